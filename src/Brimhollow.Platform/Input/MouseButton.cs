@@ -1,0 +1,8 @@
+namespace Brimhollow.Platform;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,20 @@
+namespace Brimhollow.Platform;
+
+/// <summary>How a surface looks: a colour, an optional texture, and whether it is lit.</summary>
+public sealed class Material
+{
+    public Material() { }
+    public Material(Color color) => Color = color;
+
+    public string Name { get; set; } = "material";
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Optional texture, multiplied with the colour.</summary>
+    public Texture? Texture { get; set; }
+
+    /// <summary>Light added regardless of the sun (lamps, fire, hazard lights), in [0, 1].</summary>
+    public float Emission { get; set; }
+
+    /// <summary>Unlit materials ignore the sun and fog (sky, UI-like markers).</summary>
+    public bool Unlit { get; set; }
+}

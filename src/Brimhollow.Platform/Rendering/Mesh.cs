@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Brimhollow.Platform;
+
+/// <summary>
+/// Triangle mesh data in local space (counter-clockwise front faces seen from outside, in the world's
+/// axes: y up, +z forward, +x right). Shared between renderers and colliders; do not change a mesh
+/// after it has been drawn unless you call <see cref="MarkChanged"/>.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "mesh";
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Optional per-vertex colours multiplied with the material colour.</summary>
+    public Color[]? Colors { get; set; }
+    public int[] Indices { get; set; } = Array.Empty<int>();
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>; backends re-upload when it moves.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged()
+    {
+        Version++;
+        _bounds = null;
+    }
+
+    private (Vector3 min, Vector3 max)? _bounds;
+
+    /// <summary>Axis-aligned bounds in local space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (_bounds is { } b) return b;
+            if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var v in Vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+            _bounds = (min, max);
+            return (min, max);
+        }
+    }
+
+    public int TriangleCount => Indices.Length / 3;
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Brimhollow;
+
+/// <summary>The executable's options. Unknown options are an error, so typos do not pass silently.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? DataDir { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool CheckWorld { get; private set; }
+    public bool Autopilot { get; private set; }
+    public int FpsCap { get; private set; }
+    public bool Vsync { get; private set; } = true;
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Brimhollow [options]
+          --headless            run without a window (fixed 1/60 s frames)
+          --frames N            stop after N frames
+          --seed N              seed of the game's random source (default 1)
+          --data-dir DIR        where saved progress and the log live
+          --screenshot FILE     save a PNG of frame N (with --frames) and exit
+          --check-world         check the city data, print its figures, exit
+          --autopilot           let the car drive itself along the roads
+          --fps-cap N           cap the frame rate (window)
+          --no-vsync            do not wait for the display's refresh
+          --help                this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            int NextInt()
+            {
+                var s = Next();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+                    throw new ArgumentException($"{a} needs a whole number, not '{s}'.");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames": c.Frames = NextInt(); break;
+                case "--seed": c.Seed = NextInt(); break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--check-world": c.CheckWorld = true; break;
+                case "--autopilot": c.Autopilot = true; break;
+                case "--fps-cap": c.FpsCap = NextInt(); break;
+                case "--no-vsync": c.Vsync = false; break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,54 @@
+using Brimhollow.Platform;
+using Brimhollow.World;
+
+namespace Brimhollow;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var dataDir = DataDirectory.Resolve(cl.DataDir);
+        using var log = new DebugLog { ToConsole = true };
+        try
+        {
+            log.OpenFile(Path.Combine(dataDir, "brimhollow.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot write the log file in {dataDir}: {e.Message}");
+        }
+
+        if (cl.Headless) return RunHeadless(cl, dataDir, log);
+        log.Error("The window host is not built yet; run with --headless.");
+        return 1;
+    }
+
+    private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
+    {
+        var scene = new Scene(cl.Seed, log);
+        using var host = new HeadlessHost(cl.Seed, scene: scene);
+        scene.RethrowHandlerExceptions = false;
+        GameScene.Build(scene, new GameOptions(dataDir, cl.Autopilot));
+        int frames = cl.Frames ?? 600;
+        host.RunFrames(frames);
+        log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time");
+        return 0;
+    }
+}
