@@ -22,7 +22,7 @@ public abstract class Component
     internal bool Created;
     internal bool Started;
     internal bool EnabledCalled;
-    internal int Order;
+    internal int CreationIndex;
     internal HandlerFlags Handlers;
     internal bool Registered;
     internal bool Retired;
@@ -33,7 +33,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c.Created = c.Started = c.EnabledCalled = c.Registered = c.Retired = false;
         c.IsDestroyed = false;
-        c.Order = 0;
+        c.CreationIndex = 0;
         return c;
     }
 

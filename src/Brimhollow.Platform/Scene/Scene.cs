@@ -358,7 +358,7 @@ public sealed class Scene
     {
         if (c.SceneObject.IsTemplate) return;
         c.Registered = true;
-        c.Order = _nextOrder++;
+        c.CreationIndex = _nextOrder++;
         c.Handlers = HandlerScan.For(c.GetType());
         _all.Add(c);
         if ((c.Handlers & HandlerFlags.Frame) != 0) _frame.Add(c);

@@ -1,0 +1,8 @@
+namespace Brimhollow.Platform;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
