@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Brimhollow.Platform;
 
 /// <summary>
-/// Triangle mesh data in local space (counter-clockwise front faces seen from outside, in the world's
-/// axes: y up, +z forward, +x right). Shared between renderers and colliders; do not change a mesh
+/// Triangle mesh data in local space. A triangle (a, b, c) faces the way cross(b - a, c - a) points
+/// (outward for closed shapes). Shared between renderers and colliders; do not change a mesh
 /// after it has been drawn unless you call <see cref="MarkChanged"/>.
 /// </summary>
 public sealed class Mesh

@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Brimhollow.Platform;
+
+/// <summary>Procedural meshes, centred on the origin unless said otherwise. Triangles face outward.</summary>
+public static class MeshFactory
+{
+    private sealed class Builder
+    {
+        public readonly List<Vector3> V = new();
+        public readonly List<Vector3> N = new();
+        public readonly List<Vector2> U = new();
+        public readonly List<int> I = new();
+
+        /// <summary>Adds a quad a-b-c-d (in order around it) facing along normal.</summary>
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+        {
+            int s = V.Count;
+            V.Add(a); V.Add(b); V.Add(c); V.Add(d);
+            for (int i = 0; i < 4; i++) N.Add(normal);
+            U.Add(new Vector2(0, 1)); U.Add(new Vector2(1, 1)); U.Add(new Vector2(1, 0)); U.Add(new Vector2(0, 0));
+            Tri(s, s + 1, s + 2, normal);
+            Tri(s, s + 2, s + 3, normal);
+        }
+
+        /// <summary>Adds a triangle of existing vertices, flipped if needed so it faces along normal.</summary>
+        public void Tri(int a, int b, int c, Vector3 normal)
+        {
+            var n = Vector3.Cross(V[b] - V[a], V[c] - V[a]);
+            if (Vector3.Dot(n, normal) < 0) (b, c) = (c, b);
+            I.Add(a); I.Add(b); I.Add(c);
+        }
+
+        public Mesh Build(string name) => new()
+        {
+            Name = name,
+            Vertices = V.ToArray(),
+            Normals = N.ToArray(),
+            Uvs = U.ToArray(),
+            Indices = I.ToArray(),
+        };
+    }
+
+    /// <summary>A box of the given full size.</summary>
+    public static Mesh Box(Vector3 size)
+    {
+        var h = size * 0.5f;
+        var b = new Builder();
+        Vector3 P(float x, float y, float z) => new(x * h.X, y * h.Y, z * h.Z);
+        b.Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY);       // top
+        b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), P(-1, -1, -1), -Vector3.UnitY);  // bottom
+        b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ);       // front
+        b.Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), -Vector3.UnitZ);  // back
+        b.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), Vector3.UnitX);       // right
+        b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX);  // left
+        return b.Build("box");
+    }
+
+    public static Mesh Cube(float size = 1f) => Box(new Vector3(size));
+
+    /// <summary>A flat rectangle in the x-z plane facing up.</summary>
+    public static Mesh Plane(float width, float depth)
+    {
+        var b = new Builder();
+        float x = width * 0.5f, z = depth * 0.5f;
+        b.Quad(new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z), Vector3.UnitY);
+        return b.Build("plane");
+    }
+
+    /// <summary>A closed cylinder along y, from -height/2 to +height/2.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 16)
+    {
+        segments = Math.Max(3, segments);
+        var b = new Builder();
+        float hy = height * 0.5f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            int s = b.V.Count;
+            b.V.Add(d0 * radius + new Vector3(0, -hy, 0)); b.N.Add(d0); b.U.Add(new((float)i / segments, 1));
+            b.V.Add(d1 * radius + new Vector3(0, -hy, 0)); b.N.Add(d1); b.U.Add(new((float)(i + 1) / segments, 1));
+            b.V.Add(d1 * radius + new Vector3(0, hy, 0)); b.N.Add(d1); b.U.Add(new((float)(i + 1) / segments, 0));
+            b.V.Add(d0 * radius + new Vector3(0, hy, 0)); b.N.Add(d0); b.U.Add(new((float)i / segments, 0));
+            var mid = Vector3.Normalize(d0 + d1);
+            b.Tri(s, s + 1, s + 2, mid);
+            b.Tri(s, s + 2, s + 3, mid);
+            // caps
+            int t = b.V.Count;
+            b.V.Add(new(0, hy, 0)); b.V.Add(d0 * radius + new Vector3(0, hy, 0)); b.V.Add(d1 * radius + new Vector3(0, hy, 0));
+            for (int k = 0; k < 3; k++) { b.N.Add(Vector3.UnitY); b.U.Add(new(0.5f, 0.5f)); }
+            b.Tri(t, t + 1, t + 2, Vector3.UnitY);
+            int u = b.V.Count;
+            b.V.Add(new(0, -hy, 0)); b.V.Add(d0 * radius + new Vector3(0, -hy, 0)); b.V.Add(d1 * radius + new Vector3(0, -hy, 0));
+            for (int k = 0; k < 3; k++) { b.N.Add(-Vector3.UnitY); b.U.Add(new(0.5f, 0.5f)); }
+            b.Tri(u, u + 1, u + 2, -Vector3.UnitY);
+        }
+        return b.Build("cylinder");
+    }
+
+    /// <summary>A UV sphere.</summary>
+    public static Mesh Sphere(float radius, int segments = 16, int rings = 10)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(2, rings);
+        var b = new Builder();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float th = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Sin(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(th));
+                b.V.Add(n * radius);
+                b.N.Add(n);
+                b.U.Add(new((float)s / segments, (float)r / rings));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * row + s, c = a + row;
+                var n = Vector3.Normalize(b.V[a] + b.V[a + 1] + b.V[c] + b.V[c + 1] + new Vector3(1e-6f));
+                if (r != 0) b.Tri(a, c, a + 1, n);
+                if (r != rings - 1) b.Tri(a + 1, c, c + 1, n);
+            }
+        return b.Build("sphere");
+    }
+
+    /// <summary>Joins meshes, each moved by its own local pose, into one mesh (for batching static scenery).</summary>
+    public static Mesh Combine(IEnumerable<(Mesh mesh, Matrix4x4 pose)> parts, string name = "combined")
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var u = new List<Vector2>();
+        var c = new List<Color>();
+        var idx = new List<int>();
+        bool anyColors = false;
+        foreach (var (mesh, pose) in parts)
+        {
+            int s = v.Count;
+            foreach (var p in mesh.Vertices) v.Add(Vector3.Transform(p, pose));
+            foreach (var q in mesh.Normals) n.Add(Vector3.Normalize(Vector3.TransformNormal(q, pose)));
+            u.AddRange(mesh.Uvs.Length == mesh.Vertices.Length ? mesh.Uvs : new Vector2[mesh.Vertices.Length]);
+            if (mesh.Colors != null) anyColors = true;
+            c.AddRange(mesh.Colors ?? Enumerable.Repeat(Color.White, mesh.Vertices.Length));
+            foreach (var i in mesh.Indices) idx.Add(s + i);
+        }
+        return new Mesh
+        {
+            Name = name,
+            Vertices = v.ToArray(),
+            Normals = n.ToArray(),
+            Uvs = u.ToArray(),
+            Colors = anyColors ? c.ToArray() : null,
+            Indices = idx.ToArray(),
+        };
+    }
+
+    /// <summary>A copy of the mesh with every vertex coloured (for combined meshes of many colours).</summary>
+    public static Mesh Tinted(Mesh mesh, Color color)
+        => new()
+        {
+            Name = mesh.Name,
+            Vertices = mesh.Vertices,
+            Normals = mesh.Normals,
+            Uvs = mesh.Uvs,
+            Indices = mesh.Indices,
+            Colors = Enumerable.Repeat(color, mesh.Vertices.Length).ToArray(),
+        };
+}
