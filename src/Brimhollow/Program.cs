@@ -1,4 +1,5 @@
 using Brimhollow.Platform;
+using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
 
 namespace Brimhollow;
@@ -36,8 +37,21 @@ public static class Program
         }
 
         if (cl.Headless) return RunHeadless(cl, dataDir, log);
-        log.Error("The window host is not built yet; run with --headless.");
-        return 1;
+        return RunWindow(cl, log);
+    }
+
+    private static int RunWindow(CommandLine cl, DebugLog log)
+    {
+        var scene = new Scene(cl.Seed, log);
+        DemoScene.Build(scene);
+        var options = new WindowOptions
+        {
+            Vsync = cl.Vsync,
+            FpsCap = cl.FpsCap,
+            Frames = cl.Frames,
+            Screenshot = cl.Screenshot,
+        };
+        return WindowHost.Run(scene, options, log);
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)

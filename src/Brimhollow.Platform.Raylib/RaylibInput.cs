@@ -1,0 +1,73 @@
+using Raylib_cs;
+using RPad = Raylib_cs.GamepadButton;
+using RAxis = Raylib_cs.GamepadAxis;
+
+namespace Brimhollow.Platform.Raylib;
+
+/// <summary>Keyboard, mouse and the first gamepad, read from the window once a frame.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+
+    private static readonly (GamepadButton Button, RPad Native)[] PadMap =
+    {
+        (GamepadButton.South, RPad.RightFaceDown),
+        (GamepadButton.East, RPad.RightFaceRight),
+        (GamepadButton.West, RPad.RightFaceLeft),
+        (GamepadButton.North, RPad.RightFaceUp),
+        (GamepadButton.LeftShoulder, RPad.LeftTrigger1),
+        (GamepadButton.RightShoulder, RPad.RightTrigger1),
+        (GamepadButton.Back, RPad.MiddleLeft),
+        (GamepadButton.Start, RPad.MiddleRight),
+        (GamepadButton.LeftStick, RPad.LeftThumb),
+        (GamepadButton.RightStick, RPad.RightThumb),
+        (GamepadButton.DpadUp, RPad.LeftFaceUp),
+        (GamepadButton.DpadDown, RPad.LeftFaceDown),
+        (GamepadButton.DpadLeft, RPad.LeftFaceLeft),
+        (GamepadButton.DpadRight, RPad.LeftFaceRight),
+    };
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period),
+        });
+        return list.ToArray();
+    }
+
+    public void Poll(InputSnapshot into)
+    {
+        foreach (var (k, n) in KeyMap) into.Keys[(int)k] = Raylib_cs.Raylib.IsKeyDown(n);
+        // The keypad's Enter confirms dialogs as well.
+        if (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.KpEnter)) into.Keys[(int)Key.Enter] = true;
+        into.Mouse[(int)MouseButton.Left] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        into.Mouse[(int)MouseButton.Right] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        into.Mouse[(int)MouseButton.Middle] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        into.Pointer = Raylib_cs.Raylib.GetMousePosition();
+        into.Scroll = Raylib_cs.Raylib.GetMouseWheelMove();
+
+        into.GamepadConnected = Raylib_cs.Raylib.IsGamepadAvailable(0);
+        if (!into.GamepadConnected) return;
+        foreach (var (b, n) in PadMap) into.Pad[(int)b] = Raylib_cs.Raylib.IsGamepadButtonDown(0, n);
+        into.Axes[(int)GamepadAxis.LeftX] = Raylib_cs.Raylib.GetGamepadAxisMovement(0, RAxis.LeftX);
+        into.Axes[(int)GamepadAxis.LeftY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(0, RAxis.LeftY);
+        into.Axes[(int)GamepadAxis.RightX] = Raylib_cs.Raylib.GetGamepadAxisMovement(0, RAxis.RightX);
+        into.Axes[(int)GamepadAxis.RightY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(0, RAxis.RightY);
+        into.Axes[(int)GamepadAxis.LeftTrigger] = Trigger(RAxis.LeftTrigger);
+        into.Axes[(int)GamepadAxis.RightTrigger] = Trigger(RAxis.RightTrigger);
+    }
+
+    // Triggers report -1 at rest and +1 fully pulled.
+    private static float Trigger(RAxis a) => Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(0, a) + 1f) * 0.5f, 0f, 1f);
+}

@@ -1,0 +1,305 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Brimhollow.Platform.Raylib;
+
+/// <summary>
+/// Draws the scene from its active camera with the lit shader, then the particles and the UI.
+/// Renderers are culled by view volume and per-layer distance; repeated mesh/material pairs are
+/// drawn instanced; meshes are uploaded once and again when their version moves.
+/// </summary>
+/// <remarks>
+/// The world's axes are left-handed (+x right when looking along +z) while OpenGL is right-handed:
+/// the projection mirrors x once here and the face culling is flipped to match, so nothing else in
+/// the game has to know.
+/// </remarks>
+public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
+{
+    /// <summary>At least this many copies of a mesh/material pair in view are drawn in one instanced call.</summary>
+    public const int InstanceThreshold = 6;
+
+    private readonly Shader _lit;
+    private readonly Shader _inst;
+    private RMaterial _litMat;
+    private RMaterial _instMat;
+    private readonly ShaderLocs _litLocs;
+    private readonly ShaderLocs _instLocs;
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
+    private readonly List<Batch> _activeBatches = new();
+    private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    private readonly Texture2D _dot;
+    private readonly UiPainter _ui;
+    private readonly DebugLog? _log;
+
+    private sealed class Batch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    private readonly struct ShaderLocs
+    {
+        public readonly int SunDir, SunColor, Ambient, FogColor, FogRange, ViewPos, Emission, Unlit;
+        public ShaderLocs(Shader s)
+        {
+            SunDir = Raylib_cs.Raylib.GetShaderLocation(s, "sunDir");
+            SunColor = Raylib_cs.Raylib.GetShaderLocation(s, "sunColor");
+            Ambient = Raylib_cs.Raylib.GetShaderLocation(s, "ambient");
+            FogColor = Raylib_cs.Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib_cs.Raylib.GetShaderLocation(s, "fogRange");
+            ViewPos = Raylib_cs.Raylib.GetShaderLocation(s, "viewPos");
+            Emission = Raylib_cs.Raylib.GetShaderLocation(s, "emission");
+            Unlit = Raylib_cs.Raylib.GetShaderLocation(s, "unlit");
+        }
+    }
+
+    /// <summary>Needs an open window (GL context).</summary>
+    public RaylibSceneRenderer(DebugLog? log = null)
+    {
+        _log = log;
+        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.Vertex, ShaderSource.Fragment);
+        _inst = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.VertexInstanced, ShaderSource.Fragment);
+        _inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(_inst, "instanceTransform");
+        _litMat = Raylib_cs.Raylib.LoadMaterialDefault();
+        _litMat.Shader = _lit;
+        _instMat = Raylib_cs.Raylib.LoadMaterialDefault();
+        _instMat.Shader = _inst;
+        _litLocs = new ShaderLocs(_lit);
+        _instLocs = new ShaderLocs(_inst);
+        if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_inst))
+            log?.Error("The lit shader did not compile; surfaces fall back to flat colours.");
+        _dot = MakeDot();
+        _ui = new UiPainter(log);
+    }
+
+    /// <summary>The culling of the last frame (what was seen, how much was considered).</summary>
+    public SceneCuller Culler { get; } = new();
+
+    /// <summary>GPU draw calls of the last frame's 3D pass.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Instanced calls among <see cref="DrawCalls"/>.</summary>
+    public int InstancedCalls { get; private set; }
+
+    /// <summary>When set, the next frame is saved to this PNG path before it is shown.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>Outcome of the last capture.</summary>
+    public Screenshot.Result? LastCapture { get; private set; }
+
+    public void Render(Scene scene)
+    {
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        float aspect = h > 0 ? (float)w / h : 1f;
+        var camera = Camera.Main(scene);
+        var light = SceneLighting.For(scene);
+
+        Raylib_cs.Raylib.BeginDrawing();
+        var bg = camera?.Background ?? new Color(0.1f, 0.1f, 0.12f);
+        Raylib_cs.Raylib.ClearBackground(ToR(bg));
+        if (camera != null)
+        {
+            // A sky that fades into the fog colour at the horizon, so distant fog meets it seamlessly.
+            var top = Color.Lerp(bg, new Color(0.25f, 0.45f, 0.8f), 0.5f);
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, w, h, ToR(top), ToR(light.FogEnabled ? light.FogColor : bg));
+        }
+
+        Culler.Run(scene, camera, aspect);
+        DrawCalls = InstancedCalls = 0;
+        if (camera != null) Draw3D(camera, light, aspect);
+
+        var ui = UiSystem.Install(scene);
+        ui.ScreenWidth = w;
+        ui.ScreenHeight = h;
+        ui.Layout(scene);
+        _ui.Draw(ui);
+
+        if (CapturePath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            LastCapture = Screenshot.Save(CapturePath);
+            CapturePath = null;
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void Draw3D(Camera camera, SceneLighting light, float aspect)
+    {
+        var t = camera.Transform;
+        var eye = t.Position;
+        var cam3 = new Camera3D(eye, eye + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
+        Raylib_cs.Raylib.BeginMode3D(cam3);
+        var proj = Raymath.MatrixPerspective(camera.FieldOfView * Mathf.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
+        Rlgl.SetMatrixProjection(Raymath.MatrixMultiply(proj, Raymath.MatrixScale(-1f, 1f, 1f)));
+        Rlgl.SetCullFace(0); // mirrored x turns the winding round: cull what GL now calls front faces
+
+        SetScene(_lit, _litLocs, light, eye);
+        SetScene(_inst, _instLocs, light, eye);
+
+        foreach (var b in _activeBatches) b.Count = 0;
+        _activeBatches.Clear();
+        _transparent.Clear();
+        foreach (var r in Culler.Visible)
+        {
+            var mat = r.Material!;
+            if (mat.Color.A < 0.999f)
+            {
+                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
+                continue;
+            }
+            var key = (r.Mesh!, mat);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch { Mesh = r.Mesh!, Material = mat };
+                _batches[key] = batch;
+            }
+            if (batch.Count == 0) _activeBatches.Add(batch);
+            batch.Add(ModelMatrix(r.Transform));
+        }
+
+        foreach (var b in _activeBatches)
+        {
+            var gpu = Gpu(b.Mesh);
+            if (gpu == null) continue;
+            if (b.Count >= InstanceThreshold)
+            {
+                SetMaterial(ref _instMat, _inst, _instLocs, b.Material);
+                Raylib_cs.Raylib.DrawMeshInstanced(gpu.Native, _instMat, b.Transforms, b.Count);
+                DrawCalls++;
+                InstancedCalls++;
+            }
+            else
+            {
+                SetMaterial(ref _litMat, _lit, _litLocs, b.Material);
+                for (int i = 0; i < b.Count; i++)
+                {
+                    Raylib_cs.Raylib.DrawMesh(gpu.Native, _litMat, b.Transforms[i]);
+                    DrawCalls++;
+                }
+            }
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent)
+            {
+                var gpu = Gpu(r.Mesh!);
+                if (gpu == null) continue;
+                SetMaterial(ref _litMat, _lit, _litLocs, r.Material!);
+                Raylib_cs.Raylib.DrawMesh(gpu.Native, _litMat, ModelMatrix(r.Transform));
+                DrawCalls++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(cam3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private void DrawParticles(Camera3D cam3)
+    {
+        if (Culler.VisibleParticles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var src = new Rectangle(0, 0, _dot.Width, _dot.Height);
+        foreach (var ps in Culler.VisibleParticles)
+        {
+            Raylib_cs.Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var c = ps.ColorAt(p);
+                var size = new Vector2(p.Size, p.Size);
+                Raylib_cs.Raylib.DrawBillboardPro(cam3, _dot, src, p.Position, Vector3.UnitY, size, size * 0.5f, p.Rotation, ToR(c));
+            }
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private GpuMesh? Gpu(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g))
+        {
+            if (g.Version == mesh.Version) return g.Valid ? g : null;
+            g.Unload();
+        }
+        g = GpuMesh.Upload(mesh);
+        _meshes[mesh] = g;
+        return g.Valid ? g : null;
+    }
+
+    /// <summary>The object's world matrix in raylib's layout (column vectors, hence the transpose).</summary>
+    private static Matrix4x4 ModelMatrix(Transform t)
+        => Matrix4x4.Transpose(Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
+
+    private static void SetScene(Shader s, in ShaderLocs l, SceneLighting light, Vector3 eye)
+    {
+        var sun = light.SunDirection.LengthSquared() > 0 ? Vector3.Normalize(light.SunDirection) : -Vector3.UnitY;
+        var sc = light.SunColor * light.SunIntensity;
+        Raylib_cs.Raylib.SetShaderValue(s, l.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(s, l.SunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(s, l.Ambient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(s, l.FogColor, new Vector3(light.FogColor.R, light.FogColor.G, light.FogColor.B), ShaderUniformDataType.Vec3);
+        var range = light.FogEnabled ? new Vector2(light.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f);
+        Raylib_cs.Raylib.SetShaderValue(s, l.FogRange, range, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(s, l.ViewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetMaterial(ref RMaterial rm, Shader s, in ShaderLocs l, Material m)
+    {
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(m.Color);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture != null ? TextureCache.Get(m.Texture) : TextureCache.White;
+        Raylib_cs.Raylib.SetShaderValue(s, l.Emission, m.Emission, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(s, l.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    internal static RColor ToR(Color c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    /// <summary>A soft round sprite for particles.</summary>
+    private static Texture2D MakeDot()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
+        return TextureCache.Get(new Texture(n, n, px) { Name = "particle" });
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) g.Unload();
+        _meshes.Clear();
+        _ui.Dispose();
+        Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_inst);
+    }
+}

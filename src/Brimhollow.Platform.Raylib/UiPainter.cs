@@ -1,0 +1,203 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Brimhollow.Platform.Raylib;
+
+/// <summary>Draws the laid-out UI back to front: panels, images, raw images, sliders, buttons, then text.</summary>
+internal sealed class UiPainter : IDisposable
+{
+    private readonly Font _font;
+    private readonly bool _ownFont;
+    private Vector2[] _fan = new Vector2[80];
+
+    public UiPainter(DebugLog? log)
+    {
+        (_font, _ownFont) = FontLoader.Load(log);
+    }
+
+    public void Draw(UiSystem ui)
+    {
+        float scale = ui.Scale;
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in ui.DrawOrder)
+        {
+            var o = r.SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            var rect = new Rectangle(r.ScreenRect.X, r.ScreenRect.Y, r.ScreenRect.W, r.ScreenRect.H);
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled || c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case UiPanel p: Panel(p, rect, scale); break;
+                    case UiImage img: Image(img, rect); break;
+                    case UiRawImage raw: Raw(raw, rect); break;
+                    case UiSlider s: Slider(s, rect, scale); break;
+                    case UiButton b: Button(b, rect, scale); break;
+                }
+            }
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiText t && t.Enabled && !t.IsDestroyed) Text(t, rect, scale);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Panel(UiPanel p, Rectangle r, float scale)
+    {
+        if (p.Roundness > 0f)
+        {
+            Raylib_cs.Raylib.DrawRectangleRounded(r, Math.Clamp(p.Roundness, 0f, 1f), 10, RaylibSceneRenderer.ToR(p.Color));
+            if (p.Border is { } b)
+                Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(p.Roundness, 0f, 1f), 10, MathF.Max(1f, 2f * scale), RaylibSceneRenderer.ToR(b));
+        }
+        else
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(r, RaylibSceneRenderer.ToR(p.Color));
+            if (p.Border is { } b) Raylib_cs.Raylib.DrawRectangleLinesEx(r, MathF.Max(1f, 2f * scale), RaylibSceneRenderer.ToR(b));
+        }
+    }
+
+    private void Image(UiImage img, Rectangle r)
+    {
+        float fill = img.FillAmount;
+        if (fill <= 0f || r.Width <= 0 || r.Height <= 0) return;
+        var tint = RaylibSceneRenderer.ToR(img.Color);
+        var tex = img.Texture != null ? TextureCache.Get(img.Texture) : TextureCache.White;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                var dst = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+                var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+                Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                float h = r.Height * fill;
+                var dst = new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
+                var src = new Rectangle(0, tex.Height * (1f - fill), tex.Width, tex.Height * fill);
+                Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+                break;
+            }
+            default:
+                Radial(tex, r, fill, tint);
+                break;
+        }
+    }
+
+    /// <summary>A clockwise wedge from twelve o'clock, clipped to the rectangle, textured by position.</summary>
+    private void Radial(Texture2D tex, Rectangle r, float fill, RColor tint)
+    {
+        if (fill >= 0.999f)
+        {
+            Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0f, tint);
+            return;
+        }
+        int steps = Math.Max(2, (int)(64 * fill) + 1);
+        if (_fan.Length < steps + 1) _fan = new Vector2[steps + 1];
+        var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = MathF.Tau * fill * i / steps;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            // Walk out from the centre to the rectangle's edge along d.
+            float tx = MathF.Abs(d.X) > 1e-6f ? r.Width * 0.5f / MathF.Abs(d.X) : float.MaxValue;
+            float ty = MathF.Abs(d.Y) > 1e-6f ? r.Height * 0.5f / MathF.Abs(d.Y) : float.MaxValue;
+            _fan[i] = c + d * MathF.Min(tx, ty);
+        }
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < steps; i++)
+        {
+            Vertex(c, r); Vertex(_fan[i], r); Vertex(_fan[i + 1], r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Rectangle r)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void Raw(UiRawImage raw, Rectangle r)
+    {
+        if (raw.Texture == null) return;
+        var tex = TextureCache.Get(raw.Texture);
+        Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0f, RaylibSceneRenderer.ToR(raw.Color));
+    }
+
+    private static void Slider(UiSlider s, Rectangle r, float scale)
+    {
+        Raylib_cs.Raylib.DrawRectangleRounded(r, 0.5f, 8, RaylibSceneRenderer.ToR(s.Background));
+        float span = s.MaxValue - s.MinValue;
+        float t = span > 0f ? (s.Value - s.MinValue) / span : 0f;
+        if (t > 0f)
+        {
+            var f = new Rectangle(r.X, r.Y, MathF.Max(r.Height, r.Width * t), r.Height);
+            Raylib_cs.Raylib.DrawRectangleRounded(f, 0.5f, 8, RaylibSceneRenderer.ToR(s.Fill));
+        }
+        if (s.Interactable)
+        {
+            var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f);
+            float rad = MathF.Max(r.Height * 0.8f, 6f * scale);
+            Raylib_cs.Raylib.DrawCircleV(knob, rad, new RColor(245, 245, 245, 255));
+            Raylib_cs.Raylib.DrawCircleLinesV(knob, rad, new RColor(0, 0, 0, 90));
+        }
+    }
+
+    private static void Button(UiButton b, Rectangle r, float scale)
+    {
+        var col = !b.Interactable ? b.Disabled : b.IsPressed ? b.Pressed : b.IsHovered ? b.Hover : b.Normal;
+        var rr = b.IsPressed ? new Rectangle(r.X, r.Y + 2f * scale, r.Width, r.Height) : r;
+        if (!b.IsPressed)
+            Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 3f * scale, r.Width, r.Height), 0.35f, 10, new RColor(0, 0, 0, 70));
+        Raylib_cs.Raylib.DrawRectangleRounded(rr, 0.35f, 10, RaylibSceneRenderer.ToR(col));
+        if (b.IsHovered && b.Interactable)
+            Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(rr, 0.35f, 10, MathF.Max(1f, 2f * scale), new RColor(255, 255, 255, 150));
+    }
+
+    private void Text(UiText t, Rectangle r, float scale)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        float size = MathF.Max(6f, t.FontSize * scale);
+        float spacing = size / 24f;
+        var lines = t.Text.Split('\n');
+        float lineH = size * 1.15f;
+        float total = lineH * lines.Length - (lineH - size);
+        float y = r.Y + (r.Height - total) * 0.5f;
+        var owner = t.SceneObject.GetComponent<UiButton>();
+        var color = t.Color;
+        if (owner != null && !owner.Interactable) color = color.WithAlpha(color.A * 0.6f);
+        foreach (var line in lines)
+        {
+            var m = Raylib_cs.Raylib.MeasureTextEx(_font, line, size, spacing);
+            float x = t.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - m.X,
+                _ => r.X + (r.Width - m.X) * 0.5f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (t.Shadow)
+            {
+                float off = MathF.Max(1f, size / 18f);
+                Raylib_cs.Raylib.DrawTextEx(_font, line, pos + new Vector2(off, off), size, spacing, new RColor(0, 0, 0, (int)(150 * color.A)));
+            }
+            Raylib_cs.Raylib.DrawTextEx(_font, line, pos, size, spacing, RaylibSceneRenderer.ToR(color));
+            y += lineH;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,102 @@
+using Raylib_cs;
+
+namespace Brimhollow.Platform.Raylib;
+
+/// <summary>
+/// Runs the frame loop in a window with real time from the window library's clock, drawing through
+/// <see cref="RaylibSceneRenderer"/>, reading <see cref="RaylibInput"/> and playing sound through
+/// <see cref="RaylibAudioBackend"/>. F11 or Alt+Enter toggles borderless fullscreen.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Exit codes of <see cref="Run"/>.</summary>
+    public const int Ok = 0, WindowFailed = 1, ScreenshotFailed = 3;
+
+    /// <summary>Opens the window, runs the scene until it quits or the window closes, and closes it.</summary>
+    public static int Run(Scene scene, WindowOptions options, DebugLog? log = null)
+    {
+        log ??= scene.Log;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (no display?).");
+            return WindowFailed;
+        }
+        try
+        {
+            return Loop(scene, options, log);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Scene scene, WindowOptions options, DebugLog log)
+    {
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
+        if (options.FpsCap > 0) Raylib_cs.Raylib.SetTargetFPS(options.FpsCap);
+
+        using var renderer = new RaylibSceneRenderer(log);
+        var audio = AudioSystem.Install(scene);
+        if (options.Audio) audio.Backend = new RaylibAudioBackend(log);
+        var ui = UiSystem.Install(scene);
+        scene.Input.Source = new RaylibInput();
+        scene.Renderer = renderer;
+
+        int? last = options.Screenshot != null ? Math.Max(1, options.Frames ?? 30) : options.Frames;
+        double before = Raylib_cs.Raylib.GetTime();
+        int frame = 0;
+        try
+        {
+            while (!Raylib_cs.Raylib.WindowShouldClose() && !scene.QuitRequested)
+            {
+                if (last is { } n && frame >= n) break;
+                frame++;
+                if (FullscreenToggled()) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                ui.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
+                ui.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+                if (options.Screenshot != null && frame == last) renderer.CapturePath = options.Screenshot;
+
+                double now = Raylib_cs.Raylib.GetTime();
+                float dt = (float)(now - before);
+                before = now;
+                FrameLoop.RunFrame(scene, dt);
+                options.AfterFrame?.Invoke(frame);
+            }
+        }
+        finally
+        {
+            scene.Renderer = null;
+            if (options.Audio) audio.Backend.Dispose();
+            audio.Backend = new SilentAudioBackend();
+        }
+
+        if (options.Screenshot == null) return Ok;
+        var shot = renderer.LastCapture;
+        if (shot == null || !shot.Saved)
+        {
+            log.Error($"The screenshot could not be saved to {options.Screenshot}.");
+            return ScreenshotFailed;
+        }
+        if (shot.LooksBlank)
+        {
+            log.Error($"The screenshot {shot.Path} is blank ({shot.DistinctColours} colours).");
+            return ScreenshotFailed;
+        }
+        log.Message($"screenshot: {shot.Path} ({shot.Width}x{shot.Height}, {shot.DistinctColours} colours, frame {frame})");
+        return Ok;
+    }
+
+    private static bool FullscreenToggled()
+    {
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
+        bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        return alt && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+    }
+}

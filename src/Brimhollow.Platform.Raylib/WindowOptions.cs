@@ -1,0 +1,22 @@
+namespace Brimhollow.Platform.Raylib;
+
+/// <summary>How the window host runs.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Brimhollow";
+    public bool Vsync { get; init; } = true;
+    /// <summary>Frames per second at most; 0 = no cap beyond vsync.</summary>
+    public int FpsCap { get; init; }
+    /// <summary>Stop after this many frames; null = until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame (<see cref="Frames"/>, 30 when not given) as a PNG here and exit.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Multisampled edges; costly on software rendering.</summary>
+    public bool Antialias { get; init; } = true;
+    /// <summary>Open a sound device (otherwise silent).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>Called after every frame with the frame's number (from 1); for benchmarks.</summary>
+    public Action<int>? AfterFrame { get; init; }
+}

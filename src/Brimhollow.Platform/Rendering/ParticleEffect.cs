@@ -1,0 +1,11 @@
+namespace Brimhollow.Platform;
+
+/// <summary>Ready-made looks for <see cref="ParticleSystem.ApplyPreset"/>.</summary>
+public enum ParticleEffect
+{
+    Sparks,
+    Smoke,
+    Fire,
+    Explosion,
+    NitroFlame,
+}

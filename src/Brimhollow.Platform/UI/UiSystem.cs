@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Brimhollow.Platform;
+
+/// <summary>
+/// Drives the UI each frame: lays it out, finds what the pointer is over, presses buttons by mouse,
+/// keyboard and gamepad shortcuts, drags sliders, and tells the game when the pointer is on the UI.
+/// Only elements whose object is active in the hierarchy take part. Works the same with or without a
+/// window, so tests can press controls by name.
+/// </summary>
+public sealed class UiSystem : ISceneSystem
+{
+    private readonly List<UiRect> _drawOrder = new();
+    private readonly List<UiButton> _shortcutBuffer = new();
+    private UiSlider? _dragging;
+    private UiButton? _pressed;
+
+    /// <summary>Window size in pixels; the window host updates it, headless it stays 1280x720.</summary>
+    public float ScreenWidth { get; set; } = UiLayout.ReferenceWidth;
+    public float ScreenHeight { get; set; } = UiLayout.ReferenceHeight;
+
+    /// <summary>Window pixels per reference pixel.</summary>
+    public float Scale => UiLayout.ScaleFor(ScreenWidth, ScreenHeight);
+
+    /// <summary>Shown UI rectangles from the last layout, back to front.</summary>
+    public IReadOnlyList<UiRect> DrawOrder => _drawOrder;
+
+    /// <summary>The scene's UI system, added to its systems the first time it is asked for.</summary>
+    public static UiSystem Install(Scene scene)
+    {
+        foreach (var s in scene.Systems)
+            if (s is UiSystem u) return u;
+        var ui = new UiSystem();
+        scene.Systems.Add(ui);
+        return ui;
+    }
+
+    /// <summary>
+    /// Clicks the button on the first active object named <paramref name="name"/>, as a player would.
+    /// False when no such object is shown, it has no button, or the button is not interactable.
+    /// </summary>
+    public static bool Click(Scene scene, string name)
+    {
+        var o = scene.Find(name);
+        var b = o?.GetComponent<UiButton>();
+        return b != null && b.Click();
+    }
+
+    /// <summary>Lays the UI out now (tests read ScreenRect after this).</summary>
+    public void Layout(Scene scene) => UiLayout.Run(scene, ScreenWidth, ScreenHeight, _drawOrder);
+
+    public void AfterInput(Scene scene)
+    {
+        Layout(scene);
+        var input = scene.Input;
+        var pointer = input.PointerPosition;
+
+        UiButton? hovered = null;
+        UiSlider? slider = null;
+        bool blocked = false;
+        for (int i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var r = _drawOrder[i];
+            if (!r.IsActiveAndEnabled || !UiLayout.Contains(r.ScreenRect, pointer)) continue;
+            var o = r.SceneObject;
+            var b = o.GetComponent<UiButton>();
+            if (b != null && b.IsActiveAndEnabled) { hovered = b.Interactable ? b : null; blocked = true; break; }
+            var s = o.GetComponent<UiSlider>();
+            if (s != null && s.IsActiveAndEnabled && s.Interactable) { slider = s; blocked = true; break; }
+            var p = o.GetComponent<UiPanel>();
+            if (p != null && p.IsActiveAndEnabled && p.Color.A > 0.01f) { blocked = true; break; }
+        }
+
+        foreach (var r in _drawOrder)
+        {
+            var b = r.SceneObject.GetComponent<UiButton>();
+            if (b == null) continue;
+            b.IsHovered = b == hovered;
+            b.IsPressed = b == _pressed && b.IsHovered && input.GetMouseButton(MouseButton.Left);
+        }
+        if (!input.GetMouseButton(MouseButton.Left)) { _pressed = null; _dragging = null; }
+
+        input.PointerOverUi = blocked || _dragging != null;
+
+        var clicks = _shortcutBuffer;
+        clicks.Clear();
+        if (input.GetMouseButtonDown(MouseButton.Left))
+        {
+            if (hovered != null) { _pressed = hovered; hovered.IsPressed = true; clicks.Add(hovered); }
+            else if (slider != null) _dragging = slider;
+        }
+        if (_dragging != null) Drag(_dragging, pointer.X);
+
+        // Shortcuts count only for buttons shown now, gathered before any click can show or hide others.
+        foreach (var r in _drawOrder)
+        {
+            var b = r.SceneObject.GetComponent<UiButton>();
+            if (b == null || !b.IsActiveAndEnabled || !b.Interactable || clicks.Contains(b)) continue;
+            if (ShortcutDown(input, b)) clicks.Add(b);
+        }
+        foreach (var b in clicks) b.Click();
+        clicks.Clear();
+    }
+
+    private static bool ShortcutDown(InputState input, UiButton b)
+    {
+        foreach (var k in b.Shortcuts)
+            if (input.GetKeyDown(k)) return true;
+        foreach (var p in b.PadShortcuts)
+            if (input.GetButtonDown(p)) return true;
+        return false;
+    }
+
+    private static void Drag(UiSlider s, float x)
+    {
+        var rect = s.GetComponent<UiRect>()?.ScreenRect ?? default;
+        if (rect.W <= 0f) return;
+        float t = Math.Clamp((x - rect.X) / rect.W, 0f, 1f);
+        float v = s.MinValue + (s.MaxValue - s.MinValue) * t;
+        if (v == s.Value) return;
+        s.Value = v;
+        s.RaiseChanged();
+    }
+
+    public void BeforeRender(Scene scene) => Layout(scene);
+}
