@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brimhollow.Platform;
@@ -79,13 +80,22 @@ public sealed class KeyValueStore : IDisposable
     public int Count => _values.Count;
 
     public int GetInt(string key, int defaultValue = 0)
-        => _values.TryGetValue(key, out var v) && v.Kind == StoredKind.Int ? v.Int : defaultValue;
+    {
+        ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
+        return !Unsafe.IsNullRef(in v) && v.Kind == StoredKind.Int ? v.Int : defaultValue;
+    }
 
     public float GetFloat(string key, float defaultValue = 0f)
-        => _values.TryGetValue(key, out var v) && v.Kind == StoredKind.Float ? v.Float : defaultValue;
+    {
+        ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
+        return !Unsafe.IsNullRef(in v) && v.Kind == StoredKind.Float ? v.Float : defaultValue;
+    }
 
     public string GetString(string key, string defaultValue = "")
-        => _values.TryGetValue(key, out var v) && v.Kind == StoredKind.String ? v.Text! : defaultValue;
+    {
+        ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
+        return !Unsafe.IsNullRef(in v) && v.Kind == StoredKind.String ? v.Text! : defaultValue;
+    }
 
     public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
     public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));

@@ -115,6 +115,24 @@ public class DamagedFileTests : IDisposable
     }
 
     [Fact]
+    public void Progress_that_can_be_neither_read_nor_kept_aside_is_never_written_over()
+    {
+        Directory.CreateDirectory(FilePath); // stands for any entry the game can neither read nor rename
+        File.WriteAllText(Path.Combine(FilePath, "inside"), "keep me");
+        using var lines = _log.Capture();
+
+        var store = KeyValueStore.Open(FilePath, _log);
+        store.SetInt("Coins", 5);
+        Assert.False(store.Flush());
+        store.Dispose();
+
+        var error = Assert.Single(lines.Lines);
+        Assert.Contains("stays in memory", error.Text);
+        Assert.Equal(5, store.GetInt("Coins"));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(FilePath, "inside")));
+    }
+
+    [Fact]
     public void A_temp_file_left_by_an_interrupted_save_does_not_matter()
     {
         File.WriteAllBytes(FilePath, GoodFile());
