@@ -53,7 +53,10 @@ public class CrashWhileSavingTests
 
     private static Run RunAndKill(string writer, string file, bool waitForFirstSave, int delayMs)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // The test host runs under the same dotnet that should run the writer, PATH or not.
+        string? self = Environment.ProcessPath;
+        string dotnet = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
