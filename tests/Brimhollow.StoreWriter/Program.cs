@@ -1,0 +1,45 @@
+using Brimhollow.Platform;
+
+namespace Brimhollow.StoreWriter;
+
+/// <summary>
+/// Opens the progress file given as the only argument and saves forever: each round bumps "counter",
+/// flushes, and only after the flush has completed prints the counter on its own line. Whatever it
+/// printed is on disk, which the crash test holds it to after killing it.
+/// </summary>
+public static class Program
+{
+    /// <summary>Keys that never change, so a test can tell a whole file from a torn one.</summary>
+    public const int FixedKeys = 48;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine("usage: Brimhollow.StoreWriter FILE");
+            return 2;
+        }
+        using var log = new DebugLog { ToConsole = true };
+        int errors = 0;
+        log.AddListener(line => { if (line.Level == LogLevel.Error) errors++; });
+        using var store = KeyValueStore.Open(args[0], log);
+        if (errors > 0) return 3;
+
+        for (int k = 0; k < FixedKeys; k++) store.SetInt(FixedKey(k), k * 1000 + 7);
+        store.SetString("padding", new string('x', 4096));
+        int counter = store.GetInt("counter");
+        var stdout = Console.Out;
+        while (true)
+        {
+            counter++;
+            store.SetInt("counter", counter);
+            store.SetFloat("half", counter * 0.5f);
+            store.SetString("echo", "round\n" + counter);
+            if (!store.Flush()) return 4;
+            stdout.WriteLine(counter);
+            stdout.Flush();
+        }
+    }
+
+    public static string FixedKey(int k) => $"fixed {k} = é\n";
+}
