@@ -37,12 +37,18 @@ public static class Program
         }
 
         if (cl.Headless) return RunHeadless(cl, dataDir, log);
-        return RunWindow(cl, log);
+        return RunWindow(cl, dataDir, log);
     }
 
-    private static int RunWindow(CommandLine cl, DebugLog log)
+    /// <summary>Saved progress lives beside the log; a damaged file is kept aside by the store itself.</summary>
+    private static KeyValueStore OpenStore(string dataDir, DebugLog log)
+        => KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), log);
+
+    private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
         var scene = new Scene(cl.Seed, log);
+        using var store = OpenStore(dataDir, log);
+        scene.Store = store;
         DemoScene.Build(scene);
         var options = new WindowOptions
         {
@@ -57,6 +63,7 @@ public static class Program
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
     {
         var scene = new Scene(cl.Seed, log);
+        scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
         GameScene.Build(scene, new GameOptions(dataDir, cl.Autopilot));
