@@ -92,7 +92,13 @@ internal sealed class SceneryBuilder
 
     /// <summary>Keeps a clear square around a point (the spawn point, the garage) free of scenery.</summary>
     public void Reserve(float x, float z, float half)
-        => _grid.FillRect(x - half, z - half, x + half, z + half, CellKind.Sidewalk);
+    {
+        var (x0, z0) = _grid.CellOf(x - half, z - half);
+        var (x1, z1) = _grid.CellOf(x + half, z + half);
+        for (int cz = Math.Max(0, z0); cz <= Math.Min(_grid.Height - 1, z1); cz++)
+            for (int cx = Math.Max(0, x0); cx <= Math.Min(_grid.Width - 1, x1); cx++)
+                if (_grid[cx, cz] == CellKind.Land) _grid[cx, cz] = CellKind.Sidewalk;
+    }
 
     public void BuildDistricts()
     {
