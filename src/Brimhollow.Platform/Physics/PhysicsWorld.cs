@@ -233,6 +233,8 @@ public sealed class PhysicsWorld
         _colliderScratch.AddRange(rb.Colliders);
         foreach (var c in _colliderScratch)
         {
+            // Static colliders touch no static ground and sit in no trigger: everything this body touched ends.
+            EndPairsOf(c);
             foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
             c.Shapes.Clear();
             c.Owner = null;
@@ -246,7 +248,7 @@ public sealed class PhysicsWorld
         _bodies.Remove(rb);
         foreach (var c in _colliderScratch)
         {
-            if (c.IsDestroyed || !c.IsActiveAndEnabled) { EndPairsOf(c); c.InWorld = false; }
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) c.InWorld = false;
             else Place(c);
         }
         _colliderScratch.Clear();
@@ -554,8 +556,9 @@ public sealed class PhysicsWorld
             var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
             var point = p1 + JitterMath.V(c.RelativePosition1);
             var n = JitterMath.V(c.Normal);
-            forA[k] = new ContactPoint(point, n, 0f);
-            forB[k] = new ContactPoint(point, -n, 0f);
+            // The library's normal points from the first body to the second; each side wants it pointing at itself.
+            forA[k] = new ContactPoint(point, -n, 0f);
+            forB[k] = new ContactPoint(point, n, 0f);
             k++;
         }
     }
