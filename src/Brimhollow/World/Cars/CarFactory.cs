@@ -1,0 +1,205 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Brimhollow.Traffic;
+
+namespace Brimhollow.World;
+
+/// <summary>Procedural car models, the player-car templates and the traffic-car templates.</summary>
+public static class CarFactory
+{
+    public static readonly string[] WheelNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
+    private static readonly Color Glass = Color.FromHex("#26323d");
+    private static readonly Color Rubber = Color.FromHex("#1b1b1b");
+    private static readonly Color Hub = Color.FromHex("#b8bcc2");
+    private static readonly Color Bumper = Color.FromHex("#2a2a2a");
+    private static readonly Color Amber = Color.FromHex("#f39c12");
+
+    /// <summary>
+    /// The player's car as a template: root tagged "Player" with a rigid body, a box collider and
+    /// the vehicle controller set from the catalogue, the model, and wheels named Wheel_FL, Wheel_FR,
+    /// Wheel_RL, Wheel_RR whose positions are where the wheel colliders belong.
+    /// </summary>
+    public static CarModel BuildPlayerTemplate(Scene scene, CarSpec spec)
+    {
+        var root = scene.CreateTemplate("PlayerCar " + spec.Number);
+        root.Tag = "Player";
+        var model = BuildModel(scene, root, spec, template: true, hazards: false);
+        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
+        root.AddComponent<RigidBody>(b => { b.Mass = spec.Mass; b.CenterOfMass = new Vector3(0, spec.WheelRadius * 1.1f, 0); });
+        root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
+        root.AddComponent<VehicleController>(v => { v.EngineTorque = spec.EngineTorque; v.MaxSpeed = spec.MaxSpeed; });
+        return model;
+    }
+
+    /// <summary>
+    /// A traffic car as a template, laid out the way the spawner expects: first child "Collider"
+    /// with the box collider, a kinematic rigid body, the physical driver and <see cref="VehicleRefData"/>
+    /// on the root, wheel visuals, both hazard-light parts and an empty "Horn" child.
+    /// </summary>
+    public static CarModel BuildTrafficTemplate(Scene scene, CarSpec spec)
+    {
+        var root = scene.CreateTemplate($"TrafficCar {spec.Name} {spec.Number}");
+        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
+        var col = scene.CreateTemplate("Collider", root);
+        col.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
+        var model = BuildModel(scene, root, spec, template: true, hazards: true);
+        root.AddComponent<RigidBody>(b => { b.Mass = spec.Mass; b.IsKinematic = true; b.UseGravity = false; });
+        root.AddComponent<AICarHandler>();
+        root.AddComponent<VehicleRefData>(r =>
+        {
+            r.Wheels = model.Wheels.ToList();
+            r.HazardLightsOff = model.HazardLightsOff;
+            r.HazardLightsOn = model.HazardLightsOn;
+        });
+        return model;
+    }
+
+    public static List<CarModel> BuildTrafficTemplates(Scene scene) => CarCatalogue.TrafficCars.Select(s => BuildTrafficTemplate(scene, s)).ToList();
+
+    /// <summary>Only the looks of a car (for the garage turntable), as a live object under <paramref name="parent"/>.</summary>
+    public static CarModel BuildDisplayModel(Scene scene, CarSpec spec, SceneObject parent)
+    {
+        var root = scene.CreateObject("ShownCar " + spec.Number, parent);
+        return BuildModel(scene, root, spec, template: false, hazards: false);
+    }
+
+    private static SceneObject Child(Scene scene, SceneObject parent, string name, bool template)
+        => template ? scene.CreateTemplate(name, parent) : scene.CreateObject(name, parent);
+
+    private static CarModel BuildModel(Scene scene, SceneObject root, CarSpec spec, bool template, bool hazards)
+    {
+        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z, r = spec.WheelRadius;
+        var s = spec.Shape;
+        float sill = r * 0.75f;
+        bool tall = s is BodyShape.Van or BodyShape.Bus;
+        float bodyTop = tall ? h - 0.15f : s is BodyShape.Sports or BodyShape.Super or BodyShape.Coupe ? sill + (h - sill) * 0.5f : sill + (h - sill) * 0.52f;
+        var body = new MeshBuilder();
+        var white = Color.White;
+        body.Box(new Vector3(0, sill, 0), new Vector3(w, bodyTop - sill, l), white);
+        var trim = new MeshBuilder();
+        var cabin = new MeshBuilder();
+        (float len, float off) = s switch
+        {
+            BodyShape.Hatchback => (0.58f, -0.1f),
+            BodyShape.Saloon or BodyShape.Taxi => (0.48f, -0.04f),
+            BodyShape.Coupe => (0.42f, -0.06f),
+            BodyShape.Sports or BodyShape.Super => (0.38f, -0.04f),
+            BodyShape.Muscle => (0.38f, -0.1f),
+            BodyShape.Suv => (0.66f, -0.08f),
+            BodyShape.Pickup => (0.3f, 0.12f),
+            BodyShape.Truck => (0.22f, 0.36f),
+            _ => (0f, 0f),
+        };
+        if (tall)
+        {
+            // Vans and buses: a band of windows round the upper body.
+            float band = s == BodyShape.Bus ? 0.95f : 0.8f;
+            cabin.Box(new Vector3(0, bodyTop - (h - sill) * 0.38f, s == BodyShape.Van ? l * 0.08f : 0f), new Vector3(w + 0.04f, (h - sill) * 0.28f, l * band), Glass);
+            trim.Box(new Vector3(0, h - 0.15f, 0), new Vector3(w * 0.96f, 0.12f, l * 0.96f), white * 0.9f);
+        }
+        else
+        {
+            float ch = h - bodyTop;
+            cabin.Box(new Vector3(0, bodyTop, l * off), new Vector3(w * 0.86f, ch * 0.82f, l * len), Glass);
+            body.Box(new Vector3(0, bodyTop + ch * 0.82f, l * off), new Vector3(w * 0.84f, ch * 0.18f, l * len * 0.92f), white);
+        }
+        if (s == BodyShape.Pickup)
+        {
+            float bedZ = -l * 0.22f;
+            body.Box(new Vector3(w * 0.45f, bodyTop, bedZ), new Vector3(w * 0.1f, 0.35f, l * 0.5f), white);
+            body.Box(new Vector3(-w * 0.45f, bodyTop, bedZ), new Vector3(w * 0.1f, 0.35f, l * 0.5f), white);
+            body.Box(new Vector3(0, bodyTop, bedZ - l * 0.24f), new Vector3(w, 0.35f, l * 0.04f), white);
+        }
+        if (s == BodyShape.Truck)
+            trim.Box(new Vector3(0, sill + 0.2f, -l * 0.12f), new Vector3(w * 1.02f, h - sill - 0.1f, l * 0.7f), Color.FromHex("#dfe3e6"));
+        if (s is BodyShape.Super or BodyShape.Sports)
+        {
+            trim.Box(new Vector3(0, bodyTop + 0.25f, -l * 0.46f), new Vector3(w * 0.9f, 0.06f, 0.35f), Bumper);
+            trim.Box(new Vector3(w * 0.35f, bodyTop, -l * 0.46f), new Vector3(0.06f, 0.25f, 0.2f), Bumper);
+            trim.Box(new Vector3(-w * 0.35f, bodyTop, -l * 0.46f), new Vector3(0.06f, 0.25f, 0.2f), Bumper);
+        }
+        if (s == BodyShape.Muscle)
+            trim.Box(new Vector3(0, bodyTop, l * 0.22f), new Vector3(w * 0.3f, 0.12f, l * 0.2f), Bumper);
+        if (s == BodyShape.Taxi)
+        {
+            trim.Box(new Vector3(0, h, l * -0.04f), new Vector3(0.7f, 0.22f, 0.28f), Color.FromHex("#fdfefe"));
+            trim.Box(new Vector3(0, sill + (bodyTop - sill) * 0.4f, 0), new Vector3(w + 0.03f, 0.18f, l * 0.6f), Bumper);
+        }
+        trim.Box(new Vector3(0, sill - 0.05f, l * 0.5f - 0.08f), new Vector3(w * 1.01f, 0.28f, 0.2f), Bumper);
+        trim.Box(new Vector3(0, sill - 0.05f, -l * 0.5f + 0.08f), new Vector3(w * 1.01f, 0.28f, 0.2f), Bumper);
+
+        var lights = new MeshBuilder();
+        float ly = sill + (bodyTop - sill) * 0.55f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            lights.Box(new Vector3(side * w * 0.34f, ly, l * 0.5f), new Vector3(w * 0.2f, 0.14f, 0.06f), Color.FromHex("#fff7d6"));
+            lights.Box(new Vector3(side * w * 0.36f, ly, -l * 0.5f), new Vector3(w * 0.18f, 0.14f, 0.06f), Color.FromHex("#d0201a"));
+        }
+
+        var bodyObj = Child(scene, root, "Body", template);
+        var bodyMesh = body.Build("car body");
+        var bodyRenderer = bodyObj.AddComponent<MeshRenderer>(m => { m.Mesh = bodyMesh; m.Material = new Material(spec.Color) { Name = "car paint" }; });
+        var cabinObj = Child(scene, root, "Cabin", template);
+        var cabinMesh = cabin.Build("car cabin");
+        cabinObj.AddComponent<MeshRenderer>(m => { m.Mesh = cabinMesh; m.Material = new Material(Color.White) { Name = "car glass" }; });
+        var trimObj = Child(scene, root, "Trim", template);
+        var trimMesh = trim.Build("car trim");
+        trimObj.AddComponent<MeshRenderer>(m => { m.Mesh = trimMesh; m.Material = new Material(Color.White) { Name = "car trim" }; });
+        var lightObj = Child(scene, root, "Lights", template);
+        var lightMesh = lights.Build("car lights");
+        lightObj.AddComponent<MeshRenderer>(m => { m.Mesh = lightMesh; m.Material = new Material(Color.White) { Name = "car lights", Emission = 0.6f }; });
+
+        float wheelBase = s switch { BodyShape.Bus => l * 0.62f, BodyShape.Truck => l * 0.66f, _ => l * 0.62f };
+        float track = w * 0.5f - r * 0.35f;
+        var positions = new[]
+        {
+            new Vector3(-track, r, wheelBase * 0.5f), new Vector3(track, r, wheelBase * 0.5f),
+            new Vector3(-track, r, -wheelBase * 0.5f), new Vector3(track, r, -wheelBase * 0.5f),
+        };
+        var tyre = new MeshBuilder();
+        var turn = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+        tyre.Add(MeshFactory.Cylinder(r, r * 0.7f, 14), turn, Rubber);
+        tyre.Add(MeshFactory.Cylinder(r * 0.55f, r * 0.74f, 10), turn, Hub);
+        var tyreMesh = tyre.Build("tyre");
+        var tyreMat = new Material(Color.White) { Name = "tyre" };
+        var wheels = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var pivot = Child(scene, root, WheelNames[i], template);
+            pivot.Transform.LocalPosition = positions[i];
+            var t = Child(scene, pivot, "Tyre", template);
+            t.AddComponent<MeshRenderer>(m => { m.Mesh = tyreMesh; m.Material = tyreMat; });
+            wheels[i] = pivot.Transform;
+        }
+
+        Transform? hazardOff = null, hazardOn = null;
+        if (hazards)
+        {
+            var lamps = new MeshBuilder();
+            foreach (float sx in new[] { -1f, 1f })
+                foreach (float sz in new[] { -1f, 1f })
+                    lamps.Box(new Vector3(sx * w * 0.47f, ly + 0.12f, sz * l * 0.49f), new Vector3(0.12f, 0.1f, 0.08f), Amber);
+            var lampMesh = lamps.Build("hazard lamps");
+            var offObj = Child(scene, root, "HazardLightsOff", template);
+            offObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.FromHex("#8a6a3a")) { Name = "hazards off" }; });
+            var onObj = Child(scene, root, "HazardLightsOn", template);
+            onObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.White) { Name = "hazards on", Emission = 1f }; });
+            onObj.SetActive(false);
+            hazardOff = offObj.Transform;
+            hazardOn = onObj.Transform;
+        }
+        var horn = Child(scene, root, "Horn", template);
+        horn.Transform.LocalPosition = new Vector3(0, sill, l * 0.45f);
+        return new CarModel
+        {
+            Root = root,
+            Spec = spec,
+            Wheels = wheels,
+            WheelPositions = positions,
+            Body = bodyRenderer,
+            HazardLightsOff = hazardOff,
+            HazardLightsOn = hazardOn,
+            Horn = horn.Transform,
+        };
+    }
+}

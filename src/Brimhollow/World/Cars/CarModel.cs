@@ -1,0 +1,23 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow.World;
+
+/// <summary>
+/// A built car: its root and named parts. Wheels are pivots that steer about their up axis; each
+/// holds a "Tyre" child that spins about its x axis.
+/// </summary>
+public sealed class CarModel
+{
+    public required SceneObject Root { get; init; }
+    public required CarSpec Spec { get; init; }
+    /// <summary>Front left, front right, rear left, rear right.</summary>
+    public required Transform[] Wheels { get; init; }
+    /// <summary>Local positions of the wheel centres on the root, in the order of <see cref="Wheels"/>; where wheel colliders go.</summary>
+    public required Vector3[] WheelPositions { get; init; }
+    public required MeshRenderer Body { get; init; }
+    public Transform? HazardLightsOff { get; init; }
+    public Transform? HazardLightsOn { get; init; }
+    /// <summary>Empty child kept for the horn's audio source.</summary>
+    public Transform? Horn { get; init; }
+}
