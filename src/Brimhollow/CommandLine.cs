@@ -15,6 +15,7 @@ public sealed class CommandLine
     public int FpsCap { get; private set; }
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
+    public string? View { get; private set; }
 
     public const string Usage = """
         Usage: Brimhollow [options]
@@ -27,6 +28,7 @@ public sealed class CommandLine
           --autopilot           let the car drive itself along the roads
           --fps-cap N           cap the frame rate (window)
           --no-vsync            do not wait for the display's refresh
+          --view NAME           show the city from a named spot (street, top, garage, harbour)
           --help                this text
         """;
 
@@ -59,6 +61,7 @@ public sealed class CommandLine
                 case "--autopilot": c.Autopilot = true; break;
                 case "--fps-cap": c.FpsCap = NextInt(); break;
                 case "--no-vsync": c.Vsync = false; break;
+                case "--view": c.View = Next(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

@@ -51,7 +51,8 @@ public static class Program
         var scene = new Scene(cl.Seed, log);
         using var store = OpenStore(dataDir, log);
         scene.Store = store;
-        DemoScene.Build(scene);
+        if (cl.View != null) CityPreview.Build(scene, cl.View);
+        else DemoScene.Build(scene);
         var options = new WindowOptions
         {
             Vsync = cl.Vsync,
