@@ -186,7 +186,8 @@ public sealed class canvas_handler : Component
         if (car != null)
         {
             _speedLabel.ShowTwoDigits(speed_text, car.Speed);
-            DriftCounter();
+            // Frames keep coming while paused or in the quit dialog; a frozen car must not drive up the distance.
+            if (Clock.TimeScale > 0f) DriftCounter();
         }
 
         if (Fill_fuel_start) RefillStep();

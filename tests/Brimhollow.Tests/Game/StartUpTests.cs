@@ -178,5 +178,11 @@ public class StartUpTests
         Assert.Equal("05.99", g.TextOf(g.Flow.distanceCalculatorText));
         Assert.Equal("100000", g.TextOf(g.Flow.speed_text));
         Assert.Equal(0.1f, g.Flow.TotalDistanceTravelled, 5);
+
+        // Paused, the frames go on but the distance stands still.
+        g.Press("PauseButton");
+        float paused = g.Store.GetFloat("DriftCount");
+        g.Host.RunFrames(100);
+        Assert.Equal(paused, g.Store.GetFloat("DriftCount"));
     }
 }
