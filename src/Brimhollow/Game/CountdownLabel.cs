@@ -11,7 +11,7 @@ public sealed class CountdownLabel
 {
     public const string TimeUpText = "0:00";
 
-    private static readonly string?[,] Table = new string?[10, 60];
+    private static readonly string[,] Table = MakeTable();
     private int _shownMinutes = int.MinValue;
     private int _shownSeconds = int.MinValue;
 
@@ -25,7 +25,7 @@ public sealed class CountdownLabel
         _shownMinutes = m;
         _shownSeconds = s;
         text.Text = m is >= 0 and < 10 && s is >= 0 and < 60
-            ? Table[m, s] ??= Format(m, s)
+            ? Table[m, s]
             : Format(m, s);
     }
 
@@ -34,6 +34,15 @@ public sealed class CountdownLabel
         if (text == null) return;
         text.Text = TimeUpText;
         _shownMinutes = _shownSeconds = int.MinValue;
+    }
+
+    // Every text a countdown under ten minutes can show, made once: a running countdown then allocates nothing.
+    private static string[,] MakeTable()
+    {
+        var t = new string[10, 60];
+        for (int m = 0; m < 10; m++)
+            for (int s = 0; s < 60; s++) t[m, s] = Format(m, s);
+        return t;
     }
 
     public static string Format(float minutes, float seconds)
