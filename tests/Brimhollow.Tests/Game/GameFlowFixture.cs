@@ -24,6 +24,7 @@ public sealed class GameFlowFixture : IDisposable
     public SceneObject SpawnPoint { get; }
     public SceneObject GarageView { get; }
     public SceneObject TrafficAnchor { get; }
+    public SceneObject[] RespawnPoints { get; }
     public SceneObject[] MissionObjects { get; }
     public LogCapture Log { get; }
 
@@ -58,6 +59,13 @@ public sealed class GameFlowFixture : IDisposable
         DrivingCamera = main.AddComponent<FakeCamera>();
         GarageCamera = GarageView.AddComponent<FakeCamera>();
         TrafficAnchor = Scene.CreateObject("TrafficAnchor");
+        RespawnPoints =
+        [
+            Scene.CreateObject("Respawn0", new Vector3(0, 0, 100)),
+            Scene.CreateObject("Respawn1", new Vector3(100, 0, 0)),
+            Scene.CreateObject("Respawn2", new Vector3(0, 0, -100)),
+            Scene.CreateObject("Respawn3", new Vector3(-100, 0, 0)),
+        ];
 
         var missions = Scene.CreateObject("Missions");
         for (int k = 1; k <= 3; k++) Scene.CreateObject("Mission" + k, new Vector3(100 * k, 0, 0), missions);
@@ -82,6 +90,7 @@ public sealed class GameFlowFixture : IDisposable
             DrivingCamera = DrivingCamera,
             GarageCamera = GarageCamera,
             TrafficAnchor = TrafficAnchor,
+            RespawnPoints = RespawnPoints,
             Missions = missions,
             MissionObjects = MissionObjects,
             LockedCars = [-1, lockedCar, -1, -1, -1, -1, -1],
