@@ -287,6 +287,10 @@ public sealed class canvas_handler : Component
         ShowNumber(CarValue, PriceOf(ID));
 
         CancelInvoke(nameof(Timer_Start));
+        // A respawn fade still running belongs to the car just removed; it must not black out the garage.
+        StopTask(_fade);
+        _fade = null;
+        SetActive(blackScreen, false);
         HideAllProps();
         if (DestroyTraffic) DeSpawnAllTrafic();
     }
@@ -469,6 +473,8 @@ public sealed class canvas_handler : Component
     public void LoadingOff()
     {
         VehicleCamera?.SetTarget(Player);
+        // A camera left switched off by the last drive (a fall into water cut short by Home) follows again.
+        if (VehicleCamera != null) VehicleCamera.Enabled = true;
         SetActive(GamePlay, true);
         SetActive(LoadingPanel, false);
         StartTimer();
@@ -582,8 +588,11 @@ public sealed class canvas_handler : Component
         if (VehicleCamera != null) VehicleCamera.Enabled = false;
         PlayerVehicle?.StopEngine();
         if (_playerBody != null) _playerBody.Drag = 10f;
-        StartTask(Fade_In_Out());
+        StopTask(_fade);
+        _fade = StartTask(Fade_In_Out());
     }
+
+    private GameTask? _fade;
 
     public System.Collections.IEnumerator Fade_In_Out()
     {

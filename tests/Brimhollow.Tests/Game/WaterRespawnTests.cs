@@ -40,4 +40,22 @@ public class WaterRespawnTests
         Assert.True(g.Vehicle.EngineRunning);
         Assert.Equal(4, g.Flow.temp); // the search leaves its counter at the number of points
     }
+
+    [Fact]
+    public void Home_during_the_fade_clears_the_screen_and_the_next_drive_has_a_following_camera()
+    {
+        using var g = new GameFlowFixture();
+        g.DriveShownCar();
+        g.Flow.DroppedIntoWater();
+        g.Host.RunSeconds(0.5f);
+        g.Flow.Home();
+        Assert.False(g.IsShown("blackScreen"));
+        g.Host.RunSeconds(3f);
+        Assert.False(g.IsShown("blackScreen"));
+
+        g.DriveShownCar();
+        Assert.True(g.ChaseCamera.Enabled);
+        Assert.Same(g.Car, g.ChaseCamera.Target);
+        Assert.True(g.Vehicle!.EngineRunning);
+    }
 }
