@@ -19,9 +19,10 @@ public static class GarageBuilder
         var panel = f.Group("VehicleSelectionPanel", canvas);
 
         var top = f.Panel("TopBar", panel, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(1240, 72), UiTheme.HudPlate);
+        top.GetComponent<UiRect>()!.Stretch(Vector2.Zero, new Vector2(1f, 0f), 20, 8, 20, -80);
         f.Button("MenuButton", top, "Menu", nameof(canvas_handler.ShowMainMenu), new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(150, 52), fontSize: UiTheme.Small, keys: Key.Tab);
         f.Text("GarageTitle", top, "GARAGE", UiTheme.Heading, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 56), color: UiTheme.Accent);
-        f.Image("CoinIcon", top, new Vector2(1f, 0.5f), new Vector2(-230, 0), new Vector2(34, 34), UiTheme.Coin, FillMethod.Radial360);
+        f.Image("CoinIcon", top, new Vector2(1f, 0.5f), new Vector2(-245, 0), new Vector2(34, 34), UiTheme.Coin, FillMethod.Radial360);
         h.TotalScore = f.Text("TotalScore", top, "0", UiTheme.Heading, new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(200, 56), TextAlign.Left, UiTheme.Coin);
 
         h.CarName = f.Text("CarName", panel, "", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(700, 52));
@@ -44,11 +45,12 @@ public static class GarageBuilder
         var locks = new SceneObject[LockLevels];
         for (int i = 0; i < LockLevels; i++)
         {
-            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -90), new Vector2(UiTheme.ButtonWidth + 12, UiTheme.ButtonHeight + 12));
+            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -90), new Vector2(380, 80));
             lockObject.GetComponent<UiRect>()!.DrawOrder = 10;
             var badge = f.Group("Badge", lockObject);
             badge.AddComponent<UiPanel>(p => { p.Color = UiTheme.Locked; p.Border = UiTheme.DialogBorder; p.Roundness = 0.12f; });
-            f.Label("Caption", badge, LockCaption(i), UiTheme.Small, color: UiTheme.Accent);
+            f.Text("Caption", badge, "LOCKED", UiTheme.Body, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(360, 32), color: UiTheme.Accent);
+            f.Text("Condition", badge, LockCaption(i), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(370, 28), color: UiTheme.Text);
             locks[i] = lockObject;
         }
         h.Locks = locks;
@@ -60,11 +62,11 @@ public static class GarageBuilder
         });
         h.LockView = lockView;
 
-        var videos = f.Panel("VideoProgress", panel, new Vector2(1f, 1f), new Vector2(-190, -90), new Vector2(340, 120), UiTheme.HudPlate);
+        var videos = f.Panel("VideoProgress", panel, new Vector2(1f, 1f), new Vector2(-190, -100), new Vector2(340, 160), UiTheme.HudPlate);
         f.Text("VideoCaption", videos, "Videos watched", UiTheme.Small, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(320, 30), color: UiTheme.TextDim);
         h.VideosWatched = f.Text("VideosWatched", videos, "0/00", UiTheme.Body, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(320, 34));
         h.VideosFillImg = f.Gauge("VideosBar", videos, new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(300, 16), UiTheme.ExtraFuel);
-        f.Button("FreeCarVideo", videos, "Watch video", nameof(canvas_handler.WatchVideoAdForFreeCar), new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(220, 40), fontSize: UiTheme.Small, keys: Key.V);
+        f.Button("FreeCarVideo", videos, "Watch video", nameof(canvas_handler.WatchVideoAdForFreeCar), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(220, 40), fontSize: UiTheme.Small, keys: Key.V);
 
         h.VehicleSelectionPanel = panel;
         return panel;
@@ -74,7 +76,7 @@ public static class GarageBuilder
     {
         ReadOnlySpan<int> km = [0, 5, 10, 15, 20, 30, 40];
         ReadOnlySpan<int> videos = [0, 10, 20, 30, 40, 50, 60];
-        return string.Create(CultureInfo.InvariantCulture, $"LOCKED: drive {km[level]} or watch {videos[level]} videos");
+        return string.Create(CultureInfo.InvariantCulture, $"Drive {km[level]} or watch {videos[level]} videos");
     }
 
     private static int[] LockedCars(GameFlowSetup setup)

@@ -22,7 +22,7 @@ public static class HudBuilder
         f.Text("FuelCaption", fuel, "FUEL", UiTheme.Small, new Vector2(0f, 0f), new Vector2(100, 20), new Vector2(80, 24), TextAlign.Left, UiTheme.TextDim);
         h.fill_Image = f.Gauge("FuelGauge", fuel, new Vector2(0f, 0f), new Vector2(208, 44), new Vector2(270, 22), UiTheme.Fuel);
         h.extraFuelFillIconImg = f.Image("ExtraFuelIcon", fuel, new Vector2(0f, 0f), new Vector2(36, 84), new Vector2(30, 30), UiTheme.ExtraFuel, FillMethod.Vertical);
-        h.extraFuelFillImg = f.Gauge("ExtraFuelGauge", fuel, new Vector2(0f, 0f), new Vector2(160, 84), new Vector2(174, 14), UiTheme.ExtraFuel);
+        h.extraFuelFillImg = f.Gauge("ExtraFuelGauge", fuel, new Vector2(0f, 0f), new Vector2(150, 84), new Vector2(150, 14), UiTheme.ExtraFuel);
         h.extraFuelFillImg.FillAmount = 0f;
         h.extraFuelFillIconImg.FillAmount = 0f;
         h.VideoIconFor2xFuel = f.Button("VideoIconFor2xFuel", fuel, "2x fuel", nameof(canvas_handler.WatchVideoAdForFreeFuel),
@@ -40,7 +40,7 @@ public static class HudBuilder
         h._text.SceneObject.SetActive(false);
         h._countertext.SceneObject.SetActive(false);
 
-        var banner = f.Panel("InstructionsGamePlay", hud, new Vector2(0.5f, 0f), new Vector2(0, 122), new Vector2(760, 56), UiTheme.HudPlate);
+        var banner = f.Panel("InstructionsGamePlay", hud, new Vector2(0.5f, 0f), new Vector2(0, 164), new Vector2(760, 56), UiTheme.HudPlate);
         h.InstructionsGamePlay = banner;
         h.Instructions = f.Label("Instructions", banner, "", UiTheme.Body);
         banner.SetActive(false);

@@ -19,8 +19,8 @@ public static class PanelsBuilder
         h.LoadingPanel = Loading(f, canvas);
 
         // Mission offer.
-        var (offer, offerBox) = Dialog(f, canvas, "Mission_Confirmation", "NEW MISSION", new Vector2(640, 330));
-        h.MissionStory = f.Text("MissionStory", offerBox, "", UiTheme.Body, Centre, new Vector2(0, -30), new Vector2(580, 120));
+        var (offer, offerBox) = Dialog(f, canvas, "Mission_Confirmation", "NEW MISSION", new Vector2(820, 330));
+        h.MissionStory = f.Text("MissionStory", offerBox, "", UiTheme.Small, Centre, new Vector2(0, -30), new Vector2(780, 120));
         f.Button("AcceptButton", offerBox, "Accept", nameof(canvas_handler.GetMission), new Vector2(0.5f, 1f), new Vector2(-150, -60), new Vector2(260, 64), ButtonStyle.Good, keys: Key.Enter);
         f.Button("DeclineButton", offerBox, "Decline", nameof(canvas_handler.MissionAvoid), new Vector2(0.5f, 1f), new Vector2(150, -60), new Vector2(260, 64), ButtonStyle.Danger, keys: Key.Backspace);
         h.Mission_Confirmation = offer;
@@ -46,6 +46,7 @@ public static class PanelsBuilder
         var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 360));
         f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -10), style: ButtonStyle.Good, keys: Key.Enter);
         f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), keys: Key.H);
+        f.Text("PauseHint", pauseBox, "Enter resume   H garage   Esc resume", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
         h.Pause_Panel = pause;
 
         var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(560, 260));

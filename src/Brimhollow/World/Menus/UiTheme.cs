@@ -22,7 +22,7 @@ public static class UiTheme
     public static readonly Color DangerHover = new(0.90f, 0.30f, 0.26f);
     public static readonly Color Neutral = new(0.16f, 0.45f, 0.85f);
     public static readonly Color NeutralHover = new(0.25f, 0.55f, 0.95f);
-    public static readonly Color Locked = new(0.10f, 0.10f, 0.12f, 0.92f);
+    public static readonly Color Locked = new(0.10f, 0.10f, 0.12f, 0.98f);
     public static readonly Color MapBack = new(0.10f, 0.16f, 0.14f, 0.85f);
     public static readonly Color MapRoad = new(0.82f, 0.84f, 0.88f);
     public static readonly Color MapPlayer = new(1f, 0.35f, 0.2f);
