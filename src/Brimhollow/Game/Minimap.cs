@@ -16,6 +16,8 @@ public sealed class Minimap : Component
     public Vector2 WorldMin = new(-500, -500);
     public Vector2 WorldMax = new(500, 500);
 
+    /// <summary>The controller whose drive this map shows; the scene's single instance when not set.</summary>
+    public canvas_handler? Flow;
     public UiRect? Frame;
     public UiRect? PlayerMarker;
     public UiRect[] GiverMarkers = [];
@@ -40,7 +42,7 @@ public sealed class Minimap : Component
 
     public override void OnFrame()
     {
-        var flow = canvas_handler.instance;
+        var flow = Flow ?? canvas_handler.instance;
         if (flow == null) return;
 
         var car = flow.Player;

@@ -59,6 +59,7 @@ public static class GarageBuilder
             g.Locks = locks;
             g.LockedCars = LockedCars(setup);
             g.Buy = buy;
+            g.Flow = h;
         });
         h.LockView = lockView;
 

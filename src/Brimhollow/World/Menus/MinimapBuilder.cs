@@ -31,6 +31,7 @@ public static class MinimapBuilder
 
         map.AddComponent<Minimap>(m =>
         {
+            m.Flow = f.Handler;
             m.WorldMin = setup.WorldMin;
             m.WorldMax = setup.WorldMax;
             m.Frame = frameObject.GetComponent<UiRect>();
