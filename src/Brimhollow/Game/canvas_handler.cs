@@ -476,6 +476,8 @@ public sealed class canvas_handler : Component
         // A camera left switched off by the last drive (a fall into water cut short by Home) follows again.
         if (VehicleCamera != null) VehicleCamera.Enabled = true;
         SetActive(GamePlay, true);
+        // Home in the middle of an accepted mission leaves the fuel display hidden; every drive starts with it.
+        SetActive(FuelPanel1, true);
         SetActive(LoadingPanel, false);
         StartTimer();
         RespawnTraffic();

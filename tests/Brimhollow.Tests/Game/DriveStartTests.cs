@@ -124,4 +124,22 @@ public class DriveStartTests
         Assert.True(map.Large);
         Assert.True(frame.OffsetMax.X - frame.OffsetMin.X > small * 2);
     }
+
+    [Fact]
+    public void Home_during_an_accepted_mission_still_gives_the_next_drive_its_fuel_display_and_a_draining_tank()
+    {
+        using var g = new GameFlowFixture();
+        g.DriveShownCar();
+        g.Flow.Mission_Confirmation!.SetActive(true);
+        g.Press("AcceptButton");
+        Assert.False(g.IsShown("FuelPanel1"));
+        g.Press("PauseButton");
+        g.Press("HomeButton");
+        Assert.Equal(0, g.Store.GetInt("FuelEnd"));
+
+        g.DriveShownCar();
+        Assert.True(g.IsShown("FuelPanel1"));
+        g.Host.RunSeconds(2.05f);
+        Assert.Equal(118, g.Flow.count);
+    }
 }
