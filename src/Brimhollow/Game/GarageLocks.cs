@@ -1,0 +1,40 @@
+using Brimhollow.Platform;
+
+namespace Brimhollow.Game;
+
+/// <summary>
+/// Shows a lock overlay's badge only over the car it locks, and keeps the buy control from being
+/// pressed (by pointer or key) while a badge covers it.
+/// </summary>
+public sealed class GarageLocks : Component
+{
+    /// <summary>The lock overlays (the controller's <c>Locks</c>), each with its badge as child 0.</summary>
+    public SceneObject[] Locks = [];
+    /// <summary>Car covered by each lock; -1 for none.</summary>
+    public int[] LockedCars = [];
+    public UiButton? Buy;
+    /// <summary>The controller whose garage this is; the scene's single instance when not set.</summary>
+    public canvas_handler? Flow;
+
+    /// <summary>True while the car shown is covered by a lock.</summary>
+    public bool ShownCarLocked { get; private set; }
+
+    public override void OnFrame() => Refresh();
+
+    public void Refresh()
+    {
+        var flow = Flow ?? canvas_handler.instance;
+        int shown = flow?.ID ?? -1;
+        bool covered = false;
+        for (int i = 0; i < Locks.Length; i++)
+        {
+            var lockObject = Locks[i];
+            if (lockObject == null || lockObject.Transform.ChildCount == 0) continue;
+            bool mine = i < LockedCars.Length && LockedCars[i] == shown;
+            lockObject.Transform.GetChild(0).SceneObject.SetActive(mine);
+            if (mine && lockObject.ActiveSelf) covered = true;
+        }
+        ShownCarLocked = covered;
+        if (Buy != null) Buy.Interactable = !covered;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Brimhollow.World.Menus;
+
+/// <summary>What a control does, by the colour players learn to read: go, stop, or neutral.</summary>
+public enum ButtonStyle
+{
+    Neutral,
+    Good,
+    Danger,
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Brimhollow.Game;
+using Brimhollow.Platform;
+
+namespace Brimhollow.World.Menus;
+
+/// <summary>
+/// The dialogs over the driving screen: mission offer, passed, failed and congratulation panels, the
+/// fuel-end panel, pause and quit, and the full-screen covers (loading, ad, black fade, loading advert).
+/// </summary>
+public static class PanelsBuilder
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static void Build(UiFactory f, SceneObject canvas)
+    {
+        var h = f.Handler;
+
+        h.LoadingPanel = Loading(f, canvas);
+
+        // Mission offer.
+        var (offer, offerBox) = Dialog(f, canvas, "Mission_Confirmation", "NEW MISSION", new Vector2(820, 330));
+        h.MissionStory = f.Text("MissionStory", offerBox, "", UiTheme.Small, Centre, new Vector2(0, -30), new Vector2(780, 120));
+        f.Button("AcceptButton", offerBox, "Accept", nameof(canvas_handler.GetMission), new Vector2(0.5f, 1f), new Vector2(-150, -60), new Vector2(260, 64), ButtonStyle.Good, keys: Key.Enter);
+        f.Button("DeclineButton", offerBox, "Decline", nameof(canvas_handler.MissionAvoid), new Vector2(0.5f, 1f), new Vector2(150, -60), new Vector2(260, 64), ButtonStyle.Danger, keys: Key.Backspace);
+        h.Mission_Confirmation = offer;
+
+        h.MissionPassedPanel = Result(f, canvas, "MissionPassedPanel", "MISSION PASSED", "+1500 coins", UiTheme.Fuel);
+        h.MissionFailedPanel = Result(f, canvas, "MissionFailedPanel", "MISSION FAILED", "Time is up", UiTheme.Danger);
+
+        var (congrats, congratsBox) = Dialog(f, canvas, "CongratesPanel", "CONGRATULATIONS!", new Vector2(620, 200));
+        f.Text("CongratesText", congratsBox, "Everything collected", UiTheme.Body, Centre, new Vector2(0, 24), new Vector2(560, 50), color: UiTheme.Coin);
+        h.CongratesPanel = congrats;
+
+        // Out of fuel: the refuel control must be child 1.
+        var fuelEnd = f.Backdrop("fuelEndPanel", canvas, new Color(0f, 0f, 0f, 0.55f));
+        f.Text("FuelEndTitle", fuelEnd, "OUT OF FUEL", UiTheme.Title, Centre, new Vector2(0, -130), new Vector2(800, 80), color: UiTheme.Accent);
+        f.Button("RefuelButton", fuelEnd, "Refuel and drive", nameof(canvas_handler.OnClickFuelFill), Centre, new Vector2(0, 90), new Vector2(340, 72), ButtonStyle.Good, keys: Key.Enter);
+        var tank = f.Panel("TankPlate", fuelEnd, Centre, new Vector2(0, -20), new Vector2(520, 90), UiTheme.Dialog, border: true);
+        f.Text("RefillCaption", tank, "Refilling...", UiTheme.Small, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(480, 28), color: UiTheme.TextDim);
+        h.fill_img_on_panel = f.Gauge("PanelGauge", tank, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(460, 28), UiTheme.Fuel);
+        Front(fuelEnd, 20);
+        h.fuelEndPanel = fuelEnd;
+
+        // Pause and quit.
+        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 360));
+        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -10), style: ButtonStyle.Good, keys: Key.Enter);
+        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), keys: Key.H);
+        f.Text("PauseHint", pauseBox, "Enter resume   H garage   Esc resume", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
+        h.Pause_Panel = pause;
+
+        var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(560, 260));
+        f.Button("QuitYesButton", quitBox, "Quit", nameof(canvas_handler.Quit_Yes), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Danger, keys: Key.Y);
+        f.Button("QuitNoButton", quitBox, "Keep playing", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, keys: Key.Backspace);
+        Front(quit, 40);
+        h.Quit_Panel = quit;
+
+        var ad = f.Backdrop("AdPanel", canvas, UiTheme.Backdrop);
+        f.Text("AdText", ad, "Advertisement", UiTheme.Heading, Centre, new Vector2(0, -40), new Vector2(800, 60), color: UiTheme.TextDim);
+        f.Button("AdCloseButton", ad, "Close", nameof(canvas_handler.AdPanelOff), new Vector2(1f, 0f), new Vector2(-100, 50), new Vector2(160, 56), keys: Key.Enter);
+        Front(ad, 50);
+        ad.SetActive(false);
+        h.AdPanel = ad;
+
+        var black = f.Backdrop("blackScreen", canvas, Color.Black);
+        Front(black, 60);
+        black.SetActive(false);
+        h.blackScreen = black;
+
+        var advert = f.Backdrop("loading_advert_panel", canvas, new Color(0f, 0f, 0f, 0.8f));
+        f.Text("AdvertText", advert, "Loading advert...", UiTheme.Heading, Centre, Vector2.Zero, new Vector2(800, 60));
+        Front(advert, 70);
+        advert.SetActive(false);
+        h.loading_advert_panel = advert;
+
+        foreach (var o in new[] { offer, h.MissionPassedPanel, h.MissionFailedPanel, congrats, fuelEnd, pause, quit })
+            o.SetActive(false);
+    }
+
+    private static SceneObject Loading(UiFactory f, SceneObject canvas)
+    {
+        var loading = f.Backdrop("LoadingPanel", canvas, new Color(0.03f, 0.04f, 0.07f, 1f));
+        f.Text("LoadingTitle", loading, "BRIMHOLLOW", UiTheme.Title, Centre, new Vector2(0, -60), new Vector2(900, 80), color: UiTheme.Accent);
+        f.Text("LoadingText", loading, "Loading the city...", UiTheme.Body, Centre, new Vector2(0, 30), new Vector2(700, 40), color: UiTheme.TextDim);
+        f.Text("LoadingHint", loading, "W/S drive   A/D steer   Space brake   N nitro   C camera   R reset   P pause", UiTheme.Small,
+            new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 36), color: UiTheme.TextDim);
+        Front(loading, 30);
+        loading.SetActive(false);
+        return loading;
+    }
+
+    private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color)
+    {
+        var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(600, 320), color);
+        f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
+        f.Button("ContinueButton", box, "Continue", nameof(canvas_handler.ContinuemissionPassed), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, keys: Key.Enter);
+        f.Button("HomeButton", box, "Garage", nameof(canvas_handler.Home), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), keys: Key.H);
+        return panel;
+    }
+
+    /// <summary>A centred dialog box with a heading, over a dimmed cover; the cover is what is shown and hidden.</summary>
+    private static (SceneObject Cover, SceneObject Box) Dialog(UiFactory f, SceneObject canvas, string name, string heading, Vector2 size, Color? headingColor = null)
+    {
+        var cover = f.Backdrop(name, canvas, new Color(0f, 0f, 0f, 0.45f));
+        var box = f.Panel("Box", cover, Centre, Vector2.Zero, size, UiTheme.Dialog, border: true);
+        f.Text("Heading", box, heading, UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(size.X - 40, 56), color: headingColor ?? UiTheme.Accent);
+        Front(cover, 15);
+        return (cover, box);
+    }
+
+    private static void Front(SceneObject o, int order)
+    {
+        var r = o.GetComponent<UiRect>();
+        if (r != null) r.DrawOrder = order;
+    }
+}

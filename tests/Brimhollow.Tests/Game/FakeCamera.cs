@@ -1,0 +1,8 @@
+using Brimhollow.Platform;
+
+namespace Brimhollow.Tests.Game;
+
+/// <summary>Stands in for a camera component: the flow only switches it on and off.</summary>
+public sealed class FakeCamera : Component
+{
+}
