@@ -12,7 +12,16 @@ public sealed class HeadlessHost : IDisposable
         Scene = scene ?? new Scene(seed);
         Scene.Input.Source = Input;
         Scene.RethrowHandlerExceptions = true;
+        // The same UI and audio services as the window host, so tests play what players play.
+        Ui = UiSystem.Install(Scene);
+        Audio = AudioSystem.Install(Scene);
     }
+
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+
+    /// <summary>Presses the shown control with this name, as a player would; false if it is not shown.</summary>
+    public bool Click(string controlName) => UiSystem.Click(Scene, controlName);
 
     public Scene Scene { get; }
     public ScriptedInput Input { get; } = new();

@@ -42,7 +42,9 @@ public sealed class GameFlowFixture : IDisposable
         {
             var t = Scene.CreateTemplate("PlayerCar" + i);
             t.Tag = "Player";
-            t.AddComponent<RigidBody>(b => b.Mass = 1200f);
+            // No ground in this fixture: the cars float without gravity, keeping the velocity a test
+            // gives them, so the flow's own moves (spawn, respawn) are what the tests see.
+            t.AddComponent<RigidBody>(b => { b.Mass = 1200f; b.UseGravity = false; });
             t.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1.4f, 4.2f));
             t.AddComponent<VehicleController>();
             templates[i] = t;
@@ -138,6 +140,17 @@ public sealed class GameFlowFixture : IDisposable
     {
         Assert.True(Press("SelectBtn"), "the drive control is shown");
         Host.RunSeconds(canvas_handler.LoadingSeconds + 0.05f);
+    }
+
+    /// <summary>
+    /// Gives the driven car a steady forward speed in km/h (the speed unit of its controller): with
+    /// no air drag and no cap below it, the wheel-less car keeps it.
+    /// </summary>
+    public void SetCarSpeed(float kmh)
+    {
+        Vehicle!.AirDrag = 0f;
+        Vehicle.MaxSpeed = MathF.Max(Vehicle.MaxSpeed, kmh + 1f);
+        Car!.GetComponent<RigidBody>()!.Velocity = Car.Transform.Forward * (kmh / 3.6f);
     }
 
     public void Dispose()

@@ -52,7 +52,7 @@ public class GameFlowPlayTests
         Assert.Equal("0", g.TextOf(g.Flow.Coin_Text));
 
         // Drive at 72 km/h: the speed shows and the driven distance adds up every frame.
-        g.Vehicle!.Speed = 72f;
+        g.SetCarSpeed(72f);
         g.Host.RunSeconds(60f);
         Assert.Equal("72", g.TextOf(g.Flow.speed_text));
         float drift = s.GetFloat("DriftCount");
@@ -63,7 +63,7 @@ public class GameFlowPlayTests
         // The 121st tick finds the tank dry.
         Assert.True(g.Host.RunUntil(() => !g.ChaseCamera.Enabled, 60 * 90));
         Assert.InRange(g.Scene.Clock.Time - fuelStart, 120.98, 121.04);
-        Assert.False(g.Vehicle.EngineRunning);
+        Assert.False(g.Vehicle!.EngineRunning);
         Assert.Equal(0f, g.Flow.fill_Image.FillAmount);
         g.Host.RunSeconds(1.05f);
         Assert.True(g.IsShown("fuelEndPanel"));
@@ -123,7 +123,7 @@ public class GameFlowPlayTests
             g.Press("BuyBtn");
             g.Press("SelectBtn");
             g.Host.RunSeconds(4f);
-            g.Vehicle!.Speed = 55.5f;
+            g.SetCarSpeed(55.5f);
             g.Host.RunSeconds(30f);
             return (g.Store.GetInt("Coins"), g.Store.GetFloat("DriftCount"), g.Flow.count);
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimhollow.Game;
 using Brimhollow.Platform;
 
@@ -172,7 +173,8 @@ public class StartUpTests
         g.Host.RunFrames(10);
         Assert.Equal(before, g.Store.GetFloat("DriftCount"));
 
-        g.Vehicle!.Speed = 100_000f; // 0.1 a frame, to see it move in ten frames
+        // 100,000 km/h: 0.1 a frame, to see it move in ten frames.
+        g.SetCarSpeed(100_000f);
         g.Host.RunFrames(10);
         Assert.Equal(before + 1f, g.Store.GetFloat("DriftCount"), 4);
         Assert.Equal("05.99", g.TextOf(g.Flow.distanceCalculatorText));
