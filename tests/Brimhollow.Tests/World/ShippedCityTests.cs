@@ -130,8 +130,8 @@ public class ShippedCityTests
         Assert.Contains(coast, l => l.Points.Length == 3);
         Assert.Contains(coast, l => l.Points.Length == 4);
         Assert.All(city.WaterVolumes, w => { Assert.True(w.IsTrigger); Assert.Equal("Water", w.SceneObject.Tag); });
-        Assert.Equal(CellKind.Road, city.Grid.KindAt(city.PlayerSpawn.Position.X, city.PlayerSpawn.Position.Z));
-        foreach (var r in city.RespawnPoints) Assert.Equal(CellKind.Road, city.Grid.KindAt(r.Position.X, r.Position.Z));
+        Assert.True(city.Network.IsOnRoad(city.PlayerSpawn.Position));
+        foreach (var r in city.RespawnPoints) Assert.True(city.Network.IsOnRoad(r.Position));
         int road = scene.Layers.NameToLayer("Road");
         var roadColliders = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road).ToList();
         Assert.NotEmpty(roadColliders);

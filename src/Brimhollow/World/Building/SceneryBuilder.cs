@@ -221,8 +221,7 @@ internal sealed class SceneryBuilder
     private Color? CellColor(int x, int z)
     {
         var k = _grid[x, z];
-        if (k == CellKind.Water) return null;
-        if (k == CellKind.Road) return RoadMeshBuilder.Asphalt;
+        if (k == CellKind.Water || k == CellKind.Road) return null;
         if (k == CellKind.Sidewalk) return RoadMeshBuilder.Pavement;
         var p = _grid.CentreOf(x, z);
         foreach (var b in _data.Beaches)
