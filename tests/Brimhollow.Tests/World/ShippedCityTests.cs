@@ -71,6 +71,33 @@ public class ShippedCityTests
     }
 
     [Fact]
+    public void Junction_paths_stay_inside_their_junction_and_take_no_detour()
+    {
+        var (_, city) = Build();
+        var net = city.Network;
+        foreach (var j in net.Junctions)
+        {
+            var road = net.Traffic.RoadData[j.TrafficRoad];
+            float hw = j.Arms.Max(a => a.Leg.HalfWidth);
+            float reach = MathF.Sqrt(j.Trim * j.Trim + hw * hw) * 1.01f;
+            foreach (var lane in road.Lanes)
+            {
+                var b = lane.Bezier!;
+                float chord = Vector3.Distance(b.GetPoint(0), b.GetPoint(3));
+                Assert.InRange(b.GetLength(10, false), chord * 0.8f, chord * 1.7f);
+                for (int k = 0; k <= 20; k++)
+                    Assert.True(Vector3.Distance(b.GetPosition(k / 20f, true), j.Centre) <= reach, $"{lane.StartLane!.SceneObject.Name} leaves junction {j.Id}");
+            }
+            if (j.Arms.Count == 4 && j.Arms.All(a => a.Leg.LanesEachWay == 1))
+            {
+                var moves = Enumerable.Range(0, road.LaneCount).Select(l => net.Movements[(j.TrafficRoad, l)]).ToList();
+                Assert.Equal(12, moves.Count);
+                Assert.All(Enum.GetValues<LaneMovement>(), m => Assert.Equal(4, moves.Count(x => x == m)));
+            }
+        }
+    }
+
+    [Fact]
     public void Lanes_join_end_to_start_keep_right_and_every_lane_can_be_reached()
     {
         var (_, city) = Build();
