@@ -27,6 +27,27 @@ public class CityViewTests
         top.Draw(scene);
         top.Save(Path.Combine(folder, "city-top.png"));
 
+        foreach (var (name, cx, cz) in new[] { ("lanes-avenues.png", 0f, 120f), ("lanes-t.png", -360f, 120f), ("lanes-coast.png", -360f, -180f) })
+        {
+            var v = new SoftwareView(900, 900) { Orthographic = true, Camera = SoftwareView.TopDown(cx - 30f, cz - 30f, 60f) };
+            v.Draw(scene);
+            foreach (var road in city.Traffic.RoadData)
+                foreach (var lane in road.Lanes)
+                {
+                    var pts = Enumerable.Range(0, 21).Select(k => lane.Bezier!.GetPosition(k / 20f, true)).ToList();
+                    var color = road.IntersectionID < 0 ? new Color(0.2f, 0.9f, 0.3f)
+                        : lane.DontWaitForThisLane ? new Color(0.2f, 0.6f, 1f) : new Color(1f, 0.3f, 0.2f);
+                    v.Ribbon(pts, 0.25f, color);
+                    // An arrow head shows which way the lane runs.
+                    var end = pts[^1];
+                    var back = Vector3.Normalize(pts[^2] - end);
+                    var side = new Vector3(back.Z, 0, -back.X);
+                    v.Ribbon(new[] { end + back * 1.2f + side * 0.6f, end }, 0.2f, color);
+                    v.Ribbon(new[] { end + back * 1.2f - side * 0.6f, end }, 0.2f, color);
+                }
+            v.Save(Path.Combine(folder, name));
+        }
+
         void Shot(string name, Vector3 eye, Vector3 target, int w = 1280, int h = 720)
         {
             var v = new SoftwareView(w, h) { Camera = SoftwareView.Perspective(eye, target, 60f) };

@@ -73,6 +73,22 @@ internal sealed class SoftwareView
         }
     }
 
+    /// <summary>A flat ribbon along the points, drawn over everything (lane debugging).</summary>
+    public void Ribbon(IReadOnlyList<Vector3> pts, float width, Color color)
+    {
+        uint rgb = Pack(color.R, color.G, color.B);
+        for (int i = 0; i + 1 < pts.Count; i++)
+        {
+            var d = pts[i + 1] - pts[i];
+            var r = Vector3.Normalize(new Vector3(d.Z, 0, -d.X)) * width * 0.5f;
+            var up = new Vector3(0, 50f, 0);
+            var a = Camera(pts[i] - r + up); var b = Camera(pts[i] + r + up);
+            var c = Camera(pts[i + 1] + r + up); var e = Camera(pts[i + 1] - r + up);
+            Raster(a, b, c, rgb);
+            Raster(a, c, e, rgb);
+        }
+    }
+
     private static uint Pack(float r, float g, float b)
     {
         static uint C(float v) => (uint)Math.Clamp(v * 255f, 0f, 255f);
