@@ -77,6 +77,14 @@ public class CityViewTests
             scene.Instantiate(t.Root, new Vector3(1.75f, 0.02f, z), Quaternion.Identity);
             z += t.Spec.Size.X + 3f;
         }
+        var row = scene.CreateObject("Car Row", new Vector3(0, 0, 700));
+        for (int i = 0; i < CarCatalogue.PlayerCars.Count; i++)
+        {
+            var m = CarFactory.BuildDisplayModel(scene, CarCatalogue.PlayerCars[i], row);
+            m.Root.Transform.LocalPosition = new Vector3((i % 5) * 4f, 0, (i / 5) * 7f);
+            m.Root.Transform.LocalRotation = Rotation.Euler(0, 150f, 0);
+        }
+        Shot("player-cars.png", new Vector3(-3f, 5f, 690f), new Vector3(8f, 0f, 705f));
         Shot("traffic-cars.png", new Vector3(-5f, 3f, 55f), new Vector3(2f, 1f, 80f));
     }
 }

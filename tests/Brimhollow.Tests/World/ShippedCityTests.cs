@@ -39,6 +39,9 @@ public class ShippedCityTests
         var (_, city) = Build();
         var f = WorldFigures.Of(city);
         foreach (var line in f.Lines()) _out.WriteLine(line);
+        var renderers = city.Root.GetComponentsInChildren<MeshRenderer>();
+        _out.WriteLine($"renderers: {renderers.Count} (props {f.Props}), triangles: {renderers.Sum(r => r.Mesh?.TriangleCount ?? 0)}");
+        Assert.True(renderers.Count - f.Props < 120, "static scenery should be combined into a few meshes");
         Assert.Empty(f.Faults);
         Assert.True(f.Junctions >= 16);
         Assert.True(f.CapacityCars >= WorldFigures.WantedCars);
