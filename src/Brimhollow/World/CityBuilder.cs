@@ -102,13 +102,7 @@ public static class CityBuilder
 
     private static void CheckOnRoad(RoadNetwork net, WorldPoint p, string at, string file)
     {
-        var q = new Vector3(p.X, RoadNetworkBuilder.RoadY, p.Z);
-        foreach (var leg in net.Legs)
-        {
-            var ts = CurveMath.EvenParams(leg.Points, 1f, out _);
-            foreach (var t in ts)
-                if (CurveMath.Flat(CurveMath.Eval(leg.Points, t) - q) <= leg.HalfWidth) return;
-        }
-        throw new WorldDataException(file, at, $"({p.X}, {p.Z}) is not on a road");
+        if (!net.IsOnRoad(new Vector3(p.X, RoadNetworkBuilder.RoadY, p.Z)))
+            throw new WorldDataException(file, at, $"({p.X}, {p.Z}) is not on a road");
     }
 }

@@ -44,6 +44,8 @@ public class BrokenWorldTests
         { Good.Replace("\"x\": 100, \"z\": 0", "\"x\": -95, \"z\": 0"), "$.roads", "" },
         { Good.Replace("\"x\": 0, \"z\": -2", "\"x\": 0, \"z\": -60"), "$.playerSpawn", "not on a road" },
         { Good.Replace("\"bounds\": [-300, -300, 300, 300],", ""), "line 13", "bounds" },
+        { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [{ \"x\": 0, \"z\": -2 }], \"garage\""), "$.respawnPoints[0]", "units from the nearest water" },
+        { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [" + string.Join(",", Enumerable.Repeat("{ \"x\": 0, \"z\": -190 }", 7)) + "], \"garage\""), "$.respawnPoints", "at most 6" },
     };
 
     [Theory]

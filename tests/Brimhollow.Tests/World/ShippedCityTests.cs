@@ -39,6 +39,9 @@ public class ShippedCityTests
         var (_, city) = Build();
         var f = WorldFigures.Of(city);
         foreach (var line in f.Lines()) _out.WriteLine(line);
+        var renderers = city.Root.GetComponentsInChildren<MeshRenderer>();
+        _out.WriteLine($"renderers: {renderers.Count} (props {f.Props}), triangles: {renderers.Sum(r => r.Mesh?.TriangleCount ?? 0)}");
+        Assert.True(renderers.Count - f.Props < 120, "static scenery should be combined into a few meshes");
         Assert.Empty(f.Faults);
         Assert.True(f.Junctions >= 16);
         Assert.True(f.CapacityCars >= WorldFigures.WantedCars);
@@ -66,6 +69,33 @@ public class ShippedCityTests
                 Assert.True(lane.Bezier!.IsIntersection);
                 Assert.Equal(1, lane.JointLaneCount);
                 Assert.Equal(-1, net.Traffic.RoadData[lane.JointLanes[0].RoadID].IntersectionID);
+            }
+        }
+    }
+
+    [Fact]
+    public void Junction_paths_stay_inside_their_junction_and_take_no_detour()
+    {
+        var (_, city) = Build();
+        var net = city.Network;
+        foreach (var j in net.Junctions)
+        {
+            var road = net.Traffic.RoadData[j.TrafficRoad];
+            float hw = j.Arms.Max(a => a.Leg.HalfWidth);
+            float reach = MathF.Sqrt(j.Trim * j.Trim + hw * hw) * 1.01f;
+            foreach (var lane in road.Lanes)
+            {
+                var b = lane.Bezier!;
+                float chord = Vector3.Distance(b.GetPoint(0), b.GetPoint(3));
+                Assert.InRange(b.GetLength(10, false), chord * 0.8f, chord * 1.7f);
+                for (int k = 0; k <= 20; k++)
+                    Assert.True(Vector3.Distance(b.GetPosition(k / 20f, true), j.Centre) <= reach, $"{lane.StartLane!.SceneObject.Name} leaves junction {j.Id}");
+            }
+            if (j.Arms.Count == 4 && j.Arms.All(a => a.Leg.LanesEachWay == 1))
+            {
+                var moves = Enumerable.Range(0, road.LaneCount).Select(l => net.Movements[(j.TrafficRoad, l)]).ToList();
+                Assert.Equal(12, moves.Count);
+                Assert.All(Enum.GetValues<LaneMovement>(), m => Assert.Equal(4, moves.Count(x => x == m)));
             }
         }
     }
@@ -130,8 +160,8 @@ public class ShippedCityTests
         Assert.Contains(coast, l => l.Points.Length == 3);
         Assert.Contains(coast, l => l.Points.Length == 4);
         Assert.All(city.WaterVolumes, w => { Assert.True(w.IsTrigger); Assert.Equal("Water", w.SceneObject.Tag); });
-        Assert.Equal(CellKind.Road, city.Grid.KindAt(city.PlayerSpawn.Position.X, city.PlayerSpawn.Position.Z));
-        foreach (var r in city.RespawnPoints) Assert.Equal(CellKind.Road, city.Grid.KindAt(r.Position.X, r.Position.Z));
+        Assert.True(city.Network.IsOnRoad(city.PlayerSpawn.Position));
+        foreach (var r in city.RespawnPoints) Assert.True(city.Network.IsOnRoad(r.Position));
         int road = scene.Layers.NameToLayer("Road");
         var roadColliders = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road).ToList();
         Assert.NotEmpty(roadColliders);

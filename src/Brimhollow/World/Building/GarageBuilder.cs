@@ -36,6 +36,8 @@ internal static class GarageBuilder
         table.AddComponent<MeshRenderer>(r => { r.Mesh = disc; r.Material = new Material(Color.FromHex("#9aa0ab")) { Name = "turntable" }; });
         var spot = scene.CreateObject("CarSpot", pivot);
         spot.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        // The shown car first faces the camera three-quarters on.
+        spot.Transform.LocalRotation = Rotation.Euler(0, 210f, 0);
         var cam = scene.CreateObject("GarageCamera", root);
         cam.Transform.LocalPosition = new Vector3(4.2f, 2.1f, -7.2f);
         cam.Transform.LookAt(spot.Transform.Position + new Vector3(0, 0.6f, 0));

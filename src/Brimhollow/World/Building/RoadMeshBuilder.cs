@@ -90,7 +90,6 @@ internal sealed class RoadMeshBuilder
         var marks = Chunk(Markings, mid);
         var up = Vector3.UnitY;
         var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
-        float along = 0f;
         for (int i = 0; i + 1 < s.Count; i++)
         {
             var (a, ra, _) = s[i];
@@ -103,25 +102,24 @@ internal sealed class RoadMeshBuilder
                 walk.Quad(ai + curbUp, ao + curbUp, bo + curbUp, bi + curbUp, Pavement, up);
                 walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
             }
-            float segLen = Vector3.Distance(a, b);
+
             Line(marks, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
             Line(marks, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
             if (lanes == 1)
             {
-                if ((int)(along / 4.5f) % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
+                if (i % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
             }
             else
             {
                 Line(marks, a, ra, b, rb, 0.17f, 0.12f, LineYellow);
                 Line(marks, a, ra, b, rb, -0.17f, 0.12f, LineYellow);
-                if ((int)(along / 4.5f) % 2 == 0)
+                if (i % 2 == 0)
                     for (int l = 1; l < lanes; l++)
                     {
                         Line(marks, a, ra, b, rb, l * _laneWidth, 0.12f, LineWhite);
                         Line(marks, a, ra, b, rb, -l * _laneWidth, 0.12f, LineWhite);
                     }
             }
-            along += segLen;
         }
         foreach (var leg in legs) Outlines.Add(LegOutline(leg));
     }
@@ -193,11 +191,13 @@ internal sealed class RoadMeshBuilder
             }
             else
             {
+                // Round the far side of the corner on one radius, so the band never folds over itself.
+                float radius = MathF.Max(CurveMath.Flat(sao - j.Centre), CurveMath.Flat(sbo - j.Centre));
                 for (int i = 1; i < inner.Count - 1; i++)
                 {
                     var d = inner[i] - j.Centre;
                     d.Y = 0;
-                    outer.Add(inner[i] + Vector3.Normalize(d) * _sidewalk);
+                    outer.Add(j.Centre + Vector3.Normalize(d) * MathF.Max(radius, d.Length() + _sidewalk));
                 }
                 outer.Add(sbo);
                 for (int i = 0; i + 1 < inner.Count; i++)
@@ -220,11 +220,14 @@ internal sealed class RoadMeshBuilder
             foreach (var t in ts) grid.Disc(CurveMath.Eval(leg.Points, t), leg.HalfWidth + _sidewalk, CellKind.Sidewalk);
         }
         foreach (var j in _net.Junctions) grid.Disc(j.Centre, j.Trim + _sidewalk * 1.5f, CellKind.Sidewalk);
+        // Road cells are those the road surface covers whole; the ground leaves them out.
+        float inset = grid.Cell * 0.71f;
         foreach (var leg in _net.Legs)
         {
             var ts = CurveMath.EvenParams(leg.Points, 1f, out _);
-            foreach (var t in ts) grid.Disc(CurveMath.Eval(leg.Points, t), leg.HalfWidth, CellKind.Road);
+            foreach (var t in ts) grid.Disc(CurveMath.Eval(leg.Points, t), leg.HalfWidth - inset, CellKind.Road);
         }
-        foreach (var j in _net.Junctions) grid.Disc(j.Centre, j.Trim, CellKind.Road);
+        foreach (var j in _net.Junctions)
+            grid.Disc(j.Centre, j.Arms.Min(a => a.Leg.HalfWidth) * 1.1f - inset, CellKind.Road);
     }
 }

@@ -13,7 +13,7 @@ namespace Brimhollow.World;
 internal sealed class RoadNetworkBuilder
 {
     /// <summary>Height of the road surface and of the lane curves, world units.</summary>
-    public const float RoadY = 0.02f;
+    public const float RoadY = 0.05f;
     /// <summary>Room a junction leaves beyond its widest road for the corner curbs.</summary>
     public const float CornerRoom = 2.5f;
     /// <summary>Shortest road stretch left between two junctions, world units.</summary>

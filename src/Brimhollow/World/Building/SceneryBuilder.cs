@@ -34,6 +34,8 @@ internal sealed class SceneryBuilder
         ["harbour"] = new[] { "#b05a45", "#4f7088", "#c9a463", "#6f8f6a", "#a8a8a0" },
     };
 
+    private static readonly string[] Roofs = { "#8a3f32", "#5a5f66", "#6e4b3a", "#3f4c5a", "#9a6b4f" };
+
     private readonly Scene _scene;
     private readonly WorldData _data;
     private readonly CityGrid _grid;
@@ -146,16 +148,29 @@ internal sealed class SceneryBuilder
         var dark = Color.FromHex("#2d3a48");
         if (kind == "downtown" || size.Y > 14f)
         {
-            // Window bands: thin dark slabs standing a little proud of the walls.
-            for (float y = 3.2f; y < size.Y - 2f; y += 3.6f)
-                m.Box(baseCentre + new Vector3(0, y, 0), new Vector3(size.X + 0.12f, 1.3f, size.Z + 0.12f), dark);
+            int style = _rng.Next(3);
+            if (style == 2)
+            {
+                // A glass tower: blue-grey panes with pale floor lines.
+                m.Box(baseCentre + new Vector3(0, 0.5f, 0), new Vector3(size.X + 0.05f, size.Y - 1f, size.Z + 0.05f), Color.Lerp(Color.FromHex("#4b6d8c"), color, 0.25f));
+                for (float y = 4f; y < size.Y - 2f; y += 4f)
+                    m.Box(baseCentre + new Vector3(0, y, 0), new Vector3(size.X + 0.15f, 0.35f, size.Z + 0.15f), Color.FromHex("#d8dde2"));
+            }
+            else
+            {
+                // Window bands: thin slabs standing a little proud of the walls.
+                var band = style == 0 ? dark : Color.Lerp(dark, Color.FromHex("#7f9bb3"), 0.5f);
+                for (float y = 3.2f; y < size.Y - 2f; y += 3.6f)
+                    m.Box(baseCentre + new Vector3(0, y, 0), new Vector3(size.X + 0.12f, 1.3f, size.Z + 0.12f), band);
+            }
             m.Box(baseCentre + new Vector3(0, size.Y, 0), new Vector3(size.X * 0.4f, 2.5f, size.Z * 0.4f), color * 0.8f);
         }
         else
         {
             m.Box(baseCentre + new Vector3(0, 1.1f, 0), new Vector3(size.X + 0.08f, 1.1f, size.Z + 0.08f), dark);
+            if (size.Y > 7f) m.Box(baseCentre + new Vector3(0, 4.4f, 0), new Vector3(size.X + 0.08f, 1.1f, size.Z + 0.08f), dark);
             if (kind == "residential")
-                m.Box(baseCentre + new Vector3(0, size.Y, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Color.FromHex("#8a3f32"));
+                m.Box(baseCentre + new Vector3(0, size.Y, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Color.FromHex(Roofs[_rng.Next(Roofs.Length)]));
         }
         StaticBox("Building", baseCentre + new Vector3(0, size.Y * 0.5f, 0), size);
         BuildingCount++;
@@ -165,7 +180,8 @@ internal sealed class SceneryBuilder
     {
         var r = a.Rect;
         float area = (r[2] - r[0]) * (r[3] - r[1]);
-        int tries = (int)(area / 140f);
+        float cz = (r[1] + r[3]) * 0.5f;
+        int tries = (int)(area / (cz < -250f ? 320f : 140f));
         for (int i = 0; i < tries; i++) TryTree(d, Range(r[0], r[2]), Range(r[1], r[3]));
     }
 
@@ -174,10 +190,18 @@ internal sealed class SceneryBuilder
         if (!_grid.RectFree(x - 0.8f, z - 0.8f, x + 0.8f, z + 0.8f, 1f, d)) return;
         var m = Chunk(new Vector3(x, 0, z));
         float h = Range(3.5f, 6f);
+        // Palms by the sea, round-crowned trees inland.
         bool palm = z < -250f;
-        m.Add(MeshFactory.Cylinder(0.22f, h, 6), Matrix4x4.CreateTranslation(x, h * 0.5f, z), Trunk);
-        var leaf = palm ? Color.FromHex("#4f8f3a") : Color.Lerp(Color.FromHex("#3f7a34"), Color.FromHex("#6a9a3a"), Range(0f, 1f));
-        if (palm) m.Add(MeshFactory.Box(new Vector3(3.6f, 0.35f, 3.6f)), Matrix4x4.CreateRotationY(Range(0, 3f)) * Matrix4x4.CreateTranslation(x, h, z), leaf);
+        if (palm) h += 2.5f;
+        m.Add(MeshFactory.Cylinder(palm ? 0.16f : 0.22f, h, 6), Matrix4x4.CreateTranslation(x, h * 0.5f, z), Trunk);
+        var leaf = palm ? Color.FromHex("#5c9e3c") : Color.Lerp(Color.FromHex("#3f7a34"), Color.FromHex("#6a9a3a"), Range(0f, 1f));
+        if (palm)
+        {
+            float turn = Range(0f, 3f);
+            for (int k = 0; k < 3; k++)
+                m.Add(MeshFactory.Box(new Vector3(4.2f, 0.12f, 0.7f)),
+                    Matrix4x4.CreateRotationZ(0.18f) * Matrix4x4.CreateRotationY(turn + k * MathF.PI / 3f) * Matrix4x4.CreateTranslation(x, h, z), leaf);
+        }
         else m.Add(MeshFactory.Sphere(Range(1.6f, 2.4f), 8, 6), Matrix4x4.CreateTranslation(x, h + 0.6f, z), leaf);
         _grid.FillRect(x - 0.5f, z - 0.5f, x + 0.5f, z + 0.5f, CellKind.Tree);
         StaticBox("Tree", new Vector3(x, h * 0.5f, z), new Vector3(0.5f, h, 0.5f));
@@ -221,9 +245,7 @@ internal sealed class SceneryBuilder
     private Color? CellColor(int x, int z)
     {
         var k = _grid[x, z];
-        if (k == CellKind.Water) return null;
-        if (k == CellKind.Road) return RoadMeshBuilder.Asphalt;
-        if (k == CellKind.Sidewalk) return RoadMeshBuilder.Pavement;
+        if (k == CellKind.Water || k == CellKind.Road) return null;
         var p = _grid.CentreOf(x, z);
         foreach (var b in _data.Beaches)
             if (p.X >= b.Rect[0] && p.X <= b.Rect[2] && p.Z >= b.Rect[1] && p.Z <= b.Rect[3]) return Sand;
