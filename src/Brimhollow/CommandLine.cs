@@ -16,6 +16,7 @@ public sealed class CommandLine
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
     public string? View { get; private set; }
+    public List<string> Clicks { get; } = new();
 
     public const string Usage = """
         Usage: Brimhollow [options]
@@ -29,6 +30,8 @@ public sealed class CommandLine
           --fps-cap N           cap the frame rate (window)
           --no-vsync            do not wait for the display's refresh
           --view NAME           show the city from a named spot (street, top, garage, harbour)
+                                or the renderer's demo scene (demo)
+          --click NAME[@FRAME]  press the named control at that frame (repeatable)
           --help                this text
         """;
 
@@ -62,6 +65,7 @@ public sealed class CommandLine
                 case "--fps-cap": c.FpsCap = NextInt(); break;
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;
+                case "--click": c.Clicks.Add(Next()); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

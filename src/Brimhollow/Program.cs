@@ -46,13 +46,30 @@ public static class Program
     private static KeyValueStore OpenStore(string dataDir, DebugLog log)
         => KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), log);
 
+    /// <summary>Builds the game scene; a broken world file stops start-up with its one clear message.</summary>
+    private static bool TryBuildGame(Scene scene, GameOptions options, DebugLog log)
+    {
+        try
+        {
+            GameScene.Build(scene, options);
+            return true;
+        }
+        catch (WorldDataException e)
+        {
+            log.Error(e.Message);
+            return false;
+        }
+    }
+
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
         var scene = new Scene(cl.Seed, log);
         using var store = OpenStore(dataDir, log);
         scene.Store = store;
-        if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else DemoScene.Build(scene);
+        if (cl.View == "demo") DemoScene.Build(scene);
+        else if (cl.View != null) CityPreview.Build(scene, cl.View);
+        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
         {
             Vsync = cl.Vsync,
@@ -69,7 +86,8 @@ public static class Program
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
-        GameScene.Build(scene, new GameOptions(dataDir, cl.Autopilot));
+        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);
         log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time");

@@ -3,13 +3,35 @@ using Brimhollow.Platform;
 namespace Brimhollow.Game;
 
 /// <summary>
-/// The game's side of an audio source: a volume and one-shot plays of named clips. The audio backend
-/// listens to <see cref="OneShotPlayed"/> and <see cref="VolumeChanged"/>; without one (headless, no
-/// sound device) the channel only keeps count, which is also what tests look at.
+/// The game's side of an audio source: a volume, one-shot plays of named synthesised clips ("click",
+/// "beep", …) and, for music, a looping clip while <see cref="Playing"/>. Plays go to the
+/// <see cref="AudioSource"/> on the same object when there is one; the channel also keeps count,
+/// which is what tests look at.
 /// </summary>
 public sealed class SoundChannel : Component
 {
     private float _volume = 1f;
+    private bool _playing;
+    private AudioSource? _source;
+
+    /// <summary>Clip looped while <see cref="Playing"/> (music); a synthesised clip name.</summary>
+    public string LoopClip { get; set; } = "music";
+
+    public override void OnCreate()
+    {
+        _source = GetComponent<AudioSource>();
+        if (_source == null) return;
+        _source.Volume = _volume;
+        if (_playing) StartLoop();
+    }
+
+    private void StartLoop()
+    {
+        if (_source == null || !SoundSynth.Clips.TryGetValue(LoopClip, out var clip)) return;
+        _source.Clip = clip;
+        _source.Loop = true;
+        if (!_source.IsPlaying) _source.Play();
+    }
 
     /// <summary>0 … 1; 0 makes every play on this channel silent.</summary>
     public float Volume
@@ -20,12 +42,23 @@ public sealed class SoundChannel : Component
             float v = Math.Clamp(value, 0f, 1f);
             if (v == _volume) return;
             _volume = v;
+            if (_source != null) _source.Volume = v;
             VolumeChanged?.Invoke(v);
         }
     }
 
     /// <summary>Plays looping content (music) while true.</summary>
-    public bool Playing { get; set; }
+    public bool Playing
+    {
+        get => _playing;
+        set
+        {
+            if (_playing == value) return;
+            _playing = value;
+            if (value) StartLoop();
+            else _source?.Stop();
+        }
+    }
 
     public int OneShotCount { get; private set; }
     public string LastClip { get; private set; } = "";
@@ -40,6 +73,7 @@ public sealed class SoundChannel : Component
         LastClip = clip;
         _counts.TryGetValue(clip, out var n);
         _counts[clip] = n + 1;
+        if (_source != null && SoundSynth.Clips.TryGetValue(clip, out var c)) _source.PlayOneShot(c);
         OneShotPlayed?.Invoke(clip, _volume);
     }
 

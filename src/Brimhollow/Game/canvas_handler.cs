@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brimhollow.Platform;
+using Brimhollow.Traffic;
 
 namespace Brimhollow.Game;
 
@@ -940,8 +941,8 @@ public sealed class canvas_handler : Component
     private void RequestInterstitial() { }
     private void ShowRewardedVideo() { }
     private void ResetSuspectCar(int which) { _ = which; }
-    private void HideAllProps() { }
-    private void ShowAllProps() { }
+    private void HideAllProps() => UnfreezeManager.Instance?.HideAllPhysicalObjects();
+    private void ShowAllProps() => UnfreezeManager.Instance?.ShowAllPhysicalObjects();
     private void SpawnTrafficAround(SceneObject? anchor) { _ = anchor; }
     private void DespawnTraffic() { }
     private void ClearCarMissionFlags() { }

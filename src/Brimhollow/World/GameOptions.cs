@@ -1,4 +1,10 @@
 namespace Brimhollow.World;
 
-/// <summary>What the host tells the game scene when it builds it.</summary>
-public sealed record GameOptions(string DataDir, bool Autopilot = false);
+/// <summary>What the host tells the game scene when it builds it. Store addresses are settings, not code.</summary>
+public sealed record GameOptions(string DataDir, bool Autopilot = false)
+{
+    /// <summary>The world file; the shipped city when null.</summary>
+    public string? WorldFile { get; init; }
+    public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
+    public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
+}

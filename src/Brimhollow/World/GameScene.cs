@@ -1,16 +1,147 @@
+using System.Numerics;
+using Brimhollow.Game;
 using Brimhollow.Platform;
+using Brimhollow.Traffic;
+using Brimhollow.World.Menus;
 
 namespace Brimhollow.World;
 
-/// <summary>Builds the one game scene from the authored data.</summary>
+/// <summary>
+/// Builds the one game scene from the authored data: the city, the car catalogue as templates and
+/// garage models, the cameras and sound sources, and the game flow with its menus and HUD.
+/// </summary>
 public static class GameScene
 {
-    public static void Build(Scene scene, GameOptions options)
+    /// <summary>Far distances per layer of the driving camera (small things stop being drawn early).</summary>
+    private static readonly (string Layer, float Distance)[] RenderLimits =
     {
+        ("Props", 140f),
+        ("Traffic", 320f),
+    };
+
+    /// <summary>Builds the scene; a broken world file throws <see cref="WorldDataException"/> before anything is made.</summary>
+    public static GameWorld Build(Scene scene, GameOptions options)
+    {
+        var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
+        var data = WorldDataLoader.LoadFile(path);
         using (scene.Loading())
         {
-            var ground = scene.CreateObject("Ground");
-            ground.AddComponent<MeshRenderer>();
+            var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
+            SetLayer(city.Props.SceneObject, scene.Layers.GetOrDefine("Props"));
+            scene.CreateObject("Lighting").AddComponent<SceneLighting>();
+
+            var templates = new List<SceneObject>();
+            var display = new List<SceneObject>();
+            var showroom = scene.CreateObject("ShowroomCars", city.Garage.CarSpot.SceneObject);
+            foreach (var spec in CarCatalogue.PlayerCars)
+            {
+                templates.Add(BuildPlayerCar(scene, spec));
+                var shown = CarFactory.BuildDisplayModel(scene, spec, showroom);
+                shown.Root.SetActive(false);
+                display.Add(shown.Root);
+            }
+
+            // The driving camera carries the chase camera, the effects source and the per-layer limits.
+            var main = scene.CreateObject("MainCamera", city.PlayerSpawn.Position + new Vector3(0, 3, -8));
+            var drivingCamera = main.AddComponent<Camera>(c => { c.FarClip = 900f; c.Depth = 0; });
+            main.AddComponent<ChaseCamera>();
+            main.AddComponent<AudioSource>();
+            main.AddComponent<SoundChannel>();
+            main.AddComponent<LimitRenderDistance>(l =>
+            {
+                foreach (var (layer, d) in RenderLimits)
+                {
+                    scene.Layers.GetOrDefine(layer);
+                    l.RenderLimitData.Add(new LayerRenderLimitData { LayerName = layer, RenderDistance = d });
+                }
+            });
+
+            var garageCamObj = scene.CreateObject("GarageCamera");
+            garageCamObj.Transform.SetPositionAndRotation(city.Garage.CameraSpot.Position, city.Garage.CameraSpot.Rotation);
+            var garageCamera = garageCamObj.AddComponent<Camera>(c => { c.FarClip = 200f; c.Depth = 1; c.Background = new Color(0.08f, 0.09f, 0.12f); });
+
+            var music = scene.CreateObject("Music");
+            music.AddComponent<AudioSource>();
+            var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
+
+            var b = data.Bounds;
+            var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
+            {
+                CarTemplates = templates,
+                DisplayCars = display,
+                Prices = CarCatalogue.PlayerCars.Select(c => c.Price).ToList(),
+                CarNames = CarCatalogue.PlayerCars.Select(c => c.Name).ToList(),
+                SpawnPoint = city.PlayerSpawn.SceneObject,
+                GarageSet = city.Garage.Root,
+                GarageView = garageCamObj,
+                GaragePivot = city.Garage.Pivot.SceneObject,
+                MainCamera = main,
+                DrivingCamera = drivingCamera,
+                GarageCamera = garageCamera,
+                RespawnPoints = city.RespawnPoints.Select(t => t.SceneObject).ToList(),
+                Music = musicChannel,
+                StorePageUrl = options.StorePageUrl,
+                DeveloperPageUrl = options.DeveloperPageUrl,
+                MinimapRoads = MinimapRoads(city),
+                WorldMin = new Vector2(b[0], b[1]),
+                WorldMax = new Vector2(b[2], b[3]),
+            });
+            return new GameWorld(city, flow, templates);
         }
+    }
+
+    /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
+    private static SceneObject BuildPlayerCar(Scene scene, CarSpec spec)
+    {
+        var model = CarFactory.BuildPlayerTemplate(scene, spec);
+        var root = model.Root;
+        var colliders = new WheelCollider[model.WheelPositions.Length];
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var w = scene.CreateTemplate("WheelCollider " + CarFactory.WheelNames[i], root);
+            w.Transform.LocalPosition = model.WheelPositions[i];
+            colliders[i] = w.AddComponent<WheelCollider>(c =>
+            {
+                c.Radius = spec.WheelRadius;
+                c.Mass = 20f;
+                c.ForwardFriction = c.ForwardFriction with { Stiffness = c.ForwardFriction.Stiffness * spec.Grip };
+                c.SidewaysFriction = c.SidewaysFriction with { Stiffness = c.SidewaysFriction.Stiffness * spec.Grip };
+            });
+        }
+        root.AddComponent<WheelVisuals>(v => { v.Colliders = colliders; v.Pivots = model.Wheels; });
+        var engine = scene.CreateTemplate("EngineSound", root);
+        engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
+        engine.AddComponent<EngineSound>();
+        if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = spec.SteerAngle;
+        return root;
+    }
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var c in o.Transform.Children) SetLayer(c.SceneObject, layer);
+    }
+
+    /// <summary>The minimap's strokes: every plain lane's curve in a few straight pieces (junction paths are covered by their roads).</summary>
+    private static List<MinimapRoad> MinimapRoads(CityBuildResult city)
+    {
+        var roads = new List<MinimapRoad>();
+        foreach (var road in city.Traffic.RoadData)
+        {
+            if (road.IntersectionID >= 0) continue;
+            foreach (var lane in road.Lanes)
+            {
+                if (lane.Bezier == null) continue;
+                const int pieces = 8;
+                var prev = lane.Bezier.GetPosition(0f, true);
+                for (int i = 1; i <= pieces; i++)
+                {
+                    var p = lane.Bezier.GetPosition(i / (float)pieces, true);
+                    roads.Add(new MinimapRoad(new Vector2(prev.X, prev.Z), new Vector2(p.X, p.Z), 7f));
+                    prev = p;
+                }
+            }
+        }
+        return roads;
     }
 }

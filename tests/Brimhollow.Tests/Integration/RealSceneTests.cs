@@ -1,0 +1,63 @@
+using System.Numerics;
+using Brimhollow.Game;
+using Brimhollow.Platform;
+using Brimhollow.World;
+
+namespace Brimhollow.Tests.Integration;
+
+/// <summary>The shipped game scene, booted and played in the headless host.</summary>
+[Collection("GameScene")]
+public class RealSceneTests
+{
+    private static (HeadlessHost host, GameWorld world) Boot(int seed = 1)
+    {
+        var host = new HeadlessHost(seed);
+        host.Scene.Store = new KeyValueStore();
+        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        host.RunFrames(2);
+        return (host, world);
+    }
+
+    [Fact]
+    public void A_drive_from_the_garage_puts_the_car_on_the_road_and_it_drives_off()
+    {
+        var (host, world) = Boot();
+        using var _ = host;
+        Assert.True(host.Click("SelectBtn"));
+        host.RunSeconds(4f);
+        var car = world.Flow.Player;
+        Assert.NotNull(car);
+        var spawn = world.City.PlayerSpawn.Position;
+        var rest = car!.Transform.Position;
+        // On the road surface, upright, where the spawn point is.
+        Assert.InRange(rest.Y, spawn.Y - 0.5f, spawn.Y + 1.5f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.98f);
+        Assert.True(Vector2.Distance(new Vector2(rest.X, rest.Z), new Vector2(spawn.X, spawn.Z)) < 2f);
+
+        host.Input.Hold(Key.W);
+        host.RunSeconds(5f);
+        host.Input.Release(Key.W);
+        var v = car.GetComponent<VehicleController>()!;
+        Assert.InRange(v.Speed, 30f, v.MaxSpeed + 1f);
+        Assert.True(Vector3.Dot(car.Transform.Position - rest, world.City.PlayerSpawn.Forward) > 20f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.95f);
+    }
+
+    [Fact]
+    public void The_same_seed_and_inputs_give_the_same_drive()
+    {
+        string Run()
+        {
+            var (host, world) = Boot(seed: 5);
+            using var _ = host;
+            host.Click("SelectBtn");
+            host.RunSeconds(3.5f);
+            host.Input.Hold(Key.W);
+            host.Input.Hold(Key.D);
+            host.RunSeconds(4f);
+            var p = world.Flow.Player!.Transform;
+            return $"{p.Position.X:R} {p.Position.Y:R} {p.Position.Z:R} {p.Rotation.X:R} {p.Rotation.W:R} {host.Scene.Store!.GetFloat("DriftCount"):R}";
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
