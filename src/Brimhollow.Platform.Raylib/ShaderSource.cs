@@ -74,7 +74,10 @@ internal static class ShaderSource
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -sunDir), 0.0);
             float sky = 0.7 + 0.3 * n.y;
-            vec3 lit = base.rgb * (ambient * sky + sunColor * diffuse) + base.rgb * emission;
+            // Light bounced off the sunlit ground and walls, so faces turned from the sun keep their colour.
+            vec3 away = normalize(vec3(sunDir.x, 0.0, sunDir.z) + vec3(0.0001));
+            float bounce = max(dot(n, away), 0.0) * 0.22;
+            vec3 lit = base.rgb * (ambient * (sky + bounce) + sunColor * diffuse) + base.rgb * emission;
             vec3 c = mix(lit, base.rgb, unlit);
             float d = length(fragPos - viewPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -110,8 +110,9 @@ internal sealed class UiPainter : IDisposable
             float ty = MathF.Abs(d.Y) > 1e-6f ? r.Height * 0.5f / MathF.Abs(d.Y) : float.MaxValue;
             _fan[i] = c + d * MathF.Min(tx, ty);
         }
-        Rlgl.SetTexture(tex.Id);
+        // The texture goes after Begin: a change of primitive starts a new batch entry with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < steps; i++)
         {
@@ -119,6 +120,7 @@ internal sealed class UiPainter : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Vertex(Vector2 p, Rectangle r)

@@ -16,6 +16,13 @@ public static class WindowHost
     public static int Run(Scene scene, WindowOptions options, DebugLog? log = null)
     {
         log ??= scene.Log;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The window library crashes the process rather than fail politely without a display.
+            log.Error("The window could not be opened: no display (set DISPLAY, or run under xvfb-run).");
+            return WindowFailed;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
