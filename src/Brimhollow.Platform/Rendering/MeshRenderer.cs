@@ -6,6 +6,12 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
 
+    /// <summary>
+    /// Without a window the scene still culls, so visibility handlers run alike in every host; the
+    /// window host replaces this with its drawing renderer.
+    /// </summary>
+    public override void OnCreate() => Scene.Renderer ??= new CullingRenderer();
+
     /// <summary>Whether the renderer saw it inside a camera last frame.</summary>
     public bool IsVisible { get; internal set; }
 }

@@ -132,4 +132,18 @@ public class CullingTests
         Assert.False(f.Seen(r));
         Assert.False(r.IsVisible);
     }
+
+    [Fact]
+    public void A_scene_without_a_window_still_raises_visibility_handlers()
+    {
+        using var host = new HeadlessHost();
+        var s = host.Scene;
+        s.CreateObject("cam").AddComponent<Camera>();
+        var o = s.CreateObject("car", new Vector3(0f, 0f, 10f));
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cube(1f); r.Material = new Material(); });
+        var probe = o.AddComponent<VisibilityProbe>();
+        host.RunFrame();
+        Assert.IsType<CullingRenderer>(s.Renderer);
+        Assert.Equal(new[] { "visible" }, probe.Events);
+    }
 }

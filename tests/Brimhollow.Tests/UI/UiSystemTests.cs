@@ -211,4 +211,17 @@ public class UiSystemTests
         f.Host.RunFrame();
         Assert.Equal((70f, 40f, 60f, 20f), b.GetComponent<UiRect>()!.ScreenRect);
     }
+
+    [Fact]
+    public void A_scene_with_ui_gets_its_ui_system_without_being_told()
+    {
+        using var host = new HeadlessHost();
+        var o = host.Scene.CreateObject("OK");
+        o.AddComponent<UiRect>(r => r.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(80, 40)));
+        int clicks = 0;
+        o.AddComponent<UiButton>(b => b.Clicked += () => clicks++);
+        host.Input.Click(new Vector2(100, 100));
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+    }
 }
