@@ -114,6 +114,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     public void Render(Scene scene)
     {
         if (--_framesToSweep <= 0) Sweep();
+        TextureCache.Filter = GraphicsSettings.For(scene).AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         float aspect = h > 0 ? (float)w / h : 1f;
         var camera = Camera.Main(scene);

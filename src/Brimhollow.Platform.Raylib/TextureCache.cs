@@ -32,6 +32,9 @@ internal static class TextureCache
         Uploaded.Clear();
     }
 
+    /// <summary>Filter for textures uploaded from now on.</summary>
+    public static TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
     public static unsafe Texture2D Get(Texture texture)
     {
         if (texture.BackendHandle is Texture2D t) return t;
@@ -52,7 +55,8 @@ internal static class TextureCache
         {
             pin.Free();
         }
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        if (Filter != TextureFilter.Bilinear) Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+        Raylib_cs.Raylib.SetTextureFilter(t, Filter);
         texture.BackendHandle = t;
         Uploaded.Add((new WeakReference<Texture>(texture), t));
         return t;
