@@ -49,6 +49,7 @@ public static class WindowHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         if (options.FpsCap > 0) Raylib_cs.Raylib.SetTargetFPS(options.FpsCap);
 
+        _ = SoundSynth.Clips; // made now, not in the middle of the first drive
         using var renderer = new RaylibSceneRenderer(log);
         var audio = AudioSystem.Install(scene);
         if (options.Audio) audio.Backend = new RaylibAudioBackend(log);

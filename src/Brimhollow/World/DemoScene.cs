@@ -189,6 +189,13 @@ public static class DemoScene
         var dialBack = Ui(scene, "Timer Back", canvas);
         dialBack.AddComponent<UiRect>(r => r.Place(new Vector2(1f, 0f), new Vector2(-80f, 80f), new Vector2(116f, 116f)));
         dialBack.AddComponent<UiImage>(i => { i.Texture = disc; i.Color = new Color(0.05f, 0.07f, 0.12f, 0.72f); });
+        var story = Ui(scene, "Story", canvas);
+        story.AddComponent<UiRect>(r => r.Place(new Vector2(0f, 0f), new Vector2(190f, 250f), new Vector2(340f, 120f)));
+        story.AddComponent<UiPanel>(p => { p.Color = new Color(0.05f, 0.07f, 0.12f, 0.6f); p.Roundness = 0.2f; });
+        var storyText = Ui(scene, "Story Text", story);
+        storyText.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One, 14f, 8f, 14f, 8f));
+        storyText.AddComponent<UiText>(t => { t.Text = "A passenger waits at the corner of Mill Street. Pick her up and drive her to the station before the clock runs out."; t.FontSize = 19f; t.Align = TextAlign.Left; });
+
         var dial = Ui(scene, "Timer Dial", dialBack);
         dial.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One, 6f, 6f, 6f, 6f));
         dial.AddComponent<UiImage>(i => { i.Texture = disc; i.Color = new Color(1f, 0.72f, 0.18f, 0.95f); i.FillAmount = 0.5f; i.FillMethod = FillMethod.Radial360; });
