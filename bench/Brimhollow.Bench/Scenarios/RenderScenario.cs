@@ -40,6 +40,20 @@ public sealed class RenderScenario : IScenario
 
     public void Run(Report report)
     {
+        // The CPU side of culling the same scene, without a window: what grows with the city.
+        {
+            using var host = new HeadlessHost(seed: 3);
+            Build(host.Scene);
+            var culler = new CullingRenderer();
+            host.Scene.Renderer = culler;
+            host.RunFrames(120);
+            var t = Stopwatch.StartNew();
+            const int frames = 600;
+            host.RunFrames(frames);
+            report.Figure("render_headless_frame_ms", t.Elapsed.TotalMilliseconds / frames, "ms");
+            report.Figure("render_considered_renderers", culler.Culler.Considered, "renderers");
+        }
+
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("render: needs a display; run it as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Brimhollow.Bench -- render");
