@@ -153,4 +153,19 @@ public class AudioSourceTests
         host.RunFrame();
         Assert.True(a.IsPlaying);
     }
+
+    [Fact]
+    public void A_copy_of_a_playing_source_starts_silent()
+    {
+        using var host = new HeadlessHost();
+        var dev = new RecordingBackend();
+        AudioSystem.Install(host.Scene).Backend = dev;
+        var a = host.Scene.CreateObject("car").AddComponent<AudioSource>(x => { x.Clip = Clip(5f); x.Loop = true; });
+        a.Play();
+        var b = host.Scene.Instantiate(a.SceneObject).GetComponent<AudioSource>()!;
+        Assert.False(b.IsPlaying);
+        b.Stop();
+        Assert.False(dev.Voices[0].Stopped);
+        Assert.True(a.IsPlaying);
+    }
 }

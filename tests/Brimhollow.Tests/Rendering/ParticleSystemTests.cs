@@ -111,4 +111,35 @@ public class ParticleSystemTests
         Assert.False(p.IsPlaying);
         Assert.False(p.IsAlive);
     }
+
+    [Fact]
+    public void An_effect_stopped_before_the_scene_starts_it_stays_idle()
+    {
+        using var host = new HeadlessHost();
+        var spark = host.Scene.CreateObject("spark").AddComponent<ParticleSystem>(x => x.ApplyPreset(ParticleEffect.Sparks));
+        var child = spark.SceneObject.CreateChild("glow").AddComponent<ParticleSystem>(x => x.ApplyPreset(ParticleEffect.Fire));
+        spark.Stop(); // as a pooled effect does when it is made
+        host.RunSeconds(0.5f);
+        Assert.False(spark.IsPlaying);
+        Assert.False(child.IsPlaying);
+        Assert.Equal(0, spark.AliveCount + child.AliveCount);
+        spark.Play();
+        host.RunFrame();
+        Assert.True(spark.AliveCount > 0);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_effect_play_on_their_own()
+    {
+        using var host = new HeadlessHost();
+        var t = host.Scene.CreateTemplate("smoke");
+        t.AddComponent<ParticleSystem>(x => x.ApplyPreset(ParticleEffect.Smoke));
+        var a = host.Scene.Instantiate(t).GetComponent<ParticleSystem>()!;
+        host.RunSeconds(0.5f);
+        var b = host.Scene.Instantiate(t).GetComponent<ParticleSystem>()!;
+        Assert.Equal(0, b.AliveCount);
+        host.RunFrame();
+        Assert.True(a.AliveCount > b.AliveCount);
+        Assert.True(b.IsPlaying);
+    }
 }

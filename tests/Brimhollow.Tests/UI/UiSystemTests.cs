@@ -224,4 +224,29 @@ public class UiSystemTests
         host.RunFrame();
         Assert.Equal(1, clicks);
     }
+
+    private sealed class Counter : Component
+    {
+        public int Count;
+        public void Hit() => Count++;
+    }
+
+    [Fact]
+    public void A_copied_button_calls_the_copy_of_a_handler_inside_the_template()
+    {
+        using var host = new HeadlessHost();
+        var s = host.Scene;
+        var outside = new List<string>();
+        var t = s.CreateTemplate("Slot");
+        var counter = t.AddComponent<Counter>();
+        var button = t.AddComponent<UiButton>();
+        button.Clicked += counter.Hit;
+        button.Clicked += () => outside.Add("clicked");
+
+        var copy = s.Instantiate(t);
+        Assert.True(copy.GetComponent<UiButton>()!.Click());
+        Assert.Equal(1, copy.GetComponent<Counter>()!.Count);
+        Assert.Equal(0, counter.Count);
+        Assert.Equal(new[] { "clicked" }, outside);
+    }
 }
