@@ -53,14 +53,35 @@ public sealed class RenderScenario : IScenario
             report.Figure("render_headless_frame_ms", t.Elapsed.TotalMilliseconds / frames, "ms");
             report.Figure("render_considered_renderers", culler.Culler.Considered, "renderers");
         }
+        // Culling alone for a city ten times the size: 10,000 static boxes.
+        {
+            using var host = new HeadlessHost(seed: 3);
+            var s = host.Scene;
+            var box = MeshFactory.Cube(1f);
+            var mat = new Material(Color.Gray);
+            s.CreateObject("cam", new Vector3(0f, 5f, -500f)).AddComponent<Camera>(c => c.FarClip = 600f);
+            for (int i = 0; i < 10_000; i++)
+                s.CreateObject("b", new Vector3(i % 100 * 10f - 500f, 2f, i / 100 * 10f - 500f))
+                    .AddComponent<MeshRenderer>(r => { r.Mesh = box; r.Material = mat; });
+            var culler = new CullingRenderer();
+            s.Renderer = culler;
+            host.RunFrames(60);
+            var t = Stopwatch.StartNew();
+            const int frames = 300;
+            host.RunFrames(frames);
+            report.Figure("render_cull_ms_10k_renderers", t.Elapsed.TotalMilliseconds / frames, "ms");
+        }
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("render: needs a display; run it as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Brimhollow.Bench -- render");
             return;
         }
-        // With the window's default settings (4x multisampling), then without it: on software
-        // rendering the multisampling alone costs about half the frame rate.
+        // Without multisampling first: the window library keeps configuration flags for the rest of
+        // the process, so a window opened after one with multisampling would have it too. Then with
+        // the window's default settings (4x multisampling), which give the main figures.
+        var plain = Measure(antialias: false);
+        if (plain == null) return;
         var withMsaa = Measure(antialias: true);
         if (withMsaa == null) return;
         report.Figure("render_fps_median", withMsaa.Value.Fps, "fps");
@@ -68,8 +89,6 @@ public sealed class RenderScenario : IScenario
         report.Figure("render_draw_calls", withMsaa.Value.DrawCalls, "calls");
         report.Figure("render_instanced_calls", withMsaa.Value.Instanced, "calls");
         report.Figure("render_visible_renderers", withMsaa.Value.Visible, "renderers");
-        var plain = Measure(antialias: false);
-        if (plain == null) return;
         report.Figure("render_fps_median_no_msaa", plain.Value.Fps, "fps");
         report.Figure("render_frame_p99_ms_no_msaa", plain.Value.P99, "ms");
     }
