@@ -68,6 +68,13 @@ internal sealed class GpuMesh
         return n;
     }
 
+    public void CopyFrom(GpuMesh other)
+    {
+        Native = other.Native;
+        Version = other.Version;
+        Valid = other.Valid;
+    }
+
     public void Unload()
     {
         if (Valid) Raylib_cs.Raylib.UnloadMesh(Native);

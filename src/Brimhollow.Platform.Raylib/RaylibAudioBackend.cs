@@ -155,6 +155,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         foreach (var c in _loaded) c.BackendHandle = null;
         _loaded.Clear();
-        Raylib_cs.Raylib.CloseAudioDevice();
+        if (IsAvailable) Raylib_cs.Raylib.CloseAudioDevice(); // closing a device that never opened only adds a warning
+
     }
 }

@@ -51,6 +51,8 @@ public sealed class RaylibInput : IInputSource
         foreach (var (k, n) in KeyMap) into.Keys[(int)k] = Raylib_cs.Raylib.IsKeyDown(n);
         // The keypad's Enter confirms dialogs as well.
         if (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.KpEnter)) into.Keys[(int)Key.Enter] = true;
+        // Alt+Enter belongs to the window (fullscreen); it must not also confirm a dialog.
+        if (into.Keys[(int)Key.LeftAlt] || into.Keys[(int)Key.RightAlt]) into.Keys[(int)Key.Enter] = false;
         into.Mouse[(int)MouseButton.Left] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         into.Mouse[(int)MouseButton.Right] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         into.Mouse[(int)MouseButton.Middle] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);

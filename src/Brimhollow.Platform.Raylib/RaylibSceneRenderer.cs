@@ -26,7 +26,10 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private RMaterial _instMat;
     private readonly ShaderLocs _litLocs;
     private readonly ShaderLocs _instLocs;
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
+    private readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> _uploaded = new();
+    private int _framesToSweep = SweepInterval;
+    private const int SweepInterval = 300;
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
@@ -39,12 +42,23 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         public Mesh Mesh = null!;
         public Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public float[] Distances = new float[8];
+        public float Nearest;
         public int Count;
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, float distance)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+                Array.Resize(ref Distances, Count * 2);
+            }
+            if (Count == 0 || distance < Nearest) Nearest = distance;
+            Distances[Count] = distance;
             Transforms[Count++] = m;
         }
+
+        /// <summary>Nearest first: hidden pixels behind them then fail the depth test before shading.</summary>
+        public void SortFrontToBack() => Array.Sort(Distances, Transforms, 0, Count);
     }
 
     private readonly struct ShaderLocs
@@ -99,6 +113,8 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Render(Scene scene)
     {
+        if (--_framesToSweep <= 0) Sweep();
+        TextureCache.Filter = GraphicsSettings.For(scene).AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         float aspect = h > 0 ? (float)w / h : 1f;
         var camera = Camera.Main(scene);
@@ -164,13 +180,15 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 _batches[key] = batch;
             }
             if (batch.Count == 0) _activeBatches.Add(batch);
-            batch.Add(ModelMatrix(r.Transform));
+            batch.Add(ModelMatrix(r.Transform), Vector3.DistanceSquared(r.Transform.Position, eye));
         }
+        _activeBatches.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
 
         foreach (var b in _activeBatches)
         {
             var gpu = Gpu(b.Mesh);
             if (gpu == null) continue;
+            b.SortFrontToBack();
             if (b.Count >= InstanceThreshold)
             {
                 SetMaterial(ref _instMat, _inst, _instLocs, b.Material);
@@ -233,15 +251,35 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Frees GPU copies of meshes and textures that nothing holds any more.</summary>
+    private void Sweep()
+    {
+        _framesToSweep = SweepInterval;
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (_uploaded[i].Owner.TryGetTarget(out _)) continue;
+            _uploaded[i].Gpu.Unload();
+            _uploaded.RemoveAt(i);
+        }
+        // Batches key on meshes and materials; start them afresh so dropped ones can be collected.
+        _batches.Clear();
+        TextureCache.Sweep();
+    }
+
+    /// <summary>The mesh's GPU copy, uploaded on first use and again after its version moved.</summary>
     private GpuMesh? Gpu(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var g))
+        if (!_meshes.TryGetValue(mesh, out var g))
         {
-            if (g.Version == mesh.Version) return g.Valid ? g : null;
-            g.Unload();
+            g = GpuMesh.Upload(mesh);
+            _meshes.Add(mesh, g);
+            _uploaded.Add((new WeakReference<Mesh>(mesh), g));
         }
-        g = GpuMesh.Upload(mesh);
-        _meshes[mesh] = g;
+        else if (g.Version != mesh.Version)
+        {
+            g.Unload();
+            g.CopyFrom(GpuMesh.Upload(mesh));
+        }
         return g.Valid ? g : null;
     }
 
@@ -296,8 +334,10 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _meshes.Values) g.Unload();
+        foreach (var (_, g) in _uploaded) g.Unload();
+        _uploaded.Clear();
         _meshes.Clear();
+        TextureCache.UnloadAll();
         _ui.Dispose();
         Raylib_cs.Raylib.UnloadShader(_lit);
         Raylib_cs.Raylib.UnloadShader(_inst);

@@ -1,6 +1,10 @@
 namespace Brimhollow.Platform.Raylib;
 
-/// <summary>GLSL of the lit surface shader: one sun, hemisphere ambient, emission and distance fog.</summary>
+/// <summary>
+/// GLSL of the lit surface shader: one sun, sky and bounce light and emission, worked out per vertex
+/// (our surfaces are flat faces and gentle curves, so it looks the same and costs the software
+/// rasteriser far less), and distance fog per pixel (it must hold across large ground triangles).
+/// </summary>
 internal static class ShaderSource
 {
     public const string Vertex = """
@@ -15,13 +19,28 @@ internal static class ShaderSource
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float emission;
+        uniform float unlit;
+        vec3 lightFor(vec3 n)
+        {
+            float diffuse = max(dot(n, -sunDir), 0.0);
+            float sky = 0.7 + 0.3 * n.y;
+            // Light bounced off the sunlit ground and walls, so faces turned from the sun keep their colour.
+            vec3 away = normalize(vec3(sunDir.x, 0.0, sunDir.z) + vec3(0.0001));
+            float bounce = max(dot(n, away), 0.0) * 0.22;
+            vec3 l = ambient * (sky + bounce) + sunColor * diffuse + vec3(emission);
+            return mix(l, vec3(1.0), unlit);
+        }
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = lightFor(normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -39,14 +58,29 @@ internal static class ShaderSource
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 fragLight;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float emission;
+        uniform float unlit;
+        vec3 lightFor(vec3 n)
+        {
+            float diffuse = max(dot(n, -sunDir), 0.0);
+            float sky = 0.7 + 0.3 * n.y;
+            // Light bounced off the sunlit ground and walls, so faces turned from the sun keep their colour.
+            vec3 away = normalize(vec3(sunDir.x, 0.0, sunDir.z) + vec3(0.0001));
+            float bounce = max(dot(n, away), 0.0) * 0.22;
+            vec3 l = ambient * (sky + bounce) + sunColor * diffuse + vec3(emission);
+            return mix(l, vec3(1.0), unlit);
+        }
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragLight = lightFor(normalize(mat3(instanceTransform) * vertexNormal));
             gl_Position = mvp * world;
         }
         """;
@@ -56,26 +90,18 @@ internal static class ShaderSource
         in vec3 fragPos;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
-        uniform float emission;
         uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDir), 0.0);
-            float sky = 0.7 + 0.3 * n.y;
-            vec3 lit = base.rgb * (ambient * sky + sunColor * diffuse) + base.rgb * emission;
-            vec3 c = mix(lit, base.rgb, unlit);
+            vec3 c = base.rgb * fragLight;
             float d = length(fragPos - viewPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             c = mix(c, fogColor, fog * (1.0 - unlit));

@@ -6,6 +6,35 @@ namespace Brimhollow.Platform.Raylib;
 /// <summary>Uploads platform textures to the GPU once, keeping the handle on the texture itself.</summary>
 internal static class TextureCache
 {
+    // Textures are plain managed objects with no unload call of their own (banners come and go);
+    // their GPU copies are freed once the texture itself has been collected.
+    private static readonly List<(WeakReference<Texture> Owner, Texture2D Gpu)> Uploaded = new();
+
+    /// <summary>Frees GPU copies of textures nobody holds any more.</summary>
+    public static void Sweep()
+    {
+        for (int i = Uploaded.Count - 1; i >= 0; i--)
+        {
+            if (Uploaded[i].Owner.TryGetTarget(out _)) continue;
+            Raylib_cs.Raylib.UnloadTexture(Uploaded[i].Gpu);
+            Uploaded.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Frees every GPU copy (the window is closing).</summary>
+    public static void UnloadAll()
+    {
+        foreach (var (owner, gpu) in Uploaded)
+        {
+            Raylib_cs.Raylib.UnloadTexture(gpu);
+            if (owner.TryGetTarget(out var t)) t.BackendHandle = null;
+        }
+        Uploaded.Clear();
+    }
+
+    /// <summary>Filter for textures uploaded from now on.</summary>
+    public static TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
     public static unsafe Texture2D Get(Texture texture)
     {
         if (texture.BackendHandle is Texture2D t) return t;
@@ -26,8 +55,10 @@ internal static class TextureCache
         {
             pin.Free();
         }
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        if (Filter != TextureFilter.Bilinear) Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+        Raylib_cs.Raylib.SetTextureFilter(t, Filter);
         texture.BackendHandle = t;
+        Uploaded.Add((new WeakReference<Texture>(texture), t));
         return t;
     }
 

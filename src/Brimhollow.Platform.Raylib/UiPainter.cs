@@ -110,8 +110,9 @@ internal sealed class UiPainter : IDisposable
             float ty = MathF.Abs(d.Y) > 1e-6f ? r.Height * 0.5f / MathF.Abs(d.Y) : float.MaxValue;
             _fan[i] = c + d * MathF.Min(tx, ty);
         }
-        Rlgl.SetTexture(tex.Id);
+        // The texture goes after Begin: a change of primitive starts a new batch entry with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < steps; i++)
         {
@@ -119,6 +120,7 @@ internal sealed class UiPainter : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Vertex(Vector2 p, Rectangle r)
@@ -164,19 +166,29 @@ internal sealed class UiPainter : IDisposable
             Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(rr, 0.35f, 10, MathF.Max(1f, 2f * scale), new RColor(255, 255, 255, 150));
     }
 
+    private readonly List<string> _lines = new();
+
     private void Text(UiText t, Rectangle r, float scale)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
         float size = MathF.Max(6f, t.FontSize * scale);
-        float spacing = size / 24f;
-        var lines = t.Text.Split('\n');
-        float lineH = size * 1.15f;
-        float total = lineH * lines.Length - (lineH - size);
+        float min = t.ShrinkToFit ? MathF.Max(6f, size * 0.5f) : size;
+        // Shrink in steps until the wrapped lines fit the height (and, unwrapped, the width).
+        while (true)
+        {
+            Layout(t, r.Width, size);
+            float h = LineHeight(size) * _lines.Count - (LineHeight(size) - size);
+            if (size <= min || (h <= r.Height + 0.5f && (t.WordWrap || Widest(size) <= r.Width + 0.5f))) break;
+            size = MathF.Max(min, size * 0.9f);
+        }
+        float spacing = Spacing(size);
+        float lineH = LineHeight(size);
+        float total = lineH * _lines.Count - (lineH - size);
         float y = r.Y + (r.Height - total) * 0.5f;
-        var owner = t.SceneObject.GetComponent<UiButton>();
+        var owner = t.SceneObject.GetComponent<UiButton>() ?? t.SceneObject.Parent?.GetComponent<UiButton>();
         var color = t.Color;
         if (owner != null && !owner.Interactable) color = color.WithAlpha(color.A * 0.6f);
-        foreach (var line in lines)
+        foreach (var line in _lines)
         {
             var m = Raylib_cs.Raylib.MeasureTextEx(_font, line, size, spacing);
             float x = t.Align switch
@@ -193,6 +205,43 @@ internal sealed class UiPainter : IDisposable
             }
             Raylib_cs.Raylib.DrawTextEx(_font, line, pos, size, spacing, RaylibSceneRenderer.ToR(color));
             y += lineH;
+        }
+    }
+
+    private static float Spacing(float size) => size / 24f;
+    private static float LineHeight(float size) => size * 1.15f;
+
+    private float Widest(float size)
+    {
+        float w = 0f;
+        foreach (var l in _lines) w = MathF.Max(w, Raylib_cs.Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X);
+        return w;
+    }
+
+    /// <summary>Splits the text into lines: at line breaks, and between words where a line would pass the width.</summary>
+    private void Layout(UiText t, float width, float size)
+    {
+        _lines.Clear();
+        foreach (var para in t.Text.Split('\n'))
+        {
+            if (!t.WordWrap || width <= 0f)
+            {
+                _lines.Add(para);
+                continue;
+            }
+            var words = para.Split(' ');
+            string current = "";
+            foreach (var w in words)
+            {
+                string candidate = current.Length == 0 ? w : current + " " + w;
+                if (current.Length > 0 && Raylib_cs.Raylib.MeasureTextEx(_font, candidate, size, Spacing(size)).X > width)
+                {
+                    _lines.Add(current);
+                    current = w;
+                }
+                else current = candidate;
+            }
+            _lines.Add(current);
         }
     }
 

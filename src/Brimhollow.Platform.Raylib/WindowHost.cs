@@ -16,6 +16,13 @@ public static class WindowHost
     public static int Run(Scene scene, WindowOptions options, DebugLog? log = null)
     {
         log ??= scene.Log;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The window library crashes the process rather than fail politely without a display.
+            log.Error("The window could not be opened: no display (set DISPLAY, or run under xvfb-run).");
+            return WindowFailed;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -42,6 +49,7 @@ public static class WindowHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         if (options.FpsCap > 0) Raylib_cs.Raylib.SetTargetFPS(options.FpsCap);
 
+        _ = SoundSynth.Clips; // made now, not in the middle of the first drive
         using var renderer = new RaylibSceneRenderer(log);
         var audio = AudioSystem.Install(scene);
         if (options.Audio) audio.Backend = new RaylibAudioBackend(log);

@@ -77,6 +77,14 @@ public sealed class AudioSource : Component
     }
 
     public override void OnDisabled() => Stop();
+
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        // A copy starts silent: the original's voice is the original's.
+        Voice = -1;
+        IsPlaying = false;
+        _position = 0f;
+    }
     public override void OnDestroyed() => Stop();
 
     private float Gain(AudioSystem sys, float spatial) => Mute ? 0f : _volume * spatial * sys.EffectiveMaster;

@@ -1,20 +1,19 @@
 namespace Brimhollow.Platform;
 
 /// <summary>
-/// A renderer that draws nothing but culls as the window would, so headless runs get the same
-/// visibility handlers and the same UI layout.
+/// A renderer that draws nothing but culls as the window would, so runs without a window get the
+/// same visibility handlers. The view's shape follows the UI system's screen size (1280x720 unless
+/// a test changes it).
 /// </summary>
 public sealed class CullingRenderer : ISceneRenderer
 {
-    /// <summary>Pretended window size in pixels.</summary>
-    public int Width { get; set; } = UiLayout.ReferenceWidth;
-    public int Height { get; set; } = UiLayout.ReferenceHeight;
-
     public SceneCuller Culler { get; } = new();
 
     public void Render(Scene scene)
     {
-        Culler.Run(scene, Camera.Main(scene), (float)Width / Height);
-        UiLayout.Run(scene, Width, Height);
+        float w = UiLayout.ReferenceWidth, h = UiLayout.ReferenceHeight;
+        foreach (var s in scene.Systems)
+            if (s is UiSystem ui) { w = ui.ScreenWidth; h = ui.ScreenHeight; }
+        Culler.Run(scene, Camera.Main(scene), h > 0 ? w / h : 16f / 9f);
     }
 }

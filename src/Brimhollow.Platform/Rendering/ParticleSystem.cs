@@ -14,6 +14,8 @@ public sealed class ParticleSystem : Component
     private float _emitDebt;
     private float _playedFor;
     private uint _rng;
+    // Set once Play or Stop was called: the owner has taken over, so starting must not play it.
+    private bool _controlled;
 
     /// <summary>Starts emitting when the scene starts it.</summary>
     public bool PlayOnStart { get; set; } = true;
@@ -57,7 +59,7 @@ public sealed class ParticleSystem : Component
 
     public override void OnStart()
     {
-        if (PlayOnStart && !IsPlaying && _playedFor == 0f) Play(withChildren: false);
+        if (PlayOnStart && !_controlled) Play(withChildren: false);
     }
 
     /// <summary>Starts (or restarts) emitting, here and, by default, in every particle system below.</summary>
@@ -66,6 +68,7 @@ public sealed class ParticleSystem : Component
         foreach (var p in Targets(withChildren))
         {
             p.IsPlaying = true;
+            p._controlled = true;
             p._playedFor = 0f;
             p._emitDebt = 0f;
             p.Seed();
@@ -79,6 +82,7 @@ public sealed class ParticleSystem : Component
         foreach (var p in Targets(withChildren))
         {
             p.IsPlaying = false;
+            p._controlled = true;
             if (clear) p._count = 0;
         }
     }
@@ -198,6 +202,10 @@ public sealed class ParticleSystem : Component
         _particles = new Particle[64];
         _count = 0;
         _rng = 0;
+        _controlled = false;
+        IsPlaying = false;
+        _playedFor = 0f;
+        _emitDebt = 0f;
     }
 
     /// <summary>Sets every look-related setting to a ready-made effect.</summary>

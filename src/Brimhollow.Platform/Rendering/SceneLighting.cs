@@ -12,9 +12,9 @@ public sealed class SceneLighting : Component
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
     /// <summary>Sun strength multiplier.</summary>
-    public float SunIntensity { get; set; } = 1f;
+    public float SunIntensity { get; set; } = 0.85f;
     /// <summary>Light every surface gets from the sky.</summary>
-    public Color Ambient { get; set; } = new(0.42f, 0.46f, 0.55f);
+    public Color Ambient { get; set; } = new(0.54f, 0.56f, 0.62f);
     public Color FogColor { get; set; } = new(0.62f, 0.74f, 0.88f);
     /// <summary>Distance in world units where fog begins.</summary>
     public float FogStart { get; set; } = 120f;

@@ -20,6 +20,12 @@ public sealed class UiButton : Component
 
     public event Action? Clicked;
 
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        Clicked = HandlerCopy.Remap(((UiButton)original).Clicked, map);
+        IsHovered = IsPressed = false;
+    }
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 

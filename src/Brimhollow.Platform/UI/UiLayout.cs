@@ -22,13 +22,26 @@ public static class UiLayout
         drawOrder?.Clear();
         float scale = ScaleFor(width, height);
         var screen = (0f, 0f, width, height);
-        var roots = new List<SceneObject>();
+        var roots = ListFor(0);
         foreach (var o in scene.Roots) roots.Add(o);
         SortByDrawOrder(roots);
-        foreach (var o in roots) Visit(o, screen, scale, drawOrder, o.ActiveInHierarchy);
+        foreach (var o in roots) Visit(o, screen, scale, drawOrder, o.ActiveInHierarchy, 1);
+        roots.Clear();
     }
 
-    private static void Visit(SceneObject o, (float X, float Y, float W, float H) parent, float scale, List<UiRect>? drawOrder, bool shown)
+    // One sibling list per depth, reused every frame (main thread only).
+    [ThreadStatic] private static List<List<SceneObject>>? _byDepth;
+
+    private static List<SceneObject> ListFor(int depth)
+    {
+        var pool = _byDepth ??= new List<List<SceneObject>>();
+        while (pool.Count <= depth) pool.Add(new List<SceneObject>());
+        var l = pool[depth];
+        l.Clear();
+        return l;
+    }
+
+    private static void Visit(SceneObject o, (float X, float Y, float W, float H) parent, float scale, List<UiRect>? drawOrder, bool shown, int depth)
     {
         var rect = parent;
         var ui = o.GetComponent<UiRect>();
@@ -40,11 +53,12 @@ public static class UiLayout
         }
         var kids = o.Transform.Children;
         if (kids.Count == 0) return;
-        var list = new List<SceneObject>(kids.Count);
+        var list = ListFor(depth);
         foreach (var k in kids)
             if (!k.SceneObject.IsDestroyed) list.Add(k.SceneObject);
         SortByDrawOrder(list);
-        foreach (var k in list) Visit(k, rect, scale, drawOrder, shown && k.ActiveSelf);
+        foreach (var k in list) Visit(k, rect, scale, drawOrder, shown && k.ActiveSelf, depth + 1);
+        list.Clear();
     }
 
     /// <summary>The rectangle a UiRect takes inside its parent's rectangle (window pixels).</summary>

@@ -15,5 +15,8 @@ public sealed class UiSlider : Component
     public Color Background { get; set; } = new(0.1f, 0.1f, 0.1f, 0.8f);
     public Color Fill { get; set; } = new(0.2f, 0.8f, 0.3f);
     public event Action<float>? ValueChanged;
+    public override void OnCopied(Component original, CopyMap map)
+        => ValueChanged = HandlerCopy.Remap(((UiSlider)original).ValueChanged, map);
+
     internal void RaiseChanged() => ValueChanged?.Invoke(_value);
 }

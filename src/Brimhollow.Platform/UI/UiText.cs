@@ -9,4 +9,10 @@ public sealed class UiText : Component
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Shadow { get; set; } = true;
+
+    /// <summary>Breaks lines between words to fit the rectangle's width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Shrinks the text (down to half its size) when it would not fit the rectangle.</summary>
+    public bool ShrinkToFit { get; set; } = true;
 }

@@ -89,6 +89,8 @@ public static class DemoScene
     {
         var car = scene.CreateObject("Demo Car", at);
         car.Transform.Rotation = Rotation.Euler(0f, -18f, 0f);
+        var shadow = new Material(new Color(0f, 0f, 0f, 0.35f)) { Unlit = true };
+        Solid(scene, "Shadow", MeshFactory.Plane(2.3f, 4.7f), shadow, new Vector3(0f, 0.03f, 0f), car);
         var paint = Mat(new Color(0.95f, 0.62f, 0.08f));
         var glass = Mat(new Color(0.15f, 0.2f, 0.28f));
         var tyre = Mat(new Color(0.08f, 0.08f, 0.08f));
@@ -120,7 +122,7 @@ public static class DemoScene
         wreck.Transform.Rotation = Rotation.Euler(0f, 35f, 8f);
         var fire = scene.CreateObject("Fire", new Vector3(-3.2f, 1f, 24f));
         fire.Transform.Rotation = Rotation.Euler(-90f, 0f, 0f); // emit upwards
-        fire.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Fire));
+        fire.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Fire); p.StartSize = 1.1f; p.EmitRadius = 0.6f; });
         var smoke = fire.CreateChild("Smoke", new Vector3(0f, 0f, 0.6f));
         smoke.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Smoke));
 
@@ -140,6 +142,22 @@ public static class DemoScene
                 px[i] = (byte)(on ? 250 : 40); px[i + 1] = (byte)(on ? 200 : 40); px[i + 2] = (byte)(on ? 60 : 50); px[i + 3] = 255;
             }
         return new Texture(n, n, px) { Name = "checker" };
+    }
+
+    /// <summary>A white disc with a soft edge, for round dials.</summary>
+    private static Texture Disc(int n)
+    {
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = Math.Clamp((1f - MathF.Sqrt(dx * dx + dy * dy)) * n * 0.5f, 0f, 1f);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f);
+            }
+        return new Texture(n, n, px) { Name = "disc" };
     }
 
     private static SceneObject Ui(Scene scene, string name, SceneObject? parent)
@@ -167,9 +185,20 @@ public static class DemoScene
         fuel.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One));
         fuel.AddComponent<UiImage>(i => { i.Color = new Color(0.3f, 0.85f, 0.35f); i.FillAmount = 0.5f; i.FillMethod = FillMethod.Horizontal; });
 
-        var dial = Ui(scene, "Timer Dial", canvas);
-        dial.AddComponent<UiRect>(r => r.Place(new Vector2(1f, 0f), new Vector2(-80f, 80f), new Vector2(110f, 110f)));
-        dial.AddComponent<UiImage>(i => { i.Color = new Color(1f, 0.75f, 0.2f, 0.9f); i.FillAmount = 0.5f; i.FillMethod = FillMethod.Radial360; });
+        var disc = Disc(96);
+        var dialBack = Ui(scene, "Timer Back", canvas);
+        dialBack.AddComponent<UiRect>(r => r.Place(new Vector2(1f, 0f), new Vector2(-80f, 80f), new Vector2(116f, 116f)));
+        dialBack.AddComponent<UiImage>(i => { i.Texture = disc; i.Color = new Color(0.05f, 0.07f, 0.12f, 0.72f); });
+        var story = Ui(scene, "Story", canvas);
+        story.AddComponent<UiRect>(r => r.Place(new Vector2(0f, 0f), new Vector2(190f, 250f), new Vector2(340f, 120f)));
+        story.AddComponent<UiPanel>(p => { p.Color = new Color(0.05f, 0.07f, 0.12f, 0.6f); p.Roundness = 0.2f; });
+        var storyText = Ui(scene, "Story Text", story);
+        storyText.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One, 14f, 8f, 14f, 8f));
+        storyText.AddComponent<UiText>(t => { t.Text = "A passenger waits at the corner of Mill Street. Pick her up and drive her to the station before the clock runs out."; t.FontSize = 19f; t.Align = TextAlign.Left; });
+
+        var dial = Ui(scene, "Timer Dial", dialBack);
+        dial.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One, 6f, 6f, 6f, 6f));
+        dial.AddComponent<UiImage>(i => { i.Texture = disc; i.Color = new Color(1f, 0.72f, 0.18f, 0.95f); i.FillAmount = 0.5f; i.FillMethod = FillMethod.Radial360; });
         var dialText = Ui(scene, "Timer Text", dial);
         dialText.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One));
         dialText.AddComponent<UiText>(t => { t.Text = "1:30"; t.FontSize = 28f; });

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow.Tests.Rendering;
+
+public class CullingTests
+{
+    private sealed class VisibilityProbe : Component
+    {
+        public readonly List<string> Events = new();
+        public override void OnBecameVisible() => Events.Add("visible");
+        public override void OnBecameInvisible() => Events.Add("invisible");
+    }
+
+    private sealed class Fixture : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly CullingRenderer Renderer = new();
+        public readonly Camera Camera;
+        public readonly Mesh Cube = MeshFactory.Cube(1f);
+        public readonly Material Mat = new(Color.White);
+
+        public Fixture()
+        {
+            Host.Scene.Renderer = Renderer;
+            Camera = Host.Scene.CreateObject("cam", Vector3.Zero).AddComponent<Camera>(c => { c.FarClip = 500f; c.FieldOfView = 60f; });
+        }
+
+        public MeshRenderer Box(Vector3 at, int layer = 0)
+        {
+            var o = Host.Scene.CreateObject("box", at);
+            o.Layer = layer;
+            return o.AddComponent<MeshRenderer>(r => { r.Mesh = Cube; r.Material = Mat; });
+        }
+
+        public bool Seen(MeshRenderer r)
+        {
+            Host.RunFrame();
+            return Renderer.Culler.Visible.Contains(r);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    public static TheoryData<string, float, float, float, bool> Places => new()
+    {
+        { "ahead", 0f, 0f, 20f, true },
+        { "behind", 0f, 0f, -20f, false },
+        { "beyond the far distance", 0f, 0f, 520f, false },
+        { "just inside the far distance", 0f, 0f, 499.8f, true },
+        { "far to the right", 60f, 0f, 20f, false },
+        { "far to the left", -60f, 0f, 20f, false },
+        { "slightly right", 8f, 0f, 20f, true },
+        { "high above", 0f, 40f, 20f, false },
+        { "straddling the near plane", 0f, 0f, 0.2f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Renderers_outside_the_view_volume_are_not_drawn(string where, float x, float y, float z, bool seen)
+    {
+        using var f = new Fixture();
+        var r = f.Box(new Vector3(x, y, z));
+        Assert.True(f.Seen(r) == seen, where);
+    }
+
+    [Fact]
+    public void The_view_follows_the_camera_turning()
+    {
+        using var f = new Fixture();
+        var right = f.Box(new Vector3(30f, 0f, 0f));
+        Assert.False(f.Seen(right));
+        f.Camera.Transform.Rotation = Rotation.Euler(0f, 90f, 0f); // clockwise from above: now facing +x
+        Assert.True(f.Seen(right));
+    }
+
+    [Theory]
+    [InlineData(59f, true)]
+    [InlineData(62f, false)]
+    public void A_layer_distance_culls_that_layer_only(float z, bool seenOnLayer)
+    {
+        using var f = new Fixture();
+        var d = new float[32];
+        d[9] = 60f;
+        f.Camera.SetLayerCullDistances(d);
+        var limited = f.Box(new Vector3(0f, 0f, z), layer: 9);
+        var other = f.Box(new Vector3(1f, 0f, z), layer: 0);
+        f.Host.RunFrame();
+        Assert.Equal(seenOnLayer, f.Renderer.Culler.Visible.Contains(limited));
+        Assert.Contains(other, f.Renderer.Culler.Visible);
+    }
+
+    [Fact]
+    public void Visibility_handlers_fire_once_on_entering_and_once_on_leaving()
+    {
+        using var f = new Fixture();
+        var r = f.Box(new Vector3(0f, 0f, 10f));
+        var probe = r.SceneObject.AddComponent<VisibilityProbe>();
+        f.Host.RunFrames(3);
+        Assert.Equal(new[] { "visible" }, probe.Events);
+        Assert.True(r.IsVisible);
+
+        f.Camera.Transform.Rotation = Rotation.Euler(0f, 180f, 0f);
+        f.Host.RunFrames(3);
+        Assert.Equal(new[] { "visible", "invisible" }, probe.Events);
+        Assert.False(r.IsVisible);
+
+        f.Camera.Transform.Rotation = Quaternion.Identity;
+        f.Host.RunFrame();
+        r.SceneObject.SetActive(false);
+        f.Host.RunFrame();
+        Assert.Equal(new[] { "visible", "invisible", "visible", "invisible" }, probe.Events);
+    }
+
+    [Fact]
+    public void Scaled_objects_are_culled_by_their_scaled_bounds()
+    {
+        using var f = new Fixture();
+        // Centre well off to the side, but scaled wide enough to reach into view.
+        var wide = f.Box(new Vector3(40f, 0f, 20f));
+        wide.Transform.LocalScale = new Vector3(60f, 1f, 1f);
+        Assert.True(f.Seen(wide));
+    }
+
+    [Fact]
+    public void Without_a_camera_nothing_is_seen_and_seen_renderers_become_invisible()
+    {
+        using var f = new Fixture();
+        var r = f.Box(new Vector3(0f, 0f, 10f));
+        Assert.True(f.Seen(r));
+        f.Camera.Enabled = false;
+        Assert.False(f.Seen(r));
+        Assert.False(r.IsVisible);
+    }
+
+    [Fact]
+    public void A_scene_without_a_window_still_raises_visibility_handlers()
+    {
+        using var host = new HeadlessHost();
+        var s = host.Scene;
+        s.CreateObject("cam").AddComponent<Camera>();
+        var o = s.CreateObject("car", new Vector3(0f, 0f, 10f));
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = MeshFactory.Cube(1f); r.Material = new Material(); });
+        var probe = o.AddComponent<VisibilityProbe>();
+        host.RunFrame();
+        Assert.IsType<CullingRenderer>(s.Renderer);
+        Assert.Equal(new[] { "visible" }, probe.Events);
+    }
+}
