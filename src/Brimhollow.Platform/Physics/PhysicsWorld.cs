@@ -26,6 +26,8 @@ public sealed class PhysicsWorld
     private readonly Dictionary<(Collider, Collider), TriggerPair> _triggerPairs = new();
     private readonly List<TriggerPair> _pairScratch = new();
     private readonly List<IDynamicTreeProxy> _sink = new();
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _movingShapes = new();
     private readonly Dictionary<ArbiterKey, (Collider A, Collider B)> _arbiters = new();
     private readonly Dictionary<(Collider, Collider), int> _touching = new();
     private readonly List<(Arbiter Arbiter, ArbiterKey Key, Vector3 RelativeVelocity)> _begins = new();
@@ -76,6 +78,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Bodies and static colliders in the world, for diagnostics.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
+
+    /// <summary>The library world, for benchmarks and diagnostics.</summary>
+    internal World? JitterWorld => _world;
 
     private World W
     {
@@ -473,9 +478,12 @@ public sealed class PhysicsWorld
         var t = rb.Transform;
         if (rb.IsKinematic)
         {
-            // Land exactly on the pose the transform asked for.
-            jb.Position = JitterMath.J(rb.WorldCenterOfMass);
-            jb.Orientation = JitterMath.J(t.Rotation);
+            // Land on the pose the transform asked for; the integration is usually close enough already,
+            // and every placement costs the library a bounds update.
+            var wantPos = rb.WorldCenterOfMass;
+            var wantRot = t.Rotation;
+            if ((JitterMath.V(jb.Position) - wantPos).LengthSquared() > 1e-8f) jb.Position = JitterMath.J(wantPos);
+            if (MathF.Abs(Quaternion.Dot(JitterMath.Q(jb.Orientation), wantRot)) < 0.9999999f) jb.Orientation = JitterMath.J(wantRot);
             return;
         }
         var rot = Quaternion.Normalize(JitterMath.Q(jb.Orientation));
@@ -628,35 +636,48 @@ public sealed class PhysicsWorld
 
     private void CollectTriggers()
     {
-        var tree = _world!.DynamicTree;
+        // Trigger shapes, and solid shapes of moving awake bodies: the pairs between them are what can change.
+        _triggerShapes.Clear();
+        _movingShapes.Clear();
+        foreach (var c in _statics)
+            if (c.IsTrigger) foreach (var s in c.Shapes) _triggerShapes.Add((s, c));
         foreach (var rb in _bodies)
         {
-            var jb = rb.Body!;
-            if (!rb.IsKinematic && !jb.IsActive) continue;
+            bool awake = rb.IsKinematic || rb.Body!.IsActive;
             foreach (var c in rb.Colliders)
-            {
                 foreach (var s in c.Shapes)
                 {
-                    _sink.Clear();
-                    var box = s.WorldBoundingBox;
-                    tree.Query(_sink, box);
-                    foreach (var proxy in _sink)
-                    {
-                        if (proxy is not RigidBodyShape ps || ps.RigidBody == jb) continue;
-                        if (!_shapeOwner.TryGetValue(ps.ShapeId, out var oc)) continue;
-                        if (!c.IsTrigger && !oc.IsTrigger) continue;
-                        var key = c.IsTrigger && (!oc.IsTrigger || c.CreationIndex < oc.CreationIndex) ? (c, oc) : (oc, c);
-                        bool known = _triggerPairs.TryGetValue(key, out var pair);
-                        if (known && pair!.LastStep == _step) continue;
-                        if (!Overlaps(s, ps)) continue;
-                        if (known) pair!.LastStep = _step;
-                        else
-                        {
-                            _triggerPairs[key] = new TriggerPair { Trigger = key.Item1, Other = key.Item2, FirstStep = _step, LastStep = _step };
-                            _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, key.Item1, key.Item2, BodyObject(key.Item1), BodyObject(key.Item2), null, null));
-                        }
-                    }
+                    if (c.IsTrigger) _triggerShapes.Add((s, c));
+                    else if (awake) _movingShapes.Add((s, c));
                 }
+        }
+
+        // Every trigger against every moving solid shape, by bounds first: triggers and moving bodies are few
+        // next to the thousands of static triangles a tree query would wade through.
+        foreach (var (ts, tc) in _triggerShapes)
+        {
+            var tb = ts.WorldBoundingBox;
+            foreach (var (ms, mc) in _movingShapes)
+            {
+                if (ms.RigidBody == ts.RigidBody) continue;
+                var mb = ms.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(tb, mb)) continue;
+                Touch(tc, mc, ts, ms);
+            }
+        }
+
+        // A trigger that moves with a body also finds static solids and sleeping bodies.
+        var tree = _world!.DynamicTree;
+        foreach (var (ts, tc) in _triggerShapes)
+        {
+            if (tc.Owner == null || (!tc.Owner.IsKinematic && !tc.Owner.Body!.IsActive)) continue;
+            _sink.Clear();
+            tree.Query(_sink, ts.WorldBoundingBox);
+            foreach (var proxy in _sink)
+            {
+                if (proxy is not RigidBodyShape ps || ps.RigidBody == ts.RigidBody) continue;
+                if (!_shapeOwner.TryGetValue(ps.ShapeId, out var oc)) continue;
+                Touch(tc, oc, ts, ps);
             }
         }
         _sink.Clear();
@@ -676,6 +697,21 @@ public sealed class PhysicsWorld
             _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null));
         }
         _pairScratch.Clear();
+    }
+
+    private void Touch(Collider trigger, Collider other, RigidBodyShape triggerShape, RigidBodyShape otherShape)
+    {
+        var key = !other.IsTrigger || trigger.CreationIndex < other.CreationIndex ? (trigger, other) : (other, trigger);
+        bool known = _triggerPairs.TryGetValue(key, out var pair);
+        if (known && pair!.LastStep == _step) return;
+        if (!Overlaps(triggerShape, otherShape)) return;
+        if (known)
+        {
+            pair!.LastStep = _step;
+            return;
+        }
+        _triggerPairs[key] = new TriggerPair { Trigger = key.Item1, Other = key.Item2, FirstStep = _step, LastStep = _step };
+        _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, key.Item1, key.Item2, BodyObject(key.Item1), BodyObject(key.Item2), null, null));
     }
 
     private static bool Asleep(Collider c)
