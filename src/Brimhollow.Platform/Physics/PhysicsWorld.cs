@@ -534,6 +534,7 @@ public sealed class PhysicsWorld
             ContactPoint[] forA = Array.Empty<ContactPoint>(), forB = Array.Empty<ContactPoint>();
             ref var cd = ref arbiter.Handle.Data;
             if (cd.Key.Equals(key)) ReadContacts(ref cd, arbiter.Body1, out forA, out forB);
+            if (forA.Length == 0) EstimateContact(c1, c2, out forA, out forB);
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c1, c2, c1.Owner?.SceneObject, c2.Owner?.SceneObject,
                 new Collision(c2, rel, forA), new Collision(c1, -rel, forB)));
         }
@@ -569,6 +570,26 @@ public sealed class PhysicsWorld
             forB[k] = new ContactPoint(point, n, 0f);
             k++;
         }
+    }
+
+    /// <summary>
+    /// When the library has no contact point yet (a pair that begins and is resolved within the step), the middle
+    /// of where the two shapes' bounds overlap stands in, so a collision always carries at least one contact.
+    /// </summary>
+    private static void EstimateContact(Collider a, Collider b, out ContactPoint[] forA, out ContactPoint[] forB)
+    {
+        var ba = a.Bounds;
+        var bb = b.Bounds;
+        var point = (Vector3.Max(ba.Min, bb.Min) + Vector3.Min(ba.Max, bb.Max)) * 0.5f;
+        var ca = (ba.Min + ba.Max) * 0.5f;
+        var cb = (bb.Min + bb.Max) * 0.5f;
+        var n = ca - cb;
+        // Against a wide flat shape (the ground) the push is along its thin axis, not between the centres.
+        var size = bb.Max - bb.Min;
+        if (size.Y < size.X * 0.1f && size.Y < size.Z * 0.1f) n = new Vector3(0f, MathF.Sign(ca.Y - cb.Y), 0f);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        forA = new[] { new ContactPoint(point, n, 0f) };
+        forB = new[] { new ContactPoint(point, -n, 0f) };
     }
 
     private void EndTouch(Collider a, Collider b, bool fire)

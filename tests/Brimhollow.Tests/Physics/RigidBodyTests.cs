@@ -93,12 +93,16 @@ public class RigidBodyTests
         host.RunSeconds(1f);
         var groundHit = Assert.Single(log.Enters);
         Assert.Equal("Ground", groundHit.SceneObject.Name);
+        Assert.NotEmpty(groundHit.Contacts);
+        Assert.All(groundHit.Contacts, c => Assert.True(c.Normal.Y > 0.9f && MathF.Abs(c.Point.Y) < 0.1f));
 
         crate.Velocity = new Vector3(0f, 8f, 0f);
         host.RunSeconds(0.4f);
         Assert.Single(log.Exits);
         host.RunSeconds(2f);
         Assert.Equal(2, log.Enters.Count);
+        Assert.NotEmpty(log.Enters[1].Contacts);
+        Assert.InRange(log.Enters[1].RelativeVelocity.Y, 6f, 9f); // the ground comes up at the falling crate
 
         var other = Box(host.Scene, "other", new Vector3(0f, 2f, 0f), 5f);
         host.RunSeconds(1f);
@@ -108,6 +112,25 @@ public class RigidBodyTests
         host.RunFrames(3);
         Assert.Equal(exits + 1, log.Exits.Count);
         Assert.Equal("other", log.Exits[^1].SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_car_striking_a_frozen_sleeping_prop_tells_the_prop_who_hit_it()
+    {
+        var host = PhysicsRig.HostWithGround();
+        var prop = Box(host.Scene, "prop", new Vector3(0f, 0.5f, -1770f), 20f);
+        prop.Constraints = RigidbodyConstraints.FreezeAll;
+        prop.UseGravity = false;
+        prop.Sleep();
+        var log = prop.SceneObject.AddComponent<CollisionLog>();
+        var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -1800f));
+        host.Input.Hold(Key.W);
+        host.RunSeconds(5f);
+        var hit = log.Enters.First(c => c.Collider.SceneObject.CompareTag("Player"));
+        Assert.Same(car.Body, hit.RigidBody);
+        Assert.True(hit.RelativeVelocity.Length() > 3f);
+        Assert.InRange(prop.Transform.Position.Z, -1770.001f, -1769.999f); // frozen: an obstacle, not knocked over
+        Assert.True(car.Transform.Position.Z < -1771f);
     }
 
     [Fact]
