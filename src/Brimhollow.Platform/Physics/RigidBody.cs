@@ -209,8 +209,8 @@ public sealed class RigidBody : Component
     // ---- state kept by the physics world ------------------------------------------------------
 
     internal JBody? Body;
-    internal readonly List<Collider> Colliders = new();
-    internal readonly List<WheelCollider> Wheels = new();
+    internal List<Collider> Colliders = new();
+    internal List<WheelCollider> Wheels = new();
     internal bool MassDirty;
     internal int WrittenVersion = -1;
     internal Vector3 PendingImpulse;
@@ -272,6 +272,21 @@ public sealed class RigidBody : Component
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
         return m;
+    }
+
+    /// <summary>A copy is a new body at rest; it joins the world when it is enabled.</summary>
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        Body = null;
+        Colliders = new List<Collider>();
+        Wheels = new List<WheelCollider>();
+        MassDirty = true;
+        WrittenVersion = -1;
+        PendingImpulse = PendingAngularImpulse = Vector3.Zero;
+        HasPrevPose = false;
+        InterpolatedWritten = false;
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
     }
 
     public override void OnEnabled() => Scene.Physics.AddBody(this);

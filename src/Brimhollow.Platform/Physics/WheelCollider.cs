@@ -88,6 +88,12 @@ public sealed class WheelCollider : Component
     private Vector3 _suspensionPoint;
     private RigidBody? _groundBody;
 
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        _body = null;
+        ResetMotion();
+    }
+
     public override void OnEnabled() => Scene.Physics.AddWheel(this);
     public override void OnDisabled() => Scene.Physics.RemoveWheel(this);
     public override void OnDestroyed() => Scene.Physics.RemoveWheel(this);

@@ -231,6 +231,11 @@ public class RigidBodyTests
         ghost.Velocity = Vector3.Zero;
         host.RunSeconds(2f);
         Assert.InRange(ghost.Transform.Position.Y, 0.45f, 0.55f);
+
+        // Switched off while resting on the ground: it drops through.
+        ghost.DetectCollisions = false;
+        host.RunSeconds(1f);
+        Assert.True(ghost.Transform.Position.Y < -1f);
     }
 
     [Theory]
