@@ -25,6 +25,7 @@ public sealed class PhysicsWorld
 
     private readonly Dictionary<(Collider, Collider), TriggerPair> _triggerPairs = new();
     private readonly List<TriggerPair> _pairScratch = new();
+    private readonly List<TriggerPair> _stays = new();
     private readonly List<IDynamicTreeProxy> _sink = new();
     private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
     private readonly List<(RigidBodyShape Shape, Collider Collider)> _movingShapes = new();
@@ -782,15 +783,17 @@ public sealed class PhysicsWorld
         _dispatching.Clear();
 
         if (_triggerPairs.Count == 0) return;
-        _pairScratch.Clear();
+        // Handlers may switch colliders off (a pickup hiding itself), which edits the pairs: walk a snapshot.
+        _stays.Clear();
         foreach (var (_, p) in _triggerPairs)
-            if (p.LastStep == _step && p.FirstStep != _step) _pairScratch.Add(p);
-        foreach (var p in _pairScratch)
+            if (p.LastStep == _step && p.FirstStep != _step) _stays.Add(p);
+        foreach (var p in _stays)
         {
+            if (!_triggerPairs.ContainsKey((p.Trigger, p.Other))) continue;
             var e = new PhysicsEvent(PhysicsEventKind.TriggerEnter, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null);
             SendBoth(e, static (x, other) => x.OnTriggerStay(other));
         }
-        _pairScratch.Clear();
+        _stays.Clear();
     }
 
     private void SendBoth(PhysicsEvent e, Action<Component, Collider> call)

@@ -160,6 +160,39 @@ public class TriggerTests
         Assert.Contains(capture.Errors, e => e.Contains("boom"));
     }
 
+    /// <summary>A pickup that hides itself the moment something stays inside it.</summary>
+    private sealed class HideOnStay : Component
+    {
+        public int Stays;
+        public override void OnTriggerStay(Collider other)
+        {
+            Stays++;
+            SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_pickup_hiding_itself_from_its_handler_ends_its_pairs_cleanly()
+    {
+        var host = new HeadlessHost();
+        var coins = new List<HideOnStay>();
+        for (int i = 0; i < 3; i++)
+        {
+            var coin = host.Scene.CreateObject("coin" + i, new Vector3(i * 0.5f, 0f, 0f));
+            coin.AddComponent<SphereCollider>(s => { s.Radius = 1f; s.IsTrigger = true; });
+            coins.Add(coin.AddComponent<HideOnStay>());
+        }
+        var car = host.Scene.CreateObject("Car", Vector3.Zero);
+        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        car.AddComponent<BoxCollider>(b => b.Size = new Vector3(2f, 1f, 2f));
+        var carLog = car.AddComponent<TriggerLog>();
+        host.RunFrames(10);
+        Assert.All(coins, c => Assert.Equal(1, c.Stays));
+        Assert.All(coins, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.Equal(3, carLog.Enter);
+        Assert.Equal(3, carLog.Exit);
+    }
+
     private sealed class Thrower : Component
     {
         public override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");

@@ -107,6 +107,20 @@ public class VehicleControllerTests
     }
 
     [Fact]
+    public void The_gamepad_drives_with_the_right_trigger_and_steers_with_the_left_stick()
+    {
+        var (host, car) = Rig();
+        host.Input.GamepadConnected = true;
+        host.Input.SetAxis(GamepadAxis.RightTrigger, 0.5f);
+        host.Input.SetAxis(GamepadAxis.LeftX, -0.6f);
+        var start = car.Transform.Position;
+        host.RunSeconds(4f);
+        Assert.Equal(0.5f, car.ThrottleInput);
+        Assert.True(car.Speed > 15f);
+        Assert.True((car.Transform.Position - start).X < -1f, "left stick turns left (-x)");
+    }
+
+    [Fact]
     public void Hard_turns_at_speed_do_not_roll_the_car()
     {
         var (host, car) = Rig();
