@@ -207,14 +207,15 @@ public sealed class WheelCollider : Component
         float sideSlip = vLat / MathF.Max(speed, 1f);
         float latF = -MathF.Sign(vLat) * MathF.Min(SidewaysFriction.Evaluate(sideSlip) * load, stopLat);
 
-        // Combined grip: the tyre cannot give more than its peak in all directions together.
+        // Combined grip: the tyre cannot give more than its peak in all directions together. Cornering comes
+        // first and drive or braking get what is left, so a floored throttle in a bend does not spin the car.
         float peak = MathF.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * load;
-        float total = MathF.Sqrt(longF * longF + latF * latF);
-        if (total > peak && total > 0f)
+        if (MathF.Abs(latF) > peak) latF = MathF.Sign(latF) * peak;
+        float room = MathF.Sqrt(MathF.Max(0f, peak * peak - latF * latF));
+        if (MathF.Abs(longF) > room)
         {
-            float k = peak / total;
-            longF *= k;
-            latF *= k;
+            longF = MathF.Sign(longF) * room;
+            spinning = true;
         }
 
         _pendingImpulse = (fwd * longF + side * latF) * dt;

@@ -127,12 +127,20 @@ public class VehicleControllerTests
         host.Input.Hold(Key.W);
         host.RunUntil(() => car.Speed > 90f, 60 * 30);
         host.Input.Hold(Key.D);
-        float minUp = 1f;
+        float minUp = 1f, maxSlide = 0f, maxYawRate = 0f;
+        var startHeading = car.Transform.Forward;
         for (int i = 0; i < 60 * 4; i++)
         {
             host.RunFrame();
             minUp = MathF.Min(minUp, car.Transform.Up.Y);
+            maxSlide = MathF.Max(maxSlide, MathF.Abs(Vector3.Dot(car.Body!.Velocity, car.Transform.Right)));
+            maxYawRate = MathF.Max(maxYawRate, MathF.Abs(car.Body.AngularVelocity.Y) * Mathf.Rad2Deg);
         }
+        // Full lock at speed: a steady, grippy turn to the right, no spin and no wide slide.
+        Assert.True(maxSlide < 5f, $"slid sideways at {maxSlide} m/s");
+        Assert.True(maxYawRate < 60f, $"yawed at {maxYawRate} deg/s");
+        Assert.True(Rotation.SignedAngle(startHeading, car.Transform.Forward, Vector3.UnitY) > 60f, "turned right");
+        Assert.True(car.Speed > 60f);
         host.Input.Release(Key.D);
         host.Input.Hold(Key.A);
         host.Input.Hold(Key.Space);
