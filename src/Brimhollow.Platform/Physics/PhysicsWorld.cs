@@ -64,6 +64,9 @@ public sealed class PhysicsWorld
         _onEnd = OnEndCollide;
     }
 
+    /// <summary>Substeps the library takes inside each fixed step (its steps should stay within 1/60 s).</summary>
+    internal const int Substeps = 2;
+
     /// <summary>World units per second squared; (0, -9.81, 0) unless set.</summary>
     public Vector3 Gravity
     {
@@ -91,7 +94,7 @@ public sealed class PhysicsWorld
             _world = new World
             {
                 Gravity = JitterMath.J(_gravity),
-                SubstepCount = 2,
+                SubstepCount = Substeps,
                 AllowDeactivation = true,
                 BroadPhaseFilter = new PairFilter(this),
             };
@@ -383,7 +386,7 @@ public sealed class PhysicsWorld
             }
             float share = rb.Mass / Math.Max(1, grounded);
             foreach (var w in rb.Wheels)
-                if (w.IsActiveAndEnabled) w.Solve(dt, share);
+                if (w.IsActiveAndEnabled) w.Solve(dt, share, _gravity);
             foreach (var w in rb.Wheels)
                 if (w.IsActiveAndEnabled) w.Apply();
         }

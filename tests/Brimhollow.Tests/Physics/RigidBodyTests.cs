@@ -34,6 +34,32 @@ public class RigidBodyTests
         Assert.Equal(new Vector3(0f, -9.81f, 0f), host.Scene.Physics.Gravity);
     }
 
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule-y", 1f)]
+    [InlineData("capsule-x", 0.5f)]
+    [InlineData("convex-mesh", 0.5f)]
+    [InlineData("scaled-box", 1f)]
+    public void Each_shape_comes_to_rest_on_the_ground_at_its_own_height(string shape, float restY)
+    {
+        var host = PhysicsRig.HostWithGround();
+        var o = host.Scene.CreateObject(shape, new Vector3(5f, 3f, 5f));
+        switch (shape)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule-y": o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2f; }); break;
+            case "capsule-x": o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2f; c.Direction = 0; }); break;
+            case "convex-mesh": o.AddComponent<MeshCollider>(m => { m.Mesh = MeshFactory.Cube(1f); m.Convex = true; }); break;
+            case "scaled-box": o.Transform.LocalScale = new Vector3(1f, 2f, 1f); o.AddComponent<BoxCollider>(); break;
+        }
+        var rb = o.AddComponent<RigidBody>(r => { r.Mass = 10f; r.Constraints = RigidbodyConstraints.FreezeRotation; });
+        host.RunSeconds(3f);
+        Assert.InRange(o.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+        Assert.True(rb.Velocity.Length() < 0.1f);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_into_a_dynamic_one_pushes_it()
     {

@@ -153,6 +153,29 @@ public class VehicleControllerTests
     }
 
     [Fact]
+    public void It_climbs_a_slope_and_stays_parked_on_it_without_creeping()
+    {
+        var host = PhysicsRig.HostWithGround();
+        // A 10 degree ramp rising along +z, 200 m long, starting at z = -1700.
+        var ramp = host.Scene.CreateObject("ramp", new Vector3(0f, 0f, -1700f));
+        ramp.Transform.Rotation = Rotation.Euler(-10f, 0f, 0f);
+        ramp.AddComponent<BoxCollider>(b => { b.Size = new Vector3(20f, 1f, 200f); b.Center = new Vector3(0f, -0.5f, 100f); });
+        var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -1760f));
+        host.RunSeconds(1f);
+        host.Input.Hold(Key.W);
+        host.RunUntil(() => car.Transform.Position.Z > -1640f, 60 * 30);
+        host.Input.Release(Key.W);
+        host.Input.Hold(Key.S);
+        host.RunUntil(() => car.Speed < 1f, 60 * 10);
+        host.Input.Release(Key.S);
+        host.RunSeconds(1f);
+        Assert.True(car.Transform.Position.Y > 5f, "up on the ramp");
+        var parked = car.Transform.Position;
+        host.RunSeconds(5f);
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) < 0.05f, $"crept {Vector3.Distance(parked, car.Transform.Position)} m");
+    }
+
+    [Fact]
     public void Reverse_goes_backwards_slowly()
     {
         var (host, car) = Rig();
