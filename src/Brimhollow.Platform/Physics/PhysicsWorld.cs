@@ -668,6 +668,7 @@ public sealed class PhysicsWorld
             if (c.IsTrigger) foreach (var s in c.Shapes) _triggerShapes.Add((s, c));
         foreach (var rb in _bodies)
         {
+            if (!rb.DetectCollisions) continue;
             bool awake = rb.IsKinematic || rb.Body!.IsActive;
             foreach (var c in rb.Colliders)
                 foreach (var s in c.Shapes)

@@ -96,7 +96,7 @@ public sealed class RigidBody : Component
     /// <summary>When on, the transform shows a pose blended between the last two physics steps every frame.</summary>
     public bool Interpolate { get; set; }
 
-    /// <summary>When off the body's colliders touch nothing (casts and triggers still see them).</summary>
+    /// <summary>When off the body's colliders touch nothing and enter no trigger; casts still see them.</summary>
     public bool DetectCollisions
     {
         get => _detectCollisions;

@@ -134,11 +134,19 @@ public class TriggerTests
         host.RunFrames(10);
         Assert.Equal(0, volLog.Enter);
 
-        volLog.Enabled = false;
         var car = host.Scene.CreateObject("Car", Vector3.Zero);
-        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        var body = car.AddComponent<RigidBody>(rb => { rb.IsKinematic = true; rb.DetectCollisions = false; });
         car.AddComponent<BoxCollider>();
         host.RunFrames(10);
+        Assert.Equal(0, volLog.Enter); // a body that detects no collisions enters no trigger either
+
+        volLog.Enabled = false;
+        body.DetectCollisions = true;
+        host.RunFrames(10);
+        Assert.Equal(0, volLog.Enter);
+        volLog.Enabled = true;
+        host.RunFrames(3);
+        Assert.True(volLog.Stay > 0); // it was inside all along: stays, but no second enter
         Assert.Equal(0, volLog.Enter);
     }
 
