@@ -59,9 +59,12 @@ public sealed class PhysicsScenario : IScenario
         host.RunSeconds(3f); // settle and start handlers
         TimeSteps(host, 1500); // let the JIT reach its optimised code
 
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         report.Figure("physics_step_ms_cars100", TimeSteps(host, 1500), "ms");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
         {
+            Console.WriteLine($"  allocated per step (handlers included): {allocated / 1500.0:0} bytes");
             var w = scene.Physics.JitterWorld!;
             var names = Enum.GetNames<Jitter2.World.Timings>();
             var t = w.DebugTimings;

@@ -162,7 +162,7 @@ public sealed class VehicleController : Component
     {
         Body ??= GetComponent<RigidBody>();
         if (Body == null || Body.IsKinematic) return;
-        if (_wheels.Length == 0 || _wheels.Any(w => w.IsDestroyed)) FindWheels();
+        if (_wheels.Length == 0 || AnyDestroyed()) FindWheels();
         float dt = Clock.DeltaTime;
         UpdateReadings();
 
@@ -264,7 +264,7 @@ public sealed class VehicleController : Component
         if (v2 > 1e-4f)
         {
             var up = t.Up;
-            if (_wheels.Any(w => w.IsGrounded)) Body.AddForce(-up * (Downforce * v2));
+            if (AnyGrounded()) Body.AddForce(-up * (Downforce * v2));
             Body.AddForce(-Vector3.Normalize(vel) * (AirDrag * v2));
             // Past the cap (downhill, or when a boost ends) the engine holds the car back.
             if (!reverse && speed > MaxSpeed + 0.5f && fwdKmh > 0f)
@@ -274,6 +274,18 @@ public sealed class VehicleController : Component
 
     private float _lastYaw = float.NaN;
 
+    private bool AnyGrounded()
+    {
+        foreach (var w in _wheels) if (w.IsGrounded && w.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private bool AnyDestroyed()
+    {
+        foreach (var w in _wheels) if (w.IsDestroyed) return true;
+        return false;
+    }
+
     private void ApplySteerHelper()
     {
         if (Body == null) return;
@@ -281,7 +293,7 @@ public sealed class VehicleController : Component
         float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
         float last = _lastYaw;
         _lastYaw = yaw;
-        if (float.IsNaN(last) || SteerHelper <= 0f || !_wheels.Any(w => w.IsGrounded)) return;
+        if (float.IsNaN(last) || SteerHelper <= 0f || !AnyGrounded()) return;
         float turn = Mathf.DeltaAngle(last, yaw);
         if (MathF.Abs(turn) >= 10f) return;
         var v = Body.Velocity;
@@ -292,7 +304,7 @@ public sealed class VehicleController : Component
     private void ApplyStability(float dt, float forwardSpeed, bool handbrake)
     {
         if (Body == null || StabilityControl <= 0f || FrontLeft == null || RearLeft == null) return;
-        if (!_wheels.Any(w => w.IsGrounded)) return;
+        if (!AnyGrounded()) return;
         var t = Transform;
         float wheelbase = MathF.Abs(t.InverseTransformPoint(FrontLeft.Transform.Position).Z - t.InverseTransformPoint(RearLeft.Transform.Position).Z);
         if (wheelbase < 0.5f) return;
