@@ -283,8 +283,9 @@ public sealed class PhysicsWorld
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.IsKinematic)
         {
-            jb.Velocity = default;
-            jb.AngularVelocity = default;
+            // A car knocked off its rail keeps the motion it had along the lane.
+            jb.Velocity = JitterMath.J(rb.StoredVelocity);
+            jb.AngularVelocity = JitterMath.J(rb.StoredAngularVelocity);
             rb.MassDirty = true;
         }
         jb.ClearContactCache();

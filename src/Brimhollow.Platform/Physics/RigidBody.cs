@@ -74,7 +74,12 @@ public sealed class RigidBody : Component
         set
         {
             if (_isKinematic == value) return;
-            if (Body != null && !value) { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
+            if (Body != null && value)
+            {
+                // Becoming kinematic: it stands still until its transform is moved.
+                _velocity = Vector3.Zero;
+                _angularVelocity = Vector3.Zero;
+            }
             _isKinematic = value;
             if (Body != null) Scene.Physics.ApplyMotionType(this);
         }
@@ -202,9 +207,18 @@ public sealed class RigidBody : Component
     public void MovePosition(Vector3 position) => Transform.Position = position;
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
-    /// <summary>World pose of the body's object at the last physics step (not interpolated).</summary>
-    public Vector3 Position => Body != null ? PosePosition : Transform.Position;
-    public Quaternion Rotation => Body != null ? PoseRotation : Transform.Rotation;
+    /// <summary>World pose of the body's object as simulated (the last step's, not the interpolated one shown); setting it places the object.</summary>
+    public Vector3 Position
+    {
+        get => Body != null && InterpolatedWritten ? PosePosition : Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Body != null && InterpolatedWritten ? PoseRotation : Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
 
     // ---- state kept by the physics world ------------------------------------------------------
 

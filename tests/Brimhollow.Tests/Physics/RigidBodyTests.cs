@@ -81,6 +81,28 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_moving_kinematic_body_set_free_keeps_its_motion()
+    {
+        var host = new HeadlessHost();
+        host.Scene.Physics.Gravity = Vector3.Zero;
+        var car = Box(host.Scene, "traffic", Vector3.Zero, 1200f, kinematic: true);
+        for (int i = 0; i < 30; i++)
+        {
+            car.Transform.Position += new Vector3(0f, 0f, 0.2f); // 12 m/s
+            host.RunFrame();
+        }
+        car.IsKinematic = false;
+        var at = car.Transform.Position;
+        host.RunSeconds(1f);
+        Assert.InRange(car.Transform.Position.Z - at.Z, 10f, 14f);
+        car.IsKinematic = true;
+        var parked = car.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Equal(parked, car.Transform.Position);
+        Assert.Equal(Vector3.Zero, car.Velocity);
+    }
+
+    [Fact]
     public void A_collision_reports_the_other_collider_a_relative_velocity_matching_the_closing_speed_and_contacts()
     {
         var host = new HeadlessHost();
