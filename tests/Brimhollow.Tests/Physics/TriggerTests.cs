@@ -168,6 +168,46 @@ public class TriggerTests
         Assert.Contains(capture.Errors, e => e.Contains("boom"));
     }
 
+    /// <summary>Freezes the car (kinematic) on its first stay in a giver volume, as a mission offer does.</summary>
+    private sealed class FreezeOnStay : Component
+    {
+        public int Stays;
+        public override void OnTriggerStay(Collider other)
+        {
+            Stays++;
+            if (Stays == 1) GetComponent<RigidBody>()!.IsKinematic = true;
+        }
+    }
+
+    [Fact]
+    public void A_car_frozen_inside_a_volume_keeps_staying_and_leaves_once_unfrozen_and_driven_out()
+    {
+        var host = PhysicsRig.HostWithGround();
+        var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -20f));
+        var freezer = car.SceneObject.AddComponent<FreezeOnStay>();
+        var carLog = car.SceneObject.AddComponent<TriggerLog>();
+        Volume(host.Scene, new Vector3(0f, 1f, 0f), new Vector3(8f, 2f, 8f));
+        host.RunSeconds(0.5f);
+        car.UsePlayerInput = false;
+        car.ExternalThrottle = 0.6f;
+        host.RunUntil(() => freezer.Stays > 0, 60 * 10);
+        car.ExternalThrottle = 0f;
+        var frozenAt = car.Transform.Position;
+        host.RunSeconds(2f);
+        Assert.True(car.Body!.IsKinematic);
+        Assert.Equal(frozenAt, car.Transform.Position);
+        Assert.True(freezer.Stays > 90, $"{freezer.Stays} stays while frozen");
+        Assert.Equal(0, carLog.Exit);
+        Assert.True(car.Speed < 0.01f);
+
+        car.Body.IsKinematic = false;
+        car.ExternalThrottle = 1f;
+        host.RunUntil(() => car.Transform.Position.Z > 15f, 60 * 10);
+        host.RunSeconds(0.5f);
+        Assert.Equal(1, carLog.Enter);
+        Assert.Equal(1, carLog.Exit);
+    }
+
     /// <summary>A pickup that hides itself the moment something stays inside it.</summary>
     private sealed class HideOnStay : Component
     {
