@@ -53,12 +53,21 @@ public abstract class Collider : Component
     internal bool InWorld;
     internal RigidBody? Owner;
     internal JBody? StaticBody;
-    internal readonly List<RigidBodyShape> Shapes = new();
+    internal List<RigidBodyShape> Shapes = new();
     internal int PlacedVersion;
     internal Vector3 PlacedScale;
 
     /// <summary>The library body the shapes sit on (the owner's or this collider's own static body).</summary>
     internal JBody? Body => Owner?.Body ?? StaticBody;
+
+    /// <summary>A copy starts outside the world whatever the original's state; it joins when it is enabled.</summary>
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        InWorld = false;
+        Owner = null;
+        StaticBody = null;
+        Shapes = new List<RigidBodyShape>();
+    }
 
     protected void ShapeChanged()
     {

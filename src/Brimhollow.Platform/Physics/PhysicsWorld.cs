@@ -25,7 +25,10 @@ public sealed class PhysicsWorld
 
     private readonly Dictionary<(Collider, Collider), TriggerPair> _triggerPairs = new();
     private readonly List<TriggerPair> _pairScratch = new();
+    private readonly List<TriggerPair> _stays = new();
     private readonly List<IDynamicTreeProxy> _sink = new();
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _triggerShapes = new();
+    private readonly List<(RigidBodyShape Shape, Collider Collider)> _movingShapes = new();
     private readonly Dictionary<ArbiterKey, (Collider A, Collider B)> _arbiters = new();
     private readonly Dictionary<(Collider, Collider), int> _touching = new();
     private readonly List<(Arbiter Arbiter, ArbiterKey Key, Vector3 RelativeVelocity)> _begins = new();
@@ -61,6 +64,9 @@ public sealed class PhysicsWorld
         _onEnd = OnEndCollide;
     }
 
+    /// <summary>Substeps the library takes inside each fixed step (its steps should stay within 1/60 s).</summary>
+    internal const int Substeps = 2;
+
     /// <summary>World units per second squared; (0, -9.81, 0) unless set.</summary>
     public Vector3 Gravity
     {
@@ -77,6 +83,9 @@ public sealed class PhysicsWorld
     /// <summary>Bodies and static colliders in the world, for diagnostics.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 
+    /// <summary>The library world, for benchmarks and diagnostics.</summary>
+    internal World? JitterWorld => _world;
+
     private World W
     {
         get
@@ -85,7 +94,7 @@ public sealed class PhysicsWorld
             _world = new World
             {
                 Gravity = JitterMath.J(_gravity),
-                SubstepCount = 2,
+                SubstepCount = Substeps,
                 AllowDeactivation = true,
                 BroadPhaseFilter = new PairFilter(this),
             };
@@ -274,8 +283,9 @@ public sealed class PhysicsWorld
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.IsKinematic)
         {
-            jb.Velocity = default;
-            jb.AngularVelocity = default;
+            // A car knocked off its rail keeps the motion it had along the lane.
+            jb.Velocity = JitterMath.J(rb.StoredVelocity);
+            jb.AngularVelocity = JitterMath.J(rb.StoredAngularVelocity);
             rb.MassDirty = true;
         }
         jb.ClearContactCache();
@@ -377,7 +387,7 @@ public sealed class PhysicsWorld
             }
             float share = rb.Mass / Math.Max(1, grounded);
             foreach (var w in rb.Wheels)
-                if (w.IsActiveAndEnabled) w.Solve(dt, share);
+                if (w.IsActiveAndEnabled) w.Solve(dt, share, _gravity);
             foreach (var w in rb.Wheels)
                 if (w.IsActiveAndEnabled) w.Apply();
         }
@@ -473,9 +483,12 @@ public sealed class PhysicsWorld
         var t = rb.Transform;
         if (rb.IsKinematic)
         {
-            // Land exactly on the pose the transform asked for.
-            jb.Position = JitterMath.J(rb.WorldCenterOfMass);
-            jb.Orientation = JitterMath.J(t.Rotation);
+            // Land on the pose the transform asked for; the integration is usually close enough already,
+            // and every placement costs the library a bounds update.
+            var wantPos = rb.WorldCenterOfMass;
+            var wantRot = t.Rotation;
+            if ((JitterMath.V(jb.Position) - wantPos).LengthSquared() > 1e-8f) jb.Position = JitterMath.J(wantPos);
+            if (MathF.Abs(Quaternion.Dot(JitterMath.Q(jb.Orientation), wantRot)) < 0.9999999f) jb.Orientation = JitterMath.J(wantRot);
             return;
         }
         var rot = Quaternion.Normalize(JitterMath.Q(jb.Orientation));
@@ -526,6 +539,7 @@ public sealed class PhysicsWorld
             ContactPoint[] forA = Array.Empty<ContactPoint>(), forB = Array.Empty<ContactPoint>();
             ref var cd = ref arbiter.Handle.Data;
             if (cd.Key.Equals(key)) ReadContacts(ref cd, arbiter.Body1, out forA, out forB);
+            if (forA.Length == 0) EstimateContact(c1, c2, out forA, out forB);
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c1, c2, c1.Owner?.SceneObject, c2.Owner?.SceneObject,
                 new Collision(c2, rel, forA), new Collision(c1, -rel, forB)));
         }
@@ -561,6 +575,26 @@ public sealed class PhysicsWorld
             forB[k] = new ContactPoint(point, n, 0f);
             k++;
         }
+    }
+
+    /// <summary>
+    /// When the library has no contact point yet (a pair that begins and is resolved within the step), the middle
+    /// of where the two shapes' bounds overlap stands in, so a collision always carries at least one contact.
+    /// </summary>
+    private static void EstimateContact(Collider a, Collider b, out ContactPoint[] forA, out ContactPoint[] forB)
+    {
+        var ba = a.Bounds;
+        var bb = b.Bounds;
+        var point = (Vector3.Max(ba.Min, bb.Min) + Vector3.Min(ba.Max, bb.Max)) * 0.5f;
+        var ca = (ba.Min + ba.Max) * 0.5f;
+        var cb = (bb.Min + bb.Max) * 0.5f;
+        var n = ca - cb;
+        // Against a wide flat shape (the ground) the push is along its thin axis, not between the centres.
+        var size = bb.Max - bb.Min;
+        if (size.Y < size.X * 0.1f && size.Y < size.Z * 0.1f) n = new Vector3(0f, MathF.Sign(ca.Y - cb.Y), 0f);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        forA = new[] { new ContactPoint(point, n, 0f) };
+        forB = new[] { new ContactPoint(point, -n, 0f) };
     }
 
     private void EndTouch(Collider a, Collider b, bool fire)
@@ -628,35 +662,49 @@ public sealed class PhysicsWorld
 
     private void CollectTriggers()
     {
-        var tree = _world!.DynamicTree;
+        // Trigger shapes, and solid shapes of moving awake bodies: the pairs between them are what can change.
+        _triggerShapes.Clear();
+        _movingShapes.Clear();
+        foreach (var c in _statics)
+            if (c.IsTrigger) foreach (var s in c.Shapes) _triggerShapes.Add((s, c));
         foreach (var rb in _bodies)
         {
-            var jb = rb.Body!;
-            if (!rb.IsKinematic && !jb.IsActive) continue;
+            if (!rb.DetectCollisions) continue;
+            bool awake = rb.IsKinematic || rb.Body!.IsActive;
             foreach (var c in rb.Colliders)
-            {
                 foreach (var s in c.Shapes)
                 {
-                    _sink.Clear();
-                    var box = s.WorldBoundingBox;
-                    tree.Query(_sink, box);
-                    foreach (var proxy in _sink)
-                    {
-                        if (proxy is not RigidBodyShape ps || ps.RigidBody == jb) continue;
-                        if (!_shapeOwner.TryGetValue(ps.ShapeId, out var oc)) continue;
-                        if (!c.IsTrigger && !oc.IsTrigger) continue;
-                        var key = c.IsTrigger && (!oc.IsTrigger || c.CreationIndex < oc.CreationIndex) ? (c, oc) : (oc, c);
-                        bool known = _triggerPairs.TryGetValue(key, out var pair);
-                        if (known && pair!.LastStep == _step) continue;
-                        if (!Overlaps(s, ps)) continue;
-                        if (known) pair!.LastStep = _step;
-                        else
-                        {
-                            _triggerPairs[key] = new TriggerPair { Trigger = key.Item1, Other = key.Item2, FirstStep = _step, LastStep = _step };
-                            _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, key.Item1, key.Item2, BodyObject(key.Item1), BodyObject(key.Item2), null, null));
-                        }
-                    }
+                    if (c.IsTrigger) _triggerShapes.Add((s, c));
+                    else if (awake) _movingShapes.Add((s, c));
                 }
+        }
+
+        // Every trigger against every moving solid shape, by bounds first: triggers and moving bodies are few
+        // next to the thousands of static triangles a tree query would wade through.
+        foreach (var (ts, tc) in _triggerShapes)
+        {
+            var tb = ts.WorldBoundingBox;
+            foreach (var (ms, mc) in _movingShapes)
+            {
+                if (ms.RigidBody == ts.RigidBody) continue;
+                var mb = ms.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(tb, mb)) continue;
+                Touch(tc, mc, ts, ms);
+            }
+        }
+
+        // A trigger that moves with a body also finds static solids and sleeping bodies.
+        var tree = _world!.DynamicTree;
+        foreach (var (ts, tc) in _triggerShapes)
+        {
+            if (tc.Owner == null || (!tc.Owner.IsKinematic && !tc.Owner.Body!.IsActive)) continue;
+            _sink.Clear();
+            tree.Query(_sink, ts.WorldBoundingBox);
+            foreach (var proxy in _sink)
+            {
+                if (proxy is not RigidBodyShape ps || ps.RigidBody == ts.RigidBody) continue;
+                if (!_shapeOwner.TryGetValue(ps.ShapeId, out var oc)) continue;
+                Touch(tc, oc, ts, ps);
             }
         }
         _sink.Clear();
@@ -676,6 +724,21 @@ public sealed class PhysicsWorld
             _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null));
         }
         _pairScratch.Clear();
+    }
+
+    private void Touch(Collider trigger, Collider other, RigidBodyShape triggerShape, RigidBodyShape otherShape)
+    {
+        var key = !other.IsTrigger || trigger.CreationIndex < other.CreationIndex ? (trigger, other) : (other, trigger);
+        bool known = _triggerPairs.TryGetValue(key, out var pair);
+        if (known && pair!.LastStep == _step) return;
+        if (!Overlaps(triggerShape, otherShape)) return;
+        if (known)
+        {
+            pair!.LastStep = _step;
+            return;
+        }
+        _triggerPairs[key] = new TriggerPair { Trigger = key.Item1, Other = key.Item2, FirstStep = _step, LastStep = _step };
+        _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, key.Item1, key.Item2, BodyObject(key.Item1), BodyObject(key.Item2), null, null));
     }
 
     private static bool Asleep(Collider c)
@@ -725,15 +788,17 @@ public sealed class PhysicsWorld
         _dispatching.Clear();
 
         if (_triggerPairs.Count == 0) return;
-        _pairScratch.Clear();
+        // Handlers may switch colliders off (a pickup hiding itself), which edits the pairs: walk a snapshot.
+        _stays.Clear();
         foreach (var (_, p) in _triggerPairs)
-            if (p.LastStep == _step && p.FirstStep != _step) _pairScratch.Add(p);
-        foreach (var p in _pairScratch)
+            if (p.LastStep == _step && p.FirstStep != _step) _stays.Add(p);
+        foreach (var p in _stays)
         {
+            if (!_triggerPairs.ContainsKey((p.Trigger, p.Other))) continue;
             var e = new PhysicsEvent(PhysicsEventKind.TriggerEnter, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null);
             SendBoth(e, static (x, other) => x.OnTriggerStay(other));
         }
-        _pairScratch.Clear();
+        _stays.Clear();
     }
 
     private void SendBoth(PhysicsEvent e, Action<Component, Collider> call)

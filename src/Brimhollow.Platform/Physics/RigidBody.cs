@@ -74,7 +74,12 @@ public sealed class RigidBody : Component
         set
         {
             if (_isKinematic == value) return;
-            if (Body != null && !value) { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
+            if (Body != null && value)
+            {
+                // Becoming kinematic: it stands still until its transform is moved.
+                _velocity = Vector3.Zero;
+                _angularVelocity = Vector3.Zero;
+            }
             _isKinematic = value;
             if (Body != null) Scene.Physics.ApplyMotionType(this);
         }
@@ -96,7 +101,7 @@ public sealed class RigidBody : Component
     /// <summary>When on, the transform shows a pose blended between the last two physics steps every frame.</summary>
     public bool Interpolate { get; set; }
 
-    /// <summary>When off the body's colliders touch nothing (casts and triggers still see them).</summary>
+    /// <summary>When off the body's colliders touch nothing and enter no trigger; casts still see them.</summary>
     public bool DetectCollisions
     {
         get => _detectCollisions;
@@ -202,15 +207,24 @@ public sealed class RigidBody : Component
     public void MovePosition(Vector3 position) => Transform.Position = position;
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
-    /// <summary>World pose of the body's object at the last physics step (not interpolated).</summary>
-    public Vector3 Position => Body != null ? PosePosition : Transform.Position;
-    public Quaternion Rotation => Body != null ? PoseRotation : Transform.Rotation;
+    /// <summary>World pose of the body's object as simulated (the last step's, not the interpolated one shown); setting it places the object.</summary>
+    public Vector3 Position
+    {
+        get => Body != null && InterpolatedWritten ? PosePosition : Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Body != null && InterpolatedWritten ? PoseRotation : Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
 
     // ---- state kept by the physics world ------------------------------------------------------
 
     internal JBody? Body;
-    internal readonly List<Collider> Colliders = new();
-    internal readonly List<WheelCollider> Wheels = new();
+    internal List<Collider> Colliders = new();
+    internal List<WheelCollider> Wheels = new();
     internal bool MassDirty;
     internal int WrittenVersion = -1;
     internal Vector3 PendingImpulse;
@@ -272,6 +286,21 @@ public sealed class RigidBody : Component
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
         return m;
+    }
+
+    /// <summary>A copy is a new body at rest; it joins the world when it is enabled.</summary>
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        Body = null;
+        Colliders = new List<Collider>();
+        Wheels = new List<WheelCollider>();
+        MassDirty = true;
+        WrittenVersion = -1;
+        PendingImpulse = PendingAngularImpulse = Vector3.Zero;
+        HasPrevPose = false;
+        InterpolatedWritten = false;
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
     }
 
     public override void OnEnabled() => Scene.Physics.AddBody(this);

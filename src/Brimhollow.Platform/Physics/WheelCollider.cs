@@ -88,6 +88,12 @@ public sealed class WheelCollider : Component
     private Vector3 _suspensionPoint;
     private RigidBody? _groundBody;
 
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        _body = null;
+        ResetMotion();
+    }
+
     public override void OnEnabled() => Scene.Physics.AddWheel(this);
     public override void OnDisabled() => Scene.Physics.RemoveWheel(this);
     public override void OnDestroyed() => Scene.Physics.RemoveWheel(this);
@@ -133,8 +139,11 @@ public sealed class WheelCollider : Component
         }
     }
 
-    /// <summary>Computes this wheel's suspension and tyre impulses for a step of dt; <paramref name="shareMass"/> is the body mass per grounded wheel.</summary>
-    internal void Solve(float dt, float shareMass)
+    /// <summary>
+    /// Computes this wheel's suspension and tyre impulses for a step of dt; <paramref name="shareMass"/> is the body mass per
+    /// grounded wheel. Gravity counts so that a braked or parked car holds on a slope instead of creeping down it.
+    /// </summary>
+    internal void Solve(float dt, float shareMass, Vector3 gravity)
     {
         _pendingImpulse = Vector3.Zero;
         _suspensionImpulse = Vector3.Zero;
@@ -181,13 +190,17 @@ public sealed class WheelCollider : Component
         float vLong = Vector3.Dot(v, fwd);
         float vLat = Vector3.Dot(v, side);
         float load = force;
-        float stopLat = MathF.Abs(vLat) * shareMass / dt;
 
         // Along the tyre: drive from the motor, brakes and rolling resistance that can at most stop the wheel.
         float drive = MotorTorque / Radius;
         float resist = BrakeTorque / Radius + 0.015f * load;
         // Brakes and rolling resistance hold like static friction: at most what brings the tyre to rest this step.
-        float longF = drive - Mathf.Clamp(vLong * shareMass / dt + drive, -resist, resist);
+        // The world integrates in substeps, each moving by the velocity gravity has built so far; holding a
+        // share (n + 1) / 2n of the step's gravity makes the step's displacement zero rather than its end velocity.
+        float hold = (PhysicsWorld.Substeps + 1f) / (2f * PhysicsWorld.Substeps);
+        float gLong = body.UseGravity ? Vector3.Dot(gravity, fwd) * hold : 0f;
+        float gLat = body.UseGravity ? Vector3.Dot(gravity, side) * hold : 0f;
+        float longF = drive - Mathf.Clamp((vLong / dt + gLong) * shareMass + drive, -resist, resist);
         float longMax = ForwardFriction.Peak * load;
         bool spinning = false;
         if (MathF.Abs(longF) > longMax)
@@ -199,16 +212,19 @@ public sealed class WheelCollider : Component
         // Across the tyre: grip from the slip ratio, never more than it takes to stop the sideways slide this step.
         float speed = MathF.Sqrt(vLong * vLong + vLat * vLat);
         float sideSlip = vLat / MathF.Max(speed, 1f);
-        float latF = -MathF.Sign(vLat) * MathF.Min(SidewaysFriction.Evaluate(sideSlip) * load, stopLat);
+        // At walking pace the tyre holds like static friction, so a car parked across a slope stays put.
+        float latGrip = MathF.Max(SidewaysFriction.Evaluate(sideSlip), SidewaysFriction.Peak * Mathf.Clamp01(1f - speed / 2f)) * load;
+        float latF = -Mathf.Clamp((vLat / dt + gLat) * shareMass, -latGrip, latGrip);
 
-        // Combined grip: the tyre cannot give more than its peak in all directions together.
+        // Combined grip: the tyre cannot give more than its peak in all directions together. Cornering comes
+        // first and drive or braking get what is left, so a floored throttle in a bend does not spin the car.
         float peak = MathF.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * load;
-        float total = MathF.Sqrt(longF * longF + latF * latF);
-        if (total > peak && total > 0f)
+        if (MathF.Abs(latF) > peak) latF = MathF.Sign(latF) * peak;
+        float room = MathF.Sqrt(MathF.Max(0f, peak * peak - latF * latF));
+        if (MathF.Abs(longF) > room)
         {
-            float k = peak / total;
-            longF *= k;
-            latF *= k;
+            longF = MathF.Sign(longF) * room;
+            spinning = true;
         }
 
         _pendingImpulse = (fwd * longF + side * latF) * dt;

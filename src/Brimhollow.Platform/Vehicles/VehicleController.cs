@@ -63,7 +63,22 @@ public sealed class VehicleController : Component
 
     /// <summary>Steering lock at walking pace and at speed, degrees.</summary>
     public float MaxSteerAngle { get; set; } = 35f;
-    public float HighSpeedSteerAngle { get; set; } = 9f;
+    public float HighSpeedSteerAngle { get; set; } = 7f;
+
+    /// <summary>Speed at which the steering lock has narrowed to <see cref="HighSpeedSteerAngle"/>, km/h.</summary>
+    public float HighSpeedSteerAt { get; set; } = 100f;
+
+    /// <summary>
+    /// How much of each turn of the body the velocity follows at once, 0 … 1: a driving aid that keeps the
+    /// car going where it points instead of sliding wide.
+    /// </summary>
+    public float SteerHelper { get; set; } = 0.5f;
+
+    /// <summary>
+    /// Stability control, 0 … 1: pulls the yaw rate toward what the steering asks for, never past what the
+    /// tyres could hold (about 1 g), so the car neither spins out nor ploughs on. Much weaker under the handbrake.
+    /// </summary>
+    public float StabilityControl { get; set; } = 0.8f;
 
     /// <summary>How fast the steering moves, full travels per second.</summary>
     public float SteerSpeed { get; set; } = 3.5f;
@@ -147,7 +162,7 @@ public sealed class VehicleController : Component
     {
         Body ??= GetComponent<RigidBody>();
         if (Body == null || Body.IsKinematic) return;
-        if (_wheels.Length == 0 || _wheels.Any(w => w.IsDestroyed)) FindWheels();
+        if (_wheels.Length == 0 || AnyDestroyed()) FindWheels();
         float dt = Clock.DeltaTime;
         UpdateReadings();
 
@@ -222,7 +237,7 @@ public sealed class VehicleController : Component
         float coastBrake = throttle <= 0f && brake <= 0f ? 400f : 0f;
         float brakePerWheel = (brake + holding) * BrakeForce / Math.Max(1, _wheels.Length) + coastBrake / Math.Max(1, _wheels.Length);
 
-        float maxSteer = Mathf.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speed / 140f);
+        float maxSteer = Mathf.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speed / MathF.Max(1f, HighSpeedSteerAt));
         _steer = Mathf.MoveTowards(_steer, steerIn, SteerSpeed * dt);
         SteerInput = _steer;
 
@@ -240,6 +255,8 @@ public sealed class VehicleController : Component
             w.SidewaysFriction = side;
         }
 
+        ApplySteerHelper();
+        ApplyStability(dt, fwdKmh / 3.6f, handbrake);
         AntiRollBar(FrontLeft, FrontRight);
         AntiRollBar(RearLeft, RearRight);
 
@@ -247,12 +264,58 @@ public sealed class VehicleController : Component
         if (v2 > 1e-4f)
         {
             var up = t.Up;
-            if (_wheels.Any(w => w.IsGrounded)) Body.AddForce(-up * (Downforce * v2));
+            if (AnyGrounded()) Body.AddForce(-up * (Downforce * v2));
             Body.AddForce(-Vector3.Normalize(vel) * (AirDrag * v2));
             // Past the cap (downhill, or when a boost ends) the engine holds the car back.
             if (!reverse && speed > MaxSpeed + 0.5f && fwdKmh > 0f)
                 Body.AddForce(-t.Forward * (Body.Mass * 3f));
         }
+    }
+
+    private float _lastYaw = float.NaN;
+
+    private bool AnyGrounded()
+    {
+        foreach (var w in _wheels) if (w.IsGrounded && w.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private bool AnyDestroyed()
+    {
+        foreach (var w in _wheels) if (w.IsDestroyed) return true;
+        return false;
+    }
+
+    private void ApplySteerHelper()
+    {
+        if (Body == null) return;
+        var f = Transform.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        float last = _lastYaw;
+        _lastYaw = yaw;
+        if (float.IsNaN(last) || SteerHelper <= 0f || !AnyGrounded()) return;
+        float turn = Mathf.DeltaAngle(last, yaw);
+        if (MathF.Abs(turn) >= 10f) return;
+        var v = Body.Velocity;
+        var turned = Vector3.Transform(v, Rotation.AngleAxis(turn * Mathf.Clamp01(SteerHelper), Vector3.UnitY));
+        Body.Velocity = turned;
+    }
+
+    private void ApplyStability(float dt, float forwardSpeed, bool handbrake)
+    {
+        if (Body == null || StabilityControl <= 0f || FrontLeft == null || RearLeft == null) return;
+        if (!AnyGrounded()) return;
+        var t = Transform;
+        float wheelbase = MathF.Abs(t.InverseTransformPoint(FrontLeft.Transform.Position).Z - t.InverseTransformPoint(RearLeft.Transform.Position).Z);
+        if (wheelbase < 0.5f) return;
+        float steerRad = FrontLeft.SteerAngle * Mathf.Deg2Rad;
+        float target = forwardSpeed * MathF.Tan(steerRad) / wheelbase;
+        float grip = 0.95f * 9.81f / MathF.Max(MathF.Abs(forwardSpeed), 1f);
+        target = Mathf.Clamp(target, -grip, grip);
+        var up = t.Up;
+        float yawRate = Vector3.Dot(Body.AngularVelocity, up);
+        float k = Mathf.Clamp01(StabilityControl * (handbrake ? 0.15f : 1f) * dt / 0.12f);
+        Body.AddTorque(up * ((target - yawRate) * k), ForceMode.VelocityChange);
     }
 
     private bool IsDriven(WheelCollider w) => Drive switch
@@ -304,6 +367,7 @@ public sealed class VehicleController : Component
         }
         foreach (var w in _wheels) w.ResetMotion();
         _steer = 0f;
+        _lastYaw = float.NaN;
         Speed = 0f;
         Direction = 0;
     }

@@ -34,6 +34,32 @@ public class RigidBodyTests
         Assert.Equal(new Vector3(0f, -9.81f, 0f), host.Scene.Physics.Gravity);
     }
 
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule-y", 1f)]
+    [InlineData("capsule-x", 0.5f)]
+    [InlineData("convex-mesh", 0.5f)]
+    [InlineData("scaled-box", 1f)]
+    public void Each_shape_comes_to_rest_on_the_ground_at_its_own_height(string shape, float restY)
+    {
+        var host = PhysicsRig.HostWithGround();
+        var o = host.Scene.CreateObject(shape, new Vector3(5f, 3f, 5f));
+        switch (shape)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule-y": o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2f; }); break;
+            case "capsule-x": o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 2f; c.Direction = 0; }); break;
+            case "convex-mesh": o.AddComponent<MeshCollider>(m => { m.Mesh = MeshFactory.Cube(1f); m.Convex = true; }); break;
+            case "scaled-box": o.Transform.LocalScale = new Vector3(1f, 2f, 1f); o.AddComponent<BoxCollider>(); break;
+        }
+        var rb = o.AddComponent<RigidBody>(r => { r.Mass = 10f; r.Constraints = RigidbodyConstraints.FreezeRotation; });
+        host.RunSeconds(3f);
+        Assert.InRange(o.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+        Assert.True(rb.Velocity.Length() < 0.1f);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_into_a_dynamic_one_pushes_it()
     {
@@ -52,6 +78,28 @@ public class RigidBodyTests
         // The pusher went exactly where it was told, not deflected.
         Assert.InRange(pusher.Transform.Position.Y, 0.749f, 0.751f);
         Assert.InRange(pusher.Velocity.Z, 4f, 8f);
+    }
+
+    [Fact]
+    public void A_moving_kinematic_body_set_free_keeps_its_motion()
+    {
+        var host = new HeadlessHost();
+        host.Scene.Physics.Gravity = Vector3.Zero;
+        var car = Box(host.Scene, "traffic", Vector3.Zero, 1200f, kinematic: true);
+        for (int i = 0; i < 30; i++)
+        {
+            car.Transform.Position += new Vector3(0f, 0f, 0.2f); // 12 m/s
+            host.RunFrame();
+        }
+        car.IsKinematic = false;
+        var at = car.Transform.Position;
+        host.RunSeconds(1f);
+        Assert.InRange(car.Transform.Position.Z - at.Z, 10f, 14f);
+        car.IsKinematic = true;
+        var parked = car.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Equal(parked, car.Transform.Position);
+        Assert.Equal(Vector3.Zero, car.Velocity);
     }
 
     [Fact]
@@ -93,12 +141,16 @@ public class RigidBodyTests
         host.RunSeconds(1f);
         var groundHit = Assert.Single(log.Enters);
         Assert.Equal("Ground", groundHit.SceneObject.Name);
+        Assert.NotEmpty(groundHit.Contacts);
+        Assert.All(groundHit.Contacts, c => Assert.True(c.Normal.Y > 0.9f && MathF.Abs(c.Point.Y) < 0.1f));
 
         crate.Velocity = new Vector3(0f, 8f, 0f);
         host.RunSeconds(0.4f);
         Assert.Single(log.Exits);
         host.RunSeconds(2f);
         Assert.Equal(2, log.Enters.Count);
+        Assert.NotEmpty(log.Enters[1].Contacts);
+        Assert.InRange(log.Enters[1].RelativeVelocity.Y, 6f, 9f); // the ground comes up at the falling crate
 
         var other = Box(host.Scene, "other", new Vector3(0f, 2f, 0f), 5f);
         host.RunSeconds(1f);
@@ -108,6 +160,25 @@ public class RigidBodyTests
         host.RunFrames(3);
         Assert.Equal(exits + 1, log.Exits.Count);
         Assert.Equal("other", log.Exits[^1].SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_car_striking_a_frozen_sleeping_prop_tells_the_prop_who_hit_it()
+    {
+        var host = PhysicsRig.HostWithGround();
+        var prop = Box(host.Scene, "prop", new Vector3(0f, 0.5f, -1770f), 20f);
+        prop.Constraints = RigidbodyConstraints.FreezeAll;
+        prop.UseGravity = false;
+        prop.Sleep();
+        var log = prop.SceneObject.AddComponent<CollisionLog>();
+        var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -1800f));
+        host.Input.Hold(Key.W);
+        host.RunSeconds(5f);
+        var hit = log.Enters.First(c => c.Collider.SceneObject.CompareTag("Player"));
+        Assert.Same(car.Body, hit.RigidBody);
+        Assert.True(hit.RelativeVelocity.Length() > 3f);
+        Assert.InRange(prop.Transform.Position.Z, -1770.001f, -1769.999f); // frozen: an obstacle, not knocked over
+        Assert.True(car.Transform.Position.Z < -1771f);
     }
 
     [Fact]
@@ -208,6 +279,11 @@ public class RigidBodyTests
         ghost.Velocity = Vector3.Zero;
         host.RunSeconds(2f);
         Assert.InRange(ghost.Transform.Position.Y, 0.45f, 0.55f);
+
+        // Switched off while resting on the ground: it drops through.
+        ghost.DetectCollisions = false;
+        host.RunSeconds(1f);
+        Assert.True(ghost.Transform.Position.Y < -1f);
     }
 
     [Theory]

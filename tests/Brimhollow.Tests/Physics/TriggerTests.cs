@@ -134,11 +134,19 @@ public class TriggerTests
         host.RunFrames(10);
         Assert.Equal(0, volLog.Enter);
 
-        volLog.Enabled = false;
         var car = host.Scene.CreateObject("Car", Vector3.Zero);
-        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        var body = car.AddComponent<RigidBody>(rb => { rb.IsKinematic = true; rb.DetectCollisions = false; });
         car.AddComponent<BoxCollider>();
         host.RunFrames(10);
+        Assert.Equal(0, volLog.Enter); // a body that detects no collisions enters no trigger either
+
+        volLog.Enabled = false;
+        body.DetectCollisions = true;
+        host.RunFrames(10);
+        Assert.Equal(0, volLog.Enter);
+        volLog.Enabled = true;
+        host.RunFrames(3);
+        Assert.True(volLog.Stay > 0); // it was inside all along: stays, but no second enter
         Assert.Equal(0, volLog.Enter);
     }
 
@@ -158,6 +166,79 @@ public class TriggerTests
         Assert.Equal(1, volLog.Enter);
         Assert.Equal(1, second.Enter);
         Assert.Contains(capture.Errors, e => e.Contains("boom"));
+    }
+
+    /// <summary>Freezes the car (kinematic) on its first stay in a giver volume, as a mission offer does.</summary>
+    private sealed class FreezeOnStay : Component
+    {
+        public int Stays;
+        public override void OnTriggerStay(Collider other)
+        {
+            Stays++;
+            if (Stays == 1) GetComponent<RigidBody>()!.IsKinematic = true;
+        }
+    }
+
+    [Fact]
+    public void A_car_frozen_inside_a_volume_keeps_staying_and_leaves_once_unfrozen_and_driven_out()
+    {
+        var host = PhysicsRig.HostWithGround();
+        var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -20f));
+        var freezer = car.SceneObject.AddComponent<FreezeOnStay>();
+        var carLog = car.SceneObject.AddComponent<TriggerLog>();
+        Volume(host.Scene, new Vector3(0f, 1f, 0f), new Vector3(8f, 2f, 8f));
+        host.RunSeconds(0.5f);
+        car.UsePlayerInput = false;
+        car.ExternalThrottle = 0.6f;
+        host.RunUntil(() => freezer.Stays > 0, 60 * 10);
+        car.ExternalThrottle = 0f;
+        var frozenAt = car.Transform.Position;
+        host.RunSeconds(2f);
+        Assert.True(car.Body!.IsKinematic);
+        Assert.Equal(frozenAt, car.Transform.Position);
+        Assert.True(freezer.Stays > 90, $"{freezer.Stays} stays while frozen");
+        Assert.Equal(0, carLog.Exit);
+        Assert.True(car.Speed < 0.01f);
+
+        car.Body.IsKinematic = false;
+        car.ExternalThrottle = 1f;
+        host.RunUntil(() => car.Transform.Position.Z > 15f, 60 * 10);
+        host.RunSeconds(0.5f);
+        Assert.Equal(1, carLog.Enter);
+        Assert.Equal(1, carLog.Exit);
+    }
+
+    /// <summary>A pickup that hides itself the moment something stays inside it.</summary>
+    private sealed class HideOnStay : Component
+    {
+        public int Stays;
+        public override void OnTriggerStay(Collider other)
+        {
+            Stays++;
+            SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_pickup_hiding_itself_from_its_handler_ends_its_pairs_cleanly()
+    {
+        var host = new HeadlessHost();
+        var coins = new List<HideOnStay>();
+        for (int i = 0; i < 3; i++)
+        {
+            var coin = host.Scene.CreateObject("coin" + i, new Vector3(i * 0.5f, 0f, 0f));
+            coin.AddComponent<SphereCollider>(s => { s.Radius = 1f; s.IsTrigger = true; });
+            coins.Add(coin.AddComponent<HideOnStay>());
+        }
+        var car = host.Scene.CreateObject("Car", Vector3.Zero);
+        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        car.AddComponent<BoxCollider>(b => b.Size = new Vector3(2f, 1f, 2f));
+        var carLog = car.AddComponent<TriggerLog>();
+        host.RunFrames(10);
+        Assert.All(coins, c => Assert.Equal(1, c.Stays));
+        Assert.All(coins, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.Equal(3, carLog.Enter);
+        Assert.Equal(3, carLog.Exit);
     }
 
     private sealed class Thrower : Component

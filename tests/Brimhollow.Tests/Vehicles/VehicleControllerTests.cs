@@ -107,18 +107,40 @@ public class VehicleControllerTests
     }
 
     [Fact]
+    public void The_gamepad_drives_with_the_right_trigger_and_steers_with_the_left_stick()
+    {
+        var (host, car) = Rig();
+        host.Input.GamepadConnected = true;
+        host.Input.SetAxis(GamepadAxis.RightTrigger, 0.5f);
+        host.Input.SetAxis(GamepadAxis.LeftX, -0.6f);
+        var start = car.Transform.Position;
+        host.RunSeconds(4f);
+        Assert.Equal(0.5f, car.ThrottleInput);
+        Assert.True(car.Speed > 15f);
+        Assert.True((car.Transform.Position - start).X < -1f, "left stick turns left (-x)");
+    }
+
+    [Fact]
     public void Hard_turns_at_speed_do_not_roll_the_car()
     {
         var (host, car) = Rig();
         host.Input.Hold(Key.W);
         host.RunUntil(() => car.Speed > 90f, 60 * 30);
         host.Input.Hold(Key.D);
-        float minUp = 1f;
+        float minUp = 1f, maxSlide = 0f, maxYawRate = 0f;
+        var startHeading = car.Transform.Forward;
         for (int i = 0; i < 60 * 4; i++)
         {
             host.RunFrame();
             minUp = MathF.Min(minUp, car.Transform.Up.Y);
+            maxSlide = MathF.Max(maxSlide, MathF.Abs(Vector3.Dot(car.Body!.Velocity, car.Transform.Right)));
+            maxYawRate = MathF.Max(maxYawRate, MathF.Abs(car.Body.AngularVelocity.Y) * Mathf.Rad2Deg);
         }
+        // Full lock at speed: a steady, grippy turn to the right, no spin and no wide slide.
+        Assert.True(maxSlide < 5f, $"slid sideways at {maxSlide} m/s");
+        Assert.True(maxYawRate < 60f, $"yawed at {maxYawRate} deg/s");
+        Assert.True(Rotation.SignedAngle(startHeading, car.Transform.Forward, Vector3.UnitY) > 60f, "turned right");
+        Assert.True(car.Speed > 60f);
         host.Input.Release(Key.D);
         host.Input.Hold(Key.A);
         host.Input.Hold(Key.Space);
@@ -128,6 +150,29 @@ public class VehicleControllerTests
             minUp = MathF.Min(minUp, car.Transform.Up.Y);
         }
         Assert.True(minUp > 0.85f, $"leaned to up.y = {minUp}");
+    }
+
+    [Fact]
+    public void It_climbs_a_slope_and_stays_parked_on_it_without_creeping()
+    {
+        var host = PhysicsRig.HostWithGround();
+        // A 10 degree ramp rising along +z, 200 m long, starting at z = -1700.
+        var ramp = host.Scene.CreateObject("ramp", new Vector3(0f, 0f, -1700f));
+        ramp.Transform.Rotation = Rotation.Euler(-10f, 0f, 0f);
+        ramp.AddComponent<BoxCollider>(b => { b.Size = new Vector3(20f, 1f, 200f); b.Center = new Vector3(0f, -0.5f, 100f); });
+        var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -1760f));
+        host.RunSeconds(1f);
+        host.Input.Hold(Key.W);
+        host.RunUntil(() => car.Transform.Position.Z > -1640f, 60 * 30);
+        host.Input.Release(Key.W);
+        host.Input.Hold(Key.S);
+        host.RunUntil(() => car.Speed < 1f, 60 * 10);
+        host.Input.Release(Key.S);
+        host.RunSeconds(1f);
+        Assert.True(car.Transform.Position.Y > 5f, "up on the ramp");
+        var parked = car.Transform.Position;
+        host.RunSeconds(5f);
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) < 0.05f, $"crept {Vector3.Distance(parked, car.Transform.Position)} m");
     }
 
     [Fact]
