@@ -104,7 +104,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             var s = _playing[i];
             if (!s.Advance(this, scene.Clock.UnscaledDeltaTime)) _playing.RemoveAt(i);
         }
-        _oneShots.RemoveAll(o => o.EndsAt <= Now);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (_oneShots[i].EndsAt <= Now) _oneShots.RemoveAt(i);
         _backend.Tick();
     }
 

@@ -66,6 +66,14 @@ public sealed class Scene
                 if (o.Transform.Parent == null && !o.IsTemplate && !o.IsDestroyed) yield return o;
         }
     }
+
+    /// <summary>Adds the live root objects to <paramref name="into"/> (cleared first), without allocating.</summary>
+    public void GetRoots(List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (o.Transform.Parent == null && !o.IsTemplate && !o.IsDestroyed) into.Add(o);
+    }
     public IReadOnlyList<SceneObject> Objects => _objects;
     public IReadOnlyList<Component> AllComponents => _all;
 
@@ -474,6 +482,24 @@ public sealed class Scene
         try
         {
             handler(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c}: {e}", c.SceneObject);
+        }
+    }
+
+    /// <summary>Runs a bound call (a delayed call) for a component under the scene's exception policy, without a closure.</summary>
+    internal void SafeCall(Component c, Action call)
+    {
+        if (RethrowHandlerExceptions)
+        {
+            call();
+            return;
+        }
+        try
+        {
+            call();
         }
         catch (Exception e)
         {

@@ -109,8 +109,7 @@ public sealed class DelayedCalls
                 if (e.Due <= now) e.Due = now + e.Period; // never fall behind by more than a period
             }
             else e.Cancelled = true;
-            var call = e.Call;
-            _scene.Safe(e.Target, _ => call());
+            _scene.SafeCall(e.Target, e.Call);
         }
         _entries.RemoveAll(static e => e.Cancelled);
     }

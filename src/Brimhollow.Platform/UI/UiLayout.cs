@@ -23,7 +23,7 @@ public static class UiLayout
         float scale = ScaleFor(width, height);
         var screen = (0f, 0f, width, height);
         var roots = ListFor(0);
-        foreach (var o in scene.Roots) roots.Add(o);
+        scene.GetRoots(roots);
         SortByDrawOrder(roots);
         foreach (var o in roots) Visit(o, screen, scale, drawOrder, o.ActiveInHierarchy, 1);
         roots.Clear();

@@ -162,7 +162,7 @@ public sealed class VehicleController : Component
     {
         Body ??= GetComponent<RigidBody>();
         if (Body == null || Body.IsKinematic) return;
-        if (_wheels.Length == 0 || AnyDestroyed()) FindWheels();
+        if (AnyDestroyed()) FindWheels(); // a car built without wheels stays so; FindWheels() picks up late additions
         float dt = Clock.DeltaTime;
         UpdateReadings();
 
