@@ -7,15 +7,8 @@ namespace Brimhollow.Platform.Raylib;
 /// </summary>
 internal static class ShaderSource
 {
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    // The lighting both vertex shaders share: outputs to the fragment stage and the per-vertex light.
+    private const string Lighting = """
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -35,6 +28,19 @@ internal static class ShaderSource
             vec3 l = ambient * (sky + bounce) + sunColor * diffuse + vec3(emission);
             return mix(l, vec3(1.0), unlit);
         }
+        """;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        """ + Lighting + """
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -55,25 +61,8 @@ internal static class ShaderSource
         in vec4 vertexColor;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPos;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform float emission;
-        uniform float unlit;
-        vec3 lightFor(vec3 n)
-        {
-            float diffuse = max(dot(n, -sunDir), 0.0);
-            float sky = 0.7 + 0.3 * n.y;
-            // Light bounced off the sunlit ground and walls, so faces turned from the sun keep their colour.
-            vec3 away = normalize(vec3(sunDir.x, 0.0, sunDir.z) + vec3(0.0001));
-            float bounce = max(dot(n, away), 0.0) * 0.22;
-            vec3 l = ambient * (sky + bounce) + sunColor * diffuse + vec3(emission);
-            return mix(l, vec3(1.0), unlit);
-        }
+
+        """ + Lighting + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
