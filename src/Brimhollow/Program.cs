@@ -25,6 +25,8 @@ public static class Program
             return 0;
         }
 
+        if (cl.CheckWorld) return WorldCheck.Run(Console.Out, Console.Error);
+
         var dataDir = DataDirectory.Resolve(cl.DataDir);
         using var log = new DebugLog { ToConsole = true };
         try

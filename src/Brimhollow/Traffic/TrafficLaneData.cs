@@ -1,0 +1,30 @@
+using Brimhollow.Platform;
+
+namespace Brimhollow.Traffic;
+
+/// <summary>One lane, driven from its start to its end.</summary>
+public class TrafficLaneData
+{
+    /// <summary>Marker at the lane start; authoring reference only.</summary>
+    public Transform? StartLane;
+    /// <summary>Marker at the lane end; authoring reference only.</summary>
+    public Transform? EndLane;
+    /// <summary>The lane's curve: every position, direction and length of the lane comes from it.</summary>
+    public LaneBezierHandler? Bezier;
+    /// <summary>Number of entries in <see cref="JointLanes"/>; 0 makes the lane a dead end.</summary>
+    public int JointLaneCount;
+    /// <summary>Index of the owning road in the map's road list.</summary>
+    public int RoadID;
+    /// <summary>On an intersection path: enter only when the other paths of the intersection are empty.</summary>
+    public bool WaitForClearIntersection;
+    /// <summary>On an intersection path: vehicles here never hold others up, and the path may always be entered.</summary>
+    public bool DontWaitForThisLane;
+    /// <summary>The lanes a vehicle may continue into at the end of this one.</summary>
+    public List<JointLaneData> JointLanes = new();
+    /// <summary>Number of entries in <see cref="ActiveAIVehicles"/>, kept in step by hand.</summary>
+    public int TotalActiveAIVehicles;
+    /// <summary>Only reset to 0 by a despawn.</summary>
+    public int TotalInactiveAIVehicles;
+    /// <summary>The vehicles on this lane, in insertion order (not sorted by progress).</summary>
+    public List<AIVehicleLaneData> ActiveAIVehicles = new();
+}

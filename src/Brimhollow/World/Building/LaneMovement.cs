@@ -1,0 +1,9 @@
+namespace Brimhollow.World;
+
+/// <summary>How a path crosses a junction.</summary>
+public enum LaneMovement
+{
+    Straight,
+    Left,
+    Right,
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow.World;
+
+/// <summary>
+/// Meshes of the road surfaces, lane markings and sidewalks, split into square chunks, plus the
+/// road outlines for navigation and the road cells of the ground map.
+/// </summary>
+internal sealed class RoadMeshBuilder
+{
+    /// <summary>
+    /// Road surfaces run this far into a junction, so the seam between a road mesh and a junction
+    /// mesh never lies under a lane end (a ray cast exactly along a shared edge can miss).
+    /// </summary>
+    public const float Seam = 0.37f;
+    public const float CurbY = 0.15f;
+    public const float ChunkSize = 250f;
+    private const float SampleStep = 3.3f;
+
+    public static readonly Color Asphalt = Color.FromHex("#3d3f44");
+    public static readonly Color JunctionAsphalt = Color.FromHex("#393b40");
+    public static readonly Color Pavement = Color.FromHex("#b3aea4");
+    public static readonly Color Curb = Color.FromHex("#8e8a83");
+    public static readonly Color LineWhite = Color.FromHex("#e8e8e2");
+    public static readonly Color LineYellow = Color.FromHex("#e2b93b");
+
+    private readonly RoadNetwork _net;
+    private readonly float _sidewalk;
+    private readonly float _laneWidth;
+
+    public Dictionary<(int, int), MeshBuilder> Surfaces { get; } = new();
+    public Dictionary<(int, int), MeshBuilder> Sidewalks { get; } = new();
+    public Dictionary<(int, int), MeshBuilder> Markings { get; } = new();
+    public List<Vector3[]> Outlines { get; } = new();
+
+    public RoadMeshBuilder(RoadNetwork net, float sidewalk, float laneWidth)
+    {
+        _net = net;
+        _sidewalk = sidewalk;
+        _laneWidth = laneWidth;
+    }
+
+    private static MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p)
+    {
+        var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+        if (!d.TryGetValue(key, out var b)) d[key] = b = new MeshBuilder();
+        return b;
+    }
+
+    public void Build(CityGrid grid)
+    {
+        foreach (var group in _net.Legs.GroupBy(l => l.RoadIndex)) BuildRoad(group.ToList());
+        foreach (var j in _net.Junctions) BuildJunction(j);
+        Rasterise(grid);
+    }
+
+    /// <summary>Centre, right and parameter of the road's samples, one strip across all its legs.</summary>
+    private static List<(Vector3 c, Vector3 r, RoadLeg leg)> Samples(List<RoadLeg> legs)
+    {
+        var list = new List<(Vector3, Vector3, RoadLeg)>();
+        for (int k = 0; k < legs.Count; k++)
+        {
+            var leg = legs[k];
+            var ts = CurveMath.EvenParams(leg.Points, SampleStep, out _);
+            for (int i = 0; i < ts.Length; i++)
+            {
+                bool inner = (i == 0 && k > 0) || (i == ts.Length - 1 && k < legs.Count - 1);
+                if (inner) continue;
+                var c = CurveMath.Eval(leg.Points, ts[i]);
+                var tan = CurveMath.Tangent(leg.Points, ts[i]);
+                tan.Y = 0;
+                tan = Vector3.Normalize(tan);
+                if (i == 0 && k == 0 && leg.StartJunction >= 0) c -= tan * Seam;
+                if (i == ts.Length - 1 && k == legs.Count - 1 && leg.EndJunction >= 0) c += tan * Seam;
+                list.Add((c, CurveMath.Right(tan), leg));
+            }
+        }
+        return list;
+    }
+
+    private void BuildRoad(List<RoadLeg> legs)
+    {
+        var s = Samples(legs);
+        float hw = legs[0].HalfWidth;
+        int lanes = legs[0].LanesEachWay;
+        var mid = s[s.Count / 2].c;
+        var surf = Chunk(Surfaces, mid);
+        var walk = Chunk(Sidewalks, mid);
+        var marks = Chunk(Markings, mid);
+        var up = Vector3.UnitY;
+        var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
+        float along = 0f;
+        for (int i = 0; i + 1 < s.Count; i++)
+        {
+            var (a, ra, _) = s[i];
+            var (b, rb, _) = s[i + 1];
+            surf.Quad(a - ra * hw, a + ra * hw, b + rb * hw, b - rb * hw, Asphalt, up);
+            foreach (float side in new[] { 1f, -1f })
+            {
+                var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
+                var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
+                walk.Quad(ai + curbUp, ao + curbUp, bo + curbUp, bi + curbUp, Pavement, up);
+                walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
+            }
+            float segLen = Vector3.Distance(a, b);
+            Line(marks, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
+            Line(marks, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
+            if (lanes == 1)
+            {
+                if ((int)(along / 4.5f) % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
+            }
+            else
+            {
+                Line(marks, a, ra, b, rb, 0.17f, 0.12f, LineYellow);
+                Line(marks, a, ra, b, rb, -0.17f, 0.12f, LineYellow);
+                if ((int)(along / 4.5f) % 2 == 0)
+                    for (int l = 1; l < lanes; l++)
+                    {
+                        Line(marks, a, ra, b, rb, l * _laneWidth, 0.12f, LineWhite);
+                        Line(marks, a, ra, b, rb, -l * _laneWidth, 0.12f, LineWhite);
+                    }
+            }
+            along += segLen;
+        }
+        foreach (var leg in legs) Outlines.Add(LegOutline(leg));
+    }
+
+    private static void Line(MeshBuilder m, Vector3 a, Vector3 ra, Vector3 b, Vector3 rb, float offset, float width, Color color)
+    {
+        var lift = new Vector3(0, 0.012f, 0);
+        m.Quad(a + ra * (offset - width * 0.5f) + lift, a + ra * (offset + width * 0.5f) + lift,
+            b + rb * (offset + width * 0.5f) + lift, b + rb * (offset - width * 0.5f) + lift, color, Vector3.UnitY);
+    }
+
+    private static Vector3[] LegOutline(RoadLeg leg)
+    {
+        var ts = CurveMath.EvenParams(leg.Points, SampleStep * 2f, out _);
+        var left = new List<Vector3>();
+        var right = new List<Vector3>();
+        foreach (var t in ts)
+        {
+            var c = CurveMath.Eval(leg.Points, t);
+            var r = CurveMath.Right(CurveMath.Tangent(leg.Points, t));
+            right.Add(c + r * leg.HalfWidth);
+            left.Add(c - r * leg.HalfWidth);
+        }
+        left.Reverse();
+        return right.Concat(left).ToArray();
+    }
+
+    private void BuildJunction(JunctionGeometry j)
+    {
+        // An off-centre hub keeps the fan's edges away from the lane lines' round coordinates.
+        var hub = j.Centre + new Vector3(0.173f, 0f, 0.291f);
+        Chunk(Surfaces, j.Centre).Fan(hub, j.Outline, JunctionAsphalt);
+        Outlines.Add(j.Outline.ToArray());
+        var walk = Chunk(Sidewalks, j.Centre);
+        var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
+        var n = j.Arms.Count;
+        float h = j.Trim - Seam;
+        for (int k = 0; k < n; k++)
+        {
+            var a = j.Arms[k];
+            var b = j.Arms[(k + 1) % n];
+            float gap = b.Angle - a.Angle;
+            if (gap <= 0f) gap += 360f;
+            var ra = CurveMath.Right(a.Dir);
+            var rb = CurveMath.Right(b.Dir);
+            var sa = j.Centre + a.Dir * h + ra * a.Leg.HalfWidth;
+            var sao = sa + ra * _sidewalk;
+            var sb = j.Centre + b.Dir * h - rb * b.Leg.HalfWidth;
+            var sbo = sb - rb * _sidewalk;
+            var inner = new List<Vector3> { sa };
+            foreach (var p in j.Outline)
+            {
+                float hp = RoadNetworkBuilder.Heading(p - j.Centre);
+                float rel = hp - RoadNetworkBuilder.Heading(sa - j.Centre);
+                if (rel <= 0f) rel += 360f;
+                float span = RoadNetworkBuilder.Heading(sb - j.Centre) - RoadNetworkBuilder.Heading(sa - j.Centre);
+                if (span <= 0f) span += 360f;
+                if (rel > 0.01f && rel < span - 0.01f) inner.Add(p);
+            }
+            inner.Add(sb);
+            var outer = new List<Vector3> { sao };
+            if (gap < 150f && inner.Count == 2 && CurveMath.Intersect(sao, a.Dir, sbo, b.Dir, out var x, out float s1, out float s2)
+                && s1 > 0f && s2 > 0f && s1 < 4f * _sidewalk + 6f && s2 < 4f * _sidewalk + 6f)
+            {
+                outer.Add(x);
+                walk.Tri(sa + curbUp, sao + curbUp, x + curbUp, Pavement, Vector3.UnitY);
+                walk.Tri(sa + curbUp, x + curbUp, sb + curbUp, Pavement, Vector3.UnitY);
+                walk.Tri(sb + curbUp, x + curbUp, sbo + curbUp, Pavement, Vector3.UnitY);
+            }
+            else
+            {
+                for (int i = 1; i < inner.Count - 1; i++)
+                {
+                    var d = inner[i] - j.Centre;
+                    d.Y = 0;
+                    outer.Add(inner[i] + Vector3.Normalize(d) * _sidewalk);
+                }
+                outer.Add(sbo);
+                for (int i = 0; i + 1 < inner.Count; i++)
+                    walk.Quad(inner[i] + curbUp, outer[i] + curbUp, outer[i + 1] + curbUp, inner[i + 1] + curbUp, Pavement, Vector3.UnitY);
+            }
+            for (int i = 0; i + 1 < inner.Count; i++)
+            {
+                var mid = (inner[i] + inner[i + 1]) * 0.5f - j.Centre;
+                mid.Y = 0;
+                walk.Quad(inner[i], inner[i + 1], inner[i + 1] + curbUp, inner[i] + curbUp, Curb, -mid);
+            }
+        }
+    }
+
+    private void Rasterise(CityGrid grid)
+    {
+        foreach (var leg in _net.Legs)
+        {
+            var ts = CurveMath.EvenParams(leg.Points, 1f, out _);
+            foreach (var t in ts) grid.Disc(CurveMath.Eval(leg.Points, t), leg.HalfWidth + _sidewalk, CellKind.Sidewalk);
+        }
+        foreach (var j in _net.Junctions) grid.Disc(j.Centre, j.Trim + _sidewalk * 1.5f, CellKind.Sidewalk);
+        foreach (var leg in _net.Legs)
+        {
+            var ts = CurveMath.EvenParams(leg.Points, 1f, out _);
+            foreach (var t in ts) grid.Disc(CurveMath.Eval(leg.Points, t), leg.HalfWidth, CellKind.Road);
+        }
+        foreach (var j in _net.Junctions) grid.Disc(j.Centre, j.Trim, CellKind.Road);
+    }
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Brimhollow.Traffic;
+
+namespace Brimhollow.World;
+
+/// <summary>
+/// Turns the world file's junctions and roads into lanes, the way an authoring tool would: every
+/// road stretch becomes a plain traffic road with its lanes each way (traffic keeps right), every
+/// junction one traffic road whose lanes are the paths through it, and every lane end is linked to
+/// the lanes that continue it.
+/// </summary>
+internal sealed class RoadNetworkBuilder
+{
+    /// <summary>Height of the road surface and of the lane curves, world units.</summary>
+    public const float RoadY = 0.02f;
+    /// <summary>Room a junction leaves beyond its widest road for the corner curbs.</summary>
+    public const float CornerRoom = 2.5f;
+    /// <summary>Shortest road stretch left between two junctions, world units.</summary>
+    public const float MinLegLength = 12f;
+
+    private readonly WorldData _data;
+    private readonly string _file;
+    private readonly Scene _scene;
+    private readonly RoadNetwork _net = new();
+    private readonly Dictionary<string, int> _junctionIndex = new(StringComparer.Ordinal);
+
+    public RoadNetworkBuilder(WorldData data, string file, Scene scene)
+    {
+        _data = data;
+        _file = file;
+        _scene = scene;
+    }
+
+    public RoadNetwork Build(SceneObject root)
+    {
+        float w = _data.LaneWidth;
+        var centres = new Vector3[_data.Junctions.Count];
+        var trims = new float[_data.Junctions.Count];
+        for (int i = 0; i < _data.Junctions.Count; i++)
+        {
+            _junctionIndex[_data.Junctions[i].Id] = i;
+            centres[i] = new Vector3(_data.Junctions[i].X, RoadY, _data.Junctions[i].Z);
+        }
+        foreach (var r in _data.Roads)
+        {
+            float hw = r.Lanes * w;
+            trims[_junctionIndex[r.From]] = MathF.Max(trims[_junctionIndex[r.From]], hw + CornerRoom);
+            trims[_junctionIndex[r.To]] = MathF.Max(trims[_junctionIndex[r.To]], hw + CornerRoom);
+        }
+        for (int i = 0; i < centres.Length; i++)
+            _net.Junctions.Add(new JunctionGeometry { Id = _data.Junctions[i].Id, Index = i, Centre = centres[i], Trim = trims[i] });
+
+        for (int ri = 0; ri < _data.Roads.Count; ri++) BuildRoadLegs(ri, centres, trims);
+
+        var roadsRoot = _scene.CreateObject("Traffic Roads", root);
+        foreach (var leg in _net.Legs) CreateLegLanes(leg, roadsRoot);
+        LinkLegChains();
+        int intersection = 0;
+        foreach (var j in _net.Junctions) CreateJunctionPaths(j, roadsRoot, intersection++);
+        _net.Traffic.RoadCount = _net.Traffic.RoadData.Count;
+        return _net;
+    }
+
+    private void BuildRoadLegs(int ri, Vector3[] centres, float[] trims)
+    {
+        var r = _data.Roads[ri];
+        int from = _junctionIndex[r.From], to = _junctionIndex[r.To];
+        var legs = r.Legs.Count > 0 ? r.Legs : new List<WorldRoadLeg> { new() };
+        var start = centres[from];
+        for (int k = 0; k < legs.Count; k++)
+        {
+            var leg = legs[k];
+            var end = leg.End != null ? new Vector3(leg.End[0], RoadY, leg.End[1]) : centres[to];
+            var pts = new List<Vector3> { start };
+            foreach (var c in leg.Controls) pts.Add(new Vector3(c[0], RoadY, c[1]));
+            pts.Add(end);
+            var p = pts.ToArray();
+            float t0 = k == 0 ? CurveMath.ParamAtDistance(p, centres[from], trims[from], false) : 0f;
+            float t1 = k == legs.Count - 1 ? CurveMath.ParamAtDistance(p, centres[to], trims[to], true) : 1f;
+            string at = r.Legs.Count > 0 ? $"$.roads[{ri}].legs[{k}]" : $"$.roads[{ri}]";
+            if (t1 <= t0) throw new WorldDataException(_file, at, $"road '{r.Id}' is swallowed by its junctions; move them apart");
+            var trimmed = CurveMath.Sub(p, t0, t1);
+            CurveMath.EvenParams(trimmed, 1f, out float len);
+            if (len < MinLegLength)
+                throw new WorldDataException(_file, at, $"is {len:0.0} units long once the junctions take their share; a stretch needs at least {MinLegLength:0}");
+            _net.Legs.Add(new RoadLeg
+            {
+                Name = legs.Count > 1 ? $"{r.Id}.{k}" : r.Id,
+                RoadIndex = ri,
+                LegIndex = k,
+                Points = trimmed,
+                LanesEachWay = r.Lanes,
+                HalfWidth = r.Lanes * _data.LaneWidth,
+                Length = len,
+                StartJunction = k == 0 ? from : -1,
+                EndJunction = k == legs.Count - 1 ? to : -1,
+            });
+            start = end;
+        }
+    }
+
+    /// <summary>Forward lanes 0 … n−1 run along the leg, backward lanes n … 2n−1 against it; lane i of each way is i lanes out from the centre line.</summary>
+    private void CreateLegLanes(RoadLeg leg, SceneObject parent)
+    {
+        var obj = _scene.CreateObject("Road " + leg.Name, parent);
+        var road = new TrafficRoadData { RoadObj = obj };
+        leg.TrafficRoad = _net.Traffic.RoadData.Count;
+        _net.Traffic.RoadData.Add(road);
+        int n = leg.LanesEachWay;
+        var reversed = leg.Points.Reverse().ToArray();
+        for (int i = 0; i < 2 * n; i++)
+        {
+            bool forward = i < n;
+            float offset = ((forward ? i : i - n) + 0.5f) * _data.LaneWidth;
+            var pts = CurveMath.Offset(forward ? leg.Points : reversed, offset);
+            AddLane(road, leg.TrafficRoad, obj, $"Lane {i}", pts, false, false, false);
+        }
+    }
+
+    private TrafficLaneData AddLane(TrafficRoadData road, int roadId, SceneObject parent, string name, Vector3[] pts,
+        bool intersection, bool waitForClear, bool dontWait)
+    {
+        var start = _scene.CreateObject(name, parent);
+        start.Transform.Position = pts[0];
+        var end = _scene.CreateObject("End", start);
+        end.Transform.Position = pts[^1];
+        var controls = new Transform[pts.Length - 2];
+        for (int c = 0; c < controls.Length; c++)
+        {
+            var cp = _scene.CreateObject("Bezier " + c, start);
+            cp.Transform.Position = pts[c + 1];
+            controls[c] = cp.Transform;
+        }
+        var handler = start.AddComponent<LaneBezierHandler>(h =>
+        {
+            h.IsStartPoint = true;
+            h.EndPoint = end.Transform;
+            h.BezierPoints = controls;
+            h.IsIntersection = intersection;
+            h.WaitForClearIntersection = waitForClear;
+            h.DontWaitForThisLane = dontWait;
+        });
+        handler.UpdateCachedPoints();
+        handler.BakeDirections();
+        var lane = new TrafficLaneData
+        {
+            StartLane = start.Transform,
+            EndLane = end.Transform,
+            Bezier = handler,
+            RoadID = roadId,
+            WaitForClearIntersection = waitForClear,
+            DontWaitForThisLane = dontWait,
+        };
+        road.Lanes.Add(lane);
+        road.LaneCount = road.Lanes.Count;
+        return lane;
+    }
+
+    private static void Join(TrafficLaneData from, int road, int lane, TrafficRoadData target)
+    {
+        from.JointLanes.Add(new JointLaneData(road, lane));
+        from.JointLaneCount = from.JointLanes.Count;
+        from.Bezier?.JointLanes.Add(target.Lanes[lane].StartLane!);
+    }
+
+    private void LinkLegChains()
+    {
+        var roads = _net.Traffic.RoadData;
+        for (int i = 0; i + 1 < _net.Legs.Count; i++)
+        {
+            var a = _net.Legs[i];
+            var b = _net.Legs[i + 1];
+            if (a.RoadIndex != b.RoadIndex) continue;
+            int n = a.LanesEachWay;
+            for (int l = 0; l < n; l++)
+            {
+                Join(roads[a.TrafficRoad].Lanes[l], b.TrafficRoad, l, roads[b.TrafficRoad]);
+                Join(roads[b.TrafficRoad].Lanes[n + l], a.TrafficRoad, n + l, roads[a.TrafficRoad]);
+            }
+        }
+    }
+
+    private void CreateJunctionPaths(JunctionGeometry j, SceneObject parent, int intersectionId)
+    {
+        foreach (var leg in _net.Legs)
+        {
+            if (leg.StartJunction == j.Index) j.Arms.Add(MakeArm(leg, true));
+            if (leg.EndJunction == j.Index) j.Arms.Add(MakeArm(leg, false));
+        }
+        j.Arms.Sort((a, b) => a.Angle.CompareTo(b.Angle));
+        j.Outline = JunctionOutline(j);
+
+        var obj = _scene.CreateObject("Junction " + j.Id, parent);
+        obj.Transform.Position = j.Centre;
+        var road = new TrafficRoadData { RoadObj = obj, IntersectionID = intersectionId };
+        j.TrafficRoad = _net.Traffic.RoadData.Count;
+        _net.Traffic.RoadData.Add(road);
+        var roads = _net.Traffic.RoadData;
+
+        foreach (var inArm in j.Arms)
+        {
+            int nIn = inArm.Leg.LanesEachWay;
+            var heading = -inArm.Dir;
+            var moves = new List<(int inLane, JunctionArm outArm, int outLane, LaneMovement m)>();
+            foreach (var outArm in j.Arms)
+            {
+                if (outArm == inArm) continue;
+                var m = Classify(heading, outArm.Dir);
+                if (m == null) continue;
+                int nOut = outArm.Leg.LanesEachWay;
+                switch (m.Value)
+                {
+                    case LaneMovement.Straight:
+                        for (int i = 0; i < nIn; i++) moves.Add((i, outArm, Math.Min(i, nOut - 1), m.Value));
+                        break;
+                    case LaneMovement.Left: moves.Add((0, outArm, 0, m.Value)); break;
+                    case LaneMovement.Right: moves.Add((nIn - 1, outArm, nOut - 1, m.Value)); break;
+                }
+            }
+            // A lane the usual rules give no way out of (the outer lane at a bend) may take any turn.
+            for (int i = 0; i < nIn; i++)
+            {
+                if (moves.Any(x => x.inLane == i)) continue;
+                foreach (var outArm in j.Arms)
+                {
+                    if (outArm == inArm) continue;
+                    var m = Classify(heading, outArm.Dir);
+                    if (m != null) moves.Add((i, outArm, Math.Min(i, outArm.Leg.LanesEachWay - 1), m.Value));
+                }
+            }
+            foreach (var (inLane, outArm, outLane, m) in moves)
+            {
+                var inData = roads[inArm.Leg.TrafficRoad].Lanes[IncomingLane(inArm, inLane)];
+                int outIndex = OutgoingLane(outArm, outLane);
+                var outData = roads[outArm.Leg.TrafficRoad].Lanes[outIndex];
+                var p0 = inData.Bezier!.GetPoint(3);
+                var p3 = outData.Bezier!.GetPoint(0);
+                var pts = PathCurve(p0, heading, p3, outArm.Dir, m);
+                bool right = m == LaneMovement.Right;
+                string name = $"Path {road.Lanes.Count} ({inArm.Leg.Name} to {outArm.Leg.Name}, {m.ToString().ToLowerInvariant()})";
+                var path = AddLane(road, j.TrafficRoad, obj, name, pts, true, !right, right);
+                _net.Movements[(j.TrafficRoad, road.Lanes.Count - 1)] = m;
+                Join(inData, j.TrafficRoad, road.Lanes.Count - 1, road);
+                Join(path, outArm.Leg.TrafficRoad, outIndex, roads[outArm.Leg.TrafficRoad]);
+            }
+        }
+    }
+
+    private static int IncomingLane(JunctionArm arm, int i) => arm.AtLegStart ? arm.Leg.LanesEachWay + i : i;
+    private static int OutgoingLane(JunctionArm arm, int i) => arm.AtLegStart ? i : arm.Leg.LanesEachWay + i;
+
+    private static JunctionArm MakeArm(RoadLeg leg, bool atStart)
+    {
+        var p = leg.Points;
+        var dir = atStart ? CurveMath.Tangent(p, 0f) : -CurveMath.Tangent(p, 1f);
+        dir.Y = 0f;
+        dir = Vector3.Normalize(dir);
+        float angle = MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg;
+        if (angle < 0f) angle += 360f;
+        return new JunctionArm { Leg = leg, AtLegStart = atStart, Dir = dir, Edge = atStart ? p[0] : p[^1], Angle = angle };
+    }
+
+    /// <summary>Straight, left or right for a car heading <paramref name="heading"/> that leaves along <paramref name="outDir"/>; null for a U-turn.</summary>
+    public static LaneMovement? Classify(Vector3 heading, Vector3 outDir)
+    {
+        float dot = heading.X * outDir.X + heading.Z * outDir.Z;
+        if (dot > 0.7f) return LaneMovement.Straight;
+        if (dot < -0.8f) return null;
+        float cross = heading.X * outDir.Z - heading.Z * outDir.X;
+        return cross < 0f ? LaneMovement.Right : LaneMovement.Left;
+    }
+
+    /// <summary>A straight path is a line; a right turn a quadratic about the corner; a left turn a cubic.</summary>
+    private static Vector3[] PathCurve(Vector3 p0, Vector3 din, Vector3 p3, Vector3 dout, LaneMovement m)
+    {
+        var side = Vector3.Dot(p3 - p0, CurveMath.Right(din));
+        if (m == LaneMovement.Straight && MathF.Abs(side) < 0.05f) return new[] { p0, p3 };
+        bool corner = CurveMath.Intersect(p0, din, p3, -dout, out var x, out float s, out float u) && s > 0.5f && u > 0.5f;
+        if (m == LaneMovement.Right && corner) return new[] { p0, x, p3 };
+        float k = Vector3.Distance(p0, p3) * 0.4f;
+        var c1 = corner ? p0 + din * (s * 0.55f) : p0 + din * k;
+        var c2 = corner ? p3 - dout * (u * 0.55f) : p3 - dout * k;
+        return new[] { p0, c1, c2, p3 };
+    }
+
+    /// <summary>
+    /// The junction's surface: the ends of its arms' carriageways (just short of the lane ends, so
+    /// that no mesh edge lies under a lane end) and a small ring round the centre that holds the
+    /// sweep of the wide turns.
+    /// </summary>
+    private static List<Vector3> JunctionOutline(JunctionGeometry j)
+    {
+        var pts = new List<Vector3>();
+        float ring = 0f;
+        foreach (var a in j.Arms)
+        {
+            var r = CurveMath.Right(a.Dir);
+            var e = j.Centre + a.Dir * (j.Trim - RoadMeshBuilder.Seam);
+            pts.Add(e + r * a.Leg.HalfWidth);
+            pts.Add(e - r * a.Leg.HalfWidth);
+            ring = MathF.Max(ring, a.Leg.HalfWidth * 1.1f);
+        }
+        for (int k = 0; k < 8; k++)
+        {
+            float ang = MathF.Tau * (k + 0.5f) / 8f;
+            pts.Add(j.Centre + new Vector3(MathF.Sin(ang), 0f, MathF.Cos(ang)) * ring);
+        }
+        return ConvexHull(pts, j.Centre);
+    }
+
+    /// <summary>Convex hull on the ground, clockwise seen from above, starting from the smallest heading.</summary>
+    public static List<Vector3> ConvexHull(List<Vector3> pts, Vector3 centre)
+    {
+        var sorted = pts.OrderBy(p => p.X).ThenBy(p => p.Z).ToList();
+        if (sorted.Count < 3) return sorted;
+        static float Cross(Vector3 o, Vector3 a, Vector3 b) => (a.X - o.X) * (b.Z - o.Z) - (a.Z - o.Z) * (b.X - o.X);
+        var hull = new List<Vector3>();
+        foreach (var p in sorted)
+        {
+            while (hull.Count >= 2 && Cross(hull[^2], hull[^1], p) <= 1e-6f) hull.RemoveAt(hull.Count - 1);
+            hull.Add(p);
+        }
+        int lower = hull.Count + 1;
+        for (int i = sorted.Count - 2; i >= 0; i--)
+        {
+            var p = sorted[i];
+            while (hull.Count >= lower && Cross(hull[^2], hull[^1], p) <= 1e-6f) hull.RemoveAt(hull.Count - 1);
+            hull.Add(p);
+        }
+        hull.RemoveAt(hull.Count - 1);
+        // The hull holds the centre, so ordering by heading walks it clockwise seen from above.
+        return hull.OrderBy(p => Heading(p - centre)).ToList();
+    }
+
+    public static float Heading(Vector3 d)
+    {
+        float a = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+        return a < 0f ? a + 360f : a;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Brimhollow.Traffic;
+
+namespace Brimhollow.World;
+
+/// <summary>What <see cref="CityBuilder.Build"/> made: the scene roots and everything the game wires up.</summary>
+public sealed class CityBuildResult
+{
+    public required SceneObject Root { get; init; }
+    public required RoadNetwork Network { get; init; }
+    /// <summary>The traffic network of map 0, for the traffic manager's map list.</summary>
+    public MapTrafficData Traffic => Network.Traffic;
+    /// <summary>Carries the <see cref="UnfreezeManager"/>; every prop is below it.</summary>
+    public required UnfreezeManager Props { get; init; }
+    public required List<Transform> RespawnPoints { get; init; }
+    public required Transform PlayerSpawn { get; init; }
+    public required GarageSet Garage { get; init; }
+    public required List<BoxCollider> WaterVolumes { get; init; }
+    /// <summary>Outlines of every road stretch and junction surface on the ground, for the navigation mesh.</summary>
+    public required List<Vector3[]> RoadOutlines { get; init; }
+    public required CityGrid Grid { get; init; }
+    public int BuildingCount { get; init; }
+    public int TreeCount { get; init; }
+    /// <summary>Layer number of the road surfaces ("Road").</summary>
+    public int RoadLayer { get; init; }
+}

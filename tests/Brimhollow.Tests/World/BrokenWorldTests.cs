@@ -1,0 +1,111 @@
+using Brimhollow.Platform;
+using Brimhollow.Traffic;
+using Brimhollow.World;
+
+namespace Brimhollow.Tests.World;
+
+public class BrokenWorldTests
+{
+    private const string Good = """
+        {
+          "bounds": [-300, -300, 300, 300],
+          "junctions": [
+            { "id": "A", "x": -100, "z": 0 },
+            { "id": "B", "x": 100, "z": 0 }
+          ],
+          "roads": [
+            { "id": "north", "from": "A", "to": "B", "legs": [ { "controls": [[-100, 120], [100, 120]] } ] },
+            { "id": "south", "from": "B", "to": "A", "lanes": 2 }
+          ],
+          "playerSpawn": { "x": 0, "z": -2, "yaw": 90 },
+          "garage": { "x": 0, "z": 250 }
+        }
+        """;
+
+    private static WorldData Load(string json) => WorldDataLoader.Parse(json, "test.json");
+
+    [Fact]
+    public void A_small_good_world_builds_and_passes_its_checks()
+    {
+        var city = CityBuilder.Build(new Scene(), Load(Good));
+        Assert.Empty(TrafficNetworkCheck.Check(city.Traffic));
+        Assert.Equal(4, city.Traffic.RoadCount);
+    }
+
+    public static TheoryData<string, string, string> Files => new()
+    {
+        { Good.Replace("\"to\": \"B\", \"legs\"", "\"to\": \"Q\", \"legs\""), "$.roads[0].to", "names junction 'Q', which is not defined" },
+        { Good.Replace("\"lanes\": 2 }", "\"lanes\": 2, }x"), "line 9, column", "" },
+        { Good.Replace("\"lanes\": 2", "\"lanez\": 2"), "line 9", "lanez" },
+        { Good.Replace("\"lanes\": 2", "\"lanes\": \"two\""), "line 9", "" },
+        { Good.Replace("\"lanes\": 2", "\"lanes\": 9"), "$.roads[1].lanes", "1 to 3 lanes" },
+        { Good.Replace("[[-100, 120], [100, 120]]", "[[-100, 120], [0, 1, 2]]"), "$.roads[0].legs[0].controls[1]", "must be a point" },
+        { Good.Replace("{ \"id\": \"B\", \"x\": 100, \"z\": 0 }", "{ \"id\": \"A\", \"x\": 100, \"z\": 0 }"), "$.junctions[1].id", "already the id" },
+        { Good.Replace("\"x\": 100, \"z\": 0", "\"x\": -95, \"z\": 0"), "$.roads", "" },
+        { Good.Replace("\"x\": 0, \"z\": -2", "\"x\": 0, \"z\": -60"), "$.playerSpawn", "not on a road" },
+        { Good.Replace("\"bounds\": [-300, -300, 300, 300],", ""), "line 13", "bounds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_broken_file_gives_one_message_with_the_file_the_place_and_the_fault(string json, string place, string fault)
+    {
+        var e = Assert.Throws<WorldDataException>(() => CityBuilder.Build(new Scene(), Load(json), "test.json"));
+        Assert.StartsWith("test.json: ", e.Message);
+        Assert.StartsWith(place, e.Place);
+        Assert.Contains(fault, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    public static TheoryData<string, string> Networks => new()
+    {
+        { "joint", "TrafficData[0].RoadData[0].Lanes[0].JointLanes[1]: names lane 7 of road 3, which has " },
+        { "road-count", "TrafficData[0]: RoadCount is 9 but RoadData holds 4 roads" },
+        { "lane-count", "TrafficData[0].RoadData[1]: LaneCount is 3 but Lanes holds 4 lanes" },
+        { "joint-count", "TrafficData[0].RoadData[2].Lanes[0]: JointLaneCount is 0 but JointLanes holds 1 links" },
+        { "road-id", "TrafficData[0].RoadData[0].Lanes[1]: RoadID is 2 but the lane belongs to road 0" },
+        { "bezier", "TrafficData[0].RoadData[0].Lanes[0]: its Bezier curve has no end point set" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Networks))]
+    public void A_broken_network_names_the_record_and_the_fault(string breakage, string message)
+    {
+        var map = CityBuilder.Build(new Scene(), Load(Good)).Traffic;
+        switch (breakage)
+        {
+            case "joint": map.RoadData[0].Lanes[0].JointLanes.Add(new JointLaneData(3, 7)); map.RoadData[0].Lanes[0].JointLaneCount++; break;
+            case "road-count": map.RoadCount = 9; break;
+            case "lane-count": map.RoadData[1].LaneCount = 3; break;
+            case "joint-count": map.RoadData[2].Lanes[0].JointLaneCount = 0; break;
+            case "road-id": map.RoadData[0].Lanes[1].RoadID = 2; break;
+            case "bezier": map.RoadData[0].Lanes[0].Bezier!.EndPoint = null; break;
+        }
+        var fault = Assert.Single(TrafficNetworkCheck.Check(map));
+        Assert.StartsWith(message, fault);
+    }
+
+    [Fact]
+    public void Check_world_prints_the_figures_and_fails_on_a_broken_file()
+    {
+        var outText = new StringWriter();
+        var errText = new StringWriter();
+        Assert.Equal(0, WorldCheck.Run(outText, errText));
+        foreach (var key in new[] { "roads:", "lanes:", "junctions:", "lane_length_m:", "capacity_cars:", "props:", "respawn_points:" })
+            Assert.Contains("\n" + key, "\n" + outText);
+        Assert.Equal("", errText.ToString());
+
+        var path = Path.Combine(Path.GetTempPath(), $"broken-city-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, Good.Replace("\"from\": \"B\"", "\"from\": \"Z\""));
+        try
+        {
+            errText = new StringWriter();
+            Assert.Equal(1, WorldCheck.Run(new StringWriter(), errText, path));
+            Assert.Equal($"{path}: $.roads[1].from: names junction 'Z', which is not defined", errText.ToString().Trim());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

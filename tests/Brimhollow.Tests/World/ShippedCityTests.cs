@@ -1,0 +1,167 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Brimhollow.Traffic;
+using Brimhollow.World;
+using Xunit.Abstractions;
+
+namespace Brimhollow.Tests.World;
+
+[Collection("GameScene")]
+public class ShippedCityTests
+{
+    private readonly ITestOutputHelper _out;
+    public ShippedCityTests(ITestOutputHelper output) => _out = output;
+
+    private static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static (Scene scene, CityBuildResult city) Build()
+    {
+        var scene = new Scene();
+        var data = WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath);
+        return (scene, CityBuilder.Build(scene, data, WorldDataLoader.DefaultPath));
+    }
+
+    [Fact]
+    public void Every_shipped_data_file_loads()
+    {
+        var files = Directory.GetFiles(AssetsDir, "*.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            if (Path.GetFileName(f) == "city.json") WorldDataLoader.LoadFile(f);
+            else using (System.Text.Json.JsonDocument.Parse(File.ReadAllText(f))) { }
+        }
+    }
+
+    [Fact]
+    public void The_shipped_city_keeps_every_traffic_invariant_and_has_room_for_the_traffic()
+    {
+        var (_, city) = Build();
+        var f = WorldFigures.Of(city);
+        foreach (var line in f.Lines()) _out.WriteLine(line);
+        Assert.Empty(f.Faults);
+        Assert.True(f.Junctions >= 16);
+        Assert.True(f.CapacityCars >= WorldFigures.WantedCars);
+        Assert.InRange(f.Props, 200, 800);
+        Assert.InRange(f.RespawnPoints, 1, 6);
+    }
+
+    [Fact]
+    public void Junction_paths_wait_for_a_clear_junction_except_right_turns()
+    {
+        var (_, city) = Build();
+        var net = city.Network;
+        var ids = new HashSet<int>();
+        foreach (var j in net.Junctions)
+        {
+            var road = net.Traffic.RoadData[j.TrafficRoad];
+            Assert.True(road.IntersectionID >= 0);
+            Assert.True(ids.Add(road.IntersectionID));
+            for (int l = 0; l < road.LaneCount; l++)
+            {
+                var lane = road.Lanes[l];
+                bool right = net.Movements[(j.TrafficRoad, l)] == LaneMovement.Right;
+                Assert.Equal(right, lane.DontWaitForThisLane);
+                Assert.Equal(!right, lane.WaitForClearIntersection);
+                Assert.True(lane.Bezier!.IsIntersection);
+                Assert.Equal(1, lane.JointLaneCount);
+                Assert.Equal(-1, net.Traffic.RoadData[lane.JointLanes[0].RoadID].IntersectionID);
+            }
+        }
+    }
+
+    [Fact]
+    public void Lanes_join_end_to_start_keep_right_and_every_lane_can_be_reached()
+    {
+        var (_, city) = Build();
+        var map = city.Traffic;
+        var reached = new HashSet<(int, int)>();
+        for (int r = 0; r < map.RoadCount; r++)
+            for (int l = 0; l < map.RoadData[r].LaneCount; l++)
+            {
+                var lane = map.RoadData[r].Lanes[l];
+                var end = lane.Bezier!.GetPosition(1f, true);
+                foreach (var j in lane.JointLanes)
+                {
+                    var next = map.RoadData[j.RoadID].Lanes[j.LaneID];
+                    Assert.True(Vector3.Distance(end, next.Bezier!.GetPosition(0f, true)) < 0.05f, $"road {r} lane {l} does not meet its continuation");
+                    reached.Add((j.RoadID, j.LaneID));
+                }
+                // Traffic keeps right: the centre line of a plain road is on the driver's left.
+                if (map.RoadData[r].IntersectionID < 0)
+                {
+                    var leg = city.Network.Legs.Single(g => g.TrafficRoad == r);
+                    var mid = lane.Bezier.GetPosition(0.5f, true);
+                    var fwd = Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(0.5f));
+                    var centre = Nearest(leg, mid);
+                    var toCentre = centre - mid;
+                    float side = fwd.X * toCentre.Z - fwd.Z * toCentre.X;
+                    Assert.True(side > 0f, $"road {r} lane {l} drives on the left");
+                }
+            }
+        int total = map.RoadData.Sum(r => r.LaneCount);
+        Assert.Equal(total, reached.Count);
+    }
+
+    private static Vector3 Nearest(RoadLeg leg, Vector3 p)
+    {
+        var best = leg.Points[0];
+        for (int i = 0; i <= 200; i++)
+        {
+            var q = CurveMathProbe(leg.Points, i / 200f);
+            if (Vector3.Distance(q, p) < Vector3.Distance(best, p)) best = q;
+        }
+        return best;
+    }
+
+    private static Vector3 CurveMathProbe(Vector3[] p, float t)
+        => p.Length switch
+        {
+            2 => Vector3.Lerp(p[0], p[1], t),
+            3 => Bezier.GetPoint(p[0], p[1], p[2], t),
+            _ => Bezier.GetPoint(p[0], p[1], p[2], p[3], t),
+        };
+
+    [Fact]
+    public void The_coast_road_uses_one_and_two_control_points_and_water_and_spawns_sit_where_they_should()
+    {
+        var (scene, city) = Build();
+        var coast = city.Network.Legs.Where(l => l.Name.StartsWith("CoastRoad", StringComparison.Ordinal)).ToList();
+        Assert.Contains(coast, l => l.Points.Length == 3);
+        Assert.Contains(coast, l => l.Points.Length == 4);
+        Assert.All(city.WaterVolumes, w => { Assert.True(w.IsTrigger); Assert.Equal("Water", w.SceneObject.Tag); });
+        Assert.Equal(CellKind.Road, city.Grid.KindAt(city.PlayerSpawn.Position.X, city.PlayerSpawn.Position.Z));
+        foreach (var r in city.RespawnPoints) Assert.Equal(CellKind.Road, city.Grid.KindAt(r.Position.X, r.Position.Z));
+        int road = scene.Layers.NameToLayer("Road");
+        var roadColliders = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road).ToList();
+        Assert.NotEmpty(roadColliders);
+        Assert.Equal(city.Network.Legs.Count + city.Network.Junctions.Count, city.RoadOutlines.Count);
+        // No building stands on a road or a sidewalk.
+        foreach (var b in scene.Objects.Where(o => o.Name == "Building"))
+            Assert.Equal(CellKind.Building, city.Grid.KindAt(b.Transform.Position.X, b.Transform.Position.Z));
+    }
+
+    [Fact]
+    public void No_road_mesh_vertex_lies_under_a_lane_end()
+    {
+        var (scene, city) = Build();
+        int road = scene.Layers.NameToLayer("Road");
+        var verts = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road)
+            .SelectMany(c => c.Mesh!.Vertices).Select(v => (MathF.Round(v.X, 2), MathF.Round(v.Z, 2))).ToHashSet();
+        foreach (var r in city.Traffic.RoadData)
+            foreach (var l in r.Lanes)
+                foreach (var p in new[] { l.Bezier!.GetPoint(0), l.Bezier.GetPoint(3) })
+                    Assert.DoesNotContain((MathF.Round(p.X, 2), MathF.Round(p.Z, 2)), verts);
+    }
+
+    [Fact]
+    public void Map_of_the_city()
+    {
+        var (_, city) = Build();
+        var map = city.Grid.ToAscii(10f);
+        _out.WriteLine(map);
+        Assert.Contains('#', map);
+        Assert.Contains('B', map);
+        Assert.Contains('~', map);
+    }
+}
