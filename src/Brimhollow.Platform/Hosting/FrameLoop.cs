@@ -21,6 +21,7 @@ public static class FrameLoop
         clock.BeginFrame(realSeconds);
 
         // 3. physics steps
+        scene.Physics.BeforeSteps();
         while (clock.Accumulator >= GameClock.FixedStep - 1e-9)
         {
             clock.Accumulator -= GameClock.FixedStep;
@@ -37,6 +38,7 @@ public static class FrameLoop
             }
             clock.AdvancePhysicsStep();
         }
+        scene.Physics.AfterSteps();
 
         // 4. start handlers
         scene.RunStarts();

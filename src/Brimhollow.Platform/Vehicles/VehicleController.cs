@@ -1,16 +1,30 @@
+using System.Numerics;
+
 namespace Brimhollow.Platform;
 
 /// <summary>
 /// The player's car: engine on/off, reset, speed and throttle, torque and top speed. Sits on the car's
-/// root object with its rigid body. Speed unit: km/h.
+/// root object with its rigid body and finds the four wheel colliders below it (the front two steer).
+/// Reads W/S or the arrows (throttle, brake, reverse), A/D (steering), Space (handbrake) and the gamepad's
+/// triggers and left stick; with <see cref="UsePlayerInput"/> off it reads the External values instead.
+/// A smooth five-speed automatic sets the revs. Speed unit: km/h.
 /// </summary>
 public sealed class VehicleController : Component
 {
+    /// <summary>Drive force per unit of engine torque, newtons: the gearing from engine to road in first gear.</summary>
+    public const float DriveForcePerTorque = 3.1f;
+
+    private static readonly float[] GearTops = { 0.2f, 0.38f, 0.57f, 0.77f, 1f };
+    private static readonly float[] GearPull = { 1f, 0.86f, 0.74f, 0.64f, 0.56f };
+
     /// <summary>Maximum engine torque; 2500 base.</summary>
     public float EngineTorque { get; set; } = 2500f;
 
     /// <summary>Speed cap in km/h; 120 base.</summary>
     public float MaxSpeed { get; set; } = 120f;
+
+    /// <summary>Speed cap in reverse, km/h.</summary>
+    public float MaxReverseSpeed { get; set; } = 30f;
 
     public bool EngineRunning { get; private set; } = true;
 
@@ -19,6 +33,14 @@ public sealed class VehicleController : Component
 
     /// <summary>How far the accelerator is pressed, 0 … 1.</summary>
     public float ThrottleInput { get; internal set; }
+
+    /// <summary>How far the brake is pressed, 0 … 1 (reversing counts as throttle, not brake).</summary>
+    public float BrakeInput { get; private set; }
+
+    /// <summary>Steering as applied, -1 (full left) … 1 (full right), after smoothing.</summary>
+    public float SteerInput { get; private set; }
+
+    public bool HandbrakeInput { get; private set; }
 
     /// <summary>Positive while driving forwards, negative in reverse, 0 at rest.</summary>
     public int Direction { get; internal set; }
@@ -31,9 +53,258 @@ public sealed class VehicleController : Component
     public float ExternalSteer { get; set; }
     public bool ExternalHandbrake { get; set; }
 
+    public VehicleDrive Drive { get; set; } = VehicleDrive.AllWheels;
+
+    /// <summary>Total braking force at full brake, newtons.</summary>
+    public float BrakeForce { get; set; } = 13000f;
+
+    /// <summary>Braking force on each rear wheel under the handbrake, newtons.</summary>
+    public float HandbrakeForce { get; set; } = 6000f;
+
+    /// <summary>Steering lock at walking pace and at speed, degrees.</summary>
+    public float MaxSteerAngle { get; set; } = 35f;
+    public float HighSpeedSteerAngle { get; set; } = 9f;
+
+    /// <summary>How fast the steering moves, full travels per second.</summary>
+    public float SteerSpeed { get; set; } = 3.5f;
+
+    /// <summary>Anti-roll bar stiffness, newtons per full difference of compression across an axle.</summary>
+    public float AntiRoll { get; set; } = 9000f;
+
+    /// <summary>Downforce, newtons per (m/s)².</summary>
+    public float Downforce { get; set; } = 1.5f;
+
+    /// <summary>Air drag, newtons per (m/s)².</summary>
+    public float AirDrag { get; set; } = 0.3f;
+
+    public float IdleRpm { get; set; } = 800f;
+    public float MaxRpm { get; set; } = 6500f;
+
+    /// <summary>Engine revolutions per minute, following speed through the automatic gearbox.</summary>
+    public float EngineRpm { get; private set; } = 800f;
+
+    /// <summary>Gear: 1 … 5 forwards, -1 reverse, 0 neutral.</summary>
+    public int Gear { get; private set; }
+
+    /// <summary>Pitch for an engine sound, 0.5 at idle … 2 at the rev limit.</summary>
+    public float EnginePitch => 0.5f + 1.5f * Mathf.InverseLerp(IdleRpm, MaxRpm, EngineRpm);
+
+    public RigidBody? Body { get; private set; }
+    public IReadOnlyList<WheelCollider> Wheels => _wheels;
+    public WheelCollider? FrontLeft { get; private set; }
+    public WheelCollider? FrontRight { get; private set; }
+    public WheelCollider? RearLeft { get; private set; }
+    public WheelCollider? RearRight { get; private set; }
+
+    private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
+    private float[] _baseSideStiffness = Array.Empty<float>();
+    private float _steer;
+
     public void StartEngine() => EngineRunning = true;
     public void StopEngine() => EngineRunning = false;
 
-    /// <summary>Puts the car upright on the road where it is, at rest.</summary>
-    public void ResetCar() { }
+    public override void OnCreate()
+    {
+        Body = GetComponent<RigidBody>();
+        if (Body != null) Body.Interpolate = true;
+    }
+
+    public override void OnStart() => FindWheels();
+
+    /// <summary>Looks for the wheels again (after wheels were added or removed below the car).</summary>
+    public void FindWheels()
+    {
+        var found = SceneObject.GetComponentsInChildren<WheelCollider>();
+        _wheels = found.ToArray();
+        _baseSideStiffness = _wheels.Select(w => w.SidewaysFriction.Stiffness).ToArray();
+        FrontLeft = FrontRight = RearLeft = RearRight = null;
+        if (_wheels.Length == 0) return;
+        var t = Transform;
+        var byZ = _wheels.OrderByDescending(w => t.InverseTransformPoint(w.Transform.Position).Z).ToArray();
+        var front = byZ.Take(Math.Min(2, byZ.Length)).OrderBy(w => t.InverseTransformPoint(w.Transform.Position).X).ToArray();
+        var rear = byZ.Skip(front.Length).OrderBy(w => t.InverseTransformPoint(w.Transform.Position).X).ToArray();
+        FrontLeft = front.Length > 0 ? front[0] : null;
+        FrontRight = front.Length > 1 ? front[^1] : null;
+        RearLeft = rear.Length > 0 ? rear[0] : null;
+        RearRight = rear.Length > 1 ? rear[^1] : null;
+    }
+
+    private bool IsFront(WheelCollider w) => w == FrontLeft || w == FrontRight;
+
+    public override void OnFrame() => UpdateReadings();
+
+    private void UpdateReadings()
+    {
+        Body ??= GetComponent<RigidBody>();
+        if (Body == null) return;
+        var v = Body.Velocity;
+        Speed = v.Length() * 3.6f;
+        float fwd = Vector3.Dot(v, Transform.Forward) * 3.6f;
+        Direction = fwd > 0.5f ? 1 : fwd < -0.5f ? -1 : 0;
+    }
+
+    public override void OnPhysicsStep()
+    {
+        Body ??= GetComponent<RigidBody>();
+        if (Body == null || Body.IsKinematic) return;
+        if (_wheels.Length == 0 || _wheels.Any(w => w.IsDestroyed)) FindWheels();
+        float dt = Clock.DeltaTime;
+        UpdateReadings();
+
+        float vertical, steerIn;
+        bool handbrake;
+        if (UsePlayerInput)
+        {
+            vertical = Input.Vertical;
+            steerIn = Input.Horizontal;
+            handbrake = Input.GetKey(Key.Space) || Input.GetButton(GamepadButton.South);
+        }
+        else
+        {
+            vertical = Mathf.Clamp(ExternalThrottle, -1f, 1f);
+            steerIn = Mathf.Clamp(ExternalSteer, -1f, 1f);
+            handbrake = ExternalHandbrake;
+        }
+        if (float.IsNaN(vertical)) vertical = 0f;
+        if (float.IsNaN(steerIn)) steerIn = 0f;
+
+        var t = Transform;
+        var vel = Body.Velocity;
+        float fwdKmh = Vector3.Dot(vel, t.Forward) * 3.6f;
+        float throttle = 0f, brake = 0f;
+        bool reverse = false;
+        if (vertical > 0f)
+        {
+            if (fwdKmh < -2f) brake = vertical;
+            else throttle = vertical;
+        }
+        else if (vertical < 0f)
+        {
+            if (fwdKmh > 2f) brake = -vertical;
+            else { throttle = -vertical; reverse = true; }
+        }
+        ThrottleInput = MathF.Max(0f, vertical);
+        BrakeInput = brake;
+        HandbrakeInput = handbrake;
+
+        // Gearbox and revs.
+        float speed = MathF.Abs(fwdKmh);
+        float pull;
+        float rpmFraction;
+        if (reverse)
+        {
+            Gear = -1;
+            pull = 0.9f;
+            rpmFraction = Mathf.Clamp01(speed / MathF.Max(1f, MaxReverseSpeed));
+        }
+        else
+        {
+            int g = 0;
+            float top = MathF.Max(1f, MaxSpeed);
+            while (g < GearTops.Length - 1 && speed > GearTops[g] * top) g++;
+            Gear = speed < 0.5f && throttle <= 0f ? 0 : g + 1;
+            pull = GearPull[g];
+            rpmFraction = Mathf.Clamp01(speed / (GearTops[g] * top));
+        }
+        float targetRpm = IdleRpm + (MaxRpm - IdleRpm) * (Gear == 0 ? throttle * 0.6f : MathF.Max(rpmFraction, throttle * 0.15f));
+        if (!EngineRunning) targetRpm = 0f;
+        EngineRpm = Mathf.MoveTowards(EngineRpm, targetRpm, 12000f * dt);
+
+        // Drive: full pull up to the cap, fading to nothing over its last 2 km/h.
+        float cap = reverse ? MaxReverseSpeed : MaxSpeed;
+        float limiter = Mathf.Clamp01((cap - speed) / 2f);
+        float driveForce = EngineRunning ? EngineTorque * throttle * pull * DriveForcePerTorque * limiter : 0f;
+        if (reverse) driveForce = -driveForce;
+
+        int driven = 0;
+        foreach (var w in _wheels) if (IsDriven(w)) driven++;
+        float holding = MathF.Abs(vertical) < 0.05f && speed < 3f ? 0.35f : 0f;
+        float coastBrake = throttle <= 0f && brake <= 0f ? 400f : 0f;
+        float brakePerWheel = (brake + holding) * BrakeForce / Math.Max(1, _wheels.Length) + coastBrake / Math.Max(1, _wheels.Length);
+
+        float maxSteer = Mathf.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speed / 140f);
+        _steer = Mathf.MoveTowards(_steer, steerIn, SteerSpeed * dt);
+        SteerInput = _steer;
+
+        for (int i = 0; i < _wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            w.MotorTorque = IsDriven(w) && driven > 0 ? driveForce / driven * w.Radius : 0f;
+            float wheelBrake = brakePerWheel;
+            bool rear = !IsFront(w);
+            if (handbrake && rear) wheelBrake = MathF.Max(wheelBrake, HandbrakeForce);
+            w.BrakeTorque = wheelBrake * w.Radius;
+            if (IsFront(w)) w.SteerAngle = _steer * maxSteer;
+            var side = w.SidewaysFriction;
+            side.Stiffness = handbrake && rear ? _baseSideStiffness[i] * 0.55f : _baseSideStiffness[i];
+            w.SidewaysFriction = side;
+        }
+
+        AntiRollBar(FrontLeft, FrontRight);
+        AntiRollBar(RearLeft, RearRight);
+
+        float v2 = vel.LengthSquared();
+        if (v2 > 1e-4f)
+        {
+            var up = t.Up;
+            if (_wheels.Any(w => w.IsGrounded)) Body.AddForce(-up * (Downforce * v2));
+            Body.AddForce(-Vector3.Normalize(vel) * (AirDrag * v2));
+            // Past the cap (downhill, or when a boost ends) the engine holds the car back.
+            if (!reverse && speed > MaxSpeed + 0.5f && fwdKmh > 0f)
+                Body.AddForce(-t.Forward * (Body.Mass * 3f));
+        }
+    }
+
+    private bool IsDriven(WheelCollider w) => Drive switch
+    {
+        VehicleDrive.FrontWheels => IsFront(w),
+        VehicleDrive.RearWheels => !IsFront(w),
+        _ => true,
+    };
+
+    private void AntiRollBar(WheelCollider? left, WheelCollider? right)
+    {
+        if (left == null || right == null || Body == null || AntiRoll <= 0f) return;
+        float diff = left.Compression - right.Compression;
+        if (MathF.Abs(diff) < 1e-4f) return;
+        var up = Transform.Up;
+        float f = diff * AntiRoll;
+        if (left.IsGrounded) Body.AddForceAtPosition(up * f, left.Transform.Position);
+        if (right.IsGrounded) Body.AddForceAtPosition(-up * f, right.Transform.Position);
+    }
+
+    /// <summary>Puts the car upright on the road where it is, at rest, facing the way it faced.</summary>
+    public void ResetCar()
+    {
+        Body ??= GetComponent<RigidBody>();
+        var t = Transform;
+        var fwd = t.Forward;
+        fwd.Y = 0f;
+        float yaw = fwd.LengthSquared() > 1e-6f ? MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg : t.EulerAngles.Y;
+        var pos = t.Position;
+
+        float rideHeight = 1f;
+        if (_wheels.Length > 0)
+        {
+            float sum = 0f;
+            foreach (var w in _wheels) sum += -t.InverseTransformPoint(w.Transform.Position).Y + w.Radius + w.SuspensionDistance * 0.3f;
+            rideHeight = sum / _wheels.Length;
+        }
+        if (Body != null && Scene.Physics.RaycastIgnoring(pos + Vector3.UnitY * 4f, -Vector3.UnitY, 60f, Layers.DefaultRaycastLayers, Body, out var hit))
+            pos = new Vector3(pos.X, hit.Point.Y + rideHeight + 0.05f, pos.Z);
+        else
+            pos += Vector3.UnitY;
+
+        t.Rotation = Rotation.Euler(0f, yaw, 0f);
+        t.Position = pos;
+        if (Body != null)
+        {
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+        foreach (var w in _wheels) w.ResetMotion();
+        _steer = 0f;
+        Speed = 0f;
+        Direction = 0;
+    }
 }

@@ -1,0 +1,9 @@
+namespace Brimhollow.Platform;
+
+internal enum PhysicsEventKind
+{
+    TriggerEnter,
+    TriggerExit,
+    CollisionEnter,
+    CollisionExit,
+}

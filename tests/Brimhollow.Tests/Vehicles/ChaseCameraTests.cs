@@ -1,0 +1,122 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Brimhollow.Tests.Physics;
+
+namespace Brimhollow.Tests.Vehicles;
+
+[Collection("GameScene")]
+public class ChaseCameraTests
+{
+    private static (HeadlessHost host, VehicleController car, ChaseCamera cam) Rig()
+    {
+        var host = PhysicsRig.HostWithGround();
+        var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -1800f));
+        var cam = host.Scene.CreateObject("MainCamera").AddComponent<ChaseCamera>();
+        cam.Distance = 3f;
+        cam.SetTarget(car.SceneObject);
+        host.RunSeconds(1f);
+        return (host, car, cam);
+    }
+
+    private static float Behind(ChaseCamera cam, VehicleController car)
+    {
+        var d = car.Transform.Position - cam.Transform.Position;
+        return new Vector2(d.X, d.Z).Length();
+    }
+
+    [Fact]
+    public void It_sits_behind_the_car_at_the_distance_and_looks_at_it()
+    {
+        var (host, car, cam) = Rig();
+        Assert.Same(cam, ChaseCamera.Instance);
+        Assert.InRange(Behind(cam, car), 2.95f, 3.05f);
+        Assert.True(cam.Transform.Position.Z < car.Transform.Position.Z);
+        Assert.True(cam.Transform.Position.Y > car.Transform.Position.Y + 1f);
+        var toCar = Vector3.Normalize(car.Transform.Position - cam.Transform.Position);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, toCar) > 0.95f);
+
+        // The nitro moves the distance every frame; the view follows at once.
+        ChaseCamera.Instance!.Distance = 4f;
+        host.RunFrame();
+        Assert.InRange(Behind(cam, car), 3.95f, 4.05f);
+    }
+
+    [Fact]
+    public void Following_a_car_at_speed_does_not_jitter_from_frame_to_frame()
+    {
+        var (host, car, cam) = Rig();
+        host.Input.Hold(Key.W);
+        host.RunUntil(() => car.Speed > 70f, 60 * 20);
+        var moves = new List<float>();
+        var last = cam.Transform.Position;
+        for (int i = 0; i < 120; i++)
+        {
+            host.RunFrame();
+            moves.Add((cam.Transform.Position - last).Z);
+            last = cam.Transform.Position;
+        }
+        // Frame to frame the camera's travel changes smoothly (at 50 Hz steps and 60 fps an unblended view
+        // would alternate 0 and 2 steps' worth of travel every few frames).
+        for (int i = 1; i < moves.Count; i++)
+            Assert.True(MathF.Abs(moves[i] - moves[i - 1]) < 0.03f, $"frame {i}: {moves[i - 1]} then {moves[i]}");
+        Assert.InRange(Behind(cam, car), 2.9f, 3.1f);
+    }
+
+    [Fact]
+    public void Disabled_it_stays_where_it_is_and_enabled_it_follows_again()
+    {
+        var (host, car, cam) = Rig();
+        cam.Enabled = false;
+        var parked = cam.Transform.Position;
+        host.Input.Hold(Key.W);
+        host.RunSeconds(3f);
+        Assert.Equal(parked, cam.Transform.Position);
+        cam.Enabled = true;
+        host.RunFrame();
+        Assert.InRange(Behind(cam, car), 2.9f, 3.1f);
+    }
+
+    [Fact]
+    public void Next_mode_cycles_chase_close_high_and_back()
+    {
+        var (host, car, cam) = Rig();
+        Assert.Equal(0, cam.Mode);
+        cam.NextMode();
+        host.RunFrame();
+        Assert.Equal(1, cam.Mode);
+        Assert.True(Behind(cam, car) < 1f, "close view rides on the car");
+        Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) > 0.99f);
+
+        cam.NextMode();
+        host.RunFrame();
+        Assert.Equal(2, cam.Mode);
+        Assert.True(cam.Transform.Position.Y - car.Transform.Position.Y > 5f);
+        Assert.True(Behind(cam, car) > 5f);
+
+        cam.NextMode();
+        host.RunFrame();
+        Assert.Equal(0, cam.Mode);
+        Assert.InRange(Behind(cam, car), 2.95f, 3.05f);
+    }
+
+    [Fact]
+    public void A_new_target_is_picked_up_and_a_destroyed_one_leaves_the_camera_in_place()
+    {
+        var (host, car, cam) = Rig();
+        var other = PhysicsRig.Car(host.Scene, new Vector3(40f, 0.3f, -1800f), yaw: 90f);
+        cam.SetTarget(other.SceneObject);
+        host.RunSeconds(0.5f);
+        Assert.InRange(Behind(cam, other), 2.95f, 3.05f);
+        Assert.True(cam.Transform.Position.X < other.Transform.Position.X - 2f, "behind a car facing +x");
+
+        host.Scene.Destroy(other.SceneObject);
+        host.RunFrame();
+        var p = cam.Transform.Position;
+        host.RunFrames(10);
+        Assert.Equal(p, cam.Transform.Position);
+
+        host.Scene.Destroy(cam.SceneObject);
+        host.RunFrame();
+        Assert.Null(ChaseCamera.Instance);
+    }
+}
