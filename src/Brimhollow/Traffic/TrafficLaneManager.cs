@@ -198,6 +198,18 @@ public class TrafficLaneManager : Component
         for (int i = 0; i < TrafficMonitoredTransforms.Count; i++)
             if (Vector3.Distance(TrafficMonitoredTransforms[i].Position, start) < SpawnClearance) return false;
 
+        PlaceNewVehicle(lane, p);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts a new car on a lane at a progress without the spawner's spacing and clearance tests: the car is
+    /// copied from a random template at the lane start and classified at once. Returns its record.
+    /// </summary>
+    public VehicleTrafficData PlaceNewVehicle(TrafficLaneData lane, float p)
+    {
+        if (_despawning) FinishDespawnNow();
+        var start = lane.Bezier!.GetPosition(0f, true);
         var record = new AIVehicleLaneData(CarObjects.Count, p, 1f, 4);
         lane.ActiveAIVehicles.Add(record);
         lane.TotalActiveAIVehicles++;
@@ -219,7 +231,7 @@ public class TrafficLaneManager : Component
         }
         handler?.Setup(rb, car, refs?.HazardLightsOff, refs?.HazardLightsOn);
         UpdateAICalculationMode(record, lane, start);
-        return true;
+        return car;
     }
 
     /// <summary>Removes every car over the next few frames: one, then twenty a frame.</summary>
