@@ -29,7 +29,13 @@ public class Autopilot : Component
     public int LanesDriven { get; private set; }
     public bool IsReversing => _reverseLeft > 0f;
 
+    /// <summary>Seconds held up by traffic ahead before the car edges on regardless, to break a standoff.</summary>
+    public float Patience = 3f;
+
     private VehicleController? _car;
+    private float _heldFor;
+    private float _pushOnLeft;
+    private BlockageType[] _reasons = Array.Empty<BlockageType>();
     private float _stuckFor;
     private float _reverseLeft;
     private float _reverseSteer;
@@ -93,7 +99,24 @@ public class Autopilot : Component
         float want = nearJunction ? JunctionSpeed : CruiseSpeed;
         if (MathF.Abs(err) > 25f) want = MathF.Min(want, JunctionSpeed);
         if (NextLane == null) want = MathF.Min(want, MathF.Max(0f, remaining - 2f) * 3f);
-        want = MathF.Min(want, TrafficAheadLimit(pos, fwd));
+        if (_pushOnLeft > 0f)
+        {
+            _pushOnLeft -= dt;
+            want = MathF.Min(want, JunctionSpeed * 0.5f);
+        }
+        else
+        {
+            float limit = TrafficAheadLimit(pos, fwd);
+            _heldFor = limit < 1f ? _heldFor + dt : 0f;
+            want = MathF.Min(want, limit);
+            if (_heldFor >= Patience)
+            {
+                // Traffic ahead that has stood this long is waiting for a junction the player blocks, or for the
+                // player itself: edging on is the only way the standoff ends.
+                _heldFor = 0f;
+                _pushOnLeft = 2f;
+            }
+        }
 
         float throttle = Mathf.Clamp((want - car.Speed) * 0.15f, -1f, 1f);
         if (want < 0.5f && car.Speed < 2f) throttle = 0f;
@@ -118,8 +141,11 @@ public class Autopilot : Component
         if (mgr == null) return float.MaxValue;
         float nearest = float.MaxValue;
         var cars = mgr.CarObjects;
+        RefreshReasons(mgr);
         for (int i = 0; i < cars.Count; i++)
         {
+            // A car held up by the player waits for us: waiting for it in turn would never end.
+            if (i < _reasons.Length && _reasons[i] == BlockageType.Player) continue;
             var o = cars[i].VehicleObj;
             if (o == null || o.IsDestroyed) continue;
             var d = Flat(o.Transform.Position - pos);
@@ -132,6 +158,26 @@ public class Autopilot : Component
         }
         if (nearest == float.MaxValue) return float.MaxValue;
         return MathF.Max(0f, nearest - FollowGap) * 3f;
+    }
+
+    private void RefreshReasons(TrafficLaneManager mgr)
+    {
+        var map = mgr.ActiveMapTrafficData;
+        if (map == null) return;
+        if (_reasons.Length < mgr.CarObjects.Count) _reasons = new BlockageType[mgr.CarObjects.Count];
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            var road = map.RoadData[r];
+            for (int l = 0; l < road.LaneCount; l++)
+            {
+                var lane = road.Lanes[l];
+                for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+                {
+                    var rec = lane.ActiveAIVehicles[i];
+                    if ((uint)rec.VehicleID < (uint)_reasons.Length) _reasons[rec.VehicleID] = rec.LastBlockageReason;
+                }
+            }
+        }
     }
 
     private bool Acquire(MapTrafficData map, Vector3 pos, Vector3 fwd)

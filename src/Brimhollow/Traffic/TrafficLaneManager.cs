@@ -116,6 +116,26 @@ public class TrafficLaneManager : Component
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
         ResetAllClosedRoads();
+        ReserveLaneLists(ActiveMapTrafficData);
+    }
+
+    /// <summary>
+    /// Sizes every lane's vehicle list for as many cars as the gap lets the lane hold, so that cars passing
+    /// from lane to lane during a drive never make a list grow.
+    /// </summary>
+    private void ReserveLaneLists(MapTrafficData map)
+    {
+        float gap = MathF.Max(1f, DistanceBetweenVehicles * 0.5f);
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            var road = map.RoadData[r];
+            for (int l = 0; l < road.LaneCount; l++)
+            {
+                var lane = road.Lanes[l];
+                float len = lane.Bezier != null ? lane.Bezier.GetLength(LaneLengthAccuracy, false) : 0f;
+                lane.ActiveAIVehicles.EnsureCapacity(Math.Min(4096, (int)(len / gap) + 4));
+            }
+        }
     }
 
     public void ResetAllClosedRoads()
@@ -386,7 +406,7 @@ public class TrafficLaneManager : Component
         var obj = car.VehicleObj;
         if (obj == null || obj.IsDestroyed) return;
         var rb = car.VehicleRigidbody;
-        bool parked = rb != null && rb.Transform.Position == DespawnCarPosition;
+        bool parked = rb != null && rb.Transform.Position.Y == DespawnCarPosition.Y;
         if (!parked && (car.IsAllowedOffRoadMovement || car.IsChangingLane))
             obj.Transform.Position = car.LastTargetPosition + car.LaneChangePositionOffset;
         else
@@ -448,7 +468,9 @@ public class TrafficLaneManager : Component
         c.Speed = r.VehicleSpeed;
         bool distanceDue = r.TimeUntilNextDistanceCheck <= 0f;
         Vector3 w = default;
-        if (r.CalculationMode < 3 || distanceDue) w = lane.Bezier!.GetPosition(r.VehicleProgress, r.CalculationMode < 3);
+        // On the curve even for a far car whose check is due: the check may bring it near, and a car placed on
+        // the chord of a long curved lane would show up many units off its road.
+        if (r.CalculationMode < 3 || distanceDue) w = lane.Bezier!.GetPosition(r.VehicleProgress, true);
         if (c.IsOnRoad && distanceDue) r.TimeUntilNextDistanceCheck = UpdateAICalculationMode(r, lane, w);
 
         if (r.TimeUntilNextProgressCheck <= 0f)
@@ -504,10 +526,18 @@ public class TrafficLaneManager : Component
                 if (all)
                 {
                     var target = GetLane(lane.JointLanes[Random.Range(0, lane.JointLaneCount)]);
-                    target.ActiveAIVehicles.Add(new AIVehicleLaneData(r.VehicleID, 0f, r.VehicleSpeed, r.CalculationMode));
-                    target.TotalActiveAIVehicles++;
+                    // The record itself moves on, started afresh as the new lane's record: a hand-over then
+                    // allocates nothing, and the old record is in no lane any more, so nothing else can see it.
                     lane.ActiveAIVehicles.RemoveAt(index);
                     lane.TotalActiveAIVehicles--;
+                    r.VehicleProgress = 0f;
+                    r.TimeUntilNextProgressCheck = 0f;
+                    r.TimeUntilNextDistanceCheck = 0f;
+                    r.TimeUntilHornCanBeUsedAgain = 0f;
+                    r.LastBlockageReason = BlockageType.None;
+                    target.ActiveAIVehicles.Add(r);
+                    target.TotalActiveAIVehicles++;
+                    return;
                 }
                 else
                 {
@@ -685,7 +715,7 @@ public class TrafficLaneManager : Component
         {
             SetBody(rb, interpolate: false, kinematic: true, gravity: false, collisions: false);
             c.CarHandler?.SetWheelCollidersActive(false);
-            if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground && rb != null) rb.Transform.Position = DespawnCarPosition;
+            if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground && rb != null) rb.Transform.Position = ParkingSpot(LaneData.VehicleID);
         }
         else if (onRail)
         {
@@ -701,6 +731,14 @@ public class TrafficLaneManager : Component
         }
         return NextCheckDelay(mode, onRail);
     }
+
+    /// <summary>
+    /// Where a far car waits under <see cref="ActionWhenFar.MoveInactiveUnderground"/>: at the despawn position,
+    /// each car on its own 10-unit spot, because a hundred bodies piled on one point keep the physics broad
+    /// phase busy with every pair of them.
+    /// </summary>
+    public Vector3 ParkingSpot(int VehicleID)
+        => DespawnCarPosition + new Vector3(VehicleID % 100 * 10f, 0f, VehicleID / 100 * 10f);
 
     private static void SetBody(RigidBody? rb, bool interpolate, bool kinematic, bool gravity, bool collisions)
     {

@@ -81,7 +81,8 @@ public class LevelOfDetailTests
         Assert.Equal(0.5f, m.UpdateAICalculationMode(rec, lane, new Vector3(0, 0, 60)));
         Assert.Equal(3, rec.CalculationMode);
         Assert.False(rb.DetectCollisions);
-        Assert.Equal(m.DespawnCarPosition, rb.Transform.Position);
+        Assert.Equal(m.DespawnCarPosition.Y, rb.Transform.Position.Y);
+        Assert.Equal(m.ParkingSpot(0), rb.Transform.Position);
 
         rig.Player.Position = new Vector3(0, 0, 75);
         Assert.Equal(0.2f, m.UpdateAICalculationMode(rec, lane, new Vector3(0, 0, 240)));
