@@ -14,6 +14,8 @@ public class Autopilot : Component
 {
     /// <summary>The network to follow; the traffic manager's active map when not set.</summary>
     public MapTrafficData? Network;
+    /// <summary>The traffic to keep clear of; the live manager when not set.</summary>
+    public TrafficLaneManager? Manager;
     public float CruiseSpeed = 40f;
     public float JunctionSpeed = 20f;
     /// <summary>Gap kept to a traffic car driving ahead in the same direction.</summary>
@@ -55,7 +57,8 @@ public class Autopilot : Component
         _car.UsePlayerInput = true;
     }
 
-    private MapTrafficData? Map => Network ?? TrafficLaneManager.Instance?.ActiveMapTrafficData;
+    private TrafficLaneManager? Traffic => Manager ?? TrafficLaneManager.Instance;
+    private MapTrafficData? Map => Network ?? Traffic?.ActiveMapTrafficData;
 
     public override void OnPhysicsStep()
     {
@@ -137,7 +140,7 @@ public class Autopilot : Component
     /// <summary>Speed allowed by the nearest traffic car ahead that drives the same way.</summary>
     private float TrafficAheadLimit(Vector3 pos, Vector3 fwd)
     {
-        var mgr = TrafficLaneManager.Instance;
+        var mgr = Traffic;
         if (mgr == null) return float.MaxValue;
         float nearest = float.MaxValue;
         var cars = mgr.CarObjects;

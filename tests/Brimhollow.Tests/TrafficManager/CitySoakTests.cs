@@ -46,6 +46,7 @@ public class CitySoakTests
     [Fact]
     public void A_hundred_cars_run_ten_minutes_on_the_shipped_city_without_leaving_their_lanes()
     {
+        TrafficLaneManager.Instance = null;
         using var host = new HeadlessHost(seed: 11, frameTime: 1f / 20f);
         var scene = host.Scene;
         scene.RethrowHandlerExceptions = true;
@@ -72,7 +73,7 @@ public class CitySoakTests
         var (movingParked, waitingParked) = MovingWaiting(manager);
         Report("parked at junction " + junction.Id, parked, movingParked, waitingParked);
 
-        var autopilot = player.SceneObject.AddComponent<Autopilot>();
+        var autopilot = player.SceneObject.AddComponent<Autopilot>(a => a.Manager = manager);
         var driven = new Figures();
         var startPos = player.Transform.Position;
         float travelled = 0f;

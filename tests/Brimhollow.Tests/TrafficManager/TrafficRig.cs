@@ -76,6 +76,7 @@ public sealed class TrafficRig : IDisposable
     public TrafficLaneManager Start(Vector3 playerAt, Action<TrafficLaneManager>? settings = null, bool monitor = true)
     {
         var template = CarTemplate(Scene);
+        TrafficLaneManager.Instance = null;
         Manager = Scene.CreateObject("Traffic").AddComponent<TrafficLaneManager>(m =>
         {
             m.TrafficData.Add(Map);
@@ -140,5 +141,9 @@ public sealed class TrafficRig : IDisposable
         for (int r = 0; r < Map.RoadCount; r++) Manager.UpdateAIMovement(r, dt);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (TrafficLaneManager.Instance == Manager) TrafficLaneManager.Instance = null;
+        Host.Dispose();
+    }
 }
