@@ -113,6 +113,14 @@ public class TrafficLaneManager : Component
 
     public void SetActiveMap(int MapID)
     {
+        if ((uint)MapID >= (uint)TrafficData.Count)
+        {
+            // No traffic rather than a crash when the scene carries no network for this map.
+            Log.Error($"Traffic: there is no traffic map {MapID}");
+            CachedActiveMap = -1;
+            ActiveMapTrafficData = null;
+            return;
+        }
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
         ResetAllClosedRoads();

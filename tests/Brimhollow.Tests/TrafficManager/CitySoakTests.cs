@@ -6,7 +6,13 @@ using Xunit.Abstractions;
 
 namespace Brimhollow.Tests.TrafficManager;
 
-/// <summary>A hundred cars on the shipped city for ten minutes of game time: parked player, then autopilot.</summary>
+/// <summary>
+/// A hundred cars on the shipped city for ten minutes of game time: five parked in a lane just short of the
+/// busiest junction, then five on autopilot. Parked in the lane, the player holds up the queue behind, and
+/// because a car leaves a lane end only when every continuation is free, and a junction path that cannot
+/// leave keeps its whole junction shut, the hold-up spreads upstream over much of the city; it dissolves
+/// once the player drives off. Parked beside the road instead, nearly every car keeps moving.
+/// </summary>
 [Collection("GameScene")]
 public class CitySoakTests
 {
