@@ -133,4 +133,21 @@ public class SpawnDespawnTests
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 0 }, used);
         Assert.Equal(new Vector3(5, 0, 0), m.SparkPool[0].Obj.Transform.Position);
     }
+
+    [Fact]
+    public void A_scene_without_a_traffic_network_gives_a_drive_without_traffic_and_one_error()
+    {
+        using var host = new Brimhollow.Platform.HeadlessHost();
+        using var log = host.Scene.Log.Capture();
+        var m = host.Scene.CreateObject("Traffic").AddComponent<TrafficLaneManager>();
+        var anchor = host.Scene.CreateObject("Anchor").Transform;
+        var car = host.Scene.CreateObject("Car").Transform;
+        TrafficDrive.RespawnTraffic(m, anchor, car);
+        host.RunFrames(3);
+        Assert.Equal(0, m.TotalAIVehicles);
+        Assert.Equal(-1, m.CachedActiveMap);
+        Assert.Single(log.Errors, "Traffic: there is no traffic map 0");
+        TrafficDrive.DeSpawnAllTrafic(m, anchor);
+        if (TrafficLaneManager.Instance == m) TrafficLaneManager.Instance = null;
+    }
 }
