@@ -55,8 +55,10 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Unloads the scene (single-instance fields let go of it) and saves progress.</summary>
     public void Dispose()
     {
+        Scene.Unload();
         Scene.Store?.Dispose();
     }
 }

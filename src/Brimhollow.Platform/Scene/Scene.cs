@@ -266,6 +266,17 @@ public sealed class Scene
         _destroyComponents.Add(c);
     }
 
+    /// <summary>
+    /// Destroys every object now, running their disable and destroy handlers, so that single-instance
+    /// fields let go of this scene. The scene is empty afterwards.
+    /// </summary>
+    public void Unload()
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.IsTemplate && o.Transform.Parent == null) Destroy(o);
+        FlushDestroyed();
+    }
+
     internal void FlushDestroyed()
     {
         if (_destroyObjects.Count == 0 && _destroyComponents.Count == 0) return;

@@ -41,6 +41,9 @@ public sealed class canvas_handler : Component
     public int temp;
     public bool DestroyTraffic;
 
+    /// <summary>Each new car drives itself along the lanes (--autopilot: soak runs, benchmarks, demos).</summary>
+    public bool AutopilotOnDrive;
+
     // ---- garage ------------------------------------------------------------------------------
     public SceneObject[] Cars = [];
     public int ID;
@@ -482,6 +485,7 @@ public sealed class canvas_handler : Component
         SetActive(LoadingPanel, false);
         StartTimer();
         RespawnTraffic();
+        if (AutopilotOnDrive && Player != null && Player.GetComponent<Autopilot>() == null) Player.AddComponent<Autopilot>();
     }
 
     public void ResetCar()
@@ -520,20 +524,29 @@ public sealed class canvas_handler : Component
     /// <summary>Rides the traffic anchor on the car; the traffic manager fills the city around it.</summary>
     public void RespawnTraffic()
     {
-        if (TransformForTraffic != null && Player != null)
+        if (TransformForTraffic == null || Player == null) return;
+        var manager = TrafficLaneManager.Instance;
+        if (manager != null)
         {
-            TransformForTraffic.Transform.SetParent(Player.Transform, worldPositionStays: false);
-            TransformForTraffic.Transform.LocalPosition = Vector3.Zero;
+            DestroyTraffic = TrafficDrive.RespawnTraffic(manager, TransformForTraffic.Transform, Player.Transform);
+            return;
         }
-        SpawnTrafficAround(TransformForTraffic);
+        // A scene without traffic still carries the anchor on the car, ready for a manager.
+        TransformForTraffic.Transform.SetParent(Player.Transform, worldPositionStays: false);
+        TransformForTraffic.Transform.LocalPosition = Vector3.Zero;
         DestroyTraffic = true;
     }
 
     public void DeSpawnAllTrafic()
     {
-        DespawnTraffic();
-        TransformForTraffic?.Transform.SetParent(null);
-        DestroyTraffic = false;
+        var manager = TrafficLaneManager.Instance;
+        if (manager != null && TransformForTraffic != null)
+            DestroyTraffic = TrafficDrive.DeSpawnAllTrafic(manager, TransformForTraffic.Transform);
+        else
+        {
+            TransformForTraffic?.Transform.SetParent(null);
+            DestroyTraffic = false;
+        }
     }
 
     // ---- missions: accept, decline, continue ---------------------------------------------------
@@ -943,8 +956,6 @@ public sealed class canvas_handler : Component
     private void ResetSuspectCar(int which) { _ = which; }
     private void HideAllProps() => UnfreezeManager.Instance?.HideAllPhysicalObjects();
     private void ShowAllProps() => UnfreezeManager.Instance?.ShowAllPhysicalObjects();
-    private void SpawnTrafficAround(SceneObject? anchor) { _ = anchor; }
-    private void DespawnTraffic() { }
     private void ClearCarMissionFlags() { }
     private void ClearCarMissionAI() { }
     private void SetCarMissionStarted(bool started, bool aborted) { _ = started; _ = aborted; }

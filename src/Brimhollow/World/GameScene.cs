@@ -64,6 +64,8 @@ public static class GameScene
             music.AddComponent<AudioSource>();
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
+            BuildTraffic(scene, city);
+
             var b = data.Bounds;
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
             {
@@ -86,8 +88,41 @@ public static class GameScene
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
             });
+            flow.AutopilotOnDrive = options.Autopilot;
             return new GameWorld(city, flow, templates);
         }
+    }
+
+    /// <summary>
+    /// The traffic manager with the city's lane network as map 0, the catalogue's traffic cars as
+    /// templates (on the "Traffic" layer, each with a horn), and a spark effect for its pool.
+    /// </summary>
+    private static void BuildTraffic(Scene scene, CityBuildResult city)
+    {
+        int trafficLayer = scene.Layers.GetOrDefine("Traffic");
+        int playerLayer = scene.Layers.GetOrDefine("Player");
+        var templates = new List<VehicleTrafficData>();
+        foreach (var model in CarFactory.BuildTrafficTemplates(scene))
+        {
+            SetLayer(model.Root, trafficLayer);
+            var horn = model.Horn?.SceneObject ?? scene.CreateTemplate("Horn", model.Root);
+            var source = horn.AddComponent<AudioSource>(a => { a.Clip = SoundSynth.Horn; a.SpatialBlend = 1f; a.MaxDistance = 90f; });
+            if (model.Root.GetComponent<VehicleRefData>() is { } refs) refs.HornAudio = source;
+            templates.Add(new VehicleTrafficData(model.Root, null, null, null, null));
+        }
+        var sparks = scene.CreateTemplate("ImpactSparks");
+        sparks.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Sparks));
+
+        scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
+        {
+            m.TrafficData.Add(city.Traffic);
+            m.CarTemplates = templates;
+            m.RoadLayer = 1 << city.RoadLayer;
+            m.AILayer = 1 << trafficLayer;
+            m.PlayerLayer = 1 << playerLayer;
+            m.ObstacleLayer = Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer);
+            m.HitParticle = sparks;
+        });
     }
 
     /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
@@ -95,6 +130,7 @@ public static class GameScene
     {
         var model = CarFactory.BuildPlayerTemplate(scene, spec);
         var root = model.Root;
+        SetLayer(root, scene.Layers.GetOrDefine("Player"));
         var colliders = new WheelCollider[model.WheelPositions.Length];
         for (int i = 0; i < colliders.Length; i++)
         {

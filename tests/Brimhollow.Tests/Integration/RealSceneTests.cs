@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimhollow.Game;
 using Brimhollow.Platform;
+using Brimhollow.Traffic;
 using Brimhollow.World;
 
 namespace Brimhollow.Tests.Integration;
@@ -41,6 +42,28 @@ public class RealSceneTests
         Assert.InRange(v.Speed, 30f, v.MaxSpeed + 1f);
         Assert.True(Vector3.Dot(car.Transform.Position - rest, world.City.PlayerSpawn.Forward) > 20f);
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.95f);
+    }
+
+    [Fact]
+    public void A_drive_brings_a_hundred_traffic_cars_and_the_garage_takes_them_away()
+    {
+        var (host, world) = Boot();
+        using var _ = host;
+        var traffic = TrafficLaneManager.Instance!;
+        host.Click("SelectBtn");
+        host.RunSeconds(2.9f);
+        Assert.Equal(0, traffic.TotalAIVehicles); // traffic comes at the end of loading, 3 s in
+        host.RunSeconds(0.2f);
+        Assert.Equal(100, traffic.TotalAIVehicles);
+        Assert.True(world.Flow.DestroyTraffic);
+        host.RunSeconds(5f);
+
+        world.Flow.Home();
+        host.RunSeconds(1f);
+        Assert.Equal(0, traffic.TotalAIVehicles);
+        Assert.DoesNotContain(host.Scene.Objects, o => o.Name.StartsWith("TrafficCar", StringComparison.Ordinal) && !o.IsTemplate && !o.IsDestroyed);
+        Assert.False(world.Flow.DestroyTraffic);
+        Assert.Null(world.Flow.TransformForTraffic!.Transform.Parent); // the anchor outlives the car
     }
 
     [Fact]
