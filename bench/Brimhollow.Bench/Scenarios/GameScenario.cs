@@ -26,7 +26,7 @@ public sealed class GameScenario : IScenario
         host.Click("SelectBtn");
         host.RunSeconds(3.5f);
         host.Input.Hold(Key.W);
-        host.RunSeconds(2f); // warm up
+        host.RunSeconds(10f); // warm up: lists reach their steady sizes, traffic spreads out
 
         const int frames = 600;
         var times = new double[frames];

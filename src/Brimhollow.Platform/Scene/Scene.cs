@@ -74,8 +74,8 @@ public sealed class Scene
         foreach (var o in _objects)
             if (o.Transform.Parent == null && !o.IsTemplate && !o.IsDestroyed) into.Add(o);
     }
-    public IReadOnlyList<SceneObject> Objects => _objects;
-    public IReadOnlyList<Component> AllComponents => _all;
+    public ListView<SceneObject> Objects => new(_objects);
+    public ListView<Component> AllComponents => new(_all);
 
     // ---- creation ----------------------------------------------------------------------------
 

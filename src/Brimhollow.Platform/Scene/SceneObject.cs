@@ -49,7 +49,7 @@ public sealed class SceneObject
     /// <summary>True once destroyed (the object leaves the scene at the end of the frame).</summary>
     public bool IsDestroyed { get; internal set; }
 
-    public IReadOnlyList<Component> Components => ComponentList;
+    public ListView<Component> Components => new(ComponentList);
 
     internal bool Retired;
 

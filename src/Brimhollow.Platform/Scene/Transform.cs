@@ -23,7 +23,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => ChildList.Count;
     public Transform GetChild(int index) => ChildList[index];
-    public ChildList Children => new(ChildList);
+    public ListView<Transform> Children => new(ChildList);
 
     /// <summary>Incremented on every change of this transform or one above it; lets caches notice moves.</summary>
     public int Version { get; private set; }
