@@ -50,9 +50,24 @@ internal sealed class MeshBuilder
         foreach (var i in mesh.Indices) _i.Add(s + i);
     }
 
-    /// <summary>An axis-aligned box standing on <paramref name="baseCentre"/>, turned by yaw degrees.</summary>
+    /// <summary>
+    /// An axis-aligned box standing on <paramref name="baseCentre"/>, turned by yaw degrees. It has no
+    /// bottom face: everything built this way stands on something or is seen from above.
+    /// </summary>
     public void Box(Vector3 baseCentre, Vector3 size, Color color, float yaw = 0f)
-        => Add(MeshFactory.Box(size), Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(baseCentre + new Vector3(0, size.Y * 0.5f, 0)), color);
+    {
+        var turn = Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad);
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f;
+        Vector3 P(float x, float y, float z) => baseCentre + Vector3.Transform(new Vector3(x, y, z), turn);
+        Vector3 N(Vector3 v) => Vector3.TransformNormal(v, turn);
+        var b0 = P(-hx, 0, -hz); var b1 = P(hx, 0, -hz); var b2 = P(hx, 0, hz); var b3 = P(-hx, 0, hz);
+        var t0 = P(-hx, size.Y, -hz); var t1 = P(hx, size.Y, -hz); var t2 = P(hx, size.Y, hz); var t3 = P(-hx, size.Y, hz);
+        Quad(t0, t1, t2, t3, color, Vector3.UnitY);
+        Quad(b0, b1, t1, t0, color, N(-Vector3.UnitZ));
+        Quad(b1, b2, t2, t1, color, N(Vector3.UnitX));
+        Quad(b2, b3, t3, t2, color, N(Vector3.UnitZ));
+        Quad(b3, b0, t0, t3, color, N(-Vector3.UnitX));
+    }
 
     /// <summary>
     /// A six-sided solid from its eight corners: bottom ring then top ring, each as (-x,-z), (+x,-z),
@@ -110,10 +125,11 @@ internal sealed class MeshBuilder
         }
     }
 
-    private static readonly Vector3[] IcoVerts = MakeIco(out IcoFaces);
+    private static readonly Vector3[] IcoVerts = MakeIco(out IcoFaces, out IcoCoarse);
     private static readonly int[] IcoFaces;
+    private static readonly int[] IcoCoarse;
 
-    private static Vector3[] MakeIco(out int[] faces)
+    private static Vector3[] MakeIco(out int[] faces, out int[] coarse)
     {
         float t = (1f + MathF.Sqrt(5f)) * 0.5f;
         var v = new List<Vector3>
@@ -143,15 +159,18 @@ internal sealed class MeshBuilder
             g.AddRange(new[] { a, ab, ca, b, bc, ab, c, ca, bc, ab, bc, ca });
         }
         faces = g.ToArray();
+        coarse = f.ToArray();
         return v.Select(Vector3.Normalize).ToArray();
     }
 
     /// <summary>A faceted round blob (a tree crown, a bush) of the given radii about <paramref name="centre"/>.</summary>
-    public void Blob(Vector3 centre, Vector3 radii, Color color, float shade = 0.12f)
+    /// <param name="fine">Eighty facets when set, twenty otherwise (small or far-off blobs).</param>
+    public void Blob(Vector3 centre, Vector3 radii, Color color, bool fine = true, float shade = 0.12f)
     {
-        for (int i = 0; i < IcoFaces.Length; i += 3)
+        var faces = fine ? IcoFaces : IcoCoarse;
+        for (int i = 0; i < faces.Length; i += 3)
         {
-            var a = IcoVerts[IcoFaces[i]]; var b = IcoVerts[IcoFaces[i + 1]]; var c = IcoVerts[IcoFaces[i + 2]];
+            var a = IcoVerts[faces[i]]; var b = IcoVerts[faces[i + 1]]; var c = IcoVerts[faces[i + 2]];
             var n = a + b + c;
             // Lower facets a shade darker, as a crown is darker underneath.
             var tint = color * (1f - shade + shade * Math.Clamp(n.Y / 3f + 0.5f, 0f, 1f) * 1.4f);

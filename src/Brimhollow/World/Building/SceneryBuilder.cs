@@ -337,7 +337,7 @@ internal sealed class SceneryBuilder
             float a = turn + k * 2.4f;
             float rr = r * Deco(0.5f, 0.68f);
             var at = new Vector3(x + MathF.Cos(a) * r * 0.6f, crownY + Deco(-0.5f, 0.7f), z + MathF.Sin(a) * r * 0.6f);
-            m.Blob(at, new Vector3(rr, rr * 0.9f, rr), Color.Lerp(leaf, Color.FromHex("#a6c24a"), Deco(0f, 0.3f)));
+            m.Blob(at, new Vector3(rr, rr * 0.9f, rr), Color.Lerp(leaf, Color.FromHex("#a6c24a"), Deco(0f, 0.3f)), fine: false);
         }
     }
 
@@ -350,7 +350,7 @@ internal sealed class SceneryBuilder
         for (int k = 0; k < 3; k++)
         {
             float s = 1f - k * 0.28f;
-            m.Blob(new Vector3(x, h * 0.45f + k * h * 0.3f, z), new Vector3(r * s, h * 0.26f, r * s), leaf * (1f + k * 0.06f));
+            m.Blob(new Vector3(x, h * 0.45f + k * h * 0.3f, z), new Vector3(r * s, h * 0.26f, r * s), leaf * (1f + k * 0.06f), fine: false);
         }
     }
 
@@ -370,7 +370,7 @@ internal sealed class SceneryBuilder
             m.Add(MeshFactory.Cylinder(0.2f - k * 0.03f, piece + 0.1f, 6), tilt * Matrix4x4.CreateTranslation(p + dir * (piece * 0.5f)), Trunk * (1f + k * 0.08f));
             p += dir * piece;
         }
-        m.Blob(p, new Vector3(0.45f, 0.35f, 0.45f), Color.FromHex("#6b5a2a"));
+        m.Blob(p, new Vector3(0.45f, 0.35f, 0.45f), Color.FromHex("#6b5a2a"), fine: false);
         int fronds = 7;
         for (int k = 0; k < fronds; k++)
         {
