@@ -19,14 +19,13 @@ internal sealed class SceneryBuilder
     private static readonly Color ShadowTone = Color.FromHex("#2c3327");
     private static readonly Color LitWindow = Color.FromHex("#ffe2a0");
     private static readonly string[] Shopfronts = { "#c0392b", "#1f7a6d", "#e0a526", "#2e5e9e", "#7d3c98", "#2f7d32", "#d35f2a", "#34495e" };
-    private static readonly Color Trunk = Color.FromHex("#6b4a2f");
     private static readonly Color Wall = Color.FromHex("#7d7a72");
 
     private static readonly Dictionary<string, Color> DistrictGround = new()
     {
         ["park"] = Color.FromHex("#4f8f3f"),
         ["residential"] = Color.FromHex("#6f9a52"),
-        ["downtown"] = Color.FromHex("#847868"),
+        ["downtown"] = Color.FromHex("#7f7a71"),
         ["industrial"] = Color.FromHex("#7b7a75"),
         ["harbour"] = Color.FromHex("#8a867d"),
     };
@@ -311,81 +310,16 @@ internal sealed class SceneryBuilder
         bool palm = z < -250f;
         if (palm) h += 2.5f;
         float look = Range(0f, 1f);
+        float crown = palm ? 0f : Range(1.6f, 2.4f);
         var (gx, gz) = _grid.CellOf(x, z);
         var under = (CellColor(gx, gz) ?? Ground) * 0.55f;
-        if (palm) Palm(m, x, z, h, look, under);
-        else if (d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f) Conifer(m, x, z, h, under);
-        else RoundTree(m, x, z, h, look, under);
+        var at = new Vector3(x, 0, z);
+        if (palm) TreeShapes.Palm(m, _deco, at, h, look, under);
+        else if (d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f) TreeShapes.Conifer(m, _deco, at, h, under);
+        else TreeShapes.Round(m, _deco, at, h, crown + 0.1f, look, under);
         _grid.FillRect(x - 0.5f, z - 0.5f, x + 0.5f, z + 0.5f, CellKind.Tree);
         StaticBox("Tree", new Vector3(x, h * 0.5f, z), new Vector3(0.5f, h, 0.5f));
         TreeCount++;
-    }
-
-    private float Deco(float a, float b) => a + (b - a) * (float)_deco.NextDouble();
-
-    private void RoundTree(MeshBuilder m, float x, float z, float h, float look, Color under)
-    {
-        var leaf = Color.Lerp(Color.FromHex("#3c7430"), Color.FromHex("#79a23a"), look);
-        float r = Deco(1.7f, 2.5f);
-        float crownY = h + 0.2f;
-        m.Shadow(new Vector3(x + 0.5f, 0.04f, z - 0.4f), r * 1.05f, r * 0.95f, under);
-        m.Add(MeshFactory.Cylinder(0.2f, crownY, 6), Matrix4x4.CreateTranslation(x, crownY * 0.5f, z), Trunk);
-        m.Blob(new Vector3(x, crownY, z), new Vector3(r, r * 0.85f, r), leaf);
-        float turn = Deco(0f, MathF.Tau);
-        for (int k = 0; k < 2; k++)
-        {
-            float a = turn + k * 2.4f;
-            float rr = r * Deco(0.5f, 0.68f);
-            var at = new Vector3(x + MathF.Cos(a) * r * 0.6f, crownY + Deco(-0.5f, 0.7f), z + MathF.Sin(a) * r * 0.6f);
-            m.Blob(at, new Vector3(rr, rr * 0.9f, rr), Color.Lerp(leaf, Color.FromHex("#a6c24a"), Deco(0f, 0.3f)), fine: false);
-        }
-    }
-
-    private void Conifer(MeshBuilder m, float x, float z, float h, Color under)
-    {
-        var leaf = Color.Lerp(Color.FromHex("#244f2a"), Color.FromHex("#3c6b38"), Deco(0f, 1f));
-        float r = Deco(1.3f, 1.8f);
-        m.Shadow(new Vector3(x + 0.5f, 0.04f, z - 0.4f), r * 1.1f, r, under);
-        m.Add(MeshFactory.Cylinder(0.18f, h * 0.5f, 6), Matrix4x4.CreateTranslation(x, h * 0.25f, z), Trunk);
-        for (int k = 0; k < 3; k++)
-        {
-            float s = 1f - k * 0.28f;
-            m.Blob(new Vector3(x, h * 0.45f + k * h * 0.3f, z), new Vector3(r * s, h * 0.26f, r * s), leaf * (1f + k * 0.06f), fine: false);
-        }
-    }
-
-    private void Palm(MeshBuilder m, float x, float z, float h, float turn, Color under)
-    {
-        var leaf = Color.Lerp(Color.FromHex("#4f8f2f"), Color.FromHex("#78a83a"), Deco(0f, 1f));
-        m.Shadow(new Vector3(x + 0.9f, 0.04f, z - 0.7f), 2.4f, 2.1f, under);
-        // A trunk of three leaning pieces, bending the palm a little off upright.
-        var lean = new Vector3(MathF.Cos(turn * 6f), 0, MathF.Sin(turn * 6f)) * 0.14f;
-        var p = new Vector3(x, 0, z);
-        float piece = h / 3f;
-        for (int k = 0; k < 3; k++)
-        {
-            var dir = Vector3.Normalize(Vector3.UnitY + lean * (k + 1));
-            var axis = Vector3.Cross(Vector3.UnitY, dir);
-            var tilt = axis.LengthSquared() > 1e-8f ? Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dir.Y, -1f, 1f))) : Matrix4x4.Identity;
-            m.Add(MeshFactory.Cylinder(0.2f - k * 0.03f, piece + 0.1f, 6), tilt * Matrix4x4.CreateTranslation(p + dir * (piece * 0.5f)), Trunk * (1f + k * 0.08f));
-            p += dir * piece;
-        }
-        m.Blob(p, new Vector3(0.45f, 0.35f, 0.45f), Color.FromHex("#6b5a2a"), fine: false);
-        int fronds = 7;
-        for (int k = 0; k < fronds; k++)
-        {
-            float a = turn * 3f + k * MathF.Tau / fronds;
-            var o = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            var side = new Vector3(-o.Z, 0, o.X);
-            var mid = p + o * 1.5f + new Vector3(0, 0.35f, 0);
-            var tip = p + o * 3.1f + new Vector3(0, -0.9f, 0);
-            var w = side * 0.42f;
-            foreach (var face in new[] { Vector3.UnitY, -Vector3.UnitY })
-            {
-                m.Quad(p - w * 0.3f, p + w * 0.3f, mid + w, mid - w, face.Y > 0 ? leaf : leaf * 0.8f, face);
-                m.Tri(mid - w, mid + w, tip, face.Y > 0 ? leaf : leaf * 0.8f, face);
-            }
-        }
     }
 
     /// <summary>Ground of the whole city, coloured by what lies on it, with water cut out; one mesh that is also its collider.</summary>
