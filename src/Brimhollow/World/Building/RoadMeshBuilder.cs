@@ -93,10 +93,15 @@ internal sealed class RoadMeshBuilder
         var marks = Chunk(Markings, mid);
         var up = Vector3.UnitY;
         var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
+        var along = new float[s.Count];
+        for (int i = 1; i < s.Count; i++) along[i] = along[i - 1] + CurveMath.Flat(s[i].c - s[i - 1].c);
+        bool startsAtJunction = legs[0].StartJunction >= 0, endsAtJunction = legs[^1].EndJunction >= 0;
         for (int i = 0; i + 1 < s.Count; i++)
         {
             var (a, ra, _) = s[i];
             var (b, rb, _) = s[i + 1];
+            // The lines between the lanes stop short of the crossing and the stop line at a junction.
+            bool clear = (startsAtJunction && along[i] < CrossingReach) || (endsAtJunction && along[^1] - along[i + 1] < CrossingReach);
             surf.Quad(a - ra * hw, a + ra * hw, b + rb * hw, b - rb * hw, Asphalt, up);
             foreach (float side in new[] { 1f, -1f })
             {
@@ -110,7 +115,8 @@ internal sealed class RoadMeshBuilder
 
             Line(marks, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
             Line(marks, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
-            if (lanes == 1)
+            if (clear) { }
+            else if (lanes == 1)
             {
                 if (i % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
             }
@@ -224,6 +230,9 @@ internal sealed class RoadMeshBuilder
     }
 
     /// <summary>A zebra crossing on every arm just outside the junction, and a stop line before it on the side that drives in.</summary>
+    /// <summary>How far from a road's junction end the crossing and stop line reach, units.</summary>
+    private const float CrossingReach = Seam + 5.3f;
+
     private void Crossings(JunctionGeometry j)
     {
         var marks = Chunk(Markings, j.Centre);
