@@ -50,9 +50,145 @@ internal sealed class MeshBuilder
         foreach (var i in mesh.Indices) _i.Add(s + i);
     }
 
-    /// <summary>An axis-aligned box standing on <paramref name="baseCentre"/>, turned by yaw degrees.</summary>
+    /// <summary>
+    /// An axis-aligned box standing on <paramref name="baseCentre"/>, turned by yaw degrees. It has no
+    /// bottom face: everything built this way stands on something or is seen from above.
+    /// </summary>
     public void Box(Vector3 baseCentre, Vector3 size, Color color, float yaw = 0f)
-        => Add(MeshFactory.Box(size), Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(baseCentre + new Vector3(0, size.Y * 0.5f, 0)), color);
+    {
+        var turn = Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad);
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f;
+        Vector3 P(float x, float y, float z) => baseCentre + Vector3.Transform(new Vector3(x, y, z), turn);
+        Vector3 N(Vector3 v) => Vector3.TransformNormal(v, turn);
+        var b0 = P(-hx, 0, -hz); var b1 = P(hx, 0, -hz); var b2 = P(hx, 0, hz); var b3 = P(-hx, 0, hz);
+        var t0 = P(-hx, size.Y, -hz); var t1 = P(hx, size.Y, -hz); var t2 = P(hx, size.Y, hz); var t3 = P(-hx, size.Y, hz);
+        Quad(t0, t1, t2, t3, color, Vector3.UnitY);
+        Quad(b0, b1, t1, t0, color, N(-Vector3.UnitZ));
+        Quad(b1, b2, t2, t1, color, N(Vector3.UnitX));
+        Quad(b2, b3, t3, t2, color, N(Vector3.UnitZ));
+        Quad(b3, b0, t0, t3, color, N(-Vector3.UnitX));
+    }
+
+    /// <summary>
+    /// A six-sided solid from its eight corners: bottom ring then top ring, each as (-x,-z), (+x,-z),
+    /// (+x,+z), (-x,+z). Faces point away from the solid's middle, so tapered and sloped shapes work.
+    /// </summary>
+    public void Hexa(ReadOnlySpan<Vector3> c, Color color)
+    {
+        var mid = Vector3.Zero;
+        for (int k = 0; k < 8; k++) mid += c[k];
+        mid /= 8f;
+        ReadOnlySpan<int> faces = stackalloc int[] { 0, 1, 2, 3, 4, 5, 6, 7, 0, 1, 5, 4, 1, 2, 6, 5, 2, 3, 7, 6, 3, 0, 4, 7 };
+        for (int f = 0; f < faces.Length; f += 4)
+        {
+            Vector3 a = c[faces[f]], b = c[faces[f + 1]], d = c[faces[f + 2]], e = c[faces[f + 3]];
+            Quad(a, b, d, e, color, (a + b + d + e) * 0.25f - mid);
+        }
+    }
+
+    /// <summary>
+    /// A box standing on <paramref name="baseCentre"/> whose top is pulled in by the given amounts
+    /// at the back (-z), front (+z) and each side, and whose top front edge may sit lower (a raked nose).
+    /// </summary>
+    public void Taper(Vector3 baseCentre, Vector3 size, Color color, float inBack, float inFront, float inSide, float frontDrop = 0f)
+    {
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f, y0 = baseCentre.Y, y1 = y0 + size.Y;
+        var o = baseCentre with { Y = 0 };
+        Span<Vector3> c = stackalloc Vector3[8];
+        c[0] = o + new Vector3(-hx, y0, -hz); c[1] = o + new Vector3(hx, y0, -hz);
+        c[2] = o + new Vector3(hx, y0, hz); c[3] = o + new Vector3(-hx, y0, hz);
+        c[4] = o + new Vector3(-hx + inSide, y1, -hz + inBack); c[5] = o + new Vector3(hx - inSide, y1, -hz + inBack);
+        c[6] = o + new Vector3(hx - inSide, y1 - frontDrop, hz - inFront); c[7] = o + new Vector3(-hx + inSide, y1 - frontDrop, hz - inFront);
+        Hexa(c, color);
+    }
+
+    /// <summary>A pitched roof on a box's top: ridge along x when <paramref name="ridgeAlongX"/>, gables at the ends.</summary>
+    public void Gable(Vector3 baseCentre, Vector3 size, Color color, bool ridgeAlongX)
+    {
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f, y0 = baseCentre.Y, y1 = y0 + size.Y;
+        var o = baseCentre with { Y = 0 };
+        if (ridgeAlongX)
+        {
+            var r0 = o + new Vector3(-hx, y1, 0); var r1 = o + new Vector3(hx, y1, 0);
+            Quad(o + new Vector3(-hx, y0, -hz), o + new Vector3(hx, y0, -hz), r1, r0, color, new Vector3(0, size.Z * 0.5f, -size.Y));
+            Quad(o + new Vector3(-hx, y0, hz), o + new Vector3(hx, y0, hz), r1, r0, color, new Vector3(0, size.Z * 0.5f, size.Y));
+            Tri(o + new Vector3(-hx, y0, -hz), o + new Vector3(-hx, y0, hz), r0, color * 0.85f, -Vector3.UnitX);
+            Tri(o + new Vector3(hx, y0, -hz), o + new Vector3(hx, y0, hz), r1, color * 0.85f, Vector3.UnitX);
+        }
+        else
+        {
+            var r0 = o + new Vector3(0, y1, -hz); var r1 = o + new Vector3(0, y1, hz);
+            Quad(o + new Vector3(-hx, y0, -hz), o + new Vector3(-hx, y0, hz), r1, r0, color, new Vector3(-size.Y, size.X * 0.5f, 0));
+            Quad(o + new Vector3(hx, y0, -hz), o + new Vector3(hx, y0, hz), r1, r0, color, new Vector3(size.Y, size.X * 0.5f, 0));
+            Tri(o + new Vector3(-hx, y0, -hz), o + new Vector3(hx, y0, -hz), r0, color * 0.85f, -Vector3.UnitZ);
+            Tri(o + new Vector3(-hx, y0, hz), o + new Vector3(hx, y0, hz), r1, color * 0.85f, Vector3.UnitZ);
+        }
+    }
+
+    private static readonly Vector3[] IcoVerts = MakeIco(out IcoFaces, out IcoCoarse);
+    private static readonly int[] IcoFaces;
+    private static readonly int[] IcoCoarse;
+
+    private static Vector3[] MakeIco(out int[] faces, out int[] coarse)
+    {
+        float t = (1f + MathF.Sqrt(5f)) * 0.5f;
+        var v = new List<Vector3>
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        var f = new List<int>
+        {
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        };
+        // One split of every face rounds the twenty facets into eighty.
+        var mids = new Dictionary<(int, int), int>();
+        int Mid(int a, int b)
+        {
+            var key = a < b ? (a, b) : (b, a);
+            if (!mids.TryGetValue(key, out int m)) { m = v.Count; v.Add((v[a] + v[b]) * 0.5f); mids[key] = m; }
+            return m;
+        }
+        var g = new List<int>();
+        for (int i = 0; i < f.Count; i += 3)
+        {
+            int a = f[i], b = f[i + 1], c = f[i + 2];
+            int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+            g.AddRange(new[] { a, ab, ca, b, bc, ab, c, ca, bc, ab, bc, ca });
+        }
+        faces = g.ToArray();
+        coarse = f.ToArray();
+        return v.Select(Vector3.Normalize).ToArray();
+    }
+
+    /// <summary>A faceted round blob (a tree crown, a bush) of the given radii about <paramref name="centre"/>.</summary>
+    /// <param name="fine">Eighty facets when set, twenty otherwise (small or far-off blobs).</param>
+    public void Blob(Vector3 centre, Vector3 radii, Color color, bool fine = true, float shade = 0.12f)
+    {
+        var faces = fine ? IcoFaces : IcoCoarse;
+        for (int i = 0; i < faces.Length; i += 3)
+        {
+            var a = IcoVerts[faces[i]]; var b = IcoVerts[faces[i + 1]]; var c = IcoVerts[faces[i + 2]];
+            var n = a + b + c;
+            // Lower facets a shade darker, as a crown is darker underneath.
+            var tint = color * (1f - shade + shade * Math.Clamp(n.Y / 3f + 0.5f, 0f, 1f) * 1.4f);
+            Tri(centre + a * radii, centre + b * radii, centre + c * radii, tint.WithAlpha(1f), n);
+        }
+    }
+
+    /// <summary>A flat disc just above the ground, a stand-in for the shadow something casts straight down.</summary>
+    public void Shadow(Vector3 centre, float rx, float rz, Color color, int sides = 8)
+    {
+        var ring = new Vector3[sides];
+        for (int k = 0; k < sides; k++)
+        {
+            float a = k * MathF.Tau / sides;
+            ring[k] = centre + new Vector3(MathF.Cos(a) * rx, 0, MathF.Sin(a) * rz);
+        }
+        Fan(centre, ring, color);
+    }
 
     public Mesh Build(string name) => new()
     {

@@ -49,6 +49,7 @@ internal static class PropBuilder
         var rng = new System.Random(data.Seed * 7919 + 13);
         var kinds = data.Props.Kinds.Distinct().ToDictionary(k => k, Make);
         var list = new List<UnfreezeOnCollision>();
+        Furniture(scene, data, net, grid, propsRoot.Parent ?? propsRoot);
         if (kinds.Count == 0) return list;
         var material = new Material(Color.White) { Name = "prop" };
         float spacing = data.Props.Spacing;
@@ -74,6 +75,85 @@ internal static class PropBuilder
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// Street lamps along every road and trees along the downtown pavements: fixed, so they are
+    /// combined per chunk like the rest of the scenery, each with a plain box collider.
+    /// </summary>
+    private static void Furniture(Scene scene, WorldData data, RoadNetwork net, CityGrid grid, SceneObject parent)
+    {
+        var rng = new System.Random(data.Seed * 31 + 7);
+        var root = scene.CreateObject("Street Furniture", parent);
+        var solid = new Dictionary<(int, int), MeshBuilder>();
+        var glow = new Dictionary<(int, int), MeshBuilder>();
+        MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p)
+        {
+            var key = ((int)MathF.Floor(p.X / RoadMeshBuilder.ChunkSize), (int)MathF.Floor(p.Z / RoadMeshBuilder.ChunkSize));
+            if (!d.TryGetValue(key, out var b)) d[key] = b = new MeshBuilder();
+            return b;
+        }
+        void Collider(string name, Vector3 at, Vector3 size)
+        {
+            var o = scene.CreateObject(name, at + new Vector3(0, size.Y * 0.5f, 0), root);
+            o.AddComponent<BoxCollider>(c => c.Size = size);
+        }
+        bool Downtown(Vector3 p) => data.Districts.Any(a => a.Kind == "downtown" && p.X >= a.Rect[0] - 8f && p.X <= a.Rect[2] + 8f && p.Z >= a.Rect[1] - 8f && p.Z <= a.Rect[3] + 8f);
+        var spawn = new Vector3(data.PlayerSpawn.X, 0, data.PlayerSpawn.Z);
+        var pole = Color.FromHex("#4a5058");
+        foreach (var leg in net.Legs)
+        {
+            var ts = CurveMath.EvenParams(leg.Points, 1f, out float len);
+            Vector3 At(float s, out Vector3 right)
+            {
+                float t = ts[Math.Clamp((int)MathF.Round(s / len * (ts.Length - 1)), 0, ts.Length - 1)];
+                var tan = Vector3.Normalize(CurveMath.Tangent(leg.Points, t) with { Y = 0 });
+                right = CurveMath.Right(tan);
+                return CurveMath.Eval(leg.Points, t);
+            }
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // Lamps at the back of the pavement, their arms reaching over the kerb.
+                for (float s = 9f + side * 4f + 6f; s < len - 9f; s += 34f)
+                {
+                    var c = At(s, out var r);
+                    var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 0.35f));
+                    if (grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 8f) continue;
+                    pos.Y = RoadMeshBuilder.CurbY;
+                    var toRoad = -r * side;
+                    var m = Chunk(solid, pos);
+                    m.Add(MeshFactory.Cylinder(0.09f, 6f, 6), Matrix4x4.CreateTranslation(pos + new Vector3(0, 3f, 0)), pole);
+                    var armEnd = pos + toRoad * 1.6f + new Vector3(0, 5.9f, 0);
+                    m.Box(pos + toRoad * 0.8f + new Vector3(0, 5.85f, 0), new Vector3(0.1f, 0.1f, 1.7f), pole, RoadNetworkBuilder.Heading(toRoad));
+                    m.Box(armEnd - new Vector3(0, 0.12f, 0), new Vector3(0.36f, 0.14f, 0.6f), Color.FromHex("#2f343a"), RoadNetworkBuilder.Heading(toRoad));
+                    Chunk(glow, pos).Box(armEnd - new Vector3(0, 0.2f, 0), new Vector3(0.28f, 0.08f, 0.5f), Color.FromHex("#fff1c8"), RoadNetworkBuilder.Heading(toRoad));
+                    Collider("Lamp Post", pos, new Vector3(0.25f, 6f, 0.25f));
+                }
+                // Trees in the downtown pavements, between the lamps.
+                for (float s = 26f + side * 3f; s < len - 12f; s += 34f)
+                {
+                    var c = At(s, out var r);
+                    var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 1.1f));
+                    if (!Downtown(pos) || grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 10f) continue;
+                    pos.Y = RoadMeshBuilder.CurbY;
+                    var m = Chunk(solid, pos);
+                    m.Box(pos - new Vector3(0, 0.13f, 0), new Vector3(1.3f, 0.15f, 1.3f), Color.FromHex("#4d3c2c"));
+                    float h = 3.4f + (float)rng.NextDouble() * 1.2f;
+                    TreeShapes.Round(m, rng, pos + new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"));
+                    Collider("Street Tree", pos, new Vector3(0.45f, h, 0.45f));
+                }
+            }
+        }
+        foreach (var ((cx, cz), m) in solid)
+        {
+            var mesh = m.Build($"furniture {cx},{cz}");
+            scene.CreateObject($"Furniture {cx},{cz}", root).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "furniture" }; });
+        }
+        foreach (var ((cx, cz), m) in glow)
+        {
+            var mesh = m.Build($"lamps {cx},{cz}");
+            scene.CreateObject($"Lamps {cx},{cz}", root).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "street lamps", Emission = 0.8f }; });
+        }
     }
 
     private static UnfreezeOnCollision Place(Scene scene, SceneObject root, Kind kind, Material material, Vector3 pos, float yaw, int n)

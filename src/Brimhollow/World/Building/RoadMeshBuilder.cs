@@ -20,8 +20,11 @@ internal sealed class RoadMeshBuilder
 
     public static readonly Color Asphalt = Color.FromHex("#3d3f44");
     public static readonly Color JunctionAsphalt = Color.FromHex("#393b40");
-    public static readonly Color Pavement = Color.FromHex("#b3aea4");
-    public static readonly Color Curb = Color.FromHex("#8e8a83");
+    public static readonly Color Pavement = Color.FromHex("#8b8d90");
+    public static readonly Color CurbTop = Color.FromHex("#c2beb4");
+    public static readonly Color Curb = Color.FromHex("#a29d92");
+    /// <summary>Width of the kerb stones' top along the road edge, units.</summary>
+    private const float CurbWidth = 0.35f;
     public static readonly Color LineWhite = Color.FromHex("#e8e8e2");
     public static readonly Color LineYellow = Color.FromHex("#e2b93b");
 
@@ -90,22 +93,30 @@ internal sealed class RoadMeshBuilder
         var marks = Chunk(Markings, mid);
         var up = Vector3.UnitY;
         var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
+        var along = new float[s.Count];
+        for (int i = 1; i < s.Count; i++) along[i] = along[i - 1] + CurveMath.Flat(s[i].c - s[i - 1].c);
+        bool startsAtJunction = legs[0].StartJunction >= 0, endsAtJunction = legs[^1].EndJunction >= 0;
         for (int i = 0; i + 1 < s.Count; i++)
         {
             var (a, ra, _) = s[i];
             var (b, rb, _) = s[i + 1];
+            // The lines between the lanes stop short of the crossing and the stop line at a junction.
+            bool clear = (startsAtJunction && along[i] < CrossingReach) || (endsAtJunction && along[^1] - along[i + 1] < CrossingReach);
             surf.Quad(a - ra * hw, a + ra * hw, b + rb * hw, b - rb * hw, Asphalt, up);
             foreach (float side in new[] { 1f, -1f })
             {
                 var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
                 var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
-                walk.Quad(ai + curbUp, ao + curbUp, bo + curbUp, bi + curbUp, Pavement, up);
+                var ak = a + ra * ((hw + CurbWidth) * side); var bk = b + rb * ((hw + CurbWidth) * side);
+                walk.Quad(ai + curbUp, ak + curbUp, bk + curbUp, bi + curbUp, CurbTop, up);
+                walk.Quad(ak + curbUp, ao + curbUp, bo + curbUp, bk + curbUp, Pavement, up);
                 walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
             }
 
             Line(marks, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
             Line(marks, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
-            if (lanes == 1)
+            if (clear) { }
+            else if (lanes == 1)
             {
                 if (i % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
             }
@@ -157,6 +168,7 @@ internal sealed class RoadMeshBuilder
         var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
         var n = j.Arms.Count;
         float h = j.Trim - Seam;
+        Crossings(j);
         for (int k = 0; k < n; k++)
         {
             var a = j.Arms[k];
@@ -201,7 +213,12 @@ internal sealed class RoadMeshBuilder
                 }
                 outer.Add(sbo);
                 for (int i = 0; i + 1 < inner.Count; i++)
-                    walk.Quad(inner[i] + curbUp, outer[i] + curbUp, outer[i + 1] + curbUp, inner[i + 1] + curbUp, Pavement, Vector3.UnitY);
+                {
+                    var ki = Vector3.Lerp(inner[i], outer[i], MathF.Min(0.5f, CurbWidth / MathF.Max(0.01f, CurveMath.Flat(outer[i] - inner[i]))));
+                    var kj = Vector3.Lerp(inner[i + 1], outer[i + 1], MathF.Min(0.5f, CurbWidth / MathF.Max(0.01f, CurveMath.Flat(outer[i + 1] - inner[i + 1]))));
+                    walk.Quad(inner[i] + curbUp, ki + curbUp, kj + curbUp, inner[i + 1] + curbUp, CurbTop, Vector3.UnitY);
+                    walk.Quad(ki + curbUp, outer[i] + curbUp, outer[i + 1] + curbUp, kj + curbUp, Pavement, Vector3.UnitY);
+                }
             }
             for (int i = 0; i + 1 < inner.Count; i++)
             {
@@ -209,6 +226,29 @@ internal sealed class RoadMeshBuilder
                 mid.Y = 0;
                 walk.Quad(inner[i], inner[i + 1], inner[i + 1] + curbUp, inner[i] + curbUp, Curb, -mid);
             }
+        }
+    }
+
+    /// <summary>A zebra crossing on every arm just outside the junction, and a stop line before it on the side that drives in.</summary>
+    /// <summary>How far from a road's junction end the crossing and stop line reach, units.</summary>
+    private const float CrossingReach = Seam + 5.3f;
+
+    private void Crossings(JunctionGeometry j)
+    {
+        var marks = Chunk(Markings, j.Centre);
+        var lift = new Vector3(0, 0.02f, 0);
+        foreach (var arm in j.Arms)
+        {
+            float hw = arm.Leg.HalfWidth;
+            var r = CurveMath.Right(arm.Dir);
+            float d0 = j.Trim + 0.8f, d1 = d0 + 3f;
+            var near = j.Centre + arm.Dir * d0 + lift;
+            var far = j.Centre + arm.Dir * d1 + lift;
+            for (float u = -hw + 0.5f; u + 0.55f <= hw - 0.4f; u += 1.1f)
+                marks.Quad(near + r * u, near + r * (u + 0.55f), far + r * (u + 0.55f), far + r * u, LineWhite, Vector3.UnitY);
+            var s0 = j.Centre + arm.Dir * (d1 + 0.6f) + lift;
+            var s1 = s0 + arm.Dir * 0.45f;
+            marks.Quad(s0 - r * 0.3f, s0 - r * (hw - 0.3f), s1 - r * (hw - 0.3f), s1 - r * 0.3f, LineWhite, Vector3.UnitY);
         }
     }
 

@@ -10,20 +10,24 @@ namespace Brimhollow.World;
 internal sealed class SceneryBuilder
 {
     private static readonly Color Ground = Color.FromHex("#9b9a8d");
-    private static readonly Color Sand = Color.FromHex("#dcc89a");
+    private static readonly Color Sand = Color.FromHex("#cfae72");
     private static readonly Color WaterColor = Color.FromHex("#2f6f9a").WithAlpha(0.85f);
     private static readonly Color SeaFloor = Color.FromHex("#6f6a52");
     private static readonly Color PierWood = Color.FromHex("#7a5a3a");
-    private static readonly Color Trunk = Color.FromHex("#6b4a2f");
+    private static readonly Color PlankLight = Color.FromHex("#8c6a45");
+    private static readonly Color PlankDark = Color.FromHex("#76583a");
+    private static readonly Color ShadowTone = Color.FromHex("#2c3327");
+    private static readonly Color LitWindow = Color.FromHex("#ffe2a0");
+    private static readonly string[] Shopfronts = { "#c0392b", "#1f7a6d", "#e0a526", "#2e5e9e", "#7d3c98", "#2f7d32", "#d35f2a", "#34495e" };
     private static readonly Color Wall = Color.FromHex("#7d7a72");
 
     private static readonly Dictionary<string, Color> DistrictGround = new()
     {
-        ["park"] = Color.FromHex("#5c9a48"),
-        ["residential"] = Color.FromHex("#7ea25e"),
-        ["downtown"] = Color.FromHex("#c4beb1"),
-        ["industrial"] = Color.FromHex("#8d8b86"),
-        ["harbour"] = Color.FromHex("#a4a198"),
+        ["park"] = Color.FromHex("#4f8f3f"),
+        ["residential"] = Color.FromHex("#6f9a52"),
+        ["downtown"] = Color.FromHex("#7f7a71"),
+        ["industrial"] = Color.FromHex("#7b7a75"),
+        ["harbour"] = Color.FromHex("#8a867d"),
     };
 
     private static readonly Dictionary<string, string[]> Palettes = new()
@@ -40,7 +44,11 @@ internal sealed class SceneryBuilder
     private readonly WorldData _data;
     private readonly CityGrid _grid;
     private readonly System.Random _rng;
+    // Looks only (window lights, roof clutter, crown shapes) draw from their own stream, so the
+    // layout of lots and trees stays what the world's seed makes it.
+    private readonly System.Random _deco;
     private readonly Dictionary<(int, int), MeshBuilder> _chunks = new();
+    private readonly Dictionary<(int, int), MeshBuilder> _litChunks = new();
     private readonly SceneObject _root;
     private readonly SceneObject _colliders;
 
@@ -54,16 +62,22 @@ internal sealed class SceneryBuilder
         _data = data;
         _grid = grid;
         _rng = new System.Random(data.Seed);
+        _deco = new System.Random(data.Seed ^ 0x5ce7e);
         _root = scene.CreateObject("Scenery", root);
         _colliders = scene.CreateObject("Scenery Colliders", _root);
     }
 
     private float Range(float a, float b) => a + (b - a) * (float)_rng.NextDouble();
 
-    private MeshBuilder Chunk(Vector3 p)
+    private MeshBuilder Chunk(Vector3 p) => Chunk(_chunks, p);
+
+    /// <summary>The chunk's glowing parts (lit windows), drawn with an emissive material.</summary>
+    private MeshBuilder LitChunk(Vector3 p) => Chunk(_litChunks, p);
+
+    private static MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p)
     {
         var key = ((int)MathF.Floor(p.X / RoadMeshBuilder.ChunkSize), (int)MathF.Floor(p.Z / RoadMeshBuilder.ChunkSize));
-        if (!_chunks.TryGetValue(key, out var b)) _chunks[key] = b = new MeshBuilder();
+        if (!d.TryGetValue(key, out var b)) d[key] = b = new MeshBuilder();
         return b;
     }
 
@@ -144,36 +158,138 @@ internal sealed class SceneryBuilder
     private void Building(Vector3 baseCentre, Vector3 size, Color color, string kind)
     {
         var m = Chunk(baseCentre);
+        var lit = LitChunk(baseCentre);
         m.Box(baseCentre, size, color);
         var dark = Color.FromHex("#2d3a48");
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f;
         if (kind == "downtown" || size.Y > 14f)
         {
+            float start = 3.2f;
+            if (kind == "downtown")
+            {
+                // Shops at street level: dark glass under a coloured fascia, some windows lit.
+                var fascia = Color.FromHex(Shopfronts[_deco.Next(Shopfronts.Length)]);
+                m.Box(baseCentre, new Vector3(size.X + 0.16f, 2.7f, size.Z + 0.16f), Color.FromHex("#27313b"));
+                m.Box(baseCentre + new Vector3(0, 2.7f, 0), new Vector3(size.X + 0.3f, 0.7f, size.Z + 0.3f), fascia);
+                Panes(lit, baseCentre, hx + 0.1f, hz + 0.1f, 0.4f, 2.4f, 2.6f, 0.5f, 0.55, LitWindow * 0.9f);
+                start = 4.4f;
+            }
             int style = _rng.Next(3);
             if (style == 2)
             {
                 // A glass tower: blue-grey panes with pale floor lines.
-                m.Box(baseCentre + new Vector3(0, 0.5f, 0), new Vector3(size.X + 0.05f, size.Y - 1f, size.Z + 0.05f), Color.Lerp(Color.FromHex("#4b6d8c"), color, 0.25f));
-                for (float y = 4f; y < size.Y - 2f; y += 4f)
+                m.Box(baseCentre + new Vector3(0, start - 0.5f, 0), new Vector3(size.X + 0.05f, size.Y - start - 0.5f, size.Z + 0.05f), Color.Lerp(Color.FromHex("#4b6d8c"), color, 0.25f));
+                for (float y = start + 0.5f; y < size.Y - 2f; y += 4f)
+                {
                     m.Box(baseCentre + new Vector3(0, y, 0), new Vector3(size.X + 0.15f, 0.35f, size.Z + 0.15f), Color.FromHex("#d8dde2"));
+                    Panes(lit, baseCentre, hx + 0.06f, hz + 0.06f, y + 0.8f, y + 3.2f, 2.8f, 0.4f, 0.1, LitWindow);
+                }
             }
             else
             {
                 // Window bands: thin slabs standing a little proud of the walls.
                 var band = style == 0 ? dark : Color.Lerp(dark, Color.FromHex("#7f9bb3"), 0.5f);
-                for (float y = 3.2f; y < size.Y - 2f; y += 3.6f)
+                for (float y = start; y < size.Y - 2f; y += 3.6f)
+                {
                     m.Box(baseCentre + new Vector3(0, y, 0), new Vector3(size.X + 0.12f, 1.3f, size.Z + 0.12f), band);
+                    Panes(lit, baseCentre, hx + 0.09f, hz + 0.09f, y + 0.15f, y + 1.15f, 1.8f, 0.6f, 0.12, LitWindow);
+                }
             }
-            m.Box(baseCentre + new Vector3(0, size.Y, 0), new Vector3(size.X * 0.4f, 2.5f, size.Z * 0.4f), color * 0.8f);
+            Roof(m, lit, baseCentre, size, color, parapet: true);
         }
         else
         {
             m.Box(baseCentre + new Vector3(0, 1.1f, 0), new Vector3(size.X + 0.08f, 1.1f, size.Z + 0.08f), dark);
-            if (size.Y > 7f) m.Box(baseCentre + new Vector3(0, 4.4f, 0), new Vector3(size.X + 0.08f, 1.1f, size.Z + 0.08f), dark);
+            Panes(lit, baseCentre, hx + 0.06f, hz + 0.06f, 1.2f, 2.1f, 1.4f, 1.2f, 0.12, LitWindow);
+            if (size.Y > 7f)
+            {
+                m.Box(baseCentre + new Vector3(0, 4.4f, 0), new Vector3(size.X + 0.08f, 1.1f, size.Z + 0.08f), dark);
+                Panes(lit, baseCentre, hx + 0.06f, hz + 0.06f, 4.5f, 5.4f, 1.4f, 1.2f, 0.12, LitWindow);
+            }
             if (kind == "residential")
-                m.Box(baseCentre + new Vector3(0, size.Y, 0), new Vector3(size.X + 0.6f, 0.6f, size.Z + 0.6f), Color.FromHex(Roofs[_rng.Next(Roofs.Length)]));
+            {
+                // A pitched roof with its ridge along the longer side, sometimes a chimney.
+                var roof = Color.FromHex(Roofs[_rng.Next(Roofs.Length)]);
+                bool alongX = size.X >= size.Z;
+                float pitch = MathF.Min(size.X, size.Z) * (0.28f + 0.14f * (float)_deco.NextDouble());
+                var top = baseCentre + new Vector3(0, size.Y, 0);
+                m.Box(top, new Vector3(size.X + 0.7f, 0.12f, size.Z + 0.7f), roof * 0.8f);
+                m.Gable(top + new Vector3(0, 0.12f, 0), new Vector3(size.X + 0.7f, pitch, size.Z + 0.7f), roof, alongX);
+                if (_deco.NextDouble() < 0.45)
+                {
+                    var off = alongX ? new Vector3(hx * 0.5f, 0, hz * 0.3f) : new Vector3(hx * 0.3f, 0, hz * 0.5f);
+                    m.Box(top + off, new Vector3(0.6f, pitch + 0.6f, 0.6f), Color.FromHex("#7a4a3a"));
+                }
+            }
+            else Roof(m, lit, baseCentre, size, color, parapet: kind == "harbour");
+            if (kind is "industrial" or "harbour")
+            {
+                // A roller door on one long wall.
+                bool onX = size.X >= size.Z;
+                float w = MathF.Min(5f, (onX ? size.X : size.Z) * 0.4f);
+                var doorAt = baseCentre + (onX ? new Vector3(0, 0, _deco.NextDouble() < 0.5 ? hz : -hz) : new Vector3(_deco.NextDouble() < 0.5 ? hx : -hx, 0, 0));
+                m.Box(doorAt, onX ? new Vector3(w, MathF.Min(4f, size.Y - 1f), 0.2f) : new Vector3(0.2f, MathF.Min(4f, size.Y - 1f), w), Color.FromHex("#c9c4b5") * 0.85f);
+            }
         }
         StaticBox("Building", baseCentre + new Vector3(0, size.Y * 0.5f, 0), size);
         BuildingCount++;
+    }
+
+    /// <summary>Flat-roof clutter: a rim, plant boxes, now and then a water tank or a mast.</summary>
+    private void Roof(MeshBuilder m, MeshBuilder lit, Vector3 baseCentre, Vector3 size, Color color, bool parapet)
+    {
+        var top = baseCentre + new Vector3(0, size.Y, 0);
+        float hx = size.X * 0.5f, hz = size.Z * 0.5f;
+        var rim = color * 0.75f;
+        if (parapet)
+        {
+            m.Box(top + new Vector3(0, 0, hz - 0.15f), new Vector3(size.X, 0.8f, 0.3f), rim);
+            m.Box(top + new Vector3(0, 0, -hz + 0.15f), new Vector3(size.X, 0.8f, 0.3f), rim);
+            m.Box(top + new Vector3(hx - 0.15f, 0, 0), new Vector3(0.3f, 0.8f, size.Z - 0.6f), rim);
+            m.Box(top + new Vector3(-hx + 0.15f, 0, 0), new Vector3(0.3f, 0.8f, size.Z - 0.6f), rim);
+        }
+        if (size.Y > 14f)
+            m.Box(top, new Vector3(size.X * 0.4f, 2.5f, size.Z * 0.4f), color * 0.8f);
+        int units = 1 + _deco.Next(3);
+        for (int i = 0; i < units; i++)
+        {
+            float ux = ((float)_deco.NextDouble() - 0.5f) * (size.X - 3f), uz = ((float)_deco.NextDouble() - 0.5f) * (size.Z - 3f);
+            if (size.Y > 14f && MathF.Abs(ux) < size.X * 0.25f && MathF.Abs(uz) < size.Z * 0.25f) continue;
+            m.Box(top + new Vector3(ux, 0, uz), new Vector3(1.4f, 0.9f, 1.1f), Color.FromHex("#a9aeb2"));
+        }
+        double roll = _deco.NextDouble();
+        if (roll < 0.25 && size.X > 8f && size.Z > 8f)
+        {
+            var at = top + new Vector3(-hx + 2.2f, 0, hz - 2.2f);
+            m.Box(at, new Vector3(0.2f, 1.2f, 0.2f), Color.FromHex("#4a3b30"));
+            m.Add(MeshFactory.Cylinder(1.1f, 1.8f, 8), Matrix4x4.CreateTranslation(at + new Vector3(0, 2.1f, 0)), Color.FromHex("#8a6a4a"));
+        }
+        else if (roll > 0.8 && size.Y > 30f)
+        {
+            m.Box(top + new Vector3(0, 2.5f, 0), new Vector3(0.25f, 7f, 0.25f), Color.FromHex("#b8bcc0"));
+            lit.Box(top + new Vector3(0, 9.5f, 0), new Vector3(0.45f, 0.45f, 0.45f), Color.FromHex("#ff3b2f"));
+        }
+    }
+
+    /// <summary>
+    /// Window panes on the four walls of a box (faces at <paramref name="hx"/>, <paramref name="hz"/>
+    /// from its centre), between heights y0 and y1, each pane kept with the given chance.
+    /// </summary>
+    private void Panes(MeshBuilder m, Vector3 c, float hx, float hz, float y0, float y1, float pane, float gap, double chance, Color color)
+    {
+        for (int f = 0; f < 4; f++)
+        {
+            var n = f switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            var t = new Vector3(-n.Z, 0, n.X);
+            float depth = f < 2 ? hx : hz, half = f < 2 ? hz : hx;
+            var face = c + n * depth;
+            for (float u = -half + gap; u + pane <= half - gap * 0.5f; u += pane + gap)
+            {
+                if (_deco.NextDouble() >= chance) continue;
+                var a = face + t * u; var b = face + t * (u + pane);
+                m.Quad(a + new Vector3(0, y0, 0), b + new Vector3(0, y0, 0), b + new Vector3(0, y1, 0), a + new Vector3(0, y1, 0), color, n);
+            }
+        }
     }
 
     private void BuildPark(int d, WorldArea a)
@@ -193,16 +309,14 @@ internal sealed class SceneryBuilder
         // Palms by the sea, round-crowned trees inland.
         bool palm = z < -250f;
         if (palm) h += 2.5f;
-        m.Add(MeshFactory.Cylinder(palm ? 0.16f : 0.22f, h, 6), Matrix4x4.CreateTranslation(x, h * 0.5f, z), Trunk);
-        var leaf = palm ? Color.FromHex("#5c9e3c") : Color.Lerp(Color.FromHex("#3f7a34"), Color.FromHex("#6a9a3a"), Range(0f, 1f));
-        if (palm)
-        {
-            float turn = Range(0f, 3f);
-            for (int k = 0; k < 3; k++)
-                m.Add(MeshFactory.Box(new Vector3(4.2f, 0.12f, 0.7f)),
-                    Matrix4x4.CreateRotationZ(0.18f) * Matrix4x4.CreateRotationY(turn + k * MathF.PI / 3f) * Matrix4x4.CreateTranslation(x, h, z), leaf);
-        }
-        else m.Add(MeshFactory.Sphere(Range(1.6f, 2.4f), 8, 6), Matrix4x4.CreateTranslation(x, h + 0.6f, z), leaf);
+        float look = Range(0f, 1f);
+        float crown = palm ? 0f : Range(1.6f, 2.4f);
+        var (gx, gz) = _grid.CellOf(x, z);
+        var under = (CellColor(gx, gz) ?? Ground) * 0.55f;
+        var at = new Vector3(x, 0, z);
+        if (palm) TreeShapes.Palm(m, _deco, at, h, look, under);
+        else if (d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f) TreeShapes.Conifer(m, _deco, at, h, under);
+        else TreeShapes.Round(m, _deco, at, h, crown + 0.1f, look, under);
         _grid.FillRect(x - 0.5f, z - 0.5f, x + 0.5f, z + 0.5f, CellKind.Tree);
         StaticBox("Tree", new Vector3(x, h * 0.5f, z), new Vector3(0.5f, h, 0.5f));
         TreeCount++;
@@ -247,6 +361,8 @@ internal sealed class SceneryBuilder
         var k = _grid[x, z];
         if (k == CellKind.Water || k == CellKind.Road) return null;
         var p = _grid.CentreOf(x, z);
+        // Pier cells are left out: the deck covers them, and two surfaces in one plane flicker.
+        if (k == CellKind.Pier) return null;
         foreach (var b in _data.Beaches)
             if (p.X >= b.Rect[0] && p.X <= b.Rect[2] && p.Z >= b.Rect[1] && p.Z <= b.Rect[3]) return Sand;
         int d = _grid.Claims[z * _grid.Width + x];
@@ -283,7 +399,18 @@ internal sealed class SceneryBuilder
             var size = new Vector3(r[2] - r[0], -bottom, r[3] - r[1]);
             var baseCentre = new Vector3((r[0] + r[2]) * 0.5f, bottom, (r[1] + r[3]) * 0.5f);
             var m = Chunk(baseCentre);
-            m.Box(baseCentre, size, PierWood);
+            // The deck is planks laid a little above the pier's block, so no two faces share a plane.
+            m.Box(baseCentre, size with { Y = size.Y - 0.02f }, PierWood);
+            bool acrossX = r[3] - r[1] >= r[2] - r[0];
+            float from = acrossX ? r[1] : r[0], to = acrossX ? r[3] : r[2];
+            int plank = 0;
+            for (float u = from; u < to - 0.01f; u += 0.7f, plank++)
+            {
+                float v = MathF.Min(u + 0.7f, to);
+                var tone = plank % 2 == 0 ? PlankLight : PlankDark;
+                if (acrossX) m.Quad(new(r[0], 0.03f, u), new(r[2], 0.03f, u), new(r[2], 0.03f, v), new(r[0], 0.03f, v), tone, Vector3.UnitY);
+                else m.Quad(new(u, 0.03f, r[1]), new(v, 0.03f, r[1]), new(v, 0.03f, r[3]), new(u, 0.03f, r[3]), tone, Vector3.UnitY);
+            }
             StaticBox("Pier", baseCentre + new Vector3(0, size.Y * 0.5f, 0), size);
             for (float x = r[0] + 1f; x < r[2]; x += 6f)
                 for (float z = r[1] + 1f; z < r[3]; z += 8f)
@@ -318,6 +445,13 @@ internal sealed class SceneryBuilder
             var mesh = m.Build($"scenery {cx},{cz}");
             var o = _scene.CreateObject($"Scenery {cx},{cz}", _root);
             o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "scenery" }; });
+        }
+        foreach (var ((cx, cz), m) in _litChunks)
+        {
+            if (m.IsEmpty) continue;
+            var mesh = m.Build($"lit windows {cx},{cz}");
+            var o = _scene.CreateObject($"Lit Windows {cx},{cz}", _root);
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "lit windows", Emission = 0.55f }; });
         }
     }
 }

@@ -75,7 +75,12 @@ public static class CarFactory
         float bodyTop = tall ? h - 0.15f : s is BodyShape.Sports or BodyShape.Super or BodyShape.Coupe ? sill + (h - sill) * 0.5f : sill + (h - sill) * 0.52f;
         var body = new MeshBuilder();
         var white = Color.White;
-        body.Box(new Vector3(0, sill, 0), new Vector3(w, bodyTop - sill, l), white);
+        bool low = s is BodyShape.Sports or BodyShape.Super;
+        // The lower body: its top pulled in a little all round; sports cars and vans slope at the nose.
+        float lowerH = bodyTop - sill;
+        float nose = low ? lowerH * 0.38f : s == BodyShape.Coupe ? lowerH * 0.2f : s == BodyShape.Muscle ? lowerH * 0.08f : 0f;
+        float noseIn = s == BodyShape.Van ? l * 0.14f : low ? l * 0.1f : l * 0.04f;
+        body.Taper(new Vector3(0, sill, 0), new Vector3(w, lowerH, l), white, l * 0.03f, noseIn, w * 0.035f, nose);
         var trim = new MeshBuilder();
         var cabin = new MeshBuilder();
         (float len, float off) = s switch
@@ -94,14 +99,30 @@ public static class CarFactory
         {
             // Vans and buses: a band of windows round the upper body.
             float band = s == BodyShape.Bus ? 0.95f : 0.8f;
-            cabin.Box(new Vector3(0, bodyTop - (h - sill) * 0.38f, s == BodyShape.Van ? l * 0.08f : 0f), new Vector3(w + 0.04f, (h - sill) * 0.28f, l * band), Glass);
-            trim.Box(new Vector3(0, h - 0.15f, 0), new Vector3(w * 0.96f, 0.12f, l * 0.96f), white * 0.9f);
+            cabin.Box(new Vector3(0, bodyTop - (h - sill) * 0.38f, s == BodyShape.Van ? -l * 0.02f : 0f), new Vector3(w - w * 0.02f, (h - sill) * 0.28f, l * (band - 0.08f)), Glass);
+            if (s == BodyShape.Van)
+                cabin.Taper(new Vector3(0, bodyTop - (h - sill) * 0.38f, l * 0.5f - noseIn - 0.02f), new Vector3(w * 0.9f, (h - sill) * 0.28f, 0.04f), Glass, 0f, 0f, 0f);
+            trim.Box(new Vector3(0, h - 0.15f, 0), new Vector3(w * 0.9f, 0.12f, l * 0.8f), white * 0.9f);
         }
         else
         {
+            // A glass house with a raked windscreen and rear window, and a painted roof on top.
             float ch = h - bodyTop;
-            cabin.Box(new Vector3(0, bodyTop, l * off), new Vector3(w * 0.86f, ch * 0.82f, l * len), Glass);
-            body.Box(new Vector3(0, bodyTop + ch * 0.82f, l * off), new Vector3(w * 0.84f, ch * 0.18f, l * len * 0.92f), white);
+            float cl = l * len;
+            float rakeF = cl * (low ? 0.42f : s is BodyShape.Pickup or BodyShape.Truck ? 0.12f : 0.3f);
+            float rakeB = cl * (s is BodyShape.Hatchback or BodyShape.Suv or BodyShape.Pickup or BodyShape.Truck ? 0.08f : low ? 0.3f : 0.22f);
+            float side = w * 0.07f;
+            float gh = ch * 0.8f;
+            cabin.Taper(new Vector3(0, bodyTop, l * off), new Vector3(w * 0.88f, gh, cl), Glass, rakeB, rakeF, side);
+            float topLen = cl - rakeF - rakeB;
+            float topZ = l * off + (rakeB - rakeF) * 0.5f;
+            body.Taper(new Vector3(0, bodyTop + gh, topZ), new Vector3(w * 0.88f - side * 2f + 0.04f, ch - gh, topLen + 0.06f), white, 0.04f, 0.04f, 0.03f);
+            if (s == BodyShape.Suv)
+            {
+                foreach (float sx in new[] { -1f, 1f })
+                    trim.Box(new Vector3(sx * w * 0.34f, h, topZ), new Vector3(0.06f, 0.08f, topLen * 0.9f), Bumper);
+                trim.Add(MeshFactory.Cylinder(r * 0.9f, 0.25f, 12), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, sill + (bodyTop - sill) * 0.7f, -l * 0.5f - 0.1f), Rubber);
+            }
         }
         if (s == BodyShape.Pickup)
         {
@@ -109,31 +130,49 @@ public static class CarFactory
             body.Box(new Vector3(w * 0.45f, bodyTop, bedZ), new Vector3(w * 0.1f, 0.35f, l * 0.5f), white);
             body.Box(new Vector3(-w * 0.45f, bodyTop, bedZ), new Vector3(w * 0.1f, 0.35f, l * 0.5f), white);
             body.Box(new Vector3(0, bodyTop, bedZ - l * 0.24f), new Vector3(w, 0.35f, l * 0.04f), white);
+            trim.Box(new Vector3(0, bodyTop, bedZ), new Vector3(w * 0.8f, 0.02f, l * 0.46f), Bumper);
         }
         if (s == BodyShape.Truck)
             trim.Box(new Vector3(0, sill + 0.2f, -l * 0.12f), new Vector3(w * 1.02f, h - sill - 0.1f, l * 0.7f), Color.FromHex("#dfe3e6"));
-        if (s is BodyShape.Super or BodyShape.Sports)
+        if (low)
         {
             trim.Box(new Vector3(0, bodyTop + 0.25f, -l * 0.46f), new Vector3(w * 0.9f, 0.06f, 0.35f), Bumper);
             trim.Box(new Vector3(w * 0.35f, bodyTop, -l * 0.46f), new Vector3(0.06f, 0.25f, 0.2f), Bumper);
             trim.Box(new Vector3(-w * 0.35f, bodyTop, -l * 0.46f), new Vector3(0.06f, 0.25f, 0.2f), Bumper);
+            // Side intakes ahead of the rear wheels.
+            foreach (float sx in new[] { -1f, 1f })
+                trim.Box(new Vector3(sx * (w * 0.5f - 0.02f), sill + lowerH * 0.2f, -l * 0.12f), new Vector3(0.06f, lowerH * 0.45f, l * 0.14f), Bumper);
         }
         if (s == BodyShape.Muscle)
+        {
             trim.Box(new Vector3(0, bodyTop, l * 0.22f), new Vector3(w * 0.3f, 0.12f, l * 0.2f), Bumper);
+            // Twin stripes over the bonnet and the boot.
+            foreach (float sx in new[] { -1f, 1f })
+            {
+                trim.Box(new Vector3(sx * w * 0.08f, bodyTop, l * 0.5f - noseIn - l * 0.15f), new Vector3(w * 0.07f, 0.012f, l * 0.3f - 0.1f), Color.FromHex("#f2f2f2"));
+                trim.Box(new Vector3(sx * w * 0.08f, bodyTop, -l * 0.41f), new Vector3(w * 0.07f, 0.012f, l * 0.12f), Color.FromHex("#f2f2f2"));
+            }
+        }
         if (s == BodyShape.Taxi)
         {
             trim.Box(new Vector3(0, h, l * -0.04f), new Vector3(0.7f, 0.22f, 0.28f), Color.FromHex("#fdfefe"));
             trim.Box(new Vector3(0, sill + (bodyTop - sill) * 0.4f, 0), new Vector3(w + 0.03f, 0.18f, l * 0.6f), Bumper);
         }
+        // A dark sill between the wheels, the grille and the bumpers.
+        foreach (float sx in new[] { -1f, 1f })
+            trim.Box(new Vector3(sx * (w * 0.5f - 0.01f), sill - 0.02f, 0), new Vector3(0.04f, 0.14f, l * 0.42f), Bumper);
+        if (!low) trim.Box(new Vector3(0, sill + lowerH * 0.25f, l * 0.5f - 0.01f), new Vector3(w * 0.4f, lowerH * 0.32f, 0.04f), Color.FromHex("#151719"));
         trim.Box(new Vector3(0, sill - 0.05f, l * 0.5f - 0.08f), new Vector3(w * 1.01f, 0.28f, 0.2f), Bumper);
         trim.Box(new Vector3(0, sill - 0.05f, -l * 0.5f + 0.08f), new Vector3(w * 1.01f, 0.28f, 0.2f), Bumper);
 
         var lights = new MeshBuilder();
-        float ly = sill + (bodyTop - sill) * 0.55f;
+        float ly = sill + (bodyTop - sill) * (low ? 0.3f : 0.55f);
         foreach (float side in new[] { -1f, 1f })
         {
-            lights.Box(new Vector3(side * w * 0.34f, ly, l * 0.5f), new Vector3(w * 0.2f, 0.14f, 0.06f), Color.FromHex("#fff7d6"));
-            lights.Box(new Vector3(side * w * 0.36f, ly, -l * 0.5f), new Vector3(w * 0.18f, 0.14f, 0.06f), Color.FromHex("#d0201a"));
+            // Set into the sloping nose and tail, not floating in front of them.
+            float up = (ly + 0.07f - sill) / MathF.Max(0.01f, bodyTop - sill);
+            lights.Box(new Vector3(side * w * 0.34f, ly, l * 0.5f - noseIn * up), new Vector3(w * 0.2f, 0.14f, 0.06f), Color.FromHex("#fff7d6"));
+            lights.Box(new Vector3(side * w * 0.36f, ly, -l * 0.5f + l * 0.03f * up), new Vector3(w * 0.18f, 0.14f, 0.06f), Color.FromHex("#d0201a"));
         }
 
         var bodyObj = Child(scene, root, "Body", template);
