@@ -67,6 +67,26 @@ public class RealSceneTests
     }
 
     [Fact]
+    public void The_gamepad_reaches_the_controls_a_player_uses_often()
+    {
+        var (host, world) = Boot();
+        using var _ = host;
+        host.Input.Press(GamepadButton.South); // accept: drive the shown car
+        host.RunSeconds(3.5f);
+        Assert.NotNull(world.Flow.Player);
+        host.Input.Press(GamepadButton.Start); // pause
+        host.RunFrames(2);
+        Assert.Equal(0f, host.Clock.TimeScale);
+        host.Input.Press(GamepadButton.Back); // the back key resumes
+        host.RunFrames(2);
+        Assert.Equal(1f, host.Clock.TimeScale);
+        int mode = ChaseCamera.Instance!.Mode;
+        host.Input.Press(GamepadButton.North); // camera
+        host.RunFrames(2);
+        Assert.NotEqual(mode, ChaseCamera.Instance.Mode);
+    }
+
+    [Fact]
     public void The_same_seed_and_inputs_give_the_same_drive()
     {
         string Run()

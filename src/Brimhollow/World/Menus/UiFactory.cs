@@ -101,11 +101,32 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
                 _ => (UiTheme.Neutral, UiTheme.NeutralHover),
             };
             b.Shortcuts.AddRange(keys);
+            foreach (var k in keys)
+                if (PadFor(k) is { } pad && !b.PadShortcuts.Contains(pad)) b.PadShortcuts.Add(pad);
         });
         Bind(b, operation);
         Label("Label", o, caption, fontSize);
         return b;
     }
+
+    /// <summary>
+    /// The gamepad button that stands for a keyboard shortcut, so every control a player uses often
+    /// is on the pad too (South accepts, North camera, West reset, Start pause, right shoulder nitro,
+    /// the d-pad browses and sizes the map).
+    /// </summary>
+    private static GamepadButton? PadFor(Key k) => k switch
+    {
+        Key.Enter => GamepadButton.South,
+        Key.C => GamepadButton.North,
+        Key.R => GamepadButton.West,
+        Key.P => GamepadButton.Start,
+        Key.N => GamepadButton.RightShoulder,
+        Key.Left => GamepadButton.DpadLeft,
+        Key.Right => GamepadButton.DpadRight,
+        Key.M => GamepadButton.DpadUp,
+        Key.Backspace => GamepadButton.East,
+        _ => null,
+    };
 
     /// <summary>Binds a control to a public operation of the controller; a wrong name fails when the menus are built.</summary>
     public void Bind(UiButton button, string operation)
