@@ -26,7 +26,6 @@ public sealed class canvas_handler : Component
     public const float LoadingSeconds = 3f;
     /// <summary>Degrees per second of game time the garage view turns about its pivot.</summary>
     public const float GarageTurnDegreesPerSecond = 20f;
-    public const int TrafficCarsWanted = 100;
 
     public static canvas_handler? instance { get; private set; }
 
