@@ -8,6 +8,8 @@ internal static class GarageBuilder
 {
     private static readonly Color Accent = Color.FromHex("#f0832a");
     private static readonly Color LampWhite = Color.FromHex("#fff6e6");
+    // Deeper than the painted accent: a fully lit lamp brightens it to the same orange.
+    private static readonly Color LampAccent = Color.FromHex("#c04a14");
     /// <summary>Where the sign hangs on the back wall, so the garage camera sees it over the car.</summary>
     private const float SignX = 5f;
 
@@ -74,7 +76,7 @@ internal static class GarageBuilder
         lights.Box(new Vector3(0, 7.6f, 11.7f), new Vector3(29f, 0.22f, 0.1f), LampWhite);
         lights.Box(new Vector3(-14.7f, 7.6f, 0), new Vector3(0.1f, 0.22f, 29f), LampWhite);
         lights.Box(new Vector3(14.7f, 7.6f, 0), new Vector3(0.1f, 0.22f, 29f), LampWhite);
-        lights.Box(new Vector3(SignX, 2.3f, 11.52f), new Vector3(14f, 0.12f, 0.08f), Accent);
+        lights.Box(new Vector3(SignX, 2.3f, 11.52f), new Vector3(14f, 0.12f, 0.08f), LampAccent);
         // A glowing ring round the turntable, just outside the disc.
         const int seg = 48;
         for (int k = 0; k < seg; k++)
@@ -82,7 +84,7 @@ internal static class GarageBuilder
             float a0 = k * MathF.Tau / seg, a1 = (k + 1) * MathF.Tau / seg;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            lights.Quad(d0 * 3.55f + new Vector3(0, 0.075f, 0), d0 * 3.85f + new Vector3(0, 0.075f, 0), d1 * 3.85f + new Vector3(0, 0.075f, 0), d1 * 3.55f + new Vector3(0, 0.075f, 0), Accent, Vector3.UnitY);
+            lights.Quad(d0 * 3.55f + new Vector3(0, 0.075f, 0), d0 * 3.85f + new Vector3(0, 0.075f, 0), d1 * 3.85f + new Vector3(0, 0.075f, 0), d1 * 3.55f + new Vector3(0, 0.075f, 0), LampAccent, Vector3.UnitY);
         }
         Sign(lights, "BRIMHOLLOW", new Vector3(SignX, 4.95f, 11.5f), 0.22f);
         Sign(lights, "MOTORS", new Vector3(SignX, 3.55f, 11.5f), 0.14f);

@@ -178,6 +178,21 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>A tapering prism without ends from <paramref name="from"/> to <paramref name="to"/> (a trunk or a pole: its ends are hidden).</summary>
+    public void Stem(Vector3 from, Vector3 to, float r0, float r1, Color color, int sides = 4)
+    {
+        var axis = Vector3.Normalize(to - from);
+        var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, axis));
+        var v = Vector3.Cross(axis, u);
+        for (int k = 0; k < sides; k++)
+        {
+            float a0 = k * MathF.Tau / sides, a1 = (k + 1) * MathF.Tau / sides;
+            var d0 = u * MathF.Cos(a0) + v * MathF.Sin(a0);
+            var d1 = u * MathF.Cos(a1) + v * MathF.Sin(a1);
+            Quad(from + d0 * r0, from + d1 * r0, to + d1 * r1, to + d0 * r1, color, d0 + d1);
+        }
+    }
+
     /// <summary>A flat disc just above the ground, a stand-in for the shadow something casts straight down.</summary>
     public void Shadow(Vector3 centre, float rx, float rz, Color color, int sides = 8)
     {

@@ -38,7 +38,7 @@ internal static class PropBuilder
             default:
                 var red = Color.FromHex("#c62828");
                 m.Add(MeshFactory.Cylinder(0.14f, 0.65f, 8), Matrix4x4.CreateTranslation(0, 0.325f, 0), red);
-                m.Add(MeshFactory.Sphere(0.15f, 8, 5), Matrix4x4.CreateTranslation(0, 0.65f, 0), red);
+                m.Blob(new Vector3(0, 0.65f, 0), new Vector3(0.15f), red, fine: false, shade: 0f);
                 m.Add(MeshFactory.Cylinder(0.06f, 0.4f, 6), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.45f, 0), Color.FromHex("#d8d8d8"));
                 return new Kind(name, m.Build("hydrant"), new Vector3(0.4f, 0.8f, 0.3f), 60f);
         }
@@ -114,7 +114,7 @@ internal static class PropBuilder
             for (int side = -1; side <= 1; side += 2)
             {
                 // Lamps at the back of the pavement, their arms reaching over the kerb.
-                for (float s = 9f + side * 4f + 6f; s < len - 9f; s += 34f)
+                for (float s = 9f + side * 4f + 6f; s < len - 9f; s += 40f)
                 {
                     var c = At(s, out var r);
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 0.35f));
@@ -122,15 +122,17 @@ internal static class PropBuilder
                     pos.Y = RoadMeshBuilder.CurbY;
                     var toRoad = -r * side;
                     var m = Chunk(solid, pos);
-                    m.Add(MeshFactory.Cylinder(0.09f, 6f, 6), Matrix4x4.CreateTranslation(pos + new Vector3(0, 3f, 0)), pole);
+                    m.Stem(pos, pos + new Vector3(0, 6f, 0), 0.11f, 0.07f, pole, 4);
                     var armEnd = pos + toRoad * 1.6f + new Vector3(0, 5.9f, 0);
                     m.Box(pos + toRoad * 0.8f + new Vector3(0, 5.85f, 0), new Vector3(0.1f, 0.1f, 1.7f), pole, RoadNetworkBuilder.Heading(toRoad));
                     m.Box(armEnd - new Vector3(0, 0.12f, 0), new Vector3(0.36f, 0.14f, 0.6f), Color.FromHex("#2f343a"), RoadNetworkBuilder.Heading(toRoad));
-                    Chunk(glow, pos).Box(armEnd - new Vector3(0, 0.2f, 0), new Vector3(0.28f, 0.08f, 0.5f), Color.FromHex("#fff1c8"), RoadNetworkBuilder.Heading(toRoad));
+                    var across = new Vector3(toRoad.Z, 0, -toRoad.X) * 0.18f;
+                    var lens = armEnd - new Vector3(0, 0.125f, 0);
+                    Chunk(glow, pos).Quad(lens - toRoad * 0.3f - across, lens - toRoad * 0.3f + across, lens + toRoad * 0.3f + across, lens + toRoad * 0.3f - across, Color.FromHex("#fff1c8"), -Vector3.UnitY);
                     Collider("Lamp Post", pos, new Vector3(0.25f, 6f, 0.25f));
                 }
                 // Trees in the downtown pavements, between the lamps.
-                for (float s = 26f + side * 3f; s < len - 12f; s += 34f)
+                for (float s = 29f + side * 3f; s < len - 12f; s += 40f)
                 {
                     var c = At(s, out var r);
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 1.1f));
@@ -139,7 +141,7 @@ internal static class PropBuilder
                     var m = Chunk(solid, pos);
                     m.Box(pos - new Vector3(0, 0.13f, 0), new Vector3(1.3f, 0.15f, 1.3f), Color.FromHex("#4d3c2c"));
                     float h = 3.4f + (float)rng.NextDouble() * 1.2f;
-                    TreeShapes.Round(m, rng, pos + new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"));
+                    TreeShapes.Round(m, rng, pos + new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"), fine: true);
                     Collider("Street Tree", pos, new Vector3(0.45f, h, 0.45f));
                 }
             }

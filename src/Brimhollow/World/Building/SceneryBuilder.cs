@@ -221,7 +221,7 @@ internal sealed class SceneryBuilder
                     m.Box(top + off, new Vector3(0.6f, pitch + 0.6f, 0.6f), Color.FromHex("#7a4a3a"));
                 }
             }
-            else Roof(m, lit, baseCentre, size, color, parapet: kind == "harbour");
+            else Roof(m, lit, baseCentre, size, color, parapet: false);
             if (kind is "industrial" or "harbour")
             {
                 // A roller door on one long wall.
@@ -250,7 +250,7 @@ internal sealed class SceneryBuilder
         }
         if (size.Y > 14f)
             m.Box(top, new Vector3(size.X * 0.4f, 2.5f, size.Z * 0.4f), color * 0.8f);
-        int units = 1 + _deco.Next(3);
+        int units = 1 + _deco.Next(2);
         for (int i = 0; i < units; i++)
         {
             float ux = ((float)_deco.NextDouble() - 0.5f) * (size.X - 3f), uz = ((float)_deco.NextDouble() - 0.5f) * (size.Z - 3f);

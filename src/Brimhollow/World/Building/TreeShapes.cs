@@ -10,14 +10,15 @@ internal static class TreeShapes
 
     private static float Range(System.Random rng, float a, float b) => a + (b - a) * (float)rng.NextDouble();
 
-    public static void Round(MeshBuilder m, System.Random rng, Vector3 at, float h, float r, float look, Color under)
+    /// <param name="fine">A rounder main crown, for trees seen close up.</param>
+    public static void Round(MeshBuilder m, System.Random rng, Vector3 at, float h, float r, float look, Color under, bool fine = false)
     {
         float x = at.X, y = at.Y, z = at.Z;
         var leaf = Color.Lerp(Color.FromHex("#3c7430"), Color.FromHex("#79a23a"), look);
         float crownY = h + 0.2f;
-        m.Shadow(new Vector3(x + 0.5f, y + 0.04f, z - 0.4f), r * 1.05f, r * 0.95f, under);
-        m.Add(MeshFactory.Cylinder(0.2f, crownY, 6), Matrix4x4.CreateTranslation(x, y + crownY * 0.5f, z), Trunk);
-        m.Blob(new Vector3(x, y + crownY, z), new Vector3(r, r * 0.85f, r), leaf);
+        m.Shadow(new Vector3(x + 0.5f, y + 0.04f, z - 0.4f), r * 1.05f, r * 0.95f, under, 6);
+        m.Stem(at, at + new Vector3(0, crownY, 0), 0.24f, 0.15f, Trunk, 5);
+        m.Blob(new Vector3(x, y + crownY, z), new Vector3(r, r * 0.85f, r), leaf, fine);
         float turn = Range(rng, 0f, MathF.Tau);
         for (int k = 0; k < 2; k++)
         {
@@ -33,8 +34,8 @@ internal static class TreeShapes
         float x = at.X, y = at.Y, z = at.Z;
         var leaf = Color.Lerp(Color.FromHex("#244f2a"), Color.FromHex("#3c6b38"), Range(rng, 0f, 1f));
         float r = Range(rng, 1.3f, 1.8f);
-        m.Shadow(new Vector3(x + 0.5f, y + 0.04f, z - 0.4f), r * 1.1f, r, under);
-        m.Add(MeshFactory.Cylinder(0.18f, h * 0.5f, 6), Matrix4x4.CreateTranslation(x, y + h * 0.25f, z), Trunk);
+        m.Shadow(new Vector3(x + 0.5f, y + 0.04f, z - 0.4f), r * 1.1f, r, under, 6);
+        m.Stem(at, at + new Vector3(0, h * 0.5f, 0), 0.2f, 0.14f, Trunk, 4);
         for (int k = 0; k < 3; k++)
         {
             float s = 1f - k * 0.28f;
@@ -46,7 +47,7 @@ internal static class TreeShapes
     {
         float x = at.X, y = at.Y, z = at.Z;
         var leaf = Color.Lerp(Color.FromHex("#4f8f2f"), Color.FromHex("#78a83a"), Range(rng, 0f, 1f));
-        m.Shadow(new Vector3(x + 0.9f, y + 0.04f, z - 0.7f), 2.4f, 2.1f, under);
+        m.Shadow(new Vector3(x + 0.9f, y + 0.04f, z - 0.7f), 2.4f, 2.1f, under, 6);
         // A trunk of three leaning pieces, bending the palm a little off upright.
         var lean = new Vector3(MathF.Cos(turn * 6f), 0, MathF.Sin(turn * 6f)) * 0.14f;
         var p = at;
@@ -54,13 +55,11 @@ internal static class TreeShapes
         for (int k = 0; k < 3; k++)
         {
             var dir = Vector3.Normalize(Vector3.UnitY + lean * (k + 1));
-            var axis = Vector3.Cross(Vector3.UnitY, dir);
-            var tilt = axis.LengthSquared() > 1e-8f ? Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dir.Y, -1f, 1f))) : Matrix4x4.Identity;
-            m.Add(MeshFactory.Cylinder(0.2f - k * 0.03f, piece + 0.1f, 6), tilt * Matrix4x4.CreateTranslation(p + dir * (piece * 0.5f)), Trunk * (1f + k * 0.08f));
+            m.Stem(p, p + dir * (piece + 0.05f), 0.2f - k * 0.03f, 0.17f - k * 0.03f, Trunk * (1f + k * 0.08f), 5);
             p += dir * piece;
         }
         m.Blob(p, new Vector3(0.45f, 0.35f, 0.45f), Color.FromHex("#6b5a2a"), fine: false);
-        int fronds = 7;
+        const int fronds = 6;
         for (int k = 0; k < fronds; k++)
         {
             float a = turn * 3f + k * MathF.Tau / fronds;

@@ -217,7 +217,11 @@ public static class CarFactory
             var lamps = new MeshBuilder();
             foreach (float sx in new[] { -1f, 1f })
                 foreach (float sz in new[] { -1f, 1f })
-                    lamps.Box(new Vector3(sx * w * 0.47f, ly + 0.12f, sz * l * 0.49f), new Vector3(0.12f, 0.1f, 0.08f), Amber);
+                {
+                    float up = (ly + 0.17f - sill) / MathF.Max(0.01f, bodyTop - sill);
+                    float z = sz > 0 ? l * 0.49f - noseIn * up : -l * 0.49f + l * 0.03f * up;
+                    lamps.Box(new Vector3(sx * (w * 0.47f - w * 0.035f * up), ly + 0.12f, z), new Vector3(0.12f, 0.1f, 0.08f), Amber);
+                }
             var lampMesh = lamps.Build("hazard lamps");
             var offObj = Child(scene, root, "HazardLightsOff", template);
             offObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.FromHex("#8a6a3a")) { Name = "hazards off" }; });

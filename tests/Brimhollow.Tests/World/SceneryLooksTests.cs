@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Brimhollow.World;
+
+namespace Brimhollow.Tests.World;
+
+/// <summary>Faults of the city's looks that a picture shows only now and then: flicker and things standing in the road.</summary>
+[Collection("GameScene")]
+public class SceneryLooksTests
+{
+    private static (WorldData data, CityBuildResult city) Build()
+    {
+        var data = WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath);
+        return (data, CityBuilder.Build(new Scene(), data, WorldDataLoader.DefaultPath));
+    }
+
+    [Fact]
+    public void No_ground_lies_in_the_plane_of_a_pier_deck()
+    {
+        var (data, city) = Build();
+        Assert.NotEmpty(data.Piers);
+        var ground = city.Root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Ground").Mesh!;
+        var v = ground.Vertices;
+        var idx = ground.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            var c = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
+            foreach (var p in data.Piers)
+                Assert.False(c.X > p.Rect[0] && c.X < p.Rect[2] && c.Z > p.Rect[1] && c.Z < p.Rect[3] && MathF.Abs(c.Y) < 0.05f,
+                    $"ground triangle at {c} lies under the pier deck at [{string.Join(", ", p.Rect)}]");
+        }
+    }
+
+    [Fact]
+    public void Lamps_and_street_trees_stand_on_the_pavement_clear_of_every_carriageway()
+    {
+        var (_, city) = Build();
+        var furniture = city.Root.GetComponentsInChildren<BoxCollider>()
+            .Where(c => c.SceneObject.Name is "Lamp Post" or "Street Tree").ToList();
+        Assert.True(furniture.Count > 100, $"only {furniture.Count} lamps and street trees");
+        Assert.Contains(furniture, c => c.SceneObject.Name == "Street Tree");
+        var samples = city.Network.Legs
+            .SelectMany(l => Enumerable.Range(0, 41).Select(k => (p: CurveMath.Eval(l.Points, k / 40f), hw: l.HalfWidth)))
+            .ToList();
+        foreach (var f in furniture)
+        {
+            var at = f.SceneObject.Transform.Position;
+            Assert.Equal(CellKind.Sidewalk, city.Grid.KindAt(at.X, at.Z));
+            foreach (var (p, hw) in samples)
+                Assert.True(CurveMath.Flat(at - p) > hw + 0.5f, $"{f.SceneObject.Name} at {at} stands in the road near {p}");
+        }
+    }
+}
