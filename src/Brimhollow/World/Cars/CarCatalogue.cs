@@ -6,7 +6,7 @@ namespace Brimhollow.World;
 /// <summary>The fifteen player cars, cheapest first (car 0 is free), and the traffic car kinds.</summary>
 public static class CarCatalogue
 {
-    public static readonly IReadOnlyList<CarSpec> PlayerCars = new CarSpec[]
+    public static readonly IReadOnlyList<CarProfile> PlayerCars = new CarProfile[]
     {
         new(0, "Pebble", 0, Color.FromHex("#7fb3d5"), BodyShape.Hatchback, new Vector3(3.8f, 1.45f, 1.7f), 0.32f, 1050f, 2500f, 120f, 34f, 1.00f),
         new(1, "Sparrow", 2000, Color.FromHex("#e8c547"), BodyShape.Hatchback, new Vector3(3.9f, 1.45f, 1.72f), 0.33f, 1100f, 2700f, 128f, 34f, 1.02f),
@@ -26,7 +26,7 @@ public static class CarCatalogue
     };
 
     /// <summary>Traffic car kinds with two colours each; mass in kilograms before the manager's scaling.</summary>
-    public static readonly IReadOnlyList<CarSpec> TrafficCars = new CarSpec[]
+    public static readonly IReadOnlyList<CarProfile> TrafficCars = new CarProfile[]
     {
         new(100, "Saloon", 0, Color.FromHex("#5d6d7e"), BodyShape.Saloon, new Vector3(4.6f, 1.45f, 1.8f), 0.34f, 1400f, 0f, 0f, 30f, 1f),
         new(101, "Saloon", 0, Color.FromHex("#a93226"), BodyShape.Saloon, new Vector3(4.6f, 1.45f, 1.8f), 0.34f, 1400f, 0f, 0f, 30f, 1f),

@@ -19,7 +19,7 @@ public static class CarFactory
     /// the vehicle controller set from the catalogue, the model, and wheels named Wheel_FL, Wheel_FR,
     /// Wheel_RL, Wheel_RR whose positions are where the wheel colliders belong.
     /// </summary>
-    public static CarModel BuildPlayerTemplate(Scene scene, CarSpec spec)
+    public static CarModel BuildPlayerTemplate(Scene scene, CarProfile spec)
     {
         var root = scene.CreateTemplate("PlayerCar " + spec.Number);
         root.Tag = "Player";
@@ -36,7 +36,7 @@ public static class CarFactory
     /// with the box collider, a kinematic rigid body, the physical driver and <see cref="VehicleRefData"/>
     /// on the root, wheel visuals, both hazard-light parts and an empty "Horn" child.
     /// </summary>
-    public static CarModel BuildTrafficTemplate(Scene scene, CarSpec spec)
+    public static CarModel BuildTrafficTemplate(Scene scene, CarProfile spec)
     {
         var root = scene.CreateTemplate($"TrafficCar {spec.Name} {spec.Number}");
         float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
@@ -57,7 +57,7 @@ public static class CarFactory
     public static List<CarModel> BuildTrafficTemplates(Scene scene) => CarCatalogue.TrafficCars.Select(s => BuildTrafficTemplate(scene, s)).ToList();
 
     /// <summary>Only the looks of a car (for the garage turntable), as a live object under <paramref name="parent"/>.</summary>
-    public static CarModel BuildDisplayModel(Scene scene, CarSpec spec, SceneObject parent)
+    public static CarModel BuildDisplayModel(Scene scene, CarProfile spec, SceneObject parent)
     {
         var root = scene.CreateObject("ShownCar " + spec.Number, parent);
         return BuildModel(scene, root, spec, template: false, hazards: false);
@@ -66,7 +66,7 @@ public static class CarFactory
     private static SceneObject Child(Scene scene, SceneObject parent, string name, bool template)
         => template ? scene.CreateTemplate(name, parent) : scene.CreateObject(name, parent);
 
-    private static CarModel BuildModel(Scene scene, SceneObject root, CarSpec spec, bool template, bool hazards)
+    private static CarModel BuildModel(Scene scene, SceneObject root, CarProfile spec, bool template, bool hazards)
     {
         float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z, r = spec.WheelRadius;
         var s = spec.Shape;

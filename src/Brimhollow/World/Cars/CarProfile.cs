@@ -9,7 +9,7 @@ namespace Brimhollow.World;
 /// vehicle controller takes it; top speed in km/h; steering in degrees of wheel lock; grip a
 /// multiplier on tyre friction (1 plain).
 /// </summary>
-public sealed record CarSpec(
+public sealed record CarProfile(
     int Number,
     string Name,
     int Price,
