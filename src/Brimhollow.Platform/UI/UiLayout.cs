@@ -24,6 +24,7 @@ public static class UiLayout
         var screen = (0f, 0f, width, height);
         var roots = ListFor(0);
         scene.GetRoots(roots);
+        UiSystem.Find(scene)?.KeepRootsWithUi(roots);
         SortByDrawOrder(roots);
         foreach (var o in roots) Visit(o, screen, scale, drawOrder, o.ActiveInHierarchy, 1);
         roots.Clear();

@@ -41,7 +41,9 @@ public sealed class UiRect : Component
     }
 
     /// <summary>A scene with UI gets its UI system in every host, so controls react the same headless.</summary>
-    public override void OnCreate() => UiSystem.Install(Scene);
+    public override void OnCreate() => UiSystem.Install(Scene).Register(this);
+
+    public override void OnDestroyed() => UiSystem.Find(Scene)?.Unregister(this);
 
     /// <summary>Screen rectangle in window pixels from the last layout (x, y, width, height).</summary>
     public (float X, float Y, float W, float H) ScreenRect { get; internal set; }

@@ -25,6 +25,32 @@ public sealed class UiSystem : ISceneSystem
     /// <summary>Shown UI rectangles from the last layout, back to front.</summary>
     public IReadOnlyList<UiRect> DrawOrder => _drawOrder;
 
+    // Every created UI rectangle: layout walks only the hierarchies that hold one, not the whole city.
+    private readonly List<UiRect> _rects = new();
+    private readonly HashSet<SceneObject> _uiRoots = new();
+
+    internal void Register(UiRect r) => _rects.Add(r);
+    internal void Unregister(UiRect r) => _rects.Remove(r);
+
+    /// <summary>The scene's UI system if one is installed.</summary>
+    internal static UiSystem? Find(Scene scene)
+    {
+        foreach (var s in scene.Systems)
+            if (s is UiSystem u) return u;
+        return null;
+    }
+
+    /// <summary>Keeps, in order, only the roots that hold a created UI rectangle somewhere below them.</summary>
+    internal void KeepRootsWithUi(List<SceneObject> roots)
+    {
+        _uiRoots.Clear();
+        foreach (var r in _rects) _uiRoots.Add(r.Transform.Root.SceneObject);
+        int n = 0;
+        for (int i = 0; i < roots.Count; i++)
+            if (_uiRoots.Contains(roots[i])) roots[n++] = roots[i];
+        roots.RemoveRange(n, roots.Count - n);
+    }
+
     /// <summary>The scene's UI system, added to its systems the first time it is asked for.</summary>
     public static UiSystem Install(Scene scene)
     {
