@@ -45,7 +45,11 @@ public sealed partial class canvas_handler
     private void InitialiseVideoAds() { }
     private void RequestInterstitial() { }
     private void ShowRewardedVideo() { }
-    private void ResetSuspectCar(int which) { _ = which; }
+    private static void ResetSuspectCar(int which)
+    {
+        if (which == 1) StartCarAI.instance?.ResetCar();
+        else if (which == 2) StartCarAI2.instance?.ResetCar();
+    }
     private void HideAllProps() => UnfreezeManager.Instance?.HideAllPhysicalObjects();
     private void ShowAllProps() => UnfreezeManager.Instance?.ShowAllPhysicalObjects();
     private void ClearCarMissionFlags() { }

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow.Game;
+
+/// <summary>
+/// Drives a suspect car round its loop of waypoints: steers toward the next waypoint, drives the front
+/// wheels up to a speed cap, swerves away from what five short sensor rays see, and slows in brake zones.
+/// The values here are the defaults; the scene sets the car's own. Speeds in km/h measured at the front-left
+/// wheel, angles in degrees, lengths in world units. Runs in the physics step while enabled.
+/// </summary>
+public abstract class WaypointDriver : Component
+{
+    /// <summary>Tag of the brake-zone volumes; sensor hits on them never count as obstacles.</summary>
+    public const string BrakeZoneTag = "BrakeZone";
+    /// <summary>Name of the one zone that only raises the rear brake torque.</summary>
+    public const string BigBrakeZoneName = "brakezonebig";
+    /// <summary>Above this the motor is cut and the rear brakes go on; below it they come off again.</summary>
+    public const float GovernorSpeed = 60f;
+    /// <summary>Speed cap inside an ordinary brake zone.</summary>
+    public const float ZoneSpeed = 30f;
+    /// <summary>Closer than this to its waypoint, the car heads for the next one.</summary>
+    public const float WaypointReach = 1f;
+
+    public Transform? path;
+    public float maxSteerAngle = 45f;
+    public float turnSpeed = 5f;
+    public WheelCollider? wheelFL, wheelFR, wheelRL, wheelRR;
+    public float maxMotorTorque = 80f;
+    public float maxBrakeTorque = 150f;
+    public float currentSpeed;
+    public float maxSpeed = 100f;
+    public Vector3 centerOfMass;
+    public bool isBraking;
+    public float sensorLength = 3f;
+    public Vector3 frontSensorPosition = new(0f, 0.2f, 0.5f);
+    public float frontSideSensorPosition = 0.2f;
+    public float frontSensorAngle = 30f;
+    public List<Transform> nodes = new();
+    public int currectNode;
+    public bool avoiding;
+    public float targetSteerAngle;
+
+    /// <summary>Layers the sensor rays see (every layer not excluded from ray casts, unless the scene says otherwise).</summary>
+    public int SensorLayers = Layers.DefaultRaycastLayers;
+
+    private bool _firstRunDone;
+    private bool _zoneLogged;
+    private RigidBody? _body;
+
+    /// <summary>The car's body (the rigid body on the driver's object).</summary>
+    public RigidBody? Body => _body ??= GetComponent<RigidBody>();
+
+    /// <summary>The waypoint being driven to, or null on a path without waypoints.</summary>
+    public Transform? CurrentWaypoint => (uint)currectNode < (uint)nodes.Count ? nodes[currectNode] : null;
+
+    public override void OnPhysicsStep()
+    {
+        if (!_firstRunDone) FirstRun();
+        Sensors();
+        ApplySteer();
+        Drive();
+        CheckWaypointDistance();
+        Braking();
+        LerpToSteerAngle();
+        if (currentSpeed > GovernorSpeed)
+        {
+            isBraking = true;
+            SetWheelMass(100f);
+        }
+        if (currentSpeed < GovernorSpeed)
+        {
+            isBraking = false;
+            SetWheelMass(20f);
+        }
+    }
+
+    /// <summary>Centre of mass, then the waypoints, collected once; a reset does not collect them again.</summary>
+    private void FirstRun()
+    {
+        _firstRunDone = true;
+        if (Body is { } body) body.CenterOfMass = centerOfMass;
+        nodes.Clear();
+        if (path != null) Pathh.CollectNodes(path, nodes);
+        currectNode = 0;
+        Log.Message("currectNode " + currectNode);
+    }
+
+    /// <summary>
+    /// Five rays from the front: straight and angled on each side, then (when the sides cancel or see
+    /// nothing) one straight from the left origin whose hit normal picks the side. An obstacle on the right
+    /// turns the car left and one on the left turns it right.
+    /// </summary>
+    public void Sensors()
+    {
+        var t = Transform;
+        var forward = t.Forward;
+        var right = t.Right;
+        var s = t.Position + forward * frontSensorPosition.Z + t.Up * frontSensorPosition.Y;
+        avoiding = false;
+        float a = 0f;
+
+        var r = s + right * frontSideSensorPosition;
+        if (Cast(r, forward, out var hit))
+        {
+            if (!IsBrakeZone(hit)) { avoiding = true; a = -1f; }
+        }
+        else if (Cast(r, Turned(frontSensorAngle), out hit) && !IsBrakeZone(hit))
+        {
+            avoiding = true;
+            a = -0.5f;
+        }
+
+        var l = s - right * frontSideSensorPosition;
+        if (Cast(l, forward, out hit))
+        {
+            if (!IsBrakeZone(hit)) { avoiding = true; a += 1f; }
+        }
+        else if (Cast(l, Turned(-frontSensorAngle), out hit) && !IsBrakeZone(hit))
+        {
+            avoiding = true;
+            a += 0.5f;
+        }
+
+        if (a == 0f && Cast(l, forward, out hit) && !IsBrakeZone(hit))
+        {
+            avoiding = true;
+            a = hit.Normal.X >= 0f ? 1f : -1f;
+        }
+
+        if (avoiding) targetSteerAngle = maxSteerAngle * a;
+    }
+
+    /// <summary>Steers toward the current waypoint unless a sensor is steering.</summary>
+    public void ApplySteer()
+    {
+        if (avoiding) return;
+        var node = CurrentWaypoint;
+        if (node == null) { targetSteerAngle = 0f; return; }
+        var v = Transform.InverseTransformPoint(node.Position);
+        float len = v.Length();
+        // On top of the waypoint there is no direction to steer in; keep the wheels where they are.
+        if (!(len > 1e-4f)) return;
+        targetSteerAngle = v.X / len * maxSteerAngle;
+    }
+
+    /// <summary>Measures the speed at the front-left wheel and drives the front wheels below the cap.</summary>
+    public void Drive()
+    {
+        currentSpeed = wheelFL != null ? 2f * MathF.PI * wheelFL.Radius * wheelFL.Rpm * 60f / 1000f : 0f;
+        // Without a waypoint there is nowhere to go: the car stands.
+        float torque = currentSpeed < maxSpeed && !isBraking && nodes.Count > 0 ? maxMotorTorque : 0f;
+        if (wheelFL != null) wheelFL.MotorTorque = torque;
+        if (wheelFR != null) wheelFR.MotorTorque = torque;
+    }
+
+    /// <summary>Closer than one unit to its waypoint, the car heads for the next, after the last for the first.</summary>
+    public void CheckWaypointDistance()
+    {
+        var node = CurrentWaypoint;
+        if (node == null) return;
+        if (Vector3.Distance(Transform.Position, node.Position) < WaypointReach)
+            currectNode = currectNode == nodes.Count - 1 ? 0 : currectNode + 1;
+    }
+
+    /// <summary>The rear wheels brake while the motor is cut by the governor or a zone.</summary>
+    public void Braking()
+    {
+        float torque = isBraking || nodes.Count == 0 ? maxBrakeTorque : 0f;
+        if (wheelRL != null) wheelRL.BrakeTorque = torque;
+        if (wheelRR != null) wheelRR.BrakeTorque = torque;
+    }
+
+    /// <summary>The front wheels turn toward the target angle at <see cref="turnSpeed"/>.</summary>
+    public void LerpToSteerAngle()
+    {
+        float t = Clock.DeltaTime * turnSpeed;
+        if (wheelFL != null) wheelFL.SteerAngle = Mathf.Lerp(wheelFL.SteerAngle, targetSteerAngle, t);
+        if (wheelFR != null) wheelFR.SteerAngle = Mathf.Lerp(wheelFR.SteerAngle, targetSteerAngle, t);
+    }
+
+    public override void OnTriggerStay(Collider other)
+    {
+        var zone = other.SceneObject;
+        if (!zone.CompareTag(BrakeZoneTag)) return;
+        if (zone.Name == BigBrakeZoneName)
+        {
+            maxBrakeTorque = 250f;
+            LogZoneOnce("Big Zoned");
+            return;
+        }
+        maxSpeed = ZoneSpeed;
+        if (currentSpeed > ZoneSpeed) currentSpeed = ZoneSpeed;
+        isBraking = true;
+        LogZoneOnce("Just Zoned");
+        if (Body is { } body) body.IsKinematic = false;
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (!other.SceneObject.CompareTag(BrakeZoneTag)) return;
+        isBraking = false;
+        maxSpeed = GovernorSpeed;
+        _zoneLogged = false;
+    }
+
+    /// <summary>Back to the loop's start after a reset: motor off, brakes off, wheels straight.</summary>
+    internal void ClearWheels()
+    {
+        ClearWheel(wheelFL);
+        ClearWheel(wheelFR);
+        ClearWheel(wheelRL);
+        ClearWheel(wheelRR);
+        targetSteerAngle = 0f;
+        isBraking = false;
+        avoiding = false;
+        currentSpeed = 0f;
+        _zoneLogged = false;
+    }
+
+    // One line per visit to a zone: the effect holds every step, the log need not repeat it 50 times a second.
+    private void LogZoneOnce(string text)
+    {
+        if (_zoneLogged) return;
+        _zoneLogged = true;
+        Log.Message(text);
+    }
+
+    private void SetWheelMass(float mass)
+    {
+        if (wheelFL != null) wheelFL.Mass = mass;
+        if (wheelFR != null) wheelFR.Mass = mass;
+        if (wheelRL != null) wheelRL.Mass = mass;
+        if (wheelRR != null) wheelRR.Mass = mass;
+    }
+
+    private static void ClearWheel(WheelCollider? w)
+    {
+        if (w == null) return;
+        w.MotorTorque = 0f;
+        w.BrakeTorque = 0f;
+        w.SteerAngle = 0f;
+    }
+
+    private Vector3 Turned(float degrees) => Transform.TransformDirection(Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0f, degrees, 0f)));
+
+    private bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit)
+        => Scene.Physics.SensorRaycast(origin, direction, sensorLength, SensorLayers, Body, BrakeZoneTag, out hit);
+
+    private static bool IsBrakeZone(in RaycastHit hit) => hit.Collider.SceneObject.CompareTag(BrakeZoneTag);
+}
