@@ -89,6 +89,9 @@ public static class GameScene
                 WorldMax = new Vector2(b[2], b[3]),
             });
             flow.AutopilotOnDrive = options.Autopilot;
+            foreach (var suspect in data.SuspectPaths)
+                SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
+                    Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer));
             return new GameWorld(city, flow, templates);
         }
     }

@@ -21,6 +21,15 @@ public abstract class WaypointDriver : Component
     public const float ZoneSpeed = 30f;
     /// <summary>Closer than this to its waypoint, the car heads for the next one.</summary>
     public const float WaypointReach = 1f;
+    /// <summary>A waypoint already behind the car and closer than this counts as reached.</summary>
+    public const float PassedReach = 6f;
+    /// <summary>Seconds standing still (or on its side) before the car is put back on its loop.</summary>
+    public const float StuckSeconds = 3f;
+    /// <summary>Below this (m/s) the car counts as standing.</summary>
+    public const float StillSpeed = 0.5f;
+    /// <summary>How far behind where it stood a freed car is put back, and how high above the loop.</summary>
+    public const float UnstickBackUnits = 4f;
+    public const float UnstickLift = 0.4f;
 
     public Transform? path;
     public float maxSteerAngle = 45f;
@@ -46,6 +55,7 @@ public abstract class WaypointDriver : Component
 
     private bool _firstRunDone;
     private bool _zoneLogged;
+    private float _stuckSeconds;
     private RigidBody? _body;
 
     /// <summary>The car's body (the rigid body on the driver's object).</summary>
@@ -57,6 +67,7 @@ public abstract class WaypointDriver : Component
     public override void OnPhysicsStep()
     {
         if (!_firstRunDone) FirstRun();
+        WatchForStuck();
         Sensors();
         ApplySteer();
         Drive();
@@ -73,6 +84,14 @@ public abstract class WaypointDriver : Component
             isBraking = false;
             SetWheelMass(20f);
         }
+    }
+
+    private void WatchForStuck()
+    {
+        bool still = Body is { } body && body.Velocity.LengthSquared() < StillSpeed * StillSpeed;
+        bool fallen = Transform.Up.Y < 0.5f;
+        _stuckSeconds = (still || fallen) && nodes.Count > 0 ? _stuckSeconds + Clock.DeltaTime : 0f;
+        if (_stuckSeconds >= StuckSeconds) Unstick();
     }
 
     /// <summary>Centre of mass, then the waypoints, collected once; a reset does not collect them again.</summary>
@@ -159,8 +178,43 @@ public abstract class WaypointDriver : Component
     {
         var node = CurrentWaypoint;
         if (node == null) return;
-        if (Vector3.Distance(Transform.Position, node.Position) < WaypointReach)
+        float distance = Vector3.Distance(Transform.Position, node.Position);
+        // A car that ran a little wide of a waypoint it has already passed would otherwise turn round
+        // and circle back to it; a passed waypoint close behind counts as reached.
+        bool passed = distance < PassedReach && Transform.InverseTransformPoint(node.Position).Z < 0f;
+        if (distance < WaypointReach || passed)
             currectNode = currectNode == nodes.Count - 1 ? 0 : currectNode + 1;
+    }
+
+    /// <summary>
+    /// Frees a car that has stood still with its driver on, or lain on its side, for <see cref="StuckSeconds"/>:
+    /// it is put back on its loop a few units behind where it stands, upright, at rest, facing the waypoint
+    /// it drives to. Returns whether it moved the car.
+    /// </summary>
+    public bool Unstick()
+    {
+        var node = CurrentWaypoint;
+        if (node == null) return false;
+        var prev = nodes[currectNode == 0 ? nodes.Count - 1 : currectNode - 1].Position;
+        var next = node.Position;
+        var seg = new Vector3(next.X - prev.X, 0f, next.Z - prev.Z);
+        float len = seg.Length();
+        var dir = len > 1e-3f ? seg / len : Transform.Forward with { Y = 0f };
+        if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitZ;
+        dir = Vector3.Normalize(dir);
+        var p = Transform.Position;
+        float along = len > 1e-3f ? Math.Clamp(Vector3.Dot(new Vector3(p.X - prev.X, 0f, p.Z - prev.Z), dir) - UnstickBackUnits, 0f, len) : 0f;
+        var place = new Vector3(prev.X, prev.Y, prev.Z) + dir * along + new Vector3(0f, UnstickLift, 0f);
+        Transform.SetPositionAndRotation(place, Rotation.LookRotation(dir));
+        if (Body is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        ClearWheels();
+        _stuckSeconds = 0f;
+        Log.Message("suspect car put back on its loop");
+        return true;
     }
 
     /// <summary>The rear wheels brake while the motor is cut by the governor or a zone.</summary>
@@ -189,9 +243,12 @@ public abstract class WaypointDriver : Component
             LogZoneOnce("Big Zoned");
             return;
         }
+        // The zone holds the car at its speed rather than braking it every step: braking regardless would
+        // bring a slow car to a stop inside the zone, where it would stay for good.
+        bool over = currentSpeed > ZoneSpeed;
         maxSpeed = ZoneSpeed;
-        if (currentSpeed > ZoneSpeed) currentSpeed = ZoneSpeed;
-        isBraking = true;
+        if (over) currentSpeed = ZoneSpeed;
+        isBraking = over;
         LogZoneOnce("Just Zoned");
         if (Body is { } body) body.IsKinematic = false;
     }
@@ -216,6 +273,7 @@ public abstract class WaypointDriver : Component
         avoiding = false;
         currentSpeed = 0f;
         _zoneLogged = false;
+        _stuckSeconds = 0f;
     }
 
     // One line per visit to a zone: the effect holds every step, the log need not repeat it 50 times a second.
