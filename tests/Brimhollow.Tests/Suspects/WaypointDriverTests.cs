@@ -146,4 +146,40 @@ public class WaypointDriverTests
         Assert.Equal(250f, rig.Driver.maxBrakeTorque);
         Assert.Equal(100f, rig.Driver.maxSpeed);
     }
+
+    [Fact]
+    public void A_waypoint_passed_a_little_wide_counts_as_reached_instead_of_being_circled_back_to()
+    {
+        using var rig = new SuspectRig([new(0f, 0f, 20f), new(0f, 0f, 60f)]);
+        rig.Driver.Enabled = true;
+        rig.Host.RunFrames(3);
+        var d = rig.Driver;
+        // 3 units to the side and 2 past it: missed by the one-unit rule, but behind the car.
+        rig.Car.Transform.Position = new Vector3(3f, rig.Car.Transform.Position.Y, 22f);
+        d.CheckWaypointDistance();
+        Assert.Equal(1, d.currectNode);
+        // Still ahead and 3 units aside: kept.
+        d.currectNode = 0;
+        rig.Car.Transform.Position = new Vector3(3f, rig.Car.Transform.Position.Y, 18f);
+        d.CheckWaypointDistance();
+        Assert.Equal(0, d.currectNode);
+    }
+
+    [Fact]
+    public void A_car_pinned_against_a_wall_is_put_back_on_its_loop_facing_along_it()
+    {
+        // The car starts just past waypoint 0, so it drives the segment from waypoint 0 to waypoint 1.
+        using var rig = new SuspectRig([new(0f, 0f, -3f), new(0f, 0f, 200f)]);
+        // A wall across the loop, turned so the car meets it head on and cannot steer round it.
+        rig.Box(new Vector3(0f, 1.5f, 12f), new Vector3(40f, 3f, 1f));
+        rig.Driver.sensorLength = 0.5f;
+        rig.Driver.Enabled = true;
+        using var log = rig.Host.Scene.Log.Capture();
+        rig.Host.RunUntil(() => log.Count("suspect car put back on its loop") > 0, 60 * 30);
+        Assert.Equal(1, log.Count("suspect car put back on its loop"));
+        var t = rig.Car.Transform;
+        Assert.True(MathF.Abs(t.Position.X) < 0.5f, $"x {t.Position.X}");
+        Assert.True(Vector3.Dot(t.Forward, Vector3.UnitZ) > 0.99f);
+        Assert.True(rig.Body.Velocity.Length() < 0.5f);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimhollow.Platform;
+using Brimhollow.Traffic;
 
 namespace Brimhollow.Game;
 
@@ -25,8 +26,10 @@ public abstract class WaypointDriver : Component
     public const float PassedReach = 6f;
     /// <summary>Seconds standing still (or on its side) before the car is put back on its loop.</summary>
     public const float StuckSeconds = 3f;
-    /// <summary>Below this (m/s) the car counts as standing.</summary>
-    public const float StillSpeed = 0.5f;
+    /// <summary>Less headway than this (units) over <see cref="StuckSeconds"/> and the car counts as pinned.</summary>
+    public const float StuckHeadway = 2f;
+    /// <summary>Farther than this from the stretch of loop it drives and the car counts as astray.</summary>
+    public const float AstrayUnits = 9f;
     /// <summary>How far behind where it stood a freed car is put back, and how high above the loop.</summary>
     public const float UnstickBackUnits = 4f;
     public const float UnstickLift = 0.4f;
@@ -56,6 +59,9 @@ public abstract class WaypointDriver : Component
     private bool _firstRunDone;
     private bool _zoneLogged;
     private float _stuckSeconds;
+    private float _windowSeconds;
+    private bool _pinned;
+    private Vector3 _windowStart;
     private RigidBody? _body;
 
     /// <summary>The car's body (the rigid body on the driver's object).</summary>
@@ -86,13 +92,55 @@ public abstract class WaypointDriver : Component
         }
     }
 
+    // Three ways a car loses its loop for good: pinned (no headway), on its side, or pushed off the road
+    // and wandering. Each is given a few seconds to sort itself out before the car is put back.
     private void WatchForStuck()
     {
-        bool still = Body is { } body && body.Velocity.LengthSquared() < StillSpeed * StillSpeed;
+        if (nodes.Count == 0) return;
+        float dt = Clock.DeltaTime;
+        var p = Transform.Position;
+        _windowSeconds += dt;
+        if (_windowSeconds >= StuckSeconds)
+        {
+            _pinned = Vector3.Distance(p, _windowStart) < StuckHeadway;
+            _windowStart = p;
+            _windowSeconds = 0f;
+        }
         bool fallen = Transform.Up.Y < 0.5f;
-        _stuckSeconds = (still || fallen) && nodes.Count > 0 ? _stuckSeconds + Clock.DeltaTime : 0f;
-        if (_stuckSeconds >= StuckSeconds) Unstick();
+        bool astray = nodes.Count >= 2 && DistanceFromSegment(p) > AstrayUnits;
+        _stuckSeconds = fallen || astray ? _stuckSeconds + dt : 0f;
+        if (_pinned || _stuckSeconds >= StuckSeconds)
+        {
+            _pinned = false;
+            Unstick();
+        }
     }
+
+    private float DistanceFromSegment(Vector3 p)
+    {
+        var a = nodes[currectNode == 0 ? nodes.Count - 1 : currectNode - 1].Position;
+        var b = nodes[currectNode].Position;
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float t = Math.Clamp(Vector2.Dot(ap, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+        return (ap - ab * t).Length();
+    }
+
+    /// <summary>The traffic around the city, which yields to a driving suspect car as it does to the player.</summary>
+    public TrafficLaneManager? Traffic;
+
+    public override void OnEnabled()
+    {
+        Traffic ??= Scene.FindComponent<TrafficLaneManager>(includeInactive: true);
+        Traffic?.AddMonitoredTransform(Transform);
+        _windowSeconds = 0f;
+        _windowStart = Transform.Position;
+        _stuckSeconds = 0f;
+    }
+
+    public override void OnDisabled() => Traffic?.RemoveMonitoredTransform(Transform);
+
+    public override void OnDestroyed() => Traffic?.RemoveMonitoredTransform(Transform);
 
     /// <summary>Centre of mass, then the waypoints, collected once; a reset does not collect them again.</summary>
     private void FirstRun()
@@ -213,6 +261,8 @@ public abstract class WaypointDriver : Component
         }
         ClearWheels();
         _stuckSeconds = 0f;
+        _windowSeconds = 0f;
+        _windowStart = place;
         Log.Message("suspect car put back on its loop");
         return true;
     }
@@ -274,6 +324,9 @@ public abstract class WaypointDriver : Component
         currentSpeed = 0f;
         _zoneLogged = false;
         _stuckSeconds = 0f;
+        _windowSeconds = 0f;
+        _pinned = false;
+        _windowStart = Transform.Position;
     }
 
     // One line per visit to a zone: the effect holds every step, the log need not repeat it 50 times a second.
