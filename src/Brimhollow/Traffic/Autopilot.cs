@@ -34,6 +34,14 @@ public class Autopilot : Component
     /// <summary>Seconds held up by traffic ahead before the car edges on regardless, to break a standoff.</summary>
     public float Patience = 3f;
 
+    /// <summary>With a target set on it, the car takes the shortest route there instead of turning at random.</summary>
+    public RoutePlanner? Planner;
+    /// <summary>Stop where the route ends instead of driving through.</summary>
+    public bool StopAtTarget;
+
+    /// <summary>Forget the lane chosen after this one (the target changed).</summary>
+    public void Replan() => NextLane = null;
+
     private VehicleController? _car;
     private float _heldFor;
     private float _pushOnLeft;
@@ -102,6 +110,8 @@ public class Autopilot : Component
         float want = nearJunction ? JunctionSpeed : CruiseSpeed;
         if (MathF.Abs(err) > 25f) want = MathF.Min(want, JunctionSpeed);
         if (NextLane == null) want = MathF.Min(want, MathF.Max(0f, remaining - 2f) * 3f);
+        if (StopAtTarget && Planner?.Target != null && Planner.EndsOn(lane, Progress, out float endT))
+            want = MathF.Min(want, MathF.Max(0f, (endT - Progress) * len - 0.5f) * 2f);
         if (_pushOnLeft > 0f)
         {
             _pushOnLeft -= dt;
@@ -245,6 +255,7 @@ public class Autopilot : Component
 
     private TrafficLaneData? ChooseNext(MapTrafficData map, TrafficLaneData lane)
     {
+        if (Planner?.Target != null && Planner.Map == map && Planner.Next(lane) is { } routed) return routed;
         int open = 0;
         for (int i = 0; i < lane.JointLaneCount; i++)
             if (!map.RoadData[lane.JointLanes[i].RoadID].RoadClosed) open++;
