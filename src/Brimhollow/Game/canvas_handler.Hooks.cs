@@ -11,12 +11,6 @@ public sealed partial class canvas_handler
     public string gameId = "";
     public bool testMode;
 
-    /// <summary>The nitro control pressed; the car's nitro answers it once it exists.</summary>
-    public void usenitrous() { }
-
-    /// <summary>The nitro control released.</summary>
-    public void leavenitrous() { }
-
     /// <summary>The drive-start ad placement; with no ad manager in the scene there is no ad to show.</summary>
     public void show_admob() { }
 
@@ -45,12 +39,6 @@ public sealed partial class canvas_handler
     private void InitialiseVideoAds() { }
     private void RequestInterstitial() { }
     private void ShowRewardedVideo() { }
-    private void ResetSuspectCar(int which) { _ = which; }
     private void HideAllProps() => UnfreezeManager.Instance?.HideAllPhysicalObjects();
     private void ShowAllProps() => UnfreezeManager.Instance?.ShowAllPhysicalObjects();
-    private void ClearCarMissionFlags() { }
-    private void ClearCarMissionAI() { }
-    private void SetCarMissionStarted(bool started, bool aborted) { _ = started; _ = aborted; }
-    private void SetOnetimeAdShow(bool value) { _ = value; }
-    private void SetOnetimeAdShowOnce() { }
 }
