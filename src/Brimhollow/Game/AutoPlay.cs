@@ -86,7 +86,11 @@ public sealed class AutoPlay : Component
             bool wanted = offered > 0 && !Passed.Contains(offered) && SuspectCars.IsPlayable(offered);
             if (wanted)
             {
-                if (Press("AcceptButton")) Running = offered;
+                if (Press("AcceptButton"))
+                {
+                    Running = offered;
+                    Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {offered} accepted at {Clock.Time:0.0} s"));
+                }
             }
             else Press("DeclineButton");
             return;
@@ -94,12 +98,14 @@ public sealed class AutoPlay : Component
         if (canvas_handler.IsShown(flow.MissionPassedPanel))
         {
             if (Running > 0 && !Passed.Contains(Running)) Passed.Add(Running);
+            Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {Running} passed at {Clock.Time:0.0} s"));
             if (Press("ContinueButton")) Running = 0;
             return;
         }
         if (canvas_handler.IsShown(flow.MissionFailedPanel))
         {
             if (Running > 0 && !Failed.Contains(Running)) Failed.Add(Running);
+            Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {Running} failed at {Clock.Time:0.0} s"));
             if (Press("ContinueButton")) Running = 0;
             return;
         }

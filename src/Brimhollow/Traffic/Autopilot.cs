@@ -49,6 +49,7 @@ public class Autopilot : Component
     private float _stuckFor;
     private float _reverseLeft;
     private float _reverseSteer;
+    private float _laneChangeWait;
 
     public override void OnCreate() => _car = GetComponent<VehicleController>();
 
@@ -89,6 +90,17 @@ public class Autopilot : Component
 
         if (CurrentLane == null && !Acquire(map, pos, fwd)) { car.ExternalThrottle = -0.3f; car.ExternalSteer = 0f; return; }
         Track(map, pos);
+        _laneChangeWait -= dt;
+        if (Planner?.Target != null && _laneChangeWait <= 0f && CurrentLane!.Bezier != null
+            && (1f - Progress) * CurrentLane.Bezier.GetLength(10, false) > 25f
+            && Planner.BetterParallel(CurrentLane, Progress, out var beside))
+        {
+            // The route turns off from the lane beside this one: move over.
+            CurrentLane = beside;
+            NextLane = null;
+            _laneChangeWait = 3f;
+            Track(map, pos);
+        }
         var lane = CurrentLane!;
         var bez = lane.Bezier!;
         float len = MathF.Max(0.1f, bez.GetLength(10, false));

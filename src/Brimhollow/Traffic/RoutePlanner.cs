@@ -12,6 +12,8 @@ public sealed class RoutePlanner
 {
     /// <summary>Lanes passing this close to the target (world units, on the ground) all end a route.</summary>
     public const float TargetReach = 7f;
+    /// <summary>What moving over to the next lane of the same road costs, in world units of route.</summary>
+    public const float LaneChangeCost = 15f;
 
     private readonly MapTrafficData _map;
     private readonly List<TrafficLaneData> _lanes = new();
@@ -19,6 +21,7 @@ public sealed class RoutePlanner
     private readonly float[] _length;
     private readonly List<int>[] _next;
     private readonly List<int>[] _prev;
+    private readonly List<int>[] _parallel;
     private readonly float[] _toTarget;
     private readonly float[] _endT;
     private readonly PriorityQueue<int, float> _queue = new();
@@ -37,9 +40,10 @@ public sealed class RoutePlanner
         _length = new float[n];
         _next = new List<int>[n];
         _prev = new List<int>[n];
+        _parallel = new List<int>[n];
         _toTarget = new float[n];
         _endT = new float[n];
-        for (int i = 0; i < n; i++) { _next[i] = new List<int>(); _prev[i] = new List<int>(); }
+        for (int i = 0; i < n; i++) { _next[i] = new List<int>(); _prev[i] = new List<int>(); _parallel[i] = new List<int>(); }
         for (int i = 0; i < n; i++)
         {
             var lane = _lanes[i];
@@ -55,6 +59,18 @@ public sealed class RoutePlanner
                 _prev[k].Add(i);
             }
         }
+        // Lanes of one plain road that run the same way side by side: a car may move over between them.
+        for (int i = 0; i < n; i++)
+            for (int k = i + 1; k < n; k++)
+            {
+                var a = _lanes[i];
+                var b = _lanes[k];
+                if (a.RoadID != b.RoadID || map.RoadData[a.RoadID].IntersectionID >= 0) continue;
+                if (Vector3.Dot(Tangent(i, 0.5f), Tangent(k, 0.5f)) < 0.9f) continue;
+                if (Flat(a.Bezier!.GetPosition(0f, true) - b.Bezier!.GetPosition(0f, true)).Length() > 12f) continue;
+                _parallel[i].Add(k);
+                _parallel[k].Add(i);
+            }
         Array.Fill(_toTarget, float.PositiveInfinity);
     }
 
@@ -103,6 +119,13 @@ public sealed class RoutePlanner
                 _toTarget[p] = via;
                 _queue.Enqueue(p, via);
             }
+            foreach (int p in _parallel[k])
+            {
+                float via = d + LaneChangeCost;
+                if (via >= _toTarget[p]) continue;
+                _toTarget[p] = via;
+                _queue.Enqueue(p, via);
+            }
         }
         return !float.IsPositiveInfinity(nearest) && nearest <= TargetReach * 3f;
     }
@@ -126,6 +149,23 @@ public sealed class RoutePlanner
         float on = (1f - t) * _length[i] + BestNext(i, out _);
         endT = _endT[i];
         return here <= on;
+    }
+
+    /// <summary>
+    /// A lane beside this one (same road, same way) from which the route to the target is shorter by
+    /// more than the cost of moving over; false when staying in lane is as good.
+    /// </summary>
+    public bool BetterParallel(TrafficLaneData lane, float t, out TrafficLaneData other)
+    {
+        other = null!;
+        if (!_index.TryGetValue(lane, out int i) || _parallel[i].Count == 0) return false;
+        float best = DistanceFrom(lane, t) - 1f;
+        foreach (int k in _parallel[i])
+        {
+            float d = DistanceFrom(_lanes[k], t) + LaneChangeCost;
+            if (d < best) { best = d; other = _lanes[k]; }
+        }
+        return other != null;
     }
 
     /// <summary>The successor of a lane on the shortest route to the target, or null when none leads there.</summary>
@@ -189,6 +229,7 @@ public sealed class RoutePlanner
         points.Add(from);
         for (int guard = 0; guard < 200; guard++)
         {
+            if (BetterParallel(lane, t, out var beside)) lane = beside;
             int i = _index[lane];
             bool ends = EndsOn(lane, t, out float endT);
             float stop = ends ? endT : 1f;

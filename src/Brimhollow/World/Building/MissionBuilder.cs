@@ -15,8 +15,12 @@ public sealed class MissionBuilder
 {
     /// <summary>A point may stand this far beyond the carriageway's edge, world units.</summary>
     public const float BesideRoad = 2f;
-    public const float GiverLength = 6f;
+    /// <summary>A giver is this long along its road: a car touching it stays within 6 units of its centre.</summary>
+    public const float GiverLength = 3f;
+    /// <summary>A giver spans at most this much road, world units.</summary>
+    public const float GiverWidth = 7f;
     public const float ItemLength = 3f;
+    public const float FinishLength = 6f;
     public const float TriggerHeight = 4f;
 
     private readonly Scene _scene;
@@ -50,6 +54,7 @@ public sealed class MissionBuilder
 
         var byNumber = new Dictionary<int, (WorldMission m, int i)>();
         for (int i = 0; i < _data.Missions.Count; i++) byNumber[_data.Missions[i].Number] = (_data.Missions[i], i);
+        CheckClearOfGivers(byNumber);
         foreach (var info in MissionCatalogue.All)
         {
             var o = _scene.CreateObject("MissionObject" + info.Number, content.ObjectsRoot);
@@ -67,11 +72,41 @@ public sealed class MissionBuilder
         return content;
     }
 
+    /// <summary>Keeps a mission's items this far from its own giver, world units.</summary>
+    public const float ClearOfGiver = 12f;
+
+    /// <summary>
+    /// A mission restarts in every physics step while the car is still in its giver (until the givers
+    /// go 2 s after the accept), so an item that close would be collected and then counted away.
+    /// </summary>
+    private void CheckClearOfGivers(Dictionary<int, (WorldMission m, int i)> missions)
+    {
+        foreach (var g in _data.MissionGivers)
+        {
+            var info = MissionCatalogue.ByGiverName(g.Id!);
+            if (info == null || !missions.TryGetValue(info.Number, out var entry)) continue;
+            var (m, i) = entry;
+            void Check(float[] p, string at)
+            {
+                float d = MathF.Sqrt((p[0] - g.X) * (p[0] - g.X) + (p[1] - g.Z) * (p[1] - g.Z));
+                if (d < ClearOfGiver)
+                    throw new WorldDataException(_file, at, $"({p[0]}, {p[1]}) is {d:0.0} units from the giver of mission {m.Number}; keep it {ClearOfGiver:0} or more away");
+            }
+            for (int k = 0; k < m.Items.Count; k++) Check(m.Items[k], $"$.missions[{i}].items[{k}]");
+            for (int k = 0; k < m.Chain.Count; k++) Check(m.Chain[k], $"$.missions[{i}].chain[{k}]");
+            if (m.Finish != null) Check(m.Finish, $"$.missions[{i}].finish");
+        }
+    }
+
     // ---- givers ------------------------------------------------------------------------------------
 
     private void BuildGiver(MissionContent content, WorldPoint g, string at)
     {
         var place = OnRoad(g.X, g.Z, at);
+        // An offer ends when the car is more than 6 units from the giver: the whole volume, and a car
+        // touching it, must lie closer than that, or the offer would end while the car stands in it.
+        if (place.HalfWidth * 2f > GiverWidth + 0.01f)
+            throw new WorldDataException(_file, at, $"({g.X}, {g.Z}) stands on a road {place.HalfWidth * 2f:0.#} units wide; a giver needs a road at most {GiverWidth:0} wide (one lane each way)");
         var o = _scene.CreateObject(g.Id!, place.Centre, content.Givers);
         o.Tag = "Mission";
         o.Transform.Rotation = place.Heading;
@@ -154,7 +189,7 @@ public sealed class MissionBuilder
         o.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = new Vector3(place.HalfWidth * 2f, TriggerHeight, GiverLength);
+            c.Size = new Vector3(place.HalfWidth * 2f, TriggerHeight, FinishLength);
             c.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
         });
         var mark = new Material(FinishColor.WithAlpha(0.85f)) { Name = "finish", Emission = 0.8f, Unlit = true };
