@@ -231,6 +231,30 @@ public class Autopilot : Component
             }
         }
         if (bestLane == null) return false;
+        // Among the lanes about as near (a junction's paths overlap), the one the route takes.
+        if (Planner?.Target != null)
+        {
+            float routeBest = Planner.DistanceFrom(bestLane, bestT);
+            float near = MathF.Sqrt(best) + 2.5f;
+            for (int r = 0; r < map.RoadCount; r++)
+            {
+                var road = map.RoadData[r];
+                for (int l = 0; l < road.LaneCount; l++)
+                {
+                    var lane = road.Lanes[l];
+                    if (lane.Bezier == null || lane == bestLane) continue;
+                    for (int k = 0; k <= 20; k++)
+                    {
+                        float t = k / 20f;
+                        if (Flat(lane.Bezier.GetPosition(t, true) - pos).Length() > near) continue;
+                        var dir = Flat(Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(t)));
+                        if (Vector3.Dot(dir, fwd) < 0.2f) continue;
+                        float route = Planner.DistanceFrom(lane, t);
+                        if (route < routeBest - 1f) { routeBest = route; bestLane = lane; bestT = t; }
+                    }
+                }
+            }
+        }
         CurrentLane = bestLane;
         Progress = bestT;
         NextLane = null;
