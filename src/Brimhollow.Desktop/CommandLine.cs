@@ -13,6 +13,8 @@ public sealed class CommandLine
     public bool CheckWorld { get; private set; }
     public bool Autopilot { get; private set; }
     public bool AutoPlay { get; private set; }
+    /// <summary>Seconds the autoplay leaves each offer and result panel up; the window's default when null.</summary>
+    public float? AutoPlayRead { get; private set; }
     public int FpsCap { get; private set; }
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
@@ -32,6 +34,8 @@ public sealed class CommandLine
                                 passed, failed and skipped and the coins earned, and exits
                                 (limit: 20 simulated minutes unless --frames is given;
                                 saved progress is not touched)
+          --autoplay-read S     seconds the autoplay leaves each offer and result up
+                                (default 2 in the window, 0 headless)
           --fps-cap N           cap the frame rate (window)
           --no-vsync            do not wait for the display's refresh
           --view NAME           show the city from a named spot (street, top, garage, harbour)
@@ -68,6 +72,7 @@ public sealed class CommandLine
                 case "--check-world": c.CheckWorld = true; break;
                 case "--autopilot": c.Autopilot = true; break;
                 case "--autoplay": c.AutoPlay = true; break;
+                case "--autoplay-read": c.AutoPlayRead = NextInt(); break;
                 case "--fps-cap": c.FpsCap = NextInt(); break;
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;

@@ -69,7 +69,7 @@ public static class Program
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
         else if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else if (!TryBuildGame(scene, Options(cl, dataDir), log)) return 1;
+        else if (!TryBuildGame(scene, Options(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds }, log)) return 1;
         var autoplay = scene.FindComponent<AutoPlay>();
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
@@ -88,7 +88,11 @@ public static class Program
     private static GameOptions Options(CommandLine cl, string dataDir) => new(dataDir, cl.Autopilot)
     {
         AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
+        AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
     };
+
+    /// <summary>In the window the autoplay leaves each offer and result up this long, so it can be read.</summary>
+    public const float WindowReadSeconds = 2f;
 
     /// <summary>Simulated minutes --autoplay runs for without --frames.</summary>
     public const float AutoPlayMinutes = 20f;

@@ -20,6 +20,8 @@ public sealed class AutoPlay : Component
     /// <summary>Cruise and junction speeds of the autopilot, km/h.</summary>
     public float CruiseSpeed = 55f;
     public float JunctionSpeed = 22f;
+    /// <summary>Seconds a panel stays up before its control is pressed (a viewer reads it in the window).</summary>
+    public float ReadSeconds;
     /// <summary>Seconds without progress before the car is put back on its wheels with the reset control.</summary>
     public float ResetAfter = 15f;
 
@@ -80,6 +82,7 @@ public sealed class AutoPlay : Component
             Press("RefuelButton");
             return;
         }
+        if (!Read(flow)) return;
         if (canvas_handler.IsShown(flow.Mission_Confirmation))
         {
             int offered = Booster.Instance?.OfferedMission ?? 0;
@@ -231,4 +234,22 @@ public sealed class AutoPlay : Component
     private static string List(List<int> n) => string.Join(",", n.Select(x => x.ToString(CultureInfo.InvariantCulture)));
 
     private bool Press(string name) => UiSystem.Click(Scene, name);
+
+    private SceneObject? _panel;
+    private double _panelSince;
+
+    /// <summary>False while a result or offer panel has been up for less than <see cref="ReadSeconds"/>.</summary>
+    private bool Read(canvas_handler flow)
+    {
+        SceneObject? panel = canvas_handler.IsShown(flow.Mission_Confirmation) ? flow.Mission_Confirmation
+            : canvas_handler.IsShown(flow.MissionPassedPanel) ? flow.MissionPassedPanel
+            : canvas_handler.IsShown(flow.MissionFailedPanel) ? flow.MissionFailedPanel
+            : null;
+        if (panel != _panel)
+        {
+            _panel = panel;
+            _panelSince = Clock.Time;
+        }
+        return panel == null || Clock.Time - _panelSince >= ReadSeconds;
+    }
 }
