@@ -40,6 +40,12 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         g.Host.RunFrames(3);
         // A car left standing in a giver is offered its mission again: decline and drive off.
         if (g.IsShown(g.Flow.Mission_Confirmation)) g.Host.Click("DeclineButton");
+        if (g.IsShown(g.Flow.fuelEndPanel))
+        {
+            Assert.True(g.Host.RunUntil(() => g.Host.Click("RefuelButton"), 60 * 8), "the refuel control comes");
+        }
+        // The cases share one tank: it is topped up, so none runs dry half way.
+        g.Flow.count = canvas_handler.TicksPerTank;
         g.PlaceAt(new Vector3(-90f, 0f, 120f - 1.75f), Vector3.UnitX); // clear of every giver
         Assert.False(g.IsShown(g.Flow.Mission_Confirmation));
         Assert.True(g.IsShown(g.Flow.Missions));
@@ -174,23 +180,11 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.True(g.IsShown(g.Giver(number)));
         Assert.False(g.IsShown(g.MissionObject(number)));
     }
-}
-
-/// <summary>Offers, coins, water and the map's route in the shipped city, each case in a city of its own.</summary>
-[Collection("GameScene")]
-public class CityPlayTests
-{
-    private static void Accept(CityGame g, int mission)
-    {
-        g.DriveIntoGiver(mission);
-        Assert.True(g.Host.Click("AcceptButton"));
-        g.Host.RunSeconds(Booster.StartDelay + 0.2f);
-    }
 
     [Fact]
     public void Declining_frees_the_car_and_the_offer_comes_back_only_after_leaving_by_more_than_6_units()
     {
-        using var g = new CityGame();
+        var g = Shared();
         var flow = g.Flow;
         g.DriveIntoGiver(3);
         var giver = g.Giver(3).Transform;
@@ -217,7 +211,7 @@ public class CityPlayTests
     [Fact]
     public void A_coin_on_the_road_pays_100_once_goes_a_second_later_and_comes_back_when_the_car_is_far()
     {
-        using var g = new CityGame();
+        var g = Shared();
         var coin = g.Content.Coins[0];
         var trigger = coin.SceneObject;
         int coins = g.Coins, sounds = g.CoinSounds;
@@ -245,7 +239,7 @@ public class CityPlayTests
     [Fact]
     public void Driving_off_a_pier_into_the_harbour_fades_out_and_respawns_at_the_nearest_point_at_rest_facing_its_heading()
     {
-        using var g = new CityGame();
+        var g = Shared();
         var flow = g.Flow;
         g.PlaceAt(new Vector3(306f, 1.5f, -398f), -Vector3.UnitZ);
         Assert.True(g.DriveUntil(() => g.IsShown(flow.blackScreen), 15f), "the car reaches the water");
@@ -273,7 +267,7 @@ public class CityPlayTests
     [Fact]
     public void The_map_plans_the_route_again_when_the_car_leaves_it()
     {
-        using var g = new CityGame();
+        var g = Shared();
         Accept(g, 2);
         var map = g.Flow.Map!.GetComponent<Minimap>()!;
         g.Host.RunFrame();
