@@ -12,6 +12,9 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool CheckWorld { get; private set; }
     public bool Autopilot { get; private set; }
+    public bool AutoPlay { get; private set; }
+    /// <summary>Seconds the autoplay leaves each offer and result panel up; the window's default when null.</summary>
+    public float? AutoPlayRead { get; private set; }
     public int FpsCap { get; private set; }
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
@@ -27,6 +30,12 @@ public sealed class CommandLine
           --screenshot FILE     save a PNG of frame N (with --frames) and exit
           --check-world         check the city data, print its figures, exit
           --autopilot           let the car drive itself along the roads
+          --autoplay            the game plays itself through the missions, prints what it
+                                passed, failed and skipped and the coins earned, and exits
+                                (limit: 20 simulated minutes unless --frames is given;
+                                saved progress is not touched)
+          --autoplay-read S     seconds the autoplay leaves each offer and result up
+                                (default 2 in the window, 0 headless)
           --fps-cap N           cap the frame rate (window)
           --no-vsync            do not wait for the display's refresh
           --view NAME           show the city from a named spot (street, top, garage, harbour)
@@ -62,6 +71,8 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--check-world": c.CheckWorld = true; break;
                 case "--autopilot": c.Autopilot = true; break;
+                case "--autoplay": c.AutoPlay = true; break;
+                case "--autoplay-read": c.AutoPlayRead = NextInt(); break;
                 case "--fps-cap": c.FpsCap = NextInt(); break;
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;

@@ -1,3 +1,4 @@
+using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
@@ -64,12 +65,13 @@ public static class Program
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
         // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
-        using var store = OpenStore(dataDir, log);
+        using var store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
         else if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        else if (!TryBuildGame(scene, Options(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds }, log)) return 1;
+        var autoplay = scene.FindComponent<AutoPlay>();
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
         {
@@ -78,20 +80,43 @@ public static class Program
             Frames = cl.Frames,
             Screenshot = cl.Screenshot,
         };
-        return WindowHost.Run(scene, options, log);
+        int code = WindowHost.Run(scene, options, log);
+        PrintAutoPlay(autoplay);
+        return code;
+    }
+
+    /// <summary>The game's options from the command line. The autoplay runs on progress of its own, in memory.</summary>
+    private static GameOptions Options(CommandLine cl, string dataDir) => new(dataDir, cl.Autopilot)
+    {
+        AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
+        AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
+    };
+
+    /// <summary>In the window the autoplay leaves each offer and result up this long, so it can be read.</summary>
+    public const float WindowReadSeconds = 2f;
+
+    /// <summary>Simulated minutes --autoplay runs for without --frames.</summary>
+    public const float AutoPlayMinutes = 20f;
+
+    private static void PrintAutoPlay(AutoPlay? autoplay)
+    {
+        if (autoplay == null) return;
+        foreach (var line in autoplay.Report()) Console.WriteLine(line);
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
     {
         var scene = new Scene(cl.Seed, log);
-        scene.Store = OpenStore(dataDir, log);
+        scene.Store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (!TryBuildGame(scene, Options(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
-        int frames = cl.Frames ?? 600;
+        var autoplay = scene.FindComponent<AutoPlay>();
+        int frames = cl.Frames ?? (cl.AutoPlay ? int.MaxValue : 600);
         host.RunFrames(frames);
         log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time");
+        PrintAutoPlay(autoplay);
         return 0;
     }
 }

@@ -17,12 +17,6 @@ public sealed partial class canvas_handler
     public string gameId = "";
     public bool testMode;
 
-    /// <summary>The nitro control pressed; the car's nitro answers it once it exists.</summary>
-    public void usenitrous() { }
-
-    /// <summary>The nitro control released.</summary>
-    public void leavenitrous() { }
-
     /// <summary>The drive-start ad placement; with no ad manager in the scene there is no ad to show.</summary>
     public void show_admob() { }
 
@@ -51,16 +45,6 @@ public sealed partial class canvas_handler
     private void InitialiseVideoAds() { }
     private void RequestInterstitial() { }
     private void ShowRewardedVideo() { }
-    private static void ResetSuspectCar(int which)
-    {
-        if (which == 1) StartCarAI.instance?.ResetCar();
-        else if (which == 2) StartCarAI2.instance?.ResetCar();
-    }
     private void HideAllProps() => Props?.HideAllPhysicalObjects();
     private void ShowAllProps() => Props?.ShowAllPhysicalObjects();
-    private void ClearCarMissionFlags() { }
-    private void ClearCarMissionAI() { }
-    private void SetCarMissionStarted(bool started, bool aborted) { _ = started; _ = aborted; }
-    private void SetOnetimeAdShow(bool value) { _ = value; }
-    private void SetOnetimeAdShowOnce() { }
 }

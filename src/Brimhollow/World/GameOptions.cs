@@ -5,6 +5,10 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
 {
     /// <summary>The world file; the shipped city when null.</summary>
     public string? WorldFile { get; init; }
+    /// <summary>The game plays itself through the missions (implies the autopilot); seconds of game time it may take.</summary>
+    public float? AutoPlaySeconds { get; init; }
+    /// <summary>Seconds the autoplay leaves an offer or result panel up before it presses on.</summary>
+    public float AutoPlayReadSeconds { get; init; }
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 }

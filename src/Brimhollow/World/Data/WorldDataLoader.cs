@@ -156,6 +156,7 @@ public static class WorldDataLoader
             if (Array.IndexOf(PropKinds, d.Props.Kinds[i]) < 0)
                 Fail($"$.props.kinds[{i}]", $"'{d.Props.Kinds[i]}' is not one of {string.Join(", ", PropKinds)}");
         ValidateSuspects(d, Fail);
+        WorldMissionCheck.Validate(d, Fail);
     }
 
     /// <summary>Most waypoints a suspect car's loop may have.</summary>
