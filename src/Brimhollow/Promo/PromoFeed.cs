@@ -1,0 +1,97 @@
+using System.Text.Json;
+
+namespace Brimhollow.Promo;
+
+/// <summary>
+/// The cross-promotion feed, parsed and checked: {"slots": [{"slotid", "adurl", "imgurl"}, ...]},
+/// every member a string. The feed comes from a server we do not control, so the reader is bounded
+/// (nesting depth, entry count) and every member's type is checked; an entry that breaks the format
+/// is left out and counted, a document that is not the format at all is refused.
+/// </summary>
+public sealed class PromoFeed
+{
+    public const int MaxDepth = 8;
+    public const int MaxSlots = 256;
+    public const int MaxUrlLength = 2048;
+
+    private PromoFeed(List<PromoSlot> slots, int skipped)
+    {
+        Slots = slots;
+        Skipped = skipped;
+    }
+
+    /// <summary>The usable entries, in feed order.</summary>
+    public IReadOnlyList<PromoSlot> Slots { get; }
+
+    /// <summary>Entries left out for breaking the format.</summary>
+    public int Skipped { get; }
+
+    /// <summary>The same entries in another order (the main view reads them last to first).</summary>
+    public PromoFeed Reordered(IEnumerable<PromoSlot> order) => new([.. order], Skipped);
+
+    /// <summary>Parses a feed; null with the reason when the text is not a feed.</summary>
+    /// <param name="feedUrl">Where the feed came from: relative image URLs are read against it.</param>
+    public static PromoFeed? Parse(string text, Uri? feedUrl, out string error)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (JsonException e)
+        {
+            error = "not valid JSON: " + Shorten(e.Message);
+            return null;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { error = "the feed is not a JSON object"; return null; }
+            if (!root.TryGetProperty("slots", out var array) || array.ValueKind != JsonValueKind.Array)
+            {
+                error = "the feed has no \"slots\" array";
+                return null;
+            }
+            var slots = new List<PromoSlot>();
+            int skipped = 0;
+            foreach (var element in array.EnumerateArray())
+            {
+                if (slots.Count >= MaxSlots) { skipped++; continue; }
+                var slot = ReadSlot(element, feedUrl);
+                if (slot == null) skipped++;
+                else slots.Add(slot);
+            }
+            error = "";
+            return new PromoFeed(slots, skipped);
+        }
+    }
+
+    private static PromoSlot? ReadSlot(JsonElement e, Uri? feedUrl)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (!String(e, "slotid", out var slotId) || !String(e, "adurl", out var adUrl) || !String(e, "imgurl", out var imgUrl)) return null;
+        if (slotId.Length < 2 || adUrl.Length > MaxUrlLength || imgUrl.Length > MaxUrlLength * 8) return null;
+        char digit = slotId[^2];
+        if (digit is < '1' or > '9') return null;
+        // The backscreen view tells games apart by the package after "=": a link without one cannot take part.
+        int eq = adUrl.IndexOf('=', StringComparison.Ordinal);
+        if (eq < 0 || eq == adUrl.Length - 1) return null;
+        string image = imgUrl;
+        if (feedUrl != null && !Uri.TryCreate(imgUrl, UriKind.Absolute, out _))
+        {
+            if (!Uri.TryCreate(feedUrl, imgUrl, out var resolved)) return null;
+            image = resolved.AbsoluteUri;
+        }
+        return new PromoSlot(slotId, adUrl, image, digit - '0', slotId[^1]);
+    }
+
+    private static bool String(JsonElement e, string key, out string value)
+    {
+        value = "";
+        if (!e.TryGetProperty(key, out var m) || m.ValueKind != JsonValueKind.String) return false;
+        value = m.GetString() ?? "";
+        return value.Length > 0;
+    }
+
+    private static string Shorten(string s) => s.Length > 160 ? s[..160] : s;
+}
