@@ -77,9 +77,9 @@ public sealed class IAS_Handler : Component
         opener.Open(url);
     }
 
-    /// <summary>The slot's control takes presses only while a banner is shown on it.</summary>
+    /// <summary>The slot's control is there (drawn, pressable) only while a banner is shown on it.</summary>
     private void ShowPressable()
     {
-        if (_button != null) _button.Interactable = TextureIas?.Texture != null && TextureIas.Color.A > 0f;
+        if (_button != null) _button.Enabled = TextureIas?.Texture != null && TextureIas.Color.A > 0f;
     }
 }

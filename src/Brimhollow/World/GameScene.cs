@@ -89,6 +89,7 @@ public static class GameScene
                 WorldMax = new Vector2(b[2], b[3]),
             });
             flow.AutopilotOnDrive = options.Autopilot;
+            PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             return new GameWorld(city, flow, templates);
         }
     }
