@@ -103,6 +103,7 @@ public sealed class CacheFolder
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
+            File.SetLastWriteTimeUtc(temp, Clock.UtcNow); // file ages are reckoned on the one wall clock
             File.Move(temp, fullPath, overwrite: true);
             DirectorySync.Sync(Path);
             return true;

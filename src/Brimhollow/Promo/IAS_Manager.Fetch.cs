@@ -109,7 +109,8 @@ public sealed partial class IAS_Manager
                     string key = "IAS_ADSlot_" + (screen - 1).ToString(CultureInfo.InvariantCulture);
                     int count = groupings[screen - 1].SlotIDs.Count;
                     int c = Scene.Store?.GetInt(key) ?? 0;
-                    chosen = c + 1 < count ? c + 1 : 0;
+                    // A stored position out of range (an old feed, a damaged save) starts the screen over.
+                    chosen = c + 1 >= 0 && c + 1 < count ? c + 1 : 0;
                     if (PersistsRotation(screen)) Scene.Store?.SetInt(key, chosen);
                 }
                 if (rank == chosen) pick = slot;
