@@ -77,12 +77,22 @@ public sealed class PromoFeed
         int eq = adUrl.IndexOf('=', StringComparison.Ordinal);
         if (eq < 0 || eq == adUrl.Length - 1) return null;
         string image = imgUrl;
-        if (feedUrl != null && !Uri.TryCreate(imgUrl, UriKind.Absolute, out _))
+        // Only an address that names its scheme is absolute ("/img/a.png" is a path on the feed's server, not a local file).
+        if (feedUrl != null && !HasScheme(imgUrl))
         {
             if (!Uri.TryCreate(feedUrl, imgUrl, out var resolved)) return null;
             image = resolved.AbsoluteUri;
         }
         return new PromoSlot(slotId, adUrl, image, digit - '0', slotId[^1]);
+    }
+
+    private static bool HasScheme(string url)
+    {
+        int colon = url.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 1 || !char.IsAsciiLetter(url[0])) return false;
+        for (int i = 1; i < colon; i++)
+            if (!char.IsAsciiLetterOrDigit(url[i]) && url[i] is not ('+' or '-' or '.')) return false;
+        return true;
     }
 
     private static bool String(JsonElement e, string key, out string value)

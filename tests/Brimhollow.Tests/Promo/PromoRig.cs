@@ -61,6 +61,7 @@ public sealed class PromoRig : IDisposable
     /// <summary>Plays frames until no transfer is running and a few frames more have passed.</summary>
     public void Settle(double seconds = 3)
     {
+        Host.RunFrames(2); // the start handlers begin the fetches
         RunUntil(() => Web.InFlight == 0 && Host.Scene.Tasks.RunningCount == 0, seconds);
         Host.RunFrames(3);
     }
