@@ -43,11 +43,16 @@ public sealed class PromoFeed
             error = "not valid JSON: " + Shorten(e.Message);
             return null;
         }
+        catch (ArgumentException)
+        {
+            error = "not valid JSON: the text holds a broken character (a lone surrogate)";
+            return null;
+        }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { error = "the feed is not a JSON object"; return null; }
-            if (!root.TryGetProperty("slots", out var array) || array.ValueKind != JsonValueKind.Array)
+            if (!TryGetSlots(root, out var array))
             {
                 error = "the feed has no \"slots\" array";
                 return null;
@@ -57,7 +62,15 @@ public sealed class PromoFeed
             foreach (var element in array.EnumerateArray())
             {
                 if (slots.Count >= MaxSlots) { skipped++; continue; }
-                var slot = ReadSlot(element, feedUrl);
+                PromoSlot? slot;
+                try
+                {
+                    slot = ReadSlot(element, feedUrl);
+                }
+                catch (InvalidOperationException)
+                {
+                    slot = null; // a key or text holding half a character
+                }
                 if (slot == null) skipped++;
                 else slots.Add(slot);
             }
@@ -86,6 +99,19 @@ public sealed class PromoFeed
         return new PromoSlot(slotId, adUrl, image, digit - '0', slotId[^1]);
     }
 
+    private static bool TryGetSlots(JsonElement root, out JsonElement array)
+    {
+        try
+        {
+            return root.TryGetProperty("slots", out array) && array.ValueKind == JsonValueKind.Array;
+        }
+        catch (InvalidOperationException)
+        {
+            array = default;
+            return false;
+        }
+    }
+
     private static bool HasScheme(string url)
     {
         int colon = url.IndexOf(':', StringComparison.Ordinal);
@@ -99,7 +125,14 @@ public sealed class PromoFeed
     {
         value = "";
         if (!e.TryGetProperty(key, out var m) || m.ValueKind != JsonValueKind.String) return false;
-        value = m.GetString() ?? "";
+        try
+        {
+            value = m.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // an escape naming half a character ("\ud800") is no text
+        }
         return value.Length > 0;
     }
 

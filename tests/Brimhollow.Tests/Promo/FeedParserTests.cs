@@ -34,6 +34,8 @@ public sealed class FeedParserTests
         { "{\"slots\":[]} trailing", "not valid JSON" },
         { "{\"slots\":[], /* note */ \"x\":1}", "not valid JSON" },
         { new string('[', 100_000) + new string(']', 100_000), "not valid JSON" },
+        { "{\"slots\":[\ud800]}", "not valid JSON" },
+        { "{\"s\\ud800lots\":[]}", "no \"slots\" array" },
         { "{\"slots\":" + new string('[', 100_000) + new string(']', 100_000) + "}", "not valid JSON" },
     };
 
@@ -61,6 +63,9 @@ public sealed class FeedParserTests
         "{\"slotid\":\"01\",\"adurl\":\"s?id=x\",\"imgurl\":\"a.png\"}",
         "{\"slotid\":\"11\",\"adurl\":\"no-package-here\",\"imgurl\":\"a.png\"}",
         "{\"slotid\":\"11\",\"adurl\":\"ends-with=\",\"imgurl\":\"a.png\"}",
+        // Found by the fuzz run: escapes naming half a character, in a value and in a key.
+        "{\"slotid\":\"11\",\"adurl\":\"s?id=\\ud800\",\"imgurl\":\"a.png\"}",
+        "{\"slot\\ud800id\":\"11\",\"adurl\":\"s?id=x\",\"imgurl\":\"a.png\"}",
         "{\"slotid\":\"11\",\"adurl\":\"s?id=x\",\"imgurl\":\"a.png\",\"extra\":{\"deep\":{\"deeper\":{\"deepest\":{\"x\":[[[[1]]]]}}}}}",
     };
 
