@@ -88,7 +88,8 @@ public sealed class CacheFolder
     public bool Write(string fullPath, ReadOnlySpan<byte> data)
     {
         if (!Writable || !IsInside(fullPath)) return false;
-        string temp = fullPath + ".part";
+        // A temp name of this process's own: two games on one folder never write the same temp file.
+        string temp = fullPath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".part";
         try
         {
             Directory.CreateDirectory(Path);

@@ -69,7 +69,7 @@ public sealed class BannerCacheTests : IDisposable
         var path = cache.PathFor("a_1.png")!;
         // Links planted under the file's name and under its temp name both point at the saves.
         File.CreateSymbolicLink(path, outside);
-        File.CreateSymbolicLink(path + ".part", outside);
+        File.CreateSymbolicLink($"{path}.{Environment.ProcessId}.part", outside);
 
         Assert.True(cache.Write(path, [1, 2, 3]));
 

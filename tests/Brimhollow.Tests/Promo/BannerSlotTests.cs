@@ -86,6 +86,7 @@ public sealed class BannerSlotTests : IDisposable
         var manager = IAS_Manager.Instance!;
         Assert.True(RunUntil(host, () => manager.Backscreen_IASReady));
         Assert.True(host.Click("SelectBtn"));
+        host.FrameTime = 0.05f;
         host.RunSeconds(3.5f);
         Assert.True(host.Click("PauseButton"));
         host.RunFrames(3);
@@ -136,8 +137,12 @@ public sealed class BannerSlotTests : IDisposable
         host.RunFrames(2);
         Assert.True(toast.ActiveSelf);
         Assert.Equal("Banners refreshed", toast.GetComponentInChildren<UiText>()!.Text);
-        host.RunSeconds(5.2f);
+        host.FrameTime = 0.1f; // long frames: the toast's seconds pass in few of them
+        host.RunSeconds(4.6f);
+        Assert.True(toast.ActiveSelf);
+        host.RunSeconds(0.6f);
         Assert.False(toast.ActiveSelf);
+        host.FrameTime = 1f / 60f;
 
         JarLoader.DisplayToastMessage("Again");
         host.RunFrames(2);

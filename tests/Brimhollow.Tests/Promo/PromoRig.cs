@@ -11,8 +11,8 @@ namespace Brimhollow.Tests.Promo;
 /// </summary>
 public sealed class PromoRig : IDisposable
 {
-    public static readonly WebLimits QuickFeed = new(TimeSpan.FromSeconds(0.8), 256 * 1024);
-    public static readonly WebLimits QuickImage = new(TimeSpan.FromSeconds(0.8), ImageDecoder.MaxBytes);
+    public static readonly WebLimits QuickFeed = new(TimeSpan.FromSeconds(0.4), 256 * 1024);
+    public static readonly WebLimits QuickImage = new(TimeSpan.FromSeconds(0.4), ImageDecoder.MaxBytes);
 
     public PromoRig(string feedUrl, string cacheFolder, KeyValueStore? store = null, ScriptedBridge? bridge = null,
         Action<IAS_Manager>? configure = null, int seed = 1, WallClock? clock = null)

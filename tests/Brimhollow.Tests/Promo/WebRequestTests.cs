@@ -13,8 +13,8 @@ namespace Brimhollow.Tests.Promo;
 public sealed class WebRequestTests : IDisposable
 {
     // Short limits keep the suite fast; the shipped limits are checked on their own below.
-    private static readonly WebLimits Quick = new(TimeSpan.FromSeconds(0.8), 256 * 1024);
-    private static readonly WebLimits QuickImage = new(TimeSpan.FromSeconds(0.8), ImageDecoder.MaxBytes);
+    private static readonly WebLimits Quick = new(TimeSpan.FromSeconds(0.5), 256 * 1024);
+    private static readonly WebLimits QuickImage = new(TimeSpan.FromSeconds(0.5), ImageDecoder.MaxBytes);
 
     private readonly LoopbackServer _server = new();
     private readonly WebRequests _web = new(TimeSpan.FromSeconds(1));
@@ -42,8 +42,8 @@ public sealed class WebRequestTests : IDisposable
 
     public static TheoryData<string, string> HostileAnswers() => new()
     {
-        { "never answers", "no complete answer within 0.8 s" },
-        { "a byte a second", "no complete answer within 0.8 s" },
+        { "never answers", "no complete answer within 0.5 s" },
+        { "a byte a second", "no complete answer within 0.5 s" },
         { "an endless body", "longer than 262144 bytes" },
         { "5 GB announced", "announces 5000000000 bytes" },
         { "a redirect loop", "more than 3 redirects" },
