@@ -90,6 +90,7 @@ public sealed class WebRequests : ISceneSystem, IDisposable
 
     public void Dispose()
     {
+        if (_shutdown.IsCancellationRequested) return;
         _shutdown.Cancel();
         _client.Dispose();
         _shutdown.Dispose();
@@ -122,6 +123,11 @@ public sealed class WebRequests : ISceneSystem, IDisposable
                                       or UriFormatException or NotSupportedException or ObjectDisposedException)
         {
             result = new Result(null, null, null, e.Message);
+        }
+        catch (Exception e) when (e is TypeInitializationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The image codecs' native library is missing: the request fails instead of never ending.
+            result = new Result(null, null, null, "the image decoder is not available: " + e.Message);
         }
         finally
         {

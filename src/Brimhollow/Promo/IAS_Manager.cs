@@ -63,6 +63,7 @@ public sealed partial class IAS_Manager : Component
     private GameRandom _shuffle = new(1);
     private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
     private string _lastTextureLine = "", _lastUrlLine = "";
+    private bool _ownsWeb;
 
     public bool Main_IASReady => _Main_IASReady;
     public bool Backscreen_IASReady => _Backscreen_IASReady;
@@ -89,7 +90,11 @@ public sealed partial class IAS_Manager : Component
     {
         Instance = this;
         _shuffle = new GameRandom(unchecked(Scene.Random.Seed * 7919 + 14));
-        Web ??= WebRequests.Install(Scene);
+        if (Web == null)
+        {
+            Web = WebRequests.Install(Scene);
+            _ownsWeb = true;
+        }
         Web.AllowFileRoot(Path.Combine(AppContext.BaseDirectory, "assets"));
         if (Cache != null) Web.AllowFileRoot(Cache.Path);
         if (Bridge != null) JarLoader.Use(Scene, Bridge);
@@ -98,6 +103,12 @@ public sealed partial class IAS_Manager : Component
     public override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+        if (_ownsWeb && Web != null)
+        {
+            // Transfers still running are cancelled; their sockets close with the client.
+            Scene.Systems.Remove(Web);
+            Web.Dispose();
+        }
     }
 
     public override void OnStart()

@@ -129,25 +129,26 @@ public sealed class BannerSlotTests : IDisposable
     [Fact]
     public void A_toast_from_the_package_lister_shows_in_the_game_and_goes_away()
     {
-        var (host, _, _) = Boot();
-        using var _h = host;
-        var toast = host.Scene.Objects.ToList().Single(o => o.Name == "Toast");
+        // The game flow's menus without the city: the toast line is part of the promotion's UI.
+        using var f = new GameFlowFixture();
+        PromoBuilder.Build(f.Scene, f.Flow, f.Flow.SceneObject, new PromoSettings(Path.Combine(_data.Path, "data")) { ApplicationFolders = [_apps] });
+        f.Host.RunFrame();
+        var toast = f.Scene.Objects.ToList().Single(o => o.Name == "Toast");
         Assert.False(toast.ActiveSelf);
         JarLoader.DisplayToastMessage("Banners refreshed");
-        host.RunFrames(2);
+        f.Host.RunFrames(2);
         Assert.True(toast.ActiveSelf);
         Assert.Equal("Banners refreshed", toast.GetComponentInChildren<UiText>()!.Text);
-        host.FrameTime = 0.1f; // long frames: the toast's seconds pass in few of them
-        host.RunSeconds(4.6f);
+        f.Host.FrameTime = 0.1f; // long frames: the toast's seconds pass in few of them
+        f.Host.RunSeconds(4.6f);
         Assert.True(toast.ActiveSelf);
-        host.RunSeconds(0.6f);
+        f.Host.RunSeconds(0.6f);
         Assert.False(toast.ActiveSelf);
-        host.FrameTime = 1f / 60f;
 
         JarLoader.DisplayToastMessage("Again");
-        host.RunFrames(2);
+        f.Host.RunFrames(2);
         JarLoader.CancelToastMessage();
-        host.RunFrames(2);
+        f.Host.RunFrames(2);
         Assert.False(toast.ActiveSelf);
     }
 }
