@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Brimhollow.Game;
 using Brimhollow.Platform;
 
 namespace Brimhollow.Promo;
@@ -106,7 +107,7 @@ public sealed partial class IAS_Manager
                 rank++;
                 if (rank == 0)
                 {
-                    string key = "IAS_ADSlot_" + (screen - 1).ToString(CultureInfo.InvariantCulture);
+                    string key = SavedKeys.PromoSlotPrefix + (screen - 1).ToString(CultureInfo.InvariantCulture);
                     int count = groupings[screen - 1].SlotIDs.Count;
                     int c = Scene.Store?.GetInt(key) ?? 0;
                     // A stored position out of range (an old feed, a damaged save) starts the screen over.
