@@ -62,7 +62,7 @@ public sealed partial class IAS_Manager : Component
     // earlier or later never shifts the game's other random draws.
     private GameRandom _shuffle = new(1);
     private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
-    private string _lastTextureLine = "", _lastUrlLine = "";
+    private readonly HashSet<string> _requestLines = new(StringComparer.Ordinal);
     private bool _ownsWeb;
 
     public bool Main_IASReady => _Main_IASReady;
@@ -128,8 +128,7 @@ public sealed partial class IAS_Manager : Component
 
     public Texture? GetAdTexture(int bannerIndex, bool isBackscreen)
     {
-        WriteUnlessRepeated(ref _lastTextureLine,
-            $"GetAdTexture requested! bannerIndex:{bannerIndex}, isBackscreen:{(isBackscreen ? "True" : "False")}",
+        WriteOncePerView($"GetAdTexture requested! bannerIndex:{bannerIndex}, isBackscreen:{(isBackscreen ? "True" : "False")}",
             "COUNT IS>>>>>>>>>>>>>>" + Backscreen_BannerTextures.Count.ToString(CultureInfo.InvariantCulture));
         var list = isBackscreen ? Backscreen_BannerTextures : Main_BannerTextures;
         int i = bannerIndex - 1;
@@ -138,7 +137,7 @@ public sealed partial class IAS_Manager : Component
 
     public string GetAdURL(int bannerIndex, bool isBackscreen)
     {
-        WriteUnlessRepeated(ref _lastUrlLine, "BannerIndex>>>>>>>>>>>" + bannerIndex.ToString(CultureInfo.InvariantCulture), null);
+        WriteOncePerView("BannerIndex>>>>>>>>>>>" + bannerIndex.ToString(CultureInfo.InvariantCulture), null);
         DebugLog($"GetAdURL requested! bannerIndex:{bannerIndex}, isBackscreen:{isBackscreen}");
         var list = isBackscreen ? Backscreen_BannerURLs : Main_BannerURLs;
         int i = bannerIndex - 1;
@@ -147,12 +146,11 @@ public sealed partial class IAS_Manager : Component
         return url;
     }
 
-    // A slot asks every frame until its texture arrives: the same lines are not written again and again.
-    private void WriteUnlessRepeated(ref string last, string line, string? second)
+    // A slot whose banner could not be loaded asks every frame: each request line is written once
+    // until a view completes again, not once a frame.
+    private void WriteOncePerView(string line, string? second)
     {
-        var key = second == null ? line : line + "\n" + second;
-        if (key == last) return;
-        last = key;
+        if (!_requestLines.Add(second == null ? line : line + "\n" + second)) return;
         Log.Message(line);
         if (second != null) Log.Message(second);
     }
@@ -205,6 +203,7 @@ public sealed partial class IAS_Manager : Component
 
     public void OnIASComplete()
     {
+        _requestLines.Clear();
         UpdateInstalledPackages();
         if (_Main_IASReady && _Backscreen_IASReady && !CacheCleanedThisSession) CleanOldCacheData();
     }

@@ -78,4 +78,25 @@ public sealed class StoreLinkTests : IDisposable
         Assert.NotSame(first, image.Texture);
         Assert.Same(rig.Manager.GetAdTexture(2, false), image.Texture);
     }
+
+    [Fact]
+    public void A_slot_whose_image_failed_stays_hidden_and_its_requests_are_logged_once()
+    {
+        _server.Ok("/ad/1.json", Feed(("11", Store("com.ambervale.a"), _server.Url("/img/missing.png?1"))));
+        using var rig = new PromoRig(_server.Url("/ad/1.json"), Path.Combine(_root.Path, "cache"));
+        var slot = rig.Host.Scene.CreateObject("Slot");
+        slot.AddComponent<UiRect>();
+        var button = slot.AddComponent<UiButton>();
+        var image = slot.AddComponent<UiRawImage>();
+        var handler = slot.AddComponent<IAS_Handler>();
+        button.Clicked += handler.FncBtnPress;
+        Assert.True(rig.BothReady());
+        rig.Host.RunFrames(120);
+
+        Assert.False(handler.textureSet);
+        Assert.Equal(0f, image.Color.A);
+        Assert.False(rig.Host.Click("Slot")); // an empty slot is no control
+        Assert.Equal(1, rig.Log.Count("GetAdTexture requested! bannerIndex:1, isBackscreen:False"));
+        Assert.Single(rig.Log.Errors, e => e.Contains("missing.png", StringComparison.Ordinal));
+    }
 }
