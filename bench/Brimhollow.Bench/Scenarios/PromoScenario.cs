@@ -23,7 +23,10 @@ public sealed class PromoScenario : IScenario
     {
         ParseFeed(report);
         DecodeBanner(report);
-        FrameWhileLoading(report);
+        // The first load runs the cross-promotion code for the first time (the JIT compiles it on the
+        // game thread); a second game scene in the same process shows the cost once compiled.
+        FrameWhileLoading(report, "");
+        FrameWhileLoading(report, "_warm");
     }
 
     private static void ParseFeed(Report report)
@@ -76,7 +79,7 @@ public sealed class PromoScenario : IScenario
         }
     };
 
-    private static void FrameWhileLoading(Report report)
+    private static void FrameWhileLoading(Report report, string suffix)
     {
         using var server = new LoopbackServer();
         var gate = new TaskCompletionSource();
@@ -92,29 +95,37 @@ public sealed class PromoScenario : IScenario
             GameScene.Build(host.Scene, new GameOptions(data) { Promo = new PromoSettings(data) { FeedUrl = server.Url("/ad/1.json"), ApplicationFolders = [] } });
             var m = IAS_Manager.Instance!;
             // Frames paced at about 60 a second, as the window host would run them, timed without the pause.
+            var times = new List<double>();
             double Worst(int count, Func<bool>? until = null)
             {
                 double worst = 0;
+                times.Clear();
                 for (int i = 0; i < count || (until != null && !until()); i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     host.RunFrame();
-                    worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    times.Add(ms);
+                    worst = Math.Max(worst, ms);
                     Thread.Sleep(16);
                     if (i > 3000) throw new InvalidOperationException("the banners did not load from the slow server");
                 }
                 return worst;
             }
-            Worst(60); // warm up while the server holds every answer back (well within the 10 s limit)
+            // Warm up (the JIT's later tiers) while the server holds every answer back, well within the
+            // feed's 10 s limit: unpaced frames first, then paced ones.
+            host.RunFrames(400);
+            Worst(30);
             double idle = Worst(40);
+            double idleMedian = times.Order().ElementAt(times.Count / 2);
             gate.SetResult();
             var wall = Stopwatch.StartNew();
-            long frame0 = host.Clock.FrameCount;
             double loading = Worst(0, () => m.Main_IASReady && m.Backscreen_IASReady);
-            report.Figure("promo_frame_max_ms", loading, "ms");
-            report.Figure("promo_frame_max_idle_ms", idle, "ms");
-            report.Figure("promo_load_s", wall.Elapsed.TotalSeconds, "s");
-            report.Figure("promo_load_frames", host.Clock.FrameCount - frame0, "frames");
+            report.Figure("promo_frame_max" + suffix + "_ms", loading, "ms");
+            report.Figure("promo_frame_median" + suffix + "_ms", times.Order().ElementAt(times.Count / 2), "ms");
+            report.Figure("promo_frame_max_idle" + suffix + "_ms", idle, "ms");
+            report.Figure("promo_frame_median_idle" + suffix + "_ms", idleMedian, "ms");
+            report.Figure("promo_load" + suffix + "_s", wall.Elapsed.TotalSeconds, "s");
         }
         finally
         {

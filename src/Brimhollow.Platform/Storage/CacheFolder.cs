@@ -82,7 +82,7 @@ public sealed class CacheFolder
 
     /// <summary>
     /// Writes the file atomically: a fresh temp file created exclusively (so a link planted under the
-    /// temp name is never followed), flushed, then renamed over the name (a rename replaces a link, it
+    /// temp name is never followed), then renamed over the name (a rename replaces a link, it
     /// does not write through it). False, with a log line, when not written.
     /// </summary>
     public bool Write(string fullPath, ReadOnlySpan<byte> data)
@@ -99,14 +99,12 @@ public sealed class CacheFolder
                 return false;
             }
             if (FileKinds.Of(temp) != FileKind.Missing) File.Delete(temp); // deletes a link itself, never its target
+            // No flush to disk: this runs on the game thread, and a cache file lost or cut short by a power
+            // cut is found unreadable on its next use, deleted and downloaded again.
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
                 fs.Write(data);
-                fs.Flush(flushToDisk: true);
-            }
             File.SetLastWriteTimeUtc(temp, Clock.UtcNow); // file ages are reckoned on the one wall clock
             File.Move(temp, fullPath, overwrite: true);
-            DirectorySync.Sync(Path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
