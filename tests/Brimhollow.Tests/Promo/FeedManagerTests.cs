@@ -94,7 +94,6 @@ public sealed class FeedManagerTests : IDisposable
         string[] screen2 = ["com.ambervale.b", "com.ambervale.c", "com.ambervale.d"];
         Assert.Equal(screen2[rank], Package(rig.Manager.Main_BannerURLs[1]));
         Assert.Equal(rank, store.GetInt("IAS_ADSlot_1"));
-        Assert.Equal(0, store.GetInt("IAS_ADSlot_0", -1) == -1 ? 0 : 0);
         Assert.False(store.HasKey("IAS_ADSlot_0")); // screen 1 does not persist
     }
 
@@ -128,7 +127,7 @@ public sealed class FeedManagerTests : IDisposable
         // Screen 2 has one eligible game left; screen 3's only game is installed, so a re-run lets it in.
         Assert.Equal(["com.ambervale.a", "com.ambervale.d", "com.ambervale.f"], rig.Manager.Main_BannerURLs.Select(Package));
         Assert.Contains("All games in slot installed (Main) Screen ID: 3", rig.Log.Messages);
-        Assert.Equal(0, _server.Hits("/img/own.png?1") - (rig.Manager.Backscreen_BannerImageURLs.Take(3).Any(u => u.Contains("own", StringComparison.Ordinal)) ? 1 : 0));
+        Assert.DoesNotContain(rig.Manager.Main_BannerImageURLs, u => u.Contains("own", StringComparison.Ordinal));
     }
 
     [Fact]
