@@ -7,4 +7,13 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public string? WorldFile { get; init; }
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
+
+    /// <summary>
+    /// How the ad stand-ins behave. Tools that build the scene (benches, tests) get no ads and no consent
+    /// panel unless they ask; the executable passes its --ads option.
+    /// </summary>
+    public Brimhollow.Ads.AdsMode Ads { get; init; } = Brimhollow.Ads.AdsMode.None;
+
+    /// <summary>The ad settings file; the shipped one when null.</summary>
+    public string? AdsFile { get; init; }
 }
