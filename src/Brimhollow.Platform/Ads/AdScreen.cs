@@ -86,7 +86,7 @@ public sealed class AdScreen : Component, IAdOverlay
         var fill = Stretch(scene, "AdProgressFill", _progressTrack);
         _progress = fill.AddComponent<UiImage>(i => { i.Color = Badge; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; });
 
-        _close = Button(scene, "AdClose", _full, new Vector2(1f, 0f), new Vector2(-100, 36), new Vector2(170, 48), "Close", Close, out _closeLabel);
+        _close = Button(scene, "AdClose", _full, new Vector2(1f, 0f), new Vector2(-140, 36), new Vector2(250, 48), "Close", Close, out _closeLabel);
         _skip = Button(scene, "AdSkip", _full, new Vector2(1f, 1f), new Vector2(-130, -80), new Vector2(220, 56), "Skip video", Skip, out _);
         _full.SetActive(false);
     }
