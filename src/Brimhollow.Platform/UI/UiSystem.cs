@@ -71,7 +71,11 @@ public sealed class UiSystem : ISceneSystem
         var b = o?.GetComponent<UiButton>();
         if (b == null) return false;
         var ui = Find(scene);
-        if (ui != null && ui.UnderModal(b)) return false;
+        if (ui != null)
+        {
+            ui.Layout(scene); // what is on screen now, not at the last frame's layout
+            if (ui.UnderModal(b)) return false;
+        }
         return b.Click();
     }
 
