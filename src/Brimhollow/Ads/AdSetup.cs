@@ -9,6 +9,6 @@ public sealed class AdSetup
     public AdSettings Settings { get; init; } = new();
     public AdsMode Mode { get; init; } = AdsMode.Normal;
     public IReadOnlyList<CarProfile> Cars { get; init; } = [];
-    /// <summary>Opens the privacy pages; the desktop's safe opener when null.</summary>
+    /// <summary>Opens the privacy pages; the game flow's opener (the desktop's safe one by default) when null.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 }

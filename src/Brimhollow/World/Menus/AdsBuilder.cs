@@ -49,11 +49,11 @@ public static class AdsBuilder
         h.AdEvents = platform.MainThread;
         h.gameId = setup.Settings.VideoAds.GameId;
         h.testMode = setup.Settings.VideoAds.TestMode;
-        Consent(f, canvas, setup);
+        Consent(f, canvas, setup, setup.UrlOpener ?? h.UrlOpener);
         return platform;
     }
 
-    private static void Consent(UiFactory f, SceneObject canvas, AdSetup setup)
+    private static void Consent(UiFactory f, SceneObject canvas, AdSetup setup, IUrlOpener? opener)
     {
         var cover = f.Backdrop("AdsPersonlize", canvas, new Color(0f, 0f, 0f, 0.7f));
         cover.GetComponent<UiPanel>()!.Modal = true;
@@ -63,7 +63,7 @@ public static class AdsBuilder
             c.IsThisQuorvel = setup.Settings.Privacy.IsThisQuorvel;
             c.StudioPolicyUrl = setup.Settings.Privacy.StudioPolicyUrl;
             c.LabelPolicyUrl = setup.Settings.Privacy.LabelPolicyUrl;
-            c.UrlOpener = setup.UrlOpener;
+            c.UrlOpener = opener;
             c.SkipForThisRun = setup.Mode != AdsMode.Normal;
         });
 
