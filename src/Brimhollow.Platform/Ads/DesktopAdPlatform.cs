@@ -15,6 +15,7 @@ public sealed class DesktopAdPlatform : ISceneSystem, IDisposable
     private readonly List<AdRequestRecord> _requests = new();
     private readonly AdEventWorker _worker = new();
     private readonly GameRandom _fill;
+    private readonly Action<Action> _runPosted;
     private bool _raised;
     private bool _disposed;
 
@@ -25,6 +26,7 @@ public sealed class DesktopAdPlatform : ISceneSystem, IDisposable
     {
         Scene = scene;
         Settings = settings;
+        _runPosted = RunPosted; // made once: the pump runs every frame and allocates nothing
         // Its own stream, seeded from the scene's seed: ads never shift the game's draws.
         _fill = new GameRandom(unchecked(scene.Random.Seed * 7919 + 0x0AD5));
         MainThread = new MainThreadQueue();
@@ -103,7 +105,7 @@ public sealed class DesktopAdPlatform : ISceneSystem, IDisposable
             _raised = false;
             _worker.WaitIdle();
         }
-        MainThread.Drain(RunPosted);
+        if (!MainThread.IsEmpty) MainThread.Drain(_runPosted);
     }
 
     private void RunPosted(Action work)

@@ -109,6 +109,27 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void The_same_seed_gives_the_same_fills_and_events()
+    {
+        List<string> Run()
+        {
+            using var rig = new AdsRig(standIns: s => s.FillRate = 0.5f);
+            for (int i = 0; i < 6; i++)
+            {
+                rig.Host.RunSeconds(1.5f);
+                rig.Manager.RequestInterstitial(false);
+                rig.Manager.RequestBanner();
+            }
+            rig.Host.RunSeconds(1.5f);
+            return rig.G.Log.Messages.ToList();
+        }
+        var first = Run();
+        Assert.Contains(first, l => l.Contains("with message: No fill", StringComparison.Ordinal));
+        Assert.Contains(first, l => l == "HandleInterstitialLoaded event received");
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
     public void Fill_draws_leave_the_games_random_stream_alone()
     {
         float Next(bool withAds)

@@ -42,6 +42,18 @@ public class ConsentTests
     }
 
     [Fact]
+    public void The_enter_key_answers_the_panel_and_not_the_garages_drive_control_beneath_it()
+    {
+        using var rig = new AdsRig(consentDone: false);
+        rig.Host.Input.Press(Key.Enter);
+        rig.Host.RunFrames(2);
+        Assert.False(rig.G.IsShown("AdsPersonlize"));
+        Assert.Equal(1, rig.Store.GetInt("PolicyCheck"));
+        Assert.Null(rig.G.Car);
+        Assert.True(rig.G.IsShown("VehicleSelectionPanel"));
+    }
+
+    [Fact]
     public void A_later_run_skips_the_panel_and_asks_for_the_banner_with_the_stored_choice()
     {
         using var rig = new AdsRig(s => s.SetInt("npa", 0));
