@@ -58,7 +58,9 @@ public sealed class DesktopVideoAds : IVideoAdService
         {
             if (!Ready || _showing || Platform.Settings.FailEveryLoad)
             {
+                bool idle = Initialized && !Ready && !Loading && !_showing;
                 Fail(result);
+                if (idle) Load(Platform.Settings.VideoLoadSeconds); // asked for while nothing is on its way: start a load
                 return;
             }
             var s = Platform.Settings;
@@ -90,8 +92,8 @@ public sealed class DesktopVideoAds : IVideoAdService
 
         protected override void OnNoFill(string message)
         {
-            Platform.Scene.Log.Message("Video ad: " + message);
-            if (Initialized) Load(MathF.Max(RetrySeconds, Platform.Settings.VideoLoadSeconds));
+            // Tried again later, as the service does; under the every-load-fails test setting it would only fail again.
+            if (Initialized && !Platform.Settings.FailEveryLoad) Load(MathF.Max(RetrySeconds, Platform.Settings.VideoLoadSeconds));
         }
     }
 }
