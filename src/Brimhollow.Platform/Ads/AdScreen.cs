@@ -298,8 +298,7 @@ public sealed class AdScreen : Component, IAdOverlay
         string caption, Action onClick, out UiText label)
     {
         var o = Element(scene, name, parent, anchor, offset, size);
-        var b = o.AddComponent<UiButton>(b => b.Shortcuts.Add(Key.Enter));
-        b.PadShortcuts.Add(GamepadButton.South);
+        var b = o.AddComponent<UiButton>(b => b.Action = InputAction.Accept);
         b.Clicked += onClick;
         label = Text(scene, "Label", o, caption, 22f, Color.White);
         return o;

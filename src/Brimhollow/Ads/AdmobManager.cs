@@ -51,7 +51,7 @@ public sealed class AdmobManager : Component
 
     private bool _eventsRegistered;
 
-    public const string NpaKey = "npa";
+    public const string NpaKey = SavedKeys.Npa;
 
     private KeyValueStore Store => Scene.Store ??= new KeyValueStore();
 
@@ -73,12 +73,12 @@ public sealed class AdmobManager : Component
     public override void OnStart()
     {
         if (instance != this) return;
-        NpaValue = NpaForThisRun ?? Store.GetInt("npa");
+        NpaValue = NpaForThisRun ?? Store.GetInt(SavedKeys.Npa);
         if (Service == null) return;
         Service.Initialize(testAds ? SampleUnits.AppId : ANDROID_AppId);
         rewardBasedVideo = Service.RewardedVideo;
         RegisterRewardEvents();
-        if (Store.GetInt("yesprivacy") == 1 && loadBannerInStart) RequestBanner();
+        if (Store.GetInt(SavedKeys.YesPrivacy) == 1 && loadBannerInStart) RequestBanner();
         RequestInterstitial(false);
         RequestRewardedVideo("Vehicle");
         RequestRewardedVideo("Fuel");
@@ -235,8 +235,8 @@ public sealed class AdmobManager : Component
     public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
     {
         var flow = canvas_handler.instance;
-        if (Store.GetInt("AdForCar") == 1) flow?.RewardForCar();
-        else if (Store.GetInt("AdForFuel") == 1) flow?.RewardedFuel();
+        if (Store.GetInt(SavedKeys.AdForCar) == 1) flow?.RewardForCar();
+        else if (Store.GetInt(SavedKeys.AdForFuel) == 1) flow?.RewardedFuel();
     }
 
     /// <summary>Any thread: hands the work to the main thread (or runs it when there is no queue, as in a bare test).</summary>

@@ -46,7 +46,7 @@ public sealed class AdsPersonlize : Component
             }
             return;
         }
-        SceneObject.SetActive(Store.GetInt("PolicyCheck") == 0);
+        SceneObject.SetActive(Store.GetInt(SavedKeys.PolicyCheck) == 0);
     }
 
     public void PersonalisedadsSet()
@@ -76,10 +76,10 @@ public sealed class AdsPersonlize : Component
     public void Continue()
     {
         var store = Store;
-        store.SetInt("npa", npaTempValue);
+        store.SetInt(SavedKeys.Npa, npaTempValue);
         SceneObject.SetActive(false);
-        store.SetInt("PolicyCheck", 1);
-        store.SetInt("yesprivacy", 1);
+        store.SetInt(SavedKeys.PolicyCheck, 1);
+        store.SetInt(SavedKeys.YesPrivacy, 1);
         var manager = AdmobManager.instance;
         if (manager == null) return;
         manager.NpaValue = npaTempValue;

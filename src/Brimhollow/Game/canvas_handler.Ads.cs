@@ -61,8 +61,8 @@ public sealed partial class canvas_handler
     {
         if (VideoAds?.IsReady() == true)
         {
-            Store.SetInt("home", 0);
-            Store.SetInt("ONCLICK", waiting);
+            Store.SetInt(SavedKeys.Home, 0);
+            Store.SetInt(SavedKeys.OnClick, waiting);
             SetActive(loading_advert_panel, true);
             Invoke(nameof(CallAd), CallAdDelay);
         }
@@ -141,7 +141,7 @@ public sealed partial class canvas_handler
             FollowUp(result);
             return;
         }
-        if (Store.GetInt("home") != 0)
+        if (Store.GetInt(SavedKeys.Home) != 0)
         {
             Log.Message("No award given. Result was :: " + result.ToString());
             return;
@@ -153,16 +153,16 @@ public sealed partial class canvas_handler
     private void FollowUp(VideoAdResult result)
     {
         bool ran = false;
-        if (Store.GetInt("ONCLICK") == 1)
+        if (Store.GetInt(SavedKeys.OnClick) == 1)
         {
             show_admobFuel();
-            Store.SetInt("ONCLICK", 0);
+            Store.SetInt(SavedKeys.OnClick, 0);
             ran = true;
         }
-        if (Store.GetInt("ONCLICK") == 2)
+        if (Store.GetInt(SavedKeys.OnClick) == 2)
         {
             show_admobWin();
-            Store.SetInt("ONCLICK", 0);
+            Store.SetInt(SavedKeys.OnClick, 0);
             ran = true;
         }
         if (!ran) Log.Message("No award given. Result was :: " + result.ToString());
@@ -172,8 +172,8 @@ public sealed partial class canvas_handler
     public void WatchVideoAdForFreeCar()
     {
         Click();
-        Store.SetInt("AdForCar", 1);
-        Store.SetInt("AdForFuel", 0);
+        Store.SetInt(SavedKeys.AdForCar, 1);
+        Store.SetInt(SavedKeys.AdForFuel, 0);
         Log.Message("ShowRewardBasedVideo");
         ShowRewardedVideo();
     }

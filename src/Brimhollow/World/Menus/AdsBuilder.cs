@@ -86,9 +86,9 @@ public static class AdsBuilder
         consent.settingBar = options;
 
         var bottom = new Vector2(0.5f, 1f);
-        f.Button("ConsentManage", box, "Manage options", consent, nameof(AdsPersonlize.Manage), bottom, new Vector2(-290, -60), new Vector2(250, 60), fontSize: UiTheme.Small, keys: Key.M);
+        f.Button("ConsentManage", box, "Manage options", consent, nameof(AdsPersonlize.Manage), bottom, new Vector2(-290, -60), new Vector2(250, 60), fontSize: UiTheme.Small);
         f.Button("ConsentPrivacy", box, "Privacy policy", consent, nameof(AdsPersonlize.OnClickPrivacyPolicy), bottom, new Vector2(0, -60), new Vector2(250, 60), fontSize: UiTheme.Small);
-        f.Button("ConsentContinue", box, "Continue", consent, nameof(AdsPersonlize.Continue), bottom, new Vector2(290, -60), new Vector2(250, 60), ButtonStyle.Good, keys: Key.Enter);
+        f.Button("ConsentContinue", box, "Continue", consent, nameof(AdsPersonlize.Continue), bottom, new Vector2(290, -60), new Vector2(250, 60), ButtonStyle.Good, action: InputAction.Accept);
     }
 
     /// <summary>An option control with its highlight frame behind it; returns the frame.</summary>
