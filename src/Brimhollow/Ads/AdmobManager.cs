@@ -49,6 +49,9 @@ public sealed class AdmobManager : Component
     /// </summary>
     public int? NpaForThisRun;
 
+    /// <summary>The game-flow controller the rewards go to, handed over by the world; looked up in the scene when not.</summary>
+    public canvas_handler? Flow;
+
     private bool _eventsRegistered;
 
     public const string NpaKey = SavedKeys.Npa;
@@ -57,7 +60,8 @@ public sealed class AdmobManager : Component
 
     public override void OnCreate()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        // A second manager in the same scene is a duplicate; another scene (a test beside this one) is not.
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.Scene == Scene)
         {
             Scene.Destroy(SceneObject);
             return;
@@ -234,7 +238,7 @@ public sealed class AdmobManager : Component
     /// <summary>A video watched to its reward point: the car reward first, else the fuel reward, else nothing.</summary>
     public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
     {
-        var flow = canvas_handler.instance;
+        var flow = Flow is { IsDestroyed: false } f ? f : Flow = Scene.FindComponent<canvas_handler>(includeInactive: true);
         if (Store.GetInt(SavedKeys.AdForCar) == 1) flow?.RewardForCar();
         else if (Store.GetInt(SavedKeys.AdForFuel) == 1) flow?.RewardedFuel();
     }

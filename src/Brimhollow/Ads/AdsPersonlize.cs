@@ -31,6 +31,12 @@ public sealed class AdsPersonlize : Component
     /// </summary>
     public bool SkipForThisRun;
 
+    /// <summary>The ad manager, handed over by the world; looked up in the scene when not.</summary>
+    public AdmobManager? Manager;
+
+    private AdmobManager? Admob
+        => Manager is { IsDestroyed: false } m ? m : Manager = Scene.FindComponent<AdmobManager>(includeInactive: true);
+
     private KeyValueStore Store => Scene.Store ??= new KeyValueStore();
 
     public override void OnStart()
@@ -38,7 +44,7 @@ public sealed class AdsPersonlize : Component
         if (SkipForThisRun)
         {
             SceneObject.SetActive(false);
-            var manager = AdmobManager.instance;
+            var manager = Admob;
             if (manager != null)
             {
                 manager.NpaValue = 1;
@@ -80,7 +86,7 @@ public sealed class AdsPersonlize : Component
         SceneObject.SetActive(false);
         store.SetInt(SavedKeys.PolicyCheck, 1);
         store.SetInt(SavedKeys.YesPrivacy, 1);
-        var manager = AdmobManager.instance;
+        var manager = Admob;
         if (manager == null) return;
         manager.NpaValue = npaTempValue;
         manager.RequestBanner();

@@ -20,6 +20,12 @@ public sealed partial class canvas_handler
     /// <summary>Where video results are posted to reach the main thread; handled at once when null.</summary>
     public MainThreadQueue? AdEvents;
 
+    /// <summary>The ad manager, handed over by the world; looked up in the scene when not.</summary>
+    public AdmobManager? AdManager;
+
+    private AdmobManager? Admob
+        => AdManager is { IsDestroyed: false } m ? m : AdManager = Scene.FindComponent<AdmobManager>(includeInactive: true);
+
     /// <summary>Seconds between a press that waits for a video ad and the video.</summary>
     public const float CallAdDelay = 0.2f;
 
@@ -29,11 +35,11 @@ public sealed partial class canvas_handler
 
     private void InitialiseVideoAds() => VideoAds?.Initialize(gameId, testMode);
 
-    private void RequestInterstitial() => AdmobManager.instance?.RequestInterstitial(false);
+    private void RequestInterstitial() => Admob?.RequestInterstitial(false);
 
-    private void ShowRewardedVideo() => AdmobManager.instance?.ShowRewardBasedVideo();
+    private void ShowRewardedVideo() => Admob?.ShowRewardBasedVideo();
 
-    private static bool InterstitialReady => AdmobManager.instance?.IsInterstitialReady() == true;
+    private bool InterstitialReady => Admob?.IsInterstitialReady() == true;
 
     /// <summary>The drive-start placement: an interstitial behind the loading-advert overlay, when one is ready.</summary>
     public void show_admob()
@@ -45,7 +51,7 @@ public sealed partial class canvas_handler
     {
         SetActive(loading_advert_panel, true);
         yield return AdWaitTwo;
-        AdmobManager.instance?.ShowInterstitial();
+        Admob?.ShowInterstitial();
         Log.Message("Show Interstitial");
         yield return AdWaitOne;
         SetActive(loading_advert_panel, false);
@@ -101,7 +107,7 @@ public sealed partial class canvas_handler
     {
         SetActive(loading_advert_panel, true);
         yield return AdWaitOne;
-        AdmobManager.instance?.ShowInterstitial();
+        Admob?.ShowInterstitial();
         // Game time stands still while the interstitial is up, so this second starts when it closes.
         yield return AdWaitOne;
         SetActive(loading_advert_panel, false);
@@ -110,7 +116,7 @@ public sealed partial class canvas_handler
         Load_admob();
     }
 
-    public void Load_admob() => AdmobManager.instance?.RequestInterstitial(false);
+    public void Load_admob() => Admob?.RequestInterstitial(false);
 
     /// <summary>Shows the video ad; its result comes back on the service's thread and is posted to the main thread.</summary>
     public void CallAd()

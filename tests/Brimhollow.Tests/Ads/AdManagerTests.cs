@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Ads;
 
-[Collection("GameScene")]
 public class AdManagerTests
 {
     [Fact]

@@ -23,7 +23,7 @@ public sealed class AdsRig : IDisposable
     public KeyValueStore Store => G.Store;
     public DesktopAdPlatform Ads => G.AdPlatform!;
     public AdScreen Screen => Ads.Screen;
-    public AdmobManager Manager => AdmobManager.instance!;
+    public AdmobManager Manager => Scene.FindComponent<AdmobManager>()!;
 
     public AdsRig(Action<KeyValueStore>? seed = null, Action<StandInSettings>? standIns = null, AdsMode mode = AdsMode.Normal,
         bool consentDone = true, Action<AdSettings>? settings = null)

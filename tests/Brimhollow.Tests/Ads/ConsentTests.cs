@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Ads;
 
-[Collection("GameScene")]
 public class ConsentTests
 {
     [Theory]

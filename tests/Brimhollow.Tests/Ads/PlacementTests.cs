@@ -5,7 +5,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests.Ads;
 
 /// <summary>The refuel and mission-passed controls with every state the ads can be in: the action runs once, after the ads.</summary>
-[Collection("GameScene")]
 public class PlacementTests
 {
     public enum AdState { VideoAndInterstitial, VideoOnly, InterstitialOnly, NothingReady, EveryLoadFails, VideoFailsToPlay }

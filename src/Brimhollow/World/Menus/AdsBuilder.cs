@@ -43,17 +43,19 @@ public static class AdsBuilder
         var h = f.Handler;
         var platform = new DesktopAdPlatform(f.Scene, setup.Settings.StandInsFor(setup.Mode), new HouseAds(f, setup.Cars));
         manager.Service = platform.Ads;
+        manager.Flow = h;
+        h.AdManager = manager;
         manager.MainThread = platform.MainThread;
         h.VideoAds = platform.Video;
         h.AdOverlay = platform.Screen;
         h.AdEvents = platform.MainThread;
         h.gameId = setup.Settings.VideoAds.GameId;
         h.testMode = setup.Settings.VideoAds.TestMode;
-        Consent(f, canvas, setup, setup.UrlOpener ?? h.UrlOpener);
+        Consent(f, canvas, setup, setup.UrlOpener ?? h.UrlOpener, manager);
         return platform;
     }
 
-    private static void Consent(UiFactory f, SceneObject canvas, AdSetup setup, IUrlOpener? opener)
+    private static void Consent(UiFactory f, SceneObject canvas, AdSetup setup, IUrlOpener? opener, AdmobManager manager)
     {
         var cover = f.Backdrop("AdsPersonlize", canvas, new Color(0f, 0f, 0f, 0.7f));
         cover.GetComponent<UiPanel>()!.Modal = true;
@@ -64,6 +66,7 @@ public static class AdsBuilder
             c.StudioPolicyUrl = setup.Settings.Privacy.StudioPolicyUrl;
             c.LabelPolicyUrl = setup.Settings.Privacy.LabelPolicyUrl;
             c.UrlOpener = opener;
+            c.Manager = manager;
             c.SkipForThisRun = setup.Mode != AdsMode.Normal;
         });
 
