@@ -24,6 +24,7 @@ public static class GameScene
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
+        var adSettings = Ads.AdSettingsLoader.LoadFile(options.AdsFile ?? Ads.AdSettingsLoader.DefaultPath);
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -91,13 +92,16 @@ public static class GameScene
                 ContactParticles = PadSparks(scene),
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
+                Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
+            PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
-                    Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer));
+                    Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
+                    healthBar: scene.Find("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.Find("TargetHealthSwatch")?.GetComponent<UiImage>());
             if (options.AutoPlaySeconds is { } limit)
                 scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; });
             return new GameWorld(city, flow, templates);

@@ -12,11 +12,13 @@ public sealed class StartCarAI : SuspectStarter
     public override void OnCreate()
     {
         instance ??= this;
+        if (instance == this) SuspectCars.Follow = this;
         base.OnCreate();
     }
 
     public override void OnDestroyed()
     {
         if (instance == this) instance = null;
+        if (SuspectCars.Follow == this) SuspectCars.Follow = null;
     }
 }

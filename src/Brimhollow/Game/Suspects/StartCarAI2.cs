@@ -12,11 +12,13 @@ public sealed class StartCarAI2 : SuspectStarter
     public override void OnCreate()
     {
         instance ??= this;
+        if (instance == this) SuspectCars.Target = this;
         base.OnCreate();
     }
 
     public override void OnDestroyed()
     {
         if (instance == this) instance = null;
+        if (SuspectCars.Target == this) SuspectCars.Target = null;
     }
 }

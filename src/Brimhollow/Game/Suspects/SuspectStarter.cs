@@ -8,7 +8,7 @@ namespace Brimhollow.Game;
 /// Brings a suspect car into the scene a second after the start, starts its driver when the player enters
 /// this object's trigger volume, and puts the car back on its starting pose when its mission is left.
 /// </summary>
-public abstract class SuspectStarter : Component
+public abstract class SuspectStarter : Component, ISuspectCar
 {
     /// <summary>Seconds of game time after the start before the car is brought in.</summary>
     public const float ActivateDelaySeconds = 1f;
@@ -34,6 +34,15 @@ public abstract class SuspectStarter : Component
     }
 
     public override void OnStart() => StartTask(activate());
+
+    /// <summary>The suspect car, as the missions see it.</summary>
+    public SceneObject? Car => AiCar;
+
+    /// <summary>Starts the driver (or keeps it driving); mission 7 calls this when the player comes close.</summary>
+    public void StartDriving()
+    {
+        if (Driver is { Enabled: false } driver) driver.Enabled = true;
+    }
 
     private IEnumerator activate()
     {

@@ -32,7 +32,9 @@ public static class SuspectCarBuilder
     private const float TurnSpeed = 5f;
 
     /// <param name="sensorLayers">What the driver's sensor rays see: solid things, not the road it drives on.</param>
-    public static SuspectStarter? Build(Scene scene, WorldPath content, SceneObject? missionObject, int sensorLayers, int layer = 0)
+    /// <param name="healthBar">The driving screen's health bar of the target car (mission 10), and its colour swatch.</param>
+    public static SuspectStarter? Build(Scene scene, WorldPath content, SceneObject? missionObject, int sensorLayers, int layer = 0,
+        UiSlider? healthBar = null, UiImage? healthSwatch = null)
     {
         if (content.Start is not { } start || content.Trigger is not { } trigger) return null;
         var (carNumber, paint) = Looks.TryGetValue(content.Mission, out var look) ? look : (6, Color.FromHex("#111418"));
@@ -103,7 +105,14 @@ public static class SuspectCarBuilder
             d.SensorLayers = sensorLayers;
             d.Enabled = false;
         }
-        if (content.Mission == 10) car.AddComponent<CarEngine2>(Configure);
+        if (content.Mission == 10)
+        {
+            var driver = car.AddComponent<CarEngine2>(Configure);
+            // The car mission 10 destroys: its health, a bar above it, and its wreck.
+            var health = car.AddComponent<CarHealth>(c => { c.slider = healthBar; c.fillcolor = healthSwatch; });
+            scene.CreateObject("HealthBar", car).AddComponent<HealthBarAbove>(b => { b.Health = health; b.Car = car.Transform; b.Height = h + 1.1f; });
+            car.AddComponent<SuspectWreck>(w => { w.Health = health; w.Driver = driver; w.EffectsParent = root; });
+        }
         else car.AddComponent<CarEngine>(Configure);
         // Brought into the city a second after the start by its starter.
         car.SetActive(false);
