@@ -89,6 +89,7 @@ public static class Program
     {
         AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
         AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
+        AutoPlayMissions = cl.AutoPlayMissions,
     };
 
     /// <summary>In the window the autoplay leaves each offer and result up this long, so it can be read.</summary>

@@ -94,7 +94,7 @@ public static class GameScene
             });
             flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
             if (options.AutoPlaySeconds is { } limit)
-                scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; });
+                scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             return new GameWorld(city, flow, templates);
         }
     }
