@@ -80,7 +80,7 @@ public sealed class CityGame : IDisposable
     public void DriveIntoGiver(int mission)
     {
         var giver = Giver(mission);
-        Assert.True(IsShown(giver), $"the giver of mission {mission} is shown");
+        Assert.True(IsShown(giver), $"the giver of mission {mission} is shown (givers {IsShown(Flow.Missions)}, missions shown {string.Join(",", Content.Objects.Where(o => o.ActiveSelf).Select(o => o.Name))}, car {Car.Transform.Position}, kinematic {Body.IsKinematic})");
         Assert.False(IsShown(Flow.Mission_Confirmation), $"no offer is up yet (mission {Booster.OfferedMission} offered, car at {Car.Transform.Position})");
         PlaceBefore(giver, 9f);
         var from = Car.Transform.Position;

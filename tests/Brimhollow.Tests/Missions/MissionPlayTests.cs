@@ -18,6 +18,9 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         public void Dispose() => _game?.Dispose();
     }
 
+    /// <summary>A lane of the city clear of every giver.</summary>
+    private static readonly Vector3 Clear = new(-90f, 0f, 120f - 1.75f);
+
     private readonly SharedCity _city;
     public MissionPlayTests(SharedCity city) => _city = city;
 
@@ -46,7 +49,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         }
         // The cases share one tank: it is topped up, so none runs dry half way.
         g.Flow.count = canvas_handler.TicksPerTank;
-        g.PlaceAt(new Vector3(-90f, 0f, 120f - 1.75f), Vector3.UnitX); // clear of every giver
+        g.PlaceAt(Clear, Vector3.UnitX);
         Assert.False(g.IsShown(g.Flow.Mission_Confirmation));
         Assert.True(g.IsShown(g.Flow.Missions));
         Assert.False(g.Body.IsKinematic);
@@ -179,6 +182,14 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.False(g.IsShown(flow.MissionFailedPanel));
         Assert.True(g.IsShown(g.Giver(number)));
         Assert.False(g.IsShown(g.MissionObject(number)));
+
+        // Played again, the mission starts afresh: every item back, each chain at its head.
+        g.PlaceAt(Clear, Vector3.UnitX);
+        Accept(g, number);
+        var reset = g.MissionObject(number).GetComponent<Enabling>()!;
+        Assert.All(reset.checkpoints, o => Assert.True(o.ActiveSelf, $"{o.Name} is shown again"));
+        Assert.All(reset.chained, o => Assert.False(o.ActiveSelf, $"{o.Name} waits for its turn"));
+        Assert.Equal(0, g.Booster.Count);
     }
 
     [Fact]
@@ -351,7 +362,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         // Nitro, held while driving: the car's own torque doubled, its top speed raised, flame and hiss.
         var car = g.Vehicle;
         float torque = g.Booster.BaseTorque, top = g.Booster.BaseTopSpeed;
-        g.PlaceAt(new Vector3(-90f, 0f, 120f - 1.75f), Vector3.UnitX);
+        g.PlaceAt(Clear, Vector3.UnitX);
         g.Host.Input.Hold(Key.W);
         g.Host.RunSeconds(1.5f);
         HoldNitro(g, method, true);
