@@ -16,6 +16,7 @@ public sealed class CommandLine
     public bool AutoPlay { get; private set; }
     /// <summary>Seconds the autoplay leaves each offer and result panel up; the window's default when null.</summary>
     public float? AutoPlayRead { get; private set; }
+    public List<int> AutoPlayMissions { get; } = new();
     public int FpsCap { get; private set; }
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
@@ -45,6 +46,7 @@ public sealed class CommandLine
                                 passed, failed and skipped and the coins earned, and exits
                                 (limit: 20 simulated minutes unless --frames is given;
                                 saved progress is not touched)
+          --autoplay-missions N,N   the missions the autoplay plays (default: every one)
           --autoplay-read S     seconds the autoplay leaves each offer and result up
                                 (default 2 in the window, 0 headless)
           --fps-cap N           cap the frame rate (window)
@@ -90,6 +92,15 @@ public sealed class CommandLine
                 case "--autopilot": c.Autopilot = true; break;
                 case "--autoplay": c.AutoPlay = true; break;
                 case "--autoplay-read": c.AutoPlayRead = NextInt(); break;
+                case "--autoplay-missions":
+                    foreach (var part in Next().Split(','))
+                    {
+                        if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) || m < 1 || m > 12)
+                            throw new ArgumentException($"--autoplay-missions takes mission numbers 1 to 12, not '{part}'.");
+                        c.AutoPlayMissions.Add(m);
+                    }
+                    c.AutoPlay = true;
+                    break;
                 case "--fps-cap": c.FpsCap = NextInt(); break;
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;

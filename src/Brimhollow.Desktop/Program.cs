@@ -63,12 +63,14 @@ public static class Program
         }
     }
 
+    /// <summary>The game's options from the command line. The autoplay runs on progress of its own, in memory.</summary>
     private static GameOptions GameOptionsFor(CommandLine cl, string dataDir) => new(dataDir, cl.Autopilot)
     {
         Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed },
         Ads = cl.Ads,
         AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
         AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
+        AutoPlayMissions = cl.AutoPlayMissions,
     };
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
@@ -94,7 +96,6 @@ public static class Program
         return code;
     }
 
-    /// <summary>The game's options from the command line. The autoplay runs on progress of its own, in memory.</summary>
     /// <summary>In the window the autoplay leaves each offer and result up this long, so it can be read.</summary>
     public const float WindowReadSeconds = 2f;
 

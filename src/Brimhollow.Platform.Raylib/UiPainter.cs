@@ -163,7 +163,7 @@ internal sealed class UiPainter : IDisposable
         {
             if (!s.Visible || s.Count < 2) continue;
             var col = RaylibSceneRenderer.ToR(s.Color);
-            float w = MathF.Max(1f, s.Width * scale);
+            float w = MathF.Max(1f, s.RelativeWidth ? s.Width * r.Width : s.Width * scale);
             var pts = s.Points;
             int n = Math.Min(s.Count, pts.Length);
             var prev = At(pts[0], r);

@@ -13,6 +13,8 @@ public sealed class UiStroke
     /// <summary>How many of <see cref="Points"/> are drawn.</summary>
     public int Count { get; set; }
     public float Width { get; set; } = 2f;
+    /// <summary><see cref="Width"/> is a fraction of the rectangle's width (a road on a map grows with the map) instead of reference pixels.</summary>
+    public bool RelativeWidth { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool Visible { get; set; } = true;
 }

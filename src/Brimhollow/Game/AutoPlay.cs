@@ -20,6 +20,8 @@ public sealed class AutoPlay : Component
     /// <summary>Cruise and junction speeds of the autopilot, km/h.</summary>
     public float CruiseSpeed = 55f;
     public float JunctionSpeed = 22f;
+    /// <summary>The missions to play, in any order; every playable one when empty.</summary>
+    public List<int> Only = new();
     /// <summary>Seconds a panel stays up before its control is pressed (a viewer reads it in the window).</summary>
     public float ReadSeconds;
     /// <summary>Seconds without progress before the car is put back on its wheels with the reset control.</summary>
@@ -86,7 +88,7 @@ public sealed class AutoPlay : Component
         if (canvas_handler.IsShown(flow.Mission_Confirmation))
         {
             int offered = Booster.Instance?.OfferedMission ?? 0;
-            bool wanted = offered > 0 && !Passed.Contains(offered) && SuspectCars.IsPlayable(offered);
+            bool wanted = offered > 0 && Wanted(offered);
             if (wanted)
             {
                 if (Press("AcceptButton"))
@@ -184,7 +186,7 @@ public sealed class AutoPlay : Component
         return Nearest(givers, car, o =>
         {
             var m = MissionCatalogue.ByGiverName(o.Name);
-            return m != null && !Passed.Contains(m.Number) && SuspectCars.IsPlayable(m.Number);
+            return m != null && Wanted(m.Number);
         });
     }
 
@@ -294,10 +296,13 @@ public sealed class AutoPlay : Component
         return sum;
     }
 
+    private bool Wanted(int number)
+        => !Passed.Contains(number) && SuspectCars.IsPlayable(number) && (Only.Count == 0 || Only.Contains(number));
+
     private bool AllPassed()
     {
         foreach (var m in MissionCatalogue.All)
-            if (!Skipped.Contains(m.Number) && !Passed.Contains(m.Number)) return false;
+            if (Wanted(m.Number)) return false;
         return true;
     }
 

@@ -103,6 +103,9 @@ public sealed class Booster : Component
             distance = objject != null ? Vector3.Distance(Transform.Position, objject.Position) : float.MaxValue;
             if (distance > LeaveDistance)
             {
+                // The offer ends with the car gone (a reset or a respawn can take it away): its panel goes too,
+                // or an answer to it would leave the car unable to take any offer again.
+                canvas_handler.SetActive(Flow?.Mission_Confirmation, false);
                 Freeze(false);
                 objject = null;
                 MissionStarted = false;

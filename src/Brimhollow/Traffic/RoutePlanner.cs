@@ -134,6 +134,14 @@ public sealed class RoutePlanner
     public float DistanceFrom(TrafficLaneData lane, float t)
     {
         if (!_index.TryGetValue(lane, out int i)) return float.PositiveInfinity;
+        float best = InLane(i, t);
+        foreach (int k in _parallel[i]) best = MathF.Min(best, InLane(k, t) + LaneChangeCost);
+        return best;
+    }
+
+    /// <summary>Route distance staying in lane <paramref name="i"/> up to its end.</summary>
+    private float InLane(int i, float t)
+    {
         float here = float.PositiveInfinity;
         if (_endT[i] >= 0f && _endT[i] >= t - 1e-4f) here = (_endT[i] - t) * _length[i];
         float on = (1f - t) * _length[i] + BestNext(i, out _);
@@ -159,10 +167,10 @@ public sealed class RoutePlanner
     {
         other = null!;
         if (!_index.TryGetValue(lane, out int i) || _parallel[i].Count == 0) return false;
-        float best = DistanceFrom(lane, t) - 1f;
+        float best = InLane(i, t) - 1f;
         foreach (int k in _parallel[i])
         {
-            float d = DistanceFrom(_lanes[k], t) + LaneChangeCost;
+            float d = InLane(k, t) + LaneChangeCost;
             if (d < best) { best = d; other = _lanes[k]; }
         }
         return other != null;

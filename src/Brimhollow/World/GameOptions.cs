@@ -11,6 +11,8 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public float? AutoPlaySeconds { get; init; }
     /// <summary>Seconds the autoplay leaves an offer or result panel up before it presses on.</summary>
     public float AutoPlayReadSeconds { get; init; }
+    /// <summary>The missions the autoplay plays; every playable one when empty.</summary>
+    public IReadOnlyList<int> AutoPlayMissions { get; init; } = [];
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 

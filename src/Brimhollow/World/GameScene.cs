@@ -103,7 +103,7 @@ public static class GameScene
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
                     healthBar: scene.Find("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.Find("TargetHealthSwatch")?.GetComponent<UiImage>());
             if (options.AutoPlaySeconds is { } limit)
-                scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; });
+                scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             return new GameWorld(city, flow, templates);
         }
     }

@@ -80,10 +80,12 @@ public sealed class CityGame : IDisposable
     public void DriveIntoGiver(int mission)
     {
         var giver = Giver(mission);
-        Assert.True(IsShown(giver), $"the giver of mission {mission} is shown");
-        Assert.False(IsShown(Flow.Mission_Confirmation), "no offer is up yet");
+        Assert.True(IsShown(giver), $"the giver of mission {mission} is shown (givers {IsShown(Flow.Missions)}, missions shown {string.Join(",", Content.Objects.Where(o => o.ActiveSelf).Select(o => o.Name))}, car {Car.Transform.Position}, kinematic {Body.IsKinematic})");
+        Assert.False(IsShown(Flow.Mission_Confirmation), $"no offer is up yet (mission {Booster.OfferedMission} offered, car at {Car.Transform.Position})");
         PlaceBefore(giver, 9f);
-        Assert.True(DriveUntil(() => IsShown(Flow.Mission_Confirmation)), $"driving into the giver of mission {mission} offers it");
+        var from = Car.Transform.Position;
+        Assert.True(DriveUntil(() => IsShown(Flow.Mission_Confirmation)),
+            $"driving into the giver of mission {mission} offers it (from {from} to {Car.Transform.Position}, engine {Vehicle.EngineRunning}, kinematic {Body.IsKinematic}, fuel {Flow.count}, clock {Flow.IsInvoking(nameof(canvas_handler.Timer_Start))}, once {Booster.Once}, started {Booster.MissionStarted}, aborted {Booster.MissionAborted}, torque {Vehicle.EngineTorque}, pilot {Vehicle.UsePlayerInput})");
     }
 
     /// <summary>Presses the named control by clicking its middle with the mouse, as a player would.</summary>

@@ -18,6 +18,9 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         public void Dispose() => _game?.Dispose();
     }
 
+    /// <summary>A lane of the city clear of every giver.</summary>
+    private static readonly Vector3 Clear = new(-90f, 0f, 120f - 1.75f);
+
     private readonly SharedCity _city;
     public MissionPlayTests(SharedCity city) => _city = city;
 
@@ -46,7 +49,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         }
         // The cases share one tank: it is topped up, so none runs dry half way.
         g.Flow.count = canvas_handler.TicksPerTank;
-        g.PlaceAt(new Vector3(-90f, 0f, 120f - 1.75f), Vector3.UnitX); // clear of every giver
+        g.PlaceAt(Clear, Vector3.UnitX);
         Assert.False(g.IsShown(g.Flow.Mission_Confirmation));
         Assert.True(g.IsShown(g.Flow.Missions));
         Assert.False(g.Body.IsKinematic);
@@ -179,6 +182,14 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.False(g.IsShown(flow.MissionFailedPanel));
         Assert.True(g.IsShown(g.Giver(number)));
         Assert.False(g.IsShown(g.MissionObject(number)));
+
+        // Played again, the mission starts afresh: every item back, each chain at its head.
+        g.PlaceAt(Clear, Vector3.UnitX);
+        Accept(g, number);
+        var reset = g.MissionObject(number).GetComponent<Enabling>()!;
+        Assert.All(reset.checkpoints, o => Assert.True(o.ActiveSelf, $"{o.Name} is shown again"));
+        Assert.All(reset.chained, o => Assert.False(o.ActiveSelf, $"{o.Name} waits for its turn"));
+        Assert.Equal(0, g.Booster.Count);
     }
 
     [Fact]
@@ -278,5 +289,136 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.True(map.RoutesPlanned > planned);
         Assert.True(map.DistanceToRoute(g.Car.Transform.Position) < 3f, "the new route starts at the car");
         Assert.NotEqual(route.Count > 0 ? route[0] : default, map.Route[0]);
+    }
+
+    public static TheoryData<string> Methods => new() { "mouse", "keys", "pad" };
+
+    /// <summary>Presses a panel control the way named: a mouse click on it, its key, or its pad button.</summary>
+    private static void Press(CityGame g, string method, string control)
+    {
+        switch (method)
+        {
+            case "mouse":
+                g.ClickWithMouse(control);
+                return;
+            case "keys":
+                g.Host.Input.Press(control == "DeclineButton" ? Key.Backspace : Key.Enter);
+                break;
+            default:
+                g.Host.Input.Press(control == "DeclineButton" ? GamepadButton.East : GamepadButton.South);
+                break;
+        }
+        g.Host.RunFrames(2);
+    }
+
+    private static void HoldNitro(CityGame g, string method, bool on)
+    {
+        switch (method)
+        {
+            case "mouse":
+                g.Host.Ui.Layout(g.Scene);
+                var r = g.Scene.Find("NitroButton")!.GetComponent<UiRect>()!.ScreenRect;
+                g.Host.Input.Pointer = new Vector2(r.X + r.W * 0.5f, r.Y + r.H * 0.5f);
+                if (on) g.Host.Input.Hold(MouseButton.Left); else g.Host.Input.Release(MouseButton.Left);
+                break;
+            case "keys":
+                if (on) g.Host.Input.Hold(Key.N); else g.Host.Input.Release(Key.N);
+                break;
+            default:
+                if (on) g.Host.Input.Hold(GamepadButton.RightShoulder); else g.Host.Input.Release(GamepadButton.RightShoulder);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Methods))]
+    public void Accept_decline_continue_and_nitro_work_from_the_mouse_the_keys_and_the_gamepad(string method)
+    {
+        var g = Shared();
+        var flow = g.Flow;
+
+        g.DriveIntoGiver(3);
+        Press(g, method, "DeclineButton");
+        Assert.False(g.IsShown(flow.Mission_Confirmation));
+        Assert.True(g.Booster.MissionAborted);
+        Assert.False(g.Body.IsKinematic);
+
+        g.PlaceAt(g.Car.Transform.Position + g.Car.Transform.Forward * 40f, g.Car.Transform.Forward);
+        g.DriveIntoGiver(3);
+        Press(g, method, "AcceptButton");
+        Assert.False(g.IsShown(flow.Mission_Confirmation));
+        Assert.True(g.Booster.MissionStarted);
+        g.Host.RunSeconds(Booster.StartDelay + 0.2f);
+        Assert.True(g.IsShown(g.MissionObject(3)));
+
+        flow.minutes = 0f;
+        flow.seconds = 0.5f;
+        g.Host.RunSeconds(1f);
+        Assert.True(g.IsShown(flow.MissionFailedPanel));
+        Press(g, method, "ContinueButton");
+        Assert.False(g.IsShown(flow.MissionFailedPanel));
+        Assert.True(g.IsShown(g.Giver(3)));
+
+        // Nitro, held while driving: the car's own torque doubled, its top speed raised, flame and hiss.
+        var car = g.Vehicle;
+        float torque = g.Booster.BaseTorque, top = g.Booster.BaseTopSpeed;
+        g.PlaceAt(Clear, Vector3.UnitX);
+        g.Host.Input.Hold(Key.W);
+        g.Host.RunSeconds(1.5f);
+        HoldNitro(g, method, true);
+        g.Host.RunFrames(3);
+        Assert.Equal(torque * Booster.BoostTorqueFactor, car.EngineTorque);
+        Assert.Equal(MathF.Min(top * Booster.BoostSpeedFactor, Booster.BoostSpeedCap), car.MaxSpeed, 3);
+        Assert.True(g.IsShown(flow.NosSound));
+        Assert.True(g.IsShown(g.Booster.Nitro));
+        HoldNitro(g, method, false);
+        g.Host.RunFrames(2);
+        g.Host.Input.Release(Key.W);
+        Assert.Equal(torque, car.EngineTorque);
+        Assert.Equal(top, car.MaxSpeed);
+        Assert.False(g.IsShown(flow.NosSound));
+        Assert.False(g.IsShown(g.Booster.Nitro));
+    }
+}
+
+/// <summary>Nitro on a car of the catalogue other than the first: it boosts from that car's own figures.</summary>
+[Collection("GameScene")]
+public class NitroTests
+{
+    [Fact]
+    public void Nitro_doubles_the_cars_own_torque_and_returns_to_it_not_to_the_first_cars()
+    {
+        var spec = Brimhollow.World.CarCatalogue.PlayerCars[5];
+        using var g = new CityGame(s =>
+        {
+            s.SetInt("FirstRun", 3);
+            s.SetInt("Car0", 3);
+            s.SetInt("Car5", 3);
+            s.SetInt("CarID", 5);
+        });
+        var car = g.Vehicle;
+        Assert.Equal(spec.EngineTorque, g.Booster.BaseTorque);
+        Assert.Equal(spec.MaxSpeed, g.Booster.BaseTopSpeed);
+        Assert.Equal(spec.EngineTorque, car.EngineTorque); // the idle control keeps the car's own, every frame
+
+        // From standstill nothing happens; once moving it boosts; slowing down while held keeps the boost.
+        g.Host.Input.Hold(Key.N);
+        g.Host.RunFrames(3);
+        Assert.Equal(spec.EngineTorque, car.EngineTorque);
+        g.Host.Input.Hold(Key.W);
+        g.Host.RunSeconds(1.5f);
+        Assert.Equal(spec.EngineTorque * 2f, car.EngineTorque);
+        Assert.Equal(MathF.Min(spec.MaxSpeed * 220f / 120f, 300f), car.MaxSpeed, 3);
+        var cam = g.Flow.VehicleCamera!;
+        float pulled = cam.Distance;
+        g.Host.Input.Release(Key.W);
+        g.Host.RunFrames(3);
+        Assert.Equal(spec.EngineTorque * 2f, car.EngineTorque);
+        g.Host.Input.Release(Key.N);
+        g.Host.RunFrames(2);
+        Assert.Equal(spec.EngineTorque, car.EngineTorque);
+        Assert.Equal(spec.MaxSpeed, car.MaxSpeed);
+        g.Host.RunSeconds(1f);
+        Assert.True(cam.Distance < pulled, "the view comes back in");
     }
 }

@@ -20,14 +20,15 @@ public static class MinimapBuilder
         // Drawn as lines at the screen's resolution, so the large map is as sharp as the corner map.
         var lines = image.AddComponent<UiLines>();
         var span = setup.WorldMax - setup.WorldMin;
-        float perUnit = 240f / MathF.Max(1f, MathF.Max(span.X, span.Y));
+        float perUnit = 1f / MathF.Max(1f, MathF.Max(span.X, span.Y));
         foreach (var road in setup.MinimapRoads)
         {
             lines.Strokes.Add(new UiStroke
             {
                 Points = [ToMap(road.From, setup), ToMap(road.To, setup)],
                 Count = 2,
-                Width = MathF.Max(1.5f, road.Width * perUnit),
+                Width = road.Width * perUnit,
+                RelativeWidth = true,
                 Color = UiTheme.MapRoad,
             });
         }
@@ -37,7 +38,7 @@ public static class MinimapBuilder
         var givers = new UiRect[GiverMarkers];
         for (int i = 0; i < givers.Length; i++) givers[i] = Marker(f, image, "Giver", 14, UiTheme.MapGiver);
         var targets = new UiRect[TargetMarkers];
-        for (int i = 0; i < targets.Length; i++) targets[i] = Marker(f, image, "Target", 10, UiTheme.MapTarget);
+        for (int i = 0; i < targets.Length; i++) targets[i] = Marker(f, image, "Target", 8, UiTheme.MapTarget);
         var playerObject = f.Element("PlayerMarker", image, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18));
         var arrow = playerObject.AddComponent<UiArrow>(a => a.Color = UiTheme.MapPlayer);
         playerObject.SetActive(false);
