@@ -151,6 +151,8 @@ public sealed class AutoPlay : Component
             pilot.LeaderGap = FollowGap;
             pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
         }
+        if (Target != null && (int)(Clock.Time * 60) % (IsSuspect(Target) ? 60 : 300) == 0)
+            Log.Message(string.Create(CultureInfo.InvariantCulture, $"DBG t={Clock.Time:0.0} d={Vector3.Distance(car.Transform.Position, Target.Transform.Position):0.0} me={car.Transform.Position} v={car.GetComponent<VehicleController>()?.Speed:0} sus={Target.Name}{Target.Transform.Position} node={Target.GetComponent<WaypointDriver>()?.currectNode} on={Target.GetComponent<WaypointDriver>()?.Enabled} ai={Booster.Instance?.missionstartedAI}"));
         if (Running == 10 && Target != null && IsSuspect(Target) && Ram(car, pilot, Target)) return;
         if (_ramming) StopRamming(car, pilot);
 

@@ -101,7 +101,7 @@ public static class GameScene
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
-                    healthBar: scene.Find("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.Find("TargetHealthSwatch")?.GetComponent<UiImage>());
+                    healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>());
             if (options.AutoPlaySeconds is { } limit)
                 scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             return new GameWorld(city, flow, templates);

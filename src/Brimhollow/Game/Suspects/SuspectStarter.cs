@@ -53,6 +53,8 @@ public abstract class SuspectStarter : Component, ISuspectCar
     public override void OnTriggerEnter(Collider other)
     {
         if (!IsPlayer(other)) return;
+        // Driving through while the mission is not running must not leave the car set to go the moment it is.
+        if (AiCar is not { ActiveInHierarchy: true }) return;
         if (Driver is { } driver) driver.Enabled = true;
     }
 

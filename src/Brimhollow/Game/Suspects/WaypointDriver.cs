@@ -61,6 +61,7 @@ public abstract class WaypointDriver : Component
     private float _stuckSeconds;
     private float _windowSeconds;
     private bool _pinned;
+    private string _unstickReason = "stuck";
     private Vector3 _windowStart;
     private RigidBody? _body;
 
@@ -111,6 +112,7 @@ public abstract class WaypointDriver : Component
         _stuckSeconds = fallen || astray ? _stuckSeconds + dt : 0f;
         if (_pinned || _stuckSeconds >= StuckSeconds)
         {
+            _unstickReason = _pinned ? "pinned" : fallen ? "fallen" : "astray";
             _pinned = false;
             Unstick();
         }
@@ -263,7 +265,8 @@ public abstract class WaypointDriver : Component
         _stuckSeconds = 0f;
         _windowSeconds = 0f;
         _windowStart = place;
-        Log.Message("suspect car put back on its loop");
+        Log.Message("suspect car put back on its loop (" + _unstickReason + ")");
+        _unstickReason = "stuck";
         return true;
     }
 

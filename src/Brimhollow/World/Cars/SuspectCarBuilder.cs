@@ -7,8 +7,8 @@ namespace Brimhollow.World;
 /// <summary>
 /// The suspect cars of missions 7 and 10 from the world file: a physics car in a suspect's livery with
 /// four wheel colliders and its waypoint driver, its loop, the brake zones before its corners, and the
-/// starter volume where it waits for the player. Everything goes under the mission's object, so it is in
-/// the city only while that mission runs.
+/// starter volume where it waits for the player. The car, its loop and its zones go under the mission's
+/// object, so they are in the city only while that mission runs.
 /// </summary>
 public static class SuspectCarBuilder
 {
@@ -30,6 +30,9 @@ public static class SuspectCarBuilder
     private const float SensorLength = 5f;
     private const float SteerAngle = 30f;
     private const float TurnSpeed = 5f;
+
+    /// <summary>The always-shown object that holds the starters.</summary>
+    public const string StartersName = "SuspectStarters";
 
     /// <param name="sensorLayers">What the driver's sensor rays see: solid things, not the road it drives on.</param>
     /// <param name="healthBar">The driving screen's health bar of the target car (mission 10), and its colour swatch.</param>
@@ -117,7 +120,11 @@ public static class SuspectCarBuilder
         // Brought into the city a second after the start by its starter.
         car.SetActive(false);
 
-        var starterObj = scene.CreateObject("CarStarter" + tag, root);
+        // The starter stays in the city when the mission is not running: it must register its car at the
+        // start (a component on a hidden object is not created until it is first shown), or the mission
+        // would never be offered.
+        var starters = scene.Find(StartersName) ?? scene.CreateObject(StartersName);
+        var starterObj = scene.CreateObject("CarStarter" + tag, starters);
         starterObj.Transform.Position = new Vector3((trigger[0] + trigger[2]) * 0.5f, 2f, (trigger[1] + trigger[3]) * 0.5f);
         starterObj.AddComponent<BoxCollider>(b => { b.Size = new Vector3(trigger[2] - trigger[0], 4f, trigger[3] - trigger[1]); b.IsTrigger = true; });
         return content.Mission == 10
