@@ -21,9 +21,24 @@ public class SuspectLoopTests
         host.Scene.Store = new KeyValueStore();
         var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
         host.RunFrames(2);
-        if (world.Flow.MissionsToPlay[mission - 1] is { } missionObject) missionObject.SetActive(true);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
+
+        // The mission is accepted at its giver, as a player would take it.
+        var giver = world.City.Missions.GiverObjects.Single(o => o.Name == "Mission" + mission);
+        var me = world.Flow.Player!;
+        var fwd = Vector3.Normalize(giver.Transform.Forward with { Y = 0f });
+        me.GetComponent<RigidBody>()!.IsKinematic = false;
+        me.Transform.SetPositionAndRotation(giver.Transform.Position - fwd * 9f + Vector3.UnitY * 0.4f, Rotation.LookRotation(fwd));
+        me.GetComponent<RigidBody>()!.Velocity = fwd * 4f;
+        Assert.True(host.RunUntil(() => world.Flow.Mission_Confirmation!.ActiveInHierarchy, 60 * 8), "driving into the giver offers the mission");
+        Assert.True(host.Click("AcceptButton"));
+        host.RunSeconds(Booster.StartDelay + 0.2f);
+        Assert.True(world.Flow.MissionsToPlay[mission - 1]!.ActiveInHierarchy);
+        // From here the player's car only rides along (put behind the suspect every second): its booster
+        // pads, finish point and mission watch are not what this test is about, and a pad's kick would
+        // throw it into the suspect.
+        Booster.Instance!.Enabled = false;
 
         SuspectStarter starter = mission == 7 ? StartCarAI.instance! : StartCarAI2.instance!;
         var driver = starter.Driver!;
@@ -40,8 +55,10 @@ public class SuspectLoopTests
         host.RunUntil(() => driver.Enabled, 60 * 8);
         Assert.True(driver.Enabled);
 
+        var hits = car.AddComponent<HitLog>();
         int laps = 0, last = driver.currectNode, offFrames = 0, longestOff = 0;
         float fastest = 0f;
+        string fastestAt = "";
         for (int f = 0; f < 60 * limitSeconds && laps < 3; f++)
         {
             host.RunFrame();
@@ -49,6 +66,7 @@ public class SuspectLoopTests
             if (f % 60 == 0)
             {
                 var behind = car.Transform.Position - car.Transform.Forward * 25f + Vector3.UnitY * 0.5f;
+                player.GetComponent<RigidBody>()!.IsKinematic = false; // a pass at mission 7's finish point holds the car
                 player.Transform.SetPositionAndRotation(behind, car.Transform.Rotation);
                 player.GetComponent<RigidBody>()!.Velocity = body.Velocity;
             }
@@ -56,13 +74,17 @@ public class SuspectLoopTests
             last = driver.currectNode;
             var p = car.Transform.Position;
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), "the suspect's pose went NaN");
-            fastest = MathF.Max(fastest, driver.currentSpeed);
+            // Over the ground (a wheel spinning free over a kerb reads high for a step).
+            var v = body.Velocity;
+            float kmh = new Vector2(v.X, v.Z).Length() * 3.6f;
+            // Its own pace, not a knock: the moments after a crash (traffic at a junction, a prop) do not count.
+            if (host.Scene.Clock.Time - hits.LastHit > 1.5 && kmh > fastest) { fastest = kmh; fastestAt = $"waypoint {driver.currectNode} at {p}, t={host.Scene.Clock.Time:0.0}, player {Vector3.Distance(player.Transform.Position, p):0.0} away; hits {string.Join(", ", hits.Hits.TakeLast(4))}"; }
             offFrames = DistanceToLoop(driver, p) > OffLoop ? offFrames + 1 : 0;
             longestOff = Math.Max(longestOff, offFrames);
         }
         Assert.True(laps >= 3, $"{laps} laps in {limitSeconds} s; at waypoint {driver.currectNode} of {driver.nodes.Count}, {car.Transform.Position}");
         Assert.True(longestOff < 60 * 8, $"off its road for {longestOff / 60f:0.0} s at a stretch");
-        Assert.InRange(fastest, 40f, 75f);
+        Assert.True(fastest is >= 40f and <= 75f, $"top speed {fastest:0} km/h ({fastestAt})");
     }
 
     private static float DistanceToLoop(WaypointDriver d, Vector3 p)
@@ -78,5 +100,17 @@ public class SuspectLoopTests
             best = MathF.Min(best, (ap - ab * t).Length());
         }
         return best;
+    }
+}
+
+/// <summary>What the suspect ran into, and when (seconds of game time).</summary>
+public sealed class HitLog : Component
+{
+    public List<string> Hits { get; } = new();
+    public double LastHit = double.NegativeInfinity;
+    public override void OnCollisionEnter(Collision c)
+    {
+        LastHit = Clock.Time;
+        Hits.Add($"{c.SceneObject.Name}@{Clock.Time:0.0} v{c.RelativeVelocity.Length() * 3.6f:0}");
     }
 }
