@@ -48,9 +48,10 @@ public class SuspectLoopTests
         Assert.True(car.ActiveInHierarchy);
         Assert.False(driver.Enabled);
 
-        // The player drives into the starter's volume: that starts the suspect.
+        // The player drives into the starter's volume, in the lane beside the suspect (traffic queues behind a
+        // parked suspect as it does behind a parked player): that starts the suspect.
         var start = starter.Transform.Position;
-        player.Transform.SetPositionAndRotation(start - car.Transform.Forward * 18f + new Vector3(0f, 0.5f, 0f), car.Transform.Rotation);
+        player.Transform.SetPositionAndRotation(start - car.Transform.Forward * 18f - car.Transform.Right * 3.5f + new Vector3(0f, 0.5f, 0f), car.Transform.Rotation);
         player.GetComponent<RigidBody>()!.Velocity = car.Transform.Forward * 6f;
         host.RunUntil(() => driver.Enabled, 60 * 8);
         Assert.True(driver.Enabled);

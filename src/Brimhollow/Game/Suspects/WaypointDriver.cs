@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
 namespace Brimhollow.Game;
 
@@ -62,6 +61,9 @@ public abstract class WaypointDriver : Component
     private float _windowSeconds;
     private bool _pinned;
     private string _unstickReason = "stuck";
+
+    /// <summary>Why the car was last put back: "pinned", "fallen", "astray" (or "stuck" when asked directly).</summary>
+    public string LastUnstickReason { get; private set; } = "";
     private Vector3 _windowStart;
     private RigidBody? _body;
 
@@ -128,21 +130,12 @@ public abstract class WaypointDriver : Component
         return (ap - ab * t).Length();
     }
 
-    /// <summary>The traffic around the city, which yields to a driving suspect car as it does to the player.</summary>
-    public TrafficLaneManager? Traffic;
-
     public override void OnEnabled()
     {
-        Traffic ??= Scene.FindComponent<TrafficLaneManager>(includeInactive: true);
-        Traffic?.AddMonitoredTransform(Transform);
         _windowSeconds = 0f;
         _windowStart = Transform.Position;
         _stuckSeconds = 0f;
     }
-
-    public override void OnDisabled() => Traffic?.RemoveMonitoredTransform(Transform);
-
-    public override void OnDestroyed() => Traffic?.RemoveMonitoredTransform(Transform);
 
     /// <summary>Centre of mass, then the waypoints, collected once; a reset does not collect them again.</summary>
     private void FirstRun()
@@ -265,7 +258,8 @@ public abstract class WaypointDriver : Component
         _stuckSeconds = 0f;
         _windowSeconds = 0f;
         _windowStart = place;
-        Log.Message("suspect car put back on its loop (" + _unstickReason + ")");
+        Log.Message("suspect car put back on its loop");
+        LastUnstickReason = _unstickReason;
         _unstickReason = "stuck";
         return true;
     }

@@ -117,6 +117,8 @@ public static class SuspectCarBuilder
             car.AddComponent<SuspectWreck>(w => { w.Health = health; w.Driver = driver; w.EffectsParent = root; });
         }
         else car.AddComponent<CarEngine>(Configure);
+        // The traffic yields to it as to the player, parked at its start or driving.
+        car.AddComponent<SeenByTraffic>();
         // Brought into the city a second after the start by its starter.
         car.SetActive(false);
 
