@@ -44,7 +44,7 @@ public sealed class CommandLine
           --autopilot           let the car drive itself along the roads
           --autoplay            the game plays itself through the missions, prints what it
                                 passed, failed and skipped and the coins earned, and exits
-                                (limit: 20 simulated minutes unless --frames is given;
+                                (limit: 30 simulated minutes unless --frames is given;
                                 saved progress is not touched)
           --autoplay-missions N,N   the missions the autoplay plays (default: every one)
           --autoplay-read S     seconds the autoplay leaves each offer and result up

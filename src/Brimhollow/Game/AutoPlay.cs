@@ -15,8 +15,8 @@ namespace Brimhollow.Game;
 /// </summary>
 public sealed class AutoPlay : Component
 {
-    /// <summary>Seconds of game time before it gives up: 20 simulated minutes unless the host says otherwise.</summary>
-    public float TimeLimit = 20f * 60f;
+    /// <summary>Seconds of game time before it gives up: 30 simulated minutes unless the host says otherwise.</summary>
+    public float TimeLimit = 30f * 60f;
     /// <summary>Cruise and junction speeds of the autopilot, km/h.</summary>
     public float CruiseSpeed = 55f;
     public float JunctionSpeed = 22f;
@@ -129,8 +129,6 @@ public sealed class AutoPlay : Component
         if (map == null) return;
         if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map);
         pilot.Planner = _planner;
-        pilot.CruiseSpeed = CruiseSpeed;
-        pilot.JunctionSpeed = JunctionSpeed;
 
         _retarget -= Clock.DeltaTime;
         if (Target == null || !Target.ActiveInHierarchy || _retarget <= 0f)
@@ -139,7 +137,7 @@ public sealed class AutoPlay : Component
             bool suspect = next != null && IsSuspect(next);
             // A driving target is aimed at a little ahead of it, on its own lane, and planned for more often.
             _retarget = suspect ? 0.5f : 2f;
-            var goal = next == null ? Vector3.Zero : suspect ? next.Transform.Position + next.Transform.Forward * LeadAhead : next.Transform.Position;
+            var goal = next == null ? Vector3.Zero : suspect ? SuspectGoal(next) : next.Transform.Position;
             if (next != Target || next != null && _planner.Target != goal)
             {
                 Target = next;
@@ -150,9 +148,8 @@ public sealed class AutoPlay : Component
             pilot.Leader = suspect && Running == 7 ? next!.Transform : null;
             pilot.LeaderGap = FollowGap;
             pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
+            pilot.JunctionSpeed = suspect ? ChaseJunctionSpeed : JunctionSpeed;
         }
-        if (Target != null && (int)(Clock.Time * 60) % (IsSuspect(Target) ? 60 : 300) == 0)
-            Log.Message(string.Create(CultureInfo.InvariantCulture, $"DBG t={Clock.Time:0.0} d={Vector3.Distance(car.Transform.Position, Target.Transform.Position):0.0} me={car.Transform.Position} v={car.GetComponent<VehicleController>()?.Speed:0} sus={Target.Name}{Target.Transform.Position} node={Target.GetComponent<WaypointDriver>()?.currectNode} on={Target.GetComponent<WaypointDriver>()?.Enabled} ai={Booster.Instance?.missionstartedAI}"));
         if (Running == 10 && Target != null && IsSuspect(Target) && Ram(car, pilot, Target)) return;
         if (_ramming) StopRamming(car, pilot);
 
@@ -198,6 +195,8 @@ public sealed class AutoPlay : Component
     public float FollowGap = 8f;
     /// <summary>Speed toward a suspect car, km/h: enough to close on it between its corners.</summary>
     public float ChaseSpeed = 72f;
+    /// <summary>Through junctions behind a suspect car, km/h: it takes them at 30 or more and must not get away there.</summary>
+    public float ChaseJunctionSpeed = 34f;
     /// <summary>Mission 10: closer than this the car is driven straight at the target, world units.</summary>
     public float RamRange = 28f;
     /// <summary>Seconds the car backs off after a hit before it charges again.</summary>
@@ -207,6 +206,17 @@ public sealed class AutoPlay : Component
     private float _backOff;
     private int _lastHealth = CarHealth.Full;
     private float _pushing;
+
+    /// <summary>
+    /// Where to drive behind a suspect car: the waypoint after the one it drives to, so the route runs along
+    /// its loop (a car pushed astray is put back on that loop); a little ahead of it when it has no loop.
+    /// </summary>
+    private Vector3 SuspectGoal(SceneObject suspect)
+    {
+        if (suspect.GetComponent<WaypointDriver>() is { nodes.Count: > 1 } d)
+            return d.nodes[(d.currectNode + 1) % d.nodes.Count].Position;
+        return suspect.Transform.Position + suspect.Transform.Forward * LeadAhead;
+    }
 
     private static bool IsSuspect(SceneObject o) => SuspectCars.For(7)?.Car == o || SuspectCars.For(10)?.Car == o;
 

@@ -192,7 +192,9 @@ public class Autopilot : Component
             var d = Flat(Leader.Position - pos);
             float ahead = Vector3.Dot(d, fwd);
             float side = MathF.Abs(Vector3.Dot(d, new Vector3(fwd.Z, 0f, -fwd.X)));
-            if (ahead > 0f && ahead < 40f && side < 3f) limit = MathF.Min(limit, MathF.Max(0f, ahead - LeaderGap) * 3f);
+            // In its lane or the one beside: keep the gap; level with it or past it, wait for it to lead again.
+            if (side < 6f && ahead < 40f)
+                limit = MathF.Min(limit, ahead > 2f ? MathF.Max(0f, ahead - LeaderGap) * 3f : 0f);
         }
         return limit;
     }

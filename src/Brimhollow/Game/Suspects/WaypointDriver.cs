@@ -105,7 +105,8 @@ public abstract class WaypointDriver : Component
         _windowSeconds += dt;
         if (_windowSeconds >= StuckSeconds)
         {
-            _pinned = Vector3.Distance(p, _windowStart) < StuckHeadway;
+            // Headway over the ground: a car bouncing on top of a prop it is caught on goes nowhere.
+            _pinned = new Vector2(p.X - _windowStart.X, p.Z - _windowStart.Z).Length() < StuckHeadway;
             _windowStart = p;
             _windowSeconds = 0f;
         }
