@@ -17,10 +17,10 @@ public sealed partial class canvas_handler
     public string gameId = "";
     public bool testMode;
 
-    /// <summary>The nitro control pressed; the car's nitro answers it once it exists.</summary>
+    /// <summary>The nitro control pressed; the game has no nitro yet, so the press does nothing.</summary>
     public void usenitrous() { }
 
-    /// <summary>The nitro control released.</summary>
+    /// <summary>The nitro control released; nothing to stop yet.</summary>
     public void leavenitrous() { }
 
     /// <summary>The drive-start ad placement; with no ad manager in the scene there is no ad to show.</summary>

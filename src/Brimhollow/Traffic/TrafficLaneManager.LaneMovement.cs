@@ -116,7 +116,7 @@ public partial class TrafficLaneManager
             if (r.CalculationMode <= 1 && b == BlockageType.Player && r.TimeUntilHornCanBeUsedAgain <= 0f)
             {
                 r.TimeUntilHornCanBeUsedAgain = Random.Range(HornMinSeconds, HornMaxSeconds);
-                if (c.HornAudio is AudioSource horn)
+                if (c.HornAudio is { } horn)
                 {
                     horn.Pitch = Random.Range(HornPitchMin, HornPitchMax);
                     horn.Play();

@@ -63,8 +63,8 @@ public class CityViewTests
         var g = city.Garage;
         for (int i = 0; i < 5; i++)
         {
-            var spec = CarCatalogue.PlayerCars[new[] { 0, 5, 8, 11, 14 }[i]];
-            var car = CarFactory.BuildDisplayModel(scene, spec, g.Root);
+            var profile = CarCatalogue.PlayerCars[new[] { 0, 5, 8, 11, 14 }[i]];
+            var car = CarFactory.BuildDisplayModel(scene, profile, g.Root);
             car.Root.Transform.LocalPosition = new Vector3(-9f + i * 4.5f, 0f, 6f);
             car.Root.Transform.LocalRotation = Rotation.Euler(0, 200f, 0);
         }
@@ -74,7 +74,7 @@ public class CityViewTests
         foreach (var t in CarFactory.BuildTrafficTemplates(scene))
         {
             scene.Instantiate(t.Root, new Vector3(1.75f, 0.02f, z), Quaternion.Identity);
-            z += t.Spec.Size.X + 3f;
+            z += t.Profile.Size.X + 3f;
         }
         var row = scene.CreateObject("Car Row", new Vector3(0, 0, 700));
         for (int i = 0; i < CarCatalogue.PlayerCars.Count; i++)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimhollow.Platform;
 using Brimhollow.World;
 
