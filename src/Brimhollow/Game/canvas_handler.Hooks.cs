@@ -46,8 +46,8 @@ public sealed partial class canvas_handler
         Log.Message("ShowRewardBasedVideo");
     }
 
-    // Hooks into services that join the scene later (ads, suspect cars, props, traffic, the car's
-    // mission state). Each does nothing until its service is in the game.
+    // Hooks into the services of other parts of the game: the props registry answers today; the ads, the
+    // suspect cars and the car's mission state are not in the game yet, so their hooks do nothing.
     private void InitialiseVideoAds() { }
     private void RequestInterstitial() { }
     private void ShowRewardedVideo() { }
