@@ -17,6 +17,7 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public string? View { get; private set; }
     public List<string> Clicks { get; } = new();
+    public string? PromoFeed { get; private set; }
 
     public const string Usage = """
         Usage: Brimhollow [options]
@@ -32,6 +33,8 @@ public sealed class CommandLine
           --view NAME           show the city from a named spot (street, top, garage, harbour)
                                 or the renderer's demo scene (demo)
           --click NAME[@FRAME]  press the named control at that frame (repeatable)
+          --promo-feed URL      the cross-promotion feed (http, https, or file:// inside assets/);
+                                the sample feed shipped in assets/ad/1.json by default
           --help                this text
         """;
 
@@ -66,10 +69,18 @@ public sealed class CommandLine
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;
                 case "--click": c.Clicks.Add(Next()); break;
+                case "--promo-feed": c.PromoFeed = FeedUrl(a, Next()); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
         return c;
+    }
+
+    private static string FeedUrl(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+            throw new ArgumentException($"{option} needs an http, https or file:// address, not '{value}'.");
+        return uri.AbsoluteUri;
     }
 }
