@@ -36,7 +36,7 @@ public sealed class CommandLine
           --seed N              seed of the game's random source (default 1)
           --data-dir DIR        where saved progress and the log live
           --screenshot FILE     save a PNG of frame N (with --frames) and exit
-          --check-world         check the city data, print its figures, exit
+          --check-world         check the city and the car catalogue, print their figures, exit
           --autopilot           let the car drive itself along the roads
           --fps-cap N           cap the frame rate (window)
           --no-vsync            do not wait for the display's refresh

@@ -13,7 +13,10 @@ public sealed partial class canvas_handler
     public const float LoadingSeconds = 3f;
 
     /// <summary>The garage's drive start: the car remembered in "CarID", when the player owns it.</summary>
-    public void Play2()
+    public void Play2() => DriveShownCar();
+
+    /// <summary>The body of both drive controls: the car shown, remembered in "CarID", driven when owned.</summary>
+    private void DriveShownCar()
     {
         Click();
         if (!IsOwned(ID)) return; // a car not owned is never driven

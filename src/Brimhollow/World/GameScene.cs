@@ -34,10 +34,10 @@ public static class GameScene
             var templates = new List<SceneObject>();
             var display = new List<SceneObject>();
             var showroom = scene.CreateObject("ShowroomCars", city.Garage.CarSpot.SceneObject);
-            foreach (var spec in CarCatalogue.PlayerCars)
+            foreach (var profile in CarCatalogue.PlayerCars)
             {
-                templates.Add(BuildPlayerCar(scene, spec));
-                var shown = CarFactory.BuildDisplayModel(scene, spec, showroom);
+                templates.Add(BuildPlayerCar(scene, profile));
+                var shown = CarFactory.BuildDisplayModel(scene, profile, showroom);
                 shown.Root.SetActive(false);
                 display.Add(shown.Root);
             }
@@ -131,9 +131,9 @@ public static class GameScene
     }
 
     /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
-    private static SceneObject BuildPlayerCar(Scene scene, CarProfile spec)
+    private static SceneObject BuildPlayerCar(Scene scene, CarProfile profile)
     {
-        var model = CarFactory.BuildPlayerTemplate(scene, spec);
+        var model = CarFactory.BuildPlayerTemplate(scene, profile);
         var root = model.Root;
         SetLayer(root, scene.Layers.GetOrDefine("Player"));
         var colliders = new WheelCollider[model.WheelPositions.Length];
@@ -143,17 +143,17 @@ public static class GameScene
             w.Transform.LocalPosition = model.WheelPositions[i];
             colliders[i] = w.AddComponent<WheelCollider>(c =>
             {
-                c.Radius = spec.WheelRadius;
+                c.Radius = profile.WheelRadius;
                 c.Mass = 20f;
-                c.ForwardFriction = c.ForwardFriction with { Stiffness = c.ForwardFriction.Stiffness * spec.Grip };
-                c.SidewaysFriction = c.SidewaysFriction with { Stiffness = c.SidewaysFriction.Stiffness * spec.Grip };
+                c.ForwardFriction = c.ForwardFriction with { Stiffness = c.ForwardFriction.Stiffness * profile.Grip };
+                c.SidewaysFriction = c.SidewaysFriction with { Stiffness = c.SidewaysFriction.Stiffness * profile.Grip };
             });
         }
         root.AddComponent<WheelVisuals>(v => { v.Colliders = colliders; v.Pivots = model.Wheels; });
         var engine = scene.CreateTemplate("EngineSound", root);
         engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
         engine.AddComponent<EngineSound>();
-        if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = spec.SteerAngle;
+        if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = profile.SteerAngle;
         return root;
     }
 

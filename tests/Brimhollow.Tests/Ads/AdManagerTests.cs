@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimhollow.Ads;
 using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Ads;

@@ -1,4 +1,3 @@
-using Brimhollow.Ads;
 using Brimhollow.Game;
 using Brimhollow.Platform;
 

@@ -49,7 +49,7 @@ public class CarCatalogueTests
     {
         using var scene = new Scene();
         var templates = CarFactory.BuildTrafficTemplates(scene);
-        Assert.True(templates.Select(t => t.Spec.Shape).Distinct().Count() >= 6);
+        Assert.True(templates.Select(t => t.Profile.Shape).Distinct().Count() >= 6);
         foreach (var t in templates)
         {
             var car = scene.Instantiate(t.Root);

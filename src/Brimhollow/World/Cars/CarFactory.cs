@@ -19,15 +19,15 @@ public static class CarFactory
     /// the vehicle controller set from the catalogue, the model, and wheels named Wheel_FL, Wheel_FR,
     /// Wheel_RL, Wheel_RR whose positions are where the wheel colliders belong.
     /// </summary>
-    public static CarModel BuildPlayerTemplate(Scene scene, CarProfile spec)
+    public static CarModel BuildPlayerTemplate(Scene scene, CarProfile profile)
     {
-        var root = scene.CreateTemplate("PlayerCar " + spec.Number);
+        var root = scene.CreateTemplate("PlayerCar " + profile.Number);
         root.Tag = "Player";
-        var model = BuildModel(scene, root, spec, template: true, hazards: false);
-        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
-        root.AddComponent<RigidBody>(b => { b.Mass = spec.Mass; b.CenterOfMass = new Vector3(0, spec.WheelRadius * 1.1f, 0); });
-        root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
-        root.AddComponent<VehicleController>(v => { v.EngineTorque = spec.EngineTorque; v.MaxSpeed = spec.MaxSpeed; });
+        var model = BuildModel(scene, root, profile, template: true, hazards: false);
+        float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z;
+        root.AddComponent<RigidBody>(b => { b.Mass = profile.Mass; b.CenterOfMass = new Vector3(0, profile.WheelRadius * 1.1f, 0); });
+        root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
+        root.AddComponent<VehicleController>(v => { v.EngineTorque = profile.EngineTorque; v.MaxSpeed = profile.MaxSpeed; });
         return model;
     }
 
@@ -36,14 +36,14 @@ public static class CarFactory
     /// with the box collider, a kinematic rigid body, the physical driver and <see cref="VehicleRefData"/>
     /// on the root, wheel visuals, both hazard-light parts and an empty "Horn" child.
     /// </summary>
-    public static CarModel BuildTrafficTemplate(Scene scene, CarProfile spec)
+    public static CarModel BuildTrafficTemplate(Scene scene, CarProfile profile)
     {
-        var root = scene.CreateTemplate($"TrafficCar {spec.Name} {spec.Number}");
-        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
+        var root = scene.CreateTemplate($"TrafficCar {profile.Name} {profile.Number}");
+        float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z;
         var col = scene.CreateTemplate("Collider", root);
-        col.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
-        var model = BuildModel(scene, root, spec, template: true, hazards: true);
-        root.AddComponent<RigidBody>(b => { b.Mass = spec.Mass; b.IsKinematic = true; b.UseGravity = false; });
+        col.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
+        var model = BuildModel(scene, root, profile, template: true, hazards: true);
+        root.AddComponent<RigidBody>(b => { b.Mass = profile.Mass; b.IsKinematic = true; b.UseGravity = false; });
         root.AddComponent<AICarHandler>();
         root.AddComponent<VehicleRefData>(r =>
         {
@@ -57,19 +57,19 @@ public static class CarFactory
     public static List<CarModel> BuildTrafficTemplates(Scene scene) => CarCatalogue.TrafficCars.Select(s => BuildTrafficTemplate(scene, s)).ToList();
 
     /// <summary>Only the looks of a car (for the garage turntable), as a live object under <paramref name="parent"/>.</summary>
-    public static CarModel BuildDisplayModel(Scene scene, CarProfile spec, SceneObject parent)
+    public static CarModel BuildDisplayModel(Scene scene, CarProfile profile, SceneObject parent)
     {
-        var root = scene.CreateObject("ShownCar " + spec.Number, parent);
-        return BuildModel(scene, root, spec, template: false, hazards: false);
+        var root = scene.CreateObject("ShownCar " + profile.Number, parent);
+        return BuildModel(scene, root, profile, template: false, hazards: false);
     }
 
     private static SceneObject Child(Scene scene, SceneObject parent, string name, bool template)
         => template ? scene.CreateTemplate(name, parent) : scene.CreateObject(name, parent);
 
-    private static CarModel BuildModel(Scene scene, SceneObject root, CarProfile spec, bool template, bool hazards)
+    private static CarModel BuildModel(Scene scene, SceneObject root, CarProfile profile, bool template, bool hazards)
     {
-        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z, r = spec.WheelRadius;
-        var s = spec.Shape;
+        float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z, r = profile.WheelRadius;
+        var s = profile.Shape;
         float sill = r * 0.75f;
         bool tall = s is BodyShape.Van or BodyShape.Bus;
         float bodyTop = tall ? h - 0.15f : s is BodyShape.Sports or BodyShape.Super or BodyShape.Coupe ? sill + (h - sill) * 0.5f : sill + (h - sill) * 0.52f;
@@ -177,7 +177,7 @@ public static class CarFactory
 
         var bodyObj = Child(scene, root, "Body", template);
         var bodyMesh = body.Build("car body");
-        var bodyRenderer = bodyObj.AddComponent<MeshRenderer>(m => { m.Mesh = bodyMesh; m.Material = new Material(spec.Color) { Name = "car paint" }; });
+        var bodyRenderer = bodyObj.AddComponent<MeshRenderer>(m => { m.Mesh = bodyMesh; m.Material = new Material(profile.Color) { Name = "car paint" }; });
         var cabinObj = Child(scene, root, "Cabin", template);
         var cabinMesh = cabin.Build("car cabin");
         cabinObj.AddComponent<MeshRenderer>(m => { m.Mesh = cabinMesh; m.Material = new Material(Color.White) { Name = "car glass" }; });
@@ -236,7 +236,7 @@ public static class CarFactory
         return new CarModel
         {
             Root = root,
-            Spec = spec,
+            Profile = profile,
             Wheels = wheels,
             WheelPositions = positions,
             Body = bodyRenderer,

@@ -10,7 +10,7 @@ namespace Brimhollow.World;
 public sealed class CarModel
 {
     public required SceneObject Root { get; init; }
-    public required CarProfile Spec { get; init; }
+    public required CarProfile Profile { get; init; }
     /// <summary>Front left, front right, rear left, rear right.</summary>
     public required Transform[] Wheels { get; init; }
     /// <summary>Local positions of the wheel centres on the root, in the order of <see cref="Wheels"/>; where wheel colliders go.</summary>

@@ -47,7 +47,10 @@ public static class PanelsBuilder
         var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 360));
         f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -10), style: ButtonStyle.Good, action: InputAction.Accept);
         f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), action: InputAction.Garage);
-        f.Text("PauseHint", pauseBox, "Enter resume   H garage   Esc resume", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
+        var bindings = canvas.Scene.Input.Bindings;
+        string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} resume   {bindings.KeyCaption(InputAction.Garage)} garage   {bindings.KeyCaption(InputAction.Back)} resume";
+        var hint = f.Text("PauseHint", pauseBox, PauseHint(), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
+        bindings.Changed += _ => hint.Text = PauseHint(); // a remap shows in the hint at once
         h.Pause_Panel = pause;
 
         var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(560, 260));
