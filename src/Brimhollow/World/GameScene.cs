@@ -126,7 +126,7 @@ public static class GameScene
     }
 
     /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
-    private static SceneObject BuildPlayerCar(Scene scene, CarProfile spec)
+    public static SceneObject BuildPlayerCar(Scene scene, CarProfile spec)
     {
         var model = CarFactory.BuildPlayerTemplate(scene, spec);
         var root = model.Root;
