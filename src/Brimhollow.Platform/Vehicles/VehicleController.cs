@@ -45,6 +45,13 @@ public sealed class VehicleController : Component
     /// <summary>Positive while driving forwards, negative in reverse, 0 at rest.</summary>
     public int Direction { get; internal set; }
 
+    /// <summary>
+    /// Where the chase camera's close view sits on this car, local space, world units: above the bonnet, ahead
+    /// of the windscreen, so the view shows the road and the bonnet but not the car's own roof. Unset, the
+    /// camera uses its own offset.
+    /// </summary>
+    public Vector3? CloseViewPoint { get; set; }
+
     /// <summary>When false the controller reads no player input (autopilot or scripted drive).</summary>
     public bool UsePlayerInput { get; set; } = true;
 

@@ -27,7 +27,7 @@ public static class CarFactory
         float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
         root.AddComponent<RigidBody>(b => { b.Mass = spec.Mass; b.CenterOfMass = new Vector3(0, spec.WheelRadius * 1.1f, 0); });
         root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
-        root.AddComponent<VehicleController>(v => { v.EngineTorque = spec.EngineTorque; v.MaxSpeed = spec.MaxSpeed; });
+        root.AddComponent<VehicleController>(v => { v.EngineTorque = spec.EngineTorque; v.MaxSpeed = spec.MaxSpeed; v.CloseViewPoint = model.BonnetView; });
         return model;
     }
 
@@ -95,8 +95,11 @@ public static class CarFactory
             BodyShape.Truck => (0.22f, 0.36f),
             _ => (0f, 0f),
         };
+        // The close view: above the bonnet just ahead of the windscreen, where neither the roof nor the pillars show.
+        Vector3 bonnetView;
         if (tall)
         {
+            bonnetView = new Vector3(0f, h * 0.72f, l * 0.5f + 0.05f);
             // Vans and buses: a band of windows round the upper body.
             float band = s == BodyShape.Bus ? 0.95f : 0.8f;
             cabin.Box(new Vector3(0, bodyTop - (h - sill) * 0.38f, s == BodyShape.Van ? -l * 0.02f : 0f), new Vector3(w - w * 0.02f, (h - sill) * 0.28f, l * (band - 0.08f)), Glass);
@@ -115,6 +118,8 @@ public static class CarFactory
             float gh = ch * 0.8f;
             cabin.Taper(new Vector3(0, bodyTop, l * off), new Vector3(w * 0.88f, gh, cl), Glass, rakeB, rakeF, side);
             float topLen = cl - rakeF - rakeB;
+            float bonnetStart = l * off + cl * 0.5f;
+            bonnetView = new Vector3(0f, bodyTop + MathF.Max(0.38f, (h - bodyTop) * 0.75f), bonnetStart + MathF.Min(0.25f, (l * 0.5f - bonnetStart) * 0.3f));
             float topZ = l * off + (rakeB - rakeF) * 0.5f;
             body.Taper(new Vector3(0, bodyTop + gh, topZ), new Vector3(w * 0.88f - side * 2f + 0.04f, ch - gh, topLen + 0.06f), white, 0.04f, 0.04f, 0.03f);
             if (s == BodyShape.Suv)
@@ -243,6 +248,7 @@ public static class CarFactory
             HazardLightsOff = hazardOff,
             HazardLightsOn = hazardOn,
             Horn = horn.Transform,
+            BonnetView = bonnetView,
         };
     }
 }
