@@ -87,9 +87,12 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
         return fill.AddComponent<UiImage>(i => { i.Color = color; i.FillMethod = FillMethod.Horizontal; });
     }
 
-    /// <summary>A control bound to the controller's operation of that name, with its caption and keys.</summary>
+    /// <summary>
+    /// A control bound to the controller's operation of that name, with its caption and keys. The first key
+    /// (or <paramref name="keyHint"/>, for a key the game handles itself such as Escape) is shown on the control.
+    /// </summary>
     public UiButton Button(string name, SceneObject parent, string caption, string operation, Vector2 anchor, Vector2 offset,
-        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, params Key[] keys)
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, string? keyHint = null, params Key[] keys)
     {
         var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
         var b = o.AddComponent<UiButton>(b =>
@@ -106,8 +109,29 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
         });
         Bind(b, operation);
         Label("Label", o, caption, fontSize);
+        string? hint = keyHint ?? (keys.Length > 0 ? KeyName(keys[0]) : null);
+        if (hint != null)
+        {
+            var box = size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight);
+            float h = MathF.Min(22f, box.Y * 0.42f);
+            Text("KeyHint", o, hint, h * 0.8f, new Vector2(1f, 0f), new Vector2(-6f - 29f, 2f + h * 0.5f), new Vector2(58f, h), TextAlign.Right, UiTheme.TextDim);
+        }
         return b;
     }
+
+    /// <summary>How a key is named on the controls that it presses.</summary>
+    public static string KeyName(Key k) => k switch
+    {
+        Key.Enter => "Enter",
+        Key.Backspace => "Bksp",
+        Key.Escape => "Esc",
+        Key.Space => "Space",
+        Key.Left => "\u2190",
+        Key.Right => "\u2192",
+        Key.Up => "\u2191",
+        Key.Down => "\u2193",
+        _ => k.ToString(),
+    };
 
     /// <summary>
     /// The gamepad button that stands for a keyboard shortcut, so every control a player uses often
