@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimhollow.World;
 
 namespace Brimhollow;
 
@@ -16,6 +17,7 @@ public sealed class CommandLine
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
     public string? View { get; private set; }
+    public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
     public List<string> Clicks { get; } = new();
 
     public const string Usage = """
@@ -32,6 +34,7 @@ public sealed class CommandLine
           --view NAME           show the city from a named spot (street, top, garage, harbour)
                                 or the renderer's demo scene (demo)
           --click NAME[@FRAME]  press the named control at that frame (repeatable)
+          --time-of-day WHEN    day (default), dusk or night
           --help                this text
         """;
 
@@ -66,6 +69,12 @@ public sealed class CommandLine
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;
                 case "--click": c.Clicks.Add(Next()); break;
+                case "--time-of-day":
+                {
+                    var s = Next();
+                    c.TimeOfDay = TimeOfDayLook.Parse(s) ?? throw new ArgumentException($"--time-of-day takes day, dusk or night, not '{s}'.");
+                    break;
+                }
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

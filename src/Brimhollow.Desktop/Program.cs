@@ -67,8 +67,12 @@ public static class Program
         using var store = OpenStore(dataDir, log);
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        else if (cl.View != null)
+        {
+            CityPreview.Build(scene, cl.View);
+            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+        }
+        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot) { TimeOfDay = cl.TimeOfDay }, log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
         {
@@ -86,7 +90,7 @@ public static class Program
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot) { TimeOfDay = cl.TimeOfDay }, log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);

@@ -89,6 +89,7 @@ public static class GameScene
                 WorldMax = new Vector2(b[2], b[3]),
             });
             flow.AutopilotOnDrive = options.Autopilot;
+            TimeOfDayLook.Apply(scene, options.TimeOfDay);
             return new GameWorld(city, flow, templates);
         }
     }

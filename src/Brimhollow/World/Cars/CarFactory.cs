@@ -63,6 +63,39 @@ public static class CarFactory
         return BuildModel(scene, root, spec, template: false, hazards: false);
     }
 
+    /// <summary>
+    /// A flat ellipse of half extents (<paramref name="halfX"/>, <paramref name="halfZ"/>) whose vertex alpha is
+    /// full over its middle and fades to nothing at the rim; drawn from both sides.
+    /// </summary>
+    private static Mesh ShadowBlob(float halfX, float halfZ)
+    {
+        const int n = 20;
+        var verts = new Vector3[1 + 2 * n];
+        var colors = new Color[verts.Length];
+        var normals = new Vector3[verts.Length];
+        verts[0] = Vector3.Zero;
+        colors[0] = Color.White;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            var dir = new Vector3(MathF.Sin(a) * halfX, 0f, MathF.Cos(a) * halfZ);
+            verts[1 + i] = dir * 0.7f;
+            colors[1 + i] = new Color(1f, 1f, 1f, 0.85f);
+            verts[1 + n + i] = dir * 1.15f;
+            colors[1 + n + i] = new Color(1f, 1f, 1f, 0f);
+        }
+        for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.UnitY;
+        var idx = new List<int>(n * 18);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            int ia = 1 + i, ja = 1 + j, ib = 1 + n + i, jb = 1 + n + j;
+            idx.AddRange(new[] { 0, ia, ja, 0, ja, ia });
+            idx.AddRange(new[] { ia, ib, jb, ia, jb, ja, ia, jb, ib, ia, ja, jb });
+        }
+        return new Mesh { Name = "car shadow", Vertices = verts, Normals = normals, Colors = colors, Indices = idx.ToArray() };
+    }
+
     private static SceneObject Child(Scene scene, SceneObject parent, string name, bool template)
         => template ? scene.CreateTemplate(name, parent) : scene.CreateObject(name, parent);
 
@@ -236,6 +269,12 @@ public static class CarFactory
             hazardOff = offObj.Transform;
             hazardOn = onObj.Transform;
         }
+        // A soft dark blob on the road under the car: cheap, and it sets the car on the ground in every light.
+        var shadow = Child(scene, root, "Shadow", template);
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.035f, 0f);
+        var shadowMesh = ShadowBlob(w * 0.62f, l * 0.58f);
+        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh; m.Material = new Material(new Color(0f, 0f, 0f, 0.62f)) { Name = "car shadow", Unlit = true }; });
+
         var horn = Child(scene, root, "Horn", template);
         horn.Transform.LocalPosition = new Vector3(0, sill, l * 0.45f);
         return new CarModel
