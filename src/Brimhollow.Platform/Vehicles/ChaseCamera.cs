@@ -34,6 +34,9 @@ public sealed class ChaseCamera : Component
     /// </summary>
     public Vector3 CloseOffset { get; set; } = new(0f, 1.35f, 0.4f);
 
+    /// <summary>How far the close view looks down from the car's heading, degrees.</summary>
+    public float ClosePitch { get; set; } = 5f;
+
     /// <summary>Radius of the swept sphere, world units: wide enough to hold the near plane's corners out of walls.</summary>
     public float CollisionRadius { get; set; } = 0.5f;
 
@@ -96,7 +99,8 @@ public sealed class ChaseCamera : Component
         if (Mode == 1)
         {
             var seat = target.GetComponent<VehicleController>()?.CloseViewPoint ?? CloseOffset;
-            Transform.SetPositionAndRotation(ct.TransformPoint(seat) + ShakeOffset, ct.Rotation);
+            // Tipped down a little so the bonnet's front edge and the road just ahead are in the view.
+            Transform.SetPositionAndRotation(ct.TransformPoint(seat) + ShakeOffset, ct.Rotation * Rotation.Euler(ClosePitch, 0f, 0f));
             EffectiveDistance = 0f;
             _snap = true;
             return;

@@ -35,7 +35,8 @@ public static class TimeOfDayLook
         {
             foreach (var c in o.Components)
             {
-                if (c is Camera cam && o.Name == "MainCamera") cam.Background = sky;
+                // Every view gets the same sky, the showroom's included, so nothing past a set's edge shows another hour.
+                if (c is Camera cam && !o.IsTemplate) cam.Background = sky;
                 if (c is MeshRenderer { Material: { } m }) Glow(m, time);
             }
         }
