@@ -4,16 +4,23 @@ using Brimhollow.World;
 
 namespace Brimhollow.Tests.World;
 
+/// <summary>The game scene built once for the looks tests (the build is the slow part).</summary>
+public sealed class BuiltGameScene
+{
+    public Scene Scene { get; } = new() { Store = new KeyValueStore() };
+
+    public BuiltGameScene() => GameScene.Build(Scene, new GameOptions(Path.GetTempPath()) { TimeOfDay = TimeOfDay.Dusk });
+}
+
 /// <summary>The city's light by time of day, the shadows under the cars, the showroom out of sight, the close view.</summary>
 [Collection("GameScene")]
-public class LookTests
+public class LookTests(BuiltGameScene built) : IClassFixture<BuiltGameScene>
 {
-    private static Scene Build(TimeOfDay time)
+    /// <summary>The shared scene switched to <paramref name="time"/>, as the setting does.</summary>
+    private Scene Build(TimeOfDay time)
     {
-        var scene = new Scene();
-        scene.Store = new KeyValueStore();
-        GameScene.Build(scene, new GameOptions(Path.GetTempPath()) { TimeOfDay = time });
-        return scene;
+        TimeOfDayLook.Apply(built.Scene, time);
+        return built.Scene;
     }
 
     private static IEnumerable<MeshRenderer> Renderers(Scene scene, string material)
