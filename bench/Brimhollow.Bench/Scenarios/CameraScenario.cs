@@ -53,10 +53,8 @@ public sealed class CameraScenario : IScenario
         report.Figure("camera_frames_inside_collider", inside, "frames");
         report.Figure("camera_distance_p10_m", distances.Count > 0 ? distances[distances.Count / 10] : float.NaN, "m");
         report.Figure("camera_chase_frames", chaseFrames, "frames");
-        report.Figure("camera_traffic_cars", TrafficCount(), "cars");
+        report.Figure("camera_traffic_cars", host.Scene.FindComponent<Brimhollow.Traffic.TrafficLaneManager>()?.CarObjects.Count ?? 0, "cars");
     }
-
-    private static int TrafficCount() => Brimhollow.Traffic.TrafficLaneManager.Instance?.CarObjects.Count ?? 0;
 
     /// <summary>The near plane's centre and corners (16:9, the camera's field of view), each tested against solid colliders.</summary>
     private static bool NearPlaneInside(Scene scene, Camera view, SceneObject player, List<Collider> overlaps)

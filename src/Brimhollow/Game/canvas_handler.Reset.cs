@@ -17,7 +17,7 @@ public partial class canvas_handler
         bool stuck = car.StuckSeconds >= RoadRescue.StuckAfterSeconds;
         if (stuck || !RoadRescue.IsOnRoad(Scene, car))
         {
-            var manager = TrafficLaneManager.Instance;
+            var manager = Traffic;
             var map = manager?.ActiveMapTrafficData ?? (manager != null && manager.TrafficData.Count > 0 ? manager.TrafficData[0] : null);
             if (map != null && RoadRescue.TryFindLanePlace(Scene, map, car.Transform.Position, car.SceneObject, out var at, out float yaw))
             {

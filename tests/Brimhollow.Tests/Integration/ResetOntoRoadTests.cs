@@ -106,7 +106,7 @@ public class ResetOntoRoadTests(CityDrive drive) : IClassFixture<CityDrive>
         Assert.True(host.Click("ResetButton"));
         host.RunSeconds(1.5f);
 
-        var map = TrafficLaneManager.Instance!.ActiveMapTrafficData!;
+        var map = host.Scene.FindComponent<TrafficLaneManager>()!.ActiveMapTrafficData!;
         var (distance, heading) = NearestLane(map, car.Transform.Position);
         Assert.True(distance < 0.6f, $"{where}: {distance} m from the nearest lane");
         Assert.True(Vector3.Dot(heading, car.Transform.Forward) > 0.98f, $"{where}: facing along the lane");

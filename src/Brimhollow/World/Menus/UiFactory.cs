@@ -88,11 +88,14 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
     }
 
     /// <summary>
-    /// A control bound to the controller's operation of that name, with its caption and keys. The first key
-    /// (or <paramref name="keyHint"/>, for a key the game handles itself such as Escape) is shown on the control.
+    /// A control bound to the controller's operation of that name, with its caption; <paramref name="action"/>
+    /// names the input action whose keys and pad buttons press it (as the bindings say, so a remap reaches it).
+    /// The action's first key is shown in the control's corner, or <paramref name="keyHint"/> for a key the game
+    /// flow handles itself (Escape, the back key).
     /// </summary>
     public UiButton Button(string name, SceneObject parent, string caption, string operation, Vector2 anchor, Vector2 offset,
-        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, string? keyHint = null, params Key[] keys)
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null,
+        string? keyHint = null)
     {
         var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
         var b = o.AddComponent<UiButton>(b =>
@@ -103,54 +106,19 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
                 ButtonStyle.Danger => (UiTheme.Danger, UiTheme.DangerHover),
                 _ => (UiTheme.Neutral, UiTheme.NeutralHover),
             };
-            b.Shortcuts.AddRange(keys);
-            foreach (var k in keys)
-                if (PadFor(k) is { } pad && !b.PadShortcuts.Contains(pad)) b.PadShortcuts.Add(pad);
+            b.Action = action;
         });
         Bind(b, operation);
         Label("Label", o, caption, fontSize);
-        string? hint = keyHint ?? (keys.Length > 0 ? KeyName(keys[0]) : null);
-        if (hint != null)
+        if (action != null || keyHint != null)
         {
             var box = size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight);
             float h = MathF.Min(22f, box.Y * 0.42f);
-            Text("KeyHint", o, hint, h * 0.8f, new Vector2(1f, 0f), new Vector2(-6f - 29f, 2f + h * 0.5f), new Vector2(58f, h), TextAlign.Right, UiTheme.TextDim);
+            var text = Text("KeyHint", o, keyHint ?? "", h * 0.8f, new Vector2(1f, 0f), new Vector2(-6f - 29f, 2f + h * 0.5f), new Vector2(58f, h), TextAlign.Right, UiTheme.TextDim);
+            text.SceneObject.AddComponent<KeyHint>(k => { k.Action = keyHint == null ? action : null; k.Label = text; });
         }
         return b;
     }
-
-    /// <summary>How a key is named on the controls that it presses.</summary>
-    public static string KeyName(Key k) => k switch
-    {
-        Key.Enter => "Enter",
-        Key.Backspace => "Bksp",
-        Key.Escape => "Esc",
-        Key.Space => "Space",
-        Key.Left => "\u2190",
-        Key.Right => "\u2192",
-        Key.Up => "\u2191",
-        Key.Down => "\u2193",
-        _ => k.ToString(),
-    };
-
-    /// <summary>
-    /// The gamepad button that stands for a keyboard shortcut, so every control a player uses often
-    /// is on the pad too (South accepts, North camera, West reset, Start pause, right shoulder nitro,
-    /// the d-pad browses and sizes the map).
-    /// </summary>
-    private static GamepadButton? PadFor(Key k) => k switch
-    {
-        Key.Enter => GamepadButton.South,
-        Key.C => GamepadButton.North,
-        Key.R => GamepadButton.West,
-        Key.P => GamepadButton.Start,
-        Key.N => GamepadButton.RightShoulder,
-        Key.Left => GamepadButton.DpadLeft,
-        Key.Right => GamepadButton.DpadRight,
-        Key.M => GamepadButton.DpadUp,
-        Key.Backspace => GamepadButton.East,
-        _ => null,
-    };
 
     /// <summary>Binds a control to a public operation of the controller; a wrong name fails when the menus are built.</summary>
     public void Bind(UiButton button, string operation)
