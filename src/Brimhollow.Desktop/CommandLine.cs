@@ -19,6 +19,7 @@ public sealed class CommandLine
     public string? View { get; private set; }
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
     public List<string> Clicks { get; } = new();
+    public string? PromoFeed { get; private set; }
 
     public const string Usage = """
         Usage: Brimhollow [options]
@@ -31,9 +32,11 @@ public sealed class CommandLine
           --autopilot           let the car drive itself along the roads
           --fps-cap N           cap the frame rate (window)
           --no-vsync            do not wait for the display's refresh
-          --view NAME           show the city from a named spot (street, top, garage, harbour)
+          --view NAME           show the city from a named spot (street, top, garage, harbour, chase)
                                 or the renderer's demo scene (demo)
           --click NAME[@FRAME]  press the named control at that frame (repeatable)
+          --promo-feed URL      the cross-promotion feed (http, https, or file:// inside assets/);
+                                the sample feed shipped in assets/ad/1.json by default
           --time-of-day WHEN    day (default), dusk or night
           --help                this text
         """;
@@ -69,6 +72,7 @@ public sealed class CommandLine
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;
                 case "--click": c.Clicks.Add(Next()); break;
+                case "--promo-feed": c.PromoFeed = FeedUrl(a, Next()); break;
                 case "--time-of-day":
                 {
                     var s = Next();
@@ -80,5 +84,12 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    private static string FeedUrl(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+            throw new ArgumentException($"{option} needs an http, https or file:// address, not '{value}'.");
+        return uri.AbsoluteUri;
     }
 }

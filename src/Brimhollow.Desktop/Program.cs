@@ -1,6 +1,7 @@
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
+using Brimhollow.World.Menus;
 
 namespace Brimhollow;
 
@@ -61,6 +62,9 @@ public static class Program
         }
     }
 
+    private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
+        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, TimeOfDay = cl.TimeOfDay };
+
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
         // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
@@ -73,7 +77,7 @@ public static class Program
             CityPreview.Build(scene, cl.View);
             TimeOfDayLook.Apply(scene, cl.TimeOfDay);
         }
-        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot) { TimeOfDay = cl.TimeOfDay }, log)) return 1;
+        else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
         {
@@ -91,7 +95,7 @@ public static class Program
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot) { TimeOfDay = cl.TimeOfDay }, log)) return 1;
+        if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);

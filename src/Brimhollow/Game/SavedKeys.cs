@@ -35,6 +35,9 @@ public static class SavedKeys
     /// <summary>Prefix of the per-car keys "Car0" … "Car14"; see <see cref="CarKey"/>.</summary>
     public const string CarPrefix = "Car";
 
+    /// <summary>Prefix of the cross-promotion rotation keys: "IAS_ADSlot_" + (screen - 1) holds the position last shown on that main screen.</summary>
+    public const string PromoSlotPrefix = "IAS_ADSlot_";
+
     /// <summary>The value of a per-car key when the player owns that car.</summary>
     public const int Owned = 3;
     /// <summary>The value of <see cref="FirstRun"/> once the defaults are seeded.</summary>

@@ -1,3 +1,5 @@
+using Brimhollow.World.Menus;
+
 namespace Brimhollow.World;
 
 /// <summary>What the host tells the game scene when it builds it. Store addresses are settings, not code.</summary>
@@ -9,4 +11,7 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
+
+    /// <summary>Cross-promotion: the feed address (--promo-feed), the cache's write permission and test stand-ins.</summary>
+    public PromoSettings? Promo { get; init; }
 }

@@ -91,6 +91,7 @@ public static class GameScene
             flow.AutopilotOnDrive = options.Autopilot;
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
+            PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             TimeOfDayLook.Apply(scene, options.TimeOfDay);
             return new GameWorld(city, flow, templates);
         }
