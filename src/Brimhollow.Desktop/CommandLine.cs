@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimhollow.Ads;
 using Brimhollow.World;
 
 namespace Brimhollow;
@@ -21,6 +22,15 @@ public sealed class CommandLine
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
 
+    /// <summary>The --ads option, when given.</summary>
+    public AdsMode? AdsOption { get; private set; }
+
+    /// <summary>
+    /// How the ad stand-ins behave for this run: as --ads says; otherwise none for a run that drives
+    /// itself (no consent panel or ad in its way), normal for a player.
+    /// </summary>
+    public AdsMode Ads => AdsOption ?? (Autopilot ? AdsMode.None : AdsMode.Normal);
+
     public const string Usage = """
         Usage: Brimhollow [options]
           --headless            run without a window (fixed 1/60 s frames)
@@ -37,6 +47,10 @@ public sealed class CommandLine
           --click NAME[@FRAME]  press the named control at that frame (repeatable)
           --promo-feed URL      the cross-promotion feed (http, https, or file:// inside assets/);
                                 the sample feed shipped in assets/ad/1.json by default
+          --ads MODE            the desktop's house ads: normal (as assets/ads.json says), fill (every
+                                ad comes at once, videos at most 10 s) or none (no ad ever comes);
+                                fill and none skip the consent panel for the run, saving nothing.
+                                Default normal; none with --autopilot
           --time-of-day WHEN    day (default), dusk or night
           --help                this text
         """;
@@ -73,6 +87,18 @@ public sealed class CommandLine
                 case "--view": c.View = Next(); break;
                 case "--click": c.Clicks.Add(Next()); break;
                 case "--promo-feed": c.PromoFeed = FeedUrl(a, Next()); break;
+                case "--ads":
+                {
+                    var mode = Next();
+                    c.AdsOption = mode switch
+                    {
+                        "normal" => AdsMode.Normal,
+                        "fill" => AdsMode.Fill,
+                        "none" => AdsMode.None,
+                        _ => throw new ArgumentException($"--ads takes normal, fill or none, not '{mode}'."),
+                    };
+                    break;
+                }
                 case "--time-of-day":
                 {
                     var s = Next();

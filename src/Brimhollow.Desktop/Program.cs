@@ -63,7 +63,7 @@ public static class Program
     }
 
     private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
-        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, TimeOfDay = cl.TimeOfDay };
+        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads, TimeOfDay = cl.TimeOfDay };
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {

@@ -14,4 +14,12 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
 
     /// <summary>Cross-promotion: the feed address (--promo-feed), the cache's write permission and test stand-ins.</summary>
     public PromoSettings? Promo { get; init; }
+    /// <summary>
+    /// How the ad stand-ins behave. Tools that build the scene (benches, tests) get no ads and no consent
+    /// panel unless they ask; the executable passes its --ads option.
+    /// </summary>
+    public Brimhollow.Ads.AdsMode Ads { get; init; } = Brimhollow.Ads.AdsMode.None;
+
+    /// <summary>The ad settings file; the shipped one when null.</summary>
+    public string? AdsFile { get; init; }
 }
