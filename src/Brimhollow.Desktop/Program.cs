@@ -63,7 +63,7 @@ public static class Program
     }
 
     private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
-        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads };
+        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads, TimeOfDay = cl.TimeOfDay };
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
@@ -72,7 +72,11 @@ public static class Program
         using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View != null) CityPreview.Build(scene, cl.View);
+        else if (cl.View != null)
+        {
+            CityPreview.Build(scene, cl.View);
+            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+        }
         else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions

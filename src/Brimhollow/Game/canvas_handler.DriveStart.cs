@@ -73,12 +73,6 @@ public sealed partial class canvas_handler
         if (AutopilotOnDrive && Player != null && Player.GetComponent<Autopilot>() == null) Player.AddComponent<Autopilot>(a => a.Manager = Traffic);
     }
 
-    public void ResetCar()
-    {
-        Click();
-        PlayerVehicle?.ResetCar();
-    }
-
     private void CreatePlayer(int template)
     {
         if ((uint)template >= (uint)Player_to_creat.Length)

@@ -94,6 +94,7 @@ public static class GameScene
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
+            TimeOfDayLook.Apply(scene, options.TimeOfDay);
             return new GameWorld(city, flow, templates);
         }
     }
@@ -131,7 +132,7 @@ public static class GameScene
     }
 
     /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
-    private static SceneObject BuildPlayerCar(Scene scene, CarProfile profile)
+    public static SceneObject BuildPlayerCar(Scene scene, CarProfile profile)
     {
         var model = CarFactory.BuildPlayerTemplate(scene, profile);
         var root = model.Root;

@@ -27,7 +27,7 @@ public static class CarFactory
         float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z;
         root.AddComponent<RigidBody>(b => { b.Mass = profile.Mass; b.CenterOfMass = new Vector3(0, profile.WheelRadius * 1.1f, 0); });
         root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
-        root.AddComponent<VehicleController>(v => { v.EngineTorque = profile.EngineTorque; v.MaxSpeed = profile.MaxSpeed; });
+        root.AddComponent<VehicleController>(v => { v.EngineTorque = profile.EngineTorque; v.MaxSpeed = profile.MaxSpeed; v.CloseViewPoint = model.BonnetView; });
         return model;
     }
 
@@ -63,6 +63,39 @@ public static class CarFactory
         return BuildModel(scene, root, profile, template: false, hazards: false);
     }
 
+    /// <summary>
+    /// A flat ellipse of half extents (<paramref name="halfX"/>, <paramref name="halfZ"/>) whose vertex alpha is
+    /// full over its middle and fades to nothing at the rim; drawn from both sides.
+    /// </summary>
+    private static Mesh ShadowBlob(float halfX, float halfZ)
+    {
+        const int n = 20;
+        var verts = new Vector3[1 + 2 * n];
+        var colors = new Color[verts.Length];
+        var normals = new Vector3[verts.Length];
+        verts[0] = Vector3.Zero;
+        colors[0] = Color.White;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            var dir = new Vector3(MathF.Sin(a) * halfX, 0f, MathF.Cos(a) * halfZ);
+            verts[1 + i] = dir * 0.7f;
+            colors[1 + i] = new Color(1f, 1f, 1f, 0.85f);
+            verts[1 + n + i] = dir * 1.15f;
+            colors[1 + n + i] = new Color(1f, 1f, 1f, 0f);
+        }
+        for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.UnitY;
+        var idx = new List<int>(n * 18);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            int ia = 1 + i, ja = 1 + j, ib = 1 + n + i, jb = 1 + n + j;
+            idx.AddRange(new[] { 0, ia, ja, 0, ja, ia });
+            idx.AddRange(new[] { ia, ib, jb, ia, jb, ja, ia, jb, ib, ia, ja, jb });
+        }
+        return new Mesh { Name = "car shadow", Vertices = verts, Normals = normals, Colors = colors, Indices = idx.ToArray() };
+    }
+
     private static SceneObject Child(Scene scene, SceneObject parent, string name, bool template)
         => template ? scene.CreateTemplate(name, parent) : scene.CreateObject(name, parent);
 
@@ -95,8 +128,11 @@ public static class CarFactory
             BodyShape.Truck => (0.22f, 0.36f),
             _ => (0f, 0f),
         };
+        // The close view: above the bonnet just ahead of the windscreen, where neither the roof nor the pillars show.
+        Vector3 bonnetView;
         if (tall)
         {
+            bonnetView = new Vector3(0f, h * 0.72f, l * 0.5f + 0.05f);
             // Vans and buses: a band of windows round the upper body.
             float band = s == BodyShape.Bus ? 0.95f : 0.8f;
             cabin.Box(new Vector3(0, bodyTop - (h - sill) * 0.38f, s == BodyShape.Van ? -l * 0.02f : 0f), new Vector3(w - w * 0.02f, (h - sill) * 0.28f, l * (band - 0.08f)), Glass);
@@ -115,6 +151,8 @@ public static class CarFactory
             float gh = ch * 0.8f;
             cabin.Taper(new Vector3(0, bodyTop, l * off), new Vector3(w * 0.88f, gh, cl), Glass, rakeB, rakeF, side);
             float topLen = cl - rakeF - rakeB;
+            float bonnetStart = l * off + cl * 0.5f;
+            bonnetView = new Vector3(0f, bodyTop + MathF.Max(0.38f, (h - bodyTop) * 0.75f), bonnetStart + MathF.Min(0.25f, (l * 0.5f - bonnetStart) * 0.3f));
             float topZ = l * off + (rakeB - rakeF) * 0.5f;
             body.Taper(new Vector3(0, bodyTop + gh, topZ), new Vector3(w * 0.88f - side * 2f + 0.04f, ch - gh, topLen + 0.06f), white, 0.04f, 0.04f, 0.03f);
             if (s == BodyShape.Suv)
@@ -231,6 +269,12 @@ public static class CarFactory
             hazardOff = offObj.Transform;
             hazardOn = onObj.Transform;
         }
+        // A soft dark blob on the road under the car: cheap, and it sets the car on the ground in every light.
+        var shadow = Child(scene, root, "Shadow", template);
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.035f, 0f);
+        var shadowMesh = ShadowBlob(w * 0.62f, l * 0.58f);
+        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh; m.Material = new Material(new Color(0f, 0f, 0f, 0.62f)) { Name = "car shadow", Unlit = true }; });
+
         var horn = Child(scene, root, "Horn", template);
         horn.Transform.LocalPosition = new Vector3(0, sill, l * 0.45f);
         return new CarModel
@@ -243,6 +287,7 @@ public static class CarFactory
             HazardLightsOff = hazardOff,
             HazardLightsOn = hazardOn,
             Horn = horn.Transform,
+            BonnetView = bonnetView,
         };
     }
 }

@@ -18,6 +18,8 @@ public sealed class CarModel
     public required MeshRenderer Body { get; init; }
     public Transform? HazardLightsOff { get; init; }
     public Transform? HazardLightsOn { get; init; }
+    /// <summary>Where a camera riding on the car sits: above the bonnet, ahead of the windscreen (local space).</summary>
+    public Vector3 BonnetView { get; init; }
     /// <summary>Empty child kept for the horn's audio source.</summary>
     public Transform? Horn { get; init; }
 }

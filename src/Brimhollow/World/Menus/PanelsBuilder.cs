@@ -53,9 +53,12 @@ public static class PanelsBuilder
         bindings.Changed += _ => hint.Text = PauseHint(); // a remap shows in the hint at once
         h.Pause_Panel = pause;
 
-        var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(560, 260));
+        var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(600, 300));
+        f.Text("QuitPaused", quitBox, "The game is paused.", UiTheme.Body, Centre, new Vector2(0, -34), new Vector2(560, 36));
+        f.Text("QuitKeys", quitBox, "Y quits   Esc resumes", UiTheme.Small, Centre, new Vector2(0, 6), new Vector2(560, 30), color: UiTheme.TextDim);
         f.Button("QuitYesButton", quitBox, "Quit", nameof(canvas_handler.Quit_Yes), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Danger, action: InputAction.ConfirmQuit);
-        f.Button("QuitNoButton", quitBox, "Keep playing", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Decline);
+        // Escape is the back key, which the game flow turns into this same toggle; Decline's keys press it here too.
+        f.Button("QuitNoButton", quitBox, "Resume", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Decline, keyHint: "Esc");
         Front(quit, 40);
         h.Quit_Panel = quit;
 
