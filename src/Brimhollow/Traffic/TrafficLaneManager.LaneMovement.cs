@@ -65,6 +65,12 @@ public partial class TrafficLaneManager
     /// </summary>
     private void OffRailStep(TrafficLaneData lane, AIVehicleLaneData r, VehicleTrafficData c, float dt)
     {
+        if (TrafficActionWhenHit == ActionWhenHit.SmartAIDynamicallyRejoin && r.CalculationMode <= 2 && c.CarHandler != null
+            && c.CarHandler.ShouldGiveUp(dt) && !InPlayerSight(c))
+        {
+            PutBackOnLane(lane, r, c);
+            return;
+        }
         if (r.TimeUntilNextDistanceCheck > 0f)
         {
             r.TimeUntilNextDistanceCheck -= dt;
@@ -106,7 +112,7 @@ public partial class TrafficLaneManager
     /// </summary>
     private void LookAheadStep(TrafficLaneData lane, AIVehicleLaneData r, VehicleTrafficData c, float dt)
     {
-        var b = IsVehicleInProgress(lane, r.VehicleProgress, r.CalculationMode, 1f);
+        var b = IsVehicleInProgress(lane, r.VehicleProgress, r.CalculationMode, 1f, c.VehicleHalfLength);
         if (b == BlockageType.None && r.VehicleProgress < LaneEnd)
         {
             if (r.VehicleSpeed < FullRailSpeed) r.VehicleSpeed += dt;

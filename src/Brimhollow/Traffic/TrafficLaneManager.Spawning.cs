@@ -59,6 +59,7 @@ public partial class TrafficLaneManager
         var handler = refs?.CarHandlerScript ?? obj.GetComponent<AICarHandler>();
         Component? horn = refs?.HornAudio ?? obj.GetComponent<AudioSource>() ?? obj.GetComponentInChildren<AudioSource>();
         var car = new VehicleTrafficData(obj, refs?.Wheels, horn, rb, handler);
+        if (obj.GetComponentInChildren<BoxCollider>() is { } box) car.VehicleHalfLength = box.Size.Z * 0.5f;
         CarObjects.Add(car);
 
         if (rb != null)

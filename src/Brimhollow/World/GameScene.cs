@@ -64,7 +64,7 @@ public static class GameScene
             music.AddComponent<AudioSource>();
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
-            BuildTraffic(scene, city);
+            BuildTraffic(scene, city, data.Traffic);
 
             var b = data.Bounds;
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
@@ -97,7 +97,7 @@ public static class GameScene
     /// The traffic manager with the city's lane network as map 0, the catalogue's traffic cars as
     /// templates (on the "Traffic" layer, each with a horn), and a spark effect for its pool.
     /// </summary>
-    private static void BuildTraffic(Scene scene, CityBuildResult city)
+    private static void BuildTraffic(Scene scene, CityBuildResult city, WorldTraffic traffic)
     {
         int trafficLayer = scene.Layers.GetOrDefine("Traffic");
         int playerLayer = scene.Layers.GetOrDefine("Player");
@@ -122,7 +122,22 @@ public static class GameScene
             m.PlayerLayer = 1 << playerLayer;
             m.ObstacleLayer = Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer);
             m.HitParticle = sparks;
+            m.TrafficActionWhenHit = Enum.Parse<ActionWhenHit>(traffic.ActionWhenHit);
+            m.SmokeParticlesTemplate = Effect(scene, "CarSmoke", ParticleEffect.Smoke);
+            m.FireParticlesTemplate = Effect(scene, "CarFire", ParticleEffect.Fire);
+            m.ExplosionParticlesTemplate = Effect(scene, "CarExplosion", ParticleEffect.Explosion);
+            m.BurntMaterial = new Material(Color.FromHex("#1c1a18")) { Name = "burnt" };
+            m.BigHitSound = SoundSynth.BigHit;
+            m.SmallHitSound = SoundSynth.SmallHit;
+            m.HitSource = scene.CreateObject("TrafficHitSound").AddComponent<AudioSource>(a => { a.SpatialBlend = 1f; a.MaxDistance = 120f; });
         });
+    }
+
+    private static SceneObject Effect(Scene scene, string name, ParticleEffect effect)
+    {
+        var t = scene.CreateTemplate(name);
+        t.AddComponent<ParticleSystem>(p => p.ApplyPreset(effect));
+        return t;
     }
 
     /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
