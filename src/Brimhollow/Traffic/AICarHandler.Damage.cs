@@ -17,6 +17,9 @@ public partial class AICarHandler
     /// <summary>Seconds the car has spent off its rail since it was last detached (for the give-up rule).</summary>
     public float OffRailTime;
 
+    /// <summary>How often the manager has put this car back on its lane because it could not drive there.</summary>
+    public int TimesPutBack { get; set; }
+
     /// <summary>Seconds in a row the car has been unable to make way (stuck, upside down, off the mesh).</summary>
     public float StuckTime;
     /// <summary>A car stuck this long gives up driving back and is put on its lane once out of sight.</summary>
@@ -196,8 +199,33 @@ public partial class AICarHandler
                 playerHit = true;
             }
         }
-        if (SelfVehicleData is { IsOnRoad: true }) DetachVehicleFromRails();
+        if (SelfVehicleData is { IsOnRoad: true })
+        {
+            DetachVehicleFromRails();
+            if (C != null && SelfVehicleData is { IsOnRoad: false }) TakeHitMomentum(C);
+        }
         if (playerHit) RestorePlayerVelocity();
+    }
+
+    /// <summary>Share of the closing speed a struck car keeps after the hit, besides the push it gets.</summary>
+    public const float HitRestitution = 0.3f;
+
+    /// <summary>
+    /// The contact that detached the car was solved while its body was still kinematic, so the car took none of
+    /// the striker's momentum; it gets it now, as two bodies of their masses would share it in the hit.
+    /// </summary>
+    private void TakeHitMomentum(Collision C)
+    {
+        var rb = SelfRigidbody;
+        var other = C.RigidBody;
+        if (rb == null || rb.IsKinematic || other == null || other.IsKinematic || C.Contacts.Length == 0) return;
+        var n = C.Contacts[0].Normal;
+        float closing = Vector3.Dot(C.RelativeVelocity, n);
+        if (!float.IsFinite(closing) || closing <= 0f) return;
+        float share = other.Mass / (rb.Mass + other.Mass);
+        var dv = n * (closing * share * (1f + HitRestitution));
+        dv.Y = MathF.Min(dv.Y, 1f);
+        rb.Velocity += dv;
     }
 
     public void DetachVehicleFromRails()

@@ -55,28 +55,53 @@ public partial class AICarHandler
         return hit;
     }
 
+    /// <summary>Seconds before a route task whose look-ups failed tries again (while the car is still off its rail).</summary>
+    public const float RouteRetrySeconds = 1f;
+
+    /// <summary>
+    /// A look-up failed: rather than leave the car on its old route for good, the chain tries again a moment
+    /// later toward the lane target of that moment.
+    /// </summary>
+    private IEnumerator RetryLater()
+    {
+        yield return Wait.Seconds(RouteRetrySeconds);
+        if (SelfVehicleData is { IsOnRoad: false } && !IsDestroyed) GenerateRejoinPath();
+    }
+
+    private void ChainFailed()
+    {
+        RoutesFailed++;
+        _route = SelfVehicleData is { IsOnRoad: false } && !IsDestroyed ? StartTask(RetryLater()) : null;
+    }
+
+    /// <summary>Route tasks that ended without a route because a look-up failed.</summary>
+    public int RoutesFailed { get; private set; }
+
     public IEnumerator GeneratePath(Vector3 Destination)
     {
         var nav = Scene.NavMesh;
-        if (nav == null || !IsFinite(Destination)) yield break;
+        if (nav == null || !IsFinite(Destination)) { ChainFailed(); yield break; }
+        // A target height far from the car's (a record last placed while parked away) would put the ray under the
+        // destination below the ground; the city's roads are near the car's height.
+        if (MathF.Abs(Destination.Y - BodyPosition.Y) > 20f) Destination.Y = BodyPosition.Y;
         int defaults = Layers.DefaultRaycastLayers;
         int roadLayer = Scene.Layers.NameToLayer("Road");
         int roadMask = roadLayer >= 0 ? 1 << roadLayer : Manager?.RoadLayer ?? defaults;
 
         // 1. Start point under the car.
-        if (!GroundBelow(BodyPosition + Vector3.UnitY * 5f, 100f, defaults, out var startGround)) yield break;
-        if (!nav.SamplePosition(startGround, out var StartPointHitNav, 100f)) yield break;
+        if (!GroundBelow(BodyPosition + Vector3.UnitY * 5f, 100f, defaults, out var startGround)
+            || !nav.SamplePosition(startGround, out var StartPointHitNav, 100f)) { ChainFailed(); yield break; }
         yield return Wait.NextFrame;
 
         // 2. End point under the destination.
-        if (!GroundBelow(Destination + Vector3.UnitY * 5f, 100f, defaults, out var endGround)) yield break;
-        if (!nav.SamplePosition(endGround, out var EndPointHitNav, 100f)) yield break;
+        if (!GroundBelow(Destination + Vector3.UnitY * 5f, 100f, defaults, out var endGround)
+            || !nav.SamplePosition(endGround, out var EndPointHitNav, 100f)) { ChainFailed(); yield break; }
         yield return Wait.NextFrame;
 
         // 3. The mesh path.
         var TemporaryPath = new NavMeshPath();
         if (!nav.CalculatePath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath)
-            || TemporaryPath.Status == NavMeshPathStatus.PathInvalid) yield break;
+            || TemporaryPath.Status == NavMeshPathStatus.PathInvalid) { ChainFailed(); yield break; }
         yield return Wait.NextFrame;
 
         // 4. Samples at most 20 units apart along each corner segment.
@@ -155,7 +180,9 @@ public partial class AICarHandler
                     if (!nav.SamplePosition(other.Position, out var e, 10f)) continue;
                     if (Vector3.Distance(e.Position, ClosestEdge) < 5f) continue;
                     DiffEdgeFound = true;
-                    float f = MedianAngle < 180f ? 0.25f : 0.75f;
+                    // The city drives on the right: the point goes a quarter of the way in from the right-hand
+                    // boundary (the off-mesh side on the left puts the closest boundary on the left).
+                    float f = MedianAngle < 180f ? 0.75f : 0.25f;
                     var p = ClosestEdge + (e.Position - ClosestEdge) * f;
                     if (nav.SamplePosition(p, out var placed, 15f))
                     {
@@ -178,13 +205,31 @@ public partial class AICarHandler
             PathData.GeneratedPath.Clear();
             PathData.GeneratedPath.AddRange(PathTempStorage);
             PathData.HasPathGenerated = true;
-            PathData.CurPathId = 0;
+            PathData.CurPathId = FirstWaypointAhead(PathData.GeneratedPath);
             PathData.Path = null;
         }
 
         // 8. Again, toward the lane target of this moment, while the car is still off its rail.
         _route = null;
         if (SelfVehicleData is { IsOnRoad: false } && !IsDestroyed) GenerateRejoinPath();
+    }
+
+    /// <summary>
+    /// The route was planned from where the car stood several frames ago; it starts at the waypoint nearest the
+    /// car now (or the one after, when the car is already there) rather than sending it back to the first.
+    /// </summary>
+    private int FirstWaypointAhead(List<Vector3> route)
+    {
+        var p = BodyPosition;
+        int best = 0;
+        float bd = float.MaxValue;
+        for (int i = 0; i < route.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(route[i], p);
+            if (d < bd) { bd = d; best = i; }
+        }
+        if (best < route.Count - 1 && MathF.Sqrt(bd) <= PathData.DistanceToReachWaypoint) best++;
+        return best;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -51,6 +51,7 @@ public partial class TrafficLaneManager
         c.Speed = r.VehicleSpeed;
         var w = RailTargetStep(lane, r, c);
         if (r.TimeUntilNextProgressCheck <= 0f) LookAheadStep(lane, r, c, dt);
+        if (!c.IsOnRoad) HoldForRejoin(lane, r, c);
         AdvanceStep(lane, r, c, w, len, dt);
         if (r.VehicleProgress >= LaneEnd && LaneEndStep(lane, index, r)) return;
 

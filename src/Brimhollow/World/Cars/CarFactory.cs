@@ -69,7 +69,7 @@ public static class CarFactory
             a.Config.FrontWheels = front;
             a.Config.RearWheels = rear;
             a.Config.CenterOfMass = tuning.CenterOfMass;
-            a.Config.ForwardStiffness = 1f;
+            a.Config.ForwardStiffness = tuning.ForwardStiffness;
             a.Config.SidewaysStiffness = tuning.SidewaysStiffness;
             a.Config.MaxSpeed = tuning.MaxSpeedMph;
             a.Config.MaxSteer = tuning.MaxSteer;
