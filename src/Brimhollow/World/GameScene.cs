@@ -45,6 +45,7 @@ public static class GameScene
             var main = scene.CreateObject("MainCamera", city.PlayerSpawn.Position + new Vector3(0, 3, -8));
             var drivingCamera = main.AddComponent<Camera>(c => { c.FarClip = 900f; c.Depth = 0; });
             main.AddComponent<ChaseCamera>();
+            main.AddComponent<CameraShake>(); // after the chase camera: its offset goes on once the camera is placed
             main.AddComponent<AudioSource>();
             main.AddComponent<SoundChannel>();
             main.AddComponent<LimitRenderDistance>(l =>
@@ -160,6 +161,10 @@ public static class GameScene
             });
         }
         root.AddComponent<WheelVisuals>(v => { v.Colliders = colliders; v.Pivots = model.Wheels; });
+        var impact = scene.CreateTemplate("ImpactFeedback", root);
+        var impactSparks = impact.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Sparks); p.PlayOnStart = false; p.Burst = 0; });
+        var impactSound = impact.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.8f; });
+        root.AddComponent<PlayerImpactFeedback>(f => { f.Sparks = impactSparks; f.Source = impactSound; });
         var engine = scene.CreateTemplate("EngineSound", root);
         engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
         engine.AddComponent<EngineSound>();

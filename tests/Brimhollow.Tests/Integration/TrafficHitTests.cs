@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Traffic;
 using Brimhollow.World;
@@ -179,5 +180,38 @@ public class TrafficHitTests
         Assert.Null(h.Explosion);
         Assert.Null(h.FireParticles);
         Assert.False(h.BurningAudioSource.IsPlaying);
+    }
+
+    [Fact]
+    public void A_hard_hit_on_a_building_sparks_sounds_and_shakes_the_camera_as_an_offset_after_the_chase_camera()
+    {
+        var (host, _, _, player) = Drive(seed: 3);
+        using var _h = host;
+        var scene = host.Scene;
+        var feedback = player.GetComponent<PlayerImpactFeedback>()!;
+        var chase = ChaseCamera.Instance!;
+        float distance = chase.Distance;
+        var building = scene.Objects.First(o => o.Name == "Building" && o.GetComponent<BoxCollider>() != null);
+        var box = building.GetComponent<BoxCollider>()!;
+        var centre = building.Transform.Position;
+        // From 14 units south of the building's south face, straight at it at 70 km/h.
+        var start = new Vector3(centre.X, 0.4f, centre.Z - box.Size.Z * 0.5f - 14f);
+        player.Transform.SetPositionAndRotation(start, Quaternion.Identity);
+        player.Velocity = new Vector3(0f, 0f, 70f / 3.6f);
+        var shake = CameraShake.Instance!;
+        bool offsetSeen = false;
+        for (int i = 0; i < 45 && feedback.StaticHits == 0; i++) host.RunFrame();
+        Assert.True(feedback.StaticHits > 0, "the car never hit the building");
+        Assert.True(feedback.Sparks!.AliveCount > 0);
+        Assert.True(feedback.Shakes > 0);
+        for (int i = 0; i < 5; i++)
+        {
+            host.RunFrame();
+            offsetSeen |= shake.Amplitude > 0f;
+        }
+        Assert.True(offsetSeen);
+        Assert.Equal(distance, chase.Distance);
+        host.RunSeconds(2f);
+        Assert.Equal(0f, shake.Amplitude);
     }
 }
