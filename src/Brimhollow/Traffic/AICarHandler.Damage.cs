@@ -7,6 +7,11 @@ namespace Brimhollow.Traffic;
 public partial class AICarHandler
 {
     public const float SmokeHealth = 0.75f;
+    /// <summary>
+    /// Our particles are small and short-lived: smoke and fire emit this many times the rates the damage stages
+    /// give ((1 − health) × 2 and × 5 a second), or a burning car would show a wisp.
+    /// </summary>
+    public const float EffectRateScale = 8f;
     /// <summary>Where smoke comes out, on the car; a template sets its own engine bay.</summary>
     public Vector3 SmokeOffset = new(0f, 0f, 2.75f);
     /// <summary>Where fire burns, on the car; a template sets its own engine bay.</summary>
@@ -79,7 +84,7 @@ public partial class AICarHandler
                 SmokeParticles = Effect(m.SmokeParticlesTemplate, SmokeOffset, new Vector3(0f, 180f, 0f));
                 SmokeEmission = SmokeMain = SmokeParticles;
             }
-            if (SmokeEmission != null) SmokeEmission.EmissionRate = (1f - h) * 2f;
+            if (SmokeEmission != null) SmokeEmission.EmissionRate = (1f - h) * 2f * EffectRateScale;
             if (SmokeMain != null) SmokeMain.StartColor = Color.Lerp(Color.White, SmokeGrey, Mathf.Clamp01(1f - h));
         }
         if (m?.FireParticlesTemplate != null && h <= 0f)
@@ -94,7 +99,7 @@ public partial class AICarHandler
                 if (!BurningAudioSource.IsPlaying) BurningAudioSource.Play();
                 BurningAudioSource.Volume = 1f - h;
             }
-            if (FireEmission != null) FireEmission.EmissionRate = (1f - h) * 5f;
+            if (FireEmission != null) FireEmission.EmissionRate = (1f - h) * 5f * EffectRateScale;
         }
         if (m?.ExplosionParticlesTemplate != null && h <= ExplodeHealth)
         {

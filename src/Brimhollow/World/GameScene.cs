@@ -112,7 +112,7 @@ public static class GameScene
             templates.Add(new VehicleTrafficData(model.Root, null, null, null, null));
         }
         var sparks = scene.CreateTemplate("ImpactSparks");
-        sparks.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Sparks));
+        sparks.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Sparks); p.Burst = 40; p.StartSize = 0.2f; });
 
         scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
         {
@@ -126,7 +126,8 @@ public static class GameScene
             m.TrafficActionWhenHit = Enum.Parse<ActionWhenHit>(traffic.ActionWhenHit);
             m.SmokeParticlesTemplate = Effect(scene, "CarSmoke", ParticleEffect.Smoke);
             m.FireParticlesTemplate = Effect(scene, "CarFire", ParticleEffect.Fire);
-            m.ExplosionParticlesTemplate = Effect(scene, "CarExplosion", ParticleEffect.Explosion);
+            // The burst rises from above the car's roof line rather than inside its body.
+            m.ExplosionParticlesTemplate = Effect(scene, "CarExplosion", ParticleEffect.Explosion, new Vector3(0f, 1.6f, 0f));
             m.BurntMaterial = new Material(Color.FromHex("#1c1a18")) { Name = "burnt" };
             m.BigHitSound = SoundSynth.BigHit;
             m.SmallHitSound = SoundSynth.SmallHit;
@@ -134,10 +135,17 @@ public static class GameScene
         });
     }
 
-    private static SceneObject Effect(Scene scene, string name, ParticleEffect effect)
+    private static SceneObject Effect(Scene scene, string name, ParticleEffect effect, Vector3? lift = null)
     {
         var t = scene.CreateTemplate(name);
-        t.AddComponent<ParticleSystem>(p => p.ApplyPreset(effect));
+        if (lift is not { } up)
+        {
+            t.AddComponent<ParticleSystem>(p => p.ApplyPreset(effect));
+            return t;
+        }
+        var child = scene.CreateTemplate(name + " Particles", t);
+        child.Transform.LocalPosition = up;
+        child.AddComponent<ParticleSystem>(p => { p.ApplyPreset(effect); p.Burst = 60; p.StartSize = 0.9f; p.EndSize = 2.2f; p.Additive = false; });
         return t;
     }
 

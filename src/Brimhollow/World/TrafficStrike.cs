@@ -114,15 +114,17 @@ public static class TrafficStrike
 }
 
 /// <summary>
-/// The "strike" views: starts a drive, then strikes a nearby traffic car and follows it with the chase camera.
-/// Stage "sparks" strikes at 80 km/h; "burn" strikes a car already close to burning; "explode" one close to
-/// exploding; "rejoin" strikes gently and follows the car back to its lane.
+/// The "strike" views: starts a drive, strikes a nearby traffic car, follows it with the chase camera and stops
+/// game time at the moment worth looking at, so a screenshot taken any frame later shows it. Stage "sparks"
+/// stops while the hit's sparks fly; "burn" strikes a car already close to burning and stops once it burns;
+/// "explode" stops just after a car close to exploding blows up; "rejoin" strikes gently and stops while the car
+/// is driving back to its lane.
 /// </summary>
 public sealed class TrafficStrikeDemo : Component
 {
     public string Stage = "sparks";
-    private float _t;
-    private bool _struck;
+    private float _t, _ready, _since;
+    private bool _struck, _frozen;
     private VehicleTrafficData? _target;
 
     public override void OnFrame()
@@ -131,7 +133,15 @@ public sealed class TrafficStrikeDemo : Component
         var flow = canvas_handler.instance;
         if (_t > 0.2f && flow != null && flow.Player == null && !_struck) flow.Play2();
         var m = TrafficLaneManager.Instance;
-        if (_struck || _t < 5f || m == null || flow?.Player == null) return;
+        if (m == null || flow?.Player == null) return;
+        if (_struck)
+        {
+            if (!_frozen && Worth(m)) Freeze();
+            return;
+        }
+        if (m.TotalAIVehicles < TrafficDrive.WantedCars) return;
+        _ready += Clock.DeltaTime;
+        if (_ready < 1f) return;
         var player = flow.Player.GetComponent<RigidBody>();
         if (player == null) return;
         _target = TrafficStrike.PickTarget(m, player.Transform.Position, 120f, 0);
@@ -140,8 +150,32 @@ public sealed class TrafficStrikeDemo : Component
         if (Stage == "burn") h.VehicleHealth = 0.15f;
         if (Stage == "explode") h.VehicleHealth = -0.42f;
         h.UpdateVehicleStatus();
-        TrafficStrike.Launch(player, _target, Stage == "rejoin" ? 30f : 80f, fromSide: Stage != "rejoin");
-        ChaseCamera.Instance?.SetTarget(_target.VehicleObj);
+        TrafficStrike.Launch(player, _target, Stage == "rejoin" ? 50f : 80f, fromSide: Stage is not ("rejoin" or "sparks"));
+        // The sparks fly at the struck car's tail, seen from the player's car; the other stages follow the struck car.
+        if (Stage != "sparks") ChaseCamera.Instance?.SetTarget(_target.VehicleObj);
         _struck = true;
+        Log.Message($"strike: {_target.VehicleObj!.Name} at frame {Clock.FrameCount}");
+    }
+
+    private bool Worth(TrafficLaneManager m)
+    {
+        var h = _target!.CarHandler!;
+        _since += Clock.DeltaTime;
+        var lane = TrafficStrike.RecordOf(m, m.CarObjects.IndexOf(_target));
+        float toLane = lane != null ? TrafficStrike.DistanceToLane(lane.Value.lane, _target.VehicleObj!.Transform.Position, out _) : 99f;
+        return Stage switch
+        {
+            "burn" => h.FireParticles is { AliveCount: > 25 } && _since > 3f,
+            "explode" => h.IsDestroyed && _since > 0.7f,
+            "rejoin" => _since > 4f && !_target.IsOnRoad && h.PathData.HasPathGenerated && h.Inputs.Speed > 3f && toLane < 6f && toLane > 1.5f,
+            _ => m.SparkPool.Exists(s => s.Particle is { AliveCount: > 8 }),
+        };
+    }
+
+    private void Freeze()
+    {
+        _frozen = true;
+        Clock.TimeScale = 0f;
+        Log.Message($"strike view: stopped for the picture at frame {Clock.FrameCount}");
     }
 }

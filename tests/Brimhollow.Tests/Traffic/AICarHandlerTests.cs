@@ -168,7 +168,7 @@ public class AICarHandlerTests
         if (smoke is { } s && !destroyed)
         {
             Assert.NotNull(h.SmokeParticles);
-            Assert.Equal(s, h.SmokeEmission!.EmissionRate, 3);
+            Assert.Equal(s * AICarHandler.EffectRateScale, h.SmokeEmission!.EmissionRate, 3);
             var grey = Color.Lerp(Color.White, new Color(0.5f, 0.5f, 0.5f, 1f), Math.Clamp(1f - health, 0f, 1f));
             Assert.Equal(grey, h.SmokeMain!.StartColor);
         }
@@ -179,7 +179,7 @@ public class AICarHandlerTests
         if (fire is { } r)
         {
             Assert.NotNull(h.FireParticles);
-            Assert.Equal(r, h.FireEmission!.EmissionRate, 3);
+            Assert.Equal(r * AICarHandler.EffectRateScale, h.FireEmission!.EmissionRate, 3);
             Assert.True(h.BurningAudioSource!.IsPlaying);
             Assert.Equal(Math.Min(1f, 1f - health), h.BurningAudioSource.Volume, 3);
         }
