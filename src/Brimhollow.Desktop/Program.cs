@@ -1,6 +1,7 @@
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
+using Brimhollow.World.Menus;
 
 namespace Brimhollow;
 
@@ -61,10 +62,14 @@ public static class Program
         }
     }
 
+    private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
+        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads };
+
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
-        var scene = new Scene(cl.Seed, log);
+        // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
         using var store = OpenStore(dataDir, log);
+        using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
         else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
@@ -74,7 +79,7 @@ public static class Program
             scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
         }
         else if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
         {
@@ -92,7 +97,7 @@ public static class Program
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);

@@ -24,6 +24,7 @@ public static class GameScene
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
+        var adSettings = Ads.AdSettingsLoader.LoadFile(options.AdsFile ?? Ads.AdSettingsLoader.DefaultPath);
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -65,7 +66,7 @@ public static class GameScene
             music.AddComponent<AudioSource>();
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
-            BuildTraffic(scene, city, data.Traffic);
+            var traffic = BuildTraffic(scene, city, data.Traffic);
 
             var b = data.Bounds;
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
@@ -88,8 +89,12 @@ public static class GameScene
                 MinimapRoads = MinimapRoads(city),
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
+                Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot;
+            flow.TrafficManager = traffic;
+            flow.PropsManager = city.Props;
+            PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             return new GameWorld(city, flow, templates);
         }
     }
@@ -98,7 +103,7 @@ public static class GameScene
     /// The traffic manager with the city's lane network as map 0, the catalogue's traffic cars as
     /// templates (on the "Traffic" layer, each with a horn), and a spark effect for its pool.
     /// </summary>
-    private static void BuildTraffic(Scene scene, CityBuildResult city, WorldTraffic traffic)
+    private static TrafficLaneManager BuildTraffic(Scene scene, CityBuildResult city, WorldTraffic trafficData)
     {
         int trafficLayer = scene.Layers.GetOrDefine("Traffic");
         int playerLayer = scene.Layers.GetOrDefine("Player");
@@ -114,7 +119,7 @@ public static class GameScene
         var sparks = scene.CreateTemplate("ImpactSparks");
         sparks.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Sparks); p.Burst = 40; p.StartSize = 0.2f; });
 
-        scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
+        return scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
         {
             m.TrafficData.Add(city.Traffic);
             m.CarTemplates = templates;
@@ -123,7 +128,7 @@ public static class GameScene
             m.PlayerLayer = 1 << playerLayer;
             m.ObstacleLayer = Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer);
             m.HitParticle = sparks;
-            m.TrafficActionWhenHit = Enum.Parse<ActionWhenHit>(traffic.ActionWhenHit);
+            m.TrafficActionWhenHit = Enum.Parse<ActionWhenHit>(trafficData.ActionWhenHit);
             m.SmokeParticlesTemplate = Effect(scene, "CarSmoke", ParticleEffect.Smoke);
             m.FireParticlesTemplate = Effect(scene, "CarFire", ParticleEffect.Fire);
             // The burst rises from above the car's roof line rather than inside its body.
