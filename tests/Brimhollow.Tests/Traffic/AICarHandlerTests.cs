@@ -91,6 +91,7 @@ public class AICarHandlerTests
         new object[] { "obstacle 8 ahead", new Vector3(0, 0, 50), new[] { -1f, -1f, 8f, -1f }, 0f, -0.25f * (1f - 8f / 30f), 0.1f, 0.1f },
         new object[] { "obstacle 12 ahead", new Vector3(0, 0, 50), new[] { -1f, -1f, 12f, -1f }, 0f, -0.25f * (1f - 12f / 30f), 0.3f, 0.3f },
         new object[] { "side rays only", new Vector3(0, 0, 50), new[] { 14f, 3f, -1f, 3f }, 0f, 0.1f, 1f, 1f },
+        new object[] { "standing on the target", Vector3.Zero, new[] { -1f, -1f, -1f, -1f }, 0f, 0f, 1f, 1f },
         new object[] { "above top speed", new Vector3(0, 0, 50), new[] { -1f, -1f, -1f, -1f }, 50f, 0f, 0f, 1f },
         new object[] { "full lock at half top speed", new Vector3(50, 0, 0), new[] { -1f, -1f, -1f, -1f }, 22.5f, 1f, 0f, 1f },
         new object[] { "half lock at half top speed", new Vector3(50, 0, 28.0f), new[] { -1f, -1f, -1f, -1f }, 22.5f, 1f, 0f, 1f },
@@ -293,6 +294,26 @@ public class AICarHandlerTests
         }
         Assert.True(back, "the car never came back over its lane facing along it");
         Assert.False(f.Car.IsOnRoad, "it keeps driving itself until the far-away reset");
+    }
+
+    [Fact]
+    public void A_car_that_cannot_drive_back_gives_up_and_is_put_on_its_lane_once_out_of_sight()
+    {
+        using var f = new Fixture(ActionWhenHit.SmartAIDynamicallyRejoin);
+        f.H.DebugBringOffRoad();
+        // Upside down beside the road, where no driving brings it back.
+        f.Car.VehicleObj!.Transform.SetPositionAndRotation(new Vector3(4f, 1.2f, 200f), Rotation.Euler(0f, 0f, 180f));
+        f.Rig.Host.RunSeconds(AICarHandler.StuckSeconds + 2f);
+        Assert.False(f.Car.IsOnRoad, "the player stands beside it: it is not reset before the player's eyes");
+        f.Rig.Player.Position = new Vector3(60f, 0f, 200f); // near enough to keep the car simulated, out of sight
+        f.Rig.Host.RunSeconds(1f);
+        Assert.True(f.Car.IsOnRoad);
+        Assert.Equal(1, f.H.TimesPutBack);
+        var t = f.Car.VehicleObj.Transform;
+        Assert.True(t.Up.Y > 0.99f);
+        Assert.InRange(t.Position.X, 0.2f, 0.4f);
+        Assert.True(f.Car.VehicleRigidbody!.IsKinematic);
+        Assert.False(f.H.CacheIsWheelColliderActive);
     }
 
     [Fact]
