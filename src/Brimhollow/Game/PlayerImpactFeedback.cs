@@ -17,6 +17,7 @@ public sealed class PlayerImpactFeedback : Component
     public AudioSource? Source;
     /// <summary>Seconds of game time since the last hit that made a sound; hits closer together than 0.1 s are one.</summary>
     private float _since = 1f;
+    private CameraShake? _shake;
 
     /// <summary>Hits felt since the car was made, for tests.</summary>
     public int StaticHits { get; private set; }
@@ -30,7 +31,7 @@ public sealed class PlayerImpactFeedback : Component
         if (!float.IsFinite(m)) return;
         if (m >= ShakeSpeed)
         {
-            CameraShake.Instance?.Shake((m - ShakeSpeed) / 30f + 0.25f);
+            (_shake ??= Scene.FindComponent<CameraShake>())?.Shake((m - ShakeSpeed) / 30f + 0.25f);
             Shakes++;
         }
         // A traffic car or a prop has a body; the static world has none.

@@ -84,6 +84,7 @@ public partial class AICarHandler : Component
         RaycastHitDistance = new List<float>();
         _leg = new NavMeshPath();
         _route = null;
+        OwnerManager = null;
         SmokeParticles = SmokeEmission = SmokeMain = FireParticles = FireEmission = null;
         Explosion = null;
     }
@@ -112,9 +113,15 @@ public partial class AICarHandler : Component
         UpdateVehicleStatus();
     }
 
-    private static TrafficLaneManager? Manager => TrafficLaneManager.Instance;
+    /// <summary>
+    /// The manager that spawned this car (set by it right after <see cref="Setup"/>); the single instance when a car
+    /// was made some other way. A scene's cars so never read another scene's settings.
+    /// </summary>
+    public TrafficLaneManager? OwnerManager { get; set; }
 
-    private static bool IsRejoinMode => Manager is { TrafficActionWhenHit: ActionWhenHit.SmartAIDynamicallyRejoin };
+    private TrafficLaneManager? Manager => OwnerManager is { IsDestroyed: false } m ? m : TrafficLaneManager.Instance;
+
+    private bool IsRejoinMode => Manager is { TrafficActionWhenHit: ActionWhenHit.SmartAIDynamicallyRejoin };
 
     /// <summary>
     /// Once per lane-movement step for a car in calculation modes 0 to 2. The step length is the engine's

@@ -67,6 +67,7 @@ public partial class TrafficLaneManager
             rb.DetectCollisions = false;
             rb.Mass = rb.Mass * AveragePlayerMass / 6000f;
         }
+        if (handler != null) handler.OwnerManager = this;
         handler?.Setup(rb, car, refs?.HazardLightsOff, refs?.HazardLightsOn);
         UpdateAICalculationMode(record, lane, start);
         return car;

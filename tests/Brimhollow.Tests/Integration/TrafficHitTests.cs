@@ -22,7 +22,8 @@ public class TrafficHitTests
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
-        var m = TrafficLaneManager.Instance!;
+        // This scene's own manager (other tests' scenes may set the single-instance field meanwhile).
+        var m = host.Scene.FindComponent<TrafficLaneManager>()!;
         Assert.Equal(ActionWhenHit.SmartAIDynamicallyRejoin, m.TrafficActionWhenHit);
         Assert.Equal(100, m.TotalAIVehicles);
         return (host, world, m, world.Flow.Player!.GetComponent<RigidBody>()!);
@@ -189,7 +190,7 @@ public class TrafficHitTests
         using var _h = host;
         var scene = host.Scene;
         var feedback = player.GetComponent<PlayerImpactFeedback>()!;
-        var chase = ChaseCamera.Instance!;
+        var chase = scene.FindComponent<ChaseCamera>()!;
         float distance = chase.Distance;
         var building = scene.Objects.First(o => o.Name == "Building" && o.GetComponent<BoxCollider>() != null);
         var box = building.GetComponent<BoxCollider>()!;
@@ -198,7 +199,7 @@ public class TrafficHitTests
         var start = new Vector3(centre.X, 0.4f, centre.Z - box.Size.Z * 0.5f - 14f);
         player.Transform.SetPositionAndRotation(start, Quaternion.Identity);
         player.Velocity = new Vector3(0f, 0f, 70f / 3.6f);
-        var shake = CameraShake.Instance!;
+        var shake = scene.FindComponent<CameraShake>()!;
         bool offsetSeen = false;
         for (int i = 0; i < 45 && feedback.StaticHits == 0; i++) host.RunFrame();
         Assert.True(feedback.StaticHits > 0, "the car never hit the building");
