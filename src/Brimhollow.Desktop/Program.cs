@@ -68,6 +68,7 @@ public static class Program
     {
         Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed },
         Ads = cl.Ads,
+        TimeOfDay = cl.TimeOfDay,
         AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
         AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
         AutoPlayMissions = cl.AutoPlayMissions,
@@ -80,7 +81,17 @@ public static class Program
         using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View != null) CityPreview.Build(scene, cl.View);
+        else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
+        {
+            // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
+            if (!TryBuildGame(scene, new GameOptions(dataDir, false), log)) return 1;
+            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+        }
+        else if (cl.View != null)
+        {
+            CityPreview.Build(scene, cl.View);
+            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+        }
         else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds }, log)) return 1;
         var autoplay = scene.FindComponent<AutoPlay>();
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));

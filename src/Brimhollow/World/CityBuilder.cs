@@ -56,6 +56,8 @@ public static class CityBuilder
         var spawn = scene.CreateObject("PlayerSpawn", new Vector3(data.PlayerSpawn.X, RoadNetworkBuilder.RoadY, data.PlayerSpawn.Z), root);
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageBuilder.Build(scene, data.Garage, root);
+        var navMesh = NavMesh.Build(meshes.Outlines);
+        scene.NavMesh = navMesh;
         var missions = new MissionBuilder(scene, data, net, fileName).Build(root);
 
         return new CityBuildResult
@@ -68,6 +70,7 @@ public static class CityBuilder
             Garage = garage,
             WaterVolumes = scenery.WaterVolumes,
             RoadOutlines = meshes.Outlines,
+            NavMesh = navMesh,
             Grid = grid,
             BuildingCount = scenery.BuildingCount,
             TreeCount = scenery.TreeCount,

@@ -13,6 +13,8 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public float AutoPlayReadSeconds { get; init; }
     /// <summary>The missions the autoplay plays; every playable one when empty.</summary>
     public IReadOnlyList<int> AutoPlayMissions { get; init; } = [];
+    /// <summary>The light the city is shown in.</summary>
+    public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Brimhollow.Platform;
+using Brimhollow.Traffic;
 
 namespace Brimhollow.Game;
 
 /// <summary>
 /// What the target car looks like once it is destroyed: it explodes (a burst of flame left in the world,
 /// so it is still seen after the car is taken away), burns with fire and smoke in a charred paint, and its
-/// driver stops. Shown again (a reset), the car has its own paint back. Main thread only.
+/// driver stops. The explosion and the charred paint are the traffic's own when the city has them, so a
+/// wrecked suspect looks like a wrecked traffic car. Shown again (a reset), the car has its own paint back.
+/// Main thread only.
 /// </summary>
 public sealed class SuspectWreck : Component
 {
@@ -48,12 +51,14 @@ public sealed class SuspectWreck : Component
     {
         if (Wrecked) return;
         Wrecked = true;
+        var traffic = TrafficLaneManager.Instance;
+        var burnt = traffic?.BurntMaterial ?? Burnt;
         _paint.Clear();
         foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>())
         {
             if (r.SceneObject.Name.StartsWith("Health", StringComparison.Ordinal)) continue;
             _paint.Add((r, r.Material));
-            r.Material = Burnt;
+            r.Material = burnt;
         }
         if (Driver != null)
         {
@@ -66,11 +71,19 @@ public sealed class SuspectWreck : Component
         _smoke?.Play();
         if (_explosion == null || _explosion.IsDestroyed)
         {
-            _explosion = Scene.CreateObject("WreckExplosion", EffectsParent);
-            _explosion.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Explosion); p.PlayOnStart = false; p.Burst = 120; });
+            if (traffic?.ExplosionParticlesTemplate is { } template)
+            {
+                _explosion = Scene.Instantiate(template, Transform.Position, Quaternion.Identity, EffectsParent);
+            }
+            else
+            {
+                _explosion = Scene.CreateObject("WreckExplosion", EffectsParent);
+                _explosion.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Explosion); p.PlayOnStart = false; p.Burst = 120; });
+            }
         }
+        _explosion.SetActive(true);
         _explosion.Transform.Position = Transform.Position + Vector3.UnitY;
-        _explosion.GetComponent<ParticleSystem>()!.Play();
+        foreach (var p in _explosion.GetComponentsInChildren<ParticleSystem>()) p.Play();
         Log.Message("suspect car destroyed");
     }
 
