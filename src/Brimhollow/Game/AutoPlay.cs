@@ -28,7 +28,7 @@ public sealed class AutoPlay : Component
     public float ResetAfter = 15f;
 
     /// <summary>Controls that close overlays on the way (ads, consent), pressed whenever one is shown.</summary>
-    public static readonly List<string> CloseControls = ["AdCloseButton"];
+    public static readonly List<string> CloseControls = ["ConsentContinue", "AdCloseButton"];
 
     public List<int> Passed { get; } = new();
     public List<int> Failed { get; } = new();
@@ -145,7 +145,8 @@ public sealed class AutoPlay : Component
                 pilot.Replan();
             }
             pilot.StopAtTarget = Target != null && Target.CompareTag("Mission");
-            pilot.Leader = suspect && Running == 7 ? next!.Transform : null;
+            // Up to the suspect first (the chase starts within 10 units of it), then keep the gap behind it.
+            pilot.Leader = suspect && Running == 7 && Booster.Instance is { missionstartedAI: true } ? next!.Transform : null;
             pilot.LeaderGap = FollowGap;
             pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
             pilot.JunctionSpeed = suspect ? ChaseJunctionSpeed : JunctionSpeed;

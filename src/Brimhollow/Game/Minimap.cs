@@ -104,7 +104,8 @@ public sealed class Minimap : Component
             for (int i = 0; i < children.Count && t < TargetMarkers.Length; i++)
             {
                 var o = children[i].SceneObject;
-                if (!o.ActiveSelf || !IsTarget(o)) continue;
+                // The suspect car's loop and zones are not targets; the car itself is marked below.
+                if (!o.ActiveSelf || o.Name.StartsWith(SuspectRootPrefix, StringComparison.Ordinal)) continue;
                 Put(TargetMarkers[t], o.Transform.Position);
                 SetShown(TargetMarkers[t++], true);
             }
@@ -120,7 +121,8 @@ public sealed class Minimap : Component
         UpdateRoute(flow, hasCar ? car!.Transform : null);
     }
 
-    private static bool IsTarget(SceneObject o) => o.CompareTag("CheckPoints") || o.CompareTag("MissionFinished");
+    /// <summary>Name prefix of the object that holds a suspect car with its loop under a mission object.</summary>
+    public const string SuspectRootPrefix = "Suspect ";
 
     /// <summary>The shown suspect car of mission object <paramref name="index"/> (missions 7 and 10), or null.</summary>
     private static SceneObject? SuspectCarOf(int index)

@@ -194,7 +194,7 @@ public class Autopilot : Component
             float side = MathF.Abs(Vector3.Dot(d, new Vector3(fwd.Z, 0f, -fwd.X)));
             // In its lane or the one beside: keep the gap; level with it or past it, wait for it to lead again.
             if (side < 6f && ahead < 40f)
-                limit = MathF.Min(limit, ahead > 2f ? MathF.Max(0f, ahead - LeaderGap) * 3f : 0f);
+                limit = MathF.Min(limit, ahead > 2f ? MathF.Max(0f, ahead - LeaderGap) * 6f : 0f);
         }
         return limit;
     }

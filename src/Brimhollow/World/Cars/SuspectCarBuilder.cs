@@ -44,7 +44,7 @@ public static class SuspectCarBuilder
         var profile = CarCatalogue.PlayerCars[Math.Clamp(carNumber, 0, CarCatalogue.PlayerCars.Count - 1)] with { Color = paint };
         string tag = content.Mission.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        var root = scene.CreateObject("Suspect " + tag, missionObject);
+        var root = scene.CreateObject(Minimap.SuspectRootPrefix + tag, missionObject);
         var path = scene.CreateObject("SuspectPath" + tag, root);
         path.AddComponent<Pathh>();
         for (int i = 0; i < content.Points.Count; i++)
