@@ -192,6 +192,8 @@ public sealed class AutoPlay : Component
 
     /// <summary>Units ahead of a suspect car the route is aimed at, so it runs along the car's own lane.</summary>
     public float LeadAhead = 6f;
+    /// <summary>How far along a suspect's loop, ahead of it, the route behind it is aimed, world units.</summary>
+    public float LookAlongLoop = 70f;
     /// <summary>Mission 7: the gap kept behind the suspect car (well inside the 50 units it allows).</summary>
     public float FollowGap = 8f;
     /// <summary>Speed toward a suspect car, km/h: enough to close on it between its corners.</summary>
@@ -215,7 +217,18 @@ public sealed class AutoPlay : Component
     private Vector3 SuspectGoal(SceneObject suspect)
     {
         if (suspect.GetComponent<WaypointDriver>() is { nodes.Count: > 1 } d)
-            return d.nodes[(d.currectNode + 1) % d.nodes.Count].Position;
+        {
+            // Far enough along the loop that the route knows of the suspect's next turn in time to change lanes for it.
+            var at = suspect.Transform.Position;
+            int i = d.currectNode % d.nodes.Count;
+            float along = 0f;
+            for (int k = 0; k < d.nodes.Count && along < LookAlongLoop; k++, i = (i + 1) % d.nodes.Count)
+            {
+                along += Vector3.Distance(at, d.nodes[i].Position);
+                at = d.nodes[i].Position;
+            }
+            return at;
+        }
         return suspect.Transform.Position + suspect.Transform.Forward * LeadAhead;
     }
 

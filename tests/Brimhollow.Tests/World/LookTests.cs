@@ -84,7 +84,7 @@ public class LookTests(BuiltGameScene built) : IClassFixture<BuiltGameScene>
     [Fact]
     public void The_close_view_of_every_catalogue_car_sits_ahead_of_its_windscreen_above_the_bonnet()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         using (scene.Loading())
         {
             foreach (var spec in CarCatalogue.PlayerCars)
