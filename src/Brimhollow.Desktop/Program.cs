@@ -2,6 +2,7 @@ using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
+using Brimhollow.World.Menus;
 
 namespace Brimhollow;
 
@@ -62,14 +63,30 @@ public static class Program
         }
     }
 
+    private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
+        => new(dataDir, cl.Autopilot)
+        {
+            Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed },
+            Ads = cl.Ads,
+            TimeOfDay = cl.TimeOfDay,
+            AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
+            AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
+            AutoPlayMissions = cl.AutoPlayMissions,
+        };
+
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
-        var scene = new Scene(cl.Seed, log);
+        // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
         using var store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
+        using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else if (!TryBuildGame(scene, Options(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds }, log)) return 1;
+        else if (cl.View != null)
+        {
+            CityPreview.Build(scene, cl.View);
+            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+        }
+        else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds }, log)) return 1;
         var autoplay = scene.FindComponent<AutoPlay>();
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
@@ -83,14 +100,6 @@ public static class Program
         PrintAutoPlay(autoplay);
         return code;
     }
-
-    /// <summary>The game's options from the command line. The autoplay runs on progress of its own, in memory.</summary>
-    private static GameOptions Options(CommandLine cl, string dataDir) => new(dataDir, cl.Autopilot)
-    {
-        AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
-        AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
-        AutoPlayMissions = cl.AutoPlayMissions,
-    };
 
     /// <summary>In the window the autoplay leaves each offer and result up this long, so it can be read.</summary>
     public const float WindowReadSeconds = 2f;
@@ -110,7 +119,7 @@ public static class Program
         scene.Store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuildGame(scene, Options(cl, dataDir), log)) return 1;
+        if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var autoplay = scene.FindComponent<AutoPlay>();
         int frames = cl.Frames ?? (cl.AutoPlay ? int.MaxValue : 600);

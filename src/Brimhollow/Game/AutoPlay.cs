@@ -28,12 +28,12 @@ public sealed class AutoPlay : Component
     public float ResetAfter = 15f;
 
     /// <summary>Controls that close overlays on the way (ads, consent), pressed whenever one is shown.</summary>
-    public static readonly List<string> CloseControls = ["AdCloseButton"];
+    public static readonly List<string> CloseControls = ["AdClose", "AdSkip", "ConsentContinue", "AdCloseButton"];
 
     public List<int> Passed { get; } = new();
     public List<int> Failed { get; } = new();
     public List<int> Skipped { get; } = new();
-    public int CoinsEarned => _flow == null ? 0 : _flow.Store.GetInt("Coins") - _coinsAtStart;
+    public int CoinsEarned => _flow == null ? 0 : _flow.Store.GetInt(SavedKeys.Coins) - _coinsAtStart;
     public bool Finished { get; private set; }
     /// <summary>The mission running now, 0 while driving freely.</summary>
     public int Running { get; private set; }
@@ -63,7 +63,7 @@ public sealed class AutoPlay : Component
         if (!_started)
         {
             _started = true;
-            _coinsAtStart = flow.Store.GetInt("Coins");
+            _coinsAtStart = flow.Store.GetInt(SavedKeys.Coins);
         }
         if (Clock.Time >= TimeLimit || AllPassed())
         {

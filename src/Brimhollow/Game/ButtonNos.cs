@@ -43,6 +43,7 @@ public sealed class ButtonNos : Component
         var b = _button;
         if (b == null || !b.Interactable) return false;
         if (b.IsPressed) return true;
+        if (b.Action is { } action && Input.IsHeld(action)) return true;
         foreach (var k in b.Shortcuts)
             if (Input.GetKey(k)) return true;
         foreach (var p in b.PadShortcuts)

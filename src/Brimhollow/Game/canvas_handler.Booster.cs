@@ -23,11 +23,6 @@ public sealed partial class canvas_handler
         b.missionstartedAI = false;
     }
 
-    private static void ClearCarMissionAI()
-    {
-        if (Booster.Instance is { } b) b.missionstartedAI = false;
-    }
-
     private static void SetCarMissionStarted(bool started, bool aborted)
     {
         var b = Booster.Instance;

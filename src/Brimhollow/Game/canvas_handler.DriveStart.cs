@@ -13,11 +13,14 @@ public sealed partial class canvas_handler
     public const float LoadingSeconds = 3f;
 
     /// <summary>The garage's drive start: the car remembered in "CarID", when the player owns it.</summary>
-    public void Play2()
+    public void Play2() => DriveShownCar();
+
+    /// <summary>The body of both drive controls: the car shown, remembered in "CarID", driven when owned.</summary>
+    private void DriveShownCar()
     {
         Click();
         if (!IsOwned(ID)) return; // a car not owned is never driven
-        Store.SetInt("CarID", ID);
+        Store.SetInt(SavedKeys.CarID, ID);
         StartDrive();
     }
 
@@ -31,11 +34,11 @@ public sealed partial class canvas_handler
         DestroyPlayer();
         SetActive(LoadingPanel, true);
         SetActive(VehicleSelectionPanel, false);
-        CreatePlayer(Store.GetInt("CarID"));
+        CreatePlayer(Store.GetInt(SavedKeys.CarID));
         Invoke(nameof(LoadingOff), LoadingSeconds);
         ShowAllProps();
         show_admob();
-        Log.Message("Coins " + Store.GetInt("Coins").ToString(CultureInfo.InvariantCulture));
+        Log.Message("Coins " + Store.GetInt(SavedKeys.Coins).ToString(CultureInfo.InvariantCulture));
         SetOnetimeAdShow(false);
         SetActive(Map, true);
     }
@@ -67,13 +70,7 @@ public sealed partial class canvas_handler
         SetActive(LoadingPanel, false);
         StartTimer();
         RespawnTraffic();
-        if (AutopilotOnDrive && Player != null && Player.GetComponent<Autopilot>() == null) Player.AddComponent<Autopilot>();
-    }
-
-    public void ResetCar()
-    {
-        Click();
-        PlayerVehicle?.ResetCar();
+        if (AutopilotOnDrive && Player != null && Player.GetComponent<Autopilot>() == null) Player.AddComponent<Autopilot>(a => a.Manager = Traffic);
     }
 
     private void CreatePlayer(int template)

@@ -23,6 +23,8 @@ public sealed partial class canvas_handler
     public void StartTimer()
     {
         SetFill(fill_Image, 1f);
+        // The icon falls with the gauge, so it starts every drive full too, not at the last drive's level.
+        SetFill(FillImgIcon, 1f);
         count = TicksPerTank;
         CancelInvoke(nameof(Timer_Start));
         InvokeRepeating(nameof(Timer_Start), 1f, 1f);
@@ -31,7 +33,7 @@ public sealed partial class canvas_handler
     /// <summary>One fuel tick, every second of game time while the clock runs.</summary>
     public void Timer_Start()
     {
-        if (Store.GetInt("FuelEnd") != 0) return;
+        if (Store.GetInt(SavedKeys.FuelEnd) != 0) return;
         if (ExtraFueling)
         {
             if (count > 0)
@@ -128,7 +130,7 @@ public sealed partial class canvas_handler
         SetFill(FillImgIcon, 1f);
         count = TicksPerTank;
         SetActive(VideoIconFor2xFuel, false);
-        Store.SetInt("VideosWatched", Store.GetInt("VideosWatched") + 1);
+        Store.SetInt(SavedKeys.VideosWatched, Store.GetInt(SavedKeys.VideosWatched) + 1);
         Log.Message("RequestRewardedVideo");
     }
 }

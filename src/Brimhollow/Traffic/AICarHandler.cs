@@ -88,7 +88,7 @@ public class AICarHandler : Component
         UpdateHazards();
     }
 
-    /// <summary>Physics-step driving of a car off its rail; nothing to do until off-rail driving exists.</summary>
+    /// <summary>Physics-step driving of a car off its rail; no car leaves its rail in the game yet, so it does nothing.</summary>
     public void TrafficAIFixedUpdate()
     {
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimhollow.Platform;
 
 namespace Brimhollow.Traffic;
 

@@ -13,6 +13,8 @@ public partial class TrafficLaneManager
     public const float FullRailSpeed = 1f;
     /// <summary>Seconds before a record stopped at a lane without continuation looks again.</summary>
     public const float DeadEndRecheckSeconds = 10f;
+    /// <summary>Seconds before a far (mode 3) or middle (mode 2) record waiting for a blocked continuation looks again.</summary>
+    public const float BlockedJoinRecheckFar = 1f, BlockedJoinRecheckMiddle = 0.5f;
     /// <summary>Seconds of game time between two honks of one car, drawn from this range.</summary>
     public const float HornMinSeconds = 1f, HornMaxSeconds = 5f;
     /// <summary>Pitch of a honk, drawn from this range.</summary>
@@ -116,7 +118,7 @@ public partial class TrafficLaneManager
             if (r.CalculationMode <= 1 && b == BlockageType.Player && r.TimeUntilHornCanBeUsedAgain <= 0f)
             {
                 r.TimeUntilHornCanBeUsedAgain = Random.Range(HornMinSeconds, HornMaxSeconds);
-                if (c.HornAudio is AudioSource horn)
+                if (c.HornAudio is { } horn)
                 {
                     horn.Pitch = Random.Range(HornPitchMin, HornPitchMax);
                     horn.Play();
@@ -160,8 +162,8 @@ public partial class TrafficLaneManager
             if (!CanJoinLane(next, r, DistanceBetweenVehicles / LaneLength(next), true))
             {
                 r.VehicleSpeed = 0f;
-                if (r.CalculationMode == 3) r.TimeUntilNextProgressCheck = 1f;
-                else if (r.CalculationMode == 2) r.TimeUntilNextProgressCheck = 0.5f;
+                if (r.CalculationMode == 3) r.TimeUntilNextProgressCheck = BlockedJoinRecheckFar;
+                else if (r.CalculationMode == 2) r.TimeUntilNextProgressCheck = BlockedJoinRecheckMiddle;
                 return false;
             }
         }

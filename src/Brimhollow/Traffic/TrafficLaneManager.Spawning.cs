@@ -57,7 +57,7 @@ public partial class TrafficLaneManager
         var refs = obj.GetComponent<VehicleRefData>();
         var rb = refs?.Rigidbody ?? obj.GetComponent<RigidBody>();
         var handler = refs?.CarHandlerScript ?? obj.GetComponent<AICarHandler>();
-        Component? horn = refs?.HornAudio ?? obj.GetComponent<AudioSource>() ?? obj.GetComponentInChildren<AudioSource>();
+        var horn = refs?.HornAudio ?? obj.GetComponent<AudioSource>() ?? obj.GetComponentInChildren<AudioSource>();
         var car = new VehicleTrafficData(obj, refs?.Wheels, horn, rb, handler);
         CarObjects.Add(car);
 

@@ -24,6 +24,7 @@ public static class GameScene
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
+        var adSettings = Ads.AdSettingsLoader.LoadFile(options.AdsFile ?? Ads.AdSettingsLoader.DefaultPath);
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -33,10 +34,10 @@ public static class GameScene
             var templates = new List<SceneObject>();
             var display = new List<SceneObject>();
             var showroom = scene.CreateObject("ShowroomCars", city.Garage.CarSpot.SceneObject);
-            foreach (var spec in CarCatalogue.PlayerCars)
+            foreach (var profile in CarCatalogue.PlayerCars)
             {
-                templates.Add(BuildPlayerCar(scene, spec));
-                var shown = CarFactory.BuildDisplayModel(scene, spec, showroom);
+                templates.Add(BuildPlayerCar(scene, profile));
+                var shown = CarFactory.BuildDisplayModel(scene, profile, showroom);
                 shown.Root.SetActive(false);
                 display.Add(shown.Root);
             }
@@ -64,7 +65,7 @@ public static class GameScene
             music.AddComponent<AudioSource>();
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
-            BuildTraffic(scene, city);
+            var traffic = BuildTraffic(scene, city);
 
             var b = data.Bounds;
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
@@ -91,10 +92,15 @@ public static class GameScene
                 ContactParticles = PadSparks(scene),
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
+                Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
             if (options.AutoPlaySeconds is { } limit)
                 scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
+            flow.TrafficManager = traffic;
+            flow.PropsManager = city.Props;
+            PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
+            TimeOfDayLook.Apply(scene, options.TimeOfDay);
             return new GameWorld(city, flow, templates);
         }
     }
@@ -103,7 +109,7 @@ public static class GameScene
     /// The traffic manager with the city's lane network as map 0, the catalogue's traffic cars as
     /// templates (on the "Traffic" layer, each with a horn), and a spark effect for its pool.
     /// </summary>
-    private static void BuildTraffic(Scene scene, CityBuildResult city)
+    private static TrafficLaneManager BuildTraffic(Scene scene, CityBuildResult city)
     {
         int trafficLayer = scene.Layers.GetOrDefine("Traffic");
         int playerLayer = scene.Layers.GetOrDefine("Player");
@@ -119,7 +125,7 @@ public static class GameScene
         var sparks = scene.CreateTemplate("ImpactSparks");
         sparks.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Sparks));
 
-        scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
+        return scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
         {
             m.TrafficData.Add(city.Traffic);
             m.CarTemplates = templates;
@@ -132,9 +138,9 @@ public static class GameScene
     }
 
     /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
-    private static SceneObject BuildPlayerCar(Scene scene, CarProfile spec)
+    public static SceneObject BuildPlayerCar(Scene scene, CarProfile profile)
     {
-        var model = CarFactory.BuildPlayerTemplate(scene, spec);
+        var model = CarFactory.BuildPlayerTemplate(scene, profile);
         var root = model.Root;
         SetLayer(root, scene.Layers.GetOrDefine("Player"));
         var colliders = new WheelCollider[model.WheelPositions.Length];
@@ -144,20 +150,20 @@ public static class GameScene
             w.Transform.LocalPosition = model.WheelPositions[i];
             colliders[i] = w.AddComponent<WheelCollider>(c =>
             {
-                c.Radius = spec.WheelRadius;
+                c.Radius = profile.WheelRadius;
                 c.Mass = 20f;
-                c.ForwardFriction = c.ForwardFriction with { Stiffness = c.ForwardFriction.Stiffness * spec.Grip };
-                c.SidewaysFriction = c.SidewaysFriction with { Stiffness = c.SidewaysFriction.Stiffness * spec.Grip };
+                c.ForwardFriction = c.ForwardFriction with { Stiffness = c.ForwardFriction.Stiffness * profile.Grip };
+                c.SidewaysFriction = c.SidewaysFriction with { Stiffness = c.SidewaysFriction.Stiffness * profile.Grip };
             });
         }
         root.AddComponent<WheelVisuals>(v => { v.Colliders = colliders; v.Pivots = model.Wheels; });
         var engine = scene.CreateTemplate("EngineSound", root);
         engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
         engine.AddComponent<EngineSound>();
-        if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = spec.SteerAngle;
+        if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = profile.SteerAngle;
         // The nitro flame leaves the tail pipe, pointing backwards; the car's Booster shows it.
         var flame = scene.CreateTemplate("NitroFlame", root);
-        flame.Transform.LocalPosition = new Vector3(0f, spec.WheelRadius * 0.9f, -spec.Size.X * 0.5f - 0.1f);
+        flame.Transform.LocalPosition = new Vector3(0f, profile.WheelRadius * 0.9f, -profile.Size.X * 0.5f - 0.1f);
         flame.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
         flame.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.NitroFlame));
         flame.SetActive(false);

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Brimhollow.Game;
-using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 
-[Collection("GameScene")]
 public class DriveStartTests
 {
     [Fact]

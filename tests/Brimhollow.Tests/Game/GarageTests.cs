@@ -1,9 +1,7 @@
 using Brimhollow.Game;
-using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 
-[Collection("GameScene")]
 public class GarageTests
 {
     [Fact]

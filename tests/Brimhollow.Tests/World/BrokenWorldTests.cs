@@ -27,7 +27,8 @@ public class BrokenWorldTests
     [Fact]
     public void A_small_good_world_builds_and_passes_its_checks()
     {
-        var city = CityBuilder.Build(new Scene(), Load(Good));
+        using var scene = new Scene();
+        var city = CityBuilder.Build(scene, Load(Good));
         Assert.Empty(TrafficNetworkCheck.Check(city.Traffic));
         Assert.Equal(4, city.Traffic.RoadCount);
     }
@@ -52,7 +53,8 @@ public class BrokenWorldTests
     [MemberData(nameof(Files))]
     public void A_broken_file_gives_one_message_with_the_file_the_place_and_the_fault(string json, string place, string fault)
     {
-        var e = Assert.Throws<WorldDataException>(() => CityBuilder.Build(new Scene(), Load(json), "test.json"));
+        using var scene = new Scene();
+        var e = Assert.Throws<WorldDataException>(() => CityBuilder.Build(scene, Load(json), "test.json"));
         Assert.StartsWith("test.json: ", e.Message);
         Assert.StartsWith(place, e.Place);
         Assert.Contains(fault, e.Message);
@@ -73,7 +75,8 @@ public class BrokenWorldTests
     [MemberData(nameof(Networks))]
     public void A_broken_network_names_the_record_and_the_fault(string breakage, string message)
     {
-        var map = CityBuilder.Build(new Scene(), Load(Good)).Traffic;
+        using var scene = new Scene();
+        var map = CityBuilder.Build(scene, Load(Good)).Traffic;
         switch (breakage)
         {
             case "joint": map.RoadData[0].Lanes[0].JointLanes.Add(new JointLaneData(3, 7)); map.RoadData[0].Lanes[0].JointLaneCount++; break;

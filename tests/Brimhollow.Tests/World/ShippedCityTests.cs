@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace Brimhollow.Tests.World;
 
-[Collection("GameScene")]
 public class ShippedCityTests
 {
     private readonly ITestOutputHelper _out;
@@ -29,6 +28,8 @@ public class ShippedCityTests
         foreach (var f in files)
         {
             if (Path.GetFileName(f) == "city.json") WorldDataLoader.LoadFile(f);
+            else if (Path.GetFileName(f) == "ads.json") Brimhollow.Ads.AdSettingsLoader.LoadFile(f);
+            else if (Path.GetFileName(f) == "cars.json") CarCatalogueLoader.LoadFile(f);
             else using (System.Text.Json.JsonDocument.Parse(File.ReadAllText(f))) { }
         }
     }
@@ -36,7 +37,8 @@ public class ShippedCityTests
     [Fact]
     public void The_shipped_city_keeps_every_traffic_invariant_and_has_room_for_the_traffic()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var f = WorldFigures.Of(city);
         foreach (var line in f.Lines()) _out.WriteLine(line);
         // Mission givers, items, coins and pads come and go with the missions; they are not static scenery.
@@ -55,7 +57,8 @@ public class ShippedCityTests
     [Fact]
     public void Junction_paths_wait_for_a_clear_junction_except_right_turns()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var net = city.Network;
         var ids = new HashSet<int>();
         foreach (var j in net.Junctions)
@@ -79,7 +82,8 @@ public class ShippedCityTests
     [Fact]
     public void Junction_paths_stay_inside_their_junction_and_take_no_detour()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var net = city.Network;
         foreach (var j in net.Junctions)
         {
@@ -106,7 +110,8 @@ public class ShippedCityTests
     [Fact]
     public void Lanes_join_end_to_start_keep_right_and_every_lane_can_be_reached()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var map = city.Traffic;
         var reached = new HashSet<(int, int)>();
         for (int r = 0; r < map.RoadCount; r++)
@@ -159,6 +164,7 @@ public class ShippedCityTests
     public void The_coast_road_uses_one_and_two_control_points_and_water_and_spawns_sit_where_they_should()
     {
         var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var coast = city.Network.Legs.Where(l => l.Name.StartsWith("CoastRoad", StringComparison.Ordinal)).ToList();
         Assert.Contains(coast, l => l.Points.Length == 3);
         Assert.Contains(coast, l => l.Points.Length == 4);
@@ -178,6 +184,7 @@ public class ShippedCityTests
     public void No_road_mesh_vertex_lies_under_a_lane_end()
     {
         var (scene, city) = Build();
+        using var sceneLifetime = scene;
         int road = scene.Layers.NameToLayer("Road");
         var verts = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road)
             .SelectMany(c => c.Mesh!.Vertices).Select(v => (MathF.Round(v.X, 2), MathF.Round(v.Z, 2))).ToHashSet();
@@ -190,7 +197,8 @@ public class ShippedCityTests
     [Fact]
     public void Map_of_the_city()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var map = city.Grid.ToAscii(10f);
         _out.WriteLine(map);
         Assert.Contains('#', map);

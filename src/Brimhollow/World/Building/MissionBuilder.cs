@@ -30,7 +30,6 @@ public sealed class MissionBuilder
 
     private static readonly Color GiverColor = Color.FromHex("#f5c542");
     private static readonly Color FinishColor = Color.FromHex("#3ddc84");
-    private static readonly Color CheckpointColor = Color.FromHex("#39a0ff");
     private static readonly Color CoinColor = Color.FromHex("#ffcc33");
     private static readonly Color PadColor = Color.FromHex("#ff7a1a");
 
