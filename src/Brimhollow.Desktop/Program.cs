@@ -81,6 +81,12 @@ public static class Program
         using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         if (cl.View == "demo") DemoScene.Build(scene);
+        else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
+        {
+            // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
+            if (!TryBuildGame(scene, new GameOptions(dataDir, false), log)) return 1;
+            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+        }
         else if (cl.View != null)
         {
             CityPreview.Build(scene, cl.View);

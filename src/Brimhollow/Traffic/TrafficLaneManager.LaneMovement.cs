@@ -53,6 +53,7 @@ public partial class TrafficLaneManager
         c.Speed = r.VehicleSpeed;
         var w = RailTargetStep(lane, r, c);
         if (r.TimeUntilNextProgressCheck <= 0f) LookAheadStep(lane, r, c, dt);
+        if (!c.IsOnRoad) HoldForRejoin(lane, r, c);
         AdvanceStep(lane, r, c, w, len, dt);
         if (r.VehicleProgress >= LaneEnd && LaneEndStep(lane, index, r)) return;
 
@@ -67,6 +68,12 @@ public partial class TrafficLaneManager
     /// </summary>
     private void OffRailStep(TrafficLaneData lane, AIVehicleLaneData r, VehicleTrafficData c, float dt)
     {
+        if (TrafficActionWhenHit == ActionWhenHit.SmartAIDynamicallyRejoin && r.CalculationMode <= 2 && c.CarHandler != null
+            && c.CarHandler.ShouldGiveUp(dt) && !InPlayerSight(c))
+        {
+            PutBackOnLane(lane, r, c);
+            return;
+        }
         if (r.TimeUntilNextDistanceCheck > 0f)
         {
             r.TimeUntilNextDistanceCheck -= dt;
@@ -108,7 +115,7 @@ public partial class TrafficLaneManager
     /// </summary>
     private void LookAheadStep(TrafficLaneData lane, AIVehicleLaneData r, VehicleTrafficData c, float dt)
     {
-        var b = IsVehicleInProgress(lane, r.VehicleProgress, r.CalculationMode, 1f);
+        var b = IsVehicleInProgress(lane, r.VehicleProgress, r.CalculationMode, 1f, c.VehicleHalfLength);
         if (b == BlockageType.None && r.VehicleProgress < LaneEnd)
         {
             if (r.VehicleSpeed < FullRailSpeed) r.VehicleSpeed += dt;

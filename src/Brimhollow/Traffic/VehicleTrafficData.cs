@@ -35,6 +35,8 @@ public class VehicleTrafficData
     public bool IsOnRoad { get; set; }
     public bool IsChangingLane { get; set; }
     public bool IsAllowedOffRoadMovement { get; set; }
+    /// <summary>Half the car's length along its lane, world units; keeps queued long vehicles apart by their lengths.</summary>
+    public float VehicleHalfLength { get; set; }
 
     public VehicleTrafficData(SceneObject? InObj, List<Transform>? InWheels, AudioSource? InHornAudio, RigidBody? InRigidbody,
         AICarHandler? InCarHandler)

@@ -57,6 +57,8 @@ public static class CityBuilder
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageBuilder.Build(scene, data.Garage, root);
         var missions = new MissionBuilder(scene, data, net, fileName).Build(root);
+        var navMesh = NavMesh.Build(meshes.Outlines);
+        scene.NavMesh = navMesh;
 
         return new CityBuildResult
         {
@@ -68,6 +70,7 @@ public static class CityBuilder
             Garage = garage,
             WaterVolumes = scenery.WaterVolumes,
             RoadOutlines = meshes.Outlines,
+            NavMesh = navMesh,
             Grid = grid,
             BuildingCount = scenery.BuildingCount,
             TreeCount = scenery.TreeCount,

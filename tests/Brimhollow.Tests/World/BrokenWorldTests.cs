@@ -24,6 +24,17 @@ public class BrokenWorldTests
 
     private static WorldData Load(string json) => WorldDataLoader.Parse(json, "test.json");
 
+    [Theory]
+    [InlineData(null, ActionWhenHit.SmartAIDynamicallyRejoin)]
+    [InlineData("NothingIgnoreCollisions", ActionWhenHit.NothingIgnoreCollisions)]
+    [InlineData("StopBecomePhysical", ActionWhenHit.StopBecomePhysical)]
+    [InlineData("SmartAIDynamicallyRejoin", ActionWhenHit.SmartAIDynamicallyRejoin)]
+    public void The_traffic_section_chooses_what_a_struck_car_does(string? value, ActionWhenHit expected)
+    {
+        var json = value == null ? Good : Good.Replace("\"garage\"", $"\"traffic\": {{ \"actionWhenHit\": \"{value}\" }}, \"garage\"");
+        Assert.Equal(expected, Enum.Parse<ActionWhenHit>(Load(json).Traffic.ActionWhenHit));
+    }
+
     [Fact]
     public void A_small_good_world_builds_and_passes_its_checks()
     {
@@ -46,6 +57,9 @@ public class BrokenWorldTests
         { Good.Replace("\"x\": 0, \"z\": -2", "\"x\": 0, \"z\": -60"), "$.playerSpawn", "not on a road" },
         { Good.Replace("\"bounds\": [-300, -300, 300, 300],", ""), "line 13", "bounds" },
         { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [{ \"x\": 0, \"z\": -2 }], \"garage\""), "$.respawnPoints[0]", "units from the nearest water" },
+        { Good.Replace("\"garage\"", "\"traffic\": { \"actionWhenHit\": \"Explode\" }, \"garage\""), "$.traffic.actionWhenHit", "use one of NothingIgnoreCollisions, StopBecomePhysical, SmartAIDynamicallyRejoin" },
+        { Good.Replace("\"garage\"", "\"traffic\": { \"actionWhenHit\": \"1\" }, \"garage\""), "$.traffic.actionWhenHit", "is '1'" },
+        { Good.Replace("\"garage\"", "\"traffic\": null, \"garage\""), "$.traffic", "is null" },
         { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [" + string.Join(",", Enumerable.Repeat("{ \"x\": 0, \"z\": -190 }", 7)) + "], \"garage\""), "$.respawnPoints", "at most 6" },
     };
 

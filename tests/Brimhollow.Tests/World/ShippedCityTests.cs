@@ -174,7 +174,8 @@ public class ShippedCityTests
         int road = scene.Layers.NameToLayer("Road");
         var roadColliders = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road).ToList();
         Assert.NotEmpty(roadColliders);
-        Assert.Equal(city.Network.Legs.Count + city.Network.Junctions.Count, city.RoadOutlines.Count);
+        // One outline per road (all its legs as one strip) and one per junction.
+        Assert.Equal(city.Network.Legs.Select(l => l.RoadIndex).Distinct().Count() + city.Network.Junctions.Count, city.RoadOutlines.Count);
         // No building stands on a road or a sidewalk.
         foreach (var b in scene.Objects.Where(o => o.Name == "Building"))
             Assert.Equal(CellKind.Building, city.Grid.KindAt(b.Transform.Position.X, b.Transform.Position.Z));

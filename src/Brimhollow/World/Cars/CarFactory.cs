@@ -44,7 +44,43 @@ public static class CarFactory
         col.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
         var model = BuildModel(scene, root, profile, template: true, hazards: true);
         root.AddComponent<RigidBody>(b => { b.Mass = profile.Mass; b.IsKinematic = true; b.UseGravity = false; });
-        root.AddComponent<AICarHandler>();
+        var tuning = TrafficTuning.For(profile);
+        var front = new List<WheelCollider>();
+        var rear = new List<WheelCollider>();
+        for (int i = 0; i < model.WheelPositions.Length; i++)
+        {
+            var wo = scene.CreateTemplate("WheelCollider " + WheelNames[i], root);
+            wo.Transform.LocalPosition = model.WheelPositions[i];
+            var wc = wo.AddComponent<WheelCollider>(c =>
+            {
+                c.Radius = profile.WheelRadius;
+                c.SuspensionDistance = 0.3f;
+                c.Spring = tuning.Spring;
+                c.Damper = tuning.Damper;
+                c.Mass = 15f;
+            });
+            (i < 2 ? front : rear).Add(wc);
+        }
+        var burning = scene.CreateTemplate("BurningSound", root);
+        var burningSource = burning.AddComponent<AudioSource>(a => { a.Clip = SoundSynth.Burning; a.Loop = true; a.SpatialBlend = 1f; a.MaxDistance = 70f; a.Volume = 0f; });
+        root.AddComponent<AICarHandler>(a =>
+        {
+            a.Config.WheelTransforms = model.Wheels.ToList();
+            a.Config.FrontWheels = front;
+            a.Config.RearWheels = rear;
+            a.Config.CenterOfMass = tuning.CenterOfMass;
+            a.Config.ForwardStiffness = tuning.ForwardStiffness;
+            a.Config.SidewaysStiffness = tuning.SidewaysStiffness;
+            a.Config.MaxSpeed = tuning.MaxSpeedMph;
+            a.Config.MaxSteer = tuning.MaxSteer;
+            a.Config.ForceAmount = tuning.ForceAmount;
+            a.Config.RigidbodyDrag = 0.05f;
+            a.VehicleBodyRenderer = model.Body;
+            a.BurningAudioSource = burningSource;
+            // The engine bay under the bonnet, rather than a fixed distance that would put a bus's fire mid-body.
+            a.SmokeOffset = new Vector3(0f, h * 0.55f, l * 0.36f);
+            a.FireOffset = new Vector3(0f, h * 0.5f, l * 0.3f);
+        });
         root.AddComponent<VehicleRefData>(r =>
         {
             r.Wheels = model.Wheels.ToList();
@@ -265,7 +301,8 @@ public static class CarFactory
             offObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.FromHex("#8a6a3a")) { Name = "hazards off" }; });
             var onObj = Child(scene, root, "HazardLightsOn", template);
             onObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.White) { Name = "hazards on", Emission = 1f }; });
-            onObj.SetActive(false);
+            // Hidden by being moved away, as the driver's hazard lights do; both parts stay active.
+            onObj.Transform.LocalPosition = new Vector3(0f, -10000f, 0f);
             hazardOff = offObj.Transform;
             hazardOn = onObj.Transform;
         }
