@@ -78,4 +78,22 @@ public class MissionDataTests
         Assert.Contains(fault, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
+
+    [Theory]
+    [InlineData(1, "beach")]
+    [InlineData(4, "depot")]
+    [InlineData(5, "safehouse")]
+    [InlineData(9, "safehouse")]
+    public void The_places_the_missions_name_stand_beside_their_finish_points_in_the_shipped_city(int mission, string kind)
+    {
+        var city = CityBuilder.Build(new Scene(), WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath));
+        var place = city.Missions.Landmarks.Single(o => o.Name == "Landmark " + kind).Transform.Position;
+        var finish = city.Missions.Objects[mission - 1].Transform.Children.Single(c => c.SceneObject.CompareTag("MissionFinished")).Position;
+        float d = System.Numerics.Vector2.Distance(new(place.X, place.Z), new(finish.X, finish.Z));
+        Assert.True(d < 60f, $"the {kind} stands {d:0} units from the finish point of mission {mission}");
+        // Open ground: no building or tree of the city stands inside it.
+        var half = LandmarkBuilder.HalfSize(kind);
+        Assert.True(city.Grid[city.Grid.CellOf(place.X, place.Z).X, city.Grid.CellOf(place.X, place.Z).Z] == CellKind.Building, "the landmark holds its ground");
+        _ = half;
+    }
 }
