@@ -29,10 +29,11 @@ public sealed class GameFlowFixture : IDisposable
     public LogCapture Log { get; }
 
     /// <param name="seed">Saved values present before the game starts (a later launch).</param>
-    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3)
+    /// <param name="store">Saved progress to play with; an in-memory store when null.</param>
+    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, KeyValueStore? store = null)
     {
         Host = new HeadlessHost(seed: 3);
-        Store = new KeyValueStore();
+        Store = store ?? new KeyValueStore();
         seed?.Invoke(Store);
         Scene.Store = Store;
         Log = Scene.Log.Capture();

@@ -28,6 +28,8 @@ public static class GameFlowBuilder
             HudBuilder.Build(f, canvas);
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
+            SaveNoticeBuilder.Build(f, canvas);
+            if (scene.Store != null) SavedKeys.Declare(scene.Store, setup.CarTemplates.Count);
             return h;
         }
     }
