@@ -29,6 +29,8 @@ public static class Program
 
         var dataDir = DataDirectory.Resolve(cl.DataDir);
         using var log = new DebugLog { ToConsole = true };
+        // A new data folder is made (and flushed into its parent) before anything is written into it.
+        DataDirectory.Create(dataDir, log);
         try
         {
             log.OpenFile(Path.Combine(dataDir, "brimhollow.log"));
@@ -85,6 +87,7 @@ public static class Program
         var scene = new Scene(cl.Seed, log);
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
+        using var signals = ExitSignals.Install(scene);
         scene.RethrowHandlerExceptions = false;
         if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));

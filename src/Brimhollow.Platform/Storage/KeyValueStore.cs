@@ -48,7 +48,7 @@ public sealed class KeyValueStore : IDisposable
     private const int MaxAsideNames = 10_000;
 
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
-    private readonly DebugLog? _log;
+    private DebugLog? _log;
     private readonly IStorageIo _io = StorageIo.Instance;
     private readonly Dictionary<string, KeyRule> _rules = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
@@ -126,6 +126,9 @@ public sealed class KeyValueStore : IDisposable
     }
 
     private void Notify(string text) => _notice ??= text;
+
+    /// <summary>Where a store made without a log (in memory) reports refused values; a store's own log stays.</summary>
+    public void LogTo(DebugLog log) => _log ??= log;
 
     /// <summary>
     /// From now on reading <paramref name="key"/> as an int gives the caller's default (with one log

@@ -29,7 +29,11 @@ public static class GameFlowBuilder
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
             SaveNoticeBuilder.Build(f, canvas);
-            if (scene.Store != null) SavedKeys.Declare(scene.Store, setup.CarTemplates.Count);
+            if (scene.Store != null)
+            {
+                scene.Store.LogTo(scene.Log);
+                SavedKeys.Declare(scene.Store, setup.CarTemplates.Count);
+            }
             return h;
         }
     }
