@@ -83,7 +83,7 @@ internal sealed class StorageIo : IStorageIo
     };
 
     private static StorageRefusedException TooLarge(long size, int maxBytes) => new(string.Create(CultureInfo.InvariantCulture,
-        $"it is {(size > maxBytes + 1L ? size + " bytes" : "larger than that")}, over the {maxBytes} bytes a progress file may hold"));
+        $"it is {(size > maxBytes + 1L ? size + " bytes" : "larger than that")}, over the {maxBytes} bytes the file may hold"));
 
     public void WriteFile(string path, ReadOnlySpan<byte> data)
     {

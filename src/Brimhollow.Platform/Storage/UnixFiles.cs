@@ -132,5 +132,11 @@ internal static unsafe partial class UnixFiles
         }
     }
 
+    [LibraryImport("libc", EntryPoint = "mkfifo", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int MkfifoNative(string path, uint mode);
+
+    /// <summary>Makes a named pipe (for tests of what must not be read as a file); 0, or -errno.</summary>
+    internal static int MakeFifo(string path) => MkfifoNative(path, 0x1B6) == 0 ? 0 : -Marshal.GetLastPInvokeError();
+
     public static string Describe(int errno) => Marshal.GetPInvokeErrorMessage(errno);
 }

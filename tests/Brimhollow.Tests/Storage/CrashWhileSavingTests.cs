@@ -8,6 +8,7 @@ namespace Brimhollow.Tests.Storage;
 /// Kills a process that saves without pause, again and again, and checks what each kill left behind:
 /// a whole file every time, holding at least the last value whose save had completed.
 /// </summary>
+[Collection("ChildProcesses")]
 public class CrashWhileSavingTests
 {
     private const int Kills = 60;

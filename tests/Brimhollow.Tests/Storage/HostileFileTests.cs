@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Storage;
@@ -104,12 +103,7 @@ public class HostileFileTests : IDisposable
         }
     }
 
-    private static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
+    private static void MakeFifo(string path) => Assert.Equal(0, UnixFiles.MakeFifo(path));
 
     /// <summary>What lies in the folder: each entry's name, with its size or what it links to.</summary>
     private string[] Entries() => new DirectoryInfo(_dir.Path).GetFileSystemInfos()
