@@ -16,7 +16,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
         if (cl.Help)
@@ -48,12 +48,12 @@ public static class Program
     private static KeyValueStore OpenStore(string dataDir, DebugLog log)
         => KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), log);
 
-    /// <summary>Builds the game scene; a broken world file stops start-up with its one clear message.</summary>
-    private static bool TryBuildGame(Scene scene, GameOptions options, DebugLog log)
+    /// <summary>Builds the scene; a broken world file stops start-up with its one clear message.</summary>
+    private static bool TryBuild(Action build, DebugLog log)
     {
         try
         {
-            GameScene.Build(scene, options);
+            build();
             return true;
         }
         catch (WorldDataException e)
@@ -68,9 +68,13 @@ public static class Program
         var scene = new Scene(cl.Seed, log);
         using var store = OpenStore(dataDir, log);
         scene.Store = store;
-        if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (!TryBuild(() =>
+            {
+                if (cl.View == "demo") DemoScene.Build(scene);
+                else if (cl.View != null) CityPreview.Build(scene, cl.View);
+                else GameScene.Build(scene, new GameOptions(dataDir, cl.Autopilot));
+            }, log))
+            return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
         {
@@ -89,7 +93,7 @@ public static class Program
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         using var signals = ExitSignals.Install(scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (!TryBuild(() => GameScene.Build(scene, new GameOptions(dataDir, cl.Autopilot)), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);
