@@ -97,7 +97,8 @@ public static class Program
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);
-        log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time");
+        // The state hash tells two runs of one seed apart when something outside the seed got in.
+        log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
         return 0;
     }
 }
