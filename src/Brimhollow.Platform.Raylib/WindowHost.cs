@@ -67,7 +67,7 @@ public static class WindowHost
             {
                 if (last is { } n && frame >= n) break;
                 frame++;
-                if (FullscreenToggled()) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                if (FullscreenToggled(scene.Input.Bindings)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
                 ui.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
                 ui.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
                 if (options.Screenshot != null && frame == last) renderer.CapturePath = options.Screenshot;
@@ -102,9 +102,11 @@ public static class WindowHost
         return Ok;
     }
 
-    private static bool FullscreenToggled()
+    /// <summary>The fullscreen keys of the bindings (F11 unless remapped), or Alt+Enter, went down.</summary>
+    private static bool FullscreenToggled(InputBindings bindings)
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
+        foreach (var k in bindings[InputAction.Fullscreen].KeyArray)
+            if (RaylibInput.NativeKey(k) is { } native && Raylib_cs.Raylib.IsKeyPressed(native)) return true;
         bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         return alt && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter));
     }

@@ -1,32 +1,77 @@
+using System.Globalization;
 using Brimhollow.Platform;
 
 namespace Brimhollow.Game;
 
 /// <summary>
-/// The ranges the game's saved keys may hold. A value outside its range (negative coins, a car number
-/// past the catalogue, a driven distance of -1e30, NaN) or of another type is read as the key's default,
-/// with one log line, instead of reaching the game.
+/// Every key of the saved progress, in one table. Values are read with a default for a missing key and
+/// never deleted. Integers unless marked. <see cref="Declare"/> gives each its range: a value outside it
+/// (negative coins, a car number past the catalogue, a driven distance of -1e30, NaN) or of another type
+/// is read as the key's default, with one log line, instead of reaching the game.
 /// </summary>
 public static class SavedKeys
 {
+    /// <summary>Coins to spend on cars.</summary>
+    public const string Coins = "Coins";
+    /// <summary>The car shown in the garage and driven next.</summary>
+    public const string CarID = "CarID";
+    /// <summary>Float: the distance driven so far, which lifts the garage locks.</summary>
+    public const string DriftCount = "DriftCount";
+    /// <summary><see cref="FirstRunDone"/> once the first run has seeded the defaults.</summary>
+    public const string FirstRun = "FirstRun";
+    /// <summary>1 while the fuel clock is held (a mission has been accepted), else 0.</summary>
+    public const string FuelEnd = "FuelEnd";
+    /// <summary>Set to 10 once the player has opened the store page to rate the game.</summary>
+    public const string GameWon = "Game Won";
+    /// <summary>1 music on, 0 off.</summary>
+    public const string Musiconoff = "Musiconoff";
+    /// <summary>1 sound on, 0 off.</summary>
+    public const string Soundonoff = "Soundonoff";
+    /// <summary>The highest unlock level reached (0 to 6).</summary>
+    public const string PlayerUnlock = "PlayerUnlock";
+    /// <summary>Rewarded videos watched.</summary>
+    public const string VideosWatched = "VideosWatched";
+    /// <summary>1 when the next rewarded video pays a car step.</summary>
+    public const string AdForCar = "AdForCar";
+    /// <summary>1 when the next rewarded video pays double fuel.</summary>
+    public const string AdForFuel = "AdForFuel";
+    /// <summary>Prefix of the per-car keys "Car0" … "Car14"; see <see cref="CarKey"/>.</summary>
+    public const string CarPrefix = "Car";
+
+    /// <summary>The value of a per-car key when the player owns that car.</summary>
+    public const int Owned = 3;
+    /// <summary>The value of <see cref="FirstRun"/> once the defaults are seeded.</summary>
+    public const int FirstRunDone = 3;
+
+    private static readonly string[] CarKeys = new string[64];
+
+    /// <summary>The per-car key of car <paramref name="car"/> ("Car" + number); cached, so reading it every frame allocates nothing.</summary>
+    public static string CarKey(int car)
+    {
+        if ((uint)car < (uint)CarKeys.Length)
+            return CarKeys[car] ??= CarPrefix + car.ToString(CultureInfo.InvariantCulture);
+        return CarPrefix + car.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Far more than a lifetime of driving (a frame adds a millionth of the speed).</summary>
     public const float MaxDriftCount = 1_000_000f;
 
     /// <summary>Far more rewarded videos than anyone watches.</summary>
     public const int MaxVideosWatched = 1_000_000;
 
+    /// <summary>The ranges the keys may hold, checked by the store where they are read.</summary>
     public static void Declare(KeyValueStore store, int carCount)
     {
-        store.DeclareInt("Coins", 0, int.MaxValue);
-        store.DeclareInt("CarID", 0, Math.Max(0, carCount - 1));
-        store.DeclareInt("Musiconoff", 0, 1);
-        store.DeclareInt("Soundonoff", 0, 1);
-        store.DeclareFloat("DriftCount", 0f, MaxDriftCount);
-        store.DeclareInt("FuelEnd", 0, 1);
-        store.DeclareInt("PlayerUnlock", 0, 6);
-        store.DeclareInt("VideosWatched", 0, MaxVideosWatched);
-        store.DeclareInt("AdForCar", 0, 1);
-        store.DeclareInt("AdForFuel", 0, 1);
+        store.DeclareInt(Coins, 0, int.MaxValue);
+        store.DeclareInt(CarID, 0, Math.Max(0, carCount - 1));
+        store.DeclareInt(Musiconoff, 0, 1);
+        store.DeclareInt(Soundonoff, 0, 1);
+        store.DeclareFloat(DriftCount, 0f, MaxDriftCount);
+        store.DeclareInt(FuelEnd, 0, 1);
+        store.DeclareInt(PlayerUnlock, 0, 6);
+        store.DeclareInt(VideosWatched, 0, MaxVideosWatched);
+        store.DeclareInt(AdForCar, 0, 1);
+        store.DeclareInt(AdForFuel, 0, 1);
         store.DeclareInt("ONCLICK", 0, 2);
         store.DeclareInt("npa", 0, 1);
         store.DeclareInt("PolicyCheck", 0, 1);

@@ -33,9 +33,9 @@ public class HostileWorldTests
         """;
 
     /// <summary>The good file with the value at a JSON path (dots and [i]) replaced, or removed when <paramref name="value"/> is "-".</summary>
-    private static string With(string path, string value)
+    private static string With(string path, string value, string? text = null)
     {
-        var root = JsonNode.Parse(Good)!;
+        var root = JsonNode.Parse(text ?? Good, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         JsonNode parent = root;
         var parts = path.Replace("[", ".[", StringComparison.Ordinal).Split('.', StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < parts.Length - 1; i++) parent = Step(parent, parts[i])!;
@@ -122,6 +122,32 @@ public class HostileWorldTests
         Assert.DoesNotContain("Brimhollow.", e.Message); // no type names of ours
     }
 
+    public static TheoryData<string, string, string, string> Catalogues => new()
+    {
+        { "playerCars", "null", "$.playerCars", "is null" },
+        { "playerCars[3]", "null", "$.playerCars[3]", "is null" },
+        { "trafficCars[0]", "null", "$.trafficCars[0]", "is null" },
+        { "playerCars[2].name", "null", "$.playerCars[2].name", "is null" },
+        { "playerCars[2].color", "null", "$.playerCars[2].color", "is null" },
+        { "playerCars[2].size", "null", "$.playerCars[2].size", "must be [length, height, width]" },
+        { "playerCars[2].mass", "3e38", "$.playerCars[2].mass", "use 50 to 50000" },
+        { "playerCars[2].size", "[1e7, 1, 1]", "$.playerCars[2].size[0]", "at most 20 units" },
+        { "trafficCars[1].maxSpeed", "1e30", "$.trafficCars[1].maxSpeed", "use 0 to 500" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Catalogues))]
+    public void A_hostile_car_catalogue_is_one_line_naming_the_place(string path, string value, string place, string fault)
+    {
+        string shipped = File.ReadAllText(CarCatalogueLoader.DefaultPath);
+        string json = With(path, value, shipped);
+        var e = Assert.Throws<WorldDataException>(() => CarCatalogueLoader.Parse(json, "cars.json"));
+        Assert.Contains(place, e.Place);
+        Assert.Contains(fault, e.Fault);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain("Brimhollow.", e.Message);
+    }
+
     public static TheoryData<string, string> Files => new()
     {
         { "missing", "is missing" },
@@ -144,6 +170,7 @@ public class HostileWorldTests
         }
         var e = Assert.Throws<WorldDataException>(() => WorldDataLoader.LoadFile(path));
         Assert.Equal("file", e.Place);
+        if (how != "oversized") Assert.Equal(e.Message, Assert.Throws<WorldDataException>(() => CarCatalogueLoader.LoadFile(path)).Message);
         Assert.Contains(fault, e.Fault);
         Assert.DoesNotContain('\n', e.Message);
     }

@@ -42,28 +42,32 @@ public static class WorldDataLoader
     /// <summary>The shipped city, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "city.json");
 
-    public static WorldData LoadFile(string path)
+    public static WorldData LoadFile(string path) => Parse(ReadText(path, MaxFileBytes), path);
+
+    /// <summary>
+    /// The text of a data file: only a regular file, at most <paramref name="maxBytes"/>, UTF-8. Any
+    /// other case is one <see cref="WorldDataException"/> naming the file.
+    /// </summary>
+    internal static string ReadText(string path, int maxBytes)
     {
         byte[]? bytes;
         try
         {
-            bytes = Brimhollow.Platform.BoundedFile.Read(path, MaxFileBytes);
+            bytes = Brimhollow.Platform.BoundedFile.Read(path, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new WorldDataException(path, "file", $"cannot be read ({e.Message})");
         }
         if (bytes == null) throw new WorldDataException(path, "file", "is missing");
-        string text;
         try
         {
-            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).TrimStart('\uFEFF');
         }
         catch (System.Text.DecoderFallbackException)
         {
             throw new WorldDataException(path, "file", "is not UTF-8 text");
         }
-        return Parse(text.TrimStart('\uFEFF'), path);
     }
 
     /// <summary>Parses and checks world text; <paramref name="fileName"/> is only used in messages.</summary>
@@ -76,17 +80,19 @@ public static class WorldDataLoader
         }
         catch (JsonException e)
         {
-            string place = e.LineNumber is { } line
-                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
-                : e.Path ?? "$";
-            throw new WorldDataException(fileName, place, Describe(e));
+            throw new WorldDataException(fileName, PlaceOf(e), Describe(e));
         }
         if (data == null) throw new WorldDataException(fileName, "$", "is empty (null)");
         Validate(data, fileName);
         return data;
     }
 
-    private static string Describe(JsonException e)
+    /// <summary>Where a JSON fault lies: "line L, column C" with the JSON path when there is one.</summary>
+    internal static string PlaceOf(JsonException e) => e.LineNumber is { } line
+        ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
+        : e.Path ?? "$";
+
+    internal static string Describe(JsonException e)
     {
         var m = e.Message;
         // The serializer names our types; the file's author knows only the file.
