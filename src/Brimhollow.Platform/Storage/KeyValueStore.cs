@@ -41,9 +41,9 @@ public sealed class KeyValueStore : IDisposable
     public const string PreviousSuffix = ".1";
 
     /// <summary>What the player is told once when progress stops being saved.</summary>
-    public const string CannotSaveNotice = "Progress cannot be saved: it is kept only until the game ends.";
-    public const string LockedNotice = "Another game is using this data folder: this game will not be saved.";
-    public const string CannotOpenNotice = "Saved progress could not be opened: this game will not be saved.";
+    public const string CannotSaveNotice = "Progress cannot be saved: it lasts only until the game ends.";
+    public const string LockedNotice = "Another game is using this data folder: progress is not saved.";
+    public const string CannotOpenNotice = "Saved progress could not be opened: progress is not saved.";
 
     private const int MaxAsideNames = 10_000;
 
