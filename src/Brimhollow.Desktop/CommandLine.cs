@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using Brimhollow.Ads;
 using Brimhollow.World;
 
 namespace Brimhollow;
@@ -24,6 +25,16 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public string? View { get; private set; }
     public List<string> Clicks { get; } = new();
+    public string? PromoFeed { get; private set; }
+
+    /// <summary>The --ads option, when given.</summary>
+    public AdsMode? AdsOption { get; private set; }
+
+    /// <summary>
+    /// How the ad stand-ins behave for this run: as --ads says; otherwise none for a run that drives
+    /// itself (no consent panel or ad in its way), normal for a player.
+    /// </summary>
+    public AdsMode Ads => AdsOption ?? (Autopilot ? AdsMode.None : AdsMode.Normal);
 
     /// <summary>Names --view takes: the city's preview spots and the renderer's demo scene.</summary>
     public static readonly string[] ViewNames = [.. CityPreview.Views, "demo"];
@@ -42,6 +53,11 @@ public sealed class CommandLine
         Choice("--view", "NAME", $"show the city from a named spot or the renderer's demo scene ({string.Join(", ", ViewNames)}; window only)",
             ViewNames, (c, v) => c.View = v),
         Repeated("--click", "NAME[@FRAME]", "press the named control at that frame (repeatable)", (c, v) => c.Clicks.AddRange(v)),
+        Parsed<string>("--promo-feed", "URL", "the cross-promotion feed (http, https, or file:// inside assets/); the sample feed shipped in assets/ad/1.json by default",
+            FeedUrl, (c, v) => c.PromoFeed = v),
+        Parsed<AdsMode>("--ads", "MODE", "the desktop's house ads: normal (as assets/ads.json says), fill (every ad comes at once, videos at most 10 s) "
+            + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
+            AdsModeOf, (c, v) => c.AdsOption = v),
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -135,6 +151,38 @@ public sealed class CommandLine
         });
         return new Binding<string>(option, apply);
     }
+
+    /// <summary>A value read by <paramref name="parse"/>, which gives null and the message for a value it refuses.</summary>
+    private static IBinding Parsed<T>(string name, string valueName, string help, Func<string, string, (T? Value, string? Error)> parse, Action<CommandLine, T> apply)
+    {
+        var option = new Option<T>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                var (value, error) = parse(name, r.Tokens.Count > 0 ? r.Tokens[^1].Value : "");
+                if (error != null) r.AddError(error);
+                return value!;
+            },
+        };
+        return new Binding<T>(option, apply);
+    }
+
+    private static (string? Value, string? Error) FeedUrl(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+            return (null, $"{option} needs an http, https or file:// address, not '{value}'.");
+        return (uri.AbsoluteUri, null);
+    }
+
+    private static (AdsMode Value, string? Error) AdsModeOf(string option, string value) => value switch
+    {
+        "normal" => (AdsMode.Normal, null),
+        "fill" => (AdsMode.Fill, null),
+        "none" => (AdsMode.None, null),
+        _ => (AdsMode.Normal, $"{option} takes normal, fill or none, not '{value}'."),
+    };
 
     private static IBinding Repeated(string name, string valueName, string help, Action<CommandLine, string[]> apply)
     {

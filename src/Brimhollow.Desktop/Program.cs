@@ -1,6 +1,7 @@
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
+using Brimhollow.World.Menus;
 
 namespace Brimhollow;
 
@@ -63,6 +64,9 @@ public static class Program
         }
     }
 
+    private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
+        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads };
+
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
         // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
@@ -73,7 +77,7 @@ public static class Program
             {
                 if (cl.View == "demo") DemoScene.Build(scene);
                 else if (cl.View != null) CityPreview.Build(scene, cl.View);
-                else GameScene.Build(scene, new GameOptions(dataDir, cl.Autopilot));
+                else GameScene.Build(scene, GameOptionsFor(cl, dataDir));
             }, log))
             return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
@@ -94,7 +98,7 @@ public static class Program
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         using var signals = ExitSignals.Install(scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuild(() => GameScene.Build(scene, new GameOptions(dataDir, cl.Autopilot)), log)) return 1;
+        if (!TryBuild(() => GameScene.Build(scene, GameOptionsFor(cl, dataDir)), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);

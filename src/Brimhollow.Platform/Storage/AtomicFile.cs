@@ -54,6 +54,8 @@ internal static class AtomicFile
         return true;
     }
 
+    public static void TryDelete(string path) => TryDelete(StorageIo.Instance, path);
+
     public static void TryDelete(IStorageIo io, string path)
     {
         try

@@ -23,9 +23,6 @@ public sealed partial class canvas_handler
     /// <summary>The nitro control released.</summary>
     public void leavenitrous() { }
 
-    /// <summary>The drive-start ad placement; with no ad manager in the scene there is no ad to show.</summary>
-    public void show_admob() { }
-
     /// <summary>The double-fuel video control: marks the next rewarded video as a fuel reward.</summary>
     public void WatchVideoAdForFreeFuel()
     {
@@ -37,20 +34,8 @@ public sealed partial class canvas_handler
         Log.Message("ShowRewardBasedVideo");
     }
 
-    /// <summary>The free-car video control: marks the next rewarded video as a car reward.</summary>
-    public void WatchVideoAdForFreeCar()
-    {
-        Click();
-        Store.SetInt(SavedKeys.AdForCar, 1);
-        Store.SetInt(SavedKeys.AdForFuel, 0);
-        Log.Message("ShowRewardBasedVideo");
-    }
-
-    // Hooks into services that join the scene later (ads, suspect cars, props, traffic, the car's
+    // Hooks into services that join the scene later (suspect cars, props, traffic, the car's
     // mission state). Each does nothing until its service is in the game.
-    private void InitialiseVideoAds() { }
-    private void RequestInterstitial() { }
-    private void ShowRewardedVideo() { }
     private void ResetSuspectCar(int which) { _ = which; }
     private void HideAllProps() => Props?.HideAllPhysicalObjects();
     private void ShowAllProps() => Props?.ShowAllPhysicalObjects();

@@ -24,6 +24,7 @@ public static class GameScene
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
+        var adSettings = Ads.AdSettingsLoader.LoadFile(options.AdsFile ?? Ads.AdSettingsLoader.DefaultPath);
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -87,10 +88,12 @@ public static class GameScene
                 MinimapRoads = MinimapRoads(city),
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
+                Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot;
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
+            PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             return new GameWorld(city, flow, templates);
         }
     }

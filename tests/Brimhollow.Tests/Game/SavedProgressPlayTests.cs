@@ -53,16 +53,20 @@ public class SavedProgressPlayTests
         using var g = new GameFlowFixture(store: store);
         Assert.False(g.IsShown("SaveNotice"));
 
-        // The first-run values go to disk within a second and fail.
-        bool shown = g.Host.RunUntil(() => g.IsShown("SaveNotice"), maxFrames: 120);
-        Assert.True(shown);
+        // The first-run values go to disk within a second and fail; the writer's answer is seen a frame later.
+        g.Host.RunSeconds(1.05f);
+        store.WaitForWriter();
+        g.Host.RunFrames(2);
+        Assert.True(g.IsShown("SaveNotice"));
         Assert.Equal(KeyValueStore.CannotSaveNotice, g.Scene.Find("SaveNoticeText")!.GetComponent<UiText>()!.Text);
 
         g.DriveShownCar();
         g.Host.RunSeconds(SaveNotice.ShowSeconds);
         Assert.False(g.IsShown("SaveNotice"));
         store.SetInt("Coins", 7);
-        g.Host.RunSeconds(3f);
+        g.Host.RunSeconds(1.05f);
+        store.WaitForWriter();
+        g.Host.RunSeconds(1f);
         Assert.False(g.IsShown("SaveNotice")); // once a session
         Assert.Equal(7, store.GetInt("Coins"));
         Assert.Single(lines.Lines, l => l.Text.StartsWith("Cannot save progress", StringComparison.Ordinal));

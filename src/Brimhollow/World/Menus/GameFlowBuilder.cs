@@ -16,6 +16,7 @@ public static class GameFlowBuilder
     {
         using (scene.Loading())
         {
+            var ads = setup.Ads == null ? null : AdsBuilder.CreateManager(scene, setup.Ads);
             var canvas = scene.CreateObject(CanvasName);
             canvas.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One));
             // The controller goes on first so controls can bind to it; its creation waits for the whole tree.
@@ -28,6 +29,7 @@ public static class GameFlowBuilder
             HudBuilder.Build(f, canvas);
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
+            if (ads != null) AdsBuilder.Build(f, canvas, setup.Ads!, ads);
             SaveNoticeBuilder.Build(f, canvas);
             if (scene.Store != null)
             {

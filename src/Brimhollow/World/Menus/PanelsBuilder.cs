@@ -25,8 +25,9 @@ public static class PanelsBuilder
         f.Button("DeclineButton", offerBox, "Decline", nameof(canvas_handler.MissionAvoid), new Vector2(0.5f, 1f), new Vector2(150, -60), new Vector2(260, 64), ButtonStyle.Danger, action: InputAction.Decline);
         h.Mission_Confirmation = offer;
 
-        h.MissionPassedPanel = Result(f, canvas, "MissionPassedPanel", "MISSION PASSED", "+1500 coins", UiTheme.Fuel);
-        h.MissionFailedPanel = Result(f, canvas, "MissionFailedPanel", "MISSION FAILED", "Time is up", UiTheme.Danger);
+        // The passed panel's continue runs the ad sequence first; the failed panel's goes straight on.
+        h.MissionPassedPanel = Result(f, canvas, "MissionPassedPanel", "MISSION PASSED", "+1500 coins", UiTheme.Fuel, nameof(canvas_handler.WinAD));
+        h.MissionFailedPanel = Result(f, canvas, "MissionFailedPanel", "MISSION FAILED", "Time is up", UiTheme.Danger, nameof(canvas_handler.ContinuemissionPassed));
 
         var (congrats, congratsBox) = Dialog(f, canvas, "CongratesPanel", "CONGRATULATIONS!", new Vector2(620, 200));
         f.Text("CongratesText", congratsBox, "Everything collected", UiTheme.Body, Centre, new Vector2(0, 24), new Vector2(560, 50), color: UiTheme.Coin);
@@ -35,7 +36,7 @@ public static class PanelsBuilder
         // Out of fuel: the refuel control must be child 1.
         var fuelEnd = f.Backdrop("fuelEndPanel", canvas, new Color(0f, 0f, 0f, 0.55f));
         f.Text("FuelEndTitle", fuelEnd, "OUT OF FUEL", UiTheme.Title, Centre, new Vector2(0, -130), new Vector2(800, 80), color: UiTheme.Accent);
-        f.Button("RefuelButton", fuelEnd, "Refuel and drive", nameof(canvas_handler.OnClickFuelFill), Centre, new Vector2(0, 90), new Vector2(340, 72), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("RefuelButton", fuelEnd, "Refuel and drive", nameof(canvas_handler.FuelAD), Centre, new Vector2(0, 90), new Vector2(340, 72), ButtonStyle.Good, action: InputAction.Accept);
         var tank = f.Panel("TankPlate", fuelEnd, Centre, new Vector2(0, -20), new Vector2(520, 90), UiTheme.Dialog, border: true);
         f.Text("RefillCaption", tank, "Refilling...", UiTheme.Small, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(480, 28), color: UiTheme.TextDim);
         h.fill_img_on_panel = f.Gauge("PanelGauge", tank, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(460, 28), UiTheme.Fuel);
@@ -68,6 +69,7 @@ public static class PanelsBuilder
         h.blackScreen = black;
 
         var advert = f.Backdrop("loading_advert_panel", canvas, new Color(0f, 0f, 0f, 0.8f));
+        advert.GetComponent<UiPanel>()!.Modal = true; // nothing beneath is pressed while an ad is on its way
         f.Text("AdvertText", advert, "Loading advert...", UiTheme.Heading, Centre, Vector2.Zero, new Vector2(800, 60));
         Front(advert, 70);
         advert.SetActive(false);
@@ -89,11 +91,11 @@ public static class PanelsBuilder
         return loading;
     }
 
-    private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color)
+    private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color, string continueOperation)
     {
         var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(600, 320), color);
         f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
-        f.Button("ContinueButton", box, "Continue", nameof(canvas_handler.ContinuemissionPassed), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("ContinueButton", box, "Continue", continueOperation, new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
         f.Button("HomeButton", box, "Garage", nameof(canvas_handler.Home), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), action: InputAction.Garage);
         return panel;
     }

@@ -93,6 +93,11 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
     /// </summary>
     public UiButton Button(string name, SceneObject parent, string caption, string operation, Vector2 anchor, Vector2 offset,
         Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null)
+        => Button(name, parent, caption, Handler, operation, anchor, offset, size, style, fontSize, action);
+
+    /// <summary>A control bound to the operation of that name on another component (a panel's own component).</summary>
+    public UiButton Button(string name, SceneObject parent, string caption, Component target, string operation, Vector2 anchor, Vector2 offset,
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null)
     {
         var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
         var b = o.AddComponent<UiButton>(b =>
@@ -105,16 +110,19 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
             };
             b.Action = action;
         });
-        Bind(b, operation);
+        Bind(b, target, operation);
         Label("Label", o, caption, fontSize);
         return b;
     }
 
     /// <summary>Binds a control to a public operation of the controller; a wrong name fails when the menus are built.</summary>
-    public void Bind(UiButton button, string operation)
+    public void Bind(UiButton button, string operation) => Bind(button, Handler, operation);
+
+    /// <summary>Binds a control to a public operation of <paramref name="target"/>; a wrong name fails when the menus are built.</summary>
+    public static void Bind(UiButton button, Component target, string operation)
     {
-        var mi = typeof(canvas_handler).GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
-                 ?? throw new InvalidOperationException($"The control '{button.Name}' names '{operation}', which the game flow does not have.");
-        button.Clicked += mi.CreateDelegate<Action>(Handler);
+        var mi = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
+                 ?? throw new InvalidOperationException($"The control '{button.Name}' names '{operation}', which {target.GetType().Name} does not have.");
+        button.Clicked += mi.CreateDelegate<Action>(target);
     }
 }
