@@ -24,6 +24,7 @@ public sealed class CommandLine
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
     public string? View { get; private set; }
+    public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
 
@@ -36,8 +37,8 @@ public sealed class CommandLine
     /// </summary>
     public AdsMode Ads => AdsOption ?? (Autopilot ? AdsMode.None : AdsMode.Normal);
 
-    /// <summary>Names --view takes: the city's preview spots and the renderer's demo scene.</summary>
-    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo"];
+    /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin"];
 
     private static readonly IBinding[] Bindings =
     [
@@ -46,7 +47,7 @@ public sealed class CommandLine
         Number("--seed", "seed of the game's random source (default 1)", (c, v) => c.Seed = v),
         Text("--data-dir", "DIR", "where saved progress and the log live", (c, v) => c.DataDir = v),
         Text("--screenshot", "FILE", "save a PNG of frame N (with --frames) and exit (window only)", (c, v) => c.Screenshot = v),
-        Flag("--check-world", "check the city data, print its figures, exit", (c, v) => c.CheckWorld = v),
+        Flag("--check-world", "check the city and the car catalogue, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
         Number("--fps-cap", "cap the frame rate (window)", (c, v) => c.FpsCap = v),
         Flag("--no-vsync", "do not wait for the display's refresh", (c, v) => c.Vsync = !v),
@@ -58,6 +59,7 @@ public sealed class CommandLine
         Parsed<AdsMode>("--ads", "MODE", "the desktop's house ads: normal (as assets/ads.json says), fill (every ad comes at once, videos at most 10 s) "
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
+        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -183,6 +185,9 @@ public sealed class CommandLine
         "none" => (AdsMode.None, null),
         _ => (AdsMode.Normal, $"{option} takes normal, fill or none, not '{value}'."),
     };
+
+    private static (TimeOfDay Value, string? Error) TimeOfDayOf(string option, string value)
+        => TimeOfDayLook.Parse(value) is { } t ? (t, null) : (TimeOfDay.Day, $"{option} takes day, dusk or night, not '{value}'.");
 
     private static IBinding Repeated(string name, string valueName, string help, Action<CommandLine, string[]> apply)
     {

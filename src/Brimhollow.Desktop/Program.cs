@@ -65,7 +65,7 @@ public static class Program
     }
 
     private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
-        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads };
+        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads, TimeOfDay = cl.TimeOfDay };
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
@@ -76,7 +76,17 @@ public static class Program
         if (!TryBuild(() =>
             {
                 if (cl.View == "demo") DemoScene.Build(scene);
-                else if (cl.View != null) CityPreview.Build(scene, cl.View);
+                else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
+                {
+                    // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
+                    GameScene.Build(scene, new GameOptions(dataDir, false));
+                    scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+                }
+                else if (cl.View != null)
+                {
+                    CityPreview.Build(scene, cl.View);
+                    TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+                }
                 else GameScene.Build(scene, GameOptionsFor(cl, dataDir));
             }, log))
             return 1;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimhollow.Platform;
 
 /// <summary>
@@ -21,6 +19,30 @@ public sealed class UiSystem : ISceneSystem
 
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => UiLayout.ScaleFor(ScreenWidth, ScreenHeight);
+
+    private static readonly Lazy<ITextMeasurer> ShippedFont =
+        new(() => (ITextMeasurer?)FontMetrics.TryLoad(FontMetrics.DefaultPath, null) ?? RoughTextMeasurer.Instance);
+
+    /// <summary>
+    /// Measures text for wrapping and shrinking, in every host alike: the shipped UI font unless a host sets
+    /// another (a host that cannot read the font logs it and measures roughly).
+    /// </summary>
+    public ITextMeasurer TextMeasurer { get; set; } = ShippedFont.Value;
+
+    /// <summary>
+    /// Where a text is drawn inside its rectangle from the last layout: lines, size and line rectangles, window
+    /// pixels. Cached on the text until the text, its style, its rectangle or the scale change.
+    /// </summary>
+    public TextPlacement PlaceText(UiText text)
+        => PlaceText(text, text.SceneObject.GetComponent<UiRect>()?.ScreenRect ?? (0f, 0f, ScreenWidth, ScreenHeight));
+
+    /// <summary>As <see cref="PlaceText(UiText)"/>, inside a given rectangle (the painter's).</summary>
+    public TextPlacement PlaceText(UiText text, (float X, float Y, float W, float H) rect)
+    {
+        var p = text.Placement ??= new TextPlacement();
+        if (!p.IsFor(text, rect, Scale, TextMeasurer)) p.Place(text, rect, Scale, TextMeasurer);
+        return p;
+    }
 
     /// <summary>Shown UI rectangles from the last layout, back to front.</summary>
     public IReadOnlyList<UiRect> DrawOrder => _drawOrder;

@@ -17,10 +17,10 @@ public sealed partial class canvas_handler
     public string gameId = "";
     public bool testMode;
 
-    /// <summary>The nitro control pressed; the car's nitro answers it once it exists.</summary>
+    /// <summary>The nitro control pressed; the game has no nitro yet, so the press does nothing.</summary>
     public void usenitrous() { }
 
-    /// <summary>The nitro control released.</summary>
+    /// <summary>The nitro control released; nothing to stop yet.</summary>
     public void leavenitrous() { }
 
     /// <summary>The double-fuel video control: marks the next rewarded video as a fuel reward.</summary>
@@ -34,8 +34,8 @@ public sealed partial class canvas_handler
         Log.Message("ShowRewardBasedVideo");
     }
 
-    // Hooks into services that join the scene later (suspect cars, props, traffic, the car's
-    // mission state). Each does nothing until its service is in the game.
+    // Hooks into the services of other parts of the game: the props registry answers today; the suspect cars
+    // and the car's mission state are not in the game yet, so their hooks do nothing.
     private void ResetSuspectCar(int which) { _ = which; }
     private void HideAllProps() => Props?.HideAllPhysicalObjects();
     private void ShowAllProps() => Props?.ShowAllPhysicalObjects();

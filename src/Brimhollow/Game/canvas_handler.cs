@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
 namespace Brimhollow.Game;
 

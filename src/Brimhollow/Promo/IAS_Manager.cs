@@ -150,7 +150,8 @@ public sealed partial class IAS_Manager : Component
     // until a view completes again, not once a frame.
     private void WriteOncePerView(string line, string? second)
     {
-        if (!_requestLines.Add(second == null ? line : line + "\n" + second)) return;
+        // Keyed by the request alone: the count that follows it changes as downloads land.
+        if (!_requestLines.Add(line)) return;
         Log.Message(line);
         if (second != null) Log.Message(second);
     }

@@ -7,6 +7,8 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
 {
     /// <summary>The world file; the shipped city when null.</summary>
     public string? WorldFile { get; init; }
+    /// <summary>The light the city is shown in.</summary>
+    public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 

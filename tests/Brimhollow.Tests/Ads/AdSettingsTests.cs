@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Brimhollow.Ads;
-using Brimhollow.Platform;
 using Brimhollow.World;
 
 namespace Brimhollow.Tests.Ads;

@@ -3,6 +3,8 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Ads;
 
+// The ad manager is reached through its single-instance field: kept apart from other game scenes.
+[Collection("GameScene")]
 public class ConsentTests
 {
     [Theory]

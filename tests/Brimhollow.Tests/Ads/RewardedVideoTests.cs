@@ -1,9 +1,10 @@
-using Brimhollow.Ads;
 using Brimhollow.Game;
 using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Ads;
 
+// The ad manager is reached through its single-instance field: kept apart from other game scenes.
+[Collection("GameScene")]
 public class RewardedVideoTests
 {
     [Fact]

@@ -1,3 +1,5 @@
+using Brimhollow.World;
+
 namespace Brimhollow.Tests.Platform;
 
 public class CommandLineTests
@@ -20,7 +22,10 @@ public class CommandLineTests
         { "--click Play@abc", "--click Play@abc: the frame after '@' must be a whole number of 0 or more." },
         { "--click Play@-1", "--click Play@-1: the frame after '@' must be a whole number of 0 or more." },
         { "--click", "Required argument missing for option: '--click'." },
-        { "--view bogus", "--view takes one of street, top, garage, harbour, demo, not 'bogus'." },
+        { "--view bogus", "--view takes one of street, top, garage, harbour, chase, demo, strike, strike-burn, strike-explode, strike-rejoin, not 'bogus'." },
+        { "--time-of-day noon", "--time-of-day takes day, dusk or night, not 'noon'." },
+        { "--ads some", "--ads takes normal, fill or none, not 'some'." },
+        { "--promo-feed ftp://x/1.json", "--promo-feed needs an http, https or file:// address, not 'ftp://x/1.json'." },
         { "--headless --screenshot shot.png", "--screenshot needs the window; it cannot be used with --headless." },
         { "--headless --view top", "--view needs the window; it cannot be used with --headless." },
         { "--seed many", "--seed needs a whole number, not 'many'." },
@@ -73,8 +78,21 @@ public class CommandLineTests
 
         foreach (var help in new[] { "--help", "-h" }) Assert.True(CommandLine.Parse([help]).Help);
         foreach (var option in new[] { "--headless", "--frames <N>", "--seed <N>", "--data-dir <DIR>", "--screenshot <FILE>", "--check-world",
-                     "--autopilot", "--fps-cap <N>", "--no-vsync", "--view <NAME>", "--click <NAME[@FRAME]>", "--help" })
+                     "--autopilot", "--fps-cap <N>", "--no-vsync", "--view <NAME>", "--click <NAME[@FRAME]>", "--promo-feed <URL>", "--ads <MODE>",
+                     "--time-of-day <WHEN>", "--help" })
             Assert.Contains(option, CommandLine.Usage);
+    }
+
+    [Theory]
+    [InlineData("day", TimeOfDay.Day)]
+    [InlineData("Dusk", TimeOfDay.Dusk)]
+    [InlineData("night", TimeOfDay.Night)]
+    public void The_time_of_day_is_a_setting_and_a_wrong_one_is_refused(string value, TimeOfDay expected)
+    {
+        Assert.Equal(TimeOfDay.Day, CommandLine.Parse(Array.Empty<string>()).TimeOfDay);
+        Assert.Equal(expected, CommandLine.Parse(new[] { "--time-of-day", value }).TimeOfDay);
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--time-of-day", "noon" }));
+        Assert.Contains("day, dusk or night", e.Message);
     }
 
     [Fact]

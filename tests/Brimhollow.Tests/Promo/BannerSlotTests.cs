@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Promo;
 using Brimhollow.Tests.Game;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Brimhollow.Platform;
 
 namespace Brimhollow.World;
@@ -19,19 +18,6 @@ public static class CarCatalogueLoader
     /// <summary>Largest catalogue file read at all.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-        // A null where the data types allow none is a fault of the file, said where it is.
-        RespectNullableAnnotations = true,
-        MaxDepth = 16,
-    };
-
     /// <summary>The shipped catalogue, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "cars.json");
 
@@ -43,7 +29,7 @@ public static class CarCatalogueLoader
         CarCatalogueFile? data;
         try
         {
-            data = JsonSerializer.Deserialize<CarCatalogueFile>(json, Options);
+            data = JsonSerializer.Deserialize(json, CarCatalogueJson.Default.CarCatalogueFile);
         }
         catch (JsonException e)
         {

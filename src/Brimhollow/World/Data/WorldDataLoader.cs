@@ -88,17 +88,25 @@ public static class WorldDataLoader
     }
 
     /// <summary>Where a JSON fault lies: "line L, column C" with the JSON path when there is one.</summary>
-    internal static string PlaceOf(JsonException e) => e.LineNumber is { } line
-        ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
-        : e.Path ?? "$";
+    internal static string PlaceOf(JsonException e)
+    {
+        // A null or a missing value is a fault of the member, which the path names best; its line follows.
+        bool member = IsNullFault(e.Message) || e.Message.Contains("missing required properties", StringComparison.Ordinal);
+        if (member && !string.IsNullOrEmpty(e.Path) && e.Path != "$")
+            return e.LineNumber is { } at ? $"{e.Path} (line {at + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : e.Path;
+        return e.LineNumber is { } line
+            ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
+            : e.Path ?? "$";
+    }
+
+    private static bool IsNullFault(string message)
+        => message.Contains("doesn't allow setting null values", StringComparison.Ordinal) || message.Contains("cannot be null", StringComparison.Ordinal);
 
     internal static string Describe(JsonException e)
     {
         var m = e.Message;
         // The serializer names our types; the file's author knows only the file.
-        if (m.Contains("doesn't allow setting null values", StringComparison.Ordinal)
-            || m.Contains("cannot be null", StringComparison.Ordinal))
-            return "is null; a value must be given";
+        if (IsNullFault(m)) return "is null; a value must be given";
         int missing = m.IndexOf("missing required properties including: ", StringComparison.Ordinal);
         if (missing >= 0)
         {
@@ -120,6 +128,10 @@ public static class WorldDataLoader
         Rect(d.Bounds, "$.bounds", Fail);
         if (!(d.LaneWidth >= 2f && d.LaneWidth <= 6f)) Fail("$.laneWidth", $"is {d.LaneWidth}; a lane is 2 to 6 units wide");
         if (!(d.SidewalkWidth >= 0f && d.SidewalkWidth <= 10f)) Fail("$.sidewalkWidth", $"is {d.SidewalkWidth}; use 0 to 10 units");
+        if (d.Traffic == null) Fail("$.traffic", "is null; leave it out for the default traffic");
+        else if (!Enum.TryParse<Brimhollow.Traffic.ActionWhenHit>(d.Traffic.ActionWhenHit, ignoreCase: false, out var hit) || !Enum.IsDefined(hit)
+                 || int.TryParse(d.Traffic.ActionWhenHit, out _))
+            Fail("$.traffic.actionWhenHit", $"is '{d.Traffic.ActionWhenHit}'; use one of {string.Join(", ", Enum.GetNames<Brimhollow.Traffic.ActionWhenHit>())}");
 
         Count(d.Junctions, MaxJunctions, "$.junctions", Fail);
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -47,12 +47,18 @@ public static class PanelsBuilder
         var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 360));
         f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -10), style: ButtonStyle.Good, action: InputAction.Accept);
         f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), action: InputAction.Garage);
-        f.Text("PauseHint", pauseBox, "Enter resume   H garage   Esc resume", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
+        var bindings = canvas.Scene.Input.Bindings;
+        string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} resume   {bindings.KeyCaption(InputAction.Garage)} garage   {bindings.KeyCaption(InputAction.Back)} resume";
+        var hint = f.Text("PauseHint", pauseBox, PauseHint(), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
+        bindings.Changed += _ => hint.Text = PauseHint(); // a remap shows in the hint at once
         h.Pause_Panel = pause;
 
-        var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(560, 260));
+        var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(600, 300));
+        f.Text("QuitPaused", quitBox, "The game is paused.", UiTheme.Body, Centre, new Vector2(0, -34), new Vector2(560, 36));
+        f.Text("QuitKeys", quitBox, "Y quits   Esc resumes", UiTheme.Small, Centre, new Vector2(0, 6), new Vector2(560, 30), color: UiTheme.TextDim);
         f.Button("QuitYesButton", quitBox, "Quit", nameof(canvas_handler.Quit_Yes), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Danger, action: InputAction.ConfirmQuit);
-        f.Button("QuitNoButton", quitBox, "Keep playing", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Decline);
+        // Escape is the back key, which the game flow turns into this same toggle; Decline's keys press it here too.
+        f.Button("QuitNoButton", quitBox, "Resume", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Decline, keyHint: "Esc");
         Front(quit, 40);
         h.Quit_Panel = quit;
 
