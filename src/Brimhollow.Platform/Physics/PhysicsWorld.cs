@@ -141,6 +141,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 SubstepCount = Substeps,
                 AllowDeactivation = true,
                 BroadPhaseFilter = new PairFilter(this),
+                // The regular solver's order of contacts is not repeatable from run to run (it moves them
+                // about in memory as it goes): the same seed and inputs would not give the same drive.
+                SolveMode = SolveMode.Deterministic,
             };
             return _world;
         }
