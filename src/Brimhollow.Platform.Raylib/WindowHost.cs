@@ -74,7 +74,7 @@ public static class WindowHost
                 double now = Raylib_cs.Raylib.GetTime();
                 float dt = (float)(now - before);
                 before = now;
-                FrameLoop.RunFrame(scene, dt);
+                FrameLoop.RunFrame(scene, options.FixedFrameTime ?? dt);
                 options.AfterFrame?.Invoke(frame);
             }
         }

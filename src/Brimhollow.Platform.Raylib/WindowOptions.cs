@@ -17,6 +17,11 @@ public sealed record WindowOptions
     public bool Antialias { get; init; } = true;
     /// <summary>Open a sound device (otherwise silent).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>
+    /// Seconds of game time every frame pretends to last, instead of the real time between frames; for
+    /// benchmarks, so that frame n shows the same moment of the game however fast the machine draws.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
     /// <summary>Called after every frame with the frame's number (from 1); for benchmarks.</summary>
     public Action<int>? AfterFrame { get; init; }
 }

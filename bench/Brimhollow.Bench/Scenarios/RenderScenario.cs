@@ -91,6 +91,17 @@ public sealed class RenderScenario : IScenario
         report.Figure("render_visible_renderers", withMsaa.Value.Visible, "renderers");
         report.Figure("render_fps_median_no_msaa", plain.Value.Fps, "fps");
         report.Figure("render_frame_p99_ms_no_msaa", plain.Value.P99, "ms");
+        RunGame(report);
+    }
+
+    /// <summary>The shipped game, driving: the figures that predict what a player sees.</summary>
+    internal static void RunGame(Report report)
+    {
+        // Multisampling stays on for the rest of the process once a window had it: plain first.
+        var plain = GameRender.Measure(null, antialias: false);
+        if (plain != null) GameRender.Write(report, "_asis_no_msaa", plain.Value);
+        var shipped = GameRender.Measure(null, antialias: true);
+        if (shipped != null) GameRender.Write(report, "_asis", shipped.Value);
     }
 
     private static (double Fps, double P99, int DrawCalls, int Instanced, int Visible)? Measure(bool antialias)
