@@ -134,11 +134,8 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         DrawCalls = InstancedCalls = 0;
         if (camera != null) Draw3D(camera, light, aspect);
 
-        var ui = UiSystem.Install(scene);
-        ui.ScreenWidth = w;
-        ui.ScreenHeight = h;
-        ui.Layout(scene);
-        _ui.Draw(ui);
+        // Laid out once this frame already, before drawing (the window host keeps its size current).
+        _ui.Draw(UiSystem.Install(scene));
 
         if (CapturePath != null)
         {

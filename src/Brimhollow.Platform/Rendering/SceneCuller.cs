@@ -18,18 +18,24 @@ public sealed class SceneCuller
     /// <summary>Particle systems in view this frame.</summary>
     public List<ParticleSystem> VisibleParticles { get; } = new();
 
+    private readonly float[] _reach = new float[Layers.Count];
+
+    /// <summary>
+    /// Share of every layer's drawing distance that is drawn, 0 … 1 (quality presets shorten the view;
+    /// never beyond the camera's own limits).
+    /// </summary>
+    public float DistanceScale
+    {
+        get => _distanceScale;
+        set => _distanceScale = Math.Clamp(value, 0.05f, 1f);
+    }
+    private float _distanceScale = 1f;
+
     /// <summary>Renderers looked at this frame (active, enabled, with a mesh).</summary>
     public int Considered { get; private set; }
 
     /// <summary>World-space bounding sphere of a renderer.</summary>
-    public static (Vector3 Center, float Radius) WorldSphere(MeshRenderer r)
-    {
-        var (min, max) = r.Mesh!.Bounds;
-        var t = r.Transform;
-        var center = t.TransformPoint((min + max) * 0.5f);
-        float radius = ((max - min) * 0.5f * Vector3.Abs(t.LossyScale)).Length();
-        return (center, radius);
-    }
+    public static (Vector3 Center, float Radius) WorldSphere(MeshRenderer r) => r.WorldSphere;
 
     /// <summary>Culls for <paramref name="camera"/> (null: nothing is seen) and raises the visibility handlers.</summary>
     public void Run(Scene scene, Camera? camera, float aspect)
@@ -41,28 +47,29 @@ public sealed class SceneCuller
         {
             var frustum = new Frustum(camera, aspect);
             var eye = camera.Transform.Position;
-            foreach (var c in scene.AllComponents)
+            int mask = camera.CullingMask;
+            for (int i = 0; i < Layers.Count; i++) _reach[i] = camera.CullDistanceFor(i) * DistanceScale;
+            foreach (var r in scene.Renderers)
             {
-                if (c is MeshRenderer r)
-                {
-                    if (r.Mesh == null || r.Material == null || r.Mesh.Indices.Length == 0 || !r.IsActiveAndEnabled) continue;
-                    Considered++;
-                    int layer = r.SceneObject.Layer;
-                    if ((camera.CullingMask & (1 << layer)) == 0) continue;
-                    var (center, radius) = WorldSphere(r);
-                    float reach = camera.CullDistanceFor(layer);
-                    if (Vector3.Distance(center, eye) - radius > reach) continue;
-                    if (!frustum.Intersects(center, radius)) continue;
-                    Visible.Add(r);
-                }
-                else if (c is ParticleSystem p && p.IsActiveAndEnabled && p.AliveCount > 0)
-                {
-                    int layer = p.SceneObject.Layer;
-                    if ((camera.CullingMask & (1 << layer)) == 0) continue;
-                    var (center, radius) = p.WorldBounds();
-                    if (Vector3.Distance(center, eye) - radius > camera.CullDistanceFor(layer)) continue;
-                    if (frustum.Intersects(center, radius)) VisibleParticles.Add(p);
-                }
+                var mesh = r.Mesh;
+                if (mesh == null || r.Material == null || mesh.Indices.Length == 0 || !r.IsActiveAndEnabled) continue;
+                Considered++;
+                int layer = r.SceneObject.Layer;
+                if ((mask & (1 << layer)) == 0) continue;
+                var (center, radius) = r.WorldSphere;
+                float reach = _reach[layer] + radius;
+                if (Vector3.DistanceSquared(center, eye) > reach * reach) continue;
+                if (!frustum.Intersects(center, radius)) continue;
+                Visible.Add(r);
+            }
+            foreach (var p in scene.ParticleSystems)
+            {
+                if (!p.IsActiveAndEnabled || p.AliveCount <= 0) continue;
+                int layer = p.SceneObject.Layer;
+                if ((mask & (1 << layer)) == 0) continue;
+                var (center, radius) = p.WorldBounds();
+                if (Vector3.Distance(center, eye) - radius > _reach[layer]) continue;
+                if (frustum.Intersects(center, radius)) VisibleParticles.Add(p);
             }
         }
         RaiseVisibility(scene);

@@ -162,6 +162,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
+        SceneObject.Scene.HierarchyChanged();
         SceneObject.OnParentChanged();
     }
 
@@ -204,6 +205,7 @@ public sealed class Transform
         Parent = parent;
         parent?.ChildList.Add(this);
         MarkDirty();
+        SceneObject.Scene.HierarchyChanged();
         if (parent != null) SceneObject.OnParentChanged();
     }
 

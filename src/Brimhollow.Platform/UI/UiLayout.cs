@@ -23,8 +23,9 @@ public static class UiLayout
         float scale = ScaleFor(width, height);
         var screen = (0f, 0f, width, height);
         var roots = ListFor(0);
-        scene.GetRoots(roots);
-        UiSystem.Find(scene)?.KeepRootsWithUi(roots);
+        var ui = UiSystem.Find(scene);
+        if (ui != null) ui.GetUiRoots(scene, roots);
+        else scene.GetRoots(roots);
         SortByDrawOrder(roots);
         foreach (var o in roots) Visit(o, screen, scale, drawOrder, o.ActiveInHierarchy, 1);
         roots.Clear();
