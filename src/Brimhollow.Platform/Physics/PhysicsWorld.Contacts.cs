@@ -1,0 +1,186 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Brimhollow.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- collisions --------------------------------------------------------------------------
+
+    private void OnBeginCollide(Arbiter a)
+    {
+        var key = a.Handle.Data.Key;
+        if (!_beginKeys.Add(key)) return;
+        var rel = JitterMath.V(a.Body2.Velocity) - JitterMath.V(a.Body1.Velocity);
+        _begins.Add((a, key, rel));
+    }
+
+    private void OnEndCollide(Arbiter a)
+    {
+        var key = a.Handle.Data.Key;
+        if (_endKeys.Add(key)) _ends.Add(key);
+    }
+
+    private static (Collider, Collider) PairKey(Collider a, Collider b)
+        => a.CreationIndex <= b.CreationIndex ? (a, b) : (b, a);
+
+    private void CollectCollisions()
+    {
+        foreach (var (arbiter, key, rel) in _begins)
+        {
+            if (_arbiters.ContainsKey(key)) continue;
+            if (!_shapeOwner.TryGetValue(key.Key1, out var c1) || !_shapeOwner.TryGetValue(key.Key2, out var c2)) continue;
+            // Order the pair the way the arbiter orders its bodies.
+            if (c1.Body != arbiter.Body1) (c1, c2) = (c2, c1);
+            _arbiters[key] = (c1, c2);
+            var pk = PairKey(c1, c2);
+            _touching.TryGetValue(pk, out int n);
+            _touching[pk] = n + 1;
+            if (n > 0) continue;
+
+            ContactPoint[] forA = Array.Empty<ContactPoint>(), forB = Array.Empty<ContactPoint>();
+            ref var cd = ref arbiter.Handle.Data;
+            if (cd.Key.Equals(key)) ReadContacts(ref cd, arbiter.Body1, out forA, out forB);
+            if (forA.Length == 0) EstimateContact(c1, c2, out forA, out forB);
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c1, c2, c1.Owner?.SceneObject, c2.Owner?.SceneObject,
+                new Collision(c2, rel, forA), new Collision(c1, -rel, forB)));
+        }
+        _begins.Clear();
+        _beginKeys.Clear();
+
+        foreach (var key in _ends)
+        {
+            if (!_arbiters.Remove(key, out var pair)) continue;
+            EndTouch(pair.A, pair.B, fire: true);
+        }
+        _ends.Clear();
+        _endKeys.Clear();
+    }
+
+    private static void ReadContacts(ref ContactData cd, JBody body1, out ContactPoint[] forA, out ContactPoint[] forB)
+    {
+        int count = 0;
+        uint mask = cd.UsageMask;
+        for (int i = 0; i < 4; i++) if ((mask & (1u << i)) != 0) count++;
+        forA = new ContactPoint[count];
+        forB = new ContactPoint[count];
+        var p1 = JitterMath.V(body1.Position);
+        int k = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            var point = p1 + JitterMath.V(c.RelativePosition1);
+            var n = JitterMath.V(c.Normal);
+            // The library's normal points from the first body to the second; each side wants it pointing at itself.
+            forA[k] = new ContactPoint(point, -n, 0f);
+            forB[k] = new ContactPoint(point, n, 0f);
+            k++;
+        }
+    }
+
+    /// <summary>
+    /// When the library has no contact point yet (a pair that begins and is resolved within the step), the middle
+    /// of where the two shapes' bounds overlap stands in, so a collision always carries at least one contact.
+    /// </summary>
+    private static void EstimateContact(Collider a, Collider b, out ContactPoint[] forA, out ContactPoint[] forB)
+    {
+        var ba = a.Bounds;
+        var bb = b.Bounds;
+        var point = (Vector3.Max(ba.Min, bb.Min) + Vector3.Min(ba.Max, bb.Max)) * 0.5f;
+        var ca = (ba.Min + ba.Max) * 0.5f;
+        var cb = (bb.Min + bb.Max) * 0.5f;
+        var n = ca - cb;
+        // Against a wide flat shape (the ground) the push is along its thin axis, not between the centres.
+        var size = bb.Max - bb.Min;
+        if (size.Y < size.X * 0.1f && size.Y < size.Z * 0.1f) n = new Vector3(0f, MathF.Sign(ca.Y - cb.Y), 0f);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        forA = new[] { new ContactPoint(point, n, 0f) };
+        forB = new[] { new ContactPoint(point, -n, 0f) };
+    }
+
+    private void EndTouch(Collider a, Collider b, bool fire)
+    {
+        var pk = PairKey(a, b);
+        if (!_touching.TryGetValue(pk, out int n)) return;
+        if (n > 1) { _touching[pk] = n - 1; return; }
+        _touching.Remove(pk);
+        if (fire)
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, a, b, BodyObject(a), BodyObject(b), new Collision(b, Vector3.Zero, Array.Empty<ContactPoint>()), new Collision(a, Vector3.Zero, Array.Empty<ContactPoint>())));
+    }
+
+    /// <summary>Drops the library's contact records of a collider whose shapes are going away, without reporting.</summary>
+    private void ForgetArbiters(Collider c)
+    {
+        if (_arbiters.Count == 0) return;
+        List<ArbiterKey>? gone = null;
+        foreach (var (key, pair) in _arbiters)
+            if (pair.A == c || pair.B == c) (gone ??= new()).Add(key);
+        if (gone == null) return;
+        foreach (var key in gone)
+        {
+            var pair = _arbiters[key];
+            _arbiters.Remove(key);
+            var pk = PairKey(pair.A, pair.B);
+            if (_touching.TryGetValue(pk, out int n))
+            {
+                if (n > 1) _touching[pk] = n - 1;
+                else _touching.Remove(pk);
+            }
+        }
+    }
+
+    /// <summary>A collider leaves the world: everything it touched or was inside gets its exit.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        List<(Collider, Collider)>? touching = null;
+        foreach (var (pk, _) in _touching)
+            if (pk.Item1 == c || pk.Item2 == c) (touching ??= new()).Add(pk);
+        if (touching != null)
+        {
+            foreach (var pk in touching)
+            {
+                _touching.Remove(pk);
+                _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pk.Item1, pk.Item2, BodyObject(pk.Item1), BodyObject(pk.Item2),
+                    new Collision(pk.Item2, Vector3.Zero, Array.Empty<ContactPoint>()), new Collision(pk.Item1, Vector3.Zero, Array.Empty<ContactPoint>())));
+            }
+            ForgetArbiters(c);
+        }
+
+        _pairScratch.Clear();
+        foreach (var (_, p) in _triggerPairs)
+            if (p.Trigger == c || p.Other == c) _pairScratch.Add(p);
+        foreach (var p in _pairScratch)
+        {
+            _triggerPairs.Remove((p.Trigger, p.Other));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null));
+        }
+        _pairScratch.Clear();
+    }
+
+    private static SceneObject? BodyObject(Collider c) => c.Owner?.SceneObject;
+
+
+    /// <summary>Lets the library decide contacts only for pairs the game wants touching.</summary>
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!world._shapeOwner.TryGetValue(a.ShapeId, out var ca) || !world._shapeOwner.TryGetValue(b.ShapeId, out var cb)) return true;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            var ra = ca.Owner;
+            var rb = cb.Owner;
+            if (ra != null && !ra.DetectCollisions) return false;
+            if (rb != null && !rb.DetectCollisions) return false;
+            bool dynA = ra != null && !ra.IsKinematic;
+            bool dynB = rb != null && !rb.IsKinematic;
+            return dynA || dynB;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Brimhollow.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- dispatch ----------------------------------------------------------------------------
+
+    /// <summary>Reports trigger enter/stay/exit and collision contacts of the last step.</summary>
+    internal void DispatchContacts()
+    {
+        if (_events.Count == 0 && _triggerPairs.Count == 0) return;
+        _dispatching.Clear();
+        _dispatching.AddRange(_events);
+        _events.Clear();
+        foreach (var e in _dispatching)
+        {
+            switch (e.Kind)
+            {
+                case PhysicsEventKind.TriggerEnter:
+                    SendBoth(e, static (x, other) => x.OnTriggerEnter(other));
+                    break;
+                case PhysicsEventKind.TriggerExit:
+                    SendBoth(e, static (x, other) => x.OnTriggerExit(other));
+                    break;
+                case PhysicsEventKind.CollisionEnter:
+                    Send(e.A.SceneObject, e.BodyObjectA, x => x.OnCollisionEnter(e.ForA!));
+                    Send(e.B.SceneObject, e.BodyObjectB, x => x.OnCollisionEnter(e.ForB!));
+                    break;
+                case PhysicsEventKind.CollisionExit:
+                    Send(e.A.SceneObject, e.BodyObjectA, x => x.OnCollisionExit(e.ForA!));
+                    Send(e.B.SceneObject, e.BodyObjectB, x => x.OnCollisionExit(e.ForB!));
+                    break;
+            }
+        }
+        _dispatching.Clear();
+
+        if (_triggerPairs.Count == 0) return;
+        // Handlers may switch colliders off (a pickup hiding itself), which edits the pairs: walk a snapshot.
+        _stays.Clear();
+        foreach (var (_, p) in _triggerPairs)
+            if (p.LastStep == _step && p.FirstStep != _step) _stays.Add(p);
+        foreach (var p in _stays)
+        {
+            if (!_triggerPairs.ContainsKey((p.Trigger, p.Other))) continue;
+            var e = new PhysicsEvent(PhysicsEventKind.TriggerEnter, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null);
+            SendBoth(e, static (x, other) => x.OnTriggerStay(other));
+        }
+        _stays.Clear();
+    }
+
+    private void SendBoth(PhysicsEvent e, Action<Component, Collider> call)
+    {
+        var b = e.B;
+        var a = e.A;
+        Send(a.SceneObject, e.BodyObjectA, x => call(x, b));
+        Send(b.SceneObject, e.BodyObjectB, x => call(x, a));
+    }
+
+    private void Send(SceneObject obj, SceneObject? bodyObj, Action<Component> call)
+    {
+        int start = _receivers.Count;
+        Collect(obj);
+        if (bodyObj != null && bodyObj != obj) Collect(bodyObj);
+        for (int i = start; i < _receivers.Count; i++) _scene.Dispatch(_receivers[i], call);
+        _receivers.RemoveRange(start, _receivers.Count - start);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c.Created && c.IsActiveAndEnabled) _receivers.Add(c);
+    }
+}

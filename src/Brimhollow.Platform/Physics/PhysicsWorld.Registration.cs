@@ -1,0 +1,226 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Brimhollow.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- registration ------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.InWorld || c.SceneObject.IsTemplate || c.IsDestroyed) return;
+        c.InWorld = true;
+        Place(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.InWorld) return;
+        EndPairsOf(c);
+        Unplace(c);
+        c.InWorld = false;
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (!c.InWorld) return;
+        Unplace(c);
+        Place(c);
+    }
+
+    private RigidBody? FindOwner(Component c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+        {
+            foreach (var comp in o.Components)
+                if (comp is RigidBody rb && rb.Body != null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    private void Place(Collider c)
+    {
+        var owner = FindOwner(c);
+        var t = c.Transform;
+        _shapeScratch.Clear();
+        if (owner != null)
+        {
+            var bodyRot = owner.Transform.Rotation;
+            var inv = Quaternion.Inverse(bodyRot);
+            var relPos = Vector3.Transform(t.Position - owner.WorldCenterOfMass, inv);
+            var relRot = Quaternion.Normalize(inv * t.Rotation);
+            c.BuildShapes(relPos, relRot, t.LossyScale, false, _shapeScratch);
+            foreach (var s in _shapeScratch) owner.Body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            c.Owner = owner;
+        }
+        else
+        {
+            var jb = W.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            jb.Position = JitterMath.J(t.Position);
+            jb.Orientation = JitterMath.J(t.Rotation);
+            c.BuildShapes(Vector3.Zero, Quaternion.Identity, t.LossyScale, true, _shapeScratch);
+            if (_shapeScratch.Count > 0) jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = jb;
+            _statics.Add(c);
+        }
+        foreach (var s in _shapeScratch)
+        {
+            _shapeOwner[s.ShapeId] = c;
+            c.Shapes.Add(s);
+        }
+        c.PlacedVersion = t.Version;
+        c.PlacedScale = t.LossyScale;
+        _shapeScratch.Clear();
+    }
+
+    private void Unplace(Collider c)
+    {
+        if (c.StaticBody != null)
+        {
+            _world?.Remove(c.StaticBody);
+            _statics.Remove(c);
+            c.StaticBody = null;
+        }
+        else if (c.Owner?.Body != null)
+        {
+            foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            c.Owner.Colliders.Remove(c);
+            c.Owner.MassDirty = true;
+        }
+        foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+        c.Shapes.Clear();
+        c.Owner = null;
+        ForgetArbiters(c);
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Body != null || rb.SceneObject.IsTemplate || rb.IsDestroyed) return;
+        var t = rb.Transform;
+        var jb = W.CreateRigidBody();
+        jb.Tag = rb;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.Position = JitterMath.J(rb.WorldCenterOfMass);
+        jb.Orientation = JitterMath.J(t.Rotation);
+        jb.Damping = (0f, 0f);
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.AllowedMotion = RigidBody.ToMotionAxes(rb.Constraints);
+        jb.Friction = 0.5f;
+        jb.BeginCollide += _onBegin;
+        jb.EndCollide += _onEnd;
+        rb.Body = jb;
+        rb.MassDirty = true;
+        if (!rb.IsKinematic)
+        {
+            jb.Velocity = JitterMath.J(rb.StoredVelocity);
+            jb.AngularVelocity = JitterMath.J(rb.StoredAngularVelocity);
+        }
+        rb.WrittenVersion = t.Version;
+        rb.PosePosition = rb.PrevPosePosition = t.Position;
+        rb.PoseRotation = rb.PrevPoseRotation = t.Rotation;
+        rb.HasPrevPose = false;
+        _bodies.Add(rb);
+
+        // Colliders and wheels below that were static or on a farther body move onto this one.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.InWorld && FindOwner(c) != c.Owner) Rebuild(c);
+        foreach (var w in rb.SceneObject.GetComponentsInChildren<WheelCollider>(includeInactive: true))
+            if (_wheels.Contains(w)) AttachWheel(w);
+        if (rb.IsSleeping) jb.SetActivationState(false);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        if (!rb.IsKinematic)
+        {
+            rb.SetKinematicVelocity(JitterMath.V(jb.Velocity), JitterMath.V(jb.AngularVelocity));
+        }
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(rb.Colliders);
+        foreach (var c in _colliderScratch)
+        {
+            // Static colliders touch no static ground and sit in no trigger: everything this body touched ends.
+            EndPairsOf(c);
+            foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+            c.Shapes.Clear();
+            c.Owner = null;
+            ForgetArbiters(c);
+        }
+        rb.Colliders.Clear();
+        jb.BeginCollide -= _onBegin;
+        jb.EndCollide -= _onEnd;
+        _world?.Remove(jb);
+        rb.Body = null;
+        _bodies.Remove(rb);
+        foreach (var c in _colliderScratch)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) c.InWorld = false;
+            else Place(c);
+        }
+        _colliderScratch.Clear();
+        foreach (var w in rb.Wheels.ToArray()) AttachWheel(w);
+        rb.Wheels.Clear();
+    }
+
+    internal void RebuildBody(RigidBody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        jb.Position = JitterMath.J(rb.WorldCenterOfMass);
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(rb.Colliders);
+        foreach (var c in _colliderScratch) Rebuild(c);
+        _colliderScratch.Clear();
+    }
+
+    internal void ApplyMotionType(RigidBody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic)
+        {
+            // A car knocked off its rail keeps the motion it had along the lane.
+            jb.Velocity = JitterMath.J(rb.StoredVelocity);
+            jb.AngularVelocity = JitterMath.J(rb.StoredAngularVelocity);
+            rb.MassDirty = true;
+        }
+        jb.ClearContactCache();
+        rb.WrittenVersion = rb.Transform.Version;
+        rb.HasPrevPose = false;
+    }
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (w.SceneObject.IsTemplate || _wheels.Contains(w)) return;
+        _wheels.Add(w);
+        AttachWheel(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        if (!_wheels.Remove(w)) return;
+        w.AttachedRigidBody?.Wheels.Remove(w);
+        w.Attach(null);
+    }
+
+    private void AttachWheel(WheelCollider w)
+    {
+        var owner = FindOwner(w);
+        if (owner == w.AttachedRigidBody && owner != null && owner.Wheels.Contains(w)) return;
+        w.AttachedRigidBody?.Wheels.Remove(w);
+        w.Attach(owner);
+        owner?.Wheels.Add(w);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Brimhollow.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- stepping ----------------------------------------------------------------------------
+
+    /// <summary>Puts interpolated bodies back on their simulated pose before the frame's physics steps.</summary>
+    internal void BeforeSteps()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.InterpolatedWritten) continue;
+            rb.InterpolatedWritten = false;
+            if (rb.Transform.Version != rb.WrittenVersion) continue;
+            rb.Transform.SetPositionAndRotation(rb.PosePosition, rb.PoseRotation);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
+
+    /// <summary>Shows interpolated bodies between their last two simulated poses for the rest of the frame.</summary>
+    internal void AfterSteps()
+    {
+        if (_bodies.Count == 0) return;
+        float alpha = Mathf.Clamp01((float)(_scene.Clock.Accumulator / GameClock.FixedStep));
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || rb.IsKinematic || !rb.HasPrevPose || rb.Body == null || !rb.Body.IsActive) continue;
+            var t = rb.Transform;
+            if (t.Version != rb.WrittenVersion) continue;
+            var pos = Vector3.Lerp(rb.PrevPosePosition, rb.PosePosition, alpha);
+            var rot = Quaternion.Slerp(rb.PrevPoseRotation, rb.PoseRotation, alpha);
+            t.SetPositionAndRotation(pos, rot);
+            rb.WrittenVersion = t.Version;
+            rb.InterpolatedWritten = true;
+        }
+    }
+
+    /// <summary>Advances the simulation by one fixed step.</summary>
+    internal void Step(float dt)
+    {
+        _step++;
+        if (_world == null) return;
+        var world = _world;
+
+        // Static colliders follow their objects.
+        foreach (var c in _statics)
+        {
+            var t = c.Transform;
+            if (t.Version == c.PlacedVersion) continue;
+            if (t.LossyScale != c.PlacedScale) { _rebuildLater.Add(c); continue; }
+            c.StaticBody!.Position = JitterMath.J(t.Position);
+            c.StaticBody.Orientation = JitterMath.J(t.Rotation);
+            c.PlacedVersion = t.Version;
+        }
+        if (_rebuildLater.Count > 0)
+        {
+            foreach (var c in _rebuildLater) Rebuild(c);
+            _rebuildLater.Clear();
+        }
+
+        foreach (var rb in _bodies) PrepareBody(rb, dt);
+
+        // Wheels: every wheel of a body reads the same state, then all their forces go in together.
+        foreach (var rb in _bodies)
+        {
+            if (rb.Wheels.Count == 0 || rb.IsKinematic) continue;
+            int grounded = 0;
+            foreach (var w in rb.Wheels)
+            {
+                if (!w.IsActiveAndEnabled) continue;
+                w.Probe(this);
+                if (w.IsGrounded) grounded++;
+            }
+            float share = rb.Mass / Math.Max(1, grounded);
+            foreach (var w in rb.Wheels)
+                if (w.IsActiveAndEnabled) w.Solve(dt, share, _gravity);
+            foreach (var w in rb.Wheels)
+                if (w.IsActiveAndEnabled) w.Apply();
+        }
+
+        world.Step(dt, false);
+
+        foreach (var rb in _bodies) FinishBody(rb);
+
+        CollectCollisions();
+        CollectTriggers();
+    }
+
+    private void PrepareBody(RigidBody rb, float dt)
+    {
+        var jb = rb.Body!;
+        var t = rb.Transform;
+        if (rb.MassDirty)
+        {
+            rb.MassDirty = false;
+            try { jb.SetMassInertia(rb.Mass); }
+            catch (ArgumentException) { jb.SetMassInertia(JSymmetricMatrix.Identity * rb.Mass, rb.Mass); }
+        }
+        if (rb.IsKinematic)
+        {
+            var target = rb.WorldCenterOfMass;
+            var targetRot = t.Rotation;
+            if (t.Version != rb.WrittenVersion)
+            {
+                var cur = JitterMath.V(jb.Position);
+                var curRot = JitterMath.Q(jb.Orientation);
+                var d = target - cur;
+                if (d.LengthSquared() > 20f * 20f)
+                {
+                    jb.Position = JitterMath.J(target);
+                    jb.Orientation = JitterMath.J(targetRot);
+                    jb.Velocity = default;
+                    jb.AngularVelocity = default;
+                    rb.SetKinematicVelocity(Vector3.Zero, Vector3.Zero);
+                }
+                else
+                {
+                    var v = d / dt;
+                    var w = JitterMath.AngularVelocity(curRot, targetRot, dt);
+                    jb.Velocity = JitterMath.J(v);
+                    jb.AngularVelocity = JitterMath.J(w);
+                    rb.SetKinematicVelocity(v, w);
+                }
+                rb.WrittenVersion = t.Version;
+            }
+            else if (rb.StoredVelocity != Vector3.Zero || rb.StoredAngularVelocity != Vector3.Zero)
+            {
+                jb.Velocity = default;
+                jb.AngularVelocity = default;
+                rb.SetKinematicVelocity(Vector3.Zero, Vector3.Zero);
+            }
+            rb.PrevPosePosition = rb.PosePosition;
+            rb.PrevPoseRotation = rb.PoseRotation;
+            rb.PosePosition = t.Position;
+            rb.PoseRotation = targetRot;
+            rb.HasPrevPose = true;
+            return;
+        }
+
+        if (t.Version != rb.WrittenVersion)
+        {
+            // Someone placed the object: the body jumps there, keeping its velocity.
+            jb.Position = JitterMath.J(rb.WorldCenterOfMass);
+            jb.Orientation = JitterMath.J(t.Rotation);
+            rb.WrittenVersion = t.Version;
+            rb.PosePosition = t.Position;
+            rb.PoseRotation = t.Rotation;
+            rb.HasPrevPose = false;
+            if (!rb.IsSleeping) jb.SetActivationState(true);
+        }
+        if (rb.Drag > 0f) jb.Velocity *= 1f / (1f + rb.Drag * dt);
+        if (rb.AngularDrag > 0f) jb.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+        if (rb.PendingImpulse != Vector3.Zero)
+        {
+            jb.ApplyImpulse(JitterMath.J(rb.PendingImpulse));
+            rb.PendingImpulse = Vector3.Zero;
+        }
+        if (rb.PendingAngularImpulse != Vector3.Zero)
+        {
+            var dw = JVector.Transform(JitterMath.J(rb.PendingAngularImpulse), jb.Data.InverseInertiaWorld);
+            jb.AngularVelocity += dw;
+            rb.PendingAngularImpulse = Vector3.Zero;
+        }
+    }
+
+    private void FinishBody(RigidBody rb)
+    {
+        var jb = rb.Body!;
+        var t = rb.Transform;
+        if (rb.IsKinematic)
+        {
+            // Land on the pose the transform asked for; the integration is usually close enough already,
+            // and every placement costs the library a bounds update.
+            var wantPos = rb.WorldCenterOfMass;
+            var wantRot = t.Rotation;
+            if ((JitterMath.V(jb.Position) - wantPos).LengthSquared() > 1e-8f) jb.Position = JitterMath.J(wantPos);
+            if (MathF.Abs(Quaternion.Dot(JitterMath.Q(jb.Orientation), wantRot)) < 0.9999999f) jb.Orientation = JitterMath.J(wantRot);
+            return;
+        }
+        var rot = Quaternion.Normalize(JitterMath.Q(jb.Orientation));
+        var pos = JitterMath.V(jb.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
+        rb.PrevPosePosition = rb.HasPrevPose ? rb.PosePosition : pos;
+        rb.PrevPoseRotation = rb.HasPrevPose ? rb.PoseRotation : rot;
+        rb.PosePosition = pos;
+        rb.PoseRotation = rot;
+        rb.HasPrevPose = true;
+        if (pos != t.Position || rot != t.Rotation) t.SetPositionAndRotation(pos, rot);
+        rb.WrittenVersion = t.Version;
+        if (jb.IsActive) rb.ClearSleepRequest();
+    }
+}

@@ -1,0 +1,54 @@
+using Brimhollow.Platform;
+
+namespace Brimhollow.Game;
+
+public sealed partial class canvas_handler
+{
+    // ---- mission countdown ---------------------------------------------------------------------
+
+    public bool levelStart;
+    public float seconds, minutes;
+    public UiText? _text;
+    public UiText? _countertext;
+    public SceneObject? TimerImage, Counter;
+
+    /// <summary>One step of the mission countdown, every frame.</summary>
+    public void TimeDown()
+    {
+        if (!levelStart)
+        {
+            seconds = 0f;
+            minutes = 3f;
+            return;
+        }
+        SetActive(TimerImage, true);
+        SetActive(_text?.SceneObject, true);
+        bool counterMission = IsShown(MissionAt(1)) || IsShown(MissionAt(2)) || IsShown(MissionAt(5))
+                              || IsShown(MissionAt(7)) || IsShown(MissionAt(10)) || IsShown(MissionAt(11));
+        SetActive(Counter, counterMission);
+        SetActive(_countertext?.SceneObject, counterMission);
+
+        if (seconds <= 0f)
+        {
+            seconds = 59f;
+            if (minutes >= 1f) minutes -= 1f;
+            else
+            {
+                seconds = 0f;
+                minutes = 0f;
+                _countdownLabel.ShowTimeUp(_text);
+            }
+        }
+        else
+        {
+            seconds -= Clock.DeltaTime;
+            _countdownLabel.Show(_text, minutes, seconds);
+        }
+
+        if (minutes <= 0f && seconds <= 0f)
+        {
+            SetActive(MissionFailedPanel, true);
+            SetOnetimeAdShowOnce();
+        }
+    }
+}

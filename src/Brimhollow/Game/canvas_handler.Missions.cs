@@ -1,0 +1,60 @@
+using Brimhollow.Platform;
+
+namespace Brimhollow.Game;
+
+public sealed partial class canvas_handler
+{
+    // ---- missions: accept, decline, continue ---------------------------------------------------
+
+    public SceneObject? Missions;
+    public SceneObject? Mission_Confirmation;
+    public SceneObject?[] MissionsToPlay = new SceneObject?[12];
+    public UiText? MissionStory;
+    public UiText? Instructions;
+    public SceneObject? InstructionsGamePlay;
+    public SceneObject? MissionPassedPanel, MissionFailedPanel, CongratesPanel;
+
+    public void GetMission()
+    {
+        SetOnetimeAdShow(false);
+        Click();
+        SetActive(Mission_Confirmation, false);
+        Store.SetInt("FuelEnd", 1);
+        SetCarMissionStarted(started: true, aborted: false);
+        SetActive(FuelPanel1, false);
+    }
+
+    public void MissionAvoid()
+    {
+        Click();
+        SetActive(Mission_Confirmation, false);
+        SetCarMissionStarted(started: false, aborted: true);
+        SetActive(FuelPanel1, true);
+        Store.SetInt("FuelEnd", 0);
+        SetOnetimeAdShow(false);
+    }
+
+    public void ContinuemissionPassed()
+    {
+        Click();
+        SetActive(MissionPassedPanel, false);
+        SetActive(MissionFailedPanel, false);
+        SetOnetimeAdShow(false);
+        ClearCarMissionAI();
+        SetActive(TimerImage, false);
+        SetActive(_text?.SceneObject, false);
+        SetActive(_countertext?.SceneObject, false);
+        SetActive(Counter, false);
+        Store.SetInt("FuelEnd", 0);
+        SetActive(FuelPanel1, true);
+        levelStart = false;
+        if (IsShown(MissionAt(6))) ResetSuspectCar(1);
+        if (IsShown(MissionAt(9))) ResetSuspectCar(2);
+        foreach (var m in MissionsToPlay) SetActive(m, false);
+        SetActive(Missions, true);
+        SetActive(Coins, true);
+        if (_playerBody != null) _playerBody.IsKinematic = false;
+    }
+
+    private SceneObject? MissionAt(int index) => (uint)index < (uint)MissionsToPlay.Length ? MissionsToPlay[index] : null;
+}

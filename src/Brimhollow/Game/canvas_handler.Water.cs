@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow.Game;
+
+public sealed partial class canvas_handler
+{
+    // ---- fall into water -----------------------------------------------------------------------
+
+    private static readonly WaitSeconds FadeToBlack = Wait.Seconds(1f);
+    private static readonly WaitSeconds FadeBack = Wait.Seconds(1.5f);
+
+    /// <summary>The car fell into water: it sinks behind a black screen and comes back at the nearest respawn point.</summary>
+    public void DroppedIntoWater()
+    {
+        if (VehicleCamera != null) VehicleCamera.Enabled = false;
+        PlayerVehicle?.StopEngine();
+        if (_playerBody != null) _playerBody.Drag = 10f;
+        StopTask(_fade);
+        _fade = StartTask(Fade_In_Out());
+    }
+
+    private GameTask? _fade;
+
+    public System.Collections.IEnumerator Fade_In_Out()
+    {
+        SetActive(blackScreen, true);
+        yield return FadeToBlack;
+        ReSpawn();
+        yield return FadeBack;
+        SetActive(blackScreen, false);
+        PlayerVehicle?.StartEngine();
+    }
+
+    /// <summary>Moves the car to the nearest respawn point (the earliest of equally near ones); orientation and speed stay.</summary>
+    public void ReSpawn()
+    {
+        if (Player == null || Player.IsDestroyed) return;
+        var at = Player.Transform.Position;
+        int best = -1;
+        int n = Math.Min(Respawn_Objects.Length, Dist.Length);
+        for (temp = 0; temp < n; temp++)
+        {
+            var point = Respawn_Objects[temp];
+            if (point == null) continue;
+            Dist[temp] = Vector3.Distance(at, point.Transform.Position);
+            if (best < 0 || Dist[temp] < Dist[best]) best = temp;
+        }
+        if (best >= 0) Player.Transform.Position = Respawn_Objects[best].Transform.Position;
+        if (VehicleCamera != null) VehicleCamera.Enabled = true;
+        if (_playerBody != null) _playerBody.Drag = 0.05f;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow.Traffic;
+
+public partial class TrafficLaneManager
+{
+    // ---------------------------------------------------------------- blockage
+
+    /// <summary>Looks ahead along a lane from a progress for another car or, for near cars, the player.</summary>
+    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier)
+    {
+        float len = LaneLength(SelectedLane);
+        float d = DistanceBetweenVehicles;
+        float maxProgress = MinProgress + d / len * DistanceMultiplier;
+
+        var s = GetTrafficBlockState(SelectedLane, MinProgress, maxProgress);
+        if (s != BlockageType.None) return s;
+        if (CalculationMode >= 2) return BlockageType.None;
+
+        for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
+        {
+            if (maxProgress >= 1f)
+                for (int n = 0; n < SelectedLane.JointLaneCount; n++)
+                {
+                    var next = GetLane(SelectedLane.JointLanes[n]);
+                    s = GetTrafficBlockState(next, -1f, d / LaneLength(next));
+                    if (s != BlockageType.None) return s;
+                }
+            if (CalculationMode != 0) continue;
+            if (IsInLaneWindow(SelectedLane, MinProgress, maxProgress, TrafficMonitoredTransforms[t].Position)) return BlockageType.Player;
+        }
+        return BlockageType.None;
+    }
+
+    private bool IsInLaneWindow(TrafficLaneData lane, float minProgress, float maxProgress, Vector3 player)
+    {
+        var bez = lane.Bezier!;
+        var p = GetVector2NoY(player);
+        var a = GetVector2NoY(bez.GetPosition(minProgress, true));
+        var qa = bez.GetDirection(minProgress);
+        var fa = GetVector2NoY(Vector3.Transform(Vector3.UnitZ, qa));
+        var ra = GetVector2NoY(Vector3.Transform(Vector3.UnitX, qa));
+        var b = GetVector2NoY(bez.GetPosition(maxProgress, true));
+        var qb = bez.GetDirection(maxProgress);
+        var fb = GetVector2NoY(Vector3.Transform(Vector3.UnitZ, qb));
+        var rb = GetVector2NoY(Vector3.Transform(Vector3.UnitX, qb));
+
+        if (Vector2.Dot(fa, Unit(p - a)) < 0f) return false;
+        if (Vector2.Dot(-fb, Unit(p - b)) < 0f) return false;
+        if (BetweenSides(a, ra, p)) return true;
+        return BetweenSides(b, rb, p);
+    }
+
+    private bool BetweenSides(Vector2 centre, Vector2 right, Vector2 p)
+        => Vector2.Dot(right, Unit(p - (centre - right * LaneWidth))) >= 0f
+           && Vector2.Dot(-right, Unit(p - (centre + right * LaneWidth))) >= 0f;
+
+    private static Vector2 Unit(Vector2 v)
+    {
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector2.Zero;
+    }
+
+    /// <summary>The first car of the lane strictly inside the progress window decides.</summary>
+    public BlockageType GetTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
+    {
+        for (int i = 0; i < SelectedLane.TotalActiveAIVehicles; i++)
+        {
+            var rec = SelectedLane.ActiveAIVehicles[i];
+            float p = rec.VehicleProgress;
+            if (!(MinProgress < p && p < MaxProgress)) continue;
+            if (!StopForOffRoadCars && !CarObjects[rec.VehicleID].IsOnRoad) continue;
+            return rec.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+        }
+        return BlockageType.None;
+    }
+
+    /// <summary>Whether a car at a lane end may enter the given continuation lane.</summary>
+    public bool CanJoinLane(TrafficLaneData NewLane, AIVehicleLaneData CurVehicleLaneData, float CarDistance, bool IsRoadChange)
+    {
+        if (!IsRoadChange)
+            return IsVehicleInProgress(NewLane, CurVehicleLaneData.VehicleProgress - 2f * CarDistance,
+                CurVehicleLaneData.CalculationMode, 1f) == BlockageType.None;
+
+        var g = ActiveMapTrafficData!.RoadData[NewLane.RoadID];
+        if (g.RoadClosed) return false;
+        if (g.IntersectionID < 0) return IsVehicleInProgress(NewLane, 0f, 0, 1f) == BlockageType.None;
+
+        if (NewLane.WaitForClearIntersection)
+        {
+            for (int l = 0; l < g.LaneCount; l++)
+            {
+                var other = g.Lanes[l];
+                if (other == NewLane || other.DontWaitForThisLane) continue;
+                if (other.TotalActiveAIVehicles > 0) return false;
+            }
+            return true;
+        }
+        if (NewLane.DontWaitForThisLane) return true;
+        for (int l = 0; l < g.LaneCount; l++)
+        {
+            var other = g.Lanes[l];
+            if (other.WaitForClearIntersection && other.TotalActiveAIVehicles > 0) return false;
+        }
+        return true;
+    }
+}

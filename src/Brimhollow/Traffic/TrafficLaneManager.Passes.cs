@@ -1,0 +1,106 @@
+using Brimhollow.Platform;
+
+namespace Brimhollow.Traffic;
+
+public partial class TrafficLaneManager
+{
+    // ---------------------------------------------------------------- per frame and per physics step
+
+    private bool IsRunning => TotalAIVehicles >= 1 && CachedTrafficMonitoredTransformCount >= 1 && CachedActiveMap >= 0
+                              && ActiveMapTrafficData != null;
+
+    public override void OnFrame() => TrafficFrameStep(Clock.FrameTime);
+
+    public override void OnPhysicsStep() => TrafficPhysicsStep(GameClock.FixedStep);
+
+    /// <summary>The per-frame pass: ray-cast budget, then calculation and placement where they run per frame.</summary>
+    public void TrafficFrameStep(float deltaTime)
+    {
+        if (!IsRunning) return;
+        RaycastsThisFrame = 0;
+        MaxRaycastsPerFrame = RaycastBudget(CalcMode0Count + CalcMode1Count + CalcMode2Count, CachedGraphicsTier);
+        if (UpdateMovementOn != UpdateModes.EveryFrame && UpdateCalculationsOn != UpdateModes.EveryFrame) return;
+        var map = ActiveMapTrafficData!;
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            if (UpdateCalculationsOn == UpdateModes.EveryFrame) UpdateAIMovement(r, deltaTime);
+            if (UpdateMovementOn == UpdateModes.EveryFrame) PlaceRoad(map.RoadData[r]);
+        }
+    }
+
+    /// <summary>The per-physics-step pass: calculation where it runs per step, and the off-rail drivers.</summary>
+    public void TrafficPhysicsStep(float deltaTime)
+    {
+        if (!IsRunning) return;
+        var map = ActiveMapTrafficData!;
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            if (UpdateCalculationsOn == UpdateModes.EveryPhysicsStep) UpdateAIMovement(r, deltaTime);
+            if (!PhysicsRoad(map.RoadData[r])) return;
+        }
+    }
+
+    /// <summary>Ground rays allowed this frame for the given number of cars in modes 0 to 2.</summary>
+    public static int RaycastBudget(int activeCars, int graphicsTier)
+    {
+        float f = graphicsTier == 0 ? 1.75f : 2f;
+        return (int)MathF.Ceiling(activeCars / 5f * f);
+    }
+
+    private void PlaceRoad(TrafficRoadData road)
+    {
+        for (int l = 0; l < road.LaneCount; l++)
+        {
+            var lane = road.Lanes[l];
+            for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+            {
+                var rec = lane.ActiveAIVehicles[i];
+                if (rec.CalculationMode == 3)
+                {
+                    if (ShortRoadOptimization) return;
+                    continue;
+                }
+                var car = CarObjects[rec.VehicleID];
+                if (car.IsOnRoad || car.IsAllowedOffRoadMovement) PlaceCar(car);
+            }
+        }
+    }
+
+    /// <summary>Returns false when a car has lost its body, which ends the whole physics pass.</summary>
+    private bool PhysicsRoad(TrafficRoadData road)
+    {
+        for (int l = 0; l < road.LaneCount; l++)
+        {
+            var lane = road.Lanes[l];
+            for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+            {
+                var rec = lane.ActiveAIVehicles[i];
+                if (rec.CalculationMode == 3)
+                {
+                    if (ShortRoadOptimization) return true;
+                    continue;
+                }
+                var car = CarObjects[rec.VehicleID];
+                var rb = car.VehicleRigidbody;
+                if (rb == null || ((Component)rb).IsDestroyed) return false;
+                bool onRail = car.IsOnRoad || car.IsAllowedOffRoadMovement;
+                if (!onRail) car.CarHandler?.TrafficAIFixedUpdate();
+                if (UpdateMovementOn == UpdateModes.EveryPhysicsStep && onRail && car.CarHandler is not { IsDestroyed: true })
+                    PlaceCar(car);
+            }
+        }
+        return true;
+    }
+
+    private void PlaceCar(VehicleTrafficData car)
+    {
+        var obj = car.VehicleObj;
+        if (obj == null || obj.IsDestroyed) return;
+        var rb = car.VehicleRigidbody;
+        bool parked = rb != null && rb.Transform.Position.Y == DespawnCarPosition.Y;
+        if (!parked && (car.IsAllowedOffRoadMovement || car.IsChangingLane))
+            obj.Transform.Position = car.LastTargetPosition + car.LaneChangePositionOffset;
+        else
+            obj.Transform.Position = car.LastTargetPosition;
+    }
+}
