@@ -97,4 +97,43 @@ internal static class ShaderSource
             finalColor = vec4(c, base.a);
         }
         """;
+
+    // ---- variants ---------------------------------------------------------------------------
+    // Derived from the shaders above rather than copied, so a change of look there reaches them too.
+
+    private const string TextureFetch = "texture(texture0, fragTexCoord) * ";
+
+    /// <summary>The fragment shader for materials without a texture: no texture fetch per pixel.</summary>
+    public static string FragmentUntextured => Fragment.Contains(TextureFetch, StringComparison.Ordinal)
+        ? Fragment.Replace(TextureFetch, "", StringComparison.Ordinal)
+        : Fragment;
+
+    /// <summary>Whether <see cref="FragmentUntextured"/> really dropped the texture fetch.</summary>
+    public static bool HasUntexturedVariant => Fragment.Contains(TextureFetch, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The sky: a quad over the whole view at the far end of the depth range with the gradient in its
+    /// vertex colours, drawn after the opaque geometry so that only pixels nothing covers are shaded.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
 }

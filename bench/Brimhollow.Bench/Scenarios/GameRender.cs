@@ -19,15 +19,15 @@ internal static class GameRender
 
     public readonly record struct Figures(double Fps, double P99, int DrawCalls, int Visible);
 
-    /// <summary>Starts a drive in a window; <paramref name="prepare"/> sees the scene before the window opens.</summary>
+    /// <summary>Starts a drive in a window; <paramref name="prepare"/> sees the empty scene before the game is built in it.</summary>
     public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "brimhollow-bench-render");
         Directory.CreateDirectory(dataDir);
         var scene = new Scene(3);
         scene.Store = new KeyValueStore();
-        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true));
         prepare?.Invoke(scene);
+        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true));
         var times = new List<double>(MeasuredFrames);
         var sw = new Stopwatch();
         int drawCalls = 0, visible = 0;

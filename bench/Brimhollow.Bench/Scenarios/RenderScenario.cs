@@ -94,14 +94,20 @@ public sealed class RenderScenario : IScenario
         RunGame(report);
     }
 
-    /// <summary>The shipped game, driving: the figures that predict what a player sees.</summary>
+    /// <summary>The shipped game, driving, on each quality preset: the figures that predict what a player sees.</summary>
     internal static void RunGame(Report report)
     {
-        // Multisampling stays on for the rest of the process once a window had it: plain first.
-        var plain = GameRender.Measure(null, antialias: false);
-        if (plain != null) GameRender.Write(report, "_asis_no_msaa", plain.Value);
-        var shipped = GameRender.Measure(null, antialias: true);
-        if (shipped != null) GameRender.Write(report, "_asis", shipped.Value);
+        // Multisampling stays on for the rest of the process once a window had it: the presets without it first.
+        var shots = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR");
+        foreach (var preset in new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High })
+        {
+            var name = QualityPresets.Name(preset);
+            var msaa = new GraphicsSettings();
+            msaa.ApplyPreset(preset);
+            var f = GameRender.Measure(s => GraphicsSettings.For(s).ApplyPreset(preset), msaa.Multisampling,
+                shots == null ? null : Path.Combine(shots, $"game-{name}.png"));
+            if (f != null) GameRender.Write(report, "_" + name, f.Value);
+        }
     }
 
     private static (double Fps, double P99, int DrawCalls, int Instanced, int Visible)? Measure(bool antialias)

@@ -38,9 +38,31 @@ public sealed class GraphicsSettings
         set => _tier = Math.Clamp(value, 0, Tiers - 1);
     }
 
+    /// <summary>The preset the current quality level belongs to.</summary>
+    public QualityPreset Preset => QualityPresets.PresetOf(_quality);
+
+    /// <summary>Sets the preset's quality level and its graphics tier (the host does this before the scene is built).</summary>
+    public void ApplyPreset(QualityPreset preset)
+    {
+        QualityLevel = QualityPresets.LevelOf(preset);
+        Tier = QualityPresets.TierOf(preset);
+    }
+
+    /// <summary>Multisampled edges (only on the highest levels: on a software renderer they cost a third of the frame).</summary>
+    public bool Multisampling => _quality >= QualityLevels - 2;
+
+    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched to the window.</summary>
+    public float RenderScale => _quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
+
+    /// <summary>Share of every layer's drawing distance (never more than the camera's own limits).</summary>
+    public float DrawDistanceScale => _quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
+
+    /// <summary>A sky fading from blue to the fog colour; the lowest level clears to one colour.</summary>
+    public bool SkyGradient => _quality > 0;
+
     /// <summary>Sharper textures at grazing angles (roads seen from a low camera).</summary>
-    public bool AnisotropicFiltering { get; set; }
+    public bool AnisotropicFiltering { get; set; } = true;
 
     /// <summary>Keep the screen awake while the game runs.</summary>
-    public bool NeverSleep { get; set; }
+    public bool NeverSleep { get; set; } = true;
 }

@@ -122,6 +122,8 @@ public static class GameScene
             m.PlayerLayer = 1 << playerLayer;
             m.ObstacleLayer = Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer);
             m.HitParticle = sparks;
+            // Read once here: a preset chosen during the game reaches the traffic at the next start.
+            m.GraphicsTier = GraphicsSettings.For(scene).Tier;
         });
     }
 
