@@ -1,3 +1,4 @@
+using Brimhollow.Platform;
 using System.Globalization;
 
 namespace Brimhollow;
@@ -15,6 +16,8 @@ public sealed class CommandLine
     public int FpsCap { get; private set; }
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
+    /// <summary>The graphics preset for this run only (not saved); null: the saved choice or the machine's default.</summary>
+    public QualityPreset? Quality { get; private set; }
     public string? View { get; private set; }
     public List<string> Clicks { get; } = new();
 
@@ -32,6 +35,7 @@ public sealed class CommandLine
           --view NAME           show the city from a named spot (street, top, garage, harbour)
                                 or the renderer's demo scene (demo)
           --click NAME[@FRAME]  press the named control at that frame (repeatable)
+          --quality PRESET      graphics preset for this run only: low, medium or high
           --help                this text
         """;
 
@@ -66,6 +70,10 @@ public sealed class CommandLine
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;
                 case "--click": c.Clicks.Add(Next()); break;
+                case "--quality":
+                    var q = Next();
+                    c.Quality = QualityPresets.Parse(q) ?? throw new ArgumentException($"--quality needs low, medium or high, not '{q}'.");
+                    break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

@@ -66,18 +66,43 @@ public static class Program
         var scene = new Scene(cl.Seed, log);
         using var store = OpenStore(dataDir, log);
         scene.Store = store;
-        if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View != null) CityPreview.Build(scene, cl.View);
-        else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
-        if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
+        var settings = PlayerSettings.Load(Path.Combine(dataDir, PlayerSettings.DefaultFileName), log);
+        PlayerSettings.Use(scene, settings);
+        // Multisampling is fixed when the window opens: only a preset known before then can have it.
+        var known = cl.Quality ?? settings.Quality;
+        var probe = new GraphicsSettings();
+        probe.ApplyPreset(known ?? QualityPreset.Medium);
+        bool built = false;
         var options = new WindowOptions
         {
-            Vsync = cl.Vsync,
+            Width = cl.Screenshot != null || settings.Fullscreen ? 1280 : settings.WindowWidth,
+            Height = cl.Screenshot != null || settings.Fullscreen ? 720 : settings.WindowHeight,
+            Vsync = cl.Vsync && settings.Vsync,
             FpsCap = cl.FpsCap,
             Frames = cl.Frames,
             Screenshot = cl.Screenshot,
+            Antialias = known != null && probe.Multisampling,
+            Settings = settings,
+            OnWindowOpened = renderer =>
+            {
+                var preset = QualityPresets.StartPreset(cl.Quality, settings.Quality, renderer);
+                GraphicsSettings.For(scene).ApplyPreset(preset);
+                string why = cl.Quality != null ? "from --quality, this run only"
+                    : settings.Quality != null ? "the saved choice"
+                    : QualityPresets.IsSoftwareRenderer(renderer) ? "software renderer: the playable one there"
+                    : "the default";
+                log.Message($"Graphics: {renderer ?? "unknown renderer"}; {QualityPresets.Name(preset)} preset ({why}).");
+                if (cl.View == "demo") DemoScene.Build(scene);
+                else if (cl.View != null) CityPreview.Build(scene, cl.View);
+                else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return false;
+                if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
+                built = true;
+                return true;
+            },
         };
-        return WindowHost.Run(scene, options, log);
+        int rc = WindowHost.Run(scene, options, log);
+        if (built) settings.Save();
+        return rc == WindowHost.SetupFailed ? 1 : rc;
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
@@ -86,6 +111,8 @@ public static class Program
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         scene.RethrowHandlerExceptions = false;
+        // Level 2 and tier 2 unless asked: headless runs stay comparable whatever the player chose.
+        if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
         if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;

@@ -61,7 +61,7 @@ public static class GameScene
             var garageCamera = garageCamObj.AddComponent<Camera>(c => { c.FarClip = 200f; c.Depth = 1; c.Background = new Color(0.08f, 0.09f, 0.12f); });
 
             var music = scene.CreateObject("Music");
-            music.AddComponent<AudioSource>();
+            music.AddComponent<AudioSource>(a => a.IsMusic = true);
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
             BuildTraffic(scene, city);
