@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Brimhollow.Platform;
@@ -155,8 +154,8 @@ public sealed class PlayerSettings
                 case "showFps": ShowFps = Bool(p.Name, v, ShowFps); break;
                 case "textScale": TextScale = Float(p.Name, v, MinTextScale, MaxTextScale, TextScale); break;
                 case "colourBlindPalette": ColourBlindPalette = Bool(p.Name, v, ColourBlindPalette); break;
-                case "keys": ReadMap(p.Name, v, Keys); break;
-                case "buttons": ReadMap(p.Name, v, Buttons); break;
+                case "keys": ReadMap(p.Name, v, Keys, allowEmpty: false); break;
+                case "buttons": ReadMap(p.Name, v, Buttons, allowEmpty: true); break;
                 default: _log?.Message($"Settings: unknown entry '{p.Name}' ignored."); break;
             }
         }
@@ -193,7 +192,11 @@ public sealed class PlayerSettings
         return fallback;
     }
 
-    private void ReadMap<T>(string name, JsonElement v, Dictionary<string, T[]> into) where T : struct, Enum
+    /// <summary>
+    /// Reads action → names; a list naming anything unknown is dropped whole, and so is an empty key list:
+    /// an action without a key could never be done again.
+    /// </summary>
+    private void ReadMap<T>(string name, JsonElement v, Dictionary<string, T[]> into, bool allowEmpty) where T : struct, Enum
     {
         if (v.ValueKind != JsonValueKind.Object) { Problem(name, "is not a table of actions"); return; }
         foreach (var action in v.EnumerateObject())
@@ -211,6 +214,7 @@ public sealed class PlayerSettings
                 else bad = true;
             }
             if (bad) { Problem($"{name}.{action.Name}", "names something unknown"); continue; }
+            if (list.Count == 0 && !allowEmpty) { Problem($"{name}.{action.Name}", "leaves the action without a key"); continue; }
             into[action.Name] = list.ToArray();
         }
     }
