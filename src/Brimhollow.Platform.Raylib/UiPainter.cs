@@ -19,6 +19,7 @@ internal sealed class UiPainter : IDisposable
     public void Draw(UiSystem ui)
     {
         float scale = ui.Scale;
+        float textScale = scale * ui.TextScale;
         Rlgl.DisableBackfaceCulling();
         foreach (var r in ui.DrawOrder)
         {
@@ -40,7 +41,7 @@ internal sealed class UiPainter : IDisposable
                 }
             }
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiText t && t.Enabled && !t.IsDestroyed) Text(t, rect, scale);
+                if (comps[i] is UiText t && t.Enabled && !t.IsDestroyed) Text(t, rect, textScale);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -19,6 +19,14 @@ public sealed class UiSystem : ISceneSystem
     public float ScreenWidth { get; set; } = UiLayout.ReferenceWidth;
     public float ScreenHeight { get; set; } = UiLayout.ReferenceHeight;
 
+    /// <summary>The player's text size: every text's font size is multiplied by it (it still shrinks to fit its box).</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = Math.Clamp(value, 0.5f, 2f);
+    }
+    private float _textScale = 1f;
+
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => UiLayout.ScaleFor(ScreenWidth, ScreenHeight);
 

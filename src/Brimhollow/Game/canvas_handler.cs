@@ -131,7 +131,8 @@ public sealed partial class canvas_handler : Component
 
     private void BackKey()
     {
-        if (IsShown(Pause_Panel)) Pause_Resume();
+        if (SettingsScreen is { IsOpen: true }) SettingsScreen.Close();
+        else if (IsShown(Pause_Panel)) Pause_Resume();
         else if (IsShown(AdPanel)) AdPanelOff();
         else if (!IsShown(VehicleSelectionPanel) && !IsShown(fuelEndPanel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
             Quit();

@@ -24,10 +24,11 @@ public static class GameFlowBuilder
 
             WireWorld(scene, h, setup);
             GarageBuilder.Build(f, canvas, setup);
-            MainMenuBuilder.Build(f, canvas);
+            var mainMenu = MainMenuBuilder.Build(f, canvas);
             HudBuilder.Build(f, canvas);
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
+            h.SettingsScreen = SettingsBuilder.Build(f, canvas, mainMenu, h.Pause_Panel!.Transform.Find("Box")!.SceneObject);
             return h;
         }
     }

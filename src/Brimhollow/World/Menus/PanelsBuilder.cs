@@ -43,9 +43,9 @@ public static class PanelsBuilder
         h.fuelEndPanel = fuelEnd;
 
         // Pause and quit.
-        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 360));
-        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -10), style: ButtonStyle.Good, keys: Key.Enter);
-        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), keys: Key.H);
+        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 440));
+        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -50), style: ButtonStyle.Good, keys: Key.Enter);
+        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 34), keys: Key.H);
         f.Text("PauseHint", pauseBox, "Enter resume   H garage   Esc resume", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
         h.Pause_Panel = pause;
 

@@ -109,6 +109,28 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
         return b;
     }
 
+    /// <summary>A control in the house style that calls <paramref name="onClick"/> (for screens with a controller of their own).</summary>
+    public UiButton Button(string name, SceneObject parent, string caption, Action onClick, Vector2 anchor, Vector2 offset,
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, params Key[] keys)
+    {
+        var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
+        var b = o.AddComponent<UiButton>(b =>
+        {
+            (b.Normal, b.Hover) = style switch
+            {
+                ButtonStyle.Good => (UiTheme.Good, UiTheme.GoodHover),
+                ButtonStyle.Danger => (UiTheme.Danger, UiTheme.DangerHover),
+                _ => (UiTheme.Neutral, UiTheme.NeutralHover),
+            };
+            b.Shortcuts.AddRange(keys);
+            foreach (var k in keys)
+                if (PadFor(k) is { } pad && !b.PadShortcuts.Contains(pad)) b.PadShortcuts.Add(pad);
+        });
+        b.Clicked += onClick;
+        Label("Label", o, caption, fontSize);
+        return b;
+    }
+
     /// <summary>
     /// The gamepad button that stands for a keyboard shortcut, so every control a player uses often
     /// is on the pad too (South accepts, North camera, West reset, Start pause, right shoulder nitro,
