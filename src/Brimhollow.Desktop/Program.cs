@@ -63,8 +63,9 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
-        var scene = new Scene(cl.Seed, log);
+        // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
         using var store = OpenStore(dataDir, log);
+        using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         var settings = PlayerSettings.Load(Path.Combine(dataDir, PlayerSettings.DefaultFileName), log);
         PlayerSettings.Use(scene, settings);

@@ -78,6 +78,13 @@ public sealed class RaylibInput : IInputSource
         }
     }
 
+    /// <summary>The window's key for one of ours; null for a key the window does not report.</summary>
+    public static KeyboardKey? NativeKey(Key key)
+    {
+        foreach (var (k, n) in KeyMap) if (k == key) return n;
+        return null;
+    }
+
     public void Poll(InputSnapshot into)
     {
         PollKeys(into, IsDown, NextPressed);

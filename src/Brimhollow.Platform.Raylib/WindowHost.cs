@@ -73,7 +73,7 @@ public static class WindowHost
             {
                 if (last is { } n && frame >= n) break;
                 frame++;
-                if (FullscreenToggled())
+                if (FullscreenToggled(scene.Input.Bindings))
                 {
                     Raylib_cs.Raylib.ToggleBorderlessWindowed();
                     if (options.Settings is { } s) s.Fullscreen = IsFullscreen;
@@ -132,9 +132,11 @@ public static class WindowHost
         if (!first || options.FpsCap == 0) Raylib_cs.Raylib.SetTargetFPS(s.FrameCap);
     }
 
-    private static bool FullscreenToggled()
+    /// <summary>The fullscreen keys of the bindings (F11 unless remapped), or Alt+Enter, went down.</summary>
+    private static bool FullscreenToggled(InputBindings bindings)
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
+        foreach (var k in bindings[InputAction.Fullscreen].KeyArray)
+            if (RaylibInput.NativeKey(k) is { } native && Raylib_cs.Raylib.IsKeyPressed(native)) return true;
         bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         return alt && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter));
     }

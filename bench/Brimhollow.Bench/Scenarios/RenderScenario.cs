@@ -112,7 +112,7 @@ public sealed class RenderScenario : IScenario
 
     private static (double Fps, double P99, int DrawCalls, int Instanced, int Visible)? Measure(bool antialias)
     {
-        var scene = new Scene(3);
+        using var scene = new Scene(3);
         Build(scene);
         var times = new List<double>(MeasuredFrames);
         var sw = new Stopwatch();

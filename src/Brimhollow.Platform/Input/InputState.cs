@@ -48,27 +48,58 @@ public sealed class InputState
     public Vector2 PointerPosition => _now.Pointer;
     public float Scroll => _now.Scroll;
 
-    /// <summary>Back key: Escape, or the pad's Back/East button.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape) || GetButtonDown(GamepadButton.Back);
+    /// <summary>Stick travel below this counts as none, so a worn stick does not steer.</summary>
+    public const float SteerDeadZone = 0.15f;
 
-    /// <summary>Steering in [-1, 1]: A/D, arrows, left stick.</summary>
+    /// <summary>The key and pad bindings this input is read through; remapping them takes effect at once.</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.CreateDefault();
+
+    /// <summary>Whether any key or pad button of the action is held.</summary>
+    public bool IsHeld(InputAction action)
+    {
+        var b = Bindings[action];
+        foreach (var k in b.KeyArray) if (GetKey(k)) return true;
+        foreach (var p in b.ButtonArray) if (GetButton(p)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a key or pad button of the action went down this frame.</summary>
+    public bool WentDown(InputAction action)
+    {
+        var b = Bindings[action];
+        foreach (var k in b.KeyArray) if (GetKeyDown(k)) return true;
+        foreach (var p in b.ButtonArray) if (GetButtonDown(p)) return true;
+        return false;
+    }
+
+    /// <summary>How far the action's pad axis is pushed its way, in [0, 1]; 0 without an axis.</summary>
+    public float AxisOf(InputAction action)
+    {
+        var b = Bindings[action];
+        return b.Axis is { } a ? MathF.Max(0f, GetAxis(a) * b.AxisSign) : 0f;
+    }
+
+    /// <summary>Back key: Escape, or the pad's Back button (as bound).</summary>
+    public bool BackPressed => WentDown(InputAction.Back);
+
+    /// <summary>Steering in [-1, 1]: A/D, arrows, left stick (as bound).</summary>
     public float Horizontal
     {
         get
         {
-            float k = (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f);
-            float s = GetAxis(GamepadAxis.LeftX);
-            return Math.Clamp(MathF.Abs(s) > 0.15f ? k + s : k, -1f, 1f);
+            float k = (IsHeld(InputAction.SteerRight) ? 1f : 0f) - (IsHeld(InputAction.SteerLeft) ? 1f : 0f);
+            float s = AxisOf(InputAction.SteerRight) - AxisOf(InputAction.SteerLeft);
+            return Math.Clamp(MathF.Abs(s) > SteerDeadZone ? k + s : k, -1f, 1f);
         }
     }
 
-    /// <summary>Throttle minus brake in [-1, 1]: W/S, arrows, right/left trigger.</summary>
+    /// <summary>Throttle minus brake in [-1, 1]: W/S, arrows, right/left trigger (as bound).</summary>
     public float Vertical
     {
         get
         {
-            float k = (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f);
-            float t = GetAxis(GamepadAxis.RightTrigger) - GetAxis(GamepadAxis.LeftTrigger);
+            float k = (IsHeld(InputAction.Accelerate) ? 1f : 0f) - (IsHeld(InputAction.Brake) ? 1f : 0f);
+            float t = AxisOf(InputAction.Accelerate) - AxisOf(InputAction.Brake);
             return Math.Clamp(k + t, -1f, 1f);
         }
     }

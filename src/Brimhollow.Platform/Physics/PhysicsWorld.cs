@@ -12,7 +12,7 @@ namespace Brimhollow.Platform;
 /// The scene's physics: fixed steps, trigger and collision reports, ray, sphere and overlap queries.
 /// Stepped on the main thread only, one thread inside the library too, so the same inputs give the same run.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Scene _scene;
     private World? _world;
@@ -88,6 +88,51 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The library world, for benchmarks and diagnostics.</summary>
     internal World? JitterWorld => _world;
+
+    /// <summary>
+    /// Releases the library world and the unmanaged buffers it owns; the scene calls this when it unloads,
+    /// after every object is gone. Anything still registered is let go without handlers; a later
+    /// registration starts a fresh library world, so an unloaded scene stays usable. Main thread only.
+    /// </summary>
+    public void Dispose()
+    {
+        foreach (var rb in _bodies)
+        {
+            foreach (var c in rb.Colliders) Forget(c);
+            rb.Colliders.Clear();
+            rb.Body = null;
+        }
+        foreach (var c in _statics)
+        {
+            Forget(c);
+            c.StaticBody = null;
+        }
+        _bodies.Clear();
+        _statics.Clear();
+        _shapeOwner.Clear();
+        _triggerPairs.Clear();
+        _stays.Clear();
+        _sink.Clear();
+        _triggerShapes.Clear();
+        _movingShapes.Clear();
+        _arbiters.Clear();
+        _touching.Clear();
+        _begins.Clear();
+        _beginKeys.Clear();
+        _ends.Clear();
+        _endKeys.Clear();
+        _events.Clear();
+        _queryIgnore = null;
+        _world?.Dispose();
+        _world = null;
+
+        static void Forget(Collider c)
+        {
+            c.Shapes.Clear();
+            c.Owner = null;
+            c.InWorld = false;
+        }
+    }
 
     private World W
     {

@@ -7,7 +7,7 @@ namespace Brimhollow.Platform;
 /// The one game scene: its objects, their components and the services they share (clock, input,
 /// randomness, log, physics, saved progress). Main thread only.
 /// </summary>
-public sealed class Scene
+public sealed class Scene : IDisposable
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _all = new();
@@ -289,14 +289,18 @@ public sealed class Scene
 
     /// <summary>
     /// Destroys every object now, running their disable and destroy handlers, so that single-instance
-    /// fields let go of this scene. The scene is empty afterwards.
+    /// fields let go of this scene, and releases the physics library's world. The scene is empty afterwards.
     /// </summary>
     public void Unload()
     {
         foreach (var o in _objects.ToArray())
             if (!o.IsTemplate && o.Transform.Parent == null) Destroy(o);
         FlushDestroyed();
+        Physics.Dispose();
     }
+
+    /// <summary>Unloads the scene (see <see cref="Unload"/>); the saved progress is the host's to close.</summary>
+    public void Dispose() => Unload();
 
     internal void FlushDestroyed()
     {

@@ -12,10 +12,13 @@ public sealed class UiButton : Component
     public Color Pressed { get; set; } = new(0.1f, 0.32f, 0.65f);
     public Color Disabled { get; set; } = new(0.35f, 0.35f, 0.4f);
 
-    /// <summary>Keys that press this button while it is shown.</summary>
+    /// <summary>The action whose keys and pad buttons (from the input's bindings) press this button while it is shown.</summary>
+    public InputAction? Action { get; set; }
+
+    /// <summary>Fixed keys that press this button while it is shown, beside those of <see cref="Action"/>.</summary>
     public List<Key> Shortcuts { get; } = new();
 
-    /// <summary>Gamepad buttons that press this button while it is shown.</summary>
+    /// <summary>Fixed gamepad buttons that press this button while it is shown, beside those of <see cref="Action"/>.</summary>
     public List<GamepadButton> PadShortcuts { get; } = new();
 
     public event Action? Clicked;

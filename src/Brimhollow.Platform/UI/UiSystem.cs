@@ -162,6 +162,7 @@ public sealed class UiSystem : ISceneSystem
 
     private static bool ShortcutDown(InputState input, UiButton b)
     {
+        if (b.Action is { } action && input.WentDown(action)) return true;
         foreach (var k in b.Shortcuts)
             if (input.GetKeyDown(k)) return true;
         foreach (var p in b.PadShortcuts)

@@ -172,7 +172,7 @@ public sealed class VehicleController : Component
         {
             vertical = Input.Vertical;
             steerIn = Input.Horizontal;
-            handbrake = Input.GetKey(Key.Space) || Input.GetButton(GamepadButton.South);
+            handbrake = Input.IsHeld(InputAction.Handbrake);
         }
         else
         {

@@ -13,7 +13,7 @@ public sealed class GarageLocks : Component
     /// <summary>Car covered by each lock; -1 for none.</summary>
     public int[] LockedCars = [];
     public UiButton? Buy;
-    /// <summary>The controller whose garage this is; the scene's single instance when not set.</summary>
+    /// <summary>The controller whose garage this is; looked up in the scene when not set.</summary>
     public canvas_handler? Flow;
 
     /// <summary>True while the car shown is covered by a lock.</summary>
@@ -23,7 +23,7 @@ public sealed class GarageLocks : Component
 
     public void Refresh()
     {
-        var flow = Flow ?? canvas_handler.instance;
+        var flow = Flow ??= Scene.FindComponent<canvas_handler>(includeInactive: true);
         int shown = flow?.ID ?? -1;
         bool covered = false;
         for (int i = 0; i < Locks.Length; i++)

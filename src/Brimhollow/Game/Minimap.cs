@@ -42,7 +42,7 @@ public sealed class Minimap : Component
 
     public override void OnFrame()
     {
-        var flow = Flow ?? canvas_handler.instance;
+        var flow = Flow ??= Scene.FindComponent<canvas_handler>(includeInactive: true);
         if (flow == null) return;
 
         var car = flow.Player;

@@ -17,7 +17,7 @@ public sealed partial class canvas_handler
     {
         Click();
         if (!IsOwned(ID)) return; // a car not owned is never driven
-        Store.SetInt("CarID", ID);
+        Store.SetInt(SavedKeys.CarID, ID);
         StartDrive();
     }
 
@@ -31,11 +31,11 @@ public sealed partial class canvas_handler
         DestroyPlayer();
         SetActive(LoadingPanel, true);
         SetActive(VehicleSelectionPanel, false);
-        CreatePlayer(Store.GetInt("CarID"));
+        CreatePlayer(Store.GetInt(SavedKeys.CarID));
         Invoke(nameof(LoadingOff), LoadingSeconds);
         ShowAllProps();
         show_admob();
-        Log.Message("Coins " + Store.GetInt("Coins").ToString(CultureInfo.InvariantCulture));
+        Log.Message("Coins " + Store.GetInt(SavedKeys.Coins).ToString(CultureInfo.InvariantCulture));
         SetOnetimeAdShow(false);
         SetActive(Map, true);
     }
@@ -67,7 +67,7 @@ public sealed partial class canvas_handler
         SetActive(LoadingPanel, false);
         StartTimer();
         RespawnTraffic();
-        if (AutopilotOnDrive && Player != null && Player.GetComponent<Autopilot>() == null) Player.AddComponent<Autopilot>();
+        if (AutopilotOnDrive && Player != null && Player.GetComponent<Autopilot>() == null) Player.AddComponent<Autopilot>(a => a.Manager = Traffic);
     }
 
     public void ResetCar()

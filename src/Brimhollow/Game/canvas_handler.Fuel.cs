@@ -31,7 +31,7 @@ public sealed partial class canvas_handler
     /// <summary>One fuel tick, every second of game time while the clock runs.</summary>
     public void Timer_Start()
     {
-        if (Store.GetInt("FuelEnd") != 0) return;
+        if (Store.GetInt(SavedKeys.FuelEnd) != 0) return;
         if (ExtraFueling)
         {
             if (count > 0)
@@ -128,7 +128,7 @@ public sealed partial class canvas_handler
         SetFill(FillImgIcon, 1f);
         count = TicksPerTank;
         SetActive(VideoIconFor2xFuel, false);
-        Store.SetInt("VideosWatched", Store.GetInt("VideosWatched") + 1);
+        Store.SetInt(SavedKeys.VideosWatched, Store.GetInt(SavedKeys.VideosWatched) + 1);
         Log.Message("RequestRewardedVideo");
     }
 }

@@ -33,11 +33,11 @@ public sealed partial class canvas_handler
     {
         Click();
         if (ID < Cars.Length - 1) ID++;
-        Store.SetInt("CarID", ID);
+        Store.SetInt(SavedKeys.CarID, ID);
         SetActive(CarAt(ID - 1), false);
         SetActive(CarAt(ID), true);
         ShowBuyOrSelect();
-        SetActive(NextButton, Store.GetInt("CarID") < Cars.Length - 1);
+        SetActive(NextButton, Store.GetInt(SavedKeys.CarID) < Cars.Length - 1);
         SetActive(PrevButton, true);
         ShowNumber(CarValue, PriceOf(ID));
     }
@@ -46,26 +46,26 @@ public sealed partial class canvas_handler
     {
         Click();
         if (ID > 0) ID--;
-        Store.SetInt("CarID", ID);
+        Store.SetInt(SavedKeys.CarID, ID);
         SetActive(CarAt(ID + 1), false);
         SetActive(CarAt(ID), true);
         ShowBuyOrSelect();
         SetActive(NextButton, true);
-        SetActive(PrevButton, Store.GetInt("CarID") > 0);
+        SetActive(PrevButton, Store.GetInt(SavedKeys.CarID) > 0);
         ShowNumber(CarValue, PriceOf(ID));
     }
 
     public void BuyCar()
     {
         Click();
-        int coins = Store.GetInt("Coins");
+        int coins = Store.GetInt(SavedKeys.Coins);
         int price = PriceOf(ID);
         if (coins < price) return;
-        Store.SetInt(CarKey(ID), 3);
-        Store.SetInt("Coins", coins - price);
+        Store.SetInt(CarKey(ID), SavedKeys.Owned);
+        Store.SetInt(SavedKeys.Coins, coins - price);
         SetActive(BuyBtn, false);
         SetActive(SelectBtn, true);
-        ShowNumber(TotalScore, Store.GetInt("Coins"));
+        ShowNumber(TotalScore, Store.GetInt(SavedKeys.Coins));
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ public sealed partial class canvas_handler
     {
         Click();
         if (!IsOwned(ID)) return;
-        Store.SetInt("CarID", ID);
+        Store.SetInt(SavedKeys.CarID, ID);
         StartDrive();
     }
 
@@ -98,11 +98,11 @@ public sealed partial class canvas_handler
 
     public void Locking()
     {
-        float drift = Store.GetFloat("DriftCount");
-        int videos = Store.GetInt("VideosWatched");
+        float drift = Store.GetFloat(SavedKeys.DriftCount);
+        int videos = Store.GetInt(SavedKeys.VideosWatched);
         int level = UnlockLevel(drift, videos);
-        if (level > 0) Store.SetInt("PlayerUnlock", level);
-        PlayerUnlocked = Store.GetInt("PlayerUnlock");
+        if (level > 0) Store.SetInt(SavedKeys.PlayerUnlock, level);
+        PlayerUnlocked = Store.GetInt(SavedKeys.PlayerUnlock);
         for (int i = 0; i < Locks.Length; i++) SetActive(Locks[i], PlayerUnlocked < i);
         LockView?.Refresh();
     }
@@ -119,8 +119,8 @@ public sealed partial class canvas_handler
 
     public void RewardForCar()
     {
-        int n = Store.GetInt("VideosWatched") + 1;
-        Store.SetInt("VideosWatched", n);
+        int n = Store.GetInt(SavedKeys.VideosWatched) + 1;
+        Store.SetInt(SavedKeys.VideosWatched, n);
         ShowVideoProgress(n);
         Log.Message("RequestRewardedVideo");
         Locking();

@@ -7,6 +7,12 @@ public sealed partial class canvas_handler
 {
     // ---- controls of other parts of the game ---------------------------------------------------
 
+    /// <summary>The registry of the city's loose props, handed over by the world; looked up in the scene when not.</summary>
+    public UnfreezeManager? PropsManager;
+
+    private UnfreezeManager? Props
+        => PropsManager is { IsDestroyed: false } m ? m : PropsManager = Scene.FindComponent<UnfreezeManager>(includeInactive: true);
+
     /// <summary>The video-ad service's game identifier and test flag (configuration).</summary>
     public string gameId = "";
     public bool testMode;
@@ -25,8 +31,8 @@ public sealed partial class canvas_handler
     {
         Click();
         if (ExtraFueling) return;
-        Store.SetInt("AdForFuel", 1);
-        Store.SetInt("AdForCar", 0);
+        Store.SetInt(SavedKeys.AdForFuel, 1);
+        Store.SetInt(SavedKeys.AdForCar, 0);
         ShowRewardedVideo();
         Log.Message("ShowRewardBasedVideo");
     }
@@ -35,8 +41,8 @@ public sealed partial class canvas_handler
     public void WatchVideoAdForFreeCar()
     {
         Click();
-        Store.SetInt("AdForCar", 1);
-        Store.SetInt("AdForFuel", 0);
+        Store.SetInt(SavedKeys.AdForCar, 1);
+        Store.SetInt(SavedKeys.AdForFuel, 0);
         Log.Message("ShowRewardBasedVideo");
     }
 
@@ -46,8 +52,8 @@ public sealed partial class canvas_handler
     private void RequestInterstitial() { }
     private void ShowRewardedVideo() { }
     private void ResetSuspectCar(int which) { _ = which; }
-    private void HideAllProps() => UnfreezeManager.Instance?.HideAllPhysicalObjects();
-    private void ShowAllProps() => UnfreezeManager.Instance?.ShowAllPhysicalObjects();
+    private void HideAllProps() => Props?.HideAllPhysicalObjects();
+    private void ShowAllProps() => Props?.ShowAllPhysicalObjects();
     private void ClearCarMissionFlags() { }
     private void ClearCarMissionAI() { }
     private void SetCarMissionStarted(bool started, bool aborted) { _ = started; _ = aborted; }

@@ -19,7 +19,7 @@ public sealed partial class canvas_handler
         SetOnetimeAdShow(false);
         Click();
         SetActive(Mission_Confirmation, false);
-        Store.SetInt("FuelEnd", 1);
+        Store.SetInt(SavedKeys.FuelEnd, 1);
         SetCarMissionStarted(started: true, aborted: false);
         SetActive(FuelPanel1, false);
     }
@@ -30,7 +30,7 @@ public sealed partial class canvas_handler
         SetActive(Mission_Confirmation, false);
         SetCarMissionStarted(started: false, aborted: true);
         SetActive(FuelPanel1, true);
-        Store.SetInt("FuelEnd", 0);
+        Store.SetInt(SavedKeys.FuelEnd, 0);
         SetOnetimeAdShow(false);
     }
 
@@ -45,7 +45,7 @@ public sealed partial class canvas_handler
         SetActive(_text?.SceneObject, false);
         SetActive(_countertext?.SceneObject, false);
         SetActive(Counter, false);
-        Store.SetInt("FuelEnd", 0);
+        Store.SetInt(SavedKeys.FuelEnd, 0);
         SetActive(FuelPanel1, true);
         levelStart = false;
         if (IsShown(MissionAt(6))) ResetSuspectCar(1);

@@ -75,7 +75,7 @@ public sealed partial class canvas_handler
     public void RateUs()
     {
         Click();
-        Store.SetInt("Game Won", 10);
+        Store.SetInt(SavedKeys.GameWon, 10);
         OpenPage(StorePageUrl);
     }
 

@@ -18,25 +18,25 @@ public sealed partial class canvas_handler
     public void VolUp()
     {
         ApplySound(true);
-        Store.SetInt("Soundonoff", 1);
+        Store.SetInt(SavedKeys.Soundonoff, 1);
     }
 
     public void Voldown()
     {
         ApplySound(false);
-        Store.SetInt("Soundonoff", 0);
+        Store.SetInt(SavedKeys.Soundonoff, 0);
     }
 
     public void MusUp()
     {
         ApplyMusic(true);
-        Store.SetInt("Musiconoff", 1);
+        Store.SetInt(SavedKeys.Musiconoff, 1);
     }
 
     public void Musdown()
     {
         ApplyMusic(false);
-        Store.SetInt("Musiconoff", 0);
+        Store.SetInt(SavedKeys.Musiconoff, 0);
     }
 
     private void ApplySound(bool on)

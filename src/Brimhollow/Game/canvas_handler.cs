@@ -56,7 +56,6 @@ public sealed partial class canvas_handler : Component
     private VehicleController? _playerVehicle;
     private RigidBody? _playerBody;
     private ChaseCamera? _chaseCamera;
-    private static readonly string[] CarKeys = new string[64];
 
     /// <summary>Saved progress of the scene; an in-memory one when the host opened none.</summary>
     public KeyValueStore Store => Scene.Store ??= new KeyValueStore();
@@ -66,14 +65,9 @@ public sealed partial class canvas_handler : Component
 
     public ChaseCamera? VehicleCamera => _chaseCamera ??= MainCamera?.GetComponent<ChaseCamera>();
 
-    public static string CarKey(int car)
-    {
-        if ((uint)car < (uint)CarKeys.Length)
-            return CarKeys[car] ??= "Car" + car.ToString(CultureInfo.InvariantCulture);
-        return "Car" + car.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string CarKey(int car) => SavedKeys.CarKey(car);
 
-    public bool IsOwned(int car) => Store.GetInt(CarKey(car)) == 3;
+    public bool IsOwned(int car) => Store.GetInt(CarKey(car)) == SavedKeys.Owned;
 
     // ---- engine handlers -----------------------------------------------------------------------
 
@@ -97,7 +91,7 @@ public sealed partial class canvas_handler : Component
         SetActive(Mission_Confirmation, false);
         SetActive(MissionPassedPanel, false);
         SetActive(MissionFailedPanel, false);
-        TotalDistanceTravelled = Store.GetFloat("DriftCount");
+        TotalDistanceTravelled = Store.GetFloat(SavedKeys.DriftCount);
         _distanceLabel.ShowHundredths(distanceCalculatorText, TotalDistanceTravelled);
         Source = MainCamera?.GetComponent<SoundChannel>() ?? Source;
         levelStart = false;
@@ -105,7 +99,7 @@ public sealed partial class canvas_handler : Component
         foreach (var m in MissionsToPlay) SetActive(m, false);
         // The locks and the video progress are shown from the saved values at once, not only after a visit to the menu.
         Locking();
-        ShowVideoProgress(Store.GetInt("VideosWatched"));
+        ShowVideoProgress(Store.GetInt(SavedKeys.VideosWatched));
     }
 
     public override void OnFrame()
@@ -125,7 +119,7 @@ public sealed partial class canvas_handler : Component
 
         if (Fill_fuel_start) RefillStep();
 
-        _coinLabel.ShowDecimal(Coin_Text, Store.GetInt("Coins"));
+        _coinLabel.ShowDecimal(Coin_Text, Store.GetInt(SavedKeys.Coins));
         TimeDown();
     }
 
@@ -143,8 +137,8 @@ public sealed partial class canvas_handler : Component
     {
         var car = PlayerVehicle;
         TotalDistanceTravelled = (car?.Speed ?? 0f) / 1_000_000f;
-        float total = Store.GetFloat("DriftCount") + TotalDistanceTravelled;
-        Store.SetFloat("DriftCount", total);
+        float total = Store.GetFloat(SavedKeys.DriftCount) + TotalDistanceTravelled;
+        Store.SetFloat(SavedKeys.DriftCount, total);
         _distanceLabel.ShowHundredths(distanceCalculatorText, total);
     }
 
@@ -156,7 +150,7 @@ public sealed partial class canvas_handler : Component
         SetActive(Coins, false);
         if (IsShown(MissionAt(6))) ResetSuspectCar(1);
         if (IsShown(MissionAt(9))) ResetSuspectCar(2);
-        store.SetInt("FuelEnd", 0);
+        store.SetInt(SavedKeys.FuelEnd, 0);
         SetActive(InstructionsGamePlay, false);
         if (AnyMissionShown()) levelStart = false;
         SetActive(TimerImage, false);
@@ -165,13 +159,13 @@ public sealed partial class canvas_handler : Component
         SetActive(CongratesPanel, false);
         SetActive(Counter, false);
 
-        if (store.GetInt("FirstRun") != 3)
+        if (store.GetInt(SavedKeys.FirstRun) != SavedKeys.FirstRunDone)
         {
-            store.SetInt("Coins", 1000);
-            store.SetInt("Car0", 3);
-            store.SetInt("Musiconoff", 1);
-            store.SetInt("Soundonoff", 1);
-            store.SetInt("FirstRun", 3);
+            store.SetInt(SavedKeys.Coins, 1000);
+            store.SetInt(SavedKeys.CarKey(0), SavedKeys.Owned);
+            store.SetInt(SavedKeys.Musiconoff, 1);
+            store.SetInt(SavedKeys.Soundonoff, 1);
+            store.SetInt(SavedKeys.FirstRun, SavedKeys.FirstRunDone);
         }
 
         if (IsShown(MissionPassedPanel) || IsShown(MissionFailedPanel) || IsShown(Pause_Panel))
@@ -181,8 +175,8 @@ public sealed partial class canvas_handler : Component
             foreach (var m in MissionsToPlay) SetActive(m, false);
         }
 
-        ApplyMusic(store.GetInt("Musiconoff") == 1);
-        ApplySound(store.GetInt("Soundonoff") == 1);
+        ApplyMusic(store.GetInt(SavedKeys.Musiconoff) == 1);
+        ApplySound(store.GetInt(SavedKeys.Soundonoff) == 1);
         Clock.TimeScale = 1f;
 
         // The traffic anchor rides on the car; it must be off the car before the car is destroyed or it goes with it.
@@ -192,7 +186,7 @@ public sealed partial class canvas_handler : Component
         SetActive(Missions, false);
         SetActive(Garage, true);
 
-        ID = ClampCar(store.GetInt("CarID"));
+        ID = ClampCar(store.GetInt(SavedKeys.CarID));
         SetActive(MainMenuPanel, false);
         SetActive(VehicleSelectionPanel, true);
         SetActive(Mission_Confirmation, false);
@@ -205,7 +199,7 @@ public sealed partial class canvas_handler : Component
         foreach (var c in Cars) SetActive(c, false);
         SetActive(CarAt(ID), true);
 
-        int carId = store.GetInt("CarID");
+        int carId = store.GetInt(SavedKeys.CarID);
         if (carId >= LastCar)
         {
             SetActive(NextButton, false);
@@ -217,7 +211,7 @@ public sealed partial class canvas_handler : Component
             SetActive(PrevButton, false);
         }
         ShowBuyOrSelect();
-        ShowNumber(TotalScore, store.GetInt("Coins"));
+        ShowNumber(TotalScore, store.GetInt(SavedKeys.Coins));
         ShowNumber(CarValue, PriceOf(ID));
 
         CancelInvoke(nameof(Timer_Start));

@@ -57,7 +57,8 @@ public class Autopilot : Component
         _car.UsePlayerInput = true;
     }
 
-    private TrafficLaneManager? Traffic => Manager ?? TrafficLaneManager.Instance;
+    private TrafficLaneManager? Traffic
+        => Manager is { IsDestroyed: false } m ? m : Manager = Scene.FindComponent<TrafficLaneManager>(includeInactive: true);
     private MapTrafficData? Map => Network ?? Traffic?.ActiveMapTrafficData;
 
     public override void OnPhysicsStep()

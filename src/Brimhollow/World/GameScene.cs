@@ -64,7 +64,7 @@ public static class GameScene
             music.AddComponent<AudioSource>(a => a.IsMusic = true);
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
-            BuildTraffic(scene, city);
+            var traffic = BuildTraffic(scene, city);
 
             var b = data.Bounds;
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
@@ -89,6 +89,8 @@ public static class GameScene
                 WorldMax = new Vector2(b[2], b[3]),
             });
             flow.AutopilotOnDrive = options.Autopilot;
+            flow.TrafficManager = traffic;
+            flow.PropsManager = city.Props;
             return new GameWorld(city, flow, templates);
         }
     }
@@ -97,7 +99,7 @@ public static class GameScene
     /// The traffic manager with the city's lane network as map 0, the catalogue's traffic cars as
     /// templates (on the "Traffic" layer, each with a horn), and a spark effect for its pool.
     /// </summary>
-    private static void BuildTraffic(Scene scene, CityBuildResult city)
+    private static TrafficLaneManager BuildTraffic(Scene scene, CityBuildResult city)
     {
         int trafficLayer = scene.Layers.GetOrDefine("Traffic");
         int playerLayer = scene.Layers.GetOrDefine("Player");
@@ -113,7 +115,7 @@ public static class GameScene
         var sparks = scene.CreateTemplate("ImpactSparks");
         sparks.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Sparks));
 
-        scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
+        return scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
         {
             m.TrafficData.Add(city.Traffic);
             m.CarTemplates = templates;

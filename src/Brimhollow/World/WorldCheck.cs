@@ -2,16 +2,23 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.World;
 
-/// <summary>The --check-world command: load and build the shipped city, print its figures, fail on any fault.</summary>
+/// <summary>
+/// The --check-world command: load the car catalogue, load and build the shipped city, print their figures,
+/// fail on any fault.
+/// </summary>
 public static class WorldCheck
 {
-    public static int Run(TextWriter output, TextWriter errors, string? path = null)
+    public static int Run(TextWriter output, TextWriter errors, string? path = null, string? carsPath = null)
     {
         path ??= WorldDataLoader.DefaultPath;
+        carsPath ??= CarCatalogueLoader.DefaultPath;
         try
         {
+            var cars = CarCatalogueLoader.LoadFile(carsPath);
+            output.WriteLine($"player_cars: {cars.Player.Count}");
+            output.WriteLine($"traffic_car_kinds: {cars.Traffic.Count}");
             var data = WorldDataLoader.LoadFile(path);
-            var scene = new Scene();
+            using var scene = new Scene();
             var city = CityBuilder.Build(scene, data, path);
             var figures = WorldFigures.Of(city);
             foreach (var line in figures.Lines()) output.WriteLine(line);

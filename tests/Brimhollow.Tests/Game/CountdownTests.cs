@@ -3,7 +3,6 @@ using Brimhollow.Game;
 
 namespace Brimhollow.Tests.Game;
 
-[Collection("GameScene")]
 public class CountdownTests
 {
     [Theory]

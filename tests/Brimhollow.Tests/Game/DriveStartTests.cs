@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 
-[Collection("GameScene")]
 public class DriveStartTests
 {
     [Fact]

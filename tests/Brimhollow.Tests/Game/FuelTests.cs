@@ -2,7 +2,6 @@ using Brimhollow.Game;
 
 namespace Brimhollow.Tests.Game;
 
-[Collection("GameScene")]
 public class FuelTests
 {
     /// <summary>Drives car 0 and returns the game time at which the driving screen came up (the fuel clock start).</summary>

@@ -3,7 +3,6 @@ using Brimhollow.Game;
 namespace Brimhollow.Tests.Game;
 
 /// <summary>Plays the game flow end to end in the headless host, as a player would.</summary>
-[Collection("GameScene")]
 public class GameFlowPlayTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 
-[Collection("GameScene")]
 public class GarageTests
 {
     [Fact]

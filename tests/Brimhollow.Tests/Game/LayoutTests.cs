@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests.Game;
 
 /// <summary>Every element of each screen sits inside the window and no two controls of a screen overlap.</summary>
-[Collection("GameScene")]
 public class LayoutTests
 {
     private readonly record struct Box(string Path, float X0, float Y0, float X1, float Y1, bool Control)

@@ -2,7 +2,6 @@ using Brimhollow.Game;
 
 namespace Brimhollow.Tests.Game;
 
-[Collection("GameScene")]
 public class PauseAudioTests
 {
     [Fact]

@@ -23,6 +23,7 @@ public class RealSceneTests
     public void A_drive_from_the_garage_puts_the_car_on_the_road_and_it_drives_off()
     {
         var (host, world) = Boot();
+        using var hostLifetime = host;
         using var _ = host;
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
@@ -48,6 +49,7 @@ public class RealSceneTests
     public void A_drive_brings_a_hundred_traffic_cars_and_the_garage_takes_them_away()
     {
         var (host, world) = Boot();
+        using var hostLifetime = host;
         using var _ = host;
         var traffic = TrafficLaneManager.Instance!;
         host.Click("SelectBtn");
@@ -70,6 +72,7 @@ public class RealSceneTests
     public void The_gamepad_reaches_the_controls_a_player_uses_often()
     {
         var (host, world) = Boot();
+        using var hostLifetime = host;
         using var _ = host;
         host.Input.Press(GamepadButton.South); // accept: drive the shown car
         host.RunSeconds(3.5f);
@@ -92,6 +95,7 @@ public class RealSceneTests
         string Run()
         {
             var (host, world) = Boot(seed: 5);
+            using var hostLifetime = host;
             using var _ = host;
             host.Click("SelectBtn");
             host.RunSeconds(3.5f);

@@ -8,7 +8,7 @@ public class CopyTests
     [Fact]
     public void Copies_of_a_car_template_are_separate_bodies_that_drive_on_their_own()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var scene = host.Scene;
         var template = scene.CreateTemplate("CarTemplate");
         template.AddComponent<RigidBody>(rb => { rb.Mass = 1500f; rb.CenterOfMass = new Vector3(0f, 0.4f, 0f); });

@@ -35,7 +35,7 @@ public class QueryTests
     [InlineData(0, 100f, null)]
     public void Casts_hit_the_first_collider_on_the_mask_within_the_length(int mask, float length, string? expected)
     {
-        var host = Walls();
+        using var host = Walls();
         var physics = host.Scene.Physics;
         bool ray = physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var rh, length, mask);
         bool sphere = physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var sh, length - 0.5f, mask);
@@ -66,7 +66,7 @@ public class QueryTests
     [Fact]
     public void Triggers_are_invisible_to_casts_unless_asked_for()
     {
-        var host = Walls();
+        using var host = Walls();
         var physics = host.Scene.Physics;
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
         Assert.Equal("wall10", hit.Collider.SceneObject.Name);
@@ -78,7 +78,7 @@ public class QueryTests
     [Fact]
     public void A_cast_that_starts_inside_a_collider_ignores_it()
     {
-        var host = Walls();
+        using var host = Walls();
         Assert.True(host.Scene.Physics.Raycast(new Vector3(0f, 0f, 10f), Vector3.UnitZ, out var hit, 100f));
         Assert.Equal("wall20", hit.Collider.SceneObject.Name);
     }
@@ -91,7 +91,7 @@ public class QueryTests
     [InlineData(33.3f, 7.7f)] // inside a triangle
     public void Rays_down_onto_a_triangle_mesh_do_not_slip_through_shared_edges(float x, float z)
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         host.RunFrame();
         Assert.True(host.Scene.Physics.Raycast(new Vector3(x, 3f, z), -Vector3.UnitY, out var hit, 10f));
         Assert.InRange(hit.Distance, 2.99f, 3.01f);
@@ -102,7 +102,7 @@ public class QueryTests
     [Fact]
     public void Overlap_queries_find_colliders_by_shape_and_mask()
     {
-        var host = Walls();
+        using var host = Walls();
         var found = new List<Collider>();
         Assert.Equal(1, host.Scene.Physics.OverlapSphere(new Vector3(0f, 0f, 11f), 1f, found));
         Assert.Equal("wall10", found[0].SceneObject.Name);
@@ -116,7 +116,7 @@ public class QueryTests
     [Fact]
     public void A_disabled_collider_is_out_of_the_world_and_back_when_enabled()
     {
-        var host = Walls();
+        using var host = Walls();
         var wall = host.Scene.Find("wall10")!.GetComponent<BoxCollider>()!;
         wall.Enabled = false;
         Assert.True(host.Scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
@@ -136,7 +136,7 @@ public class QueryTests
     [Fact]
     public void Templates_never_enter_the_world_but_their_copies_do()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var t = host.Scene.CreateTemplate("crate");
         t.AddComponent<BoxCollider>();
         host.RunFrame();

@@ -23,7 +23,7 @@ public class RigidBodyTests
     [Fact]
     public void A_dynamic_body_falls_under_gravity_lands_on_the_ground_and_writes_its_pose_to_the_transform()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var box = Box(host.Scene, "crate", new Vector3(3f, 5f, 3f), 10f);
         host.RunSeconds(0.5f);
         // Free fall for half a second: about 1.2 m.
@@ -43,7 +43,7 @@ public class RigidBodyTests
     [InlineData("scaled-box", 1f)]
     public void Each_shape_comes_to_rest_on_the_ground_at_its_own_height(string shape, float restY)
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var o = host.Scene.CreateObject(shape, new Vector3(5f, 3f, 5f));
         switch (shape)
         {
@@ -63,7 +63,7 @@ public class RigidBodyTests
     [Fact]
     public void A_kinematic_body_moved_into_a_dynamic_one_pushes_it()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var prop = Box(host.Scene, "prop", new Vector3(0f, 0.5f, 0f), 50f);
         var pusher = Box(host.Scene, "traffic", new Vector3(0f, 0.75f, -4f), kinematic: true, size: new Vector3(2f, 1.5f, 2f));
         host.RunSeconds(0.5f);
@@ -83,7 +83,7 @@ public class RigidBodyTests
     [Fact]
     public void A_moving_kinematic_body_set_free_keeps_its_motion()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.Physics.Gravity = Vector3.Zero;
         var car = Box(host.Scene, "traffic", Vector3.Zero, 1200f, kinematic: true);
         for (int i = 0; i < 30; i++)
@@ -105,7 +105,7 @@ public class RigidBodyTests
     [Fact]
     public void A_collision_reports_the_other_collider_a_relative_velocity_matching_the_closing_speed_and_contacts()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.Physics.Gravity = Vector3.Zero;
         var a = Box(host.Scene, "a", new Vector3(0f, 0f, -3f), 2f);
         var b = Box(host.Scene, "b", new Vector3(0f, 0f, 3f), 2f);
@@ -135,7 +135,7 @@ public class RigidBodyTests
     [Fact]
     public void Bodies_that_part_report_exit_once_and_a_destroyed_partner_reports_exit_too()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var crate = Box(host.Scene, "crate", new Vector3(0f, 0.6f, 0f), 5f);
         var log = crate.SceneObject.AddComponent<CollisionLog>();
         host.RunSeconds(1f);
@@ -165,7 +165,7 @@ public class RigidBodyTests
     [Fact]
     public void A_car_striking_a_frozen_sleeping_prop_tells_the_prop_who_hit_it()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var prop = Box(host.Scene, "prop", new Vector3(0f, 0.5f, -1770f), 20f);
         prop.Constraints = RigidbodyConstraints.FreezeAll;
         prop.UseGravity = false;
@@ -184,7 +184,7 @@ public class RigidBodyTests
     [Fact]
     public void Moving_a_static_collider_moves_it_in_the_world()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var wall = host.Scene.CreateObject("wall", new Vector3(0f, 0f, 10f));
         wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(4f, 4f, 1f));
         host.RunFrame();
@@ -205,7 +205,7 @@ public class RigidBodyTests
     [Fact]
     public void Colliders_below_a_body_form_one_compound_and_become_static_when_the_body_goes()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.Physics.Gravity = Vector3.Zero;
         var car = host.Scene.CreateObject("car", Vector3.Zero);
         var nose = car.CreateChild("nose", new Vector3(0f, 0f, 3f));
@@ -235,7 +235,7 @@ public class RigidBodyTests
     [Fact]
     public void Frozen_axes_hold_and_a_frozen_body_is_a_solid_obstacle_until_released()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var prop = Box(host.Scene, "prop", new Vector3(0f, 3f, 0f), 20f);
         prop.Constraints = RigidbodyConstraints.FreezeAll;
         prop.UseGravity = false;
@@ -268,7 +268,7 @@ public class RigidBodyTests
     [Fact]
     public void With_collision_detection_off_a_body_falls_through_and_with_it_on_again_it_lands()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var ghost = Box(host.Scene, "ghost", new Vector3(0f, 2f, 0f), 1f);
         ghost.DetectCollisions = false;
         host.RunSeconds(1.5f);
@@ -293,7 +293,7 @@ public class RigidBodyTests
     [InlineData(ForceMode.VelocityChange, 10f, 0f)]  // once: 10 m/s
     public void Force_modes_change_velocity_as_their_units_say(ForceMode mode, float amount, float seconds)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.Physics.Gravity = Vector3.Zero;
         var body = Box(host.Scene, "b", Vector3.Zero, 10f);
         body.AngularDrag = 0f;
@@ -319,7 +319,7 @@ public class RigidBodyTests
     [Fact]
     public void A_force_off_the_centre_of_mass_spins_the_body()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.Physics.Gravity = Vector3.Zero;
         var body = Box(host.Scene, "b", Vector3.Zero, 10f);
         host.RunFrame();
@@ -332,7 +332,7 @@ public class RigidBodyTests
     [Fact]
     public void Interpolated_bodies_move_smoothly_at_sixty_frames_per_second()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.Physics.Gravity = Vector3.Zero;
         var body = Box(host.Scene, "b", Vector3.Zero, 10f);
         body.Interpolate = true;

@@ -26,7 +26,7 @@ public class TriggerTests
     [Fact]
     public void A_car_driving_through_a_volume_gets_one_enter_a_stay_every_step_inside_and_one_exit()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -40f));
         var carLog = car.SceneObject.AddComponent<TriggerLog>();
         var (_, volLog) = Volume(host.Scene, new Vector3(0f, 1f, 0f), new Vector3(8f, 2f, 6f));
@@ -62,7 +62,7 @@ public class TriggerTests
     [Fact]
     public void A_kinematic_car_moved_by_its_transform_triggers_too_and_its_child_collider_reports_to_the_body()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var (_, volLog) = Volume(host.Scene, Vector3.Zero, new Vector3(4f, 4f, 4f));
         var traffic = host.Scene.CreateObject("Traffic", new Vector3(0f, 0f, -20f));
         traffic.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
@@ -89,7 +89,7 @@ public class TriggerTests
     [InlineData("disable volume")]
     public void Leaving_the_world_while_inside_reports_one_exit(string how)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var (volume, volLog) = Volume(host.Scene, Vector3.Zero, new Vector3(4f, 4f, 4f));
         var car = host.Scene.CreateObject("Car", Vector3.Zero);
         car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
@@ -128,7 +128,7 @@ public class TriggerTests
     [Fact]
     public void Two_static_colliders_never_trigger_and_a_disabled_receiver_hears_nothing()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var (_, volLog) = Volume(host.Scene, Vector3.Zero, new Vector3(4f, 4f, 4f));
         host.Scene.CreateObject("Wall", Vector3.Zero).AddComponent<BoxCollider>();
         host.RunFrames(10);
@@ -153,7 +153,7 @@ public class TriggerTests
     [Fact]
     public void A_throwing_trigger_handler_is_logged_and_the_others_still_hear()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.RethrowHandlerExceptions = false;
         var (volume, volLog) = Volume(host.Scene, Vector3.Zero, new Vector3(4f, 4f, 4f));
         volume.AddComponent<Thrower>();
@@ -182,7 +182,7 @@ public class TriggerTests
     [Fact]
     public void A_car_frozen_inside_a_volume_keeps_staying_and_leaves_once_unfrozen_and_driven_out()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         var car = PhysicsRig.Car(host.Scene, new Vector3(0f, 0.3f, -20f));
         var freezer = car.SceneObject.AddComponent<FreezeOnStay>();
         var carLog = car.SceneObject.AddComponent<TriggerLog>();
@@ -222,7 +222,7 @@ public class TriggerTests
     [Fact]
     public void A_pickup_hiding_itself_from_its_handler_ends_its_pairs_cleanly()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var coins = new List<HideOnStay>();
         for (int i = 0; i < 3; i++)
         {

@@ -1,6 +1,5 @@
 namespace Brimhollow.Tests.Platform;
 
-[Collection("GameScene")]
 public class CommandLineTests
 {
     [Fact]

@@ -139,7 +139,7 @@ public class FrameOrderTests
     public void Creation_handlers_wait_for_the_end_of_loading()
     {
         var events = new List<string>();
-        var scene = new Scene();
+        using var scene = new Scene();
         Recorder r;
         using (scene.Loading())
         {

@@ -18,7 +18,7 @@ public class SceneTests
     [Fact]
     public void A_template_copy_points_internal_references_into_the_copy_and_keeps_outside_ones()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var outside = scene.CreateObject("outside");
         var shared = new Material(Color.Red);
         var t = scene.CreateTemplate("car");

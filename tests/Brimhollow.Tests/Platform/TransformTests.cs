@@ -16,7 +16,7 @@ public class TransformTests
     [InlineData(-90f, -1f, 0f)]
     public void Yaw_turns_clockwise_seen_from_above(float yaw, float fx, float fz)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var o = scene.CreateObject("o");
         o.Transform.EulerAngles = new Vector3(0, yaw, 0);
         Near(new Vector3(fx, 0, fz), o.Transform.Forward);
@@ -37,7 +37,7 @@ public class TransformTests
     [Fact]
     public void Points_and_directions_go_to_and_from_local_space_through_parents()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var parent = scene.CreateObject("p");
         parent.Transform.Position = new Vector3(5, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -57,7 +57,7 @@ public class TransformTests
     [Fact]
     public void Rotate_around_and_look_rotation_agree_with_the_axes()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var o = scene.CreateObject("o", new Vector3(0, 0, 10));
         o.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
         Near(new Vector3(10, 0, 0), o.Transform.Position);

@@ -26,6 +26,7 @@ public class LimitRenderDistanceTests
     public void An_empty_table_leaves_every_layer_drawn_to_the_far_distance()
     {
         var (host, cam) = Build(true);
+        using var hostLifetime = host;
         using var _ = host;
         Assert.Equal(new float[32], cam!.LayerCullDistances);
         Assert.All(Enumerable.Range(0, 32), l => Assert.Equal(cam.FarClip, cam.CullDistanceFor(l)));
@@ -38,6 +39,7 @@ public class LimitRenderDistanceTests
             new LayerRenderLimitData { LayerName = "Traffic", RenderDistance = 150f },
             new LayerRenderLimitData { LayerName = "Props", RenderDistance = 60f },
             new LayerRenderLimitData { LayerName = "Traffic", RenderDistance = 80f });
+        using var hostLifetime = host;
         using var _ = host;
         var d = cam!.LayerCullDistances;
         Assert.Equal(80f, d[8]);
@@ -51,6 +53,7 @@ public class LimitRenderDistanceTests
     public void An_entry_without_an_authored_distance_uses_200()
     {
         var (host, cam) = Build(true, new LayerRenderLimitData { LayerName = "Details" });
+        using var hostLifetime = host;
         using var _ = host;
         Assert.Equal(200f, cam!.LayerCullDistances[10]);
     }
@@ -80,6 +83,7 @@ public class LimitRenderDistanceTests
         var (host, cam) = Build(true,
             new LayerRenderLimitData { LayerName = "Trafic", RenderDistance = 40f },
             new LayerRenderLimitData { LayerName = "Props", RenderDistance = 70f });
+        using var hostLifetime = host;
         using var _ = host;
         var d = cam!.LayerCullDistances;
         Assert.Equal(70f, d[9]);
@@ -90,6 +94,7 @@ public class LimitRenderDistanceTests
     public void Later_changes_to_the_table_have_no_effect()
     {
         var (host, cam) = Build(true, new LayerRenderLimitData { LayerName = "Props", RenderDistance = 70f });
+        using var hostLifetime = host;
         using var _ = host;
         cam!.SceneObject.GetComponent<LimitRenderDistance>()!.RenderLimitData[0].RenderDistance = 5f;
         host.RunFrames(3);

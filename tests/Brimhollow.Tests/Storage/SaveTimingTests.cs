@@ -115,7 +115,7 @@ public class SaveTimingTests : IDisposable
     [Fact]
     public void Leaving_the_game_writes_a_change_made_a_moment_before()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         host.Scene.Store = KeyValueStore.Open(FilePath, _log);
         host.RunFrames(5);
         host.Scene.Store.SetInt("Coins", 1600);

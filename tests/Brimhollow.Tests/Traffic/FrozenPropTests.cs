@@ -29,7 +29,7 @@ public class FrozenPropTests
     [Fact]
     public void A_new_prop_is_hidden_frozen_cheap_and_asleep()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var p = Prop(scene, scene.CreateObject("Props"), new Vector3(3, 0.15f, 4));
         var body = p.SelfRigidbody!;
         Assert.False(p.SelfRenderer!.Enabled);
@@ -44,7 +44,7 @@ public class FrozenPropTests
     [Fact]
     public void A_traffic_car_does_not_release_a_prop_and_the_player_does_once()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var p = Prop(scene, scene.CreateObject("Props"), Vector3.Zero);
         p.OnCollisionEnter(Hit(scene, "Untagged"));
         Assert.False(p.HasTriggered);
@@ -65,7 +65,7 @@ public class FrozenPropTests
     [Fact]
     public void A_wheel_below_the_tagged_player_root_counts_as_the_player()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var p = Prop(scene, scene.CreateObject("Props"), Vector3.Zero);
         p.OnCollisionEnter(Hit(scene, "Player", colliderOnChild: true));
         Assert.True(p.HasTriggered);
@@ -74,7 +74,7 @@ public class FrozenPropTests
     [Fact]
     public void Re_enabling_returns_a_released_prop_to_its_spawn_pose_and_leaves_an_untouched_one_alone()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var root = scene.CreateObject("Props");
         var struck = Prop(scene, root, new Vector3(1, 0, 1));
         var untouched = Prop(scene, root, new Vector3(5, 0, 5));
@@ -94,7 +94,7 @@ public class FrozenPropTests
     [Fact]
     public void Visibility_switches_collision_for_frozen_props_and_interpolation_for_released_ones()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var p = Prop(scene, scene.CreateObject("Props"), Vector3.Zero);
         p.OnBecameInvisible();
         Assert.True(p.SelfRigidbody!.IsKinematic);
@@ -114,7 +114,7 @@ public class FrozenPropTests
     [Fact]
     public void The_manager_shows_and_hides_every_listed_prop_and_an_empty_list_does_nothing()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var root = scene.CreateObject("Props");
         var manager = root.AddComponent<UnfreezeManager>();
         manager.HideAllPhysicalObjects();

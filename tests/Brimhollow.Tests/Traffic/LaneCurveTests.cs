@@ -31,7 +31,7 @@ public class LaneCurveTests
     [MemberData(nameof(Shapes))]
     public void Ends_of_a_lane_are_its_cached_start_and_end_exactly(int controls, bool useCurve)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var p0 = new Vector3(0.1f, 0.2f, 0.3f);
         var p3 = new Vector3(17.7f, 0.9f, -4.4f);
         var cps = new[] { new Vector3(3.3f, 0, 9.1f), new Vector3(12.2f, 0, 8.8f) }.Take(controls).ToArray();
@@ -43,7 +43,7 @@ public class LaneCurveTests
     [Fact]
     public void Only_the_straight_form_extrapolates_past_the_end()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var lane = Lane(scene, Vector3.Zero, new Vector3(0, 0, 20), new Vector3(5, 0, 10));
         Assert.Equal(new Vector3(0, 0, 30), lane.GetPosition(1.5f, false));
         Assert.Equal(new Vector3(0, 0, 20), lane.GetPosition(1.5f, true));
@@ -52,7 +52,7 @@ public class LaneCurveTests
     [Fact]
     public void One_control_point_makes_a_quadratic_through_the_end_and_leaves_the_second_slot_zero()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var lane = Lane(scene, Vector3.Zero, new Vector3(10, 0, 0), new Vector3(5, 0, 10));
         Assert.Equal(Vector3.Zero, lane.CachedPoints[2]);
         var mid = lane.GetPosition(0.5f, true);
@@ -63,7 +63,7 @@ public class LaneCurveTests
     [Fact]
     public void Lengths_straight_exact_and_sampled_curve_stops_at_nine_tenths()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var straight = Lane(scene, Vector3.Zero, new Vector3(12, 0, 16));
         Assert.Equal(20f, straight.GetLength(10, false));
         var quad = Lane(scene, Vector3.Zero, new Vector3(0, 0, 20), new Vector3(0, 0, 10));
@@ -94,7 +94,7 @@ public class LaneCurveTests
     [InlineData(7f, 5)]
     public void Direction_uses_the_nearest_sample_with_halves_to_even(float t, int sample)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var lane = Lane(scene, Vector3.Zero, new Vector3(0, 0, 10));
         for (int k = 0; k < 6; k++) lane.CachedDir[k] = Rotation.Euler(0, k * 10f, 0);
         Assert.Equal(lane.CachedDir[sample], lane.GetDirection(t));
@@ -103,7 +103,7 @@ public class LaneCurveTests
     [Fact]
     public void Baked_directions_follow_the_tangent_with_world_up()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var lane = Lane(scene, Vector3.Zero, new Vector3(10, 0, 10), new Vector3(0, 0, 10));
         lane.UpdateCachedPoints();
         lane.BakeDirections();
@@ -117,7 +117,7 @@ public class LaneCurveTests
     [Fact]
     public void A_lane_that_is_not_a_start_keeps_zero_points()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var s = scene.CreateObject("Lane", new Vector3(5, 0, 5));
         var lane = s.AddComponent<LaneBezierHandler>(h => h.EndPoint = s.Transform);
         Assert.Equal(Vector3.Zero, lane.GetPosition(0.5f, true));
@@ -126,7 +126,7 @@ public class LaneCurveTests
     [Fact]
     public void Swapping_ends_keeps_the_control_points_where_they_are()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var lane = Lane(scene, Vector3.Zero, new Vector3(0, 0, 20), new Vector3(3, 0, 7));
         lane.SwapStartAndEndPositions();
         lane.UpdateCachedPoints();
@@ -138,7 +138,7 @@ public class LaneCurveTests
     [Fact]
     public void Curve_segments_teleports_and_running_out_of_points()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var obj = scene.CreateObject("Path", new Vector3(100, 0, 0));
         var curve = obj.AddComponent<BezierCurve>(c => c.Points = new List<Vector3>
         {

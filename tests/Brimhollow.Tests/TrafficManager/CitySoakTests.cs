@@ -13,7 +13,6 @@ namespace Brimhollow.Tests.TrafficManager;
 /// leave keeps its whole junction shut, the hold-up spreads upstream over much of the city; it dissolves
 /// once the player drives off. Parked beside the road instead, nearly every car keeps moving.
 /// </summary>
-[Collection("GameScene")]
 public class CitySoakTests
 {
     private readonly ITestOutputHelper _out;

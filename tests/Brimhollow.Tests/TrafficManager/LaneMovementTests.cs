@@ -4,7 +4,6 @@ using Brimhollow.Traffic;
 
 namespace Brimhollow.Tests.TrafficManager;
 
-[Collection("GameScene")]
 public class LaneMovementTests
 {
     private static readonly Vector3 FarAway = new(5000f, 0f, 5000f);

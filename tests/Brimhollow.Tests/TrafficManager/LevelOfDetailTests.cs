@@ -4,7 +4,6 @@ using Brimhollow.Traffic;
 
 namespace Brimhollow.Tests.TrafficManager;
 
-[Collection("GameScene")]
 public class LevelOfDetailTests
 {
     // Offsets chosen so that the squared distance is exact in floats.

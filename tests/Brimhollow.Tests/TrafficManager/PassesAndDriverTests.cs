@@ -3,7 +3,6 @@ using Brimhollow.Traffic;
 
 namespace Brimhollow.Tests.TrafficManager;
 
-[Collection("GameScene")]
 public class PassesAndDriverTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Brimhollow.Traffic;
 
 namespace Brimhollow.Tests.TrafficManager;
 
-[Collection("GameScene")]
 public class SpawnDespawnTests
 {
     private static TrafficRig LongLane(out TrafficLaneData lane, float length = 4000f)

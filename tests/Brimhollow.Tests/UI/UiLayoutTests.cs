@@ -19,7 +19,7 @@ public class UiLayoutTests
     [InlineData(1280, 1440, 1f)]  // taller: the width decides
     public void Offsets_scale_with_the_window_while_anchors_follow_its_edges(int w, int h, float scale)
     {
-        var s = new Scene();
+        using var s = new Scene();
         var topRight = Rect(s, "tr", null, r => r.Place(new Vector2(1f, 0f), new Vector2(-80f, 60f), new Vector2(100f, 40f)));
         var full = Rect(s, "full", null, r => r.Stretch(Vector2.Zero, Vector2.One, 10f, 20f, 30f, 40f));
         UiLayout.Run(s, w, h);
@@ -31,7 +31,7 @@ public class UiLayoutTests
     [Fact]
     public void Children_are_placed_inside_their_parent_and_a_non_ui_parent_means_the_screen()
     {
-        var s = new Scene();
+        using var s = new Scene();
         var holder = s.CreateObject("not ui");
         var panel = Rect(s, "panel", holder, r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 200f)));
         var bar = Rect(s, "bar", panel.SceneObject, r => r.Stretch(new Vector2(0f, 0.5f), new Vector2(0.5f, 1f)));
@@ -43,7 +43,7 @@ public class UiLayoutTests
     [Fact]
     public void Draw_order_is_hierarchy_order_with_draw_order_among_siblings_and_only_shown_elements()
     {
-        var s = new Scene();
+        using var s = new Scene();
         var a = Rect(s, "a", null, r => r.DrawOrder = 2);
         var b = Rect(s, "b", null, r => r.DrawOrder = 0);
         var b1 = Rect(s, "b1", b.SceneObject, r => r.DrawOrder = 1);

@@ -28,6 +28,7 @@ public class ChaseCameraTests
     public void It_sits_behind_the_car_at_the_distance_and_looks_at_it()
     {
         var (host, car, cam) = Rig();
+        using var hostLifetime = host;
         Assert.Same(cam, ChaseCamera.Instance);
         Assert.InRange(Behind(cam, car), 2.95f, 3.05f);
         Assert.True(cam.Transform.Position.Z < car.Transform.Position.Z);
@@ -45,6 +46,7 @@ public class ChaseCameraTests
     public void Following_a_car_at_speed_does_not_jitter_from_frame_to_frame()
     {
         var (host, car, cam) = Rig();
+        using var hostLifetime = host;
         host.Input.Hold(Key.W);
         host.RunUntil(() => car.Speed > 70f, 60 * 20);
         var moves = new List<float>();
@@ -66,6 +68,7 @@ public class ChaseCameraTests
     public void Disabled_it_stays_where_it_is_and_enabled_it_follows_again()
     {
         var (host, car, cam) = Rig();
+        using var hostLifetime = host;
         cam.Enabled = false;
         var parked = cam.Transform.Position;
         host.Input.Hold(Key.W);
@@ -80,6 +83,7 @@ public class ChaseCameraTests
     public void Next_mode_cycles_chase_close_high_and_back()
     {
         var (host, car, cam) = Rig();
+        using var hostLifetime = host;
         Assert.Equal(0, cam.Mode);
         cam.NextMode();
         host.RunFrame();
@@ -103,6 +107,7 @@ public class ChaseCameraTests
     public void A_new_target_is_picked_up_and_a_destroyed_one_leaves_the_camera_in_place()
     {
         var (host, car, cam) = Rig();
+        using var hostLifetime = host;
         var other = PhysicsRig.Car(host.Scene, new Vector3(40f, 0.3f, -1800f), yaw: 90f);
         cam.SetTarget(other.SceneObject);
         host.RunSeconds(0.5f);

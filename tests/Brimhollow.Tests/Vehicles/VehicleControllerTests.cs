@@ -18,6 +18,7 @@ public class VehicleControllerTests
     public void On_flat_ground_the_car_reaches_near_its_top_speed_and_no_more()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         host.Input.Hold(Key.W);
         float max = 0f;
         for (int i = 0; i < 60 * 25; i++)
@@ -37,6 +38,7 @@ public class VehicleControllerTests
     public void It_reaches_100_kmh_in_six_to_ten_seconds_and_a_raised_cap_lets_it_go_faster()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         host.Input.Hold(Key.W);
         float t = 0f;
         while (car.Speed < 100f && t < 30f)
@@ -57,6 +59,7 @@ public class VehicleControllerTests
     public void With_the_engine_stopped_it_does_not_drive_and_starting_it_again_does()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         car.StopEngine();
         host.Input.Hold(Key.W);
         host.RunSeconds(3f);
@@ -72,6 +75,7 @@ public class VehicleControllerTests
     public void Braking_brings_it_to_a_stop_without_reversing()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         host.Input.Hold(Key.W);
         host.RunUntil(() => car.Speed > 80f, 60 * 30);
         host.Input.Release(Key.W);
@@ -93,6 +97,7 @@ public class VehicleControllerTests
     public void Without_player_input_it_follows_the_external_controls()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         car.UsePlayerInput = false;
         host.Input.Hold(Key.S); // ignored
         car.ExternalThrottle = 1f;
@@ -110,6 +115,7 @@ public class VehicleControllerTests
     public void The_gamepad_drives_with_the_right_trigger_and_steers_with_the_left_stick()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         host.Input.GamepadConnected = true;
         host.Input.SetAxis(GamepadAxis.RightTrigger, 0.5f);
         host.Input.SetAxis(GamepadAxis.LeftX, -0.6f);
@@ -124,6 +130,7 @@ public class VehicleControllerTests
     public void Hard_turns_at_speed_do_not_roll_the_car()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         host.Input.Hold(Key.W);
         host.RunUntil(() => car.Speed > 90f, 60 * 30);
         host.Input.Hold(Key.D);
@@ -155,7 +162,7 @@ public class VehicleControllerTests
     [Fact]
     public void It_climbs_a_slope_and_stays_parked_on_it_without_creeping()
     {
-        var host = PhysicsRig.HostWithGround();
+        using var host = PhysicsRig.HostWithGround();
         // A 10 degree ramp rising along +z, 200 m long, starting at z = -1700.
         var ramp = host.Scene.CreateObject("ramp", new Vector3(0f, 0f, -1700f));
         ramp.Transform.Rotation = Rotation.Euler(-10f, 0f, 0f);
@@ -179,6 +186,7 @@ public class VehicleControllerTests
     public void Reverse_goes_backwards_slowly()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         host.Input.Hold(Key.S);
         host.RunSeconds(6f);
         Assert.Equal(-1, car.Direction);
@@ -191,6 +199,7 @@ public class VehicleControllerTests
     public void Reset_puts_a_car_on_its_side_upright_on_the_road_at_rest()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         var t = car.Transform;
         t.Rotation = Rotation.Euler(0f, 30f, 90f);
         t.Position += new Vector3(0f, 1f, 0f);
@@ -213,6 +222,7 @@ public class VehicleControllerTests
     public void Revs_follow_speed_and_the_engine_pitch_stays_in_range()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         Assert.InRange(car.EnginePitch, 0.5f, 0.7f);
         host.Input.Hold(Key.W);
         var pitches = new List<float>();
@@ -235,6 +245,7 @@ public class VehicleControllerTests
         Vector3 Drive()
         {
             var (host, car) = Rig();
+            using var hostLifetime = host;
             host.Input.Hold(Key.W);
             host.RunSeconds(3f);
             host.Input.Hold(Key.A);
@@ -251,6 +262,7 @@ public class VehicleControllerTests
     public void Wheels_report_ground_contact_and_poses_for_their_visuals()
     {
         var (host, car) = Rig();
+        using var hostLifetime = host;
         var fl = car.FrontLeft!;
         Assert.True(fl.GetGroundHit(out var hit));
         Assert.InRange(hit.Point.Y, -0.01f, 0.01f);

@@ -26,7 +26,7 @@ public class CarCatalogueTests
     [Fact]
     public void A_player_template_copy_is_tagged_driveable_and_has_four_named_wheels()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var model = CarFactory.BuildPlayerTemplate(scene, CarCatalogue.PlayerCars[9]);
         var car = scene.Instantiate(model.Root);
         Assert.Equal("Player", car.Tag);
@@ -47,7 +47,7 @@ public class CarCatalogueTests
     [Fact]
     public void A_traffic_template_copy_finds_its_own_parts()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         var templates = CarFactory.BuildTrafficTemplates(scene);
         Assert.True(templates.Select(t => t.Spec.Shape).Distinct().Count() >= 6);
         foreach (var t in templates)

@@ -8,7 +8,6 @@ namespace Brimhollow.Tests.World;
 /// Pictures of the built city for a person to look at; written only when BRIMHOLLOW_VIEWS names a
 /// folder, since they take a few seconds.
 /// </summary>
-[Collection("GameScene")]
 public class CityViewTests
 {
     private static string? Folder => Environment.GetEnvironmentVariable("BRIMHOLLOW_VIEWS");
@@ -19,7 +18,7 @@ public class CityViewTests
         var folder = Folder;
         if (folder == null) return;
         Directory.CreateDirectory(folder);
-        var scene = new Scene();
+        using var scene = new Scene();
         var city = CityBuilder.Build(scene, WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath));
         city.Props.ShowAllPhysicalObjects();
 

@@ -5,7 +5,6 @@ using Brimhollow.World;
 namespace Brimhollow.Tests.World;
 
 /// <summary>Faults of the city's looks that a picture shows only now and then: flicker and things standing in the road.</summary>
-[Collection("GameScene")]
 public class SceneryLooksTests
 {
     private static (WorldData data, CityBuildResult city) Build()

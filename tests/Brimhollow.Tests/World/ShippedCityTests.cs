@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace Brimhollow.Tests.World;
 
-[Collection("GameScene")]
 public class ShippedCityTests
 {
     private readonly ITestOutputHelper _out;
@@ -29,6 +28,7 @@ public class ShippedCityTests
         foreach (var f in files)
         {
             if (Path.GetFileName(f) == "city.json") WorldDataLoader.LoadFile(f);
+            else if (Path.GetFileName(f) == "cars.json") CarCatalogueLoader.LoadFile(f);
             else using (System.Text.Json.JsonDocument.Parse(File.ReadAllText(f))) { }
         }
     }

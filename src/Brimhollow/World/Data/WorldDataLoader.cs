@@ -52,17 +52,19 @@ public static class WorldDataLoader
         }
         catch (JsonException e)
         {
-            string place = e.LineNumber is { } line
-                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
-                : e.Path ?? "$";
-            throw new WorldDataException(fileName, place, Describe(e));
+            throw new WorldDataException(fileName, PlaceOf(e), Describe(e));
         }
         if (data == null) throw new WorldDataException(fileName, "$", "is empty (null)");
         Validate(data, fileName);
         return data;
     }
 
-    private static string Describe(JsonException e)
+    /// <summary>Where a JSON fault lies: "line L, column C" with the JSON path when there is one.</summary>
+    internal static string PlaceOf(JsonException e) => e.LineNumber is { } line
+        ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
+        : e.Path ?? "$";
+
+    internal static string Describe(JsonException e)
     {
         var m = e.Message;
         int cut = m.IndexOf(" Path:", StringComparison.Ordinal);

@@ -20,7 +20,7 @@ public static class GarageBuilder
 
         var top = f.Panel("TopBar", panel, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(1240, 72), UiTheme.HudPlate);
         top.GetComponent<UiRect>()!.Stretch(Vector2.Zero, new Vector2(1f, 0f), 20, 8, 20, -80);
-        f.Button("MenuButton", top, "Menu", nameof(canvas_handler.ShowMainMenu), new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(150, 52), fontSize: UiTheme.Small, keys: Key.Tab);
+        f.Button("MenuButton", top, "Menu", nameof(canvas_handler.ShowMainMenu), new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(150, 52), fontSize: UiTheme.Small, action: InputAction.Menu);
         f.Text("GarageTitle", top, "GARAGE", UiTheme.Heading, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 56), color: UiTheme.Accent);
         f.Image("CoinIcon", top, new Vector2(1f, 0.5f), new Vector2(-245, 0), new Vector2(34, 34), UiTheme.Coin, FillMethod.Radial360);
         h.TotalScore = f.Text("TotalScore", top, "0", UiTheme.Heading, new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(200, 56), TextAlign.Left, UiTheme.Coin);
@@ -29,17 +29,17 @@ public static class GarageBuilder
         h.CarNames = [.. setup.CarNames];
 
         var mid = new Vector2(0f, 0.5f);
-        h.PrevButton = f.Button("PrevButton", panel, "<", nameof(canvas_handler.PrevCar), mid, new Vector2(80, 0), new Vector2(96, 96), fontSize: UiTheme.Title, keys: Key.Left).SceneObject;
-        h.NextButton = f.Button("NextButton", panel, ">", nameof(canvas_handler.NextCar), new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(96, 96), fontSize: UiTheme.Title, keys: Key.Right).SceneObject;
+        h.PrevButton = f.Button("PrevButton", panel, "<", nameof(canvas_handler.PrevCar), mid, new Vector2(80, 0), new Vector2(96, 96), fontSize: UiTheme.Title, action: InputAction.PreviousCar).SceneObject;
+        h.NextButton = f.Button("NextButton", panel, ">", nameof(canvas_handler.NextCar), new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(96, 96), fontSize: UiTheme.Title, action: InputAction.NextCar).SceneObject;
 
         var bottom = new Vector2(0.5f, 1f);
         var price = f.Panel("PricePlate", panel, bottom, new Vector2(0, -170), new Vector2(300, 56), UiTheme.HudPlate);
         f.Text("PriceCaption", price, "Price", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(100, 40), color: UiTheme.TextDim);
         h.CarValue = f.Text("CarValue", price, "0", UiTheme.Body, new Vector2(1f, 0.5f), new Vector2(-95, 0), new Vector2(170, 40), TextAlign.Right, UiTheme.Coin);
 
-        var buy = f.Button("BuyBtn", panel, "BUY", nameof(canvas_handler.BuyCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, keys: Key.Enter);
+        var buy = f.Button("BuyBtn", panel, "BUY", nameof(canvas_handler.BuyCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept);
         h.BuyBtn = buy.SceneObject;
-        h.SelectBtn = f.Button("SelectBtn", panel, "DRIVE", nameof(canvas_handler.SelectCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, keys: Key.Enter).SceneObject;
+        h.SelectBtn = f.Button("SelectBtn", panel, "DRIVE", nameof(canvas_handler.SelectCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept).SceneObject;
 
         // One overlay per unlock level; its badge covers the buy control while the locked car is shown.
         var locks = new SceneObject[LockLevels];
@@ -67,7 +67,7 @@ public static class GarageBuilder
         f.Text("VideoCaption", videos, "Videos watched", UiTheme.Small, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(320, 30), color: UiTheme.TextDim);
         h.VideosWatched = f.Text("VideosWatched", videos, "0/00", UiTheme.Body, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(320, 34));
         h.VideosFillImg = f.Gauge("VideosBar", videos, new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(300, 16), UiTheme.ExtraFuel);
-        f.Button("FreeCarVideo", videos, "Watch video", nameof(canvas_handler.WatchVideoAdForFreeCar), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(220, 40), fontSize: UiTheme.Small, keys: Key.V);
+        f.Button("FreeCarVideo", videos, "Watch video", nameof(canvas_handler.WatchVideoAdForFreeCar), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(220, 40), fontSize: UiTheme.Small, action: InputAction.WatchVideo);
 
         h.VehicleSelectionPanel = panel;
         return panel;

@@ -26,7 +26,7 @@ public static class HudBuilder
         h.extraFuelFillImg.FillAmount = 0f;
         h.extraFuelFillIconImg.FillAmount = 0f;
         h.VideoIconFor2xFuel = f.Button("VideoIconFor2xFuel", fuel, "2x fuel", nameof(canvas_handler.WatchVideoAdForFreeFuel),
-            new Vector2(1f, 1f), new Vector2(-50, -28), new Vector2(90, 36), fontSize: UiTheme.Small, keys: Key.F).SceneObject;
+            new Vector2(1f, 1f), new Vector2(-50, -28), new Vector2(90, 36), fontSize: UiTheme.Small, action: InputAction.DoubleFuel).SceneObject;
 
         // Countdown and counter, top centre.
         var timer = f.Panel("TimerImage", hud, new Vector2(0.5f, 0f), new Vector2(-80, 46), new Vector2(150, 64), UiTheme.HudPlate, border: true);
@@ -61,11 +61,11 @@ public static class HudBuilder
         // Controls down the right edge, above the speed plate.
         var size = new Vector2(120, 52);
         var right = new Vector2(1f, 1f);
-        f.Button("PauseButton", hud, "Pause", nameof(canvas_handler.Pause_Resume), new Vector2(1f, 0f), new Vector2(-80, 112), size, fontSize: UiTheme.Small, keys: Key.P);
-        f.Button("CameraButton", hud, "Camera", nameof(canvas_handler.ChangeCamera), right, new Vector2(-80, -380), size, fontSize: UiTheme.Small, keys: Key.C);
-        f.Button("ResetButton", hud, "Reset", nameof(canvas_handler.ResetCar), right, new Vector2(-80, -316), size, fontSize: UiTheme.Small, keys: Key.R);
+        f.Button("PauseButton", hud, "Pause", nameof(canvas_handler.Pause_Resume), new Vector2(1f, 0f), new Vector2(-80, 112), size, fontSize: UiTheme.Small, action: InputAction.Pause);
+        f.Button("CameraButton", hud, "Camera", nameof(canvas_handler.ChangeCamera), right, new Vector2(-80, -380), size, fontSize: UiTheme.Small, action: InputAction.Camera);
+        f.Button("ResetButton", hud, "Reset", nameof(canvas_handler.ResetCar), right, new Vector2(-80, -316), size, fontSize: UiTheme.Small, action: InputAction.ResetCar);
         f.Button("NitroButton", hud, "NITRO", nameof(canvas_handler.usenitrous), right, new Vector2(-80, -238), new Vector2(120, 84),
-            style: ButtonStyle.Danger, fontSize: UiTheme.Body, keys: [Key.N, Key.LeftShift, Key.RightShift]);
+            style: ButtonStyle.Danger, fontSize: UiTheme.Body, action: InputAction.Nitro);
 
         h.GamePlay = hud;
         hud.SetActive(false);

@@ -26,7 +26,7 @@ public static class MinimapBuilder
         var player = Marker(f, image, "PlayerMarker", 16, UiTheme.MapPlayer);
         player.DrawOrder = 5;
 
-        var size = f.Button("MapSizeButton", frameObject, "M", nameof(canvas_handler.ToggleMapSize), new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(32, 32), fontSize: UiTheme.Small, keys: Key.M);
+        var size = f.Button("MapSizeButton", frameObject, "M", nameof(canvas_handler.ToggleMapSize), new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(32, 32), fontSize: UiTheme.Small, action: InputAction.MapSize);
         size.GetComponent<UiRect>()!.DrawOrder = 6;
 
         map.AddComponent<Minimap>(m =>

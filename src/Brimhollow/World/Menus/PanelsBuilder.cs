@@ -21,8 +21,8 @@ public static class PanelsBuilder
         // Mission offer.
         var (offer, offerBox) = Dialog(f, canvas, "Mission_Confirmation", "NEW MISSION", new Vector2(820, 330));
         h.MissionStory = f.Text("MissionStory", offerBox, "", UiTheme.Small, Centre, new Vector2(0, -30), new Vector2(780, 120));
-        f.Button("AcceptButton", offerBox, "Accept", nameof(canvas_handler.GetMission), new Vector2(0.5f, 1f), new Vector2(-150, -60), new Vector2(260, 64), ButtonStyle.Good, keys: Key.Enter);
-        f.Button("DeclineButton", offerBox, "Decline", nameof(canvas_handler.MissionAvoid), new Vector2(0.5f, 1f), new Vector2(150, -60), new Vector2(260, 64), ButtonStyle.Danger, keys: Key.Backspace);
+        f.Button("AcceptButton", offerBox, "Accept", nameof(canvas_handler.GetMission), new Vector2(0.5f, 1f), new Vector2(-150, -60), new Vector2(260, 64), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("DeclineButton", offerBox, "Decline", nameof(canvas_handler.MissionAvoid), new Vector2(0.5f, 1f), new Vector2(150, -60), new Vector2(260, 64), ButtonStyle.Danger, action: InputAction.Decline);
         h.Mission_Confirmation = offer;
 
         h.MissionPassedPanel = Result(f, canvas, "MissionPassedPanel", "MISSION PASSED", "+1500 coins", UiTheme.Fuel);
@@ -35,7 +35,7 @@ public static class PanelsBuilder
         // Out of fuel: the refuel control must be child 1.
         var fuelEnd = f.Backdrop("fuelEndPanel", canvas, new Color(0f, 0f, 0f, 0.55f));
         f.Text("FuelEndTitle", fuelEnd, "OUT OF FUEL", UiTheme.Title, Centre, new Vector2(0, -130), new Vector2(800, 80), color: UiTheme.Accent);
-        f.Button("RefuelButton", fuelEnd, "Refuel and drive", nameof(canvas_handler.OnClickFuelFill), Centre, new Vector2(0, 90), new Vector2(340, 72), ButtonStyle.Good, keys: Key.Enter);
+        f.Button("RefuelButton", fuelEnd, "Refuel and drive", nameof(canvas_handler.OnClickFuelFill), Centre, new Vector2(0, 90), new Vector2(340, 72), ButtonStyle.Good, action: InputAction.Accept);
         var tank = f.Panel("TankPlate", fuelEnd, Centre, new Vector2(0, -20), new Vector2(520, 90), UiTheme.Dialog, border: true);
         f.Text("RefillCaption", tank, "Refilling...", UiTheme.Small, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(480, 28), color: UiTheme.TextDim);
         h.fill_img_on_panel = f.Gauge("PanelGauge", tank, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(460, 28), UiTheme.Fuel);
@@ -44,20 +44,20 @@ public static class PanelsBuilder
 
         // Pause and quit.
         var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 440));
-        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -50), style: ButtonStyle.Good, keys: Key.Enter);
-        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 34), keys: Key.H);
+        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -50), style: ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 34), action: InputAction.Garage);
         f.Text("PauseHint", pauseBox, "Enter resume   H garage   Esc resume", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
         h.Pause_Panel = pause;
 
         var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(560, 260));
-        f.Button("QuitYesButton", quitBox, "Quit", nameof(canvas_handler.Quit_Yes), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Danger, keys: Key.Y);
-        f.Button("QuitNoButton", quitBox, "Keep playing", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, keys: Key.Backspace);
+        f.Button("QuitYesButton", quitBox, "Quit", nameof(canvas_handler.Quit_Yes), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Danger, action: InputAction.ConfirmQuit);
+        f.Button("QuitNoButton", quitBox, "Keep playing", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Decline);
         Front(quit, 40);
         h.Quit_Panel = quit;
 
         var ad = f.Backdrop("AdPanel", canvas, UiTheme.Backdrop);
         f.Text("AdText", ad, "Advertisement", UiTheme.Heading, Centre, new Vector2(0, -40), new Vector2(800, 60), color: UiTheme.TextDim);
-        f.Button("AdCloseButton", ad, "Close", nameof(canvas_handler.AdPanelOff), new Vector2(1f, 0f), new Vector2(-100, 50), new Vector2(160, 56), keys: Key.Enter);
+        f.Button("AdCloseButton", ad, "Close", nameof(canvas_handler.AdPanelOff), new Vector2(1f, 0f), new Vector2(-100, 50), new Vector2(160, 56), action: InputAction.Accept);
         Front(ad, 50);
         ad.SetActive(false);
         h.AdPanel = ad;
@@ -93,8 +93,8 @@ public static class PanelsBuilder
     {
         var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(600, 320), color);
         f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
-        f.Button("ContinueButton", box, "Continue", nameof(canvas_handler.ContinuemissionPassed), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, keys: Key.Enter);
-        f.Button("HomeButton", box, "Garage", nameof(canvas_handler.Home), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), keys: Key.H);
+        f.Button("ContinueButton", box, "Continue", nameof(canvas_handler.ContinuemissionPassed), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("HomeButton", box, "Garage", nameof(canvas_handler.Home), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), action: InputAction.Garage);
         return panel;
     }
 

@@ -87,9 +87,12 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
         return fill.AddComponent<UiImage>(i => { i.Color = color; i.FillMethod = FillMethod.Horizontal; });
     }
 
-    /// <summary>A control bound to the controller's operation of that name, with its caption and keys.</summary>
+    /// <summary>
+    /// A control bound to the controller's operation of that name, with its caption; <paramref name="action"/>
+    /// names the input action whose keys and pad buttons press it (as the bindings say, so a remap reaches it).
+    /// </summary>
     public UiButton Button(string name, SceneObject parent, string caption, string operation, Vector2 anchor, Vector2 offset,
-        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, params Key[] keys)
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null)
     {
         var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
         var b = o.AddComponent<UiButton>(b =>
@@ -100,9 +103,7 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
                 ButtonStyle.Danger => (UiTheme.Danger, UiTheme.DangerHover),
                 _ => (UiTheme.Neutral, UiTheme.NeutralHover),
             };
-            b.Shortcuts.AddRange(keys);
-            foreach (var k in keys)
-                if (PadFor(k) is { } pad && !b.PadShortcuts.Contains(pad)) b.PadShortcuts.Add(pad);
+            b.Action = action;
         });
         Bind(b, operation);
         Label("Label", o, caption, fontSize);
@@ -111,7 +112,7 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
 
     /// <summary>A control in the house style that calls <paramref name="onClick"/> (for screens with a controller of their own).</summary>
     public UiButton Button(string name, SceneObject parent, string caption, Action onClick, Vector2 anchor, Vector2 offset,
-        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, params Key[] keys)
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null)
     {
         var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
         var b = o.AddComponent<UiButton>(b =>
@@ -122,33 +123,12 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
                 ButtonStyle.Danger => (UiTheme.Danger, UiTheme.DangerHover),
                 _ => (UiTheme.Neutral, UiTheme.NeutralHover),
             };
-            b.Shortcuts.AddRange(keys);
-            foreach (var k in keys)
-                if (PadFor(k) is { } pad && !b.PadShortcuts.Contains(pad)) b.PadShortcuts.Add(pad);
+            b.Action = action;
         });
         b.Clicked += onClick;
         Label("Label", o, caption, fontSize);
         return b;
     }
-
-    /// <summary>
-    /// The gamepad button that stands for a keyboard shortcut, so every control a player uses often
-    /// is on the pad too (South accepts, North camera, West reset, Start pause, right shoulder nitro,
-    /// the d-pad browses and sizes the map).
-    /// </summary>
-    private static GamepadButton? PadFor(Key k) => k switch
-    {
-        Key.Enter => GamepadButton.South,
-        Key.C => GamepadButton.North,
-        Key.R => GamepadButton.West,
-        Key.P => GamepadButton.Start,
-        Key.N => GamepadButton.RightShoulder,
-        Key.Left => GamepadButton.DpadLeft,
-        Key.Right => GamepadButton.DpadRight,
-        Key.M => GamepadButton.DpadUp,
-        Key.Backspace => GamepadButton.East,
-        _ => null,
-    };
 
     /// <summary>Binds a control to a public operation of the controller; a wrong name fails when the menus are built.</summary>
     public void Bind(UiButton button, string operation)

@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Brimhollow.Game;
+
+/// <summary>
+/// Every key of the saved progress, in one table. Values are read with a default for a missing key and
+/// never deleted. Integers unless marked.
+/// </summary>
+public static class SavedKeys
+{
+    /// <summary>Coins to spend on cars.</summary>
+    public const string Coins = "Coins";
+    /// <summary>The car shown in the garage and driven next.</summary>
+    public const string CarID = "CarID";
+    /// <summary>Float: the distance driven so far, which lifts the garage locks.</summary>
+    public const string DriftCount = "DriftCount";
+    /// <summary><see cref="FirstRunDone"/> once the first run has seeded the defaults.</summary>
+    public const string FirstRun = "FirstRun";
+    /// <summary>1 while the fuel clock is held (a mission has been accepted), else 0.</summary>
+    public const string FuelEnd = "FuelEnd";
+    /// <summary>Set to 10 once the player has opened the store page to rate the game.</summary>
+    public const string GameWon = "Game Won";
+    /// <summary>1 music on, 0 off.</summary>
+    public const string Musiconoff = "Musiconoff";
+    /// <summary>1 sound on, 0 off.</summary>
+    public const string Soundonoff = "Soundonoff";
+    /// <summary>The highest unlock level reached (0 to 6).</summary>
+    public const string PlayerUnlock = "PlayerUnlock";
+    /// <summary>Rewarded videos watched.</summary>
+    public const string VideosWatched = "VideosWatched";
+    /// <summary>1 when the next rewarded video pays a car step.</summary>
+    public const string AdForCar = "AdForCar";
+    /// <summary>1 when the next rewarded video pays double fuel.</summary>
+    public const string AdForFuel = "AdForFuel";
+    /// <summary>Prefix of the per-car keys "Car0" … "Car14"; see <see cref="CarKey"/>.</summary>
+    public const string CarPrefix = "Car";
+
+    /// <summary>The value of a per-car key when the player owns that car.</summary>
+    public const int Owned = 3;
+    /// <summary>The value of <see cref="FirstRun"/> once the defaults are seeded.</summary>
+    public const int FirstRunDone = 3;
+
+    private static readonly string[] CarKeys = new string[64];
+
+    /// <summary>The per-car key of car <paramref name="car"/> ("Car" + number); cached, so reading it every frame allocates nothing.</summary>
+    public static string CarKey(int car)
+    {
+        if ((uint)car < (uint)CarKeys.Length)
+            return CarKeys[car] ??= CarPrefix + car.ToString(CultureInfo.InvariantCulture);
+        return CarPrefix + car.ToString(CultureInfo.InvariantCulture);
+    }
+}
