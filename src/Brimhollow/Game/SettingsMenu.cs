@@ -24,13 +24,15 @@ public sealed class SettingsMenu : Component
     public Action<bool>? ApplyPalette;
     /// <summary>The frames-per-second readout of the driving screen.</summary>
     public SceneObject? FpsDisplay;
+    /// <summary>The controls page, opened from this screen.</summary>
+    public ControlsMenu? Controls;
 
     private SceneObject? _hiddenWhileOpen;
     private QualityPreset _startPreset;
     private bool _startMultisampling;
 
     public PlayerSettings Settings => PlayerSettings.For(Scene);
-    public bool IsOpen => Panel != null && Panel.ActiveSelf;
+    public bool IsOpen => (Panel != null && Panel.ActiveSelf) || (Controls?.IsOpen ?? false);
 
     public override void OnCreate()
     {
@@ -61,6 +63,11 @@ public sealed class SettingsMenu : Component
     /// <summary>Hides the screen, shows what opened it again and saves the settings.</summary>
     public void Close()
     {
+        if (Controls is { IsOpen: true })
+        {
+            Controls.Close();
+            return;
+        }
         if (Panel == null || !Panel.ActiveSelf) return;
         Panel.SetActive(false);
         if (_hiddenWhileOpen != null && !_hiddenWhileOpen.IsDestroyed) _hiddenWhileOpen.SetActive(true);

@@ -76,7 +76,41 @@ public static class SettingsBuilder
         fps.SetActive(false);
         menu.FpsDisplay = fps;
 
+        menu.Controls = BuildControls(f, canvas);
+        f.Button("ControlsButton", box, "Controls", () => menu.Controls.Open(panel), new Vector2(0f, 1f), new Vector2(160, -50), new Vector2(240, 60));
+
         menu.ApplyPalette = on => HudPalette.Apply(canvas, on);
+        panel.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>The controls page: two columns of actions, each with its keys and pad buttons and the controls to change them.</summary>
+    private static ControlsMenu BuildControls(UiFactory f, SceneObject canvas)
+    {
+        var panel = f.Backdrop("ControlsPanel", canvas, UiTheme.Backdrop);
+        panel.GetComponent<UiRect>()!.DrawOrder = 36;
+        var box = f.Panel("Box", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 700), UiTheme.Dialog, border: true);
+        f.Text("Heading", box, "CONTROLS", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(600, 50), color: UiTheme.Accent);
+        var menu = panel.AddComponent<ControlsMenu>();
+        menu.Panel = panel;
+        var actions = Enum.GetValues<InputAction>();
+        int perColumn = (actions.Length + 1) / 2;
+        var tl = Vector2.Zero;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            float x = i < perColumn ? 0f : 620f;
+            float y = 88f + (i % perColumn) * 46f;
+            string n = a.ToString();
+            f.Text(n + "Caption", box, ControlsMenu.Caption(a), UiTheme.Small, tl, new Vector2(x + 95, y), new Vector2(160, 40), TextAlign.Left, UiTheme.TextDim);
+            menu.RowValues[(int)a] = f.Text(n + "Keys", box, "", UiTheme.Small, tl, new Vector2(x + 300, y), new Vector2(240, 40), TextAlign.Left);
+            f.Button(n + "SetKey", box, "Key", () => menu.CaptureKey(a), tl, new Vector2(x + 450, y), new Vector2(60, 38), fontSize: UiTheme.Small);
+            f.Button(n + "RemoveKey", box, "-", () => menu.RemoveKey(a), tl, new Vector2(x + 505, y), new Vector2(40, 38), fontSize: UiTheme.Small);
+            f.Button(n + "SetPad", box, "Pad", () => menu.CapturePad(a), tl, new Vector2(x + 565, y), new Vector2(64, 38), fontSize: UiTheme.Small);
+        }
+        menu.Note = f.Text("ControlsNote", box, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(1100, 32), color: UiTheme.Coin);
+        f.Button("ControlsResetButton", box, "Defaults", menu.ResetAll, new Vector2(0f, 1f), new Vector2(150, -40), new Vector2(220, 52), ButtonStyle.Danger);
+        f.Button("ControlsBackButton", box, "Back", menu.Close, new Vector2(1f, 1f), new Vector2(-150, -40), new Vector2(220, 52), ButtonStyle.Good);
         panel.SetActive(false);
         return menu;
     }
