@@ -29,9 +29,11 @@ public sealed class GameFlowFixture : IDisposable
     public LogCapture Log { get; }
 
     /// <param name="seed">Saved values present before the game starts (a later launch).</param>
-    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3)
+    /// <param name="settings">The player's settings the game starts with (defaults in memory when null).</param>
+    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, PlayerSettings? settings = null)
     {
         Host = new HeadlessHost(seed: 3);
+        if (settings != null) PlayerSettings.Use(Host.Scene, settings);
         Store = new KeyValueStore();
         seed?.Invoke(Store);
         Scene.Store = Store;

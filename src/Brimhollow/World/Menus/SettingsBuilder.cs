@@ -17,7 +17,8 @@ public static class SettingsBuilder
         var box = f.Panel("Box", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 640), UiTheme.Dialog, border: true);
         f.Text("Heading", box, "SETTINGS", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(600, 56), color: UiTheme.Accent);
 
-        var menu = panel.AddComponent<SettingsMenu>();
+        // On the canvas, not the hidden panel: it puts the saved settings into effect when the game starts.
+        var menu = canvas.AddComponent<SettingsMenu>();
         menu.Panel = panel;
         var tl = Vector2.Zero;
 
@@ -91,7 +92,7 @@ public static class SettingsBuilder
         panel.GetComponent<UiRect>()!.DrawOrder = 36;
         var box = f.Panel("Box", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240, 700), UiTheme.Dialog, border: true);
         f.Text("Heading", box, "CONTROLS", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(600, 50), color: UiTheme.Accent);
-        var menu = panel.AddComponent<ControlsMenu>();
+        var menu = canvas.AddComponent<ControlsMenu>();
         menu.Panel = panel;
         var actions = Enum.GetValues<InputAction>();
         int perColumn = (actions.Length + 1) / 2;
