@@ -28,6 +28,7 @@ public sealed class SettingsMenu : Component
     public ControlsMenu? Controls;
 
     private SceneObject? _hiddenWhileOpen;
+    private ChaseCamera? _chase;
     private QualityPreset _startPreset;
     private bool _startMultisampling;
 
@@ -155,7 +156,7 @@ public sealed class SettingsMenu : Component
         audio.MusicVolume = s.MusicVolume;
         audio.EffectsVolume = s.EffectsVolume;
         UiSystem.Install(Scene).TextScale = s.TextScale;
-        var cam = ChaseCamera.Instance;
+        var cam = _chase ??= Scene.FindComponent<ChaseCamera>(includeInactive: true);
         if (cam != null)
             for (int i = 0; i < cam.ModeCount && cam.Mode != s.CameraMode; i++) cam.NextMode();
         FpsDisplay?.SetActive(s.ShowFps);
