@@ -55,5 +55,7 @@ internal static class FrameBreakdown
             Lap(10);
         }
         for (int i = 0; i < Names.Length; i++) Console.WriteLine($"  {Names[i]}: {t[i] / frames:0.0} us");
+        if (scene.Renderer is CullingRenderer c)
+            Console.WriteLine($"  renderers {scene.Renderers.Count}, considered {c.Culler.Considered}, visible {c.Culler.Visible.Count}, groups {c.Culler.GroupCount}, groups outside {c.Culler.GroupsOutside}");
     }
 }

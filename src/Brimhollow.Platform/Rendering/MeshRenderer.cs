@@ -3,7 +3,17 @@ namespace Brimhollow.Platform;
 /// <summary>Draws a mesh with a material at its object's transform, on its object's layer.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            // The culling's sphere of this renderer's group no longer holds.
+            if (CullGroup != null) CullGroup.Valid = false;
+        }
+    }
+    private Mesh? _mesh;
     public Material? Material { get; set; }
 
     /// <summary>
@@ -48,6 +58,9 @@ public sealed class MeshRenderer : Component
             return (_center, _radius);
         }
     }
+
+    /// <summary>The culling's group of renderers under the same root (null when alone).</summary>
+    internal SceneCuller.Group? CullGroup;
 
     /// <summary>Whether the renderer saw it inside a camera last frame.</summary>
     public bool IsVisible { get; internal set; }
