@@ -11,9 +11,19 @@ internal sealed class UiPainter : IDisposable
     private readonly bool _ownFont;
     private Vector2[] _fan = new Vector2[80];
 
+    // The same glyphs with their shadows baked in: shadowed text in one pass.
+    private readonly Font _shadowFont;
+    private readonly bool _hasShadowFont;
+
     public UiPainter(DebugLog? log)
     {
         (_font, _ownFont) = FontLoader.Load(log);
+        if (_ownFont && FontLoader.BakeShadow(_font) is { } baked)
+        {
+            _shadowFont = _font;
+            _shadowFont.Texture = baked;
+            _hasShadowFont = true;
+        }
     }
 
     public void Draw(UiSystem ui)
@@ -199,6 +209,12 @@ internal sealed class UiPainter : IDisposable
                 _ => r.X + (r.Width - m.X) * 0.5f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (t.Shadow && _hasShadowFont)
+            {
+                Raylib_cs.Raylib.DrawTextEx(_shadowFont, line, pos, size, spacing, RaylibSceneRenderer.ToR(color));
+                y += lineH;
+                continue;
+            }
             if (t.Shadow)
             {
                 float off = MathF.Max(1f, size / 18f);
@@ -248,6 +264,7 @@ internal sealed class UiPainter : IDisposable
 
     public void Dispose()
     {
+        if (_hasShadowFont) Raylib_cs.Raylib.UnloadTexture(_shadowFont.Texture);
         if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
     }
 }
