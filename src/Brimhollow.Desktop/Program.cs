@@ -71,7 +71,7 @@ public static class Program
         PlayerSettings.Use(scene, settings);
         // Multisampling is fixed when the window opens: only a preset known before then can have it.
         var known = cl.Quality ?? settings.Quality;
-        var probe = new GraphicsSettings();
+        var probe = new GraphicsSettings { SoftwareRenderer = QualityPresets.IsSoftwareRenderer(settings.LastRenderer) };
         probe.ApplyPreset(known ?? QualityPreset.Medium);
         bool built = false;
         var options = new WindowOptions
@@ -87,7 +87,10 @@ public static class Program
             OnWindowOpened = renderer =>
             {
                 var preset = QualityPresets.StartPreset(cl.Quality, settings.Quality, renderer);
-                GraphicsSettings.For(scene).ApplyPreset(preset);
+                var graphics = GraphicsSettings.For(scene);
+                graphics.SoftwareRenderer = QualityPresets.IsSoftwareRenderer(renderer);
+                graphics.ApplyPreset(preset);
+                if (renderer != null) settings.LastRenderer = renderer;
                 string why = cl.Quality != null ? "from --quality, this run only"
                     : settings.Quality != null ? "the saved choice"
                     : QualityPresets.IsSoftwareRenderer(renderer) ? "software renderer: the playable one there"

@@ -102,9 +102,16 @@ public sealed class RenderScenario : IScenario
         foreach (var preset in new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High })
         {
             var name = QualityPresets.Name(preset);
-            var msaa = new GraphicsSettings();
+            // As the game does: multisampling only where the last window's renderer can afford it.
+            bool software = QualityPresets.IsSoftwareRenderer(WindowHost.GlRenderer);
+            var msaa = new GraphicsSettings { SoftwareRenderer = software };
             msaa.ApplyPreset(preset);
-            var f = GameRender.Measure(s => GraphicsSettings.For(s).ApplyPreset(preset), msaa.Multisampling,
+            var f = GameRender.Measure(s =>
+            {
+                var g = GraphicsSettings.For(s);
+                g.SoftwareRenderer = software;
+                g.ApplyPreset(preset);
+            }, msaa.Multisampling,
                 shots == null ? null : Path.Combine(shots, $"game-{name}.png"));
             if (f != null) GameRender.Write(report, "_" + name, f.Value);
         }

@@ -48,8 +48,16 @@ public sealed class GraphicsSettings
         Tier = QualityPresets.TierOf(preset);
     }
 
-    /// <summary>Multisampled edges (only on the highest levels: on a software renderer they cost a third of the frame).</summary>
-    public bool Multisampling => _quality >= QualityLevels - 2;
+    /// <summary>
+    /// The window draws on the processor (a software GL renderer): the host sets it once the window is open.
+    /// </summary>
+    public bool SoftwareRenderer { get; set; }
+
+    /// <summary>
+    /// Multisampled edges: on the highest levels, and only with a graphics card; on a software renderer they
+    /// would cost a third of every frame.
+    /// </summary>
+    public bool Multisampling => _quality >= QualityLevels - 2 && !SoftwareRenderer;
 
     /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched to the window.</summary>
     public float RenderScale => _quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };

@@ -40,6 +40,12 @@ public sealed class PlayerSettings
     /// <summary>HUD and minimap colours told apart without red against green.</summary>
     public bool ColourBlindPalette { get; set; }
 
+    /// <summary>
+    /// The GL renderer of the last run: multisampling is fixed before the window opens, so whether it is
+    /// affordable is judged by the renderer seen last time.
+    /// </summary>
+    public string? LastRenderer { get; set; }
+
     /// <summary>Keys per action name, as the player remapped them; actions not listed keep their defaults.</summary>
     public Dictionary<string, Key[]> Keys { get; } = new(StringComparer.Ordinal);
 
@@ -154,6 +160,10 @@ public sealed class PlayerSettings
                 case "showFps": ShowFps = Bool(p.Name, v, ShowFps); break;
                 case "textScale": TextScale = Float(p.Name, v, MinTextScale, MaxTextScale, TextScale); break;
                 case "colourBlindPalette": ColourBlindPalette = Bool(p.Name, v, ColourBlindPalette); break;
+                case "lastRenderer":
+                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: <= 256 } lr) LastRenderer = lr;
+                    else if (v.ValueKind != JsonValueKind.Null) Problem("lastRenderer", "is not a renderer name");
+                    break;
                 case "keys": ReadMap(p.Name, v, Keys, allowEmpty: false); break;
                 case "buttons": ReadMap(p.Name, v, Buttons, allowEmpty: true); break;
                 default: _log?.Message($"Settings: unknown entry '{p.Name}' ignored."); break;
@@ -239,6 +249,7 @@ public sealed class PlayerSettings
             w.WriteBoolean("showFps", ShowFps);
             w.WriteNumber("textScale", MathF.Round(TextScale, 3));
             w.WriteBoolean("colourBlindPalette", ColourBlindPalette);
+            if (LastRenderer != null) w.WriteString("lastRenderer", LastRenderer);
             WriteMap(w, "keys", Keys);
             WriteMap(w, "buttons", Buttons);
             w.WriteEndObject();

@@ -28,6 +28,7 @@ public sealed class PlayerSettingsTests : IDisposable
         s.ColourBlindPalette = true;
         s.Keys["Nitro"] = new[] { Key.B };
         s.Buttons["Nitro"] = new[] { GamepadButton.LeftShoulder };
+        s.LastRenderer = "llvmpipe (LLVM 15.0.6, 256 bits)";
         Assert.True(s.Save());
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -38,6 +39,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(back.ColourBlindPalette);
         Assert.Equal(new[] { Key.B }, back.Keys["Nitro"]);
         Assert.Equal(new[] { GamepadButton.LeftShoulder }, back.Buttons["Nitro"]);
+        Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits)", back.LastRenderer);
         Assert.Empty(lines.Lines);
     }
 

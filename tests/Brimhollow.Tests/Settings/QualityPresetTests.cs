@@ -35,6 +35,9 @@ public class QualityPresetTests
         var g = new GraphicsSettings();
         g.ApplyPreset(preset);
         Assert.Equal((level, tier, msaa, preset), (g.QualityLevel, g.Tier, g.Multisampling, g.Preset));
+        // Multisampling is where a graphics card affords it: never on a software renderer.
+        g.SoftwareRenderer = true;
+        Assert.False(g.Multisampling);
         Assert.True(g.AnisotropicFiltering);
         Assert.True(g.NeverSleep);
         // Cheaper presets never draw farther or sharper than dearer ones, and nothing beyond the authored limits.

@@ -61,7 +61,7 @@ public static class SettingsBuilder
         menu.PaletteValue = Row("Palette", "HUD colours", 1, 4, menu.TogglePalette, null);
 
         menu.Note = f.Text("SettingsNote", box, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1080, 34), color: UiTheme.Coin);
-        f.Text("SettingsHint", box, "Graphics, volumes, text and colours change at once; smooth edges and traffic detail at the next start.",
+        f.Text("SettingsHint", box, "Graphics, volumes, text and colours change at once; smooth edges (high, with a graphics card) and traffic detail at the next start.",
             UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -132), new Vector2(1080, 30), color: UiTheme.TextDim);
         f.Button("SettingsCloseButton", box, "Done", menu.Close, new Vector2(1f, 1f), new Vector2(-160, -50), new Vector2(240, 60), ButtonStyle.Good, action: InputAction.Accept);
 
