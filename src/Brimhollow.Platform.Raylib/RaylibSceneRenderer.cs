@@ -34,6 +34,26 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private readonly ShaderLocs _flatLocs;
     private readonly ShaderLocs _flatInstLocs;
     private readonly Shader _sky;
+    // The cheapest preset's passes: fog worked out per vertex instead of per pixel.
+    private readonly Pass? _vfLit, _vfInst, _vfFlat, _vfFlatInst;
+
+    /// <summary>One shader with its uniform locations and the material that draws with it.</summary>
+    private sealed class Pass
+    {
+        public Shader Shader;
+        public ShaderLocs Locs;
+        public RMaterial Mat;
+
+        public static Pass? Load(string vertex, string fragment, bool instanced)
+        {
+            var sh = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib_cs.Raylib.IsShaderValid(sh)) return null;
+            if (instanced) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+            var mat = Raylib_cs.Raylib.LoadMaterialDefault();
+            mat.Shader = sh;
+            return new Pass { Shader = sh, Locs = new ShaderLocs(sh), Mat = mat };
+        }
+    }
     // The 3D view drawn below the window's resolution, then stretched onto it.
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -121,6 +141,21 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         _flatLocs = new ShaderLocs(_flat);
         _flatInstLocs = new ShaderLocs(_flatInst);
         _sky = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.SkyVertex, ShaderSource.SkyFragment);
+        if (ShaderSource.HasVertexFogVariant)
+        {
+            var v = ShaderSource.WithVertexFog(ShaderSource.Vertex);
+            var vi = ShaderSource.WithVertexFog(ShaderSource.VertexInstanced);
+            _vfLit = Pass.Load(v, ShaderSource.WithFogFromVertex(ShaderSource.Fragment), false);
+            _vfInst = Pass.Load(vi, ShaderSource.WithFogFromVertex(ShaderSource.Fragment), true);
+            _vfFlat = Pass.Load(v, ShaderSource.WithFogFromVertex(untextured), false);
+            _vfFlatInst = Pass.Load(vi, ShaderSource.WithFogFromVertex(untextured), true);
+            if (_vfLit == null || _vfInst == null || _vfFlat == null || _vfFlatInst == null)
+            {
+                log?.Message("The per-vertex fog shaders did not compile; the cheapest preset shades as the others.");
+                foreach (var p in new[] { _vfLit, _vfInst, _vfFlat, _vfFlatInst }) if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
+                _vfLit = _vfInst = _vfFlat = _vfFlatInst = null;
+            }
+        }
         _dot = MakeDot();
         _ui = new UiPainter(log);
     }
@@ -173,7 +208,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         {
             // A sky that fades into the fog colour at the horizon, so distant fog meets it seamlessly.
             var top = Color.Lerp(bg, new Color(0.25f, 0.45f, 0.8f), 0.5f);
-            Draw3D(camera, light, aspect, gradient ? (top, horizon) : null);
+            Draw3D(camera, light, aspect, gradient ? (top, horizon) : null, graphics.VertexFog && _vfLit != null);
             if (reduced)
             {
                 Raylib_cs.Raylib.EndTextureMode();
@@ -225,7 +260,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Draw3D(Camera camera, SceneLighting light, float aspect, (Color Top, Color Bottom)? sky)
+    private void Draw3D(Camera camera, SceneLighting light, float aspect, (Color Top, Color Bottom)? sky, bool vertexFog)
     {
         var t = camera.Transform;
         var eye = t.Position;
@@ -239,6 +274,13 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         SetScene(_inst, _instLocs, light, eye);
         SetScene(_flat, _flatLocs, light, eye);
         SetScene(_flatInst, _flatInstLocs, light, eye);
+        if (vertexFog)
+        {
+            SetScene(_vfLit!.Shader, _vfLit.Locs, light, eye);
+            SetScene(_vfInst!.Shader, _vfInst.Locs, light, eye);
+            SetScene(_vfFlat!.Shader, _vfFlat.Locs, light, eye);
+            SetScene(_vfFlatInst!.Shader, _vfFlatInst.Locs, light, eye);
+        }
 
         foreach (var b in _activeBatches) b.Count = 0;
         _activeBatches.Clear();
@@ -268,6 +310,26 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             if (gpu == null) continue;
             b.SortFrontToBack();
             bool textured = b.Material.Texture != null;
+            if (vertexFog)
+            {
+                var pass = b.Count >= InstanceThreshold ? (textured ? _vfInst! : _vfFlatInst!) : (textured ? _vfLit! : _vfFlat!);
+                SetMaterial(ref pass.Mat, pass.Shader, pass.Locs, b.Material);
+                if (b.Count >= InstanceThreshold)
+                {
+                    Raylib_cs.Raylib.DrawMeshInstanced(gpu.Native, pass.Mat, b.Transforms, b.Count);
+                    DrawCalls++;
+                    InstancedCalls++;
+                }
+                else
+                {
+                    for (int i = 0; i < b.Count; i++)
+                    {
+                        Raylib_cs.Raylib.DrawMesh(gpu.Native, pass.Mat, b.Transforms[i]);
+                        DrawCalls++;
+                    }
+                }
+                continue;
+            }
             if (b.Count >= InstanceThreshold)
             {
                 if (textured)
@@ -442,6 +504,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         if (_flat.Id != _lit.Id) Raylib_cs.Raylib.UnloadShader(_flat);
         if (_flatInst.Id != _inst.Id) Raylib_cs.Raylib.UnloadShader(_flatInst);
         Raylib_cs.Raylib.UnloadShader(_sky);
+        foreach (var p in new[] { _vfLit, _vfInst, _vfFlat, _vfFlatInst }) if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
         Raylib_cs.Raylib.UnloadShader(_lit);
         Raylib_cs.Raylib.UnloadShader(_inst);
     }

@@ -136,4 +136,44 @@ internal static class ShaderSource
             finalColor = fragColor;
         }
         """;
+
+    // ---- fog worked out per vertex (the cheapest preset) -----------------------------------------
+
+    private const string FogPerPixel = """
+            float d = length(fragPos - viewPos);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        """;
+
+    private const string FogFromVertex = """
+            float fog = fragFog;
+        """;
+
+    private const string FogOut = """
+        out float fragFog;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        """;
+
+    private const string FogAtVertex = "    fragFog = clamp((length(fragPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);\n}";
+
+    /// <summary>Whether the shaders above have the shape the per-vertex fog variants are made from.</summary>
+    public static bool HasVertexFogVariant
+        => Fragment.Contains(FogPerPixel, StringComparison.Ordinal) && Vertex.TrimEnd().EndsWith('}') && VertexInstanced.TrimEnd().EndsWith('}');
+
+    /// <summary>A vertex shader that also works out the fog, once per vertex.</summary>
+    public static string WithVertexFog(string vertex)
+    {
+        var v = vertex.TrimEnd();
+        int version = v.IndexOf('\n');
+        v = v[..(version + 1)] + FogOut + v[(version + 1)..];
+        return v[..v.LastIndexOf('}')] + FogAtVertex;
+    }
+
+    /// <summary>A fragment shader (textured or not) that takes the fog from the vertices instead of working it out per pixel.</summary>
+    public static string WithFogFromVertex(string fragment)
+    {
+        int version = fragment.IndexOf('\n');
+        var f = fragment[..(version + 1)] + "in float fragFog;\n" + fragment[(version + 1)..];
+        return f.Replace(FogPerPixel, FogFromVertex, StringComparison.Ordinal);
+    }
 }

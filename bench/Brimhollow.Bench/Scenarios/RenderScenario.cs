@@ -99,7 +99,12 @@ public sealed class RenderScenario : IScenario
     {
         // Multisampling stays on for the rest of the process once a window had it: the presets without it first.
         var shots = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR");
-        foreach (var preset in new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High })
+        // BENCH_PRESETS=low,high picks presets (in that order) for a quicker look.
+        var only = Environment.GetEnvironmentVariable("BENCH_PRESETS");
+        var presets = only == null
+            ? new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High }
+            : only.Split(',').Select(QualityPresets.Parse).OfType<QualityPreset>().ToArray();
+        foreach (var preset in presets)
         {
             var name = QualityPresets.Name(preset);
             // As the game does: multisampling only where the last window's renderer can afford it.

@@ -65,6 +65,9 @@ public sealed class GraphicsSettings
     /// <summary>Share of every layer's drawing distance (never more than the camera's own limits).</summary>
     public float DrawDistanceScale => _quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
 
+    /// <summary>Fog worked out per vertex rather than per pixel (the lowest level: a little banding on long ground faces).</summary>
+    public bool VertexFog => _quality == 0;
+
     /// <summary>A sky fading from blue to the fog colour; the lowest level clears to one colour.</summary>
     public bool SkyGradient => _quality > 0;
 
