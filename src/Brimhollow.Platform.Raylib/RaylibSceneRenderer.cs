@@ -166,6 +166,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>GPU draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices sent to the 3D pass last frame (a software renderer shades them on the drawing thread).</summary>
+    public int VerticesDrawn { get; private set; }
+
     /// <summary>Instanced calls among <see cref="DrawCalls"/>.</summary>
     public int InstancedCalls { get; private set; }
 
@@ -203,7 +206,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         else Raylib_cs.Raylib.ClearBackground(clear);
 
         Culler.Run(scene, camera, aspect);
-        DrawCalls = InstancedCalls = 0;
+        DrawCalls = InstancedCalls = VerticesDrawn = 0;
         if (camera != null)
         {
             // A sky that fades into the fog colour at the horizon, so distant fog meets it seamlessly.
@@ -309,6 +312,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             var gpu = Gpu(b.Mesh);
             if (gpu == null) continue;
             b.SortFrontToBack();
+            VerticesDrawn += b.Mesh.Vertices.Length * b.Count;
             bool textured = b.Material.Texture != null;
             if (vertexFog)
             {

@@ -17,7 +17,7 @@ internal static class GameRender
     private const int WarmupFrames = 420; // 3 s of loading, then 4 s of driving
     private const int MeasuredFrames = 600;
 
-    public readonly record struct Figures(double Fps, double P99, int DrawCalls, int Visible);
+    public readonly record struct Figures(double Fps, double P99, int DrawCalls, int Visible, int Vertices);
 
     /// <summary>Starts a drive in a window; <paramref name="prepare"/> sees the empty scene before the game is built in it.</summary>
     public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null)
@@ -30,7 +30,7 @@ internal static class GameRender
         GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true));
         var times = new List<double>(MeasuredFrames);
         var sw = new Stopwatch();
-        int drawCalls = 0, visible = 0;
+        int drawCalls = 0, visible = 0, vertices = 0;
         var options = new WindowOptions
         {
             Vsync = false,
@@ -48,6 +48,10 @@ internal static class GameRender
                 {
                     drawCalls = Math.Max(drawCalls, r.DrawCalls);
                     visible = Math.Max(visible, r.Culler.Visible.Count);
+                    vertices = Math.Max(vertices, r.VerticesDrawn);
+                    if (frame == WarmupFrames + 1 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+                        foreach (var v in r.Culler.Visible.Where(v => v.Mesh!.Vertices.Length > 2000).OrderByDescending(v => v.Mesh!.Vertices.Length).Take(12))
+                            Console.WriteLine($"  {v.SceneObject.Name} ({v.Mesh!.Name}): {v.Mesh.Vertices.Length} vertices");
                 }
                 sw.Restart();
             },
@@ -62,7 +66,7 @@ internal static class GameRender
         times.Sort();
         double median = times[times.Count / 2];
         double p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
-        return new Figures(1000.0 / median, p99, drawCalls, visible);
+        return new Figures(1000.0 / median, p99, drawCalls, visible, vertices);
     }
 
     public static void Write(Report report, string suffix, Figures f)
@@ -71,6 +75,7 @@ internal static class GameRender
         report.Figure("render_game_frame_p99_ms" + suffix, f.P99, "ms");
         report.Figure("render_game_draw_calls" + suffix, f.DrawCalls, "calls");
         report.Figure("render_game_visible_renderers" + suffix, f.Visible, "renderers");
+        report.Figure("render_game_vertices" + suffix, f.Vertices, "vertices");
     }
 }
 
