@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Brimhollow.Bench;
 
 public static class Program

@@ -1,5 +1,7 @@
 using Brimhollow.Platform;
 using System.Globalization;
+using Brimhollow.Ads;
+using Brimhollow.World;
 
 namespace Brimhollow;
 
@@ -19,7 +21,18 @@ public sealed class CommandLine
     /// <summary>The graphics preset for this run only (not saved); null: the saved choice or the machine's default.</summary>
     public QualityPreset? Quality { get; private set; }
     public string? View { get; private set; }
+    public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
     public List<string> Clicks { get; } = new();
+    public string? PromoFeed { get; private set; }
+
+    /// <summary>The --ads option, when given.</summary>
+    public AdsMode? AdsOption { get; private set; }
+
+    /// <summary>
+    /// How the ad stand-ins behave for this run: as --ads says; otherwise none for a run that drives
+    /// itself (no consent panel or ad in its way), normal for a player.
+    /// </summary>
+    public AdsMode Ads => AdsOption ?? (Autopilot ? AdsMode.None : AdsMode.Normal);
 
     public const string Usage = """
         Usage: Brimhollow [options]
@@ -28,13 +41,20 @@ public sealed class CommandLine
           --seed N              seed of the game's random source (default 1)
           --data-dir DIR        where saved progress and the log live
           --screenshot FILE     save a PNG of frame N (with --frames) and exit
-          --check-world         check the city data, print its figures, exit
+          --check-world         check the city and the car catalogue, print their figures, exit
           --autopilot           let the car drive itself along the roads
           --fps-cap N           cap the frame rate (window)
           --no-vsync            do not wait for the display's refresh
-          --view NAME           show the city from a named spot (street, top, garage, harbour)
+          --view NAME           show the city from a named spot (street, top, garage, harbour, chase)
                                 or the renderer's demo scene (demo)
           --click NAME[@FRAME]  press the named control at that frame (repeatable)
+          --promo-feed URL      the cross-promotion feed (http, https, or file:// inside assets/);
+                                the sample feed shipped in assets/ad/1.json by default
+          --ads MODE            the desktop's house ads: normal (as assets/ads.json says), fill (every
+                                ad comes at once, videos at most 10 s) or none (no ad ever comes);
+                                fill and none skip the consent panel for the run, saving nothing.
+                                Default normal; none with --autopilot
+          --time-of-day WHEN    day (default), dusk or night
           --quality PRESET      graphics preset for this run only: low, medium or high
           --help                this text
         """;
@@ -70,6 +90,25 @@ public sealed class CommandLine
                 case "--no-vsync": c.Vsync = false; break;
                 case "--view": c.View = Next(); break;
                 case "--click": c.Clicks.Add(Next()); break;
+                case "--promo-feed": c.PromoFeed = FeedUrl(a, Next()); break;
+                case "--ads":
+                {
+                    var mode = Next();
+                    c.AdsOption = mode switch
+                    {
+                        "normal" => AdsMode.Normal,
+                        "fill" => AdsMode.Fill,
+                        "none" => AdsMode.None,
+                        _ => throw new ArgumentException($"--ads takes normal, fill or none, not '{mode}'."),
+                    };
+                    break;
+                }
+                case "--time-of-day":
+                {
+                    var s = Next();
+                    c.TimeOfDay = TimeOfDayLook.Parse(s) ?? throw new ArgumentException($"--time-of-day takes day, dusk or night, not '{s}'.");
+                    break;
+                }
                 case "--quality":
                     var q = Next();
                     c.Quality = QualityPresets.Parse(q) ?? throw new ArgumentException($"--quality needs low, medium or high, not '{q}'.");
@@ -79,5 +118,12 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    private static string FeedUrl(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+            throw new ArgumentException($"{option} needs an http, https or file:// address, not '{value}'.");
+        return uri.AbsoluteUri;
     }
 }

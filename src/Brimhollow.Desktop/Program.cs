@@ -1,6 +1,7 @@
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
+using Brimhollow.World.Menus;
 
 namespace Brimhollow;
 
@@ -61,6 +62,9 @@ public static class Program
         }
     }
 
+    private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
+        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads, TimeOfDay = cl.TimeOfDay };
+
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
         // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
@@ -69,7 +73,8 @@ public static class Program
         scene.Store = store;
         var settings = PlayerSettings.Load(Path.Combine(dataDir, PlayerSettings.DefaultFileName), log);
         PlayerSettings.Use(scene, settings);
-        // Multisampling is fixed when the window opens: only a preset known before then can have it.
+        // Multisampling is fixed when the window opens: only a preset known before then can have it, and
+        // only where the renderer seen last time can afford it.
         var known = cl.Quality ?? settings.Quality;
         var probe = new GraphicsSettings { SoftwareRenderer = QualityPresets.IsSoftwareRenderer(settings.LastRenderer) };
         probe.ApplyPreset(known ?? QualityPreset.Medium);
@@ -96,10 +101,7 @@ public static class Program
                     : QualityPresets.IsSoftwareRenderer(renderer) ? "software renderer: the playable one there"
                     : "the default";
                 log.Message($"Graphics: {renderer ?? "unknown renderer"}; {QualityPresets.Name(preset)} preset ({why}).");
-                if (cl.View == "demo") DemoScene.Build(scene);
-                else if (cl.View != null) CityPreview.Build(scene, cl.View);
-                else if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return false;
-                if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
+                if (!BuildForWindow(cl, dataDir, scene, log)) return false;
                 built = true;
                 return true;
             },
@@ -107,6 +109,26 @@ public static class Program
         int rc = WindowHost.Run(scene, options, log);
         if (built) settings.Save();
         return rc == WindowHost.SetupFailed ? 1 : rc;
+    }
+
+    /// <summary>What the window shows: the game, a strike demo, a view of the city or the renderer's demo scene.</summary>
+    private static bool BuildForWindow(CommandLine cl, string dataDir, Scene scene, DebugLog log)
+    {
+        if (cl.View == "demo") DemoScene.Build(scene);
+        else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
+        {
+            // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
+            if (!TryBuildGame(scene, new GameOptions(dataDir, false), log)) return false;
+            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+        }
+        else if (cl.View != null)
+        {
+            CityPreview.Build(scene, cl.View);
+            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+        }
+        else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return false;
+        if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
+        return true;
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
@@ -117,7 +139,7 @@ public static class Program
         scene.RethrowHandlerExceptions = false;
         // Level 2 and tier 2 unless asked: headless runs stay comparable whatever the player chose.
         if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
-        if (!TryBuildGame(scene, new GameOptions(dataDir, cl.Autopilot), log)) return 1;
+        if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);

@@ -11,9 +11,10 @@ public sealed class ScriptedClicks : ISceneSystem
 {
     private readonly List<(string Name, long Frame)> _pending = new();
 
-    public ScriptedClicks(IEnumerable<string> specs)
+    /// <param name="clicks">Each as given to --click: "NAME" (frame 1) or "NAME@FRAME".</param>
+    public ScriptedClicks(IEnumerable<string> clicks)
     {
-        foreach (var s in specs)
+        foreach (var s in clicks)
         {
             int at = s.LastIndexOf('@');
             long frame = 1;

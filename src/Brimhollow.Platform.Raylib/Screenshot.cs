@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Brimhollow.Platform.Raylib;
 
 /// <summary>Saves what is on screen as a PNG at an exact path and reports whether it shows anything.</summary>

@@ -9,27 +9,31 @@ internal sealed class UiPainter : IDisposable
 {
     private readonly Font _font;
     private readonly bool _ownFont;
-    private Vector2[] _fan = new Vector2[80];
-
     // The same glyphs with their shadows baked in: shadowed text in one pass.
     private readonly Font _shadowFont;
     private readonly bool _hasShadowFont;
 
+    /// <summary>Metrics of the font drawn with; the UI system lays text out with them.</summary>
+    public ITextMeasurer Measurer { get; }
+    private Vector2[] _fan = new Vector2[80];
+
     public UiPainter(DebugLog? log)
     {
-        (_font, _ownFont) = FontLoader.Load(log);
+        string? path;
+        (_font, _ownFont, path) = FontLoader.Load(log);
         if (_ownFont && FontLoader.BakeShadow(_font) is { } baked)
         {
             _shadowFont = _font;
             _shadowFont.Texture = baked;
             _hasShadowFont = true;
         }
+        Measurer = (path != null ? (ITextMeasurer?)FontMetrics.TryLoad(path, log) : null) ?? RoughTextMeasurer.Instance;
     }
 
     public void Draw(UiSystem ui)
     {
+        ui.TextMeasurer = Measurer;
         float scale = ui.Scale;
-        float textScale = scale * ui.TextScale;
         Rlgl.DisableBackfaceCulling();
         foreach (var r in ui.DrawOrder)
         {
@@ -51,7 +55,7 @@ internal sealed class UiPainter : IDisposable
                 }
             }
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UiText t && t.Enabled && !t.IsDestroyed) Text(t, rect, textScale);
+                if (comps[i] is UiText t && t.Enabled && !t.IsDestroyed) Text(ui, t, r.ScreenRect);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -177,88 +181,41 @@ internal sealed class UiPainter : IDisposable
             Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(rr, 0.35f, 10, MathF.Max(1f, 2f * scale), new RColor(255, 255, 255, 150));
     }
 
-    private readonly List<string> _lines = new();
-
-    private void Text(UiText t, Rectangle r, float scale)
+    /// <summary>
+    /// Draws a text where the UI system placed it, character by character with the measurer's advances, so the
+    /// window shows exactly the lines and sizes the headless host computes.
+    /// </summary>
+    private void Text(UiSystem ui, UiText t, (float X, float Y, float W, float H) rect)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
-        float size = MathF.Max(6f, t.FontSize * scale);
-        float min = t.ShrinkToFit ? MathF.Max(6f, size * 0.5f) : size;
-        // Shrink in steps until the wrapped lines fit the height (and, unwrapped, the width).
-        while (true)
-        {
-            Layout(t, r.Width, size);
-            float h = LineHeight(size) * _lines.Count - (LineHeight(size) - size);
-            if (size <= min || (h <= r.Height + 0.5f && (t.WordWrap || Widest(size) <= r.Width + 0.5f))) break;
-            size = MathF.Max(min, size * 0.9f);
-        }
-        float spacing = Spacing(size);
-        float lineH = LineHeight(size);
-        float total = lineH * _lines.Count - (lineH - size);
-        float y = r.Y + (r.Height - total) * 0.5f;
+        var placed = ui.PlaceText(t, rect);
+        float size = placed.Size;
         var owner = t.SceneObject.GetComponent<UiButton>() ?? t.SceneObject.Parent?.GetComponent<UiButton>();
         var color = t.Color;
         if (owner != null && !owner.Interactable) color = color.WithAlpha(color.A * 0.6f);
-        foreach (var line in _lines)
+        var tint = RaylibSceneRenderer.ToR(color);
+        var shadow = new RColor(0, 0, 0, (int)(150 * color.A));
+        float off = MathF.Max(1f, size / 18f);
+        for (int i = 0; i < placed.Lines.Count; i++)
         {
-            var m = Raylib_cs.Raylib.MeasureTextEx(_font, line, size, spacing);
-            float x = t.Align switch
-            {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - m.X,
-                _ => r.X + (r.Width - m.X) * 0.5f,
-            };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var at = placed.Lines[i].Rect;
+            var pos = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
             if (t.Shadow && _hasShadowFont)
             {
-                Raylib_cs.Raylib.DrawTextEx(_shadowFont, line, pos, size, spacing, RaylibSceneRenderer.ToR(color));
-                y += lineH;
+                DrawRun(_shadowFont, placed.LineText(i), pos, size, placed.Spacing, tint);
                 continue;
             }
-            if (t.Shadow)
-            {
-                float off = MathF.Max(1f, size / 18f);
-                Raylib_cs.Raylib.DrawTextEx(_font, line, pos + new Vector2(off, off), size, spacing, new RColor(0, 0, 0, (int)(150 * color.A)));
-            }
-            Raylib_cs.Raylib.DrawTextEx(_font, line, pos, size, spacing, RaylibSceneRenderer.ToR(color));
-            y += lineH;
+            if (t.Shadow) DrawRun(_font, placed.LineText(i), pos + new Vector2(off, off), size, placed.Spacing, shadow);
+            DrawRun(_font, placed.LineText(i), pos, size, placed.Spacing, tint);
         }
     }
 
-    private static float Spacing(float size) => size / 24f;
-    private static float LineHeight(float size) => size * 1.15f;
-
-    private float Widest(float size)
+    private void DrawRun(Font font, ReadOnlySpan<char> run, Vector2 pen, float size, float spacing, RColor tint)
     {
-        float w = 0f;
-        foreach (var l in _lines) w = MathF.Max(w, Raylib_cs.Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X);
-        return w;
-    }
-
-    /// <summary>Splits the text into lines: at line breaks, and between words where a line would pass the width.</summary>
-    private void Layout(UiText t, float width, float size)
-    {
-        _lines.Clear();
-        foreach (var para in t.Text.Split('\n'))
+        foreach (char c in run)
         {
-            if (!t.WordWrap || width <= 0f)
-            {
-                _lines.Add(para);
-                continue;
-            }
-            var words = para.Split(' ');
-            string current = "";
-            foreach (var w in words)
-            {
-                string candidate = current.Length == 0 ? w : current + " " + w;
-                if (current.Length > 0 && Raylib_cs.Raylib.MeasureTextEx(_font, candidate, size, Spacing(size)).X > width)
-                {
-                    _lines.Add(current);
-                    current = w;
-                }
-                else current = candidate;
-            }
-            _lines.Add(current);
+            if (c != ' ') Raylib_cs.Raylib.DrawTextCodepoint(font, c, pen, size, tint);
+            pen.X += Measurer.Advance(c, size) + spacing;
         }
     }
 

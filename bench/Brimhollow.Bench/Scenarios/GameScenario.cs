@@ -18,7 +18,8 @@ public sealed class GameScenario : IScenario
         var boot = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed: 3);
         host.Scene.Store = new KeyValueStore();
-        GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        // No ads: the consent panel and ads would stand between the bench and its drive.
+        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Ads = Brimhollow.Ads.AdsMode.None });
         host.RunFrame();
         boot.Stop();
         report.Figure("game_boot_ms", boot.Elapsed.TotalMilliseconds, "ms");
@@ -26,6 +27,7 @@ public sealed class GameScenario : IScenario
 
         host.Click("SelectBtn");
         host.RunSeconds(3.5f);
+        DriveCheck.Started(world.Flow, Name);
         host.Input.Hold(Key.W);
         host.RunSeconds(10f); // warm up: lists reach their steady sizes, traffic spreads out
 

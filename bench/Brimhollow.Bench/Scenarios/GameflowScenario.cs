@@ -60,6 +60,7 @@ public sealed class GameflowScenario : IScenario
         host.RunFrame();
         flow.SelectCar();
         host.RunSeconds(3.5f);
+        DriveCheck.Started(flow, Name);
         var car = flow.PlayerVehicle!;
         missionObjects[1].SetActive(true); // a counter mission with a running countdown
         flow.levelStart = true;

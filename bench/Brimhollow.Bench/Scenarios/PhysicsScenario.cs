@@ -90,6 +90,8 @@ public sealed class PhysicsScenario : IScenario
         host.RunSeconds(2f);
         report.Figure("physics_step_ms_cars100_props300", TimeSteps(host, 1500), "ms");
 
+        RunOffRail(report);
+
         const int casts = 200_000;
         var origins = new Vector3[1024];
         for (int i = 0; i < origins.Length; i++) origins[i] = new Vector3(rnd.Range(-900f, 900f), 3f, rnd.Range(-900f, 900f));
@@ -104,10 +106,42 @@ public sealed class PhysicsScenario : IScenario
     }
 
     /// <summary>
+    /// The shipped game scene with its hundred traffic cars, ten of them knocked off their rails near the player and
+    /// driving themselves back (wheel colliders, torques, anti-roll): milliseconds of a physics step with its
+    /// physics-step handlers (where the off-rail driving runs) and the world step.
+    /// </summary>
+    private static void RunOffRail(Report report)
+    {
+        using var host = new HeadlessHost(seed: 4, frameTime: 1f / 30f);
+        host.Scene.Store = new KeyValueStore();
+        var world = Brimhollow.World.GameScene.Build(host.Scene, new Brimhollow.World.GameOptions(Path.GetTempPath()));
+        host.RunFrames(2);
+        host.Click("SelectBtn");
+        host.RunSeconds(4f);
+        var m = Brimhollow.Traffic.TrafficLaneManager.Instance!;
+        var player = world.Flow.Player!.GetComponent<RigidBody>()!;
+        var at = player.Transform.Position;
+        var near = m.CarObjects.Where(c => c.IsOnRoad && c.VehicleObj != null)
+            .OrderBy(c => Vector3.DistanceSquared(c.VehicleObj!.Transform.Position, at)).Take(10).ToList();
+        player.IsKinematic = true;
+        player.Transform.Position = at + new Vector3(0f, 60f, 0f);
+        foreach (var c in near)
+        {
+            c.CarHandler!.TimeSinceLastImpact = 1f;
+            c.CarHandler.DebugBringOffRoad();
+        }
+        host.RunSeconds(4f); // routes are planned and driven
+        int off = m.CarObjects.Count(c => !c.IsOnRoad);
+        TimeSteps(host, 600, withHandlers: true);
+        report.Figure("physics_step_ms_cars100_offrail10", TimeSteps(host, 1500, withHandlers: true), "ms");
+        if (off != 10) Console.Error.WriteLine($"{off} cars off their rail instead of 10");
+    }
+
+    /// <summary>
     /// Milliseconds of the world step and its contact reports: the median over batches of steps, so a busy
     /// machine's pauses do not count. Handlers run untimed.
     /// </summary>
-    private static double TimeSteps(HeadlessHost host, int steps)
+    private static double TimeSteps(HeadlessHost host, int steps, bool withHandlers = false)
     {
         var scene = host.Scene;
         var clock = scene.Clock;
@@ -120,6 +154,7 @@ public sealed class PhysicsScenario : IScenario
             for (int i = 0; i < batch; i++)
             {
                 clock.InPhysicsStep = true;
+                if (withHandlers) sw.Start();
                 scene.RunPhysicsHandlers();
                 sw.Start();
                 scene.Physics.BeforeSteps();

@@ -48,6 +48,24 @@ public sealed class InputBindings
     /// <summary>Every action's binding, in the order of <see cref="InputAction"/>.</summary>
     public IReadOnlyList<InputBinding> All => _table;
 
+    /// <summary>The name of the action's first key as a caption shows it ("Enter", "H", "Esc").</summary>
+    public string KeyCaption(InputAction action) => CaptionOf(_table[(int)action].KeyArray[0]);
+
+    /// <summary>A key as a caption shows it.</summary>
+    public static string CaptionOf(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.Minus => "-",
+        Key.Equals => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        _ => key.ToString(),
+    };
+
     /// <summary>Raised after any change to the table.</summary>
     public event Action<InputAction>? Changed;
 

@@ -1,10 +1,5 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Brimhollow.Platform;
 
@@ -204,7 +199,7 @@ public sealed partial class PhysicsWorld
         RequeryOverlaps(jb);
     }
 
-    private void RequeryOverlaps(JBody jb)
+    private void RequeryOverlaps(Jitter2.Dynamics.RigidBody jb)
     {
         var tree = _world!.DynamicTree;
         foreach (var s in jb.Shapes) tree.Update(s);

@@ -9,6 +9,7 @@ public readonly struct Frustum
     private readonly float _near, _far;
     private readonly float _cosX, _sinX, _cosY, _sinY;
 
+    /// <param name="camera">The camera whose view volume this is.</param>
     /// <param name="aspect">Window width over height.</param>
     public Frustum(Camera camera, float aspect)
     {

@@ -29,7 +29,11 @@ public sealed class GraphicsSettings
     }
 
     /// <summary>Sets the quality level; expensive changes are applied at once either way on the desktop.</summary>
-    public void SetQualityLevel(int level, bool applyExpensiveChanges = true) => QualityLevel = level;
+    public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    {
+        _ = applyExpensiveChanges; // kept for the call form the game uses; the desktop has no cheap path
+        QualityLevel = level;
+    }
 
     /// <summary>The machine's graphics tier (0 is the weakest); hosts may set it, the game only reads it.</summary>
     public int Tier

@@ -47,6 +47,9 @@ public sealed class Scene : IDisposable
     /// <summary>Saved progress, when the host opened a store.</summary>
     public KeyValueStore? Store { get; set; }
 
+    /// <summary>The navigation mesh over the scene's drivable surface, once the world has built one.</summary>
+    public NavMesh? NavMesh { get; set; }
+
     /// <summary>Draws the scene; null in the headless host.</summary>
     public ISceneRenderer? Renderer { get; set; }
 

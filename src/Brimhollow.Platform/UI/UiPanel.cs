@@ -7,4 +7,7 @@ public sealed class UiPanel : Component
     /// <summary>Corner roundness 0 … 1.</summary>
     public float Roundness { get; set; } = 0.15f;
     public Color? Border { get; set; }
+
+    /// <summary>While shown, the controls drawn beneath it take no clicks, no shortcuts and no presses by name.</summary>
+    public bool Modal { get; set; }
 }

@@ -5,7 +5,7 @@ namespace Brimhollow.Platform;
 /// <summary>
 /// Placement of a UI element inside its parent's rectangle, in reference pixels of a 1280x720 screen
 /// (scaled with the window). Anchors are fractions of the parent (0,0 = top left, 1,1 = bottom right);
-/// the offsets are added to the anchored corners. Pivot is used for <see cref="Size"/>-based layout.
+/// the offsets are added to the anchored corners. <see cref="Place"/> centres a size on one anchor point.
 /// </summary>
 public sealed class UiRect : Component
 {

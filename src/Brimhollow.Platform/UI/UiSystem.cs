@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimhollow.Platform;
 
 /// <summary>
@@ -29,6 +27,32 @@ public sealed class UiSystem : ISceneSystem
 
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => UiLayout.ScaleFor(ScreenWidth, ScreenHeight);
+
+    private static readonly Lazy<ITextMeasurer> ShippedFont =
+        new(() => (ITextMeasurer?)FontMetrics.TryLoad(FontMetrics.DefaultPath, null) ?? RoughTextMeasurer.Instance);
+
+    /// <summary>
+    /// Measures text for wrapping and shrinking, in every host alike: the shipped UI font unless a host sets
+    /// another (a host that cannot read the font logs it and measures roughly).
+    /// </summary>
+    public ITextMeasurer TextMeasurer { get; set; } = ShippedFont.Value;
+
+    /// <summary>
+    /// Where a text is drawn inside its rectangle from the last layout: lines, size and line rectangles, window
+    /// pixels. Cached on the text until the text, its style, its rectangle or the scale change.
+    /// </summary>
+    public TextPlacement PlaceText(UiText text)
+        => PlaceText(text, text.SceneObject.GetComponent<UiRect>()?.ScreenRect ?? (0f, 0f, ScreenWidth, ScreenHeight));
+
+    /// <summary>As <see cref="PlaceText(UiText)"/>, inside a given rectangle (the painter's).</summary>
+    public TextPlacement PlaceText(UiText text, (float X, float Y, float W, float H) rect)
+    {
+        var p = text.Placement ??= new TextPlacement();
+        // The player's text size scales every font (texts still shrink to fit their boxes).
+        float scale = Scale * TextScale;
+        if (!p.IsFor(text, rect, scale, TextMeasurer)) p.Place(text, rect, scale, TextMeasurer);
+        return p;
+    }
 
     /// <summary>Shown UI rectangles from the last layout, back to front.</summary>
     public IReadOnlyList<UiRect> DrawOrder => _drawOrder;
@@ -93,7 +117,35 @@ public sealed class UiSystem : ISceneSystem
     {
         var o = scene.Find(name);
         var b = o?.GetComponent<UiButton>();
-        return b != null && b.Click();
+        if (b == null) return false;
+        var ui = Find(scene);
+        if (ui != null)
+        {
+            ui.Layout(scene); // what is on screen now, not at the last frame's layout
+            if (ui.UnderModal(b)) return false;
+        }
+        return b.Click();
+    }
+
+    /// <summary>Index in the last draw order of the topmost shown modal panel, or -1.</summary>
+    private int ModalIndex()
+    {
+        for (int i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var p = _drawOrder[i].SceneObject.GetComponent<UiPanel>();
+            if (p != null && p.Modal && p.IsActiveAndEnabled) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether a shown modal panel covers this control (it is drawn beneath the panel).</summary>
+    public bool UnderModal(UiButton b)
+    {
+        int modal = ModalIndex();
+        if (modal < 0) return false;
+        var r = b.SceneObject.GetComponent<UiRect>();
+        int at = r == null ? -1 : _drawOrder.IndexOf(r);
+        return at < modal;
     }
 
     /// <summary>Lays the UI out now (tests read ScreenRect after this).</summary>
@@ -149,9 +201,12 @@ public sealed class UiSystem : ISceneSystem
         }
         if (_dragging != null) Drag(_dragging, pointer.X);
 
-        // Shortcuts count only for buttons shown now, gathered before any click can show or hide others.
-        foreach (var r in _drawOrder)
+        // Shortcuts count only for buttons shown now, gathered before any click can show or hide others,
+        // and only for those above a shown modal panel.
+        int modal = ModalIndex();
+        for (int i = Math.Max(0, modal); i < _drawOrder.Count; i++)
         {
+            var r = _drawOrder[i];
             var b = r.SceneObject.GetComponent<UiButton>();
             if (b == null || !b.IsActiveAndEnabled || !b.Interactable || clicks.Contains(b)) continue;
             if (ShortcutDown(input, b)) clicks.Add(b);

@@ -15,4 +15,9 @@ public sealed class UiText : Component
 
     /// <summary>Shrinks the text (down to half its size) when it would not fit the rectangle.</summary>
     public bool ShrinkToFit { get; set; } = true;
+
+    /// <summary>The last placement of this text (see <see cref="UiSystem.PlaceText(UiText)"/>); not shared by copies.</summary>
+    internal TextPlacement? Placement { get; set; }
+
+    public override void OnCopied(Component original, CopyMap map) => Placement = null;
 }

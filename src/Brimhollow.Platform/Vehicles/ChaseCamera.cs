@@ -4,7 +4,10 @@ namespace Brimhollow.Platform;
 
 /// <summary>
 /// Follows a car by moving its own object's transform after every frame. Disabled, it stays where it is.
-/// Modes: 0 chase (behind at <see cref="Distance"/>), 1 close (on the bonnet), 2 high (above and behind).
+/// Modes: 0 chase (behind at <see cref="Distance"/>), 1 close (above the bonnet), 2 high (above and behind).
+/// In the chase and high views a sphere swept from the car toward the wanted place stops the camera short
+/// of any solid collider on the way (buildings, trees, traffic, props; triggers and the car itself do not
+/// count), so the view never enters geometry; it eases back out once the way is clear.
 /// Sits on the main camera object; the last created one is also reachable through <see cref="Instance"/>.
 /// </summary>
 public sealed class ChaseCamera : Component
@@ -25,8 +28,35 @@ public sealed class ChaseCamera : Component
     /// <summary>How quickly the view's height follows the car, per second.</summary>
     public float HeightDamping { get; set; } = 4f;
 
-    /// <summary>Where the close view sits on the car, in the car's local space.</summary>
+    /// <summary>
+    /// Where the close view sits on the car, in the car's local space, for a car whose controller names no
+    /// <see cref="VehicleController.CloseViewPoint"/>.
+    /// </summary>
     public Vector3 CloseOffset { get; set; } = new(0f, 1.35f, 0.4f);
+
+    /// <summary>How far the close view looks down from the car's heading, degrees.</summary>
+    public float ClosePitch { get; set; } = 5f;
+
+    /// <summary>Radius of the swept sphere, world units: wide enough to hold the near plane's corners out of walls.</summary>
+    public float CollisionRadius { get; set; } = 0.5f;
+
+    /// <summary>Layers that stop the camera.</summary>
+    public int CollisionMask { get; set; } = Layers.DefaultRaycastLayers;
+
+    /// <summary>How quickly a pulled-in view eases back out to its full distance, per second.</summary>
+    public float PullOutDamping { get; set; } = 2.5f;
+
+    /// <summary>
+    /// Distance from the car actually used this frame, world units: <see cref="Distance"/> (or the high view's)
+    /// shortened where something solid stands in the way. <see cref="Distance"/> itself is never changed.
+    /// </summary>
+    public float EffectiveDistance { get; private set; }
+
+    /// <summary>
+    /// Added to the camera's position after it has placed itself each frame, world units (a shake of the
+    /// view); kept by whoever sets it and not checked against geometry, so keep it small.
+    /// </summary>
+    public Vector3 ShakeOffset { get; set; }
 
     public int Mode { get; private set; }
     public int ModeCount => 3;
@@ -34,6 +64,8 @@ public sealed class ChaseCamera : Component
     private bool _snap = true;
     private float _yaw;
     private float _height;
+    private float _pull = 1f;
+    private readonly List<Collider> _overlaps = new();
 
     public override void OnCreate() => Instance = this;
 
@@ -66,7 +98,10 @@ public sealed class ChaseCamera : Component
 
         if (Mode == 1)
         {
-            Transform.SetPositionAndRotation(ct.TransformPoint(CloseOffset), ct.Rotation);
+            var seat = target.GetComponent<VehicleController>()?.CloseViewPoint ?? CloseOffset;
+            // Tipped down a little so the bonnet's front edge and the road just ahead are in the view.
+            Transform.SetPositionAndRotation(ct.TransformPoint(seat) + ShakeOffset, ct.Rotation * Rotation.Euler(ClosePitch, 0f, 0f));
+            EffectiveDistance = 0f;
             _snap = true;
             return;
         }
@@ -74,6 +109,7 @@ public sealed class ChaseCamera : Component
         float distance = Mode == 2 ? Distance * 1.7f + 2f : Distance;
         float height = Mode == 2 ? Height * 2.8f + 2f : Height;
         float wantedHeight = carPos.Y + height;
+        bool snapped = _snap;
         if (_snap)
         {
             _yaw = carYaw;
@@ -86,10 +122,64 @@ public sealed class ChaseCamera : Component
             _height = Mathf.Lerp(_height, wantedHeight, 1f - MathF.Exp(-HeightDamping * dt));
         }
         var back = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0f, _yaw, 0f));
-        var pos = carPos - back * distance;
-        pos.Y = _height;
+        var wanted = carPos - back * distance;
+        wanted.Y = _height;
         var lookAt = carPos + Vector3.UnitY * (Mode == 2 ? 0.5f : 1f);
-        Transform.Position = pos;
+        // The sweep starts from a point just above the car's middle, where the camera looks.
+        var pivot = carPos + Vector3.UnitY * 1f;
+        float clear = ClearFraction(target, pivot, wanted);
+        _pull = clear < _pull || snapped ? clear : Mathf.Lerp(_pull, clear, 1f - MathF.Exp(-PullOutDamping * dt));
+        var pos = Vector3.Lerp(pivot, wanted, _pull);
+        EffectiveDistance = distance * _pull;
+        Transform.Position = pos + ShakeOffset;
         Transform.LookAt(lookAt);
     }
+
+    /// <summary>
+    /// How far from <paramref name="pivot"/> toward <paramref name="wanted"/> the camera may go, 0 … 1, before
+    /// its sphere meets a solid collider that is not part of the followed car.
+    /// </summary>
+    private float ClearFraction(SceneObject target, Vector3 pivot, Vector3 wanted)
+    {
+        var physics = Scene.Physics;
+        var body = target.GetComponent<RigidBody>();
+        var way = wanted - pivot;
+        float length = way.Length();
+        if (length < 1e-3f) return 1f;
+        var dir = way / length;
+        float start = 0f;
+        float allowed = length;
+        // The car's own shell may lie across the way (a low view over a long bus): pass through it.
+        for (int i = 0; i < 4; i++)
+        {
+            if (!physics.SphereCast(pivot + dir * start, CollisionRadius, dir, out var hit, length - start, CollisionMask)) break;
+            if (IsOwn(hit.Collider, body, target))
+            {
+                start += hit.Distance + CollisionRadius * 0.5f;
+                if (start >= length) break;
+                continue;
+            }
+            allowed = MathF.Max(0f, start + hit.Distance - 0.05f);
+            break;
+        }
+        float f = allowed / length;
+        // A sweep cannot see what it starts inside (a car pressed against a wall, traffic over the car):
+        // step in until the camera's sphere is clear.
+        while (f > 0f && Blocked(pivot + way * f, body, target)) f = f > 0.2f ? f - 0.2f : 0f;
+        return f;
+    }
+
+    private bool Blocked(Vector3 at, RigidBody? body, SceneObject target)
+    {
+        _overlaps.Clear();
+        Scene.Physics.OverlapSphere(at, CollisionRadius * 0.9f, _overlaps, CollisionMask);
+        bool blocked = false;
+        foreach (var c in _overlaps)
+            if (!c.IsTrigger && !IsOwn(c, body, target)) { blocked = true; break; }
+        _overlaps.Clear();
+        return blocked;
+    }
+
+    private static bool IsOwn(Collider c, RigidBody? body, SceneObject target)
+        => (body != null && c.AttachedRigidBody == body) || c.Transform.IsChildOf(target.Transform);
 }

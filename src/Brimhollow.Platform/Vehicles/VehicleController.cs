@@ -45,6 +45,13 @@ public sealed class VehicleController : Component
     /// <summary>Positive while driving forwards, negative in reverse, 0 at rest.</summary>
     public int Direction { get; internal set; }
 
+    /// <summary>
+    /// Where the chase camera's close view sits on this car, local space, world units: above the bonnet, ahead
+    /// of the windscreen, so the view shows the road and the bonnet but not the car's own roof. Unset, the
+    /// camera uses its own offset.
+    /// </summary>
+    public Vector3? CloseViewPoint { get; set; }
+
     /// <summary>When false the controller reads no player input (autopilot or scripted drive).</summary>
     public bool UsePlayerInput { get; set; } = true;
 
@@ -55,8 +62,20 @@ public sealed class VehicleController : Component
 
     public VehicleDrive Drive { get; set; } = VehicleDrive.AllWheels;
 
-    /// <summary>Total braking force at full brake, newtons.</summary>
-    public float BrakeForce { get; set; } = 13000f;
+    /// <summary>
+    /// Deceleration at full brake on a dry road, m/s² (about 1 g); the tyres' grip caps it. The braking force
+    /// follows the body's mass, so every car of the catalogue stops in about the same distance.
+    /// </summary>
+    public float BrakeDeceleration { get; set; } = 11f;
+
+    /// <summary>Seconds the brake takes to come fully on once pressed (released, it lets go at once).</summary>
+    public float BrakeRamp { get; set; } = 0.15f;
+
+    /// <summary>Share of the top speed over which the engine's pull fades out, so the car eases into its top speed.</summary>
+    public float TopSpeedEase { get; set; } = 0.12f;
+
+    /// <summary>Steady cornering the steering lock allows at speed, m/s² (about 0.9 g); the lock narrows to keep within it.</summary>
+    public float CorneringLimit { get; set; } = 8.8f;
 
     /// <summary>Braking force on each rear wheel under the handbrake, newtons.</summary>
     public float HandbrakeForce { get; set; } = 6000f;
@@ -114,6 +133,22 @@ public sealed class VehicleController : Component
     private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
     private float[] _baseSideStiffness = Array.Empty<float>();
     private float _steer;
+    private float _brake;
+    private bool _holdUntilReleased;
+    private float _stuckFor;
+
+    /// <summary>
+    /// Seconds the car has stood (under 3 km/h) while the player pushed the accelerator or reverse; back to 0
+    /// as soon as it moves. A car that has stood a few seconds under throttle is stuck.
+    /// </summary>
+    public float StuckSeconds => _stuckFor;
+
+    /// <summary>
+    /// Friction of the body's own shell against what it strikes (not the tyres'): low, so that a car meeting a
+    /// wall, a tree or a pole at a shallow angle glances off and slides along instead of being dragged round
+    /// to face it and pinned there.
+    /// </summary>
+    public float BodyFriction { get; set; } = 0.05f;
 
     public void StartEngine() => EngineRunning = true;
     public void StopEngine() => EngineRunning = false;
@@ -142,6 +177,9 @@ public sealed class VehicleController : Component
         FrontRight = front.Length > 1 ? front[^1] : null;
         RearLeft = rear.Length > 0 ? rear[0] : null;
         RearRight = rear.Length > 1 ? rear[^1] : null;
+        _wheelbase = FrontLeft != null && RearLeft != null
+            ? MathF.Abs(t.InverseTransformPoint(FrontLeft.Transform.Position).Z - t.InverseTransformPoint(RearLeft.Transform.Position).Z)
+            : 0f;
     }
 
     private bool IsFront(WheelCollider w) => w == FrontLeft || w == FrontRight;
@@ -162,6 +200,7 @@ public sealed class VehicleController : Component
     {
         Body ??= GetComponent<RigidBody>();
         if (Body == null || Body.IsKinematic) return;
+        if (Body.Body is { } jb && jb.Friction != BodyFriction) jb.Friction = BodyFriction;
         if (AnyDestroyed()) FindWheels(); // a car built without wheels stays so; FindWheels() picks up late additions
         float dt = Clock.DeltaTime;
         UpdateReadings();
@@ -195,12 +234,25 @@ public sealed class VehicleController : Component
         }
         else if (vertical < 0f)
         {
-            if (fwdKmh > 2f) brake = -vertical;
+            // A player braking to a stop stays stopped: reverse needs the pedal let go and pressed again.
+            // The autopilot and scripted drives reverse at once.
+            if (fwdKmh > 2f)
+            {
+                brake = -vertical;
+                _holdUntilReleased = UsePlayerInput;
+            }
+            else if (_holdUntilReleased) brake = -vertical;
             else { throttle = -vertical; reverse = true; }
         }
+        if (vertical >= 0f || !UsePlayerInput) _holdUntilReleased = false;
+        // The brake builds up over a moment, as a foot and a hydraulic system would; letting go is immediate.
+        _brake = brake <= _brake ? brake : Mathf.MoveTowards(_brake, brake, dt / MathF.Max(1e-3f, BrakeRamp));
+        brake = _brake;
         ThrottleInput = MathF.Max(0f, vertical);
         BrakeInput = brake;
         HandbrakeInput = handbrake;
+        if (MathF.Abs(vertical) > 0.3f && MathF.Abs(fwdKmh) < 3f && !_holdUntilReleased) _stuckFor += dt;
+        else if (MathF.Abs(fwdKmh) > 5f) _stuckFor = 0f;
 
         // Gearbox and revs.
         float speed = MathF.Abs(fwdKmh);
@@ -225,9 +277,9 @@ public sealed class VehicleController : Component
         if (!EngineRunning) targetRpm = 0f;
         EngineRpm = Mathf.MoveTowards(EngineRpm, targetRpm, 12000f * dt);
 
-        // Drive: full pull up to the cap, fading to nothing over its last 2 km/h.
+        // Drive: full pull up to near the cap, then easing off so the car settles onto its top speed.
         float cap = reverse ? MaxReverseSpeed : MaxSpeed;
-        float limiter = Mathf.Clamp01((cap - speed) / 2f);
+        float limiter = MathF.Sqrt(Mathf.Clamp01((cap - speed) / MathF.Max(2f, cap * TopSpeedEase)));
         float driveForce = EngineRunning ? EngineTorque * throttle * pull * DriveForcePerTorque * limiter : 0f;
         if (reverse) driveForce = -driveForce;
 
@@ -235,9 +287,10 @@ public sealed class VehicleController : Component
         foreach (var w in _wheels) if (IsDriven(w)) driven++;
         float holding = MathF.Abs(vertical) < 0.05f && speed < 3f ? 0.35f : 0f;
         float coastBrake = throttle <= 0f && brake <= 0f ? 400f : 0f;
-        float brakePerWheel = (brake + holding) * BrakeForce / Math.Max(1, _wheels.Length) + coastBrake / Math.Max(1, _wheels.Length);
+        float brakeForce = BrakeDeceleration * Body.Mass;
+        float brakePerWheel = ((brake + holding) * brakeForce + coastBrake) / Math.Max(1, _wheels.Length);
 
-        float maxSteer = Mathf.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speed / MathF.Max(1f, HighSpeedSteerAt));
+        float maxSteer = SteerLock(speed / 3.6f);
         _steer = Mathf.MoveTowards(_steer, steerIn, SteerSpeed * dt);
         SteerInput = _steer;
 
@@ -251,11 +304,11 @@ public sealed class VehicleController : Component
             w.BrakeTorque = wheelBrake * w.Radius;
             if (IsFront(w)) w.SteerAngle = _steer * maxSteer;
             var side = w.SidewaysFriction;
-            side.Stiffness = handbrake && rear ? _baseSideStiffness[i] * 0.55f : _baseSideStiffness[i];
+            side.Stiffness = handbrake && rear ? _baseSideStiffness[i] * 0.45f : _baseSideStiffness[i];
             w.SidewaysFriction = side;
         }
 
-        ApplySteerHelper();
+        ApplySteerHelper(handbrake);
         ApplyStability(dt, fwdKmh / 3.6f, handbrake);
         AntiRollBar(FrontLeft, FrontRight);
         AntiRollBar(RearLeft, RearRight);
@@ -273,6 +326,7 @@ public sealed class VehicleController : Component
     }
 
     private float _lastYaw = float.NaN;
+    private float _wheelbase;
 
     private bool AnyGrounded()
     {
@@ -286,7 +340,22 @@ public sealed class VehicleController : Component
         return false;
     }
 
-    private void ApplySteerHelper()
+    /// <summary>
+    /// Full steering lock at a forward speed in m/s, degrees: the lock of the catalogue at walking pace, narrowing
+    /// with speed to what a turn within <see cref="CorneringLimit"/> needs (the geometric angle plus the tyres'
+    /// working slip), so full lock at speed turns hard without sliding or rolling the car.
+    /// </summary>
+    public float SteerLock(float forwardSpeed)
+    {
+        float kmh = MathF.Abs(forwardSpeed) * 3.6f;
+        float byTable = Mathf.Lerp(MaxSteerAngle, HighSpeedSteerAngle, kmh / MathF.Max(1f, HighSpeedSteerAt));
+        float v2 = MathF.Max(1f, forwardSpeed * forwardSpeed);
+        float wheelbase = _wheelbase > 0.5f ? _wheelbase : 2.5f;
+        float byGrip = MathF.Atan(CorneringLimit * wheelbase / v2) * Mathf.Rad2Deg + 6f;
+        return MathF.Max(MathF.Min(HighSpeedSteerAngle, MaxSteerAngle), MathF.Min(byTable, byGrip));
+    }
+
+    private void ApplySteerHelper(bool handbrake)
     {
         if (Body == null) return;
         var f = Transform.Forward;
@@ -297,7 +366,9 @@ public sealed class VehicleController : Component
         float turn = Mathf.DeltaAngle(last, yaw);
         if (MathF.Abs(turn) >= 10f) return;
         var v = Body.Velocity;
-        var turned = Vector3.Transform(v, Rotation.AngleAxis(turn * Mathf.Clamp01(SteerHelper), Vector3.UnitY));
+        // Under the handbrake the rear is meant to step out: the aid lets the car slide.
+        float share = Mathf.Clamp01(SteerHelper) * (handbrake ? 0.15f : 1f);
+        var turned = Vector3.Transform(v, Rotation.AngleAxis(turn * share, Vector3.UnitY));
         Body.Velocity = turned;
     }
 
@@ -339,12 +410,23 @@ public sealed class VehicleController : Component
     /// <summary>Puts the car upright on the road where it is, at rest, facing the way it faced.</summary>
     public void ResetCar()
     {
-        Body ??= GetComponent<RigidBody>();
         var t = Transform;
         var fwd = t.Forward;
         fwd.Y = 0f;
         float yaw = fwd.LengthSquared() > 1e-6f ? MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg : t.EulerAngles.Y;
-        var pos = t.Position;
+        Place(t.Position, yaw);
+    }
+
+    /// <summary>
+    /// Sets the car upright at rest on the ground below <paramref name="position"/> (world units), heading
+    /// <paramref name="yawDegrees"/> about the up axis; the wheels stand on the first surface under it.
+    /// </summary>
+    public void Place(Vector3 position, float yawDegrees)
+    {
+        Body ??= GetComponent<RigidBody>();
+        var t = Transform;
+        float yaw = yawDegrees;
+        var pos = position;
 
         float rideHeight = 1f;
         if (_wheels.Length > 0)
@@ -367,6 +449,9 @@ public sealed class VehicleController : Component
         }
         foreach (var w in _wheels) w.ResetMotion();
         _steer = 0f;
+        _brake = 0f;
+        _holdUntilReleased = false;
+        _stuckFor = 0f;
         _lastYaw = float.NaN;
         Speed = 0f;
         Direction = 0;

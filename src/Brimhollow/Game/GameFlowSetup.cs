@@ -60,6 +60,9 @@ public sealed class GameFlowSetup
     public bool VideoAdTestMode { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>The ads (manager, services, consent panel); a game flow without them shows no ad.</summary>
+    public Brimhollow.Ads.AdSetup? Ads { get; init; }
+
     /// <summary>The road network for the minimap, and the corners of the world it covers (x, z).</summary>
     public IReadOnlyList<MinimapRoad> MinimapRoads { get; init; } = [];
     public Vector2 WorldMin { get; init; } = new(-500, -500);

@@ -10,6 +10,8 @@ public sealed class GarageLocks : Component
 {
     /// <summary>The lock overlays (the controller's <c>Locks</c>), each with its badge as child 0.</summary>
     public SceneObject[] Locks = [];
+    /// <summary>Per lock, the line under its condition that shows how far the player has come (optional).</summary>
+    public UiText?[] Progress = [];
     /// <summary>Car covered by each lock; -1 for none.</summary>
     public int[] LockedCars = [];
     public UiButton? Buy;
@@ -21,10 +23,13 @@ public sealed class GarageLocks : Component
 
     public override void OnFrame() => Refresh();
 
+    private long _shownProgress = long.MinValue;
+
     public void Refresh()
     {
         var flow = Flow ??= Scene.FindComponent<canvas_handler>(includeInactive: true);
         int shown = flow?.ID ?? -1;
+        ShowProgress(flow);
         bool covered = false;
         for (int i = 0; i < Locks.Length; i++)
         {
@@ -36,5 +41,24 @@ public sealed class GarageLocks : Component
         }
         ShownCarLocked = covered;
         if (Buy != null) Buy.Interactable = !covered;
+    }
+
+    /// <summary>
+    /// The player's DIST reading and watched videos on every badge: the same count the video panel's "n/…"
+    /// shows. Written only when either changes, so the garage allocates nothing frame to frame.
+    /// </summary>
+    private void ShowProgress(canvas_handler? flow)
+    {
+        if (flow == null || Progress.Length == 0) return;
+        var store = flow.Store;
+        int hundredths = (int)MathF.Floor(store.GetFloat("DriftCount") * 100f);
+        int videos = store.GetInt("VideosWatched");
+        long key = ((long)hundredths << 32) | (uint)videos;
+        if (key == _shownProgress) return;
+        _shownProgress = key;
+        string text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"You: DIST {hundredths / 100}.{hundredths % 100:00}, {videos} {(videos == 1 ? "video" : "videos")} watched");
+        foreach (var p in Progress)
+            if (p != null) p.Text = text;
     }
 }

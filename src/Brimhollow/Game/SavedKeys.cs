@@ -32,8 +32,21 @@ public static class SavedKeys
     public const string AdForCar = "AdForCar";
     /// <summary>1 when the next rewarded video pays double fuel.</summary>
     public const string AdForFuel = "AdForFuel";
+    /// <summary>The action waiting for the end of a video ad: 0 none, 1 refuel, 2 the mission-passed continue.</summary>
+    public const string OnClick = "ONCLICK";
+    /// <summary>Written 0 before every video ad; the action after the video runs only while it reads 0.</summary>
+    public const string Home = "home";
+    /// <summary>1: non-personalised ads asked for; 0: personalised ads allowed (the consent panel's answer).</summary>
+    public const string Npa = "npa";
+    /// <summary>1 once the consent panel's continue has been pressed: it is not shown again.</summary>
+    public const string PolicyCheck = "PolicyCheck";
+    /// <summary>1 once the consent panel has been completed: start-up may ask for a banner.</summary>
+    public const string YesPrivacy = "yesprivacy";
     /// <summary>Prefix of the per-car keys "Car0" … "Car14"; see <see cref="CarKey"/>.</summary>
     public const string CarPrefix = "Car";
+
+    /// <summary>Prefix of the cross-promotion rotation keys: "IAS_ADSlot_" + (screen - 1) holds the position last shown on that main screen.</summary>
+    public const string PromoSlotPrefix = "IAS_ADSlot_";
 
     /// <summary>The value of a per-car key when the player owns that car.</summary>
     public const int Owned = 3;

@@ -13,7 +13,10 @@ public sealed partial class canvas_handler
     public const float LoadingSeconds = 3f;
 
     /// <summary>The garage's drive start: the car remembered in "CarID", when the player owns it.</summary>
-    public void Play2()
+    public void Play2() => DriveShownCar();
+
+    /// <summary>The body of both drive controls: the car shown, remembered in "CarID", driven when owned.</summary>
+    private void DriveShownCar()
     {
         Click();
         if (!IsOwned(ID)) return; // a car not owned is never driven
@@ -68,12 +71,6 @@ public sealed partial class canvas_handler
         StartTimer();
         RespawnTraffic();
         if (AutopilotOnDrive && Player != null && Player.GetComponent<Autopilot>() == null) Player.AddComponent<Autopilot>(a => a.Manager = Traffic);
-    }
-
-    public void ResetCar()
-    {
-        Click();
-        PlayerVehicle?.ResetCar();
     }
 
     private void CreatePlayer(int template)

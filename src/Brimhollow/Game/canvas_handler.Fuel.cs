@@ -23,6 +23,8 @@ public sealed partial class canvas_handler
     public void StartTimer()
     {
         SetFill(fill_Image, 1f);
+        // The icon falls with the gauge, so it starts every drive full too, not at the last drive's level.
+        SetFill(FillImgIcon, 1f);
         count = TicksPerTank;
         CancelInvoke(nameof(Timer_Start));
         InvokeRepeating(nameof(Timer_Start), 1f, 1f);

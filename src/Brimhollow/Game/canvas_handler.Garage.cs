@@ -72,13 +72,7 @@ public sealed partial class canvas_handler
     /// The select control: remembers the car shown and starts the drive with it. A car is made only by
     /// the drive start, so selecting never leaves a second car standing at the spawn point.
     /// </summary>
-    public void SelectCar()
-    {
-        Click();
-        if (!IsOwned(ID)) return;
-        Store.SetInt(SavedKeys.CarID, ID);
-        StartDrive();
-    }
+    public void SelectCar() => DriveShownCar();
 
     public void GoToGarage()
     {

@@ -17,14 +17,11 @@ public sealed partial class canvas_handler
     public string gameId = "";
     public bool testMode;
 
-    /// <summary>The nitro control pressed; the car's nitro answers it once it exists.</summary>
+    /// <summary>The nitro control pressed; the game has no nitro yet, so the press does nothing.</summary>
     public void usenitrous() { }
 
-    /// <summary>The nitro control released.</summary>
+    /// <summary>The nitro control released; nothing to stop yet.</summary>
     public void leavenitrous() { }
-
-    /// <summary>The drive-start ad placement; with no ad manager in the scene there is no ad to show.</summary>
-    public void show_admob() { }
 
     /// <summary>The double-fuel video control: marks the next rewarded video as a fuel reward.</summary>
     public void WatchVideoAdForFreeFuel()
@@ -37,20 +34,8 @@ public sealed partial class canvas_handler
         Log.Message("ShowRewardBasedVideo");
     }
 
-    /// <summary>The free-car video control: marks the next rewarded video as a car reward.</summary>
-    public void WatchVideoAdForFreeCar()
-    {
-        Click();
-        Store.SetInt(SavedKeys.AdForCar, 1);
-        Store.SetInt(SavedKeys.AdForFuel, 0);
-        Log.Message("ShowRewardBasedVideo");
-    }
-
-    // Hooks into services that join the scene later (ads, suspect cars, props, traffic, the car's
-    // mission state). Each does nothing until its service is in the game.
-    private void InitialiseVideoAds() { }
-    private void RequestInterstitial() { }
-    private void ShowRewardedVideo() { }
+    // Hooks into the services of other parts of the game: the props registry answers today; the suspect cars
+    // and the car's mission state are not in the game yet, so their hooks do nothing.
     private void ResetSuspectCar(int which) { _ = which; }
     private void HideAllProps() => Props?.HideAllPhysicalObjects();
     private void ShowAllProps() => Props?.ShowAllPhysicalObjects();

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
 namespace Brimhollow.Game;
 
@@ -125,6 +124,8 @@ public sealed partial class canvas_handler : Component
 
     private void BackKey()
     {
+        // A full-screen ad takes the back key before anything else: it closes the ad when it may be closed.
+        if (AdOverlay != null && AdOverlay.PressBack()) return;
         if (SettingsScreen is { IsOpen: true }) SettingsScreen.Close();
         else if (IsShown(Pause_Panel)) Pause_Resume();
         else if (IsShown(AdPanel)) AdPanelOff();

@@ -5,10 +5,12 @@ namespace Brimhollow.Traffic;
 
 /// <summary>
 /// The physical driver of one traffic car, on the car's root. While the car follows its rail the traffic
-/// manager places it and this component only keeps its timers and hazard lights; leaving the rail,
-/// physical driving and damage build on the same state.
+/// manager places it and this component only keeps its timers, its hazard lights and the burn-down of a
+/// burning car. A hit takes the car off its rail as the manager's <see cref="TrafficLaneManager.TrafficActionWhenHit"/>
+/// says; under <see cref="ActionWhenHit.SmartAIDynamicallyRejoin"/> the car is then driven physically back
+/// to its lane along a route over the navigation mesh. Angles in degrees, speeds in miles per hour.
 /// </summary>
-public class AICarHandler : Component
+public partial class AICarHandler : Component
 {
     public RigidBody? SelfRigidbody { get; set; }
     public VehicleTrafficData? SelfVehicleData { get; set; }
@@ -27,6 +29,7 @@ public class AICarHandler : Component
     public Vector3 LastAngularVelocity;
     /// <summary>Seconds of game time since the last accepted impact.</summary>
     public float TimeSinceLastImpact;
+    public AICarVehicleData PathData = new();
     public AICarVehicleConfig Config = new();
     public AICarInputs Inputs = new();
     public List<float> RaycastHitDistance = new();
@@ -36,12 +39,55 @@ public class AICarHandler : Component
     public float VehicleHealth = 1f;
     /// <summary>The car has exploded. Hides the engine's own flag, which stays reachable through <see cref="Component"/>.</summary>
     public new bool IsDestroyed;
+    public AudioSource? BurningAudioSource;
+    public ParticleSystem? SmokeParticles;
+    /// <summary>The smoke's emission settings (the particle system itself carries them).</summary>
+    public ParticleSystem? SmokeEmission;
+    /// <summary>The smoke's main settings (the particle system itself carries them).</summary>
+    public ParticleSystem? SmokeMain;
+    public ParticleSystem? FireParticles;
+    public ParticleSystem? FireEmission;
+    public SceneObject? Explosion;
     public MeshRenderer? VehicleBodyRenderer;
     public List<Material>? VehicleBodyMaterials { get; set; }
     /// <summary>Total width of the vision fan, degrees.</summary>
     public float VisionAngle = 80f;
     /// <summary>Angle between neighbouring rays of the fan, degrees.</summary>
     public float AngleInc = 20f;
+
+    /// <summary>
+    /// Copies share nothing with their template: the tuning record is copied with its wheel lists pointing at
+    /// the copy's own wheels, and the route and input records start afresh.
+    /// </summary>
+    public override void OnCopied(Component original, CopyMap map)
+    {
+        var src = ((AICarHandler)original).Config;
+        Config = new AICarVehicleConfig
+        {
+            WheelTransforms = src.WheelTransforms.Select(map.Resolve).ToList(),
+            FrontWheels = src.FrontWheels.Select(map.Resolve).ToList(),
+            RearWheels = src.RearWheels.Select(map.Resolve).ToList(),
+            CenterOfMass = src.CenterOfMass,
+            ForwardStiffness = src.ForwardStiffness,
+            SidewaysStiffness = src.SidewaysStiffness,
+            RigidbodyDrag = src.RigidbodyDrag,
+            MaxSteer = src.MaxSteer,
+            MaxSpeed = src.MaxSpeed,
+            SpeedPercentLimitSteer = src.SpeedPercentLimitSteer,
+            MaxSteerLimit = src.MaxSteerLimit,
+            Slip = src.Slip,
+            Drag = src.Drag,
+            ForceAmount = src.ForceAmount,
+        };
+        Inputs = new AICarInputs();
+        PathData = new AICarVehicleData();
+        RaycastHitDistance = new List<float>();
+        _leg = new NavMeshPath();
+        _route = null;
+        OwnerManager = null;
+        SmokeParticles = SmokeEmission = SmokeMain = FireParticles = FireEmission = null;
+        Explosion = null;
+    }
 
     /// <summary>Called once by the traffic manager right after it has copied the car from its template.</summary>
     public void Setup(RigidBody? NewRigidbody, VehicleTrafficData? NewVehicleData, Transform? NewHazardsOffTransform,
@@ -57,13 +103,25 @@ public class AICarHandler : Component
         foreach (var w in Config.FrontWheels) Config.FrontWheelsInitalRotations.Add(w.Transform.LocalEulerAngles);
         Config.RearWheelsInitialRotations.Clear();
         foreach (var w in Config.RearWheels) Config.RearWheelsInitialRotations.Add(w.Transform.LocalEulerAngles);
+        _steerInitial.Clear();
+        foreach (var t in Config.WheelTransforms) _steerInitial.Add(t.LocalEulerAngles);
         if (SelfRigidbody != null) SelfRigidbody.CenterOfMass += Config.CenterOfMass;
         if (VehicleBodyRenderer != null)
         {
-            VehicleBodyMaterials = new List<Material>();
-            if (VehicleBodyRenderer.Material != null) VehicleBodyMaterials.Add(VehicleBodyRenderer.Material);
+            VehicleBodyMaterials = new List<Material>(VehicleBodyRenderer.Materials);
         }
+        UpdateVehicleStatus();
     }
+
+    /// <summary>
+    /// The manager that spawned this car (set by it right after <see cref="Setup"/>); the single instance when a car
+    /// was made some other way. A scene's cars so never read another scene's settings.
+    /// </summary>
+    public TrafficLaneManager? OwnerManager { get; set; }
+
+    private TrafficLaneManager? Manager => OwnerManager is { IsDestroyed: false } m ? m : TrafficLaneManager.Instance;
+
+    private bool IsRejoinMode => Manager is { TrafficActionWhenHit: ActionWhenHit.SmartAIDynamicallyRejoin };
 
     /// <summary>
     /// Once per lane-movement step for a car in calculation modes 0 to 2. The step length is the engine's
@@ -84,13 +142,26 @@ public class AICarHandler : Component
             Inputs.SpeedPercent = 0f;
             return;
         }
-        TimeSinceLastImpact += Clock.DeltaTime;
+        float dt = Clock.DeltaTime;
+        TimeSinceLastImpact += dt;
         UpdateHazards();
+        if (VehicleHealth <= 0f) BurnDown(dt);
+        if (IsRejoinMode && SelfVehicleData is { IsOnRoad: false })
+        {
+            UpdateAIInputs();
+            UpdateVehicle();
+            UpdateRaycasts();
+        }
     }
 
-    /// <summary>Physics-step driving of a car off its rail; nothing to do until off-rail driving exists.</summary>
+    /// <summary>Physics-step driving of a car off its rail: wheel torques, steering and friction.</summary>
     public void TrafficAIFixedUpdate()
     {
+        if (!IsRejoinMode || SelfRigidbody == null) return;
+        LastVelocity = SelfRigidbody.Velocity;
+        LastAngularVelocity = SelfRigidbody.AngularVelocity;
+        UpdateFrontWheels();
+        UpdateRearWheels();
     }
 
     public void SetWheelCollidersActive(bool WantActive)
@@ -99,16 +170,6 @@ public class AICarHandler : Component
         CacheIsWheelColliderActive = WantActive;
         foreach (var w in Config.FrontWheels) w.Enabled = WantActive;
         foreach (var w in Config.RearWheels) w.Enabled = WantActive;
-    }
-
-    /// <summary>Repairs the car so that the manager can put it back on its rail.</summary>
-    public void ResetVehicle()
-    {
-        if (IsDestroyed && VehicleBodyRenderer != null && VehicleBodyMaterials is { Count: > 0 })
-            VehicleBodyRenderer.Material = VehicleBodyMaterials[0];
-        IsDestroyed = false;
-        VehicleHealth = 1f;
-        SetHazardsActive(false);
     }
 
     public void SetHazardsActive(bool WantActive)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimhollow.Platform;
 
 namespace Brimhollow.Traffic;
 
@@ -7,8 +6,13 @@ public partial class TrafficLaneManager
 {
     // ---------------------------------------------------------------- blockage
 
-    /// <summary>Looks ahead along a lane from a progress for another car or, for near cars, the player.</summary>
-    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier)
+    /// <summary>
+    /// Looks ahead along a lane from a progress for another car or, for near cars, the player. A car that gives
+    /// its own half-length is also held by a car ahead whose gap is shorter than the two cars' half-lengths
+    /// (plus <see cref="LengthClearance"/>), so long vehicles keep apart by their lengths, not by their centres.
+    /// </summary>
+    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier,
+        float SelfHalfLength = 0f)
     {
         float len = LaneLength(SelectedLane);
         float d = DistanceBetweenVehicles;
@@ -16,6 +20,11 @@ public partial class TrafficLaneManager
 
         var s = GetTrafficBlockState(SelectedLane, MinProgress, maxProgress);
         if (s != BlockageType.None) return s;
+        if (SelfHalfLength > 0f)
+        {
+            s = GetLengthBlockState(SelectedLane, MinProgress, len, SelfHalfLength);
+            if (s != BlockageType.None) return s;
+        }
         if (CalculationMode >= 2) return BlockageType.None;
 
         for (int t = 0; t < TrafficMonitoredTransforms.Count; t++)
@@ -62,6 +71,25 @@ public partial class TrafficLaneManager
         return l > 1e-5f ? v / l : Vector2.Zero;
     }
 
+    /// <summary>Metres kept between the bumpers of two queued cars, on top of their half-lengths.</summary>
+    public const float LengthClearance = 1.5f;
+
+    /// <summary>The first car ahead on the lane whose body would come closer than the two half-lengths allow.</summary>
+    private BlockageType GetLengthBlockState(TrafficLaneData lane, float minProgress, float len, float selfHalf)
+    {
+        for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+        {
+            var rec = lane.ActiveAIVehicles[i];
+            float p = rec.VehicleProgress;
+            if (!(p > minProgress)) continue;
+            var other = CarObjects[rec.VehicleID];
+            if (!StopForOffRoadCars && !other.IsOnRoad) continue;
+            if ((p - minProgress) * len >= selfHalf + other.VehicleHalfLength + LengthClearance) continue;
+            return rec.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+        }
+        return BlockageType.None;
+    }
+
     /// <summary>The first car of the lane strictly inside the progress window decides.</summary>
     public BlockageType GetTrafficBlockState(TrafficLaneData SelectedLane, float MinProgress, float MaxProgress)
     {
@@ -85,7 +113,8 @@ public partial class TrafficLaneManager
 
         var g = ActiveMapTrafficData!.RoadData[NewLane.RoadID];
         if (g.RoadClosed) return false;
-        if (g.IntersectionID < 0) return IsVehicleInProgress(NewLane, 0f, 0, 1f) == BlockageType.None;
+        if (g.IntersectionID < 0)
+            return IsVehicleInProgress(NewLane, 0f, 0, 1f, CarObjects[CurVehicleLaneData.VehicleID].VehicleHalfLength) == BlockageType.None;
 
         if (NewLane.WaitForClearIntersection)
         {

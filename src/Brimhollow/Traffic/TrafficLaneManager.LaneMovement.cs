@@ -13,6 +13,8 @@ public partial class TrafficLaneManager
     public const float FullRailSpeed = 1f;
     /// <summary>Seconds before a record stopped at a lane without continuation looks again.</summary>
     public const float DeadEndRecheckSeconds = 10f;
+    /// <summary>Seconds before a far (mode 3) or middle (mode 2) record waiting for a blocked continuation looks again.</summary>
+    public const float BlockedJoinRecheckFar = 1f, BlockedJoinRecheckMiddle = 0.5f;
     /// <summary>Seconds of game time between two honks of one car, drawn from this range.</summary>
     public const float HornMinSeconds = 1f, HornMaxSeconds = 5f;
     /// <summary>Pitch of a honk, drawn from this range.</summary>
@@ -51,6 +53,7 @@ public partial class TrafficLaneManager
         c.Speed = r.VehicleSpeed;
         var w = RailTargetStep(lane, r, c);
         if (r.TimeUntilNextProgressCheck <= 0f) LookAheadStep(lane, r, c, dt);
+        if (!c.IsOnRoad) HoldForRejoin(lane, r, c);
         AdvanceStep(lane, r, c, w, len, dt);
         if (r.VehicleProgress >= LaneEnd && LaneEndStep(lane, index, r)) return;
 
@@ -65,6 +68,12 @@ public partial class TrafficLaneManager
     /// </summary>
     private void OffRailStep(TrafficLaneData lane, AIVehicleLaneData r, VehicleTrafficData c, float dt)
     {
+        if (TrafficActionWhenHit == ActionWhenHit.SmartAIDynamicallyRejoin && r.CalculationMode <= 2 && c.CarHandler != null
+            && c.CarHandler.ShouldGiveUp(dt) && !InPlayerSight(c))
+        {
+            PutBackOnLane(lane, r, c);
+            return;
+        }
         if (r.TimeUntilNextDistanceCheck > 0f)
         {
             r.TimeUntilNextDistanceCheck -= dt;
@@ -106,7 +115,7 @@ public partial class TrafficLaneManager
     /// </summary>
     private void LookAheadStep(TrafficLaneData lane, AIVehicleLaneData r, VehicleTrafficData c, float dt)
     {
-        var b = IsVehicleInProgress(lane, r.VehicleProgress, r.CalculationMode, 1f);
+        var b = IsVehicleInProgress(lane, r.VehicleProgress, r.CalculationMode, 1f, c.VehicleHalfLength);
         if (b == BlockageType.None && r.VehicleProgress < LaneEnd)
         {
             if (r.VehicleSpeed < FullRailSpeed) r.VehicleSpeed += dt;
@@ -116,7 +125,7 @@ public partial class TrafficLaneManager
             if (r.CalculationMode <= 1 && b == BlockageType.Player && r.TimeUntilHornCanBeUsedAgain <= 0f)
             {
                 r.TimeUntilHornCanBeUsedAgain = Random.Range(HornMinSeconds, HornMaxSeconds);
-                if (c.HornAudio is AudioSource horn)
+                if (c.HornAudio is { } horn)
                 {
                     horn.Pitch = Random.Range(HornPitchMin, HornPitchMax);
                     horn.Play();
@@ -160,8 +169,8 @@ public partial class TrafficLaneManager
             if (!CanJoinLane(next, r, DistanceBetweenVehicles / LaneLength(next), true))
             {
                 r.VehicleSpeed = 0f;
-                if (r.CalculationMode == 3) r.TimeUntilNextProgressCheck = 1f;
-                else if (r.CalculationMode == 2) r.TimeUntilNextProgressCheck = 0.5f;
+                if (r.CalculationMode == 3) r.TimeUntilNextProgressCheck = BlockedJoinRecheckFar;
+                else if (r.CalculationMode == 2) r.TimeUntilNextProgressCheck = BlockedJoinRecheckMiddle;
                 return false;
             }
         }

@@ -57,8 +57,9 @@ public partial class TrafficLaneManager
         var refs = obj.GetComponent<VehicleRefData>();
         var rb = refs?.Rigidbody ?? obj.GetComponent<RigidBody>();
         var handler = refs?.CarHandlerScript ?? obj.GetComponent<AICarHandler>();
-        Component? horn = refs?.HornAudio ?? obj.GetComponent<AudioSource>() ?? obj.GetComponentInChildren<AudioSource>();
+        var horn = refs?.HornAudio ?? obj.GetComponent<AudioSource>() ?? obj.GetComponentInChildren<AudioSource>();
         var car = new VehicleTrafficData(obj, refs?.Wheels, horn, rb, handler);
+        if (obj.GetComponentInChildren<BoxCollider>() is { } box) car.VehicleHalfLength = box.Size.Z * 0.5f;
         CarObjects.Add(car);
 
         if (rb != null)
@@ -66,6 +67,7 @@ public partial class TrafficLaneManager
             rb.DetectCollisions = false;
             rb.Mass = rb.Mass * AveragePlayerMass / 6000f;
         }
+        if (handler != null) handler.OwnerManager = this;
         handler?.Setup(rb, car, refs?.HazardLightsOff, refs?.HazardLightsOn);
         UpdateAICalculationMode(record, lane, start);
         return car;

@@ -13,8 +13,8 @@ public class VehicleRefData : Component
     public Transform? HazardLightsOff;
     /// <summary>Hazard-light part shown while the hazards are on.</summary>
     public Transform? HazardLightsOn;
-    /// <summary>The car's own audio source; typed loosely until the platform's audio source exists.</summary>
-    public Component? HornAudio;
+    /// <summary>The car's horn.</summary>
+    public AudioSource? HornAudio;
     /// <summary>The car's first child object.</summary>
     public SceneObject? ColliderObj;
     public AICarHandler? CarHandlerScript;

@@ -16,8 +16,8 @@ public class VehicleTrafficData
     public RigidBody? VehicleRigidbody { get; set; }
     /// <summary>The wheel visuals, spun by the ground alignment of the nearest cars.</summary>
     public List<Transform>? Wheels { get; set; }
-    /// <summary>The horn; typed loosely until the platform's audio source exists.</summary>
-    public Component? HornAudio { get; set; }
+    /// <summary>The horn, honked when the player blocks the car.</summary>
+    public AudioSource? HornAudio { get; set; }
     /// <summary>Copy of the lane record's rail speed, refreshed by every movement step.</summary>
     public float Speed { get; set; }
     /// <summary>Seconds since the last ground ray cast that hit the road.</summary>
@@ -35,8 +35,10 @@ public class VehicleTrafficData
     public bool IsOnRoad { get; set; }
     public bool IsChangingLane { get; set; }
     public bool IsAllowedOffRoadMovement { get; set; }
+    /// <summary>Half the car's length along its lane, world units; keeps queued long vehicles apart by their lengths.</summary>
+    public float VehicleHalfLength { get; set; }
 
-    public VehicleTrafficData(SceneObject? InObj, List<Transform>? InWheels, Component? InHornAudio, RigidBody? InRigidbody,
+    public VehicleTrafficData(SceneObject? InObj, List<Transform>? InWheels, AudioSource? InHornAudio, RigidBody? InRigidbody,
         AICarHandler? InCarHandler)
     {
         CarHandler = InCarHandler;

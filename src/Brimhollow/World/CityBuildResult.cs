@@ -19,6 +19,8 @@ public sealed class CityBuildResult
     public required List<BoxCollider> WaterVolumes { get; init; }
     /// <summary>Outlines of every road stretch and junction surface on the ground, for the navigation mesh.</summary>
     public required List<Vector3[]> RoadOutlines { get; init; }
+    /// <summary>The navigation mesh built from <see cref="RoadOutlines"/>; also the scene's <see cref="Scene.NavMesh"/>.</summary>
+    public required NavMesh NavMesh { get; init; }
     public required CityGrid Grid { get; init; }
     public int BuildingCount { get; init; }
     public int TreeCount { get; init; }

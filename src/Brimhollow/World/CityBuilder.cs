@@ -55,6 +55,8 @@ public static class CityBuilder
         var spawn = scene.CreateObject("PlayerSpawn", new Vector3(data.PlayerSpawn.X, RoadNetworkBuilder.RoadY, data.PlayerSpawn.Z), root);
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageBuilder.Build(scene, data.Garage, root);
+        var navMesh = NavMesh.Build(meshes.Outlines);
+        scene.NavMesh = navMesh;
 
         return new CityBuildResult
         {
@@ -66,6 +68,7 @@ public static class CityBuilder
             Garage = garage,
             WaterVolumes = scenery.WaterVolumes,
             RoadOutlines = meshes.Outlines,
+            NavMesh = navMesh,
             Grid = grid,
             BuildingCount = scenery.BuildingCount,
             TreeCount = scenery.TreeCount,

@@ -5,11 +5,12 @@ namespace Brimhollow.World;
 
 /// <summary>
 /// The city seen from a named spot, without the game flow: for screenshots and for looking at the
-/// world data while editing it ("street", "top", "garage", "harbour").
+/// world data while editing it ("street", "top", "garage", "harbour"; "chase": the driving camera behind a
+/// car waiting at a junction while a bus crosses, with a car pulled up close behind it).
 /// </summary>
 public static class CityPreview
 {
-    public static readonly string[] Views = { "street", "top", "garage", "harbour" };
+    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase" };
 
     public static void Build(Scene scene, string view, string? worldFile = null)
     {
@@ -41,14 +42,25 @@ public static class CityPreview
             }
             case "garage":
             {
+                // One car on the turntable, as the garage itself shows them.
                 var g = city.Garage;
-                for (int i = 0; i < 3; i++)
-                {
-                    var car = CarFactory.BuildDisplayModel(scene, CarCatalogue.PlayerCars[i * 5], g.Root);
-                    car.Root.Transform.Position = g.CarSpot.Position + g.CarSpot.Right * ((i - 1) * 3.2f);
-                    car.Root.Transform.Rotation = g.CarSpot.Rotation * Rotation.Euler(0, 30, 0);
-                }
+                var car = CarFactory.BuildDisplayModel(scene, CarCatalogue.PlayerCars[0], g.Root);
+                car.Root.Transform.Position = g.CarSpot.Position;
+                car.Root.Transform.Rotation = g.CarSpot.Rotation * Rotation.Euler(0, 30, 0);
                 camObj.Transform.SetPositionAndRotation(g.CameraSpot.Position, g.CameraSpot.Rotation);
+                break;
+            }
+            case "chase":
+            {
+                // Junction C3 of the shipped city, approached from the south in the spawn lane.
+                var stop = new Vector3(spawn.Position.X, spawn.Position.Y, 104f);
+                SceneObject template;
+                using (scene.Loading()) template = GameScene.BuildPlayerCar(scene, CarCatalogue.PlayerCars[0]);
+                var player = scene.Instantiate(template, stop + Vector3.UnitY * 0.3f, Quaternion.Identity);
+                Parked(scene, CarCatalogue.TrafficCars[9], city.Root, new Vector3(-3f, spawn.Position.Y, 118.25f), 90f);
+                Parked(scene, CarCatalogue.TrafficCars[2], city.Root, stop - Vector3.UnitZ * 5.2f, 0f);
+                var chase = camObj.AddComponent<ChaseCamera>();
+                chase.SetTarget(player);
                 break;
             }
             case "harbour":
@@ -62,5 +74,14 @@ public static class CityPreview
             default:
                 throw new ArgumentException($"Unknown view '{view}'. Views: {string.Join(", ", Views)}.");
         }
+    }
+
+    /// <summary>A car's looks standing still with a solid box where its body is, as a traffic car would have.</summary>
+    private static void Parked(Scene scene, CarProfile spec, SceneObject parent, Vector3 at, float yaw)
+    {
+        var car = CarFactory.BuildDisplayModel(scene, spec, parent);
+        car.Root.Transform.SetPositionAndRotation(at, Rotation.Euler(0f, yaw, 0f));
+        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
+        car.Root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
     }
 }

@@ -1,3 +1,5 @@
+using Brimhollow.World.Menus;
+
 namespace Brimhollow.World;
 
 /// <summary>What the host tells the game scene when it builds it. Store addresses are settings, not code.</summary>
@@ -5,6 +7,19 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
 {
     /// <summary>The world file; the shipped city when null.</summary>
     public string? WorldFile { get; init; }
+    /// <summary>The light the city is shown in.</summary>
+    public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
+
+    /// <summary>Cross-promotion: the feed address (--promo-feed), the cache's write permission and test stand-ins.</summary>
+    public PromoSettings? Promo { get; init; }
+    /// <summary>
+    /// How the ad stand-ins behave. Tools that build the scene (benches, tests) get no ads and no consent
+    /// panel unless they ask; the executable passes its --ads option.
+    /// </summary>
+    public Brimhollow.Ads.AdsMode Ads { get; init; } = Brimhollow.Ads.AdsMode.None;
+
+    /// <summary>The ad settings file; the shipped one when null.</summary>
+    public string? AdsFile { get; init; }
 }

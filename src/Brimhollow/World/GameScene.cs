@@ -24,6 +24,7 @@ public static class GameScene
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
+        var adSettings = Ads.AdSettingsLoader.LoadFile(options.AdsFile ?? Ads.AdSettingsLoader.DefaultPath);
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -33,10 +34,10 @@ public static class GameScene
             var templates = new List<SceneObject>();
             var display = new List<SceneObject>();
             var showroom = scene.CreateObject("ShowroomCars", city.Garage.CarSpot.SceneObject);
-            foreach (var spec in CarCatalogue.PlayerCars)
+            foreach (var profile in CarCatalogue.PlayerCars)
             {
-                templates.Add(BuildPlayerCar(scene, spec));
-                var shown = CarFactory.BuildDisplayModel(scene, spec, showroom);
+                templates.Add(BuildPlayerCar(scene, profile));
+                var shown = CarFactory.BuildDisplayModel(scene, profile, showroom);
                 shown.Root.SetActive(false);
                 display.Add(shown.Root);
             }
@@ -45,6 +46,7 @@ public static class GameScene
             var main = scene.CreateObject("MainCamera", city.PlayerSpawn.Position + new Vector3(0, 3, -8));
             var drivingCamera = main.AddComponent<Camera>(c => { c.FarClip = 900f; c.Depth = 0; });
             main.AddComponent<ChaseCamera>();
+            main.AddComponent<CameraShake>(); // after the chase camera: its offset goes on once the camera is placed
             main.AddComponent<AudioSource>();
             main.AddComponent<SoundChannel>();
             main.AddComponent<LimitRenderDistance>(l =>
@@ -64,7 +66,7 @@ public static class GameScene
             music.AddComponent<AudioSource>(a => a.IsMusic = true);
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
-            var traffic = BuildTraffic(scene, city);
+            var traffic = BuildTraffic(scene, city, data.Traffic);
 
             var b = data.Bounds;
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
@@ -87,10 +89,13 @@ public static class GameScene
                 MinimapRoads = MinimapRoads(city),
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
+                Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot;
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
+            PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
+            TimeOfDayLook.Apply(scene, options.TimeOfDay);
             return new GameWorld(city, flow, templates);
         }
     }
@@ -99,7 +104,7 @@ public static class GameScene
     /// The traffic manager with the city's lane network as map 0, the catalogue's traffic cars as
     /// templates (on the "Traffic" layer, each with a horn), and a spark effect for its pool.
     /// </summary>
-    private static TrafficLaneManager BuildTraffic(Scene scene, CityBuildResult city)
+    private static TrafficLaneManager BuildTraffic(Scene scene, CityBuildResult city, WorldTraffic trafficData)
     {
         int trafficLayer = scene.Layers.GetOrDefine("Traffic");
         int playerLayer = scene.Layers.GetOrDefine("Player");
@@ -113,7 +118,7 @@ public static class GameScene
             templates.Add(new VehicleTrafficData(model.Root, null, null, null, null));
         }
         var sparks = scene.CreateTemplate("ImpactSparks");
-        sparks.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Sparks));
+        sparks.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Sparks); p.Burst = 40; p.StartSize = 0.2f; });
 
         return scene.CreateObject("TrafficManager").AddComponent<TrafficLaneManager>(m =>
         {
@@ -124,15 +129,38 @@ public static class GameScene
             m.PlayerLayer = 1 << playerLayer;
             m.ObstacleLayer = Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer);
             m.HitParticle = sparks;
+            m.TrafficActionWhenHit = Enum.Parse<ActionWhenHit>(trafficData.ActionWhenHit);
+            m.SmokeParticlesTemplate = Effect(scene, "CarSmoke", ParticleEffect.Smoke);
+            m.FireParticlesTemplate = Effect(scene, "CarFire", ParticleEffect.Fire);
+            // The burst rises from above the car's roof line rather than inside its body.
+            m.ExplosionParticlesTemplate = Effect(scene, "CarExplosion", ParticleEffect.Explosion, new Vector3(0f, 1.6f, 0f));
+            m.BurntMaterial = new Material(Color.FromHex("#1c1a18")) { Name = "burnt" };
+            m.BigHitSound = SoundSynth.BigHit;
+            m.SmallHitSound = SoundSynth.SmallHit;
+            m.HitSource = scene.CreateObject("TrafficHitSound").AddComponent<AudioSource>(a => { a.SpatialBlend = 1f; a.MaxDistance = 120f; });
             // Read once here: a preset chosen during the game reaches the traffic at the next start.
             m.GraphicsTier = GraphicsSettings.For(scene).Tier;
         });
     }
 
-    /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
-    private static SceneObject BuildPlayerCar(Scene scene, CarProfile spec)
+    private static SceneObject Effect(Scene scene, string name, ParticleEffect effect, Vector3? lift = null)
     {
-        var model = CarFactory.BuildPlayerTemplate(scene, spec);
+        var t = scene.CreateTemplate(name);
+        if (lift is not { } up)
+        {
+            t.AddComponent<ParticleSystem>(p => p.ApplyPreset(effect));
+            return t;
+        }
+        var child = scene.CreateTemplate(name + " Particles", t);
+        child.Transform.LocalPosition = up;
+        child.AddComponent<ParticleSystem>(p => { p.ApplyPreset(effect); p.Burst = 60; p.StartSize = 0.9f; p.EndSize = 2.2f; p.Additive = false; });
+        return t;
+    }
+
+    /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>
+    public static SceneObject BuildPlayerCar(Scene scene, CarProfile profile)
+    {
+        var model = CarFactory.BuildPlayerTemplate(scene, profile);
         var root = model.Root;
         SetLayer(root, scene.Layers.GetOrDefine("Player"));
         var colliders = new WheelCollider[model.WheelPositions.Length];
@@ -142,17 +170,21 @@ public static class GameScene
             w.Transform.LocalPosition = model.WheelPositions[i];
             colliders[i] = w.AddComponent<WheelCollider>(c =>
             {
-                c.Radius = spec.WheelRadius;
+                c.Radius = profile.WheelRadius;
                 c.Mass = 20f;
-                c.ForwardFriction = c.ForwardFriction with { Stiffness = c.ForwardFriction.Stiffness * spec.Grip };
-                c.SidewaysFriction = c.SidewaysFriction with { Stiffness = c.SidewaysFriction.Stiffness * spec.Grip };
+                c.ForwardFriction = c.ForwardFriction with { Stiffness = c.ForwardFriction.Stiffness * profile.Grip };
+                c.SidewaysFriction = c.SidewaysFriction with { Stiffness = c.SidewaysFriction.Stiffness * profile.Grip };
             });
         }
         root.AddComponent<WheelVisuals>(v => { v.Colliders = colliders; v.Pivots = model.Wheels; });
+        var impact = scene.CreateTemplate("ImpactFeedback", root);
+        var impactSparks = impact.AddComponent<ParticleSystem>(p => { p.ApplyPreset(ParticleEffect.Sparks); p.PlayOnStart = false; p.Burst = 0; });
+        var impactSound = impact.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.8f; });
+        root.AddComponent<PlayerImpactFeedback>(f => { f.Sparks = impactSparks; f.Source = impactSound; });
         var engine = scene.CreateTemplate("EngineSound", root);
         engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
         engine.AddComponent<EngineSound>();
-        if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = spec.SteerAngle;
+        if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = profile.SteerAngle;
         return root;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimhollow.Game;
-using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 

@@ -29,8 +29,9 @@ public sealed class GameFlowFixture : IDisposable
     public LogCapture Log { get; }
 
     /// <param name="seed">Saved values present before the game starts (a later launch).</param>
+    /// <param name="ads">The ads of the game flow (manager, services, consent panel); none when null.</param>
     /// <param name="settings">The player's settings the game starts with (defaults in memory when null).</param>
-    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, PlayerSettings? settings = null)
+    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.Ads.AdSetup? ads = null, PlayerSettings? settings = null)
     {
         Host = new HeadlessHost(seed: 3);
         if (settings != null) PlayerSettings.Use(Host.Scene, settings);
@@ -102,9 +103,13 @@ public sealed class GameFlowFixture : IDisposable
             DeveloperPageUrl = "https://store.example.org/dev/maker",
             UrlOpener = Urls,
             MinimapRoads = [new MinimapRoad(new Vector2(-500, 0), new Vector2(500, 0), 12)],
+            Ads = ads,
         });
         Host.RunFrame(); // creation and start-up
     }
+
+    /// <summary>The desktop ad services, when the fixture was built with ads.</summary>
+    public DesktopAdPlatform? AdPlatform => Scene.Systems.OfType<DesktopAdPlatform>().FirstOrDefault();
 
     public SoundChannel Effects => Flow.Source!;
     public SceneObject? Car => Flow.Player;

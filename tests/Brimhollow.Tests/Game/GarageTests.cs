@@ -1,5 +1,4 @@
 using Brimhollow.Game;
-using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 

@@ -2,37 +2,35 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 
-/// <summary>Every element of each screen sits inside the window and no two controls of a screen overlap.</summary>
+/// <summary>
+/// Every element of each screen, as the UI system places it, sits inside the window, no two controls of a
+/// screen overlap, and every text fits its rectangle as the shipped font lays it out.
+/// </summary>
 public class LayoutTests
 {
-    private readonly record struct Box(string Path, float X0, float Y0, float X1, float Y1, bool Control)
+    private readonly record struct Box(string Path, float X0, float Y0, float X1, float Y1, bool Control, SceneObject Object)
     {
         public bool Overlaps(Box o) => X0 < o.X1 - 0.5f && o.X0 < X1 - 0.5f && Y0 < o.Y1 - 0.5f && o.Y0 < Y1 - 0.5f;
     }
 
-    private static List<Box> Resolve(SceneObject canvas, float w, float h)
+    /// <summary>The shown UI elements below the canvas from the UI system's own layout, back to front.</summary>
+    private static List<Box> Placed(HeadlessHost host, SceneObject canvas, float w, float h)
     {
+        host.Ui.ScreenWidth = w;
+        host.Ui.ScreenHeight = h;
+        host.Ui.Layout(host.Scene);
         var boxes = new List<Box>();
-        void Walk(SceneObject o, string path, float px0, float py0, float px1, float py1)
+        foreach (var r in host.Ui.DrawOrder)
         {
-            if (!o.ActiveSelf) return;
-            var r = o.GetComponent<UiRect>();
-            float x0 = px0, y0 = py0, x1 = px1, y1 = py1;
-            if (r != null)
-            {
-                float pw = px1 - px0, ph = py1 - py0;
-                x0 = px0 + r.AnchorMin.X * pw + r.OffsetMin.X;
-                y0 = py0 + r.AnchorMin.Y * ph + r.OffsetMin.Y;
-                x1 = px0 + r.AnchorMax.X * pw + r.OffsetMax.X;
-                y1 = py0 + r.AnchorMax.Y * ph + r.OffsetMax.Y;
-            }
-            path += "/" + o.Name;
-            if (o.GetComponent<UiText>() != null || o.GetComponent<UiPanel>() != null || o.GetComponent<UiImage>() != null
-                || o.GetComponent<UiButton>() != null || o.GetComponent<UiRawImage>() != null)
-                boxes.Add(new Box(path, x0, y0, x1, y1, o.GetComponent<UiButton>() != null));
-            foreach (var c in o.Transform.Children) Walk(c.SceneObject, path, x0, y0, x1, y1);
+            var o = r.SceneObject;
+            if (!o.Transform.IsChildOf(canvas.Transform) || o == canvas) continue;
+            if (o.GetComponent<UiText>() == null && o.GetComponent<UiPanel>() == null && o.GetComponent<UiImage>() == null
+                && o.GetComponent<UiButton>() == null && o.GetComponent<UiRawImage>() == null) continue;
+            var path = "";
+            for (var p = o; p != null; p = p.Parent) path = "/" + p.Name + path;
+            var (x, y, bw, bh) = r.ScreenRect;
+            boxes.Add(new Box(path, x, y, x + bw, y + bh, o.GetComponent<UiButton>() != null, o));
         }
-        Walk(canvas, "", 0, 0, w, h);
         return boxes;
     }
 
@@ -69,17 +67,23 @@ public class LayoutTests
                 break;
         }
 
-        var boxes = Resolve(g.Scene.Find("Canvas")!, width, height);
+        var canvas = g.Scene.Find("Canvas")!;
+        var boxes = Placed(g.Host, canvas, width, height);
         Assert.NotEmpty(boxes);
         foreach (var b in boxes)
         {
             Assert.True(b.X0 >= -0.5f && b.Y0 >= -0.5f && b.X1 <= width + 0.5f && b.Y1 <= height + 0.5f,
                 $"{b.Path} at ({b.X0}, {b.Y0})-({b.X1}, {b.Y1}) leaves the {width}x{height} window on the {screen} screen");
             Assert.True(b.X1 >= b.X0 && b.Y1 >= b.Y0, $"{b.Path} has a negative size");
+            if (b.Object.GetComponent<UiText>() is { } text)
+            {
+                var placed = g.Host.Ui.PlaceText(text);
+                Assert.True(placed.Fits, $"{b.Path} '{text.Text}' does not fit its {b.X1 - b.X0:0}x{b.Y1 - b.Y0:0} box at {placed.Size:0.#} px on the {screen} screen");
+            }
         }
 
         // Controls that a full-screen cover hides are not reachable; compare only those of the top cover.
-        var cover = boxes.LastOrDefault(b => !b.Control && b.X0 <= 0 && b.Y0 <= 0 && b.X1 >= width && b.Y1 >= height && b.Path.Count(c => c == '/') == 2);
+        var cover = boxes.LastOrDefault(b => !b.Control && b.X0 <= 0 && b.Y0 <= 0 && b.X1 >= width && b.Y1 >= height && b.Object.Parent == canvas);
         var controls = boxes.Where(b => b.Control && (cover.Path == null || b.Path.StartsWith(cover.Path + "/", StringComparison.Ordinal))).ToList();
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimhollow.Game;
 using Brimhollow.Platform;
 

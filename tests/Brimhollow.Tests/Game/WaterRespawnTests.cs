@@ -3,6 +3,11 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Game;
 
+/// <summary>
+/// The respawn flow from the moment the car is in the water. These tests call <c>DroppedIntoWater</c> directly:
+/// nothing in the game calls it yet (the player car's mission component will, when the car enters a "Water"
+/// trigger), so driving into the water is not what they show.
+/// </summary>
 public class WaterRespawnTests
 {
     [Theory]
@@ -10,7 +15,7 @@ public class WaterRespawnTests
     [InlineData(90f, 0f, 10f, 100f, 0f, 0f)]
     [InlineData(-30f, 0f, -80f, 0f, 0f, -100f)]
     [InlineData(50f, 0f, 50f, 0f, 0f, 100f)]   // equally near to points 0 and 1: the earlier wins
-    public void A_fall_fades_out_for_1_second_moves_the_car_to_the_nearest_point_and_clears_1_5_seconds_later(
+    public void After_a_fall_is_reported_the_screen_fades_out_for_1_second_moves_the_car_to_the_nearest_point_and_clears_1_5_seconds_later(
         float x, float y, float z, float px, float py, float pz)
     {
         using var g = new GameFlowFixture();
@@ -41,7 +46,7 @@ public class WaterRespawnTests
     }
 
     [Fact]
-    public void Home_during_the_fade_clears_the_screen_and_the_next_drive_has_a_following_camera()
+    public void Home_during_the_fade_after_a_reported_fall_clears_the_screen_and_the_next_drive_has_a_following_camera()
     {
         using var g = new GameFlowFixture();
         g.DriveShownCar();

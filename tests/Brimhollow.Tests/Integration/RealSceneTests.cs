@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Traffic;
 using Brimhollow.World;

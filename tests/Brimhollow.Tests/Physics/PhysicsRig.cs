@@ -1,66 +1,19 @@
 using System.Numerics;
 using Brimhollow.Platform;
+using Brimhollow.Rigs;
 
 namespace Brimhollow.Tests.Physics;
 
 /// <summary>Small worlds for physics tests: flat triangle-mesh ground and the base car.</summary>
 internal static class PhysicsRig
 {
-    /// <summary>A flat grid of triangles at y = 0, <paramref name="size"/> world units square, cells on round coordinates.</summary>
+    /// <summary>Flat triangle-mesh ground at y = 0 (see <see cref="BaseCarRig.FlatGround"/>).</summary>
     public static SceneObject Ground(Scene scene, float size = 4000f, int cells = 50, int layer = 0)
-    {
-        var verts = new List<Vector3>();
-        var idx = new List<int>();
-        float step = size / cells;
-        float half = size / 2f;
-        for (int z = 0; z <= cells; z++)
-            for (int x = 0; x <= cells; x++)
-                verts.Add(new Vector3(-half + x * step, 0f, -half + z * step));
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
-                // Up-facing: cross(b - a, c - a) points to +y.
-                idx.AddRange(new[] { a, c, b, b, c, d });
-            }
-        var mesh = new Mesh { Name = "ground", Vertices = verts.ToArray(), Indices = idx.ToArray() };
-        var ground = scene.CreateObject("Ground");
-        ground.Layer = layer;
-        ground.AddComponent<MeshCollider>(m => m.Mesh = mesh);
-        return ground;
-    }
+        => BaseCarRig.FlatGround(scene, size, cells, layer);
 
-    /// <summary>The base car: 1500 kg, a box body, four wheels of radius 0.35 m, the controller on the root.</summary>
+    /// <summary>The base car, tagged "Player" (see <see cref="BaseCarRig.Car"/>).</summary>
     public static VehicleController Car(Scene scene, Vector3 position, float yaw = 0f)
-    {
-        var car = scene.CreateObject("Car", position);
-        car.Transform.Rotation = Rotation.Euler(0f, yaw, 0f);
-        car.Tag = "Player";
-        using (scene.Loading())
-        {
-            car.AddComponent<RigidBody>(rb =>
-            {
-                rb.Mass = 1500f;
-                rb.CenterOfMass = new Vector3(0f, 0.4f, 0f);
-            });
-            car.AddComponent<BoxCollider>(b =>
-            {
-                b.Size = new Vector3(1.8f, 0.8f, 4.2f);
-                b.Center = new Vector3(0f, 0.75f, 0f);
-            });
-            foreach (var (name, x, z) in new[] { ("FL", -0.8f, 1.35f), ("FR", 0.8f, 1.35f), ("RL", -0.8f, -1.35f), ("RR", 0.8f, -1.35f) })
-            {
-                var w = car.CreateChild(name, new Vector3(x, 0.45f, z));
-                w.AddComponent<WheelCollider>(wc =>
-                {
-                    wc.Radius = 0.35f;
-                    wc.SuspensionDistance = 0.3f;
-                });
-            }
-            car.AddComponent<VehicleController>();
-        }
-        return car.GetComponent<VehicleController>()!;
-    }
+        => BaseCarRig.Car(scene, position, yaw, tag: "Player");
 
     public static HeadlessHost HostWithGround(int seed = 1)
     {

@@ -1,3 +1,5 @@
+using Brimhollow.World;
+
 namespace Brimhollow.Tests.Platform;
 
 public class CommandLineTests
@@ -13,6 +15,18 @@ public class CommandLineTests
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "-3" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--franes", "3" }));
+    }
+
+    [Theory]
+    [InlineData("day", TimeOfDay.Day)]
+    [InlineData("Dusk", TimeOfDay.Dusk)]
+    [InlineData("night", TimeOfDay.Night)]
+    public void The_time_of_day_is_a_setting_and_a_wrong_one_is_refused(string value, TimeOfDay expected)
+    {
+        Assert.Equal(TimeOfDay.Day, CommandLine.Parse(Array.Empty<string>()).TimeOfDay);
+        Assert.Equal(expected, CommandLine.Parse(new[] { "--time-of-day", value }).TimeOfDay);
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--time-of-day", "noon" }));
+        Assert.Contains("day, dusk or night", e.Message);
     }
 
     [Fact]

@@ -21,6 +21,16 @@ public class InputBindingsTests
         Assert.NotNull(f.Car);
     }
 
+    [Fact]
+    public void The_pause_hint_names_the_bound_keys_and_follows_a_remap()
+    {
+        using var f = new GameFlowFixture();
+        var hint = f.Scene.FindIncludingInactive("PauseHint")!.GetComponent<UiText>()!;
+        Assert.Equal("Enter resume   H garage   Esc resume", hint.Text);
+        Assert.True(f.Scene.Input.Bindings.TryRemap(InputAction.Garage, Key.H, Key.Alpha7));
+        Assert.Equal("Enter resume   7 garage   Esc resume", hint.Text);
+    }
+
     [Theory]
     [InlineData(InputAction.Handbrake, "remove the last key")]
     [InlineData(InputAction.Fullscreen, "set no keys")]

@@ -1,4 +1,3 @@
-using System.Text;
 using Brimhollow.Platform;
 
 namespace Brimhollow.Tests.Settings;

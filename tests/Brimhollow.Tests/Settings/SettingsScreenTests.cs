@@ -1,8 +1,6 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Tests.Game;
-using Brimhollow.World.Menus;
 
 namespace Brimhollow.Tests.Settings;
 

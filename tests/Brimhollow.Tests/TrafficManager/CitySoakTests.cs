@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimhollow.Platform;
+using Brimhollow.Rigs;
 using Brimhollow.Traffic;
 using Brimhollow.World;
 using Xunit.Abstractions;
@@ -33,20 +34,7 @@ public class CitySoakTests
     private const float OffLaneLimit = 2.5f;
 
     public static VehicleController PlayerCar(Scene scene, Vector3 position, float yaw)
-    {
-        var car = scene.CreateObject("PlayerCar", position);
-        car.Tag = "Player";
-        car.Transform.Rotation = Rotation.Euler(0f, yaw, 0f);
-        using (scene.Loading())
-        {
-            car.AddComponent<RigidBody>(rb => { rb.Mass = 1500f; rb.CenterOfMass = new Vector3(0f, 0.4f, 0f); });
-            car.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.8f, 0.8f, 4.2f); b.Center = new Vector3(0f, 0.75f, 0f); });
-            foreach (var (name, x, z) in new[] { ("FL", -0.8f, 1.35f), ("FR", 0.8f, 1.35f), ("RL", -0.8f, -1.35f), ("RR", 0.8f, -1.35f) })
-                car.CreateChild(name, new Vector3(x, 0.45f, z)).AddComponent<WheelCollider>(w => { w.Radius = 0.35f; w.SuspensionDistance = 0.3f; });
-            car.AddComponent<VehicleController>();
-        }
-        return car.GetComponent<VehicleController>()!;
-    }
+        => BaseCarRig.Car(scene, position, yaw, "PlayerCar", "Player");
 
     [Fact]
     public void A_hundred_cars_run_ten_minutes_on_the_shipped_city_without_leaving_their_lanes()

@@ -23,6 +23,26 @@ public class LaneMovementTests
         Assert.Equal(expected, m.GetTrafficBlockState(lane, min, max));
     }
 
+    [Theory]
+    // Centres end up to one step (15 units/s × 0.05 s) short of the spacing: the look-ahead runs before the advance.
+    [InlineData(2.1f, 10f - 0.75f)]   // ordinary cars: the gap of DistanceBetweenVehicles holds them apart
+    [InlineData(5.25f, 12.0f - 0.75f)] // two buses: their half-lengths and the clearance, not the 10-unit gap
+    public void Cars_queued_behind_a_stopped_car_stay_apart_by_their_lengths(float halfLength, float minCentres)
+    {
+        using var rig = new TrafficRig();
+        int road = rig.AddRoad();
+        var lane = rig.AddLane(road, new Vector3(0, 0, 0), new Vector3(0, 0, 200));
+        var m = rig.Start(FarAway);
+        var front = m.PlaceNewVehicle(lane, 1f); // waits at the dead end
+        var back = m.PlaceNewVehicle(lane, 0.7f);
+        front.VehicleHalfLength = back.VehicleHalfLength = halfLength;
+        for (int i = 0; i < 400; i++) rig.Step(0.05f);
+        float gap = (rig.Record(front).VehicleProgress - rig.Record(back).VehicleProgress) * 200f;
+        Assert.Equal(0f, rig.Record(back).VehicleSpeed);
+        Assert.InRange(gap, minCentres - 0.01f, minCentres + 1.5f);
+        Assert.True(gap >= 2f * halfLength, $"the bodies overlap: centres {gap} apart");
+    }
+
     [Fact]
     public void Two_cars_at_the_same_progress_do_not_block_each_other()
     {

@@ -54,6 +54,34 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void A_shown_modal_panel_keeps_clicks_shortcuts_and_presses_by_name_from_the_controls_beneath_it()
+    {
+        using var f = new Fixture();
+        var (_, below) = f.Button("Drive", new Vector2(200, 200), new Vector2(120, 60), shortcut: Key.Enter);
+        var cover = f.Scene.CreateObject("Cover");
+        cover.AddComponent<UiRect>(r => { r.Stretch(Vector2.Zero, Vector2.One); r.DrawOrder = 5; });
+        var panel = cover.AddComponent<UiPanel>(p => { p.Color = new Color(0f, 0f, 0f, 0.5f); p.Modal = true; });
+        var (_, above) = f.Button("Answer", new Vector2(600, 400), new Vector2(120, 60), cover, Key.Enter);
+
+        f.Host.Input.Press(Key.Enter);
+        f.Host.RunFrames(2);
+        Assert.False(UiSystem.Click(f.Scene, "Drive"));
+        Assert.True(UiSystem.Click(f.Scene, "Answer"));
+        Assert.Empty(below);
+        Assert.Equal(["Answer", "Answer"], above);
+
+        panel.Modal = false; // a plain cover still takes the pointer, but not the keys or presses by name
+        f.Host.Input.Press(Key.Enter);
+        f.Host.RunFrames(2);
+        Assert.True(UiSystem.Click(f.Scene, "Drive"));
+        Assert.Equal(["Drive", "Drive"], below);
+
+        panel.Modal = true;
+        cover.SetActive(false); // a hidden modal panel holds nothing back
+        Assert.True(UiSystem.Click(f.Scene, "Drive"));
+    }
+
+    [Fact]
     public void Pressing_by_name_finds_the_shown_one_of_two_objects_with_the_same_name()
     {
         using var f = new Fixture();

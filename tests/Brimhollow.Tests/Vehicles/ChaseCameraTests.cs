@@ -124,4 +124,70 @@ public class ChaseCameraTests
         host.RunFrame();
         Assert.Null(ChaseCamera.Instance);
     }
+
+    /// <summary>What stands 1.6 m behind the car, across the camera's way: a wall, a traffic car, a trigger volume.</summary>
+    public static TheoryData<string, bool> Obstacles => new()
+    {
+        { "wall", true },
+        { "traffic", true },
+        { "trigger", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void It_pulls_in_ahead_of_a_solid_collider_between_it_and_the_car_and_eases_out_when_it_goes(string kind, bool solid)
+    {
+        var (host, car, cam) = Rig();
+        cam.Distance = 6f;
+        host.RunSeconds(0.5f);
+        Assert.InRange(Behind(cam, car), 5.9f, 6.1f);
+
+        var at = car.Transform.Position + new Vector3(0f, 1.5f, -3f);
+        var o = host.Scene.CreateObject(kind, at);
+        using (host.Scene.Loading())
+        {
+            if (kind == "traffic") o.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+            o.AddComponent<BoxCollider>(b => { b.Size = new Vector3(8f, 3f, 1f); b.IsTrigger = kind == "trigger"; });
+        }
+        host.RunFrame();
+        host.RunFrame();
+        if (solid)
+        {
+            // In front of the obstacle's near face (2.5 m behind the car), the sphere's radius clear of it.
+            Assert.InRange(Behind(cam, car), 0.3f, 2.5f - cam.CollisionRadius + 0.01f);
+            Assert.True(cam.EffectiveDistance < 2.5f);
+        }
+        else Assert.InRange(Behind(cam, car), 5.9f, 6.1f);
+        Assert.Equal(6f, cam.Distance); // the nitro's to write, never the camera's
+        var toCar = Vector3.Normalize(car.Transform.Position - cam.Transform.Position);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, toCar) > 0.5f, "still looks at the car");
+
+        host.Scene.Destroy(o);
+        host.RunFrame();
+        float justAfter = Behind(cam, car);
+        host.RunSeconds(3f);
+        Assert.InRange(Behind(cam, car), 5.9f, 6.1f);
+        if (solid) Assert.True(justAfter < 4f, $"eases out rather than jumping back ({justAfter} m the frame after)");
+    }
+
+    [Fact]
+    public void The_shake_offset_is_added_after_the_camera_places_itself()
+    {
+        var (host, car, cam) = Rig();
+        var placed = cam.Transform.Position;
+        cam.ShakeOffset = new Vector3(0.1f, -0.05f, 0f);
+        host.RunFrame();
+        Assert.True(Vector3.Distance(placed + cam.ShakeOffset, cam.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void The_close_view_sits_at_the_cars_own_view_point()
+    {
+        var (host, car, cam) = Rig();
+        car.CloseViewPoint = new Vector3(0f, 1.1f, 1.2f);
+        cam.NextMode();
+        host.RunFrame();
+        var local = car.Transform.InverseTransformPoint(cam.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(0f, 1.1f, 1.2f), local) < 0.02f, $"at {local}");
+    }
 }

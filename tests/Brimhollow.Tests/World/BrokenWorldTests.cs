@@ -24,10 +24,22 @@ public class BrokenWorldTests
 
     private static WorldData Load(string json) => WorldDataLoader.Parse(json, "test.json");
 
+    [Theory]
+    [InlineData(null, ActionWhenHit.SmartAIDynamicallyRejoin)]
+    [InlineData("NothingIgnoreCollisions", ActionWhenHit.NothingIgnoreCollisions)]
+    [InlineData("StopBecomePhysical", ActionWhenHit.StopBecomePhysical)]
+    [InlineData("SmartAIDynamicallyRejoin", ActionWhenHit.SmartAIDynamicallyRejoin)]
+    public void The_traffic_section_chooses_what_a_struck_car_does(string? value, ActionWhenHit expected)
+    {
+        var json = value == null ? Good : Good.Replace("\"garage\"", $"\"traffic\": {{ \"actionWhenHit\": \"{value}\" }}, \"garage\"");
+        Assert.Equal(expected, Enum.Parse<ActionWhenHit>(Load(json).Traffic.ActionWhenHit));
+    }
+
     [Fact]
     public void A_small_good_world_builds_and_passes_its_checks()
     {
-        var city = CityBuilder.Build(new Scene(), Load(Good));
+        using var scene = new Scene();
+        var city = CityBuilder.Build(scene, Load(Good));
         Assert.Empty(TrafficNetworkCheck.Check(city.Traffic));
         Assert.Equal(4, city.Traffic.RoadCount);
     }
@@ -45,6 +57,9 @@ public class BrokenWorldTests
         { Good.Replace("\"x\": 0, \"z\": -2", "\"x\": 0, \"z\": -60"), "$.playerSpawn", "not on a road" },
         { Good.Replace("\"bounds\": [-300, -300, 300, 300],", ""), "line 13", "bounds" },
         { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [{ \"x\": 0, \"z\": -2 }], \"garage\""), "$.respawnPoints[0]", "units from the nearest water" },
+        { Good.Replace("\"garage\"", "\"traffic\": { \"actionWhenHit\": \"Explode\" }, \"garage\""), "$.traffic.actionWhenHit", "use one of NothingIgnoreCollisions, StopBecomePhysical, SmartAIDynamicallyRejoin" },
+        { Good.Replace("\"garage\"", "\"traffic\": { \"actionWhenHit\": \"1\" }, \"garage\""), "$.traffic.actionWhenHit", "is '1'" },
+        { Good.Replace("\"garage\"", "\"traffic\": null, \"garage\""), "$.traffic", "is null" },
         { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [" + string.Join(",", Enumerable.Repeat("{ \"x\": 0, \"z\": -190 }", 7)) + "], \"garage\""), "$.respawnPoints", "at most 6" },
     };
 
@@ -52,7 +67,8 @@ public class BrokenWorldTests
     [MemberData(nameof(Files))]
     public void A_broken_file_gives_one_message_with_the_file_the_place_and_the_fault(string json, string place, string fault)
     {
-        var e = Assert.Throws<WorldDataException>(() => CityBuilder.Build(new Scene(), Load(json), "test.json"));
+        using var scene = new Scene();
+        var e = Assert.Throws<WorldDataException>(() => CityBuilder.Build(scene, Load(json), "test.json"));
         Assert.StartsWith("test.json: ", e.Message);
         Assert.StartsWith(place, e.Place);
         Assert.Contains(fault, e.Message);
@@ -73,7 +89,8 @@ public class BrokenWorldTests
     [MemberData(nameof(Networks))]
     public void A_broken_network_names_the_record_and_the_fault(string breakage, string message)
     {
-        var map = CityBuilder.Build(new Scene(), Load(Good)).Traffic;
+        using var scene = new Scene();
+        var map = CityBuilder.Build(scene, Load(Good)).Traffic;
         switch (breakage)
         {
             case "joint": map.RoadData[0].Lanes[0].JointLanes.Add(new JointLaneData(3, 7)); map.RoadData[0].Lanes[0].JointLaneCount++; break;

@@ -49,7 +49,7 @@ public class CarCatalogueTests
     {
         using var scene = new Scene();
         var templates = CarFactory.BuildTrafficTemplates(scene);
-        Assert.True(templates.Select(t => t.Spec.Shape).Distinct().Count() >= 6);
+        Assert.True(templates.Select(t => t.Profile.Shape).Distinct().Count() >= 6);
         foreach (var t in templates)
         {
             var car = scene.Instantiate(t.Root);
@@ -62,7 +62,10 @@ public class CarCatalogueTests
             Assert.Equal(4, refs.Wheels.Count);
             Assert.All(refs.Wheels, w => Assert.True(w.IsChildOf(car.Transform)));
             Assert.True(refs.HazardLightsOff!.IsChildOf(car.Transform));
-            Assert.False(refs.HazardLightsOn!.SceneObject.ActiveSelf);
+            // The hazards-on part is hidden by being moved away (the driver shows it by moving it back), never switched off.
+            Assert.True(refs.HazardLightsOn!.SceneObject.ActiveSelf);
+            Assert.True(refs.HazardLightsOn.LocalPosition.Y < -1000f);
+            Assert.Equal(4, car.GetComponentsInChildren<WheelCollider>().Count());
             Assert.NotNull(car.Transform.Find("Horn"));
         }
     }

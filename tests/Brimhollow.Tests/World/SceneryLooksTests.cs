@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimhollow.Platform;
 using Brimhollow.World;
 
@@ -7,16 +6,18 @@ namespace Brimhollow.Tests.World;
 /// <summary>Faults of the city's looks that a picture shows only now and then: flicker and things standing in the road.</summary>
 public class SceneryLooksTests
 {
-    private static (WorldData data, CityBuildResult city) Build()
+    private static (WorldData data, CityBuildResult city, Scene scene) Build()
     {
         var data = WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath);
-        return (data, CityBuilder.Build(new Scene(), data, WorldDataLoader.DefaultPath));
+        var scene = new Scene();
+        return (data, CityBuilder.Build(scene, data, WorldDataLoader.DefaultPath), scene);
     }
 
     [Fact]
     public void No_ground_lies_in_the_plane_of_a_pier_deck()
     {
-        var (data, city) = Build();
+        var (data, city, scene) = Build();
+        using var sceneLifetime = scene;
         Assert.NotEmpty(data.Piers);
         var ground = city.Root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Ground").Mesh!;
         var v = ground.Vertices;
@@ -33,7 +34,8 @@ public class SceneryLooksTests
     [Fact]
     public void Lamps_and_street_trees_stand_on_the_pavement_clear_of_every_carriageway()
     {
-        var (_, city) = Build();
+        var (_, city, scene) = Build();
+        using var sceneLifetime = scene;
         var furniture = city.Root.GetComponentsInChildren<BoxCollider>()
             .Where(c => c.SceneObject.Name is "Lamp Post" or "Street Tree").ToList();
         Assert.True(furniture.Count > 100, $"only {furniture.Count} lamps and street trees");

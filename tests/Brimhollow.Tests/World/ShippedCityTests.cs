@@ -28,6 +28,7 @@ public class ShippedCityTests
         foreach (var f in files)
         {
             if (Path.GetFileName(f) == "city.json") WorldDataLoader.LoadFile(f);
+            else if (Path.GetFileName(f) == "ads.json") Brimhollow.Ads.AdSettingsLoader.LoadFile(f);
             else if (Path.GetFileName(f) == "cars.json") CarCatalogueLoader.LoadFile(f);
             else using (System.Text.Json.JsonDocument.Parse(File.ReadAllText(f))) { }
         }
@@ -36,7 +37,8 @@ public class ShippedCityTests
     [Fact]
     public void The_shipped_city_keeps_every_traffic_invariant_and_has_room_for_the_traffic()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var f = WorldFigures.Of(city);
         foreach (var line in f.Lines()) _out.WriteLine(line);
         var renderers = city.Root.GetComponentsInChildren<MeshRenderer>();
@@ -52,7 +54,8 @@ public class ShippedCityTests
     [Fact]
     public void Junction_paths_wait_for_a_clear_junction_except_right_turns()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var net = city.Network;
         var ids = new HashSet<int>();
         foreach (var j in net.Junctions)
@@ -76,7 +79,8 @@ public class ShippedCityTests
     [Fact]
     public void Junction_paths_stay_inside_their_junction_and_take_no_detour()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var net = city.Network;
         foreach (var j in net.Junctions)
         {
@@ -103,7 +107,8 @@ public class ShippedCityTests
     [Fact]
     public void Lanes_join_end_to_start_keep_right_and_every_lane_can_be_reached()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var map = city.Traffic;
         var reached = new HashSet<(int, int)>();
         for (int r = 0; r < map.RoadCount; r++)
@@ -156,6 +161,7 @@ public class ShippedCityTests
     public void The_coast_road_uses_one_and_two_control_points_and_water_and_spawns_sit_where_they_should()
     {
         var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var coast = city.Network.Legs.Where(l => l.Name.StartsWith("CoastRoad", StringComparison.Ordinal)).ToList();
         Assert.Contains(coast, l => l.Points.Length == 3);
         Assert.Contains(coast, l => l.Points.Length == 4);
@@ -165,7 +171,8 @@ public class ShippedCityTests
         int road = scene.Layers.NameToLayer("Road");
         var roadColliders = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road).ToList();
         Assert.NotEmpty(roadColliders);
-        Assert.Equal(city.Network.Legs.Count + city.Network.Junctions.Count, city.RoadOutlines.Count);
+        // One outline per road (all its legs as one strip) and one per junction.
+        Assert.Equal(city.Network.Legs.Select(l => l.RoadIndex).Distinct().Count() + city.Network.Junctions.Count, city.RoadOutlines.Count);
         // No building stands on a road or a sidewalk.
         foreach (var b in scene.Objects.Where(o => o.Name == "Building"))
             Assert.Equal(CellKind.Building, city.Grid.KindAt(b.Transform.Position.X, b.Transform.Position.Z));
@@ -175,6 +182,7 @@ public class ShippedCityTests
     public void No_road_mesh_vertex_lies_under_a_lane_end()
     {
         var (scene, city) = Build();
+        using var sceneLifetime = scene;
         int road = scene.Layers.NameToLayer("Road");
         var verts = scene.FindComponents<MeshCollider>().Where(c => c.SceneObject.Layer == road)
             .SelectMany(c => c.Mesh!.Vertices).Select(v => (MathF.Round(v.X, 2), MathF.Round(v.Z, 2))).ToHashSet();
@@ -187,7 +195,8 @@ public class ShippedCityTests
     [Fact]
     public void Map_of_the_city()
     {
-        var (_, city) = Build();
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
         var map = city.Grid.ToAscii(10f);
         _out.WriteLine(map);
         Assert.Contains('#', map);

@@ -13,6 +13,9 @@ internal static class GarageBuilder
     /// <summary>Where the sign hangs on the back wall, so the garage camera sees it over the car.</summary>
     private const float SignX = 5f;
 
+    /// <summary>Height of the showroom's floor, world units: far under the ground and the water.</summary>
+    public const float SetDepth = -250f;
+
     // Five-by-five letters of the sign over the turntable, top row first.
     private static readonly Dictionary<char, string[]> Glyphs = new()
     {
@@ -31,7 +34,9 @@ internal static class GarageBuilder
 
     public static GarageSet Build(Scene scene, WorldPoint at, SceneObject parent)
     {
-        var root = scene.CreateObject("Garage", new Vector3(at.X, 0, at.Z), parent);
+        // The showroom is a closed set deep below the city, where no view of the streets (the top view
+        // included) can see it and its own camera sees nothing of the city.
+        var root = scene.CreateObject("Garage", new Vector3(at.X, SetDepth, at.Z), parent);
         root.Transform.Rotation = Rotation.Euler(0, at.Yaw, 0);
         var m = new MeshBuilder();
         // A pale tiled floor in two tones, so the room has depth and the turntable stands out on it.

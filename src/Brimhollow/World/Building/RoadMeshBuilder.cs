@@ -132,7 +132,7 @@ internal sealed class RoadMeshBuilder
                     }
             }
         }
-        foreach (var leg in legs) Outlines.Add(LegOutline(leg));
+        Outlines.Add(StripOutline(s, hw));
     }
 
     private static void Line(MeshBuilder m, Vector3 a, Vector3 ra, Vector3 b, Vector3 rb, float offset, float width, Color color)
@@ -142,20 +142,19 @@ internal sealed class RoadMeshBuilder
             b + rb * (offset + width * 0.5f) + lift, b + rb * (offset - width * 0.5f) + lift, color, Vector3.UnitY);
     }
 
-    private static Vector3[] LegOutline(RoadLeg leg)
+    /// <summary>
+    /// The outline of a road's asphalt, from the same samples as its surface mesh: the strip runs into its
+    /// junctions by the seam, so road and junction outlines overlap and join into one drivable area.
+    /// </summary>
+    private static Vector3[] StripOutline(List<(Vector3 c, Vector3 r, RoadLeg leg)> s, float hw)
     {
-        var ts = CurveMath.EvenParams(leg.Points, SampleStep * 2f, out _);
-        var left = new List<Vector3>();
-        var right = new List<Vector3>();
-        foreach (var t in ts)
+        var ring = new Vector3[s.Count * 2];
+        for (int i = 0; i < s.Count; i++)
         {
-            var c = CurveMath.Eval(leg.Points, t);
-            var r = CurveMath.Right(CurveMath.Tangent(leg.Points, t));
-            right.Add(c + r * leg.HalfWidth);
-            left.Add(c - r * leg.HalfWidth);
+            ring[i] = s[i].c + s[i].r * hw;
+            ring[2 * s.Count - 1 - i] = s[i].c - s[i].r * hw;
         }
-        left.Reverse();
-        return right.Concat(left).ToArray();
+        return ring;
     }
 
     private void BuildJunction(JunctionGeometry j)

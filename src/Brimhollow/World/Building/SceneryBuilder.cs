@@ -16,7 +16,6 @@ internal sealed class SceneryBuilder
     private static readonly Color PierWood = Color.FromHex("#7a5a3a");
     private static readonly Color PlankLight = Color.FromHex("#8c6a45");
     private static readonly Color PlankDark = Color.FromHex("#76583a");
-    private static readonly Color ShadowTone = Color.FromHex("#2c3327");
     private static readonly Color LitWindow = Color.FromHex("#ffe2a0");
     private static readonly string[] Shopfronts = { "#c0392b", "#1f7a6d", "#e0a526", "#2e5e9e", "#7d3c98", "#2f7d32", "#d35f2a", "#34495e" };
     private static readonly Color Wall = Color.FromHex("#7d7a72");

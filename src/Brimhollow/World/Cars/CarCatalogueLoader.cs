@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Brimhollow.Platform;
 
 namespace Brimhollow.World;
@@ -16,16 +15,6 @@ public static class CarCatalogueLoader
     public const int PlayerCarCount = 15;
     public const int MaxTrafficCars = 64;
     public const int MaxPrice = 10_000_000;
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
 
     /// <summary>The shipped catalogue, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "cars.json");
@@ -50,7 +39,7 @@ public static class CarCatalogueLoader
         CarCatalogueFile? data;
         try
         {
-            data = JsonSerializer.Deserialize<CarCatalogueFile>(json, Options);
+            data = JsonSerializer.Deserialize(json, CarCatalogueJson.Default.CarCatalogueFile);
         }
         catch (JsonException e)
         {

@@ -19,15 +19,15 @@ public static class CarFactory
     /// the vehicle controller set from the catalogue, the model, and wheels named Wheel_FL, Wheel_FR,
     /// Wheel_RL, Wheel_RR whose positions are where the wheel colliders belong.
     /// </summary>
-    public static CarModel BuildPlayerTemplate(Scene scene, CarProfile spec)
+    public static CarModel BuildPlayerTemplate(Scene scene, CarProfile profile)
     {
-        var root = scene.CreateTemplate("PlayerCar " + spec.Number);
+        var root = scene.CreateTemplate("PlayerCar " + profile.Number);
         root.Tag = "Player";
-        var model = BuildModel(scene, root, spec, template: true, hazards: false);
-        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
-        root.AddComponent<RigidBody>(b => { b.Mass = spec.Mass; b.CenterOfMass = new Vector3(0, spec.WheelRadius * 1.1f, 0); });
-        root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
-        root.AddComponent<VehicleController>(v => { v.EngineTorque = spec.EngineTorque; v.MaxSpeed = spec.MaxSpeed; });
+        var model = BuildModel(scene, root, profile, template: true, hazards: false);
+        float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z;
+        root.AddComponent<RigidBody>(b => { b.Mass = profile.Mass; b.CenterOfMass = new Vector3(0, profile.WheelRadius * 1.1f, 0); });
+        root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
+        root.AddComponent<VehicleController>(v => { v.EngineTorque = profile.EngineTorque; v.MaxSpeed = profile.MaxSpeed; v.CloseViewPoint = model.BonnetView; });
         return model;
     }
 
@@ -36,15 +36,51 @@ public static class CarFactory
     /// with the box collider, a kinematic rigid body, the physical driver and <see cref="VehicleRefData"/>
     /// on the root, wheel visuals, both hazard-light parts and an empty "Horn" child.
     /// </summary>
-    public static CarModel BuildTrafficTemplate(Scene scene, CarProfile spec)
+    public static CarModel BuildTrafficTemplate(Scene scene, CarProfile profile)
     {
-        var root = scene.CreateTemplate($"TrafficCar {spec.Name} {spec.Number}");
-        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
+        var root = scene.CreateTemplate($"TrafficCar {profile.Name} {profile.Number}");
+        float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z;
         var col = scene.CreateTemplate("Collider", root);
-        col.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
-        var model = BuildModel(scene, root, spec, template: true, hazards: true);
-        root.AddComponent<RigidBody>(b => { b.Mass = spec.Mass; b.IsKinematic = true; b.UseGravity = false; });
-        root.AddComponent<AICarHandler>();
+        col.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
+        var model = BuildModel(scene, root, profile, template: true, hazards: true);
+        root.AddComponent<RigidBody>(b => { b.Mass = profile.Mass; b.IsKinematic = true; b.UseGravity = false; });
+        var tuning = TrafficTuning.For(profile);
+        var front = new List<WheelCollider>();
+        var rear = new List<WheelCollider>();
+        for (int i = 0; i < model.WheelPositions.Length; i++)
+        {
+            var wo = scene.CreateTemplate("WheelCollider " + WheelNames[i], root);
+            wo.Transform.LocalPosition = model.WheelPositions[i];
+            var wc = wo.AddComponent<WheelCollider>(c =>
+            {
+                c.Radius = profile.WheelRadius;
+                c.SuspensionDistance = 0.3f;
+                c.Spring = tuning.Spring;
+                c.Damper = tuning.Damper;
+                c.Mass = 15f;
+            });
+            (i < 2 ? front : rear).Add(wc);
+        }
+        var burning = scene.CreateTemplate("BurningSound", root);
+        var burningSource = burning.AddComponent<AudioSource>(a => { a.Clip = SoundSynth.Burning; a.Loop = true; a.SpatialBlend = 1f; a.MaxDistance = 70f; a.Volume = 0f; });
+        root.AddComponent<AICarHandler>(a =>
+        {
+            a.Config.WheelTransforms = model.Wheels.ToList();
+            a.Config.FrontWheels = front;
+            a.Config.RearWheels = rear;
+            a.Config.CenterOfMass = tuning.CenterOfMass;
+            a.Config.ForwardStiffness = tuning.ForwardStiffness;
+            a.Config.SidewaysStiffness = tuning.SidewaysStiffness;
+            a.Config.MaxSpeed = tuning.MaxSpeedMph;
+            a.Config.MaxSteer = tuning.MaxSteer;
+            a.Config.ForceAmount = tuning.ForceAmount;
+            a.Config.RigidbodyDrag = 0.05f;
+            a.VehicleBodyRenderer = model.Body;
+            a.BurningAudioSource = burningSource;
+            // The engine bay under the bonnet, rather than a fixed distance that would put a bus's fire mid-body.
+            a.SmokeOffset = new Vector3(0f, h * 0.55f, l * 0.36f);
+            a.FireOffset = new Vector3(0f, h * 0.5f, l * 0.3f);
+        });
         root.AddComponent<VehicleRefData>(r =>
         {
             r.Wheels = model.Wheels.ToList();
@@ -57,19 +93,52 @@ public static class CarFactory
     public static List<CarModel> BuildTrafficTemplates(Scene scene) => CarCatalogue.TrafficCars.Select(s => BuildTrafficTemplate(scene, s)).ToList();
 
     /// <summary>Only the looks of a car (for the garage turntable), as a live object under <paramref name="parent"/>.</summary>
-    public static CarModel BuildDisplayModel(Scene scene, CarProfile spec, SceneObject parent)
+    public static CarModel BuildDisplayModel(Scene scene, CarProfile profile, SceneObject parent)
     {
-        var root = scene.CreateObject("ShownCar " + spec.Number, parent);
-        return BuildModel(scene, root, spec, template: false, hazards: false);
+        var root = scene.CreateObject("ShownCar " + profile.Number, parent);
+        return BuildModel(scene, root, profile, template: false, hazards: false);
+    }
+
+    /// <summary>
+    /// A flat ellipse of half extents (<paramref name="halfX"/>, <paramref name="halfZ"/>) whose vertex alpha is
+    /// full over its middle and fades to nothing at the rim; drawn from both sides.
+    /// </summary>
+    private static Mesh ShadowBlob(float halfX, float halfZ)
+    {
+        const int n = 20;
+        var verts = new Vector3[1 + 2 * n];
+        var colors = new Color[verts.Length];
+        var normals = new Vector3[verts.Length];
+        verts[0] = Vector3.Zero;
+        colors[0] = Color.White;
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            var dir = new Vector3(MathF.Sin(a) * halfX, 0f, MathF.Cos(a) * halfZ);
+            verts[1 + i] = dir * 0.7f;
+            colors[1 + i] = new Color(1f, 1f, 1f, 0.85f);
+            verts[1 + n + i] = dir * 1.15f;
+            colors[1 + n + i] = new Color(1f, 1f, 1f, 0f);
+        }
+        for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.UnitY;
+        var idx = new List<int>(n * 18);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            int ia = 1 + i, ja = 1 + j, ib = 1 + n + i, jb = 1 + n + j;
+            idx.AddRange(new[] { 0, ia, ja, 0, ja, ia });
+            idx.AddRange(new[] { ia, ib, jb, ia, jb, ja, ia, jb, ib, ia, ja, jb });
+        }
+        return new Mesh { Name = "car shadow", Vertices = verts, Normals = normals, Colors = colors, Indices = idx.ToArray() };
     }
 
     private static SceneObject Child(Scene scene, SceneObject parent, string name, bool template)
         => template ? scene.CreateTemplate(name, parent) : scene.CreateObject(name, parent);
 
-    private static CarModel BuildModel(Scene scene, SceneObject root, CarProfile spec, bool template, bool hazards)
+    private static CarModel BuildModel(Scene scene, SceneObject root, CarProfile profile, bool template, bool hazards)
     {
-        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z, r = spec.WheelRadius;
-        var s = spec.Shape;
+        float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z, r = profile.WheelRadius;
+        var s = profile.Shape;
         float sill = r * 0.75f;
         bool tall = s is BodyShape.Van or BodyShape.Bus;
         float bodyTop = tall ? h - 0.15f : s is BodyShape.Sports or BodyShape.Super or BodyShape.Coupe ? sill + (h - sill) * 0.5f : sill + (h - sill) * 0.52f;
@@ -95,8 +164,11 @@ public static class CarFactory
             BodyShape.Truck => (0.22f, 0.36f),
             _ => (0f, 0f),
         };
+        // The close view: above the bonnet just ahead of the windscreen, where neither the roof nor the pillars show.
+        Vector3 bonnetView;
         if (tall)
         {
+            bonnetView = new Vector3(0f, h * 0.72f, l * 0.5f + 0.05f);
             // Vans and buses: a band of windows round the upper body.
             float band = s == BodyShape.Bus ? 0.95f : 0.8f;
             cabin.Box(new Vector3(0, bodyTop - (h - sill) * 0.38f, s == BodyShape.Van ? -l * 0.02f : 0f), new Vector3(w - w * 0.02f, (h - sill) * 0.28f, l * (band - 0.08f)), Glass);
@@ -115,6 +187,8 @@ public static class CarFactory
             float gh = ch * 0.8f;
             cabin.Taper(new Vector3(0, bodyTop, l * off), new Vector3(w * 0.88f, gh, cl), Glass, rakeB, rakeF, side);
             float topLen = cl - rakeF - rakeB;
+            float bonnetStart = l * off + cl * 0.5f;
+            bonnetView = new Vector3(0f, bodyTop + MathF.Max(0.38f, (h - bodyTop) * 0.75f), bonnetStart + MathF.Min(0.25f, (l * 0.5f - bonnetStart) * 0.3f));
             float topZ = l * off + (rakeB - rakeF) * 0.5f;
             body.Taper(new Vector3(0, bodyTop + gh, topZ), new Vector3(w * 0.88f - side * 2f + 0.04f, ch - gh, topLen + 0.06f), white, 0.04f, 0.04f, 0.03f);
             if (s == BodyShape.Suv)
@@ -177,7 +251,7 @@ public static class CarFactory
 
         var bodyObj = Child(scene, root, "Body", template);
         var bodyMesh = body.Build("car body");
-        var bodyRenderer = bodyObj.AddComponent<MeshRenderer>(m => { m.Mesh = bodyMesh; m.Material = new Material(spec.Color) { Name = "car paint" }; });
+        var bodyRenderer = bodyObj.AddComponent<MeshRenderer>(m => { m.Mesh = bodyMesh; m.Material = new Material(profile.Color) { Name = "car paint" }; });
         var cabinObj = Child(scene, root, "Cabin", template);
         var cabinMesh = cabin.Build("car cabin");
         cabinObj.AddComponent<MeshRenderer>(m => { m.Mesh = cabinMesh; m.Material = new Material(Color.White) { Name = "car glass" }; });
@@ -227,22 +301,30 @@ public static class CarFactory
             offObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.FromHex("#8a6a3a")) { Name = "hazards off" }; });
             var onObj = Child(scene, root, "HazardLightsOn", template);
             onObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.White) { Name = "hazards on", Emission = 1f }; });
-            onObj.SetActive(false);
+            // Hidden by being moved away, as the driver's hazard lights do; both parts stay active.
+            onObj.Transform.LocalPosition = new Vector3(0f, -10000f, 0f);
             hazardOff = offObj.Transform;
             hazardOn = onObj.Transform;
         }
+        // A soft dark blob on the road under the car: cheap, and it sets the car on the ground in every light.
+        var shadow = Child(scene, root, "Shadow", template);
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.035f, 0f);
+        var shadowMesh = ShadowBlob(w * 0.62f, l * 0.58f);
+        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh; m.Material = new Material(new Color(0f, 0f, 0f, 0.62f)) { Name = "car shadow", Unlit = true }; });
+
         var horn = Child(scene, root, "Horn", template);
         horn.Transform.LocalPosition = new Vector3(0, sill, l * 0.45f);
         return new CarModel
         {
             Root = root,
-            Spec = spec,
+            Profile = profile,
             Wheels = wheels,
             WheelPositions = positions,
             Body = bodyRenderer,
             HazardLightsOff = hazardOff,
             HazardLightsOn = hazardOn,
             Horn = horn.Transform,
+            BonnetView = bonnetView,
         };
     }
 }

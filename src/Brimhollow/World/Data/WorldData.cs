@@ -25,6 +25,7 @@ public sealed class WorldData
     public required WorldPoint PlayerSpawn { get; set; }
     public required WorldPoint Garage { get; set; }
     public WorldProps Props { get; set; } = new();
+    public WorldTraffic Traffic { get; set; } = new();
 
     // Mission content: givers, coins on the road, booster pads and the suspect cars' paths.
     public List<WorldPoint> MissionGivers { get; set; } = new();

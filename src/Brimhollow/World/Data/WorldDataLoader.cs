@@ -80,6 +80,10 @@ public static class WorldDataLoader
         Rect(d.Bounds, "$.bounds", Fail);
         if (!(d.LaneWidth >= 2f && d.LaneWidth <= 6f)) Fail("$.laneWidth", $"is {d.LaneWidth}; a lane is 2 to 6 units wide");
         if (!(d.SidewalkWidth >= 0f && d.SidewalkWidth <= 10f)) Fail("$.sidewalkWidth", $"is {d.SidewalkWidth}; use 0 to 10 units");
+        if (d.Traffic == null) Fail("$.traffic", "is null; leave it out for the default traffic");
+        else if (!Enum.TryParse<Brimhollow.Traffic.ActionWhenHit>(d.Traffic.ActionWhenHit, ignoreCase: false, out var hit) || !Enum.IsDefined(hit)
+                 || int.TryParse(d.Traffic.ActionWhenHit, out _))
+            Fail("$.traffic.actionWhenHit", $"is '{d.Traffic.ActionWhenHit}'; use one of {string.Join(", ", Enum.GetNames<Brimhollow.Traffic.ActionWhenHit>())}");
 
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < d.Junctions.Count; i++)

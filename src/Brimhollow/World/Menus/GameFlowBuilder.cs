@@ -16,6 +16,7 @@ public static class GameFlowBuilder
     {
         using (scene.Loading())
         {
+            var ads = setup.Ads == null ? null : AdsBuilder.CreateManager(scene, setup.Ads);
             var canvas = scene.CreateObject(CanvasName);
             canvas.AddComponent<UiRect>(r => r.Stretch(Vector2.Zero, Vector2.One));
             // The controller goes on first so controls can bind to it; its creation waits for the whole tree.
@@ -29,6 +30,7 @@ public static class GameFlowBuilder
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
             h.SettingsScreen = SettingsBuilder.Build(f, canvas, mainMenu, h.Pause_Panel!.Transform.Find("Box")!.SceneObject);
+            if (ads != null) AdsBuilder.Build(f, canvas, setup.Ads!, ads);
             return h;
         }
     }

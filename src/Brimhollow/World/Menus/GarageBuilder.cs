@@ -43,20 +43,23 @@ public static class GarageBuilder
 
         // One overlay per unlock level; its badge covers the buy control while the locked car is shown.
         var locks = new SceneObject[LockLevels];
+        var progress = new UiText[LockLevels];
         for (int i = 0; i < LockLevels; i++)
         {
-            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -90), new Vector2(380, 80));
+            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -96), new Vector2(420, 104));
             lockObject.GetComponent<UiRect>()!.DrawOrder = 10;
             var badge = f.Group("Badge", lockObject);
             badge.AddComponent<UiPanel>(p => { p.Color = UiTheme.Locked; p.Border = UiTheme.DialogBorder; p.Roundness = 0.12f; });
-            f.Text("Caption", badge, "LOCKED", UiTheme.Body, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(360, 32), color: UiTheme.Accent);
-            f.Text("Condition", badge, LockCaption(i), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(370, 28), color: UiTheme.Text);
+            f.Text("Caption", badge, "LOCKED", UiTheme.Body, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(400, 32), color: UiTheme.Accent);
+            f.Text("Condition", badge, LockCaption(i), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(410, 28), color: UiTheme.Text);
+            progress[i] = f.Text("Progress", badge, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(410, 28), color: UiTheme.TextDim);
             locks[i] = lockObject;
         }
         h.Locks = locks;
         var lockView = panel.AddComponent<GarageLocks>(g =>
         {
             g.Locks = locks;
+            g.Progress = progress;
             g.LockedCars = LockedCars(setup);
             g.Buy = buy;
             g.Flow = h;
@@ -73,11 +76,15 @@ public static class GarageBuilder
         return panel;
     }
 
+    /// <summary>
+    /// What lifts a lock, in the units the player sees elsewhere: the driving screen's DIST reading and the
+    /// garage's count of watched videos.
+    /// </summary>
     private static string LockCaption(int level)
     {
-        ReadOnlySpan<int> km = [0, 5, 10, 15, 20, 30, 40];
+        ReadOnlySpan<int> dist = [0, 5, 10, 15, 20, 30, 40];
         ReadOnlySpan<int> videos = [0, 10, 20, 30, 40, 50, 60];
-        return string.Create(CultureInfo.InvariantCulture, $"Drive {km[level]} or watch {videos[level]} videos");
+        return string.Create(CultureInfo.InvariantCulture, $"Pass DIST {dist[level]}.00 or watch {videos[level]} videos");
     }
 
     private static int[] LockedCars(GameFlowSetup setup)

@@ -25,8 +25,9 @@ public static class PanelsBuilder
         f.Button("DeclineButton", offerBox, "Decline", nameof(canvas_handler.MissionAvoid), new Vector2(0.5f, 1f), new Vector2(150, -60), new Vector2(260, 64), ButtonStyle.Danger, action: InputAction.Decline);
         h.Mission_Confirmation = offer;
 
-        h.MissionPassedPanel = Result(f, canvas, "MissionPassedPanel", "MISSION PASSED", "+1500 coins", UiTheme.Fuel);
-        h.MissionFailedPanel = Result(f, canvas, "MissionFailedPanel", "MISSION FAILED", "Time is up", UiTheme.Danger);
+        // The passed panel's continue runs the ad sequence first; the failed panel's goes straight on.
+        h.MissionPassedPanel = Result(f, canvas, "MissionPassedPanel", "MISSION PASSED", "+1500 coins", UiTheme.Fuel, nameof(canvas_handler.WinAD));
+        h.MissionFailedPanel = Result(f, canvas, "MissionFailedPanel", "MISSION FAILED", "Time is up", UiTheme.Danger, nameof(canvas_handler.ContinuemissionPassed));
 
         var (congrats, congratsBox) = Dialog(f, canvas, "CongratesPanel", "CONGRATULATIONS!", new Vector2(620, 200));
         f.Text("CongratesText", congratsBox, "Everything collected", UiTheme.Body, Centre, new Vector2(0, 24), new Vector2(560, 50), color: UiTheme.Coin);
@@ -35,7 +36,7 @@ public static class PanelsBuilder
         // Out of fuel: the refuel control must be child 1.
         var fuelEnd = f.Backdrop("fuelEndPanel", canvas, new Color(0f, 0f, 0f, 0.55f));
         f.Text("FuelEndTitle", fuelEnd, "OUT OF FUEL", UiTheme.Title, Centre, new Vector2(0, -130), new Vector2(800, 80), color: UiTheme.Accent);
-        f.Button("RefuelButton", fuelEnd, "Refuel and drive", nameof(canvas_handler.OnClickFuelFill), Centre, new Vector2(0, 90), new Vector2(340, 72), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("RefuelButton", fuelEnd, "Refuel and drive", nameof(canvas_handler.FuelAD), Centre, new Vector2(0, 90), new Vector2(340, 72), ButtonStyle.Good, action: InputAction.Accept);
         var tank = f.Panel("TankPlate", fuelEnd, Centre, new Vector2(0, -20), new Vector2(520, 90), UiTheme.Dialog, border: true);
         f.Text("RefillCaption", tank, "Refilling...", UiTheme.Small, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(480, 28), color: UiTheme.TextDim);
         h.fill_img_on_panel = f.Gauge("PanelGauge", tank, new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(460, 28), UiTheme.Fuel);
@@ -46,12 +47,18 @@ public static class PanelsBuilder
         var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 440));
         f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -50), style: ButtonStyle.Good, action: InputAction.Accept);
         f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 34), action: InputAction.Garage);
-        f.Text("PauseHint", pauseBox, "Enter resume   H garage   Esc resume", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
+        var bindings = canvas.Scene.Input.Bindings;
+        string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} resume   {bindings.KeyCaption(InputAction.Garage)} garage   {bindings.KeyCaption(InputAction.Back)} resume";
+        var hint = f.Text("PauseHint", pauseBox, PauseHint(), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
+        bindings.Changed += _ => hint.Text = PauseHint(); // a remap shows in the hint at once
         h.Pause_Panel = pause;
 
-        var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(560, 260));
+        var (quit, quitBox) = Dialog(f, canvas, "Quit_Panel", "QUIT THE GAME?", new Vector2(600, 300));
+        f.Text("QuitPaused", quitBox, "The game is paused.", UiTheme.Body, Centre, new Vector2(0, -34), new Vector2(560, 36));
+        f.Text("QuitKeys", quitBox, "Y quits   Esc resumes", UiTheme.Small, Centre, new Vector2(0, 6), new Vector2(560, 30), color: UiTheme.TextDim);
         f.Button("QuitYesButton", quitBox, "Quit", nameof(canvas_handler.Quit_Yes), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Danger, action: InputAction.ConfirmQuit);
-        f.Button("QuitNoButton", quitBox, "Keep playing", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Decline);
+        // Escape is the back key, which the game flow turns into this same toggle; Decline's keys press it here too.
+        f.Button("QuitNoButton", quitBox, "Resume", nameof(canvas_handler.Quit), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Decline, keyHint: "Esc");
         Front(quit, 40);
         h.Quit_Panel = quit;
 
@@ -68,6 +75,7 @@ public static class PanelsBuilder
         h.blackScreen = black;
 
         var advert = f.Backdrop("loading_advert_panel", canvas, new Color(0f, 0f, 0f, 0.8f));
+        advert.GetComponent<UiPanel>()!.Modal = true; // nothing beneath is pressed while an ad is on its way
         f.Text("AdvertText", advert, "Loading advert...", UiTheme.Heading, Centre, Vector2.Zero, new Vector2(800, 60));
         Front(advert, 70);
         advert.SetActive(false);
@@ -89,11 +97,11 @@ public static class PanelsBuilder
         return loading;
     }
 
-    private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color)
+    private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color, string continueOperation)
     {
         var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(600, 320), color);
         f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
-        f.Button("ContinueButton", box, "Continue", nameof(canvas_handler.ContinuemissionPassed), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("ContinueButton", box, "Continue", continueOperation, new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
         f.Button("HomeButton", box, "Garage", nameof(canvas_handler.Home), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), action: InputAction.Garage);
         return panel;
     }

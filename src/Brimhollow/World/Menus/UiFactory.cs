@@ -90,9 +90,18 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
     /// <summary>
     /// A control bound to the controller's operation of that name, with its caption; <paramref name="action"/>
     /// names the input action whose keys and pad buttons press it (as the bindings say, so a remap reaches it).
+    /// The action's first key is shown in the control's corner, or <paramref name="keyHint"/> for a key the game
+    /// flow handles itself (Escape, the back key).
     /// </summary>
     public UiButton Button(string name, SceneObject parent, string caption, string operation, Vector2 anchor, Vector2 offset,
-        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null)
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null,
+        string? keyHint = null)
+        => Button(name, parent, caption, Handler, operation, anchor, offset, size, style, fontSize, action, keyHint);
+
+    /// <summary>A control bound to the operation of that name on another component (a panel's own component).</summary>
+    public UiButton Button(string name, SceneObject parent, string caption, Component target, string operation, Vector2 anchor, Vector2 offset,
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null,
+        string? keyHint = null)
     {
         var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
         var b = o.AddComponent<UiButton>(b =>
@@ -105,8 +114,15 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
             };
             b.Action = action;
         });
-        Bind(b, operation);
+        Bind(b, target, operation);
         Label("Label", o, caption, fontSize);
+        if (action != null || keyHint != null)
+        {
+            var box = size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight);
+            float h = MathF.Min(22f, box.Y * 0.42f);
+            var text = Text("KeyHint", o, keyHint ?? "", h * 0.8f, new Vector2(1f, 0f), new Vector2(-6f - 29f, 2f + h * 0.5f), new Vector2(58f, h), TextAlign.Right, UiTheme.TextDim);
+            text.SceneObject.AddComponent<KeyHint>(k => { k.Action = keyHint == null ? action : null; k.Label = text; });
+        }
         return b;
     }
 
@@ -131,10 +147,13 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
     }
 
     /// <summary>Binds a control to a public operation of the controller; a wrong name fails when the menus are built.</summary>
-    public void Bind(UiButton button, string operation)
+    public void Bind(UiButton button, string operation) => Bind(button, Handler, operation);
+
+    /// <summary>Binds a control to a public operation of <paramref name="target"/>; a wrong name fails when the menus are built.</summary>
+    public static void Bind(UiButton button, Component target, string operation)
     {
-        var mi = typeof(canvas_handler).GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
-                 ?? throw new InvalidOperationException($"The control '{button.Name}' names '{operation}', which the game flow does not have.");
-        button.Clicked += mi.CreateDelegate<Action>(Handler);
+        var mi = target.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
+                 ?? throw new InvalidOperationException($"The control '{button.Name}' names '{operation}', which {target.GetType().Name} does not have.");
+        button.Clicked += mi.CreateDelegate<Action>(target);
     }
 }

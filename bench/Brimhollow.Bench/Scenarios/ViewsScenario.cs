@@ -1,22 +1,32 @@
+using System.Diagnostics;
 using System.Numerics;
+using Brimhollow.Bench.Views;
 using Brimhollow.Platform;
 using Brimhollow.World;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Bench.Scenarios;
 
 /// <summary>
-/// Pictures of the built city for a person to look at; written only when BRIMHOLLOW_VIEWS names a
-/// folder, since they take a few seconds.
+/// Pictures of the built city for a person to look at (top view, lane arrows, street views, the garage, every
+/// car), drawn without a window into $BRIMHOLLOW_VIEWS or a temp folder; prints where and how long it took.
 /// </summary>
-public class CityViewTests
+public sealed class ViewsScenario : IScenario
 {
-    private static string? Folder => Environment.GetEnvironmentVariable("BRIMHOLLOW_VIEWS");
+    public string Name => "views";
 
-    [Fact]
-    public void Views_of_the_city_and_the_garage()
+    public void Run(Report report)
     {
-        var folder = Folder;
-        if (folder == null) return;
+        string folder = Environment.GetEnvironmentVariable("BRIMHOLLOW_VIEWS") is { Length: > 0 } v
+            ? v : Path.Combine(Path.GetTempPath(), "brimhollow-views");
+        var sw = Stopwatch.StartNew();
+        int files = Draw(folder);
+        Console.WriteLine($"views: {folder}");
+        report.Figure("views_written", files, "files");
+        report.Figure("views_ms", sw.Elapsed.TotalMilliseconds, "ms");
+    }
+
+    private static int Draw(string folder)
+    {
         Directory.CreateDirectory(folder);
         using var scene = new Scene();
         var city = CityBuilder.Build(scene, WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath));
@@ -63,8 +73,8 @@ public class CityViewTests
         var g = city.Garage;
         for (int i = 0; i < 5; i++)
         {
-            var spec = CarCatalogue.PlayerCars[new[] { 0, 5, 8, 11, 14 }[i]];
-            var car = CarFactory.BuildDisplayModel(scene, spec, g.Root);
+            var profile = CarCatalogue.PlayerCars[new[] { 0, 5, 8, 11, 14 }[i]];
+            var car = CarFactory.BuildDisplayModel(scene, profile, g.Root);
             car.Root.Transform.LocalPosition = new Vector3(-9f + i * 4.5f, 0f, 6f);
             car.Root.Transform.LocalRotation = Rotation.Euler(0, 200f, 0);
         }
@@ -74,7 +84,7 @@ public class CityViewTests
         foreach (var t in CarFactory.BuildTrafficTemplates(scene))
         {
             scene.Instantiate(t.Root, new Vector3(1.75f, 0.02f, z), Quaternion.Identity);
-            z += t.Spec.Size.X + 3f;
+            z += t.Profile.Size.X + 3f;
         }
         var row = scene.CreateObject("Car Row", new Vector3(0, 0, 700));
         for (int i = 0; i < CarCatalogue.PlayerCars.Count; i++)
@@ -85,5 +95,6 @@ public class CityViewTests
         }
         Shot("player-cars.png", new Vector3(-3f, 5f, 690f), new Vector3(8f, 0f, 705f));
         Shot("traffic-cars.png", new Vector3(-5f, 3f, 55f), new Vector3(2f, 1f, 80f));
+        return Directory.GetFiles(folder, "*.png").Length;
     }
 }

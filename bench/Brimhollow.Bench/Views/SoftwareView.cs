@@ -2,10 +2,10 @@ using System.IO.Compression;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Bench.Views;
 
 /// <summary>
-/// A tiny software rasteriser for looking at built scenes in tests (no window needed): flat-shaded
+/// A tiny software rasteriser for looking at built scenes without a window: flat-shaded
 /// triangles of every enabled mesh renderer with a depth buffer, written as PNG.
 /// </summary>
 internal sealed class SoftwareView

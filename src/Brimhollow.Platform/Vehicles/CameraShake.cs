@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Brimhollow.Platform;
+
+/// <summary>
+/// A small shake of the camera after a hard hit, as an offset added after the chase camera has placed itself
+/// (the component goes on the camera after the chase camera, so its late-frame handler runs later). The offset
+/// is taken off again before the next frame's placement, so nothing accumulates and the chase camera's own
+/// settings are never written. The wobble comes from game time alone: no random draws.
+/// </summary>
+public sealed class CameraShake : Component
+{
+    public static CameraShake? Instance { get; private set; }
+
+    /// <summary>Current amplitude, world units; decays by <see cref="Decay"/> per second.</summary>
+    public float Amplitude { get; private set; }
+    public float Decay { get; set; } = 7f;
+    public float Frequency { get; set; } = 19f;
+    /// <summary>Largest amplitude a shake can reach, world units.</summary>
+    public float MaxAmplitude { get; set; } = 0.35f;
+
+    private Vector3 _applied;
+
+    public override void OnCreate() => Instance = this;
+
+    public override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Starts or strengthens a shake; <paramref name="strength"/> 0 … 1 of the largest.</summary>
+    public void Shake(float strength)
+    {
+        if (!float.IsFinite(strength)) return;
+        Amplitude = MathF.Max(Amplitude, Math.Clamp(strength, 0f, 1f) * MaxAmplitude);
+    }
+
+    public override void OnFrame()
+    {
+        if (_applied == Vector3.Zero) return;
+        Transform.Position -= _applied;
+        _applied = Vector3.Zero;
+    }
+
+    public override void OnLateFrame()
+    {
+        if (Amplitude < 1e-3f)
+        {
+            Amplitude = 0f;
+            return;
+        }
+        float t = (float)(Clock.Time % 1000.0) * Frequency * MathF.Tau;
+        var offset = Amplitude * new Vector3(MathF.Sin(t), 0.7f * MathF.Sin(1.3f * t + 1.7f), 0.5f * MathF.Sin(0.7f * t + 3.1f));
+        Transform.Position += offset;
+        _applied = offset;
+        Amplitude *= MathF.Exp(-Decay * Clock.FrameTime);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brimhollow.Game;
+using Brimhollow.World;
+
+namespace Brimhollow.Ads;
+
+/// <summary>
+/// Reads and checks the ad settings file. Any fault stops start-up with one <see cref="WorldDataException"/>
+/// (the game's one kind of unusable data file) naming the file, the place and what is wrong.
+/// </summary>
+public static class AdSettingsLoader
+{
+    public const int MaxIdLength = 200;
+    public const float MaxSeconds = 600f;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    /// <summary>The shipped settings, next to the executable.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "ads.json");
+
+    public static AdSettings LoadFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new WorldDataException(path, "file", $"cannot be read ({e.Message})");
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static AdSettings Parse(string json, string fileName)
+    {
+        AdSettings? s;
+        try
+        {
+            s = JsonSerializer.Deserialize<AdSettings>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            string place = e.LineNumber is { } line
+                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
+                : e.Path ?? "$";
+            var m = e.Message;
+            int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut > 0) m = m[..cut];
+            throw new WorldDataException(fileName, place, m.TrimEnd('.', ' '));
+        }
+        if (s == null) throw new WorldDataException(fileName, "$", "is empty (null)");
+        Validate(s, fileName);
+        return s;
+    }
+
+    private static void Validate(AdSettings s, string file)
+    {
+        void Fail(string place, string fault) => throw new WorldDataException(file, place, fault);
+
+        if (s.Android == null || s.Ios == null || s.SampleUnits == null || s.Banner == null || s.VideoAds == null || s.Privacy == null || s.StandIns == null)
+            Fail("$", "a section is null; leave it out to take the defaults");
+        Units(s.Android!, "$.android", required: true, Fail);
+        Units(s.SampleUnits!, "$.sampleUnits", required: true, Fail);
+        Units(s.Ios!, "$.ios", required: false, Fail);
+        Id(s.VideoAds!.GameId, "$.videoAds.gameId", required: true, Fail);
+        if (!Enum.IsDefined(s.Banner!.Size)) Fail("$.banner.size", $"is {(int)s.Banner.Size}, not a banner size");
+        if (!Enum.IsDefined(s.Banner.Position)) Fail("$.banner.position", $"is {(int)s.Banner.Position}, not a banner position");
+        Page(s.Privacy!.StudioPolicyUrl, "$.privacy.studioPolicyUrl", Fail);
+        Page(s.Privacy.LabelPolicyUrl, "$.privacy.labelPolicyUrl", Fail);
+
+        var t = s.StandIns!;
+        Seconds(t.BannerLoadSeconds, "$.standIns.bannerLoadSeconds", Fail);
+        Seconds(t.InterstitialLoadSeconds, "$.standIns.interstitialLoadSeconds", Fail);
+        Seconds(t.RewardedLoadSeconds, "$.standIns.rewardedLoadSeconds", Fail);
+        Seconds(t.VideoLoadSeconds, "$.standIns.videoLoadSeconds", Fail);
+        Seconds(t.InterstitialCloseAfterSeconds, "$.standIns.interstitialCloseAfterSeconds", Fail);
+        Seconds(t.RewardedSeconds, "$.standIns.rewardedSeconds", Fail);
+        Seconds(t.VideoSeconds, "$.standIns.videoSeconds", Fail);
+        Seconds(t.VideoSkipAfterSeconds, "$.standIns.videoSkipAfterSeconds", Fail);
+        if (!(t.FillRate >= 0f && t.FillRate <= 1f)) Fail("$.standIns.fillRate", $"is {t.FillRate}; use 0 (never fills) to 1 (always fills)");
+        if (t.RewardedSeconds <= 0f) Fail("$.standIns.rewardedSeconds", "must be more than 0: a rewarded video has a length");
+        if (t.VideoSeconds <= 0f) Fail("$.standIns.videoSeconds", "must be more than 0: a video has a length");
+        if (t.VideoSkipAfterSeconds > t.VideoSeconds) Fail("$.standIns.videoSkipAfterSeconds", $"is {t.VideoSkipAfterSeconds}, longer than the video ({t.VideoSeconds} s)");
+    }
+
+    private static void Units(AdUnits u, string at, bool required, Action<string, string> fail)
+    {
+        Id(u.AppId, at + ".appId", required, fail);
+        Id(u.BannerId, at + ".bannerId", required, fail);
+        Id(u.InterstitialId, at + ".interstitialId", required, fail);
+        Id(u.RewardedFuelId, at + ".rewardedFuelId", required, fail);
+        Id(u.RewardedVehicleId, at + ".rewardedVehicleId", required && at != "$.sampleUnits", fail);
+    }
+
+    private static void Id(string? id, string at, bool required, Action<string, string> fail)
+    {
+        if (id == null) { fail(at, "is null"); return; }
+        if (id.Length == 0)
+        {
+            if (required) fail(at, "is empty; every ad unit needs its identifier");
+            return;
+        }
+        if (id.Length > MaxIdLength) fail(at, $"is {id.Length} characters long; at most {MaxIdLength}");
+        foreach (char c in id)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) { fail(at, "holds a space or control character"); return; }
+    }
+
+    private static void Page(string? url, string at, Action<string, string> fail)
+    {
+        if (!SafeUrl.TryParse(url, out _)) fail(at, $"is '{url}', not an http or https address");
+    }
+
+    private static void Seconds(float v, string at, Action<string, string> fail)
+    {
+        if (!(v >= 0f && v <= MaxSeconds)) fail(at, $"is {v}; use 0 to {MaxSeconds} seconds");
+    }
+}

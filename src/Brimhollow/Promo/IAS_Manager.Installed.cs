@@ -1,0 +1,29 @@
+namespace Brimhollow.Promo;
+
+// Installed games, from the package-lister plugin.
+public sealed partial class IAS_Manager
+{
+    public static readonly string[] PackagePrefixes = ["com.ambervale.", "com.tarnwell."];
+
+    public void UpdateInstalledPackages()
+    {
+        _InstalledApps.Clear();
+        var first = JarLoader.GetPackageList(PackagePrefixes[0]);
+        var second = JarLoader.GetPackageList(PackagePrefixes[1]);
+        if (first.Length == 0 && second.Length == 0) return;
+        foreach (var answer in new[] { first, second })
+        {
+            if (answer.Length == 0) continue;
+            var trimmed = answer.Trim();
+            // The plugin ends a non-empty answer with a separator; an answer of blanks names nothing.
+            var names = trimmed.Length > 0 ? trimmed[..^1] : "";
+            var pieces = names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (pieces.Length == 0)
+            {
+                Log.Message("Installed package array length was 0");
+                continue;
+            }
+            _InstalledApps.AddRange(pieces);
+        }
+    }
+}

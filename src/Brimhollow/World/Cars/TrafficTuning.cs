@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Brimhollow.World;
+
+/// <summary>
+/// How a traffic car kind drives once it is off its rail: top speed by kind (a bus is no sports car), drive
+/// and brake torque, suspension and grip (arcade grip: well above a road tyre's, so a car turning back
+/// onto its lane at town speed holds its line) for the mass the traffic manager gives it (the catalogue mass
+/// × 1000 / 6000 with the default average player mass).
+/// </summary>
+public readonly record struct TrafficTuning(float MaxSpeedMph, float MaxSteer, float ForceAmount, float Spring, float Damper,
+    float SidewaysStiffness, float ForwardStiffness, Vector3 CenterOfMass)
+{
+    /// <summary>Mass of a spawned car of the given catalogue mass, kilograms.</summary>
+    public static float SpawnedMass(float catalogueMass) => catalogueMass * 1000f / 6000f;
+
+    public static TrafficTuning For(CarProfile spec)
+    {
+        float mass = SpawnedMass(spec.Mass);
+        float r = spec.WheelRadius;
+        float mph = spec.Shape switch
+        {
+            BodyShape.Bus => 30f,
+            BodyShape.Truck => 32f,
+            BodyShape.Van => 38f,
+            BodyShape.Pickup => 40f,
+            BodyShape.Hatchback => 42f,
+            _ => 45f,
+        };
+        bool heavy = spec.Shape is BodyShape.Bus or BodyShape.Truck;
+        // Drive torque for about 0.6 g shared by four driven wheels (the front pair at half), brakes a little more.
+        float force = mass * r * 2f;
+        // Suspension: about half its travel under the car's weight, damped close to critical.
+        float spring = mass * 9.81f / 4f / 0.15f;
+        float damper = 2f * MathF.Sqrt(spring * mass / 4f);
+        return new TrafficTuning(mph, heavy ? 28f : 32f, force, spring, damper, heavy ? 1.5f : 1.8f,
+            1.5f, new Vector3(0f, r * 0.8f, 0f));
+    }
+}

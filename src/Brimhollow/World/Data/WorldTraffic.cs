@@ -1,0 +1,11 @@
+namespace Brimhollow.World;
+
+/// <summary>The "traffic" section of the city file.</summary>
+public sealed class WorldTraffic
+{
+    /// <summary>
+    /// What a struck traffic car does: "NothingIgnoreCollisions" (stays on its lane), "StopBecomePhysical"
+    /// (stops as a free body with hazard lights) or "SmartAIDynamicallyRejoin" (drives back to its lane).
+    /// </summary>
+    public string ActionWhenHit { get; set; } = nameof(Traffic.ActionWhenHit.SmartAIDynamicallyRejoin);
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Brimhollow.Game;
+using Brimhollow.Platform;
+using Brimhollow.Traffic;
+using Brimhollow.World;
+using Xunit.Abstractions;
+
+namespace Brimhollow.Tests.Integration;
+
+/// <summary>The player's car strikes traffic in the shipped game scene, headless.</summary>
+[Collection("GameScene")]
+public class TrafficHitTests
+{
+    private readonly ITestOutputHelper _out;
+    public TrafficHitTests(ITestOutputHelper output) => _out = output;
+
+    private static (HeadlessHost host, GameWorld world, TrafficLaneManager m, RigidBody player) Drive(int seed)
+    {
+        var host = new HeadlessHost(seed, frameTime: 1f / 30f);
+        host.Scene.Store = new KeyValueStore();
+        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        host.RunFrames(2);
+        Assert.True(host.Click("SelectBtn"));
+        host.RunSeconds(4f);
+        // This scene's own manager (other tests' scenes may set the single-instance field meanwhile).
+        var m = host.Scene.FindComponent<TrafficLaneManager>()!;
+        Assert.Equal(ActionWhenHit.SmartAIDynamicallyRejoin, m.TrafficActionWhenHit);
+        Assert.Equal(100, m.TotalAIVehicles);
+        return (host, world, m, world.Flow.Player!.GetComponent<RigidBody>()!);
+    }
+
+    private static void AssertSane(TrafficLaneManager m, string when)
+    {
+        foreach (var c in m.CarObjects)
+        {
+            var p = c.VehicleObj!.Transform.Position;
+            var q = c.VehicleObj.Transform.Rotation;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{when}: car {c.VehicleObj.Name} at {p}");
+            Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), when);
+            // Off its rail a car is simulated: it must stand on the road, not sink through it.
+            if (!c.IsOnRoad) Assert.True(p.Y > -1f, $"{when}: struck car {c.VehicleObj.Name} fell to {p}");
+        }
+    }
+
+    /// <summary>Strikes a car; returns it once it has left its rail, or null when the hit missed.</summary>
+    private static VehicleTrafficData? Strike(HeadlessHost host, TrafficLaneManager m, RigidBody player, float kmh, bool side, int skip)
+    {
+        var target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, skip);
+        if (target == null) return null;
+        TrafficStrike.Launch(player, target, kmh, side);
+        for (int f = 0; f < 45 && target.IsOnRoad; f++) host.RunFrame();
+        return target.IsOnRoad ? null : target;
+    }
+
+    /// <summary>Parks the player above the city, out of every lane, so struck cars have the road to themselves.</summary>
+    private static void Park(RigidBody player, Vector3 over)
+    {
+        player.IsKinematic = true;
+        player.Transform.Position = over + new Vector3(35f, 60f, 35f);
+    }
+
+    [Fact]
+    public void Struck_cars_drive_back_to_their_lane_and_go_back_on_rails_when_the_player_leaves()
+    {
+        var (host, _, m, player) = Drive(seed: 5);
+        using var _h = host;
+        float[] speeds = { 30f, 50f, 80f };
+        int hits = 0, back = 0, driven = 0, attempts = 0;
+        var struck = new List<VehicleTrafficData>();
+        var report = new List<string>();
+        var home = player.Transform.Position;
+        while (hits < 20 && attempts < 60)
+        {
+            attempts++;
+            player.IsKinematic = false;
+            float kmh = speeds[hits % 3];
+            var car = Strike(host, m, player, kmh, side: hits % 2 == 0, skip: attempts * 7);
+            if (car == null) continue;
+            hits++;
+            struck.Add(car);
+            Park(player, car.VehicleObj!.Transform.Position);
+            int giveUps = m.RejoinGiveUps;
+            int putBack = car.CarHandler!.TimesPutBack;
+            bool ok = false;
+            float t = 0f, maxOff = 0f, chase = 0f;
+            for (; t < 30f && !ok; t += 0.25f)
+            {
+                host.RunSeconds(0.25f);
+                if (Environment.GetEnvironmentVariable("HIT_TRACE") == "1")
+                {
+                    var rr = TrafficStrike.RecordOf(m, m.CarObjects.IndexOf(car));
+                    _out.WriteLine($"  {t:0.00} {car.VehicleObj!.Transform.Position} onRoad {car.IsOnRoad} kin {car.VehicleRigidbody!.IsKinematic} det {car.VehicleRigidbody.DetectCollisions} mode {rr?.record.CalculationMode} spd {car.CarHandler!.Inputs.Speed:0.0} acc {car.CarHandler.Inputs.InputAcceleration:0.00} steer {car.CarHandler.Inputs.InputHorizontal:0.00} path {car.CarHandler.PathData.HasPathGenerated} {car.CarHandler.PathData.CurPathId}/{car.CarHandler.PathData.GeneratedPath.Count} tgt {car.LastTargetPosition} grounded {car.CarHandler.Config.RearWheels[0].IsGrounded}");
+                }
+                AssertSane(m, $"hit {hits} at {kmh} km/h, {t:0.0} s");
+                var rec = TrafficStrike.RecordOf(m, m.CarObjects.IndexOf(car));
+                if (rec == null) continue;
+                var tr = car.VehicleObj!.Transform;
+                float d = TrafficStrike.DistanceToLane(rec.Value.lane, tr.Position, out var dir);
+                var f = tr.Forward;
+                float cos = (f.X * dir.X + f.Z * dir.Z) / MathF.Max(1e-4f, MathF.Sqrt((f.X * f.X + f.Z * f.Z) * (dir.X * dir.X + dir.Z * dir.Z)));
+                maxOff = MathF.Max(maxOff, d);
+                chase = Vector3.Distance(tr.Position, car.LastTargetPosition);
+                // Back: beside its lane, facing along it and upright, once its first route has been installed (the hit
+                // alone may leave a car near its lane; that does not count).
+                // A car the manager put back because it could not get there does not count.
+                ok = t >= 3f && car.CarHandler!.RoutesFinished > 0 && car.CarHandler.TimesPutBack == putBack
+                     && d < 3f && cos > 0.87f && tr.Up.Y > 0.9f;
+                if (ok && !car.IsOnRoad) driven++;
+            }
+            if (ok) back++;
+            report.Add($"hit {hits}: {kmh} km/h {(hits % 2 == 1 ? "side" : "rear")}, {(ok ? $"back in {t:0.0} s" : "not back")}, pushed {maxOff:0.0} off, {chase:0.0} from its target, routes {car.CarHandler!.RoutesFinished}, health {car.CarHandler!.VehicleHealth:0.00}, put back {car.CarHandler.TimesPutBack - putBack} (all cars {m.RejoinGiveUps - giveUps})");
+            // Far away and back: the far-away reset puts every struck car on its rail.
+            player.Transform.Position = home + new Vector3(0f, 60f, 0f);
+            host.RunSeconds(3.5f);
+        }
+        foreach (var line in report) _out.WriteLine(line);
+        _out.WriteLine($"{hits} hits, {back} back on their lane within 30 s, {driven} of them still driving themselves");
+        Assert.Equal(20, hits);
+        // 18 of these 20 come back today; two rear hits at 50 and 80 km/h leave their cars stuck off the road.
+        // The bar sits just below what is reached so that a worse driver fails here.
+        Assert.True(back >= 17, $"only {back} of {hits} struck cars came back to their lane");
+
+        // The player leaves: far from every struck car, each is reset onto its lane.
+        var far = struck.Select(c => c.VehicleObj!.Transform.Position).Aggregate(Vector3.Zero, (a, b) => a + b) / struck.Count;
+        player.Transform.Position = new Vector3(far.X > 0 ? -900f : 900f, 80f, far.Z > 0 ? -900f : 900f);
+        host.RunSeconds(8f);
+        AssertSane(m, "after the player left");
+        Assert.All(struck, c => Assert.True(c.IsOnRoad, $"{c.VehicleObj!.Name} is still off its rail"));
+        Assert.All(struck, c => Assert.True(c.VehicleRigidbody!.IsKinematic));
+        Assert.All(struck, c => Assert.False(c.CarHandler!.CacheIsWheelColliderActive));
+
+        host.RunSeconds(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_car_rammed_again_and_again_burns_explodes_and_stays_a_wreck_with_its_id_until_the_far_reset()
+    {
+        var (host, _, m, player) = Drive(seed: 8);
+        using var _h = host;
+        var car = Strike(host, m, player, 80f, side: true, skip: 3);
+        Assert.NotNull(car);
+        int id = m.CarObjects.IndexOf(car!);
+        var h = car!.CarHandler!;
+        bool burned = false;
+        for (int i = 0; i < 12 && !h.IsDestroyed; i++)
+        {
+            // Again at the car where it now stands.
+            var p = car.VehicleObj!.Transform.Position;
+            var back = p - car.VehicleObj.Transform.Forward * 10f;
+            back.Y = p.Y + 0.35f;
+            player.IsKinematic = false;
+            player.Transform.SetPositionAndRotation(back, car.VehicleObj.Transform.Rotation);
+            player.Velocity = Vector3.Normalize(new Vector3(p.X - back.X, 0f, p.Z - back.Z)) * (80f / 3.6f);
+            host.RunSeconds(1.2f);
+            burned |= h.FireParticles != null;
+            AssertSane(m, $"ram {i}");
+        }
+        Park(player, car.VehicleObj!.Transform.Position);
+        for (int s = 0; s < 15 && !h.IsDestroyed; s++) host.RunSeconds(1f);
+        Assert.True(burned || h.FireParticles != null, "the car never caught fire");
+        Assert.True(h.IsDestroyed, $"health {h.VehicleHealth}");
+        Assert.NotNull(h.Explosion);
+        Assert.Same(m.BurntMaterial, h.VehicleBodyRenderer!.Material);
+        Assert.True(h.BurningAudioSource!.IsPlaying);
+
+        host.RunSeconds(5f);
+        Assert.Same(car, m.CarObjects[id]);
+        Assert.False(car.IsOnRoad);
+        Assert.True(h.IsDestroyed);
+
+        player.Transform.Position = new Vector3(-900f, 80f, 900f);
+        host.RunSeconds(8f);
+        Assert.Same(car, m.CarObjects[id]);
+        Assert.True(car.IsOnRoad);
+        Assert.False(h.IsDestroyed);
+        Assert.Equal(1f, h.VehicleHealth);
+        Assert.NotSame(m.BurntMaterial, h.VehicleBodyRenderer.Material);
+        Assert.Null(h.Explosion);
+        Assert.Null(h.FireParticles);
+        Assert.False(h.BurningAudioSource.IsPlaying);
+    }
+
+    [Fact]
+    public void A_hard_hit_on_a_building_sparks_sounds_and_shakes_the_camera_as_an_offset_after_the_chase_camera()
+    {
+        var (host, _, _, player) = Drive(seed: 3);
+        using var _h = host;
+        var scene = host.Scene;
+        var feedback = player.GetComponent<PlayerImpactFeedback>()!;
+        var chase = scene.FindComponent<ChaseCamera>()!;
+        float distance = chase.Distance;
+        var building = scene.Objects.First(o => o.Name == "Building" && o.GetComponent<BoxCollider>() != null);
+        var box = building.GetComponent<BoxCollider>()!;
+        var centre = building.Transform.Position;
+        // From 14 units south of the building's south face, straight at it at 70 km/h.
+        var start = new Vector3(centre.X, 0.4f, centre.Z - box.Size.Z * 0.5f - 14f);
+        player.Transform.SetPositionAndRotation(start, Quaternion.Identity);
+        player.Velocity = new Vector3(0f, 0f, 70f / 3.6f);
+        var shake = scene.FindComponent<CameraShake>()!;
+        bool offsetSeen = false;
+        for (int i = 0; i < 45 && feedback.StaticHits == 0; i++) host.RunFrame();
+        Assert.True(feedback.StaticHits > 0, "the car never hit the building");
+        Assert.True(feedback.Sparks!.AliveCount > 0);
+        Assert.True(feedback.Shakes > 0);
+        for (int i = 0; i < 5; i++)
+        {
+            host.RunFrame();
+            offsetSeen |= shake.Amplitude > 0f;
+        }
+        Assert.True(offsetSeen);
+        Assert.Equal(distance, chase.Distance);
+        host.RunSeconds(2f);
+        Assert.Equal(0f, shake.Amplitude);
+    }
+}
