@@ -54,7 +54,8 @@ public static class UiLayout
             if (shown && ui.Enabled) drawOrder?.Add(ui);
         }
         var kids = o.Transform.Children;
-        if (kids.Count == 0) return;
+        // Hidden menus (settings, controls, dialogs) are laid out when they are shown, not every frame.
+        if (kids.Count == 0 || !shown) return;
         var list = ListFor(depth);
         foreach (var k in kids)
             if (!k.SceneObject.IsDestroyed) list.Add(k.SceneObject);
