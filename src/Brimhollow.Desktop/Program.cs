@@ -17,7 +17,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
         if (cl.Help)
@@ -30,6 +30,8 @@ public static class Program
 
         var dataDir = DataDirectory.Resolve(cl.DataDir);
         using var log = new DebugLog { ToConsole = true };
+        // A new data folder is made (and flushed into its parent) before anything is written into it.
+        DataDirectory.Create(dataDir, log);
         try
         {
             log.OpenFile(Path.Combine(dataDir, "brimhollow.log"));
@@ -47,12 +49,12 @@ public static class Program
     private static KeyValueStore OpenStore(string dataDir, DebugLog log)
         => KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), log);
 
-    /// <summary>Builds the game scene; a broken world file stops start-up with its one clear message.</summary>
-    private static bool TryBuildGame(Scene scene, GameOptions options, DebugLog log)
+    /// <summary>Builds the scene; a broken world file stops start-up with its one clear message.</summary>
+    private static bool TryBuild(Action build, DebugLog log)
     {
         try
         {
-            GameScene.Build(scene, options);
+            build();
             return true;
         }
         catch (WorldDataException e)
@@ -101,7 +103,25 @@ public static class Program
                     : QualityPresets.IsSoftwareRenderer(renderer) ? "software renderer: the playable one there"
                     : "the default";
                 log.Message($"Graphics: {renderer ?? "unknown renderer"}; {QualityPresets.Name(preset)} preset ({why}).");
-                if (!BuildForWindow(cl, dataDir, scene, log)) return false;
+                // Built once the window is open: the preset (and so the traffic's tier) depends on its renderer.
+                if (!TryBuild(() =>
+                    {
+                        if (cl.View == "demo") DemoScene.Build(scene);
+                        else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
+                        {
+                            // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
+                            GameScene.Build(scene, new GameOptions(dataDir, false));
+                            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+                        }
+                        else if (cl.View != null)
+                        {
+                            CityPreview.Build(scene, cl.View);
+                            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+                        }
+                        else GameScene.Build(scene, GameOptionsFor(cl, dataDir));
+                    }, log))
+                    return false;
+                if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
                 built = true;
                 return true;
             },
@@ -111,39 +131,21 @@ public static class Program
         return rc == WindowHost.SetupFailed ? 1 : rc;
     }
 
-    /// <summary>What the window shows: the game, a strike demo, a view of the city or the renderer's demo scene.</summary>
-    private static bool BuildForWindow(CommandLine cl, string dataDir, Scene scene, DebugLog log)
-    {
-        if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
-        {
-            // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
-            if (!TryBuildGame(scene, new GameOptions(dataDir, false), log)) return false;
-            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
-        }
-        else if (cl.View != null)
-        {
-            CityPreview.Build(scene, cl.View);
-            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
-        }
-        else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return false;
-        if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
-        return true;
-    }
-
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
     {
         var scene = new Scene(cl.Seed, log);
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
+        using var signals = ExitSignals.Install(scene);
         scene.RethrowHandlerExceptions = false;
         // Level 2 and tier 2 unless asked: headless runs stay comparable whatever the player chose.
         if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
-        if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
+        if (!TryBuild(() => GameScene.Build(scene, GameOptionsFor(cl, dataDir)), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);
-        log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time");
+        // The state hash tells two runs of one seed apart when something outside the seed got in.
+        log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
         return 0;
     }
 }

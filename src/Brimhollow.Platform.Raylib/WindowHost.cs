@@ -62,6 +62,7 @@ public static class WindowHost
         var ui = UiSystem.Install(scene);
         scene.Input.Source = new RaylibInput();
         scene.Renderer = renderer;
+        using var signals = ExitSignals.Install(scene);
 
         int? last = options.Screenshot != null ? Math.Max(1, options.Frames ?? 30) : options.Frames;
         int settingsVersion = options.Settings?.Version ?? 0;

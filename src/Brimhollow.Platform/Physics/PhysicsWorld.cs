@@ -144,6 +144,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 SubstepCount = Substeps,
                 AllowDeactivation = true,
                 BroadPhaseFilter = new PairFilter(this),
+                // The regular solver's order of contacts is not repeatable from run to run (it moves them
+                // about in memory as it goes): the same seed and inputs would not give the same drive.
+                SolveMode = SolveMode.Deterministic,
             };
             // Pairs without a dynamic body can never make a contact: refused when their boxes first
             // overlap, they never reach the pair set the narrow phase walks every step. A body whose

@@ -275,7 +275,7 @@ public sealed class PlayerSettings
         if (Path == null) return true;
         try
         {
-            AtomicFile.Write(System.IO.Path.GetFullPath(Path), ToJson());
+            AtomicFile.Write(StorageIo.Instance, System.IO.Path.GetFullPath(Path), ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

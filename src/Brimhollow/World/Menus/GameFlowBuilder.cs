@@ -31,6 +31,12 @@ public static class GameFlowBuilder
             PanelsBuilder.Build(f, canvas);
             h.SettingsScreen = SettingsBuilder.Build(f, canvas, mainMenu, h.Pause_Panel!.Transform.Find("Box")!.SceneObject);
             if (ads != null) AdsBuilder.Build(f, canvas, setup.Ads!, ads);
+            SaveNoticeBuilder.Build(f, canvas);
+            if (scene.Store != null)
+            {
+                scene.Store.LogTo(scene.Log);
+                SavedKeys.Declare(scene.Store, setup.CarTemplates.Count);
+            }
             return h;
         }
     }
