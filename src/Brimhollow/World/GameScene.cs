@@ -96,6 +96,7 @@ public static class GameScene
                 Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
+            if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
             if (options.AutoPlaySeconds is { } limit)
                 scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             flow.TrafficManager = traffic;

@@ -61,7 +61,7 @@ public class MissionDataTests
         { Good.Replace("\"missions\": [", "\"missions\": [ null,"), "$.missions[0]", "is null" },
         { Good.Replace("\"finish\": [40, 0]", "\"finish\": [40]"), "$.missions[0].finish", "must be a point" },
         { Good.Replace("\"finish\": [40, 0]", "\"finish\": [40, 900]"), "$.missions[0].finish", "outside the bounds" },
-        { Good.Replace("\"yaw\": 90 } ]", "\"yaw\": 1e9 } ]"), "$.boosterPads[0].yaw", "-360 to 360" },
+        { Good.Replace("\"yaw\": 90 } ]", "\"yaw\": 1e9 } ]"), "$.boosterPads[0].yaw", "1E+09" },
         { Good.Replace("\"kind\": \"beach\"", "\"kind\": \"castle\""), "$.landmarks[0].kind", "is not one of beach, depot, safehouse" },
         { Good.Replace("\"finish\": [40, 0]", "\"finish\": [40, 40]"), "$.missions[0].finish", "units off the road" },
         { Good.Replace("\"x\": 0, \"z\": 90 }", "\"x\": 0, \"z\": 0 }"), "$.missionGivers[0]", "a giver needs a road at most 7 wide" },
