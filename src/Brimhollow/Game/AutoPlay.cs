@@ -18,22 +18,22 @@ public sealed class AutoPlay : Component
     /// <summary>Seconds of game time before it gives up: 30 simulated minutes unless the host says otherwise.</summary>
     public float TimeLimit = 30f * 60f;
     /// <summary>Cruise and junction speeds of the autopilot, km/h.</summary>
-    public float CruiseSpeed = 55f;
-    public float JunctionSpeed = 22f;
+    public float CruiseSpeed = 62f;
+    public float JunctionSpeed = 24f;
     /// <summary>The missions to play, in any order; every playable one when empty.</summary>
     public List<int> Only = new();
     /// <summary>Seconds a panel stays up before its control is pressed (a viewer reads it in the window).</summary>
     public float ReadSeconds;
     /// <summary>Seconds without progress before the car is put back on its wheels with the reset control.</summary>
-    public float ResetAfter = 15f;
+    public float ResetAfter = 8f;
 
     /// <summary>Controls that close overlays on the way (ads, consent), pressed whenever one is shown.</summary>
-    public static readonly List<string> CloseControls = ["ConsentContinue", "AdCloseButton"];
+    public static readonly List<string> CloseControls = ["AdClose", "AdSkip", "ConsentContinue", "AdCloseButton"];
 
     public List<int> Passed { get; } = new();
     public List<int> Failed { get; } = new();
     public List<int> Skipped { get; } = new();
-    public int CoinsEarned => _flow == null ? 0 : _flow.Store.GetInt("Coins") - _coinsAtStart;
+    public int CoinsEarned => _flow == null ? 0 : _flow.Store.GetInt(SavedKeys.Coins) - _coinsAtStart;
     public bool Finished { get; private set; }
     /// <summary>The mission running now, 0 while driving freely.</summary>
     public int Running { get; private set; }
@@ -63,7 +63,7 @@ public sealed class AutoPlay : Component
         if (!_started)
         {
             _started = true;
-            _coinsAtStart = flow.Store.GetInt("Coins");
+            _coinsAtStart = flow.Store.GetInt(SavedKeys.Coins);
         }
         if (Clock.Time >= TimeLimit || AllPassed())
         {
@@ -100,20 +100,21 @@ public sealed class AutoPlay : Component
             else Press("DeclineButton");
             return;
         }
-        if (canvas_handler.IsShown(flow.MissionPassedPanel))
+        if (canvas_handler.IsShown(flow.MissionPassedPanel) || canvas_handler.IsShown(flow.MissionFailedPanel))
         {
-            if (Running > 0 && !Passed.Contains(Running)) Passed.Add(Running);
-            Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {Running} passed at {Clock.Time:0.0} s"));
-            if (Press("ContinueButton")) Running = 0;
+            bool passed = canvas_handler.IsShown(flow.MissionPassedPanel);
+            if (Running > 0)
+            {
+                var list = passed ? Passed : Failed;
+                if (!list.Contains(Running)) list.Add(Running);
+                Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {Running} {(passed ? "passed" : "failed")} at {Clock.Time:0.0} s"));
+                Running = 0;
+            }
+            // The continue control may run an ad first: pressed once, it is left to finish.
+            if (!_continued && Press("ContinueButton")) _continued = true;
             return;
         }
-        if (canvas_handler.IsShown(flow.MissionFailedPanel))
-        {
-            if (Running > 0 && !Failed.Contains(Running)) Failed.Add(Running);
-            Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {Running} failed at {Clock.Time:0.0} s"));
-            if (Press("ContinueButton")) Running = 0;
-            return;
-        }
+        _continued = false;
         Drive(flow);
     }
 
@@ -354,6 +355,7 @@ public sealed class AutoPlay : Component
     private bool Press(string name) => UiSystem.Click(Scene, name);
 
     private SceneObject? _panel;
+    private bool _continued;
     private double _panelSince;
 
     /// <summary>False while a result or offer panel has been up for less than <see cref="ReadSeconds"/>.</summary>

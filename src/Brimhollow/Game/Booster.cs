@@ -38,7 +38,12 @@ public sealed class Booster : Component
     private static Booster? _instance;
 
     /// <summary>The live car's Booster; a destroyed one counts as none.</summary>
-    public static Booster? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+    public static Booster? Instance => Live(_instance) ? _instance : null;
+
+    /// <summary>A car in the city of the running game flow: not destroyed, not a template, not left over from a scene gone by.</summary>
+    private static bool Live(Booster? b)
+        => b != null && !b.IsDestroyed && !b.SceneObject.IsTemplate
+           && (canvas_handler.instance is not { } flow || flow.IsDestroyed || flow.Scene == b.Scene);
 
     public RigidBody? controller;
     public bool NextboostAllow;
@@ -70,7 +75,8 @@ public sealed class Booster : Component
 
     public override void OnCreate()
     {
-        if (Instance == null) _instance = this;
+        // A car template's Booster is no car's: only a car in the city takes the instance.
+        if (Instance == null && !SceneObject.IsTemplate) _instance = this;
     }
 
     public override void OnDestroyed()
@@ -296,7 +302,7 @@ public sealed class Booster : Component
             onetimeAdShow = true;
             Invoke(nameof(Passedlevel), 1f);
             flow.levelStart = false;
-            Log.Message("Coins " + (flow.Store.GetInt("Coins")).ToString(CultureInfo.InvariantCulture));
+            Log.Message("Coins " + (flow.Store.GetInt(SavedKeys.Coins)).ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -373,7 +379,7 @@ public sealed class Booster : Component
     {
         var store = Flow?.Store ?? Scene.Store;
         if (store == null) return;
-        store.SetInt("Coins", store.GetInt("Coins") + n);
+        store.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + n);
     }
 
     private static bool IsUnder(SceneObject o, SceneObject? ancestor)

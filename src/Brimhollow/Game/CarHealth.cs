@@ -63,7 +63,7 @@ public sealed class CarHealth : Component
         var flow = canvas_handler.instance;
         canvas_handler.SetActive(flow?.MissionPassedPanel, true);
         var store = flow?.Store ?? Scene.Store;
-        store?.SetInt("Coins", store.GetInt("Coins") + MissionCatalogue.Reward);
+        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + MissionCatalogue.Reward);
         SceneObject.SetActive(false);
         if (Booster.Instance is { } b) b.onetimeAdShow = true;
     }

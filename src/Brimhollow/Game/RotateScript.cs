@@ -67,7 +67,7 @@ public sealed class RotateScript : Component
         _animated = 0f;
         canvas_handler.instance?.Source?.PlayOneShot(CoinSound);
         var store = canvas_handler.instance?.Store ?? Scene.Store;
-        store?.SetInt("Coins", store.GetInt("Coins") + Value);
+        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + Value);
         StartTask(HideCoin());
     }
 

@@ -28,8 +28,7 @@ public sealed partial class canvas_handler
         Log.Message("ShowRewardBasedVideo");
     }
 
-    // Hooks into services that join the scene later (suspect cars, props, traffic, the car's
-    // mission state). Each does nothing until its service is in the game.
+    // Hooks into the props registry; the car's mission state and the suspect cars are in canvas_handler.Booster.cs.
     private void HideAllProps() => Props?.HideAllPhysicalObjects();
     private void ShowAllProps() => Props?.ShowAllPhysicalObjects();
 }

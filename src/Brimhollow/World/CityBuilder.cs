@@ -31,7 +31,6 @@ public static class CityBuilder
         meshes.Build(grid);
         scenery.ClaimDistricts();
         scenery.Reserve(data.PlayerSpawn.X, data.PlayerSpawn.Z, 6f);
-        foreach (var l in data.Landmarks) scenery.Reserve(l.X, l.Z, 24f);
         scenery.BuildDistricts();
         scenery.BuildGround();
         scenery.BuildWater();
@@ -56,9 +55,9 @@ public static class CityBuilder
         var spawn = scene.CreateObject("PlayerSpawn", new Vector3(data.PlayerSpawn.X, RoadNetworkBuilder.RoadY, data.PlayerSpawn.Z), root);
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageBuilder.Build(scene, data.Garage, root);
+        var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
         var navMesh = NavMesh.Build(meshes.Outlines);
         scene.NavMesh = navMesh;
-        var missions = new MissionBuilder(scene, data, net, fileName).Build(root);
 
         return new CityBuildResult
         {

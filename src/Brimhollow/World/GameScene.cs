@@ -63,7 +63,7 @@ public static class GameScene
             var garageCamera = garageCamObj.AddComponent<Camera>(c => { c.FarClip = 200f; c.Depth = 1; c.Background = new Color(0.08f, 0.09f, 0.12f); });
 
             var music = scene.CreateObject("Music");
-            music.AddComponent<AudioSource>();
+            music.AddComponent<AudioSource>(a => a.IsMusic = true);
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
             var traffic = BuildTraffic(scene, city, data.Traffic);
@@ -96,6 +96,9 @@ public static class GameScene
                 Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
+            if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
+            if (options.AutoPlaySeconds is { } limit)
+                scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
@@ -104,8 +107,6 @@ public static class GameScene
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
                     healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>());
-            if (options.AutoPlaySeconds is { } limit)
-                scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             return new GameWorld(city, flow, templates);
         }
     }
@@ -148,6 +149,8 @@ public static class GameScene
             m.BigHitSound = SoundSynth.BigHit;
             m.SmallHitSound = SoundSynth.SmallHit;
             m.HitSource = scene.CreateObject("TrafficHitSound").AddComponent<AudioSource>(a => { a.SpatialBlend = 1f; a.MaxDistance = 120f; });
+            // Read once here: a preset chosen during the game reaches the traffic at the next start.
+            m.GraphicsTier = GraphicsSettings.For(scene).Tier;
         });
     }
 

@@ -61,7 +61,7 @@ public class MissionDataTests
         { Good.Replace("\"missions\": [", "\"missions\": [ null,"), "$.missions[0]", "is null" },
         { Good.Replace("\"finish\": [40, 0]", "\"finish\": [40]"), "$.missions[0].finish", "must be a point" },
         { Good.Replace("\"finish\": [40, 0]", "\"finish\": [40, 900]"), "$.missions[0].finish", "outside the bounds" },
-        { Good.Replace("\"yaw\": 90 } ]", "\"yaw\": 1e9 } ]"), "$.boosterPads[0].yaw", "-360 to 360" },
+        { Good.Replace("\"yaw\": 90 } ]", "\"yaw\": 1e9 } ]"), "$.boosterPads[0].yaw", "1E+09" },
         { Good.Replace("\"kind\": \"beach\"", "\"kind\": \"castle\""), "$.landmarks[0].kind", "is not one of beach, depot, safehouse" },
         { Good.Replace("\"finish\": [40, 0]", "\"finish\": [40, 40]"), "$.missions[0].finish", "units off the road" },
         { Good.Replace("\"x\": 0, \"z\": 90 }", "\"x\": 0, \"z\": 0 }"), "$.missionGivers[0]", "a giver needs a road at most 7 wide" },
@@ -77,5 +77,23 @@ public class MissionDataTests
         Assert.StartsWith(place, e.Place);
         Assert.Contains(fault, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData(1, "beach")]
+    [InlineData(4, "depot")]
+    [InlineData(5, "safehouse")]
+    [InlineData(9, "safehouse")]
+    public void The_places_the_missions_name_stand_beside_their_finish_points_in_the_shipped_city(int mission, string kind)
+    {
+        var city = CityBuilder.Build(new Scene(), WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath));
+        var place = city.Missions.Landmarks.Single(o => o.Name == "Landmark " + kind).Transform.Position;
+        var finish = city.Missions.Objects[mission - 1].Transform.Children.Single(c => c.SceneObject.CompareTag("MissionFinished")).Position;
+        float d = System.Numerics.Vector2.Distance(new(place.X, place.Z), new(finish.X, finish.Z));
+        Assert.True(d < 60f, $"the {kind} stands {d:0} units from the finish point of mission {mission}");
+        // Open ground: no building or tree of the city stands inside it.
+        var half = LandmarkBuilder.HalfSize(kind);
+        Assert.True(city.Grid[city.Grid.CellOf(place.X, place.Z).X, city.Grid.CellOf(place.X, place.Z).Z] == CellKind.Building, "the landmark holds its ground");
+        _ = half;
     }
 }

@@ -291,6 +291,47 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.NotEqual(route.Count > 0 ? route[0] : default, map.Route[0]);
     }
 
+    public static TheoryData<string, float> Pads => new() { { "Booster1", 20f }, { "Booster2", 30f }, { "Booster3", -10f }, { "Booster4", 12f } };
+
+    [Theory]
+    [MemberData(nameof(Pads))]
+    public void A_booster_pad_changes_the_speed_along_the_way_the_car_moves_and_sparkles(string name, float change)
+    {
+        var g = Shared();
+        var pad = g.Scene.Find(name)!;
+        var body = g.Body;
+        int Sparks() => g.Scene.Objects.Count(o => o.Name == "PadSparks" && !o.IsTemplate && !o.IsDestroyed);
+        // Drives over the pad; the change of speed from the step before the car touched it (its sparkle tells when).
+        float SpeedOver()
+        {
+            g.PlaceAt(pad.Transform.Position - pad.Transform.Forward * 24f, pad.Transform.Forward);
+            g.Host.Input.Hold(Key.W);
+            var last = g.Booster.PS;
+            float speed = 0f;
+            Assert.True(g.Host.RunUntil(() =>
+            {
+                if (g.Booster.PS != last) return true;
+                speed = body.Velocity.Length();
+                return false;
+            }, 400), $"the car reaches {name}");
+            g.Host.Input.Release(Key.W);
+            float signed = Vector3.Dot(body.Velocity, pad.Transform.Forward);
+            return signed - speed;
+        }
+        int sparks = Sparks();
+        Assert.InRange(SpeedOver(), change - 3f, change + 3f);
+        Assert.Equal(sparks + 1, Sparks());
+        bool gated = name is "Booster1" or "Booster2";
+        Assert.Equal(!gated, g.Booster.NextboostAllow);
+
+        // Again at once: the gated pads wait 4 s, the others fire every time; the sparkle comes either way.
+        float again = SpeedOver();
+        if (gated) Assert.InRange(again, -3f, 3f);
+        else Assert.InRange(again, change - 3f, change + 3f);
+        g.Host.RunSeconds(SelfDestroy.Lifetime + 0.1f);
+        Assert.Equal(sparks, Sparks());
+    }
+
     public static TheoryData<string> Methods => new() { "mouse", "keys", "pad" };
 
     /// <summary>Presses a panel control the way named: a mouse click on it, its key, or its pad button.</summary>

@@ -9,11 +9,20 @@ namespace Brimhollow.World;
 /// its blue-and-white lodge and a light bar on the roof. Each gets a sign on a post facing the road.
 /// A landmark is static: its parts are joined into one mesh, coloured per vertex.
 /// </summary>
-internal static class LandmarkBuilder
+public static class LandmarkBuilder
 {
-    public static SceneObject Build(Scene scene, WorldLandmark l, SceneObject parent)
+    /// <summary>Half the ground each kind covers (x, z), world units, before its heading.</summary>
+    public static Vector2 HalfSize(string kind) => kind switch
     {
-        var root = scene.CreateObject("Landmark " + l.Kind, new Vector3(l.X, 0f, l.Z), parent);
+        "beach" => new Vector2(45f, 10f),
+        "depot" => new Vector2(18f, 10f),
+        _ => new Vector2(15f, 11f),
+    };
+
+    public static SceneObject Build(Scene scene, WorldLandmark l, SceneObject parent, CityGrid? grid = null)
+    {
+        var at = grid != null ? ClearGround(grid, l) : new Vector2(l.X, l.Z);
+        var root = scene.CreateObject("Landmark " + l.Kind, new Vector3(at.X, 0f, at.Y), parent);
         root.Transform.Rotation = Rotation.Euler(0f, l.Yaw, 0f);
         var parts = new List<(Mesh, Matrix4x4)>();
         switch (l.Kind)
@@ -25,6 +34,43 @@ internal static class LandmarkBuilder
         var mesh = MeshFactory.Combine(parts, "landmark " + l.Kind);
         root.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "landmark", Emission = 0.1f }; });
         return root;
+    }
+
+    /// <summary>
+    /// The nearest place to the authored one (searched outwards in 2-unit steps, at most 40 units) where the
+    /// landmark covers only open ground: the city's buildings and trees, made from its seed, stay as they are.
+    /// </summary>
+    private static Vector2 ClearGround(CityGrid grid, WorldLandmark l)
+    {
+        var half = HalfSize(l.Kind);
+        // A heading across (about 90 or 270 degrees) turns the footprint a quarter.
+        bool sideways = MathF.Abs(MathF.Sin(l.Yaw * MathF.PI / 180f)) > 0.7f;
+        float hx = sideways ? half.Y : half.X, hz = sideways ? half.X : half.Y;
+        for (float ring = 0f; ring <= 40f; ring += 2f)
+        {
+            int steps = ring == 0f ? 1 : (int)(ring * 4f / 2f);
+            for (int i = 0; i < steps; i++)
+            {
+                float a = i * MathF.Tau / steps;
+                var p = new Vector2(l.X + MathF.Cos(a) * ring, l.Z + MathF.Sin(a) * ring);
+                if (Open(grid, p.X - hx, p.Y - hz, p.X + hx, p.Y + hz))
+                {
+                    grid.FillRect(p.X - hx, p.Y - hz, p.X + hx, p.Y + hz, CellKind.Building);
+                    return p;
+                }
+            }
+        }
+        return new Vector2(l.X, l.Z);
+    }
+
+    private static bool Open(CityGrid grid, float x0, float z0, float x1, float z1)
+    {
+        var (a0, b0) = grid.CellOf(x0, z0);
+        var (a1, b1) = grid.CellOf(x1, z1);
+        for (int z = b0; z <= b1; z++)
+            for (int x = a0; x <= a1; x++)
+                if (x < 0 || z < 0 || x >= grid.Width || z >= grid.Height || grid[x, z] != CellKind.Land) return false;
+        return true;
     }
 
     private static Color M(string hex, float emission = 0f)

@@ -33,8 +33,12 @@ public sealed class MissionBuilder
     private static readonly Color CoinColor = Color.FromHex("#ffcc33");
     private static readonly Color PadColor = Color.FromHex("#ff7a1a");
 
-    public MissionBuilder(Scene scene, WorldData data, RoadNetwork net, string file)
+    private readonly CityGrid? _grid;
+
+    /// <param name="grid">The built city's ground: a landmark moves to the nearest clear ground, so it never stands in a building or a tree.</param>
+    public MissionBuilder(Scene scene, WorldData data, RoadNetwork net, string file, CityGrid? grid = null)
     {
+        _grid = grid;
         _scene = scene;
         _data = data;
         _net = net;
@@ -67,7 +71,7 @@ public sealed class MissionBuilder
         var pads = _scene.CreateObject("BoosterPads", root);
         for (int i = 0; i < _data.BoosterPads.Count; i++) BuildPad(content, pads, _data.BoosterPads[i], $"$.boosterPads[{i}]");
         var marks = _scene.CreateObject("Landmarks", root);
-        foreach (var l in _data.Landmarks) content.Landmarks.Add(LandmarkBuilder.Build(_scene, l, marks));
+        foreach (var l in _data.Landmarks) content.Landmarks.Add(LandmarkBuilder.Build(_scene, l, marks, _grid));
         return content;
     }
 
