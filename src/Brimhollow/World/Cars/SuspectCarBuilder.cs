@@ -127,6 +127,8 @@ public static class SuspectCarBuilder
         // would never be offered.
         var starters = scene.Find(StartersName) ?? scene.CreateObject(StartersName);
         var starterObj = scene.CreateObject("CarStarter" + tag, starters);
+        // A volume across the road that rays must not take for ground or an obstacle (struck traffic probes the ground).
+        starterObj.Layer = Layers.IgnoreRaycast;
         starterObj.Transform.Position = new Vector3((trigger[0] + trigger[2]) * 0.5f, 2f, (trigger[1] + trigger[3]) * 0.5f);
         starterObj.AddComponent<BoxCollider>(b => { b.Size = new Vector3(trigger[2] - trigger[0], 4f, trigger[3] - trigger[1]); b.IsTrigger = true; });
         return content.Mission == 10
