@@ -33,7 +33,21 @@ public abstract class SuspectStarter : Component, ISuspectCar
         rot = AiCar.Transform.Rotation;
     }
 
-    public override void OnStart() => StartTask(activate());
+    public override void OnStart()
+    {
+        _volume = GetComponent<Collider>();
+        StartTask(activate());
+    }
+
+    private Collider? _volume;
+
+    // The volume is there only while the car is in the city (its mission running): across a road the
+    // traffic drives along all game, an idle volume would only cost contact checks.
+    public override void OnFrame()
+    {
+        bool want = AiCar is { ActiveInHierarchy: true };
+        if (_volume != null && _volume.Enabled != want) _volume.Enabled = want;
+    }
 
     /// <summary>The suspect car, as the missions see it.</summary>
     public SceneObject? Car => AiCar;
