@@ -143,9 +143,11 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 Gravity = JitterMath.J(_gravity),
                 SubstepCount = Substeps,
-                SolveMode = SolveMode.Deterministic,
                 AllowDeactivation = true,
                 BroadPhaseFilter = new PairFilter(this),
+                // The regular solver's order of contacts is not repeatable from run to run (it moves them
+                // about in memory as it goes): the same seed and inputs would not give the same drive.
+                SolveMode = SolveMode.Deterministic,
             };
             return _world;
         }
