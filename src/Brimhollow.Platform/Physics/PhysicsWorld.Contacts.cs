@@ -14,9 +14,13 @@ public sealed partial class PhysicsWorld
     {
         var key = a.Handle.Data.Key;
         if (!_beginKeys.Add(key)) return;
-        var rel = JitterMath.V(a.Body2.Velocity) - JitterMath.V(a.Body1.Velocity);
+        var rel = Motion(a.Body2) - Motion(a.Body1);
         _begins.Add((a, key, rel));
     }
+
+    /// <summary>How fast a body moves: a kinematic one as its placements go, not as it is swept within a step.</summary>
+    private static Vector3 Motion(JBody b)
+        => b.Tag is RigidBody { IsKinematic: true } rb ? rb.StoredVelocity : JitterMath.V(b.Velocity);
 
     private void OnEndCollide(Arbiter a)
     {
