@@ -1,10 +1,16 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using Brimhollow.Ads;
 using Brimhollow.World;
 
 namespace Brimhollow;
 
-/// <summary>The executable's options. Unknown options are an error, so typos do not pass silently.</summary>
+/// <summary>
+/// The executable's options. Unknown options, malformed values and options that cannot go together are
+/// an error, so typos do not pass silently. An option is one entry of <see cref="Bindings"/> (its name,
+/// value name, help line and where its value goes) and the property it sets.
+/// </summary>
 public sealed class CommandLine
 {
     public bool Headless { get; private set; }
@@ -31,91 +37,166 @@ public sealed class CommandLine
     /// </summary>
     public AdsMode Ads => AdsOption ?? (Autopilot ? AdsMode.None : AdsMode.Normal);
 
-    public const string Usage = """
-        Usage: Brimhollow [options]
-          --headless            run without a window (fixed 1/60 s frames)
-          --frames N            stop after N frames
-          --seed N              seed of the game's random source (default 1)
-          --data-dir DIR        where saved progress and the log live
-          --screenshot FILE     save a PNG of frame N (with --frames) and exit
-          --check-world         check the city and the car catalogue, print their figures, exit
-          --autopilot           let the car drive itself along the roads
-          --fps-cap N           cap the frame rate (window)
-          --no-vsync            do not wait for the display's refresh
-          --view NAME           show the city from a named spot (street, top, garage, harbour, chase)
-                                or the renderer's demo scene (demo)
-          --click NAME[@FRAME]  press the named control at that frame (repeatable)
-          --promo-feed URL      the cross-promotion feed (http, https, or file:// inside assets/);
-                                the sample feed shipped in assets/ad/1.json by default
-          --ads MODE            the desktop's house ads: normal (as assets/ads.json says), fill (every
-                                ad comes at once, videos at most 10 s) or none (no ad ever comes);
-                                fill and none skip the consent panel for the run, saving nothing.
-                                Default normal; none with --autopilot
-          --time-of-day WHEN    day (default), dusk or night
-          --help                this text
-        """;
+    /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin"];
 
+    private static readonly IBinding[] Bindings =
+    [
+        Flag("--headless", "run without a window (fixed 1/60 s frames)", (c, v) => c.Headless = v),
+        Number("--frames", "stop after N frames", (c, v) => c.Frames = v),
+        Number("--seed", "seed of the game's random source (default 1)", (c, v) => c.Seed = v),
+        Text("--data-dir", "DIR", "where saved progress and the log live", (c, v) => c.DataDir = v),
+        Text("--screenshot", "FILE", "save a PNG of frame N (with --frames) and exit (window only)", (c, v) => c.Screenshot = v),
+        Flag("--check-world", "check the city and the car catalogue, print their figures, exit", (c, v) => c.CheckWorld = v),
+        Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
+        Number("--fps-cap", "cap the frame rate (window)", (c, v) => c.FpsCap = v),
+        Flag("--no-vsync", "do not wait for the display's refresh", (c, v) => c.Vsync = !v),
+        Choice("--view", "NAME", $"show the city from a named spot or the renderer's demo scene ({string.Join(", ", ViewNames)}; window only)",
+            ViewNames, (c, v) => c.View = v),
+        Repeated("--click", "NAME[@FRAME]", "press the named control at that frame (repeatable)", (c, v) => c.Clicks.AddRange(v)),
+        Parsed<string>("--promo-feed", "URL", "the cross-promotion feed (http, https, or file:// inside assets/); the sample feed shipped in assets/ad/1.json by default",
+            FeedUrl, (c, v) => c.PromoFeed = v),
+        Parsed<AdsMode>("--ads", "MODE", "the desktop's house ads: normal (as assets/ads.json says), fill (every ad comes at once, videos at most 10 s) "
+            + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
+            AdsModeOf, (c, v) => c.AdsOption = v),
+        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
+    ];
+
+    private static readonly RootCommand Root = BuildRoot();
+
+    // An argument starting with '@' is a control name here, never a file of more arguments to read;
+    // no option has a one-letter name to bundle.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    /// <summary>The help text, as --help prints it.</summary>
+    public static string Usage { get; } = HelpText();
+
+    /// <exception cref="ArgumentException">The arguments are not a valid command line; the message says why, one line per fault.</exception>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        var c = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string Next()
-            {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
-                return args[++i];
-            }
-            int NextInt()
-            {
-                var s = Next();
-                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
-                    throw new ArgumentException($"{a} needs a whole number, not '{s}'.");
-                return n;
-            }
-            switch (a)
-            {
-                case "--headless": c.Headless = true; break;
-                case "--frames": c.Frames = NextInt(); break;
-                case "--seed": c.Seed = NextInt(); break;
-                case "--data-dir": c.DataDir = Next(); break;
-                case "--screenshot": c.Screenshot = Next(); break;
-                case "--check-world": c.CheckWorld = true; break;
-                case "--autopilot": c.Autopilot = true; break;
-                case "--fps-cap": c.FpsCap = NextInt(); break;
-                case "--no-vsync": c.Vsync = false; break;
-                case "--view": c.View = Next(); break;
-                case "--click": c.Clicks.Add(Next()); break;
-                case "--promo-feed": c.PromoFeed = FeedUrl(a, Next()); break;
-                case "--ads":
-                {
-                    var mode = Next();
-                    c.AdsOption = mode switch
-                    {
-                        "normal" => AdsMode.Normal,
-                        "fill" => AdsMode.Fill,
-                        "none" => AdsMode.None,
-                        _ => throw new ArgumentException($"--ads takes normal, fill or none, not '{mode}'."),
-                    };
-                    break;
-                }
-                case "--time-of-day":
-                {
-                    var s = Next();
-                    c.TimeOfDay = TimeOfDayLook.Parse(s) ?? throw new ArgumentException($"--time-of-day takes day, dusk or night, not '{s}'.");
-                    break;
-                }
-                case "--help" or "-h": c.Help = true; break;
-                default: throw new ArgumentException($"Unknown option '{a}'.");
-            }
-        }
+        var result = Root.Parse(args, Parsing);
+        if (result.Errors.Count > 0) throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        var c = new CommandLine { Help = result.Action is HelpAction };
+        foreach (var b in Bindings) b.Apply(result, c);
+        if (c.Help) return c;
+        if (c.Headless && c.Screenshot != null) throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless.");
+        if (c.Headless && c.View != null) throw new ArgumentException("--view needs the window; it cannot be used with --headless.");
         return c;
     }
 
-    private static string FeedUrl(string option, string value)
+    private static RootCommand BuildRoot()
+    {
+        var root = new RootCommand("Brimhollow, a city driving game.");
+        // Only the game's own options and help: no version option the game never had.
+        foreach (var o in root.Options.Where(o => o is VersionOption).ToList()) root.Options.Remove(o);
+        foreach (var b in Bindings) root.Options.Add(b.Option);
+        return root;
+    }
+
+    private static string HelpText()
+    {
+        var text = new StringWriter(CultureInfo.InvariantCulture);
+        Root.Parse(["--help"], Parsing).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString().TrimEnd();
+    }
+
+    // ---- option kinds --------------------------------------------------------------------------
+
+    private interface IBinding
+    {
+        Option Option { get; }
+        void Apply(ParseResult result, CommandLine into);
+    }
+
+    /// <summary>An option and where its value goes; only an option that was given is applied, so the property's default stands otherwise.</summary>
+    private sealed class Binding<T>(Option<T> option, Action<CommandLine, T> apply) : IBinding
+    {
+        public Option Option => option;
+
+        public void Apply(ParseResult result, CommandLine into)
+        {
+            if (result.GetResult(option) is { Implicit: false }) apply(into, result.GetValue(option)!);
+        }
+    }
+
+    private static IBinding Flag(string name, string help, Action<CommandLine, bool> apply)
+        => new Binding<bool>(new Option<bool>(name) { Description = help }, apply);
+
+    private static IBinding Text(string name, string valueName, string help, Action<CommandLine, string> apply)
+        => new Binding<string>(new Option<string>(name) { Description = help, HelpName = valueName }, apply);
+
+    /// <summary>A whole number of 0 or more.</summary>
+    private static IBinding Number(string name, string help, Action<CommandLine, int> apply)
+    {
+        var option = new Option<int>(name)
+        {
+            Description = help,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string s = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"{name} needs a whole number, not '{s}'.");
+                return 0;
+            },
+        };
+        return new Binding<int>(option, apply);
+    }
+
+    private static IBinding Choice(string name, string valueName, string help, string[] choices, Action<CommandLine, string> apply)
+    {
+        var option = new Option<string>(name) { Description = help, HelpName = valueName };
+        option.Validators.Add(r =>
+        {
+            string s = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (Array.IndexOf(choices, s) < 0) r.AddError($"{name} takes one of {string.Join(", ", choices)}, not '{s}'.");
+        });
+        return new Binding<string>(option, apply);
+    }
+
+    /// <summary>A value read by <paramref name="parse"/>, which gives null and the message for a value it refuses.</summary>
+    private static IBinding Parsed<T>(string name, string valueName, string help, Func<string, string, (T? Value, string? Error)> parse, Action<CommandLine, T> apply)
+    {
+        var option = new Option<T>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                var (value, error) = parse(name, r.Tokens.Count > 0 ? r.Tokens[^1].Value : "");
+                if (error != null) r.AddError(error);
+                return value!;
+            },
+        };
+        return new Binding<T>(option, apply);
+    }
+
+    private static (string? Value, string? Error) FeedUrl(string option, string value)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
-            throw new ArgumentException($"{option} needs an http, https or file:// address, not '{value}'.");
-        return uri.AbsoluteUri;
+            return (null, $"{option} needs an http, https or file:// address, not '{value}'.");
+        return (uri.AbsoluteUri, null);
+    }
+
+    private static (AdsMode Value, string? Error) AdsModeOf(string option, string value) => value switch
+    {
+        "normal" => (AdsMode.Normal, null),
+        "fill" => (AdsMode.Fill, null),
+        "none" => (AdsMode.None, null),
+        _ => (AdsMode.Normal, $"{option} takes normal, fill or none, not '{value}'."),
+    };
+
+    private static (TimeOfDay Value, string? Error) TimeOfDayOf(string option, string value)
+        => TimeOfDayLook.Parse(value) is { } t ? (t, null) : (TimeOfDay.Day, $"{option} takes day, dusk or night, not '{value}'.");
+
+    private static IBinding Repeated(string name, string valueName, string help, Action<CommandLine, string[]> apply)
+    {
+        var option = new Option<string[]>(name) { Description = help, HelpName = valueName, AllowMultipleArgumentsPerToken = false };
+        option.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+                if (!ScriptedClicks.TryParse(t.Value, out _, out _, out string why)) r.AddError(why);
+        });
+        return new Binding<string[]>(option, apply);
     }
 }

@@ -17,7 +17,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
         if (cl.Help)
@@ -30,6 +30,8 @@ public static class Program
 
         var dataDir = DataDirectory.Resolve(cl.DataDir);
         using var log = new DebugLog { ToConsole = true };
+        // A new data folder is made (and flushed into its parent) before anything is written into it.
+        DataDirectory.Create(dataDir, log);
         try
         {
             log.OpenFile(Path.Combine(dataDir, "brimhollow.log"));
@@ -47,12 +49,12 @@ public static class Program
     private static KeyValueStore OpenStore(string dataDir, DebugLog log)
         => KeyValueStore.Open(Path.Combine(dataDir, KeyValueStore.DefaultFileName), log);
 
-    /// <summary>Builds the game scene; a broken world file stops start-up with its one clear message.</summary>
-    private static bool TryBuildGame(Scene scene, GameOptions options, DebugLog log)
+    /// <summary>Builds the scene; a broken world file stops start-up with its one clear message.</summary>
+    private static bool TryBuild(Action build, DebugLog log)
     {
         try
         {
-            GameScene.Build(scene, options);
+            build();
             return true;
         }
         catch (WorldDataException e)
@@ -71,19 +73,23 @@ public static class Program
         using var store = OpenStore(dataDir, log);
         using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
-        if (cl.View == "demo") DemoScene.Build(scene);
-        else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
-        {
-            // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
-            if (!TryBuildGame(scene, new GameOptions(dataDir, false), log)) return 1;
-            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
-        }
-        else if (cl.View != null)
-        {
-            CityPreview.Build(scene, cl.View);
-            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
-        }
-        else if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
+        if (!TryBuild(() =>
+            {
+                if (cl.View == "demo") DemoScene.Build(scene);
+                else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
+                {
+                    // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
+                    GameScene.Build(scene, new GameOptions(dataDir, false));
+                    scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+                }
+                else if (cl.View != null)
+                {
+                    CityPreview.Build(scene, cl.View);
+                    TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+                }
+                else GameScene.Build(scene, GameOptionsFor(cl, dataDir));
+            }, log))
+            return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var options = new WindowOptions
         {
@@ -100,12 +106,14 @@ public static class Program
         var scene = new Scene(cl.Seed, log);
         scene.Store = OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
+        using var signals = ExitSignals.Install(scene);
         scene.RethrowHandlerExceptions = false;
-        if (!TryBuildGame(scene, GameOptionsFor(cl, dataDir), log)) return 1;
+        if (!TryBuild(() => GameScene.Build(scene, GameOptionsFor(cl, dataDir)), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;
         host.RunFrames(frames);
-        log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time");
+        // The state hash tells two runs of one seed apart when something outside the seed got in.
+        log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
         return 0;
     }
 }

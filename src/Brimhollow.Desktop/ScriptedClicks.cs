@@ -16,17 +16,29 @@ public sealed class ScriptedClicks : ISceneSystem
     {
         foreach (var s in clicks)
         {
-            int at = s.LastIndexOf('@');
-            long frame = 1;
-            string name = s;
-            if (at > 0)
-            {
-                name = s[..at];
-                if (!long.TryParse(s[(at + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out frame) || frame < 0)
-                    throw new ArgumentException($"--click {s}: the frame after '@' must be a whole number.");
-            }
+            if (!TryParse(s, out string name, out long frame, out string why)) throw new ArgumentException(why);
             _pending.Add((name, frame));
         }
+    }
+
+    /// <summary>Reads NAME or NAME@FRAME (a whole frame number of 0 or more); false with the reason otherwise.</summary>
+    public static bool TryParse(string spec, out string name, out long frame, out string why)
+    {
+        int at = spec.LastIndexOf('@');
+        name = at > 0 ? spec[..at] : spec;
+        frame = 1;
+        why = "";
+        if (name.Length == 0)
+        {
+            why = $"--click {spec}: a control name is needed before '@'.";
+            return false;
+        }
+        if (at > 0 && (!long.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out frame)))
+        {
+            why = $"--click {spec}: the frame after '@' must be a whole number of 0 or more.";
+            return false;
+        }
+        return true;
     }
 
     public void AfterInput(Scene scene)

@@ -56,6 +56,7 @@ public static class WindowHost
         var ui = UiSystem.Install(scene);
         scene.Input.Source = new RaylibInput();
         scene.Renderer = renderer;
+        using var signals = ExitSignals.Install(scene);
 
         int? last = options.Screenshot != null ? Math.Max(1, options.Frames ?? 30) : options.Frames;
         double before = Raylib_cs.Raylib.GetTime();

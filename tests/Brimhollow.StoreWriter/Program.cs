@@ -14,9 +14,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--frames") return RunFrames(args[1]);
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: Brimhollow.StoreWriter FILE");
+            Console.Error.WriteLine("usage: Brimhollow.StoreWriter [--frames] FILE");
             return 2;
         }
         using var log = new DebugLog { ToConsole = true };
@@ -39,6 +40,29 @@ public static class Program
             stdout.WriteLine(counter);
             stdout.Flush();
         }
+    }
+
+    /// <summary>
+    /// The game's way of saving instead: a headless frame loop that bumps "counter" every frame and
+    /// prints it after the frame, leaving the writes to the store's once-a-second timing, until a
+    /// signal asks it to end.
+    /// </summary>
+    private static int RunFrames(string file)
+    {
+        using var log = new DebugLog();
+        var scene = new Scene(1, log) { Store = KeyValueStore.Open(file, log) };
+        using var host = new HeadlessHost(scene: scene);
+        using var signals = ExitSignals.Install(scene);
+        var stdout = Console.Out;
+        int counter = 0;
+        while (!scene.QuitRequested)
+        {
+            scene.Store.SetInt("counter", ++counter);
+            host.RunFrame();
+            stdout.WriteLine(counter);
+            stdout.Flush();
+        }
+        return 0; // disposing the host saves
     }
 
     public static string FixedKey(int k) => $"fixed {k} = é\n";

@@ -56,6 +56,9 @@ public sealed class Scene : IDisposable
     /// <summary>When true a handler's exception stops the frame (tests); otherwise it is logged and the frame goes on.</summary>
     public bool RethrowHandlerExceptions { get; set; }
 
+    /// <summary>Handler exceptions caught and logged so far (when they are not rethrown).</summary>
+    public int HandlerExceptions { get; private set; }
+
     /// <summary>Set by a quit request; the host ends the loop after this frame.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -503,6 +506,7 @@ public sealed class Scene : IDisposable
         }
         catch (Exception e)
         {
+            HandlerExceptions++;
             Log.Error($"{c}: {e}", c.SceneObject);
         }
     }
@@ -521,6 +525,7 @@ public sealed class Scene : IDisposable
         }
         catch (Exception e)
         {
+            HandlerExceptions++;
             Log.Error($"{c}: {e}", c.SceneObject);
         }
     }

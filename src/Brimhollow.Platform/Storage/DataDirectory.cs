@@ -18,4 +18,22 @@ public static class DataDirectory
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "brimhollow");
     }
+
+    /// <summary>
+    /// Makes the data folder (and missing parents) if it is not there, each new folder flushed into
+    /// its parent so that it survives a power cut. True when the folder exists afterwards.
+    /// </summary>
+    public static bool Create(string folder, DebugLog log)
+    {
+        try
+        {
+            AtomicFile.EnsureFolder(StorageIo.Instance, Path.GetFullPath(folder));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot make the data folder {folder}: {e.Message}");
+            return false;
+        }
+    }
 }

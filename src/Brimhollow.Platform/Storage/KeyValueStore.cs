@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -18,6 +19,12 @@ namespace Brimhollow.Platform;
 /// still waiting. Failures reach the <see cref="DebugLog"/> on the game thread, one line per spell of
 /// failures, and the game goes on with its values in memory. Main thread only.
 /// </para>
+/// <para>
+/// Beside the file the store keeps the previous save ("&lt;name&gt;.1"), which it falls back to when
+/// the newest one is damaged. It holds its folder locked while open: a second game on the same folder
+/// reads the progress but never writes (<see cref="ReadOnlySession"/>). Keys declared with
+/// <see cref="DeclareInt"/> or <see cref="DeclareFloat"/> are checked where they are read.
+/// </para>
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -27,11 +34,28 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Longest time, in seconds of unscaled time, between a change and the write that saves it.</summary>
     public const double FlushDelaySeconds = 1.0;
 
+    /// <summary>Largest progress file that is read at all; ours hold a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Added to the file's name for the previous save kept beside it.</summary>
+    public const string PreviousSuffix = ".1";
+
+    /// <summary>What the player is told once when progress stops being saved.</summary>
+    public const string CannotSaveNotice = "Progress cannot be saved: it lasts only until the game ends.";
+    public const string LockedNotice = "Another game is using this data folder: progress is not saved.";
+    public const string CannotOpenNotice = "Saved progress could not be opened: progress is not saved.";
+
     private const int MaxAsideNames = 10_000;
 
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
-    private readonly DebugLog? _log;
+    private DebugLog? _log;
+    private readonly IStorageIo _io = StorageIo.Instance;
+    private readonly Dictionary<string, KeyRule> _rules = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
+    private IDisposable? _folderLock;
     private string? _path;
+    private string? _notice;
+    private bool _noticeGiven;
 
     // Game thread.
     private long _changes;
@@ -48,54 +72,143 @@ public sealed class KeyValueStore : IDisposable
     private int _writesCompleted;
     private string? _errorToReport;
 
-    // Writer thread only (one at a time; hand-overs go through _gate).
+    // Writer thread only (one at a time; hand-overs go through _gate); the loader before it starts.
     private bool _failing;
+    private byte[]? _lastGood;
 
     /// <summary>A store that lives in memory only and never touches a file.</summary>
     public KeyValueStore() { }
 
-    private KeyValueStore(string path, DebugLog log)
+    private KeyValueStore(string path, DebugLog log, IStorageIo io)
     {
         _path = path;
         _log = log;
+        _io = io;
     }
 
     /// <summary>
     /// Opens the progress file at <paramref name="filePath"/>. A missing file is an empty store. A file
-    /// that cannot be read is renamed to "&lt;name&gt;.corrupt-N" (a number no earlier file has), one
-    /// error line goes to <paramref name="log"/> and the store starts empty.
+    /// that is damaged (or is no regular file, or is over <see cref="MaxFileBytes"/>) is renamed to
+    /// "&lt;name&gt;.corrupt-N" (a number no earlier file has) and the previous save is loaded, or the
+    /// store starts empty; one error line goes to <paramref name="log"/>. A file that cannot be opened
+    /// is left as it is, and this session does not save. A symbolic link is written through to its target.
     /// </summary>
-    public static KeyValueStore Open(string filePath, DebugLog log)
+    public static KeyValueStore Open(string filePath, DebugLog log) => Open(filePath, log, StorageIo.Instance);
+
+    internal static KeyValueStore Open(string filePath, DebugLog log, IStorageIo io)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new KeyValueStore(Path.GetFullPath(filePath), log);
+        var store = new KeyValueStore(Path.GetFullPath(filePath), log, io);
         store.Load();
         return store;
     }
 
-    /// <summary>The file this store saves to; null for a store that lives in memory only.</summary>
+    /// <summary>The file this store saves to; null for a store that lives in memory only or does not save.</summary>
     public string? FilePath => _path;
+
+    /// <summary>
+    /// True when this game must write nothing into the data folder: another game has it open, or the
+    /// saved progress could not be opened. Progress stays in memory; caches should not be written either.
+    /// </summary>
+    public bool ReadOnlySession { get; private set; }
+
+    /// <summary>
+    /// The one notice for the player about saving, once per session: this session does not save, or
+    /// saving has failed. Main thread only.
+    /// </summary>
+    public bool TryTakeNotice(out string text)
+    {
+        text = _notice ?? "";
+        if (_notice == null || _noticeGiven) return false;
+        _noticeGiven = true;
+        return true;
+    }
+
+    private void Notify(string text) => _notice ??= text;
+
+    /// <summary>Where a store made without a log (in memory) reports refused values; a store's own log stays.</summary>
+    public void LogTo(DebugLog log) => _log ??= log;
+
+    /// <summary>
+    /// From now on reading <paramref name="key"/> as an int gives the caller's default (with one log
+    /// line, and the default stored in its place) when it holds a value outside [min, max] or another type.
+    /// </summary>
+    public void DeclareInt(string key, int min, int max) => _rules[key] = new KeyRule(StoredKind.Int, min, max);
+
+    /// <summary>As <see cref="DeclareInt"/>; NaN and infinities never pass.</summary>
+    public void DeclareFloat(string key, float min, float max) => _rules[key] = new KeyRule(StoredKind.Float, min, max);
 
     public int Count => _values.Count;
 
     public int GetInt(string key, int defaultValue = 0)
     {
         ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
-        return !Unsafe.IsNullRef(in v) && v.Kind == StoredKind.Int ? v.Int : defaultValue;
+        if (Unsafe.IsNullRef(in v)) return defaultValue;
+        if (v.Kind == StoredKind.Int && (_rules.Count == 0 || Passes(key, v))) return v.Int;
+        return Refuse(key, v, StoredValue.Of(defaultValue)).Int;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
-        return !Unsafe.IsNullRef(in v) && v.Kind == StoredKind.Float ? v.Float : defaultValue;
+        if (Unsafe.IsNullRef(in v)) return defaultValue;
+        if (v.Kind == StoredKind.Float && (_rules.Count == 0 || Passes(key, v))) return v.Float;
+        return Refuse(key, v, StoredValue.Of(defaultValue)).Float;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
-        return !Unsafe.IsNullRef(in v) && v.Kind == StoredKind.String ? v.Text! : defaultValue;
+        if (Unsafe.IsNullRef(in v)) return defaultValue;
+        if (v.Kind == StoredKind.String) return v.Text!;
+        return Refuse(key, v, StoredValue.Of(defaultValue)).Text!;
     }
+
+    private bool Passes(string key, in StoredValue v)
+    {
+        if (!_rules.TryGetValue(key, out var rule)) return true;
+        if (rule.Kind != v.Kind) return false;
+        return v.Kind == StoredKind.Int
+            ? v.Int >= rule.Min && v.Int <= rule.Max
+            : float.IsFinite(v.Float) && v.Float >= rule.Min && v.Float <= rule.Max;
+    }
+
+    /// <summary>
+    /// A stored value that may not be used: the default instead, said once per key. A declared key gets
+    /// the default stored in its place, so the bad value is not saved again; any other key keeps its value.
+    /// </summary>
+    private StoredValue Refuse(string key, StoredValue found, StoredValue fallback)
+    {
+        bool declared = _rules.TryGetValue(key, out var rule) && rule.Kind == fallback.Kind;
+        if (_reportedKeys.Add(key) || declared)
+        {
+            string what = found.Kind == fallback.Kind
+                ? $"holds {Show(found)}, outside {Show(rule.Min, found.Kind)} … {Show(rule.Max, found.Kind)}"
+                : $"holds {KindName(found.Kind)} ({Show(found)}) where {KindName(fallback.Kind)} is read";
+            _log?.Error($"Saved key '{key}' {what}; using the default {Show(fallback)}.");
+        }
+        if (declared) Set(key, fallback);
+        return fallback;
+    }
+
+    private static string KindName(StoredKind kind) => kind switch
+    {
+        StoredKind.Int => "a whole number",
+        StoredKind.Float => "a number",
+        _ => "a text",
+    };
+
+    private static string Show(StoredValue v) => v.Kind switch
+    {
+        StoredKind.Int => v.Int.ToString(CultureInfo.InvariantCulture),
+        StoredKind.Float => v.Float.ToString("R", CultureInfo.InvariantCulture),
+        _ => "'" + (v.Text!.Length > 40 ? v.Text[..40] + "…" : v.Text) + "'",
+    };
+
+    private static string Show(double bound, StoredKind kind) => kind == StoredKind.Int
+        ? ((long)bound).ToString(CultureInfo.InvariantCulture)
+        : ((float)bound).ToString("R", CultureInfo.InvariantCulture);
 
     public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
     public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
@@ -168,6 +281,8 @@ public sealed class KeyValueStore : IDisposable
         else WaitForWriter();
         ReportWriterError();
         _disposed = true;
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
     // ---- for tests and the bench ---------------------------------------------------------------
@@ -194,59 +309,174 @@ public sealed class KeyValueStore : IDisposable
     private void Load()
     {
         string path = _path!;
-        byte[] bytes;
+        LockFolder(Path.GetDirectoryName(path)!);
+
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = _io.ReadFile(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (StorageRefusedException e)
         {
+            Damaged(path, e.Message, previousBeside: path);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepAside(path, e.Message);
+            CannotOpen(path, e.Message);
             return;
         }
-        if (!KeyValueFile.TryParse(bytes, _values, out string reason))
+        if (bytes == null) return; // a first run
+        // Links are written through, so the progress stays wherever the player keeps it.
+        string target = WriteTargetOf(path);
+        if (!TryParse(bytes, out string reason))
         {
-            _values.Clear();
-            KeepAside(path, reason);
+            Damaged(path, reason, previousBeside: target);
             return;
         }
-        AtomicFile.TryDelete(AtomicFile.TempPathFor(path));
+        _lastGood = bytes;
+        if (_path == null) return;
+        _path = target;
+        AtomicFile.TryDelete(_io, AtomicFile.TempPathFor(target));
+        AtomicFile.TryDelete(_io, AtomicFile.TempPathFor(target + PreviousSuffix));
     }
 
-    private void KeepAside(string path, string reason)
+    /// <summary>Takes the data folder for this game, or finds another game holding it and gives up saving.</summary>
+    private void LockFolder(string folder)
+    {
+        try
+        {
+            AtomicFile.EnsureFolder(_io, folder);
+            _folderLock = _io.TryLockFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // a folder that cannot be made or locked cannot be saved into either: the first save says so
+        }
+        if (_folderLock != null) return;
+        _path = null;
+        ReadOnlySession = true;
+        _log!.Error($"Another game is using the data folder {folder}: this game plays on without saving.");
+        Notify(LockedNotice);
+    }
+
+    private static string WriteTargetOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            return path;
+        }
+    }
+
+    private bool TryParse(byte[] bytes, out string reason)
+    {
+        try
+        {
+            if (KeyValueFile.TryParse(bytes, _values, out reason)) return true;
+        }
+#pragma warning disable CA1031 // whatever is in the file, the loader answers with a reason, never a throw
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            reason = $"it cannot be parsed: {e.Message}";
+        }
+        _values.Clear();
+        return false;
+    }
+
+    /// <summary>Progress that is there but cannot be opened is not damage: it is left alone and not written over.</summary>
+    private void CannotOpen(string path, string why)
+    {
+        _path = null;
+        ReadOnlySession = true;
+        _log!.Error($"Saved progress {path} could not be opened ({why}); left it as it is, and this game plays on without saving.");
+        Notify(CannotOpenNotice);
+    }
+
+    private void Damaged(string path, string reason, string previousBeside)
+    {
+        string kept;
+        if (ReadOnlySession)
+        {
+            kept = "left it to the game that holds the folder";
+        }
+        else
+        {
+            var aside = KeepAside(path, out string why);
+            if (aside == null)
+            {
+                // Writing now would destroy the only copy of that progress, so this run keeps to memory.
+                _path = null;
+                _log!.Error($"Saved progress {path} could not be read ({reason}) nor kept aside ({why}); started from defaults, and this run's progress stays in memory.");
+                return;
+            }
+            kept = $"kept it as {Path.GetFileName(aside)}";
+        }
+        string previous = previousBeside + PreviousSuffix;
+        _log!.Error($"Saved progress {path} could not be read ({reason}); {kept} and {LoadPrevious(previous)}.");
+    }
+
+    /// <summary>Loads the previous save after the newest one proved damaged; says what came of it.</summary>
+    private string LoadPrevious(string previous)
+    {
+        string name = Path.GetFileName(previous);
+        byte[]? bytes;
+        try
+        {
+            bytes = _io.ReadFile(previous, MaxFileBytes);
+        }
+        catch (StorageRefusedException e)
+        {
+            return $"started from defaults (the previous save {name} is no use either: {e.Message})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _path = null;
+            ReadOnlySession = true;
+            Notify(CannotOpenNotice);
+            return $"started from defaults; the previous save {name} could not be opened ({e.Message}), so this game plays on without saving";
+        }
+        if (bytes == null) return "started from defaults";
+        if (!TryParse(bytes, out string reason))
+        {
+            string? aside = ReadOnlySession ? null : KeepAside(previous, out _);
+            return $"started from defaults (the previous save {name} could not be read either: {reason}" + (aside != null ? $"; kept it as {Path.GetFileName(aside)})" : ")");
+        }
+        _lastGood = bytes;
+        return $"went back to the previous save {name}";
+    }
+
+    /// <summary>Renames a damaged file to a free "&lt;name&gt;.corrupt-N"; the new name, or null with the reason.</summary>
+    private string? KeepAside(string path, out string why)
     {
         for (int n = 1; n <= MaxAsideNames; n++)
         {
             string aside = $"{path}.corrupt-{n}";
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            if (_io.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
-                _log!.Error($"Saved progress {path} could not be read ({reason}); kept it as {Path.GetFileName(aside)} and started from defaults.");
-                return;
+                _io.MoveAside(path, aside);
+                why = "";
+                return aside;
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (_io.Exists(aside))
             {
                 // Another name appeared in between; try the next one.
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                CannotKeepAside(path, reason, e.Message);
-                return;
+                why = e.Message;
+                return null;
             }
         }
-        CannotKeepAside(path, reason, "no free name");
-    }
-
-    private void CannotKeepAside(string path, string reason, string why)
-    {
-        // Writing now would destroy the only copy of that progress, so this run keeps to memory.
-        _path = null;
-        _log!.Error($"Saved progress {path} could not be read ({reason}) nor kept aside ({why}); started from defaults, and this run's progress stays in memory.");
+        why = "no free name";
+        return null;
     }
 
     // ---- saving --------------------------------------------------------------------------------
@@ -297,7 +527,12 @@ public sealed class KeyValueStore : IDisposable
         if (path == null) return;
         try
         {
-            AtomicFile.Write(path, KeyValueFile.Serialize(snapshot.Entries));
+            byte[] bytes = KeyValueFile.Serialize(snapshot.Entries);
+            // The previous save goes beside the new one first, by the same atomic replace: at any moment
+            // both files on disk are whole, and a damaged newest file still has a good one to fall back to.
+            if (_lastGood != null) AtomicFile.Write(_io, path + PreviousSuffix, _lastGood, syncFolder: false);
+            AtomicFile.Write(_io, path, bytes);
+            _lastGood = bytes;
             Volatile.Write(ref _persisted, snapshot.Version);
             Interlocked.Increment(ref _writesCompleted);
             _failing = false;
@@ -315,6 +550,8 @@ public sealed class KeyValueStore : IDisposable
     private void ReportWriterError()
     {
         string? error = Interlocked.Exchange(ref _errorToReport, null);
-        if (error != null) _log?.Error(error);
+        if (error == null) return;
+        _log?.Error(error);
+        Notify(CannotSaveNotice);
     }
 }

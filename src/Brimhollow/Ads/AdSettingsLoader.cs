@@ -21,24 +21,18 @@ public static class AdSettingsLoader
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         NumberHandling = JsonNumberHandling.Strict,
+        // A null where the settings allow none is a fault of the file, said where it is.
+        RespectNullableAnnotations = true,
+        MaxDepth = 16,
     };
+
+    /// <summary>Largest settings file read at all.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     /// <summary>The shipped settings, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "ads.json");
 
-    public static AdSettings LoadFile(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new WorldDataException(path, "file", $"cannot be read ({e.Message})");
-        }
-        return Parse(text, Path.GetFileName(path));
-    }
+    public static AdSettings LoadFile(string path) => Parse(WorldDataLoader.ReadText(path, MaxFileBytes), Path.GetFileName(path));
 
     public static AdSettings Parse(string json, string fileName)
     {
@@ -49,13 +43,7 @@ public static class AdSettingsLoader
         }
         catch (JsonException e)
         {
-            string place = e.LineNumber is { } line
-                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
-                : e.Path ?? "$";
-            var m = e.Message;
-            int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
-            if (cut > 0) m = m[..cut];
-            throw new WorldDataException(fileName, place, m.TrimEnd('.', ' '));
+            throw new WorldDataException(fileName, WorldDataLoader.PlaceOf(e), WorldDataLoader.Describe(e));
         }
         if (s == null) throw new WorldDataException(fileName, "$", "is empty (null)");
         Validate(s, fileName);

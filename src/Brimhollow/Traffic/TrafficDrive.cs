@@ -14,7 +14,8 @@ public static class TrafficDrive
     public const int AttemptsPerCar = 100;
 
     /// <summary>
-    /// Attaches the traffic anchor to the player's car, activates map 0, monitors the anchor and spawns
+    /// Attaches the traffic anchor to the player's car, activates map 0, monitors the anchor (once, however
+    /// many drives there were) and spawns
     /// cars until <see cref="WantedCars"/> exist. Spawning is bounded: a network with too little room away
     /// from the player gives one log line and the drive goes on with the cars it has. Returns true: traffic
     /// now exists (the caller's DestroyTraffic flag).
@@ -24,7 +25,8 @@ public static class TrafficDrive
         anchor.SetParent(playerCar, false);
         anchor.LocalPosition = System.Numerics.Vector3.Zero;
         manager.SetActiveMap(0);
-        manager.AddMonitoredTransform(anchor);
+        // Every drive comes back here with the same anchor; monitored twice, it would be walked twice each frame.
+        if (!manager.TrafficMonitoredTransforms.Contains(anchor)) manager.AddMonitoredTransform(anchor);
         SpawnUpTo(manager, WantedCars);
         return true;
     }

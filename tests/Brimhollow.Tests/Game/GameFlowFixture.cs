@@ -30,10 +30,11 @@ public sealed class GameFlowFixture : IDisposable
 
     /// <param name="seed">Saved values present before the game starts (a later launch).</param>
     /// <param name="ads">The ads of the game flow (manager, services, consent panel); none when null.</param>
-    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.Ads.AdSetup? ads = null)
+    /// <param name="store">Saved progress to play with; an in-memory store when null.</param>
+    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.Ads.AdSetup? ads = null, KeyValueStore? store = null)
     {
         Host = new HeadlessHost(seed: 3);
-        Store = new KeyValueStore();
+        Store = store ?? new KeyValueStore();
         seed?.Invoke(Store);
         Scene.Store = Store;
         Log = Scene.Log.Capture();

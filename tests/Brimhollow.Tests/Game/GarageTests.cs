@@ -133,7 +133,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void A_car_not_owned_is_never_driven_and_a_saved_car_number_out_of_range_is_kept_in_range()
+    public void A_car_not_owned_is_never_driven_and_a_saved_car_number_out_of_range_falls_back_to_car_0()
     {
         using var g = new GameFlowFixture();
         g.Press("NextButton");
@@ -142,8 +142,9 @@ public class GarageTests
         Assert.True(g.IsShown("VehicleSelectionPanel"));
 
         using var broken = new GameFlowFixture(s => { s.SetInt("FirstRun", 3); s.SetInt("CarID", 99); });
-        Assert.Equal(3, broken.Flow.ID);
-        Assert.True(broken.IsShown("ShowCar3"));
+        Assert.Equal(0, broken.Flow.ID);
+        Assert.True(broken.IsShown("ShowCar0"));
+        Assert.Equal(0, broken.Store.GetInt("CarID"));
     }
 
     [Fact]

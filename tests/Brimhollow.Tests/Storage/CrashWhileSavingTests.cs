@@ -8,6 +8,7 @@ namespace Brimhollow.Tests.Storage;
 /// Kills a process that saves without pause, again and again, and checks what each kill left behind:
 /// a whole file every time, holding at least the last value whose save had completed.
 /// </summary>
+[Collection("ChildProcesses")]
 public class CrashWhileSavingTests
 {
     private const int Kills = 60;
@@ -49,6 +50,19 @@ public class CrashWhileSavingTests
         Assert.DoesNotContain(dir.FileNames(), n => n.Contains("corrupt", StringComparison.Ordinal));
         Assert.True(killsAfterSaves >= 40, $"only {killsAfterSaves} kills came after a save");
         Assert.True(confirmed > Kills, $"only {confirmed} saves confirmed in all");
+
+        // The disk tears the newest file after all: the previous save beside it is whole and at most
+        // one round behind.
+        var newest = File.ReadAllBytes(file);
+        var latest = new Dictionary<string, StoredValue>();
+        Assert.True(KeyValueFile.TryParse(newest, latest, out _));
+        File.WriteAllBytes(file, newest[..(newest.Length / 2)]);
+        var log = new DebugLog();
+        using var lines = log.Capture();
+        using var store = KeyValueStore.Open(file, log);
+        Assert.Contains("went back to the previous save progress.kv.1", Assert.Single(lines.Lines).Text);
+        Assert.InRange(store.GetInt("counter"), latest["counter"].Int - 1, latest["counter"].Int);
+        Assert.Equal(store.GetInt("counter") * 0.5f, store.GetFloat("half"));
     }
 
     private static Run RunAndKill(string writer, string file, bool waitForFirstSave, int delayMs)

@@ -13,6 +13,9 @@ namespace Brimhollow.World;
     AllowTrailingCommas = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     NumberHandling = JsonNumberHandling.Strict,
+    // A null where the data types allow none is a fault of the file, said where it is.
+    RespectNullableAnnotations = true,
+    MaxDepth = 16,
     Converters = [typeof(BodyShapeNames)])]
 [JsonSerializable(typeof(CarCatalogueFile))]
 internal sealed partial class CarCatalogueJson : JsonSerializerContext

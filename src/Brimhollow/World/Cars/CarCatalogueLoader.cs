@@ -15,23 +15,13 @@ public static class CarCatalogueLoader
     public const int PlayerCarCount = 15;
     public const int MaxTrafficCars = 64;
     public const int MaxPrice = 10_000_000;
+    /// <summary>Largest catalogue file read at all.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     /// <summary>The shipped catalogue, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "cars.json");
 
-    public static CarCatalogue LoadFile(string path)
-    {
-        string text;
-        try
-        {
-            text = System.IO.File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new WorldDataException(path, "file", $"cannot be read ({e.Message})");
-        }
-        return Parse(text, path);
-    }
+    public static CarCatalogue LoadFile(string path) => Parse(WorldDataLoader.ReadText(path, MaxFileBytes), path);
 
     /// <summary>Parses and checks catalogue text; <paramref name="fileName"/> is only used in messages.</summary>
     public static CarCatalogue Parse(string json, string fileName)
@@ -49,6 +39,10 @@ public static class CarCatalogueLoader
 
         void Fail(string place, string fault) => throw new WorldDataException(fileName, place, fault);
 
+        for (int i = 0; i < data.PlayerCars.Count; i++)
+            if (data.PlayerCars[i] == null) Fail($"$.playerCars[{i}]", "is null; a value must be given");
+        for (int i = 0; i < data.TrafficCars.Count; i++)
+            if (data.TrafficCars[i] == null) Fail($"$.trafficCars[{i}]", "is null; a value must be given");
         if (data.PlayerCars.Count != PlayerCarCount)
             Fail("$.playerCars", $"has {data.PlayerCars.Count} cars; the garage holds {PlayerCarCount}");
         var players = new CarProfile[data.PlayerCars.Count];

@@ -10,6 +10,17 @@ namespace Brimhollow.World;
 public static class WorldDataLoader
 {
     public const int MaxRespawnPoints = 6;
+
+    /// <summary>Largest world file read at all; the shipped city is well under a tenth of it.</summary>
+    public const int MaxFileBytes = 8 << 20;
+
+    /// <summary>No coordinate lies further from the origin than this, world units: the city is a few kilometres across.</summary>
+    public const float MaxCoordinate = 4000f;
+
+    /// <summary>Tallest building a district may ask for, world units.</summary>
+    public const float MaxBuildingHeight = 400f;
+
+    public const int MaxJunctions = 2000, MaxRoads = 4000, MaxLegs = 32, MaxAreas = 500, MaxPoints = 2000;
     /// <summary>A respawn point must lie this close to some water, world units.</summary>
     public const float RespawnReach = 60f;
 
@@ -23,23 +34,40 @@ public static class WorldDataLoader
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         NumberHandling = JsonNumberHandling.Strict,
+        // A null where the data types allow none is a fault of the file, said where it is.
+        RespectNullableAnnotations = true,
+        MaxDepth = 32,
     };
 
     /// <summary>The shipped city, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "city.json");
 
-    public static WorldData LoadFile(string path)
+    public static WorldData LoadFile(string path) => Parse(ReadText(path, MaxFileBytes), path);
+
+    /// <summary>
+    /// The text of a data file: only a regular file, at most <paramref name="maxBytes"/>, UTF-8. Any
+    /// other case is one <see cref="WorldDataException"/> naming the file.
+    /// </summary>
+    internal static string ReadText(string path, int maxBytes)
     {
-        string text;
+        byte[]? bytes;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            bytes = Brimhollow.Platform.BoundedFile.Read(path, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new WorldDataException(path, "file", $"cannot be read ({e.Message})");
         }
-        return Parse(text, path);
+        if (bytes == null) throw new WorldDataException(path, "file", "is missing");
+        try
+        {
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).TrimStart('\uFEFF');
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new WorldDataException(path, "file", "is not UTF-8 text");
+        }
     }
 
     /// <summary>Parses and checks world text; <paramref name="fileName"/> is only used in messages.</summary>
@@ -60,13 +88,32 @@ public static class WorldDataLoader
     }
 
     /// <summary>Where a JSON fault lies: "line L, column C" with the JSON path when there is one.</summary>
-    internal static string PlaceOf(JsonException e) => e.LineNumber is { } line
-        ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
-        : e.Path ?? "$";
+    internal static string PlaceOf(JsonException e)
+    {
+        // A null or a missing value is a fault of the member, which the path names best; its line follows.
+        bool member = IsNullFault(e.Message) || e.Message.Contains("missing required properties", StringComparison.Ordinal);
+        if (member && !string.IsNullOrEmpty(e.Path) && e.Path != "$")
+            return e.LineNumber is { } at ? $"{e.Path} (line {at + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : e.Path;
+        return e.LineNumber is { } line
+            ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
+            : e.Path ?? "$";
+    }
+
+    private static bool IsNullFault(string message)
+        => message.Contains("doesn't allow setting null values", StringComparison.Ordinal) || message.Contains("cannot be null", StringComparison.Ordinal);
 
     internal static string Describe(JsonException e)
     {
         var m = e.Message;
+        // The serializer names our types; the file's author knows only the file.
+        if (IsNullFault(m)) return "is null; a value must be given";
+        int missing = m.IndexOf("missing required properties including: ", StringComparison.Ordinal);
+        if (missing >= 0)
+        {
+            string names = m[(missing + "missing required properties including: ".Length)..];
+            int end = names.IndexOf(". ", StringComparison.Ordinal);
+            return "misses " + (end >= 0 ? names[..end] : names.TrimEnd('.'));
+        }
         int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut < 0) cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut > 0) m = m[..cut];
@@ -77,6 +124,7 @@ public static class WorldDataLoader
     {
         void Fail(string place, string fault) => throw new WorldDataException(file, place, fault);
 
+        if (d.Name == null) Fail("$.name", "is null; a value must be given");
         Rect(d.Bounds, "$.bounds", Fail);
         if (!(d.LaneWidth >= 2f && d.LaneWidth <= 6f)) Fail("$.laneWidth", $"is {d.LaneWidth}; a lane is 2 to 6 units wide");
         if (!(d.SidewalkWidth >= 0f && d.SidewalkWidth <= 10f)) Fail("$.sidewalkWidth", $"is {d.SidewalkWidth}; use 0 to 10 units");
@@ -85,6 +133,7 @@ public static class WorldDataLoader
                  || int.TryParse(d.Traffic.ActionWhenHit, out _))
             Fail("$.traffic.actionWhenHit", $"is '{d.Traffic.ActionWhenHit}'; use one of {string.Join(", ", Enum.GetNames<Brimhollow.Traffic.ActionWhenHit>())}");
 
+        Count(d.Junctions, MaxJunctions, "$.junctions", Fail);
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < d.Junctions.Count; i++)
         {
@@ -96,6 +145,7 @@ public static class WorldDataLoader
         }
         if (d.Junctions.Count == 0) Fail("$.junctions", "is empty; the city needs junctions");
 
+        Count(d.Roads, MaxRoads, "$.roads", Fail);
         var roadIds = new HashSet<string>(StringComparer.Ordinal);
         var roadsAt = new int[d.Junctions.Count];
         for (int i = 0; i < d.Roads.Count; i++)
@@ -110,6 +160,7 @@ public static class WorldDataLoader
             roadsAt[from]++;
             roadsAt[to]++;
             if (r.Lanes < 1 || r.Lanes > 3) Fail(at + ".lanes", $"is {r.Lanes}; a road has 1 to 3 lanes each way");
+            Count(r.Legs, MaxLegs, at + ".legs", Fail);
             for (int k = 0; k < r.Legs.Count; k++)
             {
                 var leg = r.Legs[k];
@@ -126,54 +177,117 @@ public static class WorldDataLoader
             if (roadsAt[i] < 2)
                 Fail($"$.junctions[{i}]", $"'{d.Junctions[i].Id}' is reached by {roadsAt[i]} road(s); traffic would dead-end there (a junction needs two or more)");
 
+        Count(d.Districts, MaxAreas, "$.districts", Fail);
         for (int i = 0; i < d.Districts.Count; i++)
         {
             var a = d.Districts[i];
             Rect(a.Rect, $"$.districts[{i}].rect", Fail);
-            if (Array.IndexOf(DistrictKinds, a.Kind) < 0)
+            // Districts are filled cell by cell: one far outside the city would take minutes of nothing.
+            if (!Inside(d.Bounds, a.Rect[0], a.Rect[1]) || !Inside(d.Bounds, a.Rect[2], a.Rect[3]))
+                Fail($"$.districts[{i}].rect", $"[{string.Join(", ", a.Rect)}] reaches outside the bounds");
+            if (a.Kind == null || Array.IndexOf(DistrictKinds, a.Kind) < 0)
                 Fail($"$.districts[{i}].kind", $"'{a.Kind}' is not one of {string.Join(", ", DistrictKinds)}");
             if (!(a.MinHeight > 0f && a.MaxHeight >= a.MinHeight))
                 Fail($"$.districts[{i}]", $"heights {a.MinHeight} … {a.MaxHeight} are not a range above 0");
+            if (!(a.MaxHeight <= MaxBuildingHeight))
+                Fail($"$.districts[{i}].maxHeight", $"is {a.MaxHeight}; buildings are at most {MaxBuildingHeight:0} units tall");
         }
+        Count(d.Beaches, MaxAreas, "$.beaches", Fail);
         for (int i = 0; i < d.Beaches.Count; i++) Rect(d.Beaches[i].Rect, $"$.beaches[{i}].rect", Fail);
-        for (int i = 0; i < d.Piers.Count; i++) Rect(d.Piers[i].Rect, $"$.piers[{i}].rect", Fail);
+        Count(d.Piers, MaxAreas, "$.piers", Fail);
+        for (int i = 0; i < d.Piers.Count; i++)
+        {
+            Rect(d.Piers[i].Rect, $"$.piers[{i}].rect", Fail);
+            if (!(d.Piers[i].Height >= 0f && d.Piers[i].Height <= 20f)) Fail($"$.piers[{i}].height", $"is {d.Piers[i].Height}; a deck stands 0 to 20 units above the water");
+        }
+        Count(d.Water, MaxAreas, "$.water", Fail);
         for (int i = 0; i < d.Water.Count; i++)
         {
             Rect(d.Water[i].Rect, $"$.water[{i}].rect", Fail);
             if (!(d.Water[i].Depth > 0f)) Fail($"$.water[{i}].depth", "must be above 0");
+            if (!(d.Water[i].Depth <= 200f)) Fail($"$.water[{i}].depth", $"is {d.Water[i].Depth}; at most 200 units");
+            if (!(MathF.Abs(d.Water[i].SurfaceY) <= 50f)) Fail($"$.water[{i}].surfaceY", $"is {d.Water[i].SurfaceY}; use -50 to 50 units");
         }
 
-        if (d.RespawnPoints.Count > MaxRespawnPoints)
-            Fail("$.respawnPoints", $"has {d.RespawnPoints.Count} points; at most {MaxRespawnPoints}");
+        Count(d.RespawnPoints, MaxRespawnPoints, "$.respawnPoints", Fail);
         if (d.RespawnPoints.Count > 0 && d.Water.Count == 0) Fail("$.respawnPoints", "are given but there is no water to respawn from");
         for (int i = 0; i < d.RespawnPoints.Count; i++)
         {
             var p = d.RespawnPoints[i];
+            Place(p, $"$.respawnPoints[{i}]", Fail);
             float best = d.Water.Min(w => DistanceToRect(w.Rect, p.X, p.Z));
             if (best > RespawnReach)
                 Fail($"$.respawnPoints[{i}]", $"({p.X}, {p.Z}) is {best:0} units from the nearest water; keep it within {RespawnReach:0}");
         }
+        Place(d.PlayerSpawn, "$.playerSpawn", Fail);
         if (!Inside(d.Bounds, d.PlayerSpawn.X, d.PlayerSpawn.Z)) Fail("$.playerSpawn", "lies outside the bounds");
+        Place(d.Garage, "$.garage", Fail);
 
-        if (!(d.Props.Spacing >= 5f)) Fail("$.props.spacing", $"is {d.Props.Spacing}; use 5 units or more");
+        if (d.Props == null) Fail("$.props", "is null; a value must be given");
+        if (!(d.Props!.Spacing >= 5f)) Fail("$.props.spacing", $"is {d.Props.Spacing}; use 5 units or more");
+        if (!(d.Props.Spacing <= 1000f)) Fail("$.props.spacing", $"is {d.Props.Spacing}; use at most 1000 units");
+        Count(d.Props.Kinds, PropKinds.Length * 4, "$.props.kinds", Fail);
         for (int i = 0; i < d.Props.Kinds.Count; i++)
             if (Array.IndexOf(PropKinds, d.Props.Kinds[i]) < 0)
                 Fail($"$.props.kinds[{i}]", $"'{d.Props.Kinds[i]}' is not one of {string.Join(", ", PropKinds)}");
+
+        var places = new (List<WorldPoint> List, string At)[] { (d.MissionGivers, "$.missionGivers"), (d.Coins, "$.coins"), (d.BoosterPads, "$.boosterPads") };
+        foreach (var (list, at) in places)
+        {
+            Count(list, MaxPoints, at, Fail);
+            for (int i = 0; i < list.Count; i++) Place(list[i], $"{at}[{i}]", Fail);
+        }
+        Count(d.SuspectPaths, MaxAreas, "$.suspectPaths", Fail);
         for (int i = 0; i < d.SuspectPaths.Count; i++)
+        {
+            Count(d.SuspectPaths[i].Points, MaxPoints, $"$.suspectPaths[{i}].points", Fail);
             for (int k = 0; k < d.SuspectPaths[i].Points.Count; k++)
                 Point(d.SuspectPaths[i].Points[k], $"$.suspectPaths[{i}].points[{k}]", Fail);
+        }
     }
 
     private static void Point(float[]? p, string at, Action<string, string> fail)
     {
         if (p == null || p.Length != 2) fail(at, "must be a point [x, z]");
         else if (!float.IsFinite(p[0]) || !float.IsFinite(p[1])) fail(at, "must hold finite numbers");
+        else Coordinate(p[0], p[1], at, fail);
     }
 
     private static void Rect(float[]? r, string at, Action<string, string> fail)
     {
         if (r == null || r.Length != 4) fail(at, "must be a rectangle [minX, minZ, maxX, maxZ]");
         else if (!(r[0] < r[2] && r[1] < r[3])) fail(at, $"[{string.Join(", ", r)}] has its minimum not below its maximum");
+        else if (r.Any(v => !(MathF.Abs(v) <= MaxCoordinate)))
+            fail(at, $"[{string.Join(", ", r)}] reaches past {MaxCoordinate:0} units from the origin");
+    }
+
+    private static void Coordinate(float x, float z, string at, Action<string, string> fail)
+    {
+        if (!(MathF.Abs(x) <= MaxCoordinate && MathF.Abs(z) <= MaxCoordinate))
+            fail(at, $"({x}, {z}) lies more than {MaxCoordinate:0} units from the origin");
+    }
+
+    private static void Place(WorldPoint? p, string at, Action<string, string> fail)
+    {
+        if (p == null)
+        {
+            fail(at, "is null; a value must be given");
+            return;
+        }
+        Coordinate(p.X, p.Z, at, fail);
+        if (!(MathF.Abs(p.Yaw) <= 3600f)) fail(at + ".yaw", $"is {p.Yaw}; use degrees from -3600 to 3600");
+    }
+
+    private static void Count<T>(List<T> list, int max, string at, Action<string, string> fail)
+    {
+        if (list == null)
+        {
+            fail(at, "is null; a value must be given");
+            return;
+        }
+        if (list.Count > max) fail(at, $"has {list.Count} entries; at most {max}");
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == null) fail($"{at}[{i}]", "is null; a value must be given");
     }
 
     private static bool Inside(float[] r, float x, float z) => x >= r[0] && x <= r[2] && z >= r[1] && z <= r[3];

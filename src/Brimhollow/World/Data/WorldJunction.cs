@@ -4,6 +4,7 @@ namespace Brimhollow.World;
 public sealed class WorldJunction
 {
     public required string Id { get; set; }
-    public float X { get; set; }
-    public float Z { get; set; }
+    /// <summary>Required: a junction without a place is a fault of the file, not the origin.</summary>
+    public required float X { get; set; }
+    public required float Z { get; set; }
 }

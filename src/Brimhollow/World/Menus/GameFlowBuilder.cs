@@ -30,6 +30,12 @@ public static class GameFlowBuilder
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
             if (ads != null) AdsBuilder.Build(f, canvas, setup.Ads!, ads);
+            SaveNoticeBuilder.Build(f, canvas);
+            if (scene.Store != null)
+            {
+                scene.Store.LogTo(scene.Log);
+                SavedKeys.Declare(scene.Store, setup.CarTemplates.Count);
+            }
             return h;
         }
     }

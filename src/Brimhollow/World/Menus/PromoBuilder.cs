@@ -23,7 +23,8 @@ public static class PromoBuilder
         var toasts = Toasts.Install(scene);
         var cache = new CacheFolder(Path.Combine(settings.DataDir, CacheFolderName), scene.Log, settings.Clock)
         {
-            Writable = settings.CacheWritable,
+            // A second game on the data folder reads the cache but writes nothing into it.
+            Writable = settings.CacheWritable && scene.Store?.ReadOnlySession != true,
         };
         var manager = scene.CreateObject("IAS_Manager").AddComponent<IAS_Manager>(m =>
         {
