@@ -191,6 +191,21 @@ public class TrafficHitTests
     }
 
     [Fact]
+    public void Traffic_cars_weigh_on_the_road_what_the_catalogue_says()
+    {
+        var (host, _, m, player) = Drive(seed: 2);
+        using var _h = host;
+        foreach (var c in m.CarObjects)
+        {
+            int number = int.Parse(c.VehicleObj!.Name.Split(' ').Last(s => s.All(char.IsDigit)));
+            var kind = CarCatalogue.TrafficCars.Single(k => k.Number == number);
+            Assert.Equal(kind.Mass, c.VehicleRigidbody!.Mass, 0.5f);
+        }
+        // A saloon is as heavy as the player's car, not a sixth of it.
+        Assert.Contains(m.CarObjects, c => c.VehicleRigidbody!.Mass >= player.Mass);
+    }
+
+    [Fact]
     public void A_car_rammed_again_and_again_burns_explodes_and_stays_a_wreck_with_its_id_until_the_far_reset()
     {
         var (host, _, m, player) = Drive(seed: 8);
