@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
 using Brimhollow.Ads;
+using Brimhollow.Platform;
 using Brimhollow.World;
 
 namespace Brimhollow;
@@ -27,6 +28,9 @@ public sealed class CommandLine
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
+
+    /// <summary>The graphics preset for this run only (not saved); null: the saved choice or the machine's default.</summary>
+    public QualityPreset? Quality { get; private set; }
 
     /// <summary>The --ads option, when given.</summary>
     public AdsMode? AdsOption { get; private set; }
@@ -60,6 +64,7 @@ public sealed class CommandLine
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
         Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
+        Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 
     private static readonly RootCommand Root = BuildRoot();
@@ -185,6 +190,9 @@ public sealed class CommandLine
         "none" => (AdsMode.None, null),
         _ => (AdsMode.Normal, $"{option} takes normal, fill or none, not '{value}'."),
     };
+
+    private static (QualityPreset Value, string? Error) QualityOf(string option, string value)
+        => QualityPresets.Parse(value) is { } q ? (q, null) : (QualityPreset.Medium, $"{option} takes low, medium or high, not '{value}'.");
 
     private static (TimeOfDay Value, string? Error) TimeOfDayOf(string option, string value)
         => TimeOfDayLook.Parse(value) is { } t ? (t, null) : (TimeOfDay.Day, $"{option} takes day, dusk or night, not '{value}'.");

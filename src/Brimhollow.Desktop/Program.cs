@@ -73,32 +73,62 @@ public static class Program
         using var store = OpenStore(dataDir, log);
         using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
-        if (!TryBuild(() =>
-            {
-                if (cl.View == "demo") DemoScene.Build(scene);
-                else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
-                {
-                    // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
-                    GameScene.Build(scene, new GameOptions(dataDir, false));
-                    scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
-                }
-                else if (cl.View != null)
-                {
-                    CityPreview.Build(scene, cl.View);
-                    TimeOfDayLook.Apply(scene, cl.TimeOfDay);
-                }
-                else GameScene.Build(scene, GameOptionsFor(cl, dataDir));
-            }, log))
-            return 1;
-        if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
+        var settings = PlayerSettings.Load(Path.Combine(dataDir, PlayerSettings.DefaultFileName), log);
+        PlayerSettings.Use(scene, settings);
+        // Multisampling is fixed when the window opens: only a preset known before then can have it, and
+        // only where the renderer seen last time can afford it.
+        var known = cl.Quality ?? settings.Quality;
+        var probe = new GraphicsSettings { SoftwareRenderer = QualityPresets.IsSoftwareRenderer(settings.LastRenderer) };
+        probe.ApplyPreset(known ?? QualityPreset.Medium);
+        bool built = false;
         var options = new WindowOptions
         {
-            Vsync = cl.Vsync,
+            Width = cl.Screenshot != null || settings.Fullscreen ? 1280 : settings.WindowWidth,
+            Height = cl.Screenshot != null || settings.Fullscreen ? 720 : settings.WindowHeight,
+            Vsync = cl.Vsync && settings.Vsync,
             FpsCap = cl.FpsCap,
             Frames = cl.Frames,
             Screenshot = cl.Screenshot,
+            Antialias = known != null && probe.Multisampling,
+            Settings = settings,
+            OnWindowOpened = renderer =>
+            {
+                var preset = QualityPresets.StartPreset(cl.Quality, settings.Quality, renderer);
+                var graphics = GraphicsSettings.For(scene);
+                graphics.SoftwareRenderer = QualityPresets.IsSoftwareRenderer(renderer);
+                graphics.ApplyPreset(preset);
+                if (renderer != null) settings.LastRenderer = renderer;
+                string why = cl.Quality != null ? "from --quality, this run only"
+                    : settings.Quality != null ? "the saved choice"
+                    : QualityPresets.IsSoftwareRenderer(renderer) ? "software renderer: the playable one there"
+                    : "the default";
+                log.Message($"Graphics: {renderer ?? "unknown renderer"}; {QualityPresets.Name(preset)} preset ({why}).");
+                // Built once the window is open: the preset (and so the traffic's tier) depends on its renderer.
+                if (!TryBuild(() =>
+                    {
+                        if (cl.View == "demo") DemoScene.Build(scene);
+                        else if (cl.View is { } strike && strike.StartsWith("strike", StringComparison.Ordinal))
+                        {
+                            // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
+                            GameScene.Build(scene, new GameOptions(dataDir, false));
+                            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+                        }
+                        else if (cl.View != null)
+                        {
+                            CityPreview.Build(scene, cl.View);
+                            TimeOfDayLook.Apply(scene, cl.TimeOfDay);
+                        }
+                        else GameScene.Build(scene, GameOptionsFor(cl, dataDir));
+                    }, log))
+                    return false;
+                if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
+                built = true;
+                return true;
+            },
         };
-        return WindowHost.Run(scene, options, log);
+        int rc = WindowHost.Run(scene, options, log);
+        if (built) settings.Save();
+        return rc == WindowHost.SetupFailed ? 1 : rc;
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
@@ -108,6 +138,8 @@ public static class Program
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         using var signals = ExitSignals.Install(scene);
         scene.RethrowHandlerExceptions = false;
+        // Level 2 and tier 2 unless asked: headless runs stay comparable whatever the player chose.
+        if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
         if (!TryBuild(() => GameScene.Build(scene, GameOptionsFor(cl, dataDir)), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         int frames = cl.Frames ?? 600;

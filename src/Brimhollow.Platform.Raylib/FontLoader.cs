@@ -52,4 +52,55 @@ internal static class FontLoader
         log?.Error("No font could be read; using the built-in font.");
         return (Raylib_cs.Raylib.GetFontDefault(), false, null);
     }
+
+    /// <summary>Shadow offset baked into the atlas, atlas pixels (about a eighteenth of the glyph size, as drawn before).</summary>
+    public const int ShadowOffset = 3;
+
+    /// <summary>
+    /// A copy of the font's atlas with each glyph's drop shadow baked in beside it (black, 150/255 opaque,
+    /// down and right), so shadowed text is one pass of glyphs instead of two. Null when the font has no
+    /// room for it (the built-in font) or the atlas cannot be read back.
+    /// </summary>
+    public static unsafe Texture2D? BakeShadow(Font font)
+    {
+        if (font.GlyphPadding < ShadowOffset || font.GlyphCount <= 0 || font.Recs == null) return null;
+        var img = Raylib_cs.Raylib.LoadImageFromTexture(font.Texture);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height;
+            var px = new Span<byte>(img.Data, w * h * 4);
+            var alpha = new byte[w * h];
+            for (int i = 0; i < alpha.Length; i++) alpha[i] = px[i * 4 + 3];
+            int pad = font.GlyphPadding;
+            for (int g = 0; g < font.GlyphCount; g++)
+            {
+                var r = font.Recs[g];
+                int x0 = Math.Max(0, (int)r.X - pad), y0 = Math.Max(0, (int)r.Y - pad);
+                int x1 = Math.Min(w, (int)(r.X + r.Width) + pad), y1 = Math.Min(h, (int)(r.Y + r.Height) + pad);
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        float ga = alpha[y * w + x] / 255f;
+                        int sx = x - ShadowOffset, sy = y - ShadowOffset;
+                        float sa = sx >= x0 && sy >= y0 ? alpha[sy * w + sx] / 255f * (150f / 255f) : 0f;
+                        float a = ga + sa * (1f - ga);
+                        int o = (y * w + x) * 4;
+                        // White glyph over black shadow: the text colour tints the glyph and leaves the shadow black.
+                        byte v = a > 0f ? (byte)Math.Clamp((int)MathF.Round(ga / a * 255f), 0, 255) : (byte)255;
+                        px[o] = px[o + 1] = px[o + 2] = v;
+                        px[o + 3] = (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255);
+                    }
+            }
+            var tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            if (!Raylib_cs.Raylib.IsTextureValid(tex)) return null;
+            Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(img);
+        }
+    }
 }

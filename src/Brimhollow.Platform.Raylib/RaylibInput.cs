@@ -46,6 +46,38 @@ public sealed class RaylibInput : IInputSource
         return list.ToArray();
     }
 
+    private static readonly Func<KeyboardKey, bool> IsDown = static k => Raylib_cs.Raylib.IsKeyDown(k);
+    private static readonly Func<int> NextPressed = Raylib_cs.Raylib.GetKeyPressed;
+
+    // Native key code → our key, for the queue of presses (codes run up to a few hundred).
+    private static readonly Key?[] FromNative = BuildFromNative();
+
+    private static Key?[] BuildFromNative()
+    {
+        int max = 0;
+        foreach (var (_, n) in KeyMap) max = Math.Max(max, (int)n);
+        var a = new Key?[Math.Max(max, (int)KeyboardKey.KpEnter) + 1];
+        foreach (var (k, n) in KeyMap) a[(int)n] = k;
+        a[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return a;
+    }
+
+    /// <summary>
+    /// Held keys, plus every key the window's queue says went down since the last poll: a tap pressed
+    /// and released between two frames then counts as held for one frame instead of being lost.
+    /// </summary>
+    internal static void PollKeys(InputSnapshot into, Func<KeyboardKey, bool> isDown, Func<int> nextPressed)
+    {
+        foreach (var (k, n) in KeyMap) into.Keys[(int)k] = isDown(n);
+        // The queue holds at most a few dozen presses; the bound keeps a broken queue from hanging the frame.
+        for (int i = 0; i < 64; i++)
+        {
+            int code = nextPressed();
+            if (code <= 0) break;
+            if (code < FromNative.Length && FromNative[code] is { } key) into.Keys[(int)key] = true;
+        }
+    }
+
     /// <summary>The window's key for one of ours; null for a key the window does not report.</summary>
     public static KeyboardKey? NativeKey(Key key)
     {
@@ -55,9 +87,9 @@ public sealed class RaylibInput : IInputSource
 
     public void Poll(InputSnapshot into)
     {
-        foreach (var (k, n) in KeyMap) into.Keys[(int)k] = Raylib_cs.Raylib.IsKeyDown(n);
+        PollKeys(into, IsDown, NextPressed);
         // The keypad's Enter confirms dialogs as well.
-        if (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.KpEnter)) into.Keys[(int)Key.Enter] = true;
+        if (IsDown(KeyboardKey.KpEnter)) into.Keys[(int)Key.Enter] = true;
         // Alt+Enter belongs to the window (fullscreen); it must not also confirm a dialog.
         if (into.Keys[(int)Key.LeftAlt] || into.Keys[(int)Key.RightAlt]) into.Keys[(int)Key.Enter] = false;
         into.Mouse[(int)MouseButton.Left] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);

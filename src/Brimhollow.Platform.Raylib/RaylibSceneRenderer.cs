@@ -26,6 +26,37 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private RMaterial _instMat;
     private readonly ShaderLocs _litLocs;
     private readonly ShaderLocs _instLocs;
+    // The same two without the texture fetch, for the many materials that have no texture.
+    private readonly Shader _flat;
+    private readonly Shader _flatInst;
+    private RMaterial _flatMat;
+    private RMaterial _flatInstMat;
+    private readonly ShaderLocs _flatLocs;
+    private readonly ShaderLocs _flatInstLocs;
+    private readonly Shader _sky;
+    // The cheapest preset's passes: fog worked out per vertex instead of per pixel.
+    private readonly Pass? _vfLit, _vfInst, _vfFlat, _vfFlatInst;
+
+    /// <summary>One shader with its uniform locations and the material that draws with it.</summary>
+    private sealed class Pass
+    {
+        public Shader Shader;
+        public ShaderLocs Locs;
+        public RMaterial Mat;
+
+        public static Pass? Load(string vertex, string fragment, bool instanced)
+        {
+            var sh = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib_cs.Raylib.IsShaderValid(sh)) return null;
+            if (instanced) sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+            var mat = Raylib_cs.Raylib.LoadMaterialDefault();
+            mat.Shader = sh;
+            return new Pass { Shader = sh, Locs = new ShaderLocs(sh), Mat = mat };
+        }
+    }
+    // The 3D view drawn below the window's resolution, then stretched onto it.
+    private RenderTexture2D _target;
+    private bool _hasTarget;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
     private readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> _uploaded = new();
     private int _framesToSweep = SweepInterval;
@@ -92,6 +123,39 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         _instLocs = new ShaderLocs(_inst);
         if (!Raylib_cs.Raylib.IsShaderValid(_lit) || !Raylib_cs.Raylib.IsShaderValid(_inst))
             log?.Error("The lit shader did not compile; surfaces fall back to flat colours.");
+
+        var untextured = ShaderSource.FragmentUntextured;
+        _flat = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.Vertex, untextured);
+        _flatInst = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.VertexInstanced, untextured);
+        _flatInst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(_flatInst, "instanceTransform");
+        if (!ShaderSource.HasUntexturedVariant || !Raylib_cs.Raylib.IsShaderValid(_flat) || !Raylib_cs.Raylib.IsShaderValid(_flatInst))
+        {
+            // Textured drawing with the white texture looks the same, only slower.
+            _flat = _lit;
+            _flatInst = _inst;
+        }
+        _flatMat = Raylib_cs.Raylib.LoadMaterialDefault();
+        _flatMat.Shader = _flat;
+        _flatInstMat = Raylib_cs.Raylib.LoadMaterialDefault();
+        _flatInstMat.Shader = _flatInst;
+        _flatLocs = new ShaderLocs(_flat);
+        _flatInstLocs = new ShaderLocs(_flatInst);
+        _sky = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.SkyVertex, ShaderSource.SkyFragment);
+        if (ShaderSource.HasVertexFogVariant)
+        {
+            var v = ShaderSource.WithVertexFog(ShaderSource.Vertex);
+            var vi = ShaderSource.WithVertexFog(ShaderSource.VertexInstanced);
+            _vfLit = Pass.Load(v, ShaderSource.WithFogFromVertex(ShaderSource.Fragment), false);
+            _vfInst = Pass.Load(vi, ShaderSource.WithFogFromVertex(ShaderSource.Fragment), true);
+            _vfFlat = Pass.Load(v, ShaderSource.WithFogFromVertex(untextured), false);
+            _vfFlatInst = Pass.Load(vi, ShaderSource.WithFogFromVertex(untextured), true);
+            if (_vfLit == null || _vfInst == null || _vfFlat == null || _vfFlatInst == null)
+            {
+                log?.Message("The per-vertex fog shaders did not compile; the cheapest preset shades as the others.");
+                foreach (var p in new[] { _vfLit, _vfInst, _vfFlat, _vfFlatInst }) if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
+                _vfLit = _vfInst = _vfFlat = _vfFlatInst = null;
+            }
+        }
         _dot = MakeDot();
         _ui = new UiPainter(log);
     }
@@ -101,6 +165,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     /// <summary>GPU draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Vertices sent to the 3D pass last frame (a software renderer shades them on the drawing thread).</summary>
+    public int VerticesDrawn { get; private set; }
 
     /// <summary>Instanced calls among <see cref="DrawCalls"/>.</summary>
     public int InstancedCalls { get; private set; }
@@ -114,7 +181,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     public void Render(Scene scene)
     {
         if (--_framesToSweep <= 0) Sweep();
-        TextureCache.Filter = GraphicsSettings.For(scene).AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;
+        var graphics = GraphicsSettings.For(scene);
+        TextureCache.Filter = graphics.AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;
+        Culler.DistanceScale = graphics.DrawDistanceScale;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         float aspect = h > 0 ? (float)w / h : 1f;
         var camera = Camera.Main(scene);
@@ -122,23 +191,37 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
         Raylib_cs.Raylib.BeginDrawing();
         var bg = camera?.Background ?? new Color(0.1f, 0.1f, 0.12f);
-        Raylib_cs.Raylib.ClearBackground(ToR(bg));
+        var horizon = light.FogEnabled ? light.FogColor : bg;
+        bool gradient = camera != null && graphics.SkyGradient;
+        float scale = graphics.RenderScale;
+        bool reduced = camera != null && scale < 0.999f && UseTarget((int)MathF.Max(16f, w * scale), (int)MathF.Max(16f, h * scale));
+        // Without the gradient the sky is the colour distant fog fades into, so they still meet seamlessly.
+        var clear = ToR(gradient || camera == null ? bg : horizon);
+        // The stretched view covers the whole window: only its own target needs clearing then.
+        if (reduced)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_target);
+            Raylib_cs.Raylib.ClearBackground(clear);
+        }
+        else Raylib_cs.Raylib.ClearBackground(clear);
+
+        Culler.Run(scene, camera, aspect);
+        DrawCalls = InstancedCalls = VerticesDrawn = 0;
         if (camera != null)
         {
             // A sky that fades into the fog colour at the horizon, so distant fog meets it seamlessly.
             var top = Color.Lerp(bg, new Color(0.25f, 0.45f, 0.8f), 0.5f);
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, w, h, ToR(top), ToR(light.FogEnabled ? light.FogColor : bg));
+            Draw3D(camera, light, aspect, gradient ? (top, horizon) : null, graphics.VertexFog && _vfLit != null);
+            if (reduced)
+            {
+                Raylib_cs.Raylib.EndTextureMode();
+                var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+                Raylib_cs.Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+            }
         }
 
-        Culler.Run(scene, camera, aspect);
-        DrawCalls = InstancedCalls = 0;
-        if (camera != null) Draw3D(camera, light, aspect);
-
-        var ui = UiSystem.Install(scene);
-        ui.ScreenWidth = w;
-        ui.ScreenHeight = h;
-        ui.Layout(scene);
-        _ui.Draw(ui);
+        // Laid out once this frame already, before drawing (the window host keeps its size current).
+        _ui.Draw(UiSystem.Install(scene));
 
         if (CapturePath != null)
         {
@@ -149,7 +232,38 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
-    private void Draw3D(Camera camera, SceneLighting light, float aspect)
+    /// <summary>The reduced-resolution target at this size, made or remade as needed; false if it cannot be had.</summary>
+    private bool UseTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return true;
+        if (_hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        _hasTarget = Raylib_cs.Raylib.IsRenderTextureValid(_target);
+        if (_hasTarget) Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        return _hasTarget;
+    }
+
+    /// <summary>The sky quad at the far end of the depth range: only pixels no geometry covered take it.</summary>
+    private void DrawSky(Color top, Color bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib_cs.Raylib.BeginShaderMode(_sky);
+        var t = ToR(top);
+        var b = ToR(bottom);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Color4ub(b.R, b.G, b.B, 255); Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Color4ub(t.R, t.G, t.B, 255); Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.End();
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Draw3D(Camera camera, SceneLighting light, float aspect, (Color Top, Color Bottom)? sky, bool vertexFog)
     {
         var t = camera.Transform;
         var eye = t.Position;
@@ -161,6 +275,15 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
         SetScene(_lit, _litLocs, light, eye);
         SetScene(_inst, _instLocs, light, eye);
+        SetScene(_flat, _flatLocs, light, eye);
+        SetScene(_flatInst, _flatInstLocs, light, eye);
+        if (vertexFog)
+        {
+            SetScene(_vfLit!.Shader, _vfLit.Locs, light, eye);
+            SetScene(_vfInst!.Shader, _vfInst.Locs, light, eye);
+            SetScene(_vfFlat!.Shader, _vfFlat.Locs, light, eye);
+            SetScene(_vfFlatInst!.Shader, _vfFlatInst.Locs, light, eye);
+        }
 
         foreach (var b in _activeBatches) b.Count = 0;
         _activeBatches.Clear();
@@ -189,14 +312,44 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             var gpu = Gpu(b.Mesh);
             if (gpu == null) continue;
             b.SortFrontToBack();
+            VerticesDrawn += b.Mesh.Vertices.Length * b.Count;
+            bool textured = b.Material.Texture != null;
+            if (vertexFog)
+            {
+                var pass = b.Count >= InstanceThreshold ? (textured ? _vfInst! : _vfFlatInst!) : (textured ? _vfLit! : _vfFlat!);
+                SetMaterial(ref pass.Mat, pass.Shader, pass.Locs, b.Material);
+                if (b.Count >= InstanceThreshold)
+                {
+                    Raylib_cs.Raylib.DrawMeshInstanced(gpu.Native, pass.Mat, b.Transforms, b.Count);
+                    DrawCalls++;
+                    InstancedCalls++;
+                }
+                else
+                {
+                    for (int i = 0; i < b.Count; i++)
+                    {
+                        Raylib_cs.Raylib.DrawMesh(gpu.Native, pass.Mat, b.Transforms[i]);
+                        DrawCalls++;
+                    }
+                }
+                continue;
+            }
             if (b.Count >= InstanceThreshold)
             {
-                SetMaterial(ref _instMat, _inst, _instLocs, b.Material);
-                Raylib_cs.Raylib.DrawMeshInstanced(gpu.Native, _instMat, b.Transforms, b.Count);
+                if (textured)
+                {
+                    SetMaterial(ref _instMat, _inst, _instLocs, b.Material);
+                    Raylib_cs.Raylib.DrawMeshInstanced(gpu.Native, _instMat, b.Transforms, b.Count);
+                }
+                else
+                {
+                    SetMaterial(ref _flatInstMat, _flatInst, _flatInstLocs, b.Material);
+                    Raylib_cs.Raylib.DrawMeshInstanced(gpu.Native, _flatInstMat, b.Transforms, b.Count);
+                }
                 DrawCalls++;
                 InstancedCalls++;
             }
-            else
+            else if (textured)
             {
                 SetMaterial(ref _litMat, _lit, _litLocs, b.Material);
                 for (int i = 0; i < b.Count; i++)
@@ -205,7 +358,18 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                     DrawCalls++;
                 }
             }
+            else
+            {
+                SetMaterial(ref _flatMat, _flat, _flatLocs, b.Material);
+                for (int i = 0; i < b.Count; i++)
+                {
+                    Raylib_cs.Raylib.DrawMesh(gpu.Native, _flatMat, b.Transforms[i]);
+                    DrawCalls++;
+                }
+            }
         }
+
+        if (sky is { } s) DrawSky(s.Top, s.Bottom);
 
         if (_transparent.Count > 0)
         {
@@ -339,6 +503,12 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         _meshes.Clear();
         TextureCache.UnloadAll();
         _ui.Dispose();
+        if (_hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        if (_flat.Id != _lit.Id) Raylib_cs.Raylib.UnloadShader(_flat);
+        if (_flatInst.Id != _inst.Id) Raylib_cs.Raylib.UnloadShader(_flatInst);
+        Raylib_cs.Raylib.UnloadShader(_sky);
+        foreach (var p in new[] { _vfLit, _vfInst, _vfFlat, _vfFlatInst }) if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
         Raylib_cs.Raylib.UnloadShader(_lit);
         Raylib_cs.Raylib.UnloadShader(_inst);
     }

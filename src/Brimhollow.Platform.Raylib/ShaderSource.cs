@@ -97,4 +97,83 @@ internal static class ShaderSource
             finalColor = vec4(c, base.a);
         }
         """;
+
+    // ---- variants ---------------------------------------------------------------------------
+    // Derived from the shaders above rather than copied, so a change of look there reaches them too.
+
+    private const string TextureFetch = "texture(texture0, fragTexCoord) * ";
+
+    /// <summary>The fragment shader for materials without a texture: no texture fetch per pixel.</summary>
+    public static string FragmentUntextured => Fragment.Contains(TextureFetch, StringComparison.Ordinal)
+        ? Fragment.Replace(TextureFetch, "", StringComparison.Ordinal)
+        : Fragment;
+
+    /// <summary>Whether <see cref="FragmentUntextured"/> really dropped the texture fetch.</summary>
+    public static bool HasUntexturedVariant => Fragment.Contains(TextureFetch, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The sky: a quad over the whole view at the far end of the depth range with the gradient in its
+    /// vertex colours, drawn after the opaque geometry so that only pixels nothing covers are shaded.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    // ---- fog worked out per vertex (the cheapest preset) -----------------------------------------
+
+    private const string FogPerPixel = """
+            float d = length(fragPos - viewPos);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        """;
+
+    private const string FogFromVertex = """
+            float fog = fragFog;
+        """;
+
+    private const string FogOut = """
+        out float fragFog;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        """;
+
+    private const string FogAtVertex = "    fragFog = clamp((length(fragPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);\n}";
+
+    /// <summary>Whether the shaders above have the shape the per-vertex fog variants are made from.</summary>
+    public static bool HasVertexFogVariant
+        => Fragment.Contains(FogPerPixel, StringComparison.Ordinal) && Vertex.TrimEnd().EndsWith('}') && VertexInstanced.TrimEnd().EndsWith('}');
+
+    /// <summary>A vertex shader that also works out the fog, once per vertex.</summary>
+    public static string WithVertexFog(string vertex)
+    {
+        var v = vertex.TrimEnd();
+        int version = v.IndexOf('\n');
+        v = v[..(version + 1)] + FogOut + v[(version + 1)..];
+        return v[..v.LastIndexOf('}')] + FogAtVertex;
+    }
+
+    /// <summary>A fragment shader (textured or not) that takes the fog from the vertices instead of working it out per pixel.</summary>
+    public static string WithFogFromVertex(string fragment)
+    {
+        int version = fragment.IndexOf('\n');
+        var f = fragment[..(version + 1)] + "in float fragFog;\n" + fragment[(version + 1)..];
+        return f.Replace(FogPerPixel, FogFromVertex, StringComparison.Ordinal);
+    }
 }

@@ -9,6 +9,9 @@ internal sealed class UiPainter : IDisposable
 {
     private readonly Font _font;
     private readonly bool _ownFont;
+    // The same glyphs with their shadows baked in: shadowed text in one pass.
+    private readonly Font _shadowFont;
+    private readonly bool _hasShadowFont;
 
     /// <summary>Metrics of the font drawn with; the UI system lays text out with them.</summary>
     public ITextMeasurer Measurer { get; }
@@ -18,6 +21,12 @@ internal sealed class UiPainter : IDisposable
     {
         string? path;
         (_font, _ownFont, path) = FontLoader.Load(log);
+        if (_ownFont && FontLoader.BakeShadow(_font) is { } baked)
+        {
+            _shadowFont = _font;
+            _shadowFont.Texture = baked;
+            _hasShadowFont = true;
+        }
         Measurer = (path != null ? (ITextMeasurer?)FontMetrics.TryLoad(path, log) : null) ?? RoughTextMeasurer.Instance;
     }
 
@@ -191,22 +200,28 @@ internal sealed class UiPainter : IDisposable
         {
             var at = placed.Lines[i].Rect;
             var pos = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-            if (t.Shadow) DrawRun(placed.LineText(i), pos + new Vector2(off, off), size, placed.Spacing, shadow);
-            DrawRun(placed.LineText(i), pos, size, placed.Spacing, tint);
+            if (t.Shadow && _hasShadowFont)
+            {
+                DrawRun(_shadowFont, placed.LineText(i), pos, size, placed.Spacing, tint);
+                continue;
+            }
+            if (t.Shadow) DrawRun(_font, placed.LineText(i), pos + new Vector2(off, off), size, placed.Spacing, shadow);
+            DrawRun(_font, placed.LineText(i), pos, size, placed.Spacing, tint);
         }
     }
 
-    private void DrawRun(ReadOnlySpan<char> run, Vector2 pen, float size, float spacing, RColor tint)
+    private void DrawRun(Font font, ReadOnlySpan<char> run, Vector2 pen, float size, float spacing, RColor tint)
     {
         foreach (char c in run)
         {
-            if (c != ' ') Raylib_cs.Raylib.DrawTextCodepoint(_font, c, pen, size, tint);
+            if (c != ' ') Raylib_cs.Raylib.DrawTextCodepoint(font, c, pen, size, tint);
             pen.X += Measurer.Advance(c, size) + spacing;
         }
     }
 
     public void Dispose()
     {
+        if (_hasShadowFont) Raylib_cs.Raylib.UnloadTexture(_shadowFont.Texture);
         if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
     }
 }

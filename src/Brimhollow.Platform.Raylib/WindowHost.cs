@@ -10,7 +10,10 @@ namespace Brimhollow.Platform.Raylib;
 public static class WindowHost
 {
     /// <summary>Exit codes of <see cref="Run"/>.</summary>
-    public const int Ok = 0, WindowFailed = 1, ScreenshotFailed = 3;
+    public const int Ok = 0, WindowFailed = 1, SetupFailed = 4, ScreenshotFailed = 3;
+
+    /// <summary>The GL renderer of the last window opened (null before one, or when it could not be read).</summary>
+    public static string? GlRenderer { get; private set; }
 
     /// <summary>Opens the window, runs the scene until it quits or the window closes, and closes it.</summary>
     public static int Run(Scene scene, WindowOptions options, DebugLog? log = null)
@@ -36,6 +39,9 @@ public static class WindowHost
         }
         try
         {
+            GlRenderer = GlInfo.Renderer();
+            if (options.OnWindowOpened != null && !options.OnWindowOpened(GlRenderer)) return SetupFailed;
+            if (options.Settings is { } settings) ApplyWindowSettings(settings, options, first: true);
             return Loop(scene, options, log);
         }
         finally
@@ -59,6 +65,7 @@ public static class WindowHost
         using var signals = ExitSignals.Install(scene);
 
         int? last = options.Screenshot != null ? Math.Max(1, options.Frames ?? 30) : options.Frames;
+        int settingsVersion = options.Settings?.Version ?? 0;
         double before = Raylib_cs.Raylib.GetTime();
         int frame = 0;
         try
@@ -67,7 +74,16 @@ public static class WindowHost
             {
                 if (last is { } n && frame >= n) break;
                 frame++;
-                if (FullscreenToggled(scene.Input.Bindings)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                if (FullscreenToggled(scene.Input.Bindings))
+                {
+                    Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                    if (options.Settings is { } s) s.Fullscreen = IsFullscreen;
+                }
+                if (options.Settings is { } changed && changed.Version != settingsVersion)
+                {
+                    settingsVersion = changed.Version;
+                    ApplyWindowSettings(changed, options, first: false);
+                }
                 ui.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
                 ui.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
                 if (options.Screenshot != null && frame == last) renderer.CapturePath = options.Screenshot;
@@ -75,7 +91,7 @@ public static class WindowHost
                 double now = Raylib_cs.Raylib.GetTime();
                 float dt = (float)(now - before);
                 before = now;
-                FrameLoop.RunFrame(scene, dt);
+                FrameLoop.RunFrame(scene, options.FixedFrameTime ?? dt);
                 options.AfterFrame?.Invoke(frame);
             }
         }
@@ -100,6 +116,21 @@ public static class WindowHost
         }
         log.Message($"screenshot: {shot.Path} ({shot.Width}x{shot.Height}, {shot.DistinctColours} colours, frame {frame})");
         return Ok;
+    }
+
+    private static bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Window size, fullscreen, vsync and frame cap as the settings say (the command line's vsync and cap win at start).</summary>
+    private static void ApplyWindowSettings(PlayerSettings s, WindowOptions options, bool first)
+    {
+        if (first && options.Screenshot != null) return; // screenshots keep the size they were asked at
+        if (s.Fullscreen != IsFullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        if (!s.Fullscreen && (Raylib_cs.Raylib.GetScreenWidth() != s.WindowWidth || Raylib_cs.Raylib.GetScreenHeight() != s.WindowHeight))
+            Raylib_cs.Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
+        if (first && !options.Vsync) return; // --no-vsync and --fps-cap hold for this run
+        if (s.Vsync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (!first || options.FpsCap == 0) Raylib_cs.Raylib.SetTargetFPS(s.FrameCap);
     }
 
     /// <summary>The fullscreen keys of the bindings (F11 unless remapped), or Alt+Enter, went down.</summary>

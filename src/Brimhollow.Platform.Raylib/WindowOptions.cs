@@ -17,6 +17,19 @@ public sealed record WindowOptions
     public bool Antialias { get; init; } = true;
     /// <summary>Open a sound device (otherwise silent).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>
+    /// Seconds of game time every frame pretends to last, instead of the real time between frames; for
+    /// benchmarks, so that frame n shows the same moment of the game however fast the machine draws.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+    /// <summary>
+    /// Called once the window is open, before the first frame, with the GL renderer's name (null when it
+    /// cannot be read): the place to choose graphics for this machine and build the scene. False stops
+    /// the run (exit code <see cref="WindowHost.SetupFailed"/>).
+    /// </summary>
+    public Func<string?, bool>? OnWindowOpened { get; init; }
+    /// <summary>The player's settings: window size, fullscreen, vsync and frame cap follow them while the game runs.</summary>
+    public PlayerSettings? Settings { get; init; }
     /// <summary>Called after every frame with the frame's number (from 1); for benchmarks.</summary>
     public Action<int>? AfterFrame { get; init; }
 }

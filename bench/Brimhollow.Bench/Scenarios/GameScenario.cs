@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
+using Brimhollow.Traffic;
 using Brimhollow.World;
 
 namespace Brimhollow.Bench.Scenarios;
@@ -30,6 +31,29 @@ public sealed class GameScenario : IScenario
         host.Input.Hold(Key.W);
         host.RunSeconds(10f); // warm up: lists reach their steady sizes, traffic spreads out
 
+        var (median, p99, allocated) = Drive(host);
+        report.Figure("game_frame_us_median", median, "us");
+        report.Figure("game_frame_us_p99", p99, "us");
+        report.Figure("game_allocations_per_frame", allocated, "bytes");
+        report.Figure("game_traffic_cars", host.Scene.FindComponent<TrafficLaneManager>()!.TotalAIVehicles, "cars");
+        bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
+        if (trace) FrameBreakdown.Print(host, 300);
+
+        // The same drive with ten times the traffic on the same streets.
+        var manager = host.Scene.FindComponent<TrafficLaneManager>()!;
+        int cars = TrafficDrive.SpawnUpTo(manager, 1000);
+        host.RunSeconds(10f);
+        var (median1000, p991000, allocated1000) = Drive(host);
+        report.Figure("game_traffic_cars_1000", cars, "cars");
+        report.Figure("game_frame_us_median_cars1000", median1000, "us");
+        report.Figure("game_frame_us_p99_cars1000", p991000, "us");
+        report.Figure("game_allocations_per_frame_cars1000", allocated1000, "bytes");
+        if (trace) FrameBreakdown.Print(host, 300);
+    }
+
+    /// <summary>600 frames of driving with the wheel turned now and then: median and p99 in microseconds, bytes allocated a frame.</summary>
+    private static (double Median, double P99, double Allocated) Drive(HeadlessHost host)
+    {
         const int frames = 600;
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -43,8 +67,6 @@ public sealed class GameScenario : IScenario
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        report.Figure("game_frame_us_median", times[frames / 2], "us");
-        report.Figure("game_frame_us_p99", times[(int)(frames * 0.99)], "us");
-        report.Figure("game_allocations_per_frame", (double)allocated / frames, "bytes");
+        return (times[frames / 2], times[(int)(frames * 0.99)], (double)allocated / frames);
     }
 }

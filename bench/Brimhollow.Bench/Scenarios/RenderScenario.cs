@@ -91,6 +91,35 @@ public sealed class RenderScenario : IScenario
         report.Figure("render_visible_renderers", withMsaa.Value.Visible, "renderers");
         report.Figure("render_fps_median_no_msaa", plain.Value.Fps, "fps");
         report.Figure("render_frame_p99_ms_no_msaa", plain.Value.P99, "ms");
+        RunGame(report);
+    }
+
+    /// <summary>The shipped game, driving, on each quality preset: the figures that predict what a player sees.</summary>
+    internal static void RunGame(Report report)
+    {
+        // Multisampling stays on for the rest of the process once a window had it: the presets without it first.
+        var shots = Environment.GetEnvironmentVariable("BENCH_SHOT_DIR");
+        // BENCH_PRESETS=low,high picks presets (in that order) for a quicker look.
+        var only = Environment.GetEnvironmentVariable("BENCH_PRESETS");
+        var presets = only == null
+            ? new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High }
+            : only.Split(',').Select(QualityPresets.Parse).OfType<QualityPreset>().ToArray();
+        foreach (var preset in presets)
+        {
+            var name = QualityPresets.Name(preset);
+            // As the game does: multisampling only where the last window's renderer can afford it.
+            bool software = QualityPresets.IsSoftwareRenderer(WindowHost.GlRenderer);
+            var msaa = new GraphicsSettings { SoftwareRenderer = software };
+            msaa.ApplyPreset(preset);
+            var f = GameRender.Measure(s =>
+            {
+                var g = GraphicsSettings.For(s);
+                g.SoftwareRenderer = software;
+                g.ApplyPreset(preset);
+            }, msaa.Multisampling,
+                shots == null ? null : Path.Combine(shots, $"game-{name}.png"));
+            if (f != null) GameRender.Write(report, "_" + name, f.Value);
+        }
     }
 
     private static (double Fps, double P99, int DrawCalls, int Instanced, int Visible)? Measure(bool antialias)

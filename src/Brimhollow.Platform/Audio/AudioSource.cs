@@ -87,7 +87,10 @@ public sealed class AudioSource : Component
     }
     public override void OnDestroyed() => Stop();
 
-    private float Gain(AudioSystem sys, float spatial) => Mute ? 0f : _volume * spatial * sys.EffectiveMaster;
+    private float Gain(AudioSystem sys, float spatial) => Mute ? 0f : _volume * spatial * sys.EffectiveMaster * (IsMusic ? sys.MusicVolume : sys.EffectsVolume);
+
+    /// <summary>Music follows the player's music volume; every other source the effects volume.</summary>
+    public bool IsMusic { get; set; }
 
     internal void Restart(AudioSystem sys)
     {

@@ -37,6 +37,22 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         set { _master = Math.Clamp(value, 0f, 1f); RefreshAll(); }
     }
 
+    /// <summary>The player's music volume, 0 … 1, on top of the music's own on/off switch.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set { _musicVolume = Math.Clamp(value, 0f, 1f); RefreshAll(); }
+    }
+    private float _musicVolume = 1f;
+
+    /// <summary>The player's effects volume, 0 … 1 (every source that is not music), on top of the sound switch.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set { _effectsVolume = Math.Clamp(value, 0f, 1f); RefreshAll(); }
+    }
+    private float _effectsVolume = 1f;
+
     public bool Muted
     {
         get => _muted;

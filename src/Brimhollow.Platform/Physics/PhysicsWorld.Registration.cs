@@ -194,6 +194,15 @@ public sealed partial class PhysicsWorld
         jb.ClearContactCache();
         rb.WrittenVersion = rb.Transform.Version;
         rb.HasPrevPose = false;
+        // The tree refused this body's pairs with static ground while it was kinematic; without a fresh
+        // look at its overlaps a car knocked off its rail would fall through the road it stands on.
+        RequeryOverlaps(jb);
+    }
+
+    private void RequeryOverlaps(Jitter2.Dynamics.RigidBody jb)
+    {
+        var tree = _world!.DynamicTree;
+        foreach (var s in jb.Shapes) tree.Update(s);
     }
 
     internal void AddWheel(WheelCollider w)

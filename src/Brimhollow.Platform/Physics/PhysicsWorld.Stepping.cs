@@ -102,6 +102,9 @@ public sealed partial class PhysicsWorld
             try { jb.SetMassInertia(rb.Mass); }
             catch (ArgumentException) { jb.SetMassInertia(JSymmetricMatrix.Identity * rb.Mass, rb.Mass); }
         }
+        // A sleeping body nobody moved or pushed has nothing to prepare.
+        if (!rb.IsKinematic && !jb.IsActive && t.Version == rb.WrittenVersion
+            && rb.PendingImpulse == Vector3.Zero && rb.PendingAngularImpulse == Vector3.Zero) return;
         if (rb.IsKinematic)
         {
             double now = _scene.Clock.Time;
@@ -194,6 +197,9 @@ public sealed partial class PhysicsWorld
             if (MathF.Abs(Quaternion.Dot(JitterMath.Q(jb.Orientation), wantRot)) < 0.9999999f) jb.Orientation = JitterMath.J(wantRot);
             return;
         }
+        // Asleep for a whole step already and not moved since: its pose stands, nothing to write.
+        if (!jb.IsActive && rb.HasPrevPose && t.Version == rb.WrittenVersion
+            && rb.PrevPosePosition == rb.PosePosition && rb.PrevPoseRotation == rb.PoseRotation) return;
         var rot = Quaternion.Normalize(JitterMath.Q(jb.Orientation));
         var pos = JitterMath.V(jb.Position) - Vector3.Transform(rb.CenterOfMass * t.LossyScale, rot);
         rb.PrevPosePosition = rb.HasPrevPose ? rb.PosePosition : pos;

@@ -27,17 +27,53 @@ public sealed partial class PhysicsWorld
                 }
         }
 
-        // Every trigger against every moving solid shape, by bounds first: triggers and moving bodies are few
-        // next to the thousands of static triangles a tree query would wade through.
-        foreach (var (ts, tc) in _triggerShapes)
+        // Triggers against moving solid shapes by sort and scan along x: the moving shapes sorted by the
+        // low edge of their bounds, each trigger looks only at those whose x range can meet its own. A tree
+        // query would wade through the thousands of static triangles instead.
+        int moving = _movingShapes.Count;
+        if (moving > 0 && _triggerShapes.Count > 0)
         {
-            var tb = ts.WorldBoundingBox;
-            foreach (var (ms, mc) in _movingShapes)
+            if (_sweepMinX.Length < moving)
             {
-                if (ms.RigidBody == ts.RigidBody) continue;
-                var mb = ms.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(tb, mb)) continue;
-                Touch(tc, mc, ts, ms);
+                _sweepMinX = new float[moving * 2];
+                _shapeMinX = new float[moving * 2];
+                _sweepIndex = new int[moving * 2];
+                _sweepCount = -1;
+            }
+            if (moving != _sweepCount)
+            {
+                for (int i = 0; i < moving; i++) _sweepIndex[i] = i;
+                _sweepCount = moving;
+            }
+            float widest = 0f;
+            for (int i = 0; i < moving; i++)
+            {
+                var b = _movingShapes[i].Shape.WorldBoundingBox;
+                _shapeMinX[i] = b.Min.X;
+                widest = MathF.Max(widest, b.Max.X - b.Min.X);
+            }
+            // Insertion sort from last step's order: cars move little in a step, so it is nearly sorted.
+            for (int i = 1; i < moving; i++)
+            {
+                int idx = _sweepIndex[i];
+                float key = _shapeMinX[idx];
+                int j = i - 1;
+                while (j >= 0 && _shapeMinX[_sweepIndex[j]] > key) { _sweepIndex[j + 1] = _sweepIndex[j]; j--; }
+                _sweepIndex[j + 1] = idx;
+            }
+            for (int i = 0; i < moving; i++) _sweepMinX[i] = _shapeMinX[_sweepIndex[i]];
+            foreach (var (ts, tc) in _triggerShapes)
+            {
+                var tb = ts.WorldBoundingBox;
+                // The first shape that can reach the trigger starts at most one widest shape before it.
+                int k = LowerBound(_sweepMinX, moving, tb.Min.X - widest);
+                for (; k < moving && _sweepMinX[k] <= tb.Max.X; k++)
+                {
+                    var (ms, mc) = _movingShapes[_sweepIndex[k]];
+                    if (ms.RigidBody == ts.RigidBody) continue;
+                    if (JBoundingBox.Disjoint(tb, ms.WorldBoundingBox)) continue;
+                    Touch(tc, mc, ts, ms);
+                }
             }
         }
 
@@ -72,6 +108,24 @@ public sealed partial class PhysicsWorld
             _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null));
         }
         _pairScratch.Clear();
+    }
+
+    private float[] _sweepMinX = new float[64];
+    private float[] _shapeMinX = new float[64];
+    private int[] _sweepIndex = new int[64];
+    private int _sweepCount = -1;
+
+    /// <summary>First index in the sorted <paramref name="keys"/>[0, n) whose key is at least <paramref name="value"/>.</summary>
+    private static int LowerBound(float[] keys, int n, float value)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private void Touch(Collider trigger, Collider other, RigidBodyShape triggerShape, RigidBodyShape otherShape)

@@ -86,6 +86,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies and static colliders in the world, for diagnostics.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 
+    /// <summary>Pairs of overlapping bounds the narrow phase looks at each step (diagnostics).</summary>
+    public int PotentialPairCount => _world == null ? 0 : _world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>The library world, for benchmarks and diagnostics.</summary>
     internal World? JitterWorld => _world;
 
@@ -148,6 +151,15 @@ public sealed partial class PhysicsWorld : IDisposable
                 // The regular solver's order of contacts is not repeatable from run to run (it moves them
                 // about in memory as it goes): the same seed and inputs would not give the same drive.
                 SolveMode = SolveMode.Deterministic,
+            };
+            // Pairs without a dynamic body can never make a contact: refused when their boxes first
+            // overlap, they never reach the pair set the narrow phase walks every step. A body whose
+            // motion type changes has its proxies queried afresh (see ApplyMotionType).
+            _world.DynamicTree.Filter = static (a, b) =>
+            {
+                if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+                if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+                return sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic;
             };
             return _world;
         }

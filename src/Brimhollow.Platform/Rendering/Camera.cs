@@ -54,9 +54,9 @@ public sealed class Camera : Component
     public static Camera? Main(Scene scene)
     {
         Camera? best = null;
-        foreach (var c in scene.AllComponents)
+        foreach (var cam in scene.Cameras)
         {
-            if (c is Camera cam && cam.IsActiveAndEnabled && (best == null || cam.Depth > best.Depth)) best = cam;
+            if (cam.IsActiveAndEnabled && (best == null || cam.Depth > best.Depth)) best = cam;
         }
         return best;
     }

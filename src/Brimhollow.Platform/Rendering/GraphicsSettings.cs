@@ -42,9 +42,42 @@ public sealed class GraphicsSettings
         set => _tier = Math.Clamp(value, 0, Tiers - 1);
     }
 
+    /// <summary>The preset the current quality level belongs to.</summary>
+    public QualityPreset Preset => QualityPresets.PresetOf(_quality);
+
+    /// <summary>Sets the preset's quality level and its graphics tier (the host does this before the scene is built).</summary>
+    public void ApplyPreset(QualityPreset preset)
+    {
+        QualityLevel = QualityPresets.LevelOf(preset);
+        Tier = QualityPresets.TierOf(preset);
+    }
+
+    /// <summary>
+    /// The window draws on the processor (a software GL renderer): the host sets it once the window is open.
+    /// </summary>
+    public bool SoftwareRenderer { get; set; }
+
+    /// <summary>
+    /// Multisampled edges: on the highest levels, and only with a graphics card; on a software renderer they
+    /// would cost a third of every frame.
+    /// </summary>
+    public bool Multisampling => _quality >= QualityLevels - 2 && !SoftwareRenderer;
+
+    /// <summary>Share of the window's width and height the 3D view is drawn at, then stretched to the window.</summary>
+    public float RenderScale => _quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
+
+    /// <summary>Share of every layer's drawing distance (never more than the camera's own limits).</summary>
+    public float DrawDistanceScale => _quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
+
+    /// <summary>Fog worked out per vertex rather than per pixel (the lowest level: a little banding on long ground faces).</summary>
+    public bool VertexFog => _quality == 0;
+
+    /// <summary>A sky fading from blue to the fog colour; the lowest level clears to one colour.</summary>
+    public bool SkyGradient => _quality > 0;
+
     /// <summary>Sharper textures at grazing angles (roads seen from a low camera).</summary>
-    public bool AnisotropicFiltering { get; set; }
+    public bool AnisotropicFiltering { get; set; } = true;
 
     /// <summary>Keep the screen awake while the game runs.</summary>
-    public bool NeverSleep { get; set; }
+    public bool NeverSleep { get; set; } = true;
 }

@@ -3,7 +3,17 @@ namespace Brimhollow.Platform;
 /// <summary>Draws a mesh with a material at its object's transform, on its object's layer.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            // The culling's sphere of this renderer's group no longer holds.
+            if (CullGroup != null) CullGroup.Valid = false;
+        }
+    }
+    private Mesh? _mesh;
     public Material? Material { get; set; }
 
     /// <summary>
@@ -21,6 +31,36 @@ public sealed class MeshRenderer : Component
     /// window host replaces this with its drawing renderer.
     /// </summary>
     public override void OnCreate() => Scene.Renderer ??= new CullingRenderer();
+
+    // World bounding sphere, kept until the transform or the mesh moves on.
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion, _boundsTransformVersion = -1;
+    private System.Numerics.Vector3 _center;
+    private float _radius;
+
+    /// <summary>World-space bounding sphere (centre, radius in world units), recomputed only when the transform or mesh changed.</summary>
+    public (System.Numerics.Vector3 Center, float Radius) WorldSphere
+    {
+        get
+        {
+            var mesh = Mesh;
+            if (mesh == null) return (Transform.Position, 0f);
+            var t = Transform;
+            if (t.Version != _boundsTransformVersion || !ReferenceEquals(mesh, _boundsMesh) || mesh.Version != _boundsMeshVersion)
+            {
+                var (min, max) = mesh.Bounds;
+                _center = t.TransformPoint((min + max) * 0.5f);
+                _radius = ((max - min) * 0.5f * System.Numerics.Vector3.Abs(t.LossyScale)).Length();
+                _boundsTransformVersion = t.Version;
+                _boundsMesh = mesh;
+                _boundsMeshVersion = mesh.Version;
+            }
+            return (_center, _radius);
+        }
+    }
+
+    /// <summary>The culling's group of renderers under the same root (null when alone).</summary>
+    internal SceneCuller.Group? CullGroup;
 
     /// <summary>Whether the renderer saw it inside a camera last frame.</summary>
     public bool IsVisible { get; internal set; }

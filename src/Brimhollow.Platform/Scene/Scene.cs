@@ -19,6 +19,9 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<Component> _loadingQueue = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<ParticleSystem> _particleSystems = new();
+    private readonly List<Camera> _cameras = new();
     private int _loadingDepth;
     private int _nextOrder;
     private bool _structureDirty;
@@ -83,6 +86,23 @@ public sealed class Scene : IDisposable
     public ListView<SceneObject> Objects => new(_objects);
     public ListView<Component> AllComponents => new(_all);
 
+    /// <summary>Every live mesh renderer, in creation order: what the culling walks instead of all components.</summary>
+    public ListView<MeshRenderer> Renderers => new(_renderers);
+
+    /// <summary>Every live particle system, in creation order.</summary>
+    public ListView<ParticleSystem> ParticleSystems => new(_particleSystems);
+
+    /// <summary>Every live camera, in creation order.</summary>
+    public ListView<Camera> Cameras => new(_cameras);
+
+    /// <summary>
+    /// Moves whenever an object is made, destroyed or re-parented: caches of the hierarchy's shape
+    /// (such as the UI's roots) rebuild when it changes.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     // ---- creation ----------------------------------------------------------------------------
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -112,6 +132,7 @@ public sealed class Scene : IDisposable
     private void Register(SceneObject o)
     {
         _objects.Add(o);
+        HierarchyVersion++;
     }
 
     /// <summary>
@@ -326,6 +347,10 @@ public sealed class Scene : IDisposable
         if (!_structureDirty) return;
         _structureDirty = false;
         _all.RemoveAll(static c => c.Retired);
+        _renderers.RemoveAll(static c => c.Retired);
+        _particleSystems.RemoveAll(static c => c.Retired);
+        _cameras.RemoveAll(static c => c.Retired);
+        HierarchyVersion++;
         _frame.RemoveAll(static c => c.Retired);
         _physics.RemoveAll(static c => c.Retired);
         _late.RemoveAll(static c => c.Retired);
@@ -390,6 +415,12 @@ public sealed class Scene : IDisposable
         c.CreationIndex = _nextOrder++;
         c.Handlers = HandlerScan.For(c.GetType());
         _all.Add(c);
+        switch (c)
+        {
+            case MeshRenderer r: _renderers.Add(r); break;
+            case ParticleSystem p: _particleSystems.Add(p); break;
+            case Camera cam: _cameras.Add(cam); break;
+        }
         if ((c.Handlers & HandlerFlags.Frame) != 0) _frame.Add(c);
         if ((c.Handlers & HandlerFlags.PhysicsStep) != 0) _physics.Add(c);
         if ((c.Handlers & HandlerFlags.LateFrame) != 0) _late.Add(c);

@@ -28,6 +28,12 @@ public sealed class Transform
     /// <summary>Incremented on every change of this transform or one above it; lets caches notice moves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Incremented only when this transform's own local pose or parent changes (not when one above it moves).</summary>
+    public int LocalVersion { get; private set; }
+
+    /// <summary>Incremented when a transform anywhere below this one changes its local pose: the subtree changed shape.</summary>
+    public int SubtreeVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -162,6 +168,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
+        SceneObject.Scene.HierarchyChanged();
         SceneObject.OnParentChanged();
     }
 
@@ -204,6 +211,7 @@ public sealed class Transform
         Parent = parent;
         parent?.ChildList.Add(this);
         MarkDirty();
+        SceneObject.Scene.HierarchyChanged();
         if (parent != null) SceneObject.OnParentChanged();
     }
 
@@ -218,6 +226,8 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        LocalVersion++;
+        for (var p = Parent; p != null; p = p.Parent) p.SubtreeVersion++;
         if (_dirty) return;
         _dirty = true;
         foreach (var c in ChildList) c.MarkDirtyFromParent();

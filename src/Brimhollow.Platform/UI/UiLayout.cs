@@ -23,8 +23,9 @@ public static class UiLayout
         float scale = ScaleFor(width, height);
         var screen = (0f, 0f, width, height);
         var roots = ListFor(0);
-        scene.GetRoots(roots);
-        UiSystem.Find(scene)?.KeepRootsWithUi(roots);
+        var ui = UiSystem.Find(scene);
+        if (ui != null) ui.GetUiRoots(scene, roots);
+        else scene.GetRoots(roots);
         SortByDrawOrder(roots);
         foreach (var o in roots) Visit(o, screen, scale, drawOrder, o.ActiveInHierarchy, 1);
         roots.Clear();
@@ -53,7 +54,8 @@ public static class UiLayout
             if (shown && ui.Enabled) drawOrder?.Add(ui);
         }
         var kids = o.Transform.Children;
-        if (kids.Count == 0) return;
+        // Hidden menus (settings, controls, dialogs) are laid out when they are shown, not every frame.
+        if (kids.Count == 0 || !shown) return;
         var list = ListFor(depth);
         foreach (var k in kids)
             if (!k.SceneObject.IsDestroyed) list.Add(k.SceneObject);

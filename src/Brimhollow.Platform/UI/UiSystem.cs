@@ -17,6 +17,14 @@ public sealed class UiSystem : ISceneSystem
     public float ScreenWidth { get; set; } = UiLayout.ReferenceWidth;
     public float ScreenHeight { get; set; } = UiLayout.ReferenceHeight;
 
+    /// <summary>The player's text size: every text's font size is multiplied by it (it still shrinks to fit its box).</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = Math.Clamp(value, 0.5f, 2f);
+    }
+    private float _textScale = 1f;
+
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => UiLayout.ScaleFor(ScreenWidth, ScreenHeight);
 
@@ -40,7 +48,9 @@ public sealed class UiSystem : ISceneSystem
     public TextPlacement PlaceText(UiText text, (float X, float Y, float W, float H) rect)
     {
         var p = text.Placement ??= new TextPlacement();
-        if (!p.IsFor(text, rect, Scale, TextMeasurer)) p.Place(text, rect, Scale, TextMeasurer);
+        // The player's text size scales every font (texts still shrink to fit their boxes).
+        float scale = Scale * TextScale;
+        if (!p.IsFor(text, rect, scale, TextMeasurer)) p.Place(text, rect, scale, TextMeasurer);
         return p;
     }
 
@@ -50,9 +60,16 @@ public sealed class UiSystem : ISceneSystem
     // Every created UI rectangle: layout walks only the hierarchies that hold one, not the whole city.
     private readonly List<UiRect> _rects = new();
     private readonly HashSet<SceneObject> _uiRoots = new();
+    // The roots holding UI, in scene order; rebuilt when the hierarchy or the set of rectangles changed.
+    private readonly List<SceneObject> _cachedRoots = new();
+    private int _rootsVersion = -1;
+    private bool _rectsChanged = true;
 
-    internal void Register(UiRect r) => _rects.Add(r);
-    internal void Unregister(UiRect r) => _rects.Remove(r);
+    internal void Register(UiRect r) { _rects.Add(r); _rectsChanged = true; }
+    internal void Unregister(UiRect r) { _rects.Remove(r); _rectsChanged = true; }
+
+    /// <summary>Layouts run so far (one a frame in the frame loop).</summary>
+    public int LayoutCount { get; private set; }
 
     /// <summary>The scene's UI system if one is installed.</summary>
     internal static UiSystem? Find(Scene scene)
@@ -62,15 +79,24 @@ public sealed class UiSystem : ISceneSystem
         return null;
     }
 
-    /// <summary>Keeps, in order, only the roots that hold a created UI rectangle somewhere below them.</summary>
-    internal void KeepRootsWithUi(List<SceneObject> roots)
+    /// <summary>Fills <paramref name="into"/> with the live roots, in scene order, that hold a created UI rectangle below them.</summary>
+    internal void GetUiRoots(Scene scene, List<SceneObject> into)
     {
-        _uiRoots.Clear();
-        foreach (var r in _rects) _uiRoots.Add(r.Transform.Root.SceneObject);
-        int n = 0;
-        for (int i = 0; i < roots.Count; i++)
-            if (_uiRoots.Contains(roots[i])) roots[n++] = roots[i];
-        roots.RemoveRange(n, roots.Count - n);
+        if (_rectsChanged || _rootsVersion != scene.HierarchyVersion)
+        {
+            _rectsChanged = false;
+            _rootsVersion = scene.HierarchyVersion;
+            _uiRoots.Clear();
+            foreach (var r in _rects) _uiRoots.Add(r.Transform.Root.SceneObject);
+            scene.GetRoots(_cachedRoots);
+            int n = 0;
+            for (int i = 0; i < _cachedRoots.Count; i++)
+                if (_uiRoots.Contains(_cachedRoots[i])) _cachedRoots[n++] = _cachedRoots[i];
+            _cachedRoots.RemoveRange(n, _cachedRoots.Count - n);
+        }
+        into.Clear();
+        foreach (var o in _cachedRoots)
+            if (!o.IsDestroyed && o.Transform.Parent == null) into.Add(o);
     }
 
     /// <summary>The scene's UI system, added to its systems the first time it is asked for.</summary>
@@ -123,11 +149,19 @@ public sealed class UiSystem : ISceneSystem
     }
 
     /// <summary>Lays the UI out now (tests read ScreenRect after this).</summary>
-    public void Layout(Scene scene) => UiLayout.Run(scene, ScreenWidth, ScreenHeight, _drawOrder);
+    public void Layout(Scene scene)
+    {
+        LayoutCount++;
+        UiLayout.Run(scene, ScreenWidth, ScreenHeight, _drawOrder);
+    }
 
+    /// <summary>
+    /// Pointer and shortcuts are matched against the layout drawn last frame (what the player saw when
+    /// clicking); the frame's one layout runs before drawing.
+    /// </summary>
     public void AfterInput(Scene scene)
     {
-        Layout(scene);
+        if (LayoutCount == 0) Layout(scene);
         var input = scene.Input;
         var pointer = input.PointerPosition;
 
@@ -137,7 +171,7 @@ public sealed class UiSystem : ISceneSystem
         for (int i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var r = _drawOrder[i];
-            if (!r.IsActiveAndEnabled || !UiLayout.Contains(r.ScreenRect, pointer)) continue;
+            if (r.IsDestroyed || !r.IsActiveAndEnabled || !UiLayout.Contains(r.ScreenRect, pointer)) continue;
             var o = r.SceneObject;
             var b = o.GetComponent<UiButton>();
             if (b != null && b.IsActiveAndEnabled) { hovered = b.Interactable ? b : null; blocked = true; break; }

@@ -63,7 +63,7 @@ public static class GameScene
             var garageCamera = garageCamObj.AddComponent<Camera>(c => { c.FarClip = 200f; c.Depth = 1; c.Background = new Color(0.08f, 0.09f, 0.12f); });
 
             var music = scene.CreateObject("Music");
-            music.AddComponent<AudioSource>();
+            music.AddComponent<AudioSource>(a => a.IsMusic = true);
             var musicChannel = music.AddComponent<SoundChannel>(m => m.Playing = true);
 
             var traffic = BuildTraffic(scene, city, data.Traffic);
@@ -139,6 +139,8 @@ public static class GameScene
             m.BigHitSound = SoundSynth.BigHit;
             m.SmallHitSound = SoundSynth.SmallHit;
             m.HitSource = scene.CreateObject("TrafficHitSound").AddComponent<AudioSource>(a => { a.SpatialBlend = 1f; a.MaxDistance = 120f; });
+            // Read once here: a preset chosen during the game reaches the traffic at the next start.
+            m.GraphicsTier = GraphicsSettings.For(scene).Tier;
         });
     }
 

@@ -31,9 +31,12 @@ public sealed class GameFlowFixture : IDisposable
     /// <param name="seed">Saved values present before the game starts (a later launch).</param>
     /// <param name="ads">The ads of the game flow (manager, services, consent panel); none when null.</param>
     /// <param name="store">Saved progress to play with; an in-memory store when null.</param>
-    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.Ads.AdSetup? ads = null, KeyValueStore? store = null)
+    /// <param name="settings">The player's settings the game starts with (defaults in memory when null).</param>
+    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.Ads.AdSetup? ads = null, KeyValueStore? store = null,
+        PlayerSettings? settings = null)
     {
         Host = new HeadlessHost(seed: 3);
+        if (settings != null) PlayerSettings.Use(Host.Scene, settings);
         Store = store ?? new KeyValueStore();
         seed?.Invoke(Store);
         Scene.Store = Store;

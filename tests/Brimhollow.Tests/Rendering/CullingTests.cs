@@ -146,4 +146,55 @@ public class CullingTests
         Assert.IsType<CullingRenderer>(s.Renderer);
         Assert.Equal(new[] { "visible" }, probe.Events);
     }
+
+    /// <summary>A car of parts under one root, as the traffic builds them: body, cabin, a wheel below an axle.</summary>
+    private static (SceneObject Root, MeshRenderer Body, MeshRenderer Cabin, MeshRenderer Wheel, Transform Axle) Car(Fixture f, Vector3 at)
+    {
+        var root = f.Host.Scene.CreateObject("car", at);
+        MeshRenderer Part(string name, SceneObject parent, Vector3 local)
+        {
+            var o = f.Host.Scene.CreateObject(name, parent);
+            o.Transform.LocalPosition = local;
+            return o.AddComponent<MeshRenderer>(r => { r.Mesh = f.Cube; r.Material = f.Mat; });
+        }
+        var body = Part("body", root, Vector3.Zero);
+        var cabin = Part("cabin", root, new Vector3(0f, 1f, 0f));
+        var axle = f.Host.Scene.CreateObject("axle", root);
+        var wheel = Part("wheel", axle, new Vector3(1f, -0.5f, 0f));
+        return (root, body, cabin, wheel, axle.Transform);
+    }
+
+    public static TheoryData<string> PartMoves => new() { "part", "parent of a part", "mesh" };
+
+    [Theory]
+    [MemberData(nameof(PartMoves))]
+    public void The_parts_of_a_car_out_of_view_are_seen_again_when_the_car_or_a_part_comes_into_view(string what)
+    {
+        using var f = new Fixture();
+        var car = Car(f, new Vector3(0f, 0f, 50f));
+        Assert.True(f.Seen(car.Body) && f.Renderer.Culler.Visible.Contains(car.Wheel));
+
+        // Behind the camera: no part is drawn.
+        car.Root.Transform.Position = new Vector3(0f, 0f, -50f);
+        Assert.False(f.Seen(car.Body));
+        Assert.DoesNotContain(car.Wheel, f.Renderer.Culler.Visible);
+        f.Host.RunFrames(3);
+
+        // One part moves against the car into the view while the car stays behind.
+        switch (what)
+        {
+            case "part": car.Wheel.Transform.LocalPosition = new Vector3(0f, 0f, 100f); break;
+            case "parent of a part": car.Axle.LocalPosition = new Vector3(0f, 0f, 100f); break;
+            case "mesh": car.Wheel.Mesh = MeshFactory.Plane(400f, 400f); break;
+        }
+        Assert.True(f.Seen(car.Wheel));
+        Assert.DoesNotContain(car.Cabin, f.Renderer.Culler.Visible);
+
+        // The car drives back into view: every part is seen, in creation order.
+        car.Root.Transform.Position = new Vector3(0f, 0f, 60f);
+        Assert.True(f.Seen(car.Body));
+        var seen = f.Renderer.Culler.Visible;
+        Assert.Equal(new[] { car.Body, car.Cabin, car.Wheel }, seen.Where(r => r == car.Body || r == car.Cabin || r == car.Wheel));
+        Assert.Equal(3, f.Renderer.Culler.Considered);
+    }
 }

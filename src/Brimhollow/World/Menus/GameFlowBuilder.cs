@@ -25,10 +25,11 @@ public static class GameFlowBuilder
 
             WireWorld(scene, h, setup);
             GarageBuilder.Build(f, canvas, setup);
-            MainMenuBuilder.Build(f, canvas);
+            var mainMenu = MainMenuBuilder.Build(f, canvas);
             HudBuilder.Build(f, canvas);
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
+            h.SettingsScreen = SettingsBuilder.Build(f, canvas, mainMenu, h.Pause_Panel!.Transform.Find("Box")!.SceneObject);
             if (ads != null) AdsBuilder.Build(f, canvas, setup.Ads!, ads);
             SaveNoticeBuilder.Build(f, canvas);
             if (scene.Store != null)

@@ -44,9 +44,9 @@ public static class PanelsBuilder
         h.fuelEndPanel = fuelEnd;
 
         // Pause and quit.
-        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 360));
-        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -10), style: ButtonStyle.Good, action: InputAction.Accept);
-        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), action: InputAction.Garage);
+        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 440));
+        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -50), style: ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 34), action: InputAction.Garage);
         var bindings = canvas.Scene.Input.Bindings;
         string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} resume   {bindings.KeyCaption(InputAction.Garage)} garage   {bindings.KeyCaption(InputAction.Back)} resume";
         var hint = f.Text("PauseHint", pauseBox, PauseHint(), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);

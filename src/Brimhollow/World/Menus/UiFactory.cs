@@ -126,6 +126,26 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
         return b;
     }
 
+    /// <summary>A control in the house style that calls <paramref name="onClick"/> (for screens with a controller of their own).</summary>
+    public UiButton Button(string name, SceneObject parent, string caption, Action onClick, Vector2 anchor, Vector2 offset,
+        Vector2? size = null, ButtonStyle style = ButtonStyle.Neutral, float fontSize = UiTheme.Body, InputAction? action = null)
+    {
+        var o = Element(name, parent, anchor, offset, size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight));
+        var b = o.AddComponent<UiButton>(b =>
+        {
+            (b.Normal, b.Hover) = style switch
+            {
+                ButtonStyle.Good => (UiTheme.Good, UiTheme.GoodHover),
+                ButtonStyle.Danger => (UiTheme.Danger, UiTheme.DangerHover),
+                _ => (UiTheme.Neutral, UiTheme.NeutralHover),
+            };
+            b.Action = action;
+        });
+        b.Clicked += onClick;
+        Label("Label", o, caption, fontSize);
+        return b;
+    }
+
     /// <summary>Binds a control to a public operation of the controller; a wrong name fails when the menus are built.</summary>
     public void Bind(UiButton button, string operation) => Bind(button, Handler, operation);
 

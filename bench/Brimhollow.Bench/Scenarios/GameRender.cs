@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Brimhollow.Platform;
+using Brimhollow.Platform.Raylib;
+using Brimhollow.World;
+
+namespace Brimhollow.Bench.Scenarios;
+
+/// <summary>
+/// The shipped game in the window at 1280x720: the garage's play control at frame 2, then the drive on
+/// autopilot with the drive's 100 traffic cars. Every frame counts as 1/60 s of game time, so frame n
+/// shows the same moment of the drive on every run and every machine; only the frames of the drive
+/// proper are timed.
+/// </summary>
+internal static class GameRender
+{
+    private const int PlayAtFrame = 2;
+    private const int WarmupFrames = 420; // 3 s of loading, then 4 s of driving
+    private const int MeasuredFrames = 600;
+
+    public readonly record struct Figures(double Fps, double P99, int DrawCalls, int Visible, int Vertices);
+
+    /// <summary>Starts a drive in a window; <paramref name="prepare"/> sees the empty scene before the game is built in it.</summary>
+    public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "brimhollow-bench-render");
+        Directory.CreateDirectory(dataDir);
+        var scene = new Scene(3);
+        scene.Store = new KeyValueStore();
+        prepare?.Invoke(scene);
+        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true));
+        var times = new List<double>(MeasuredFrames);
+        var sw = new Stopwatch();
+        int drawCalls = 0, visible = 0, vertices = 0;
+        var options = new WindowOptions
+        {
+            Vsync = false,
+            Audio = false,
+            Antialias = antialias,
+            FixedFrameTime = 1f / 60f,
+            Frames = WarmupFrames + MeasuredFrames,
+            Screenshot = screenshot,
+            AfterFrame = frame =>
+            {
+                if (frame == PlayAtFrame && !UiSystem.Click(scene, "SelectBtn"))
+                    Console.Error.WriteLine("render: the garage's play control was not shown");
+                if (frame > WarmupFrames) times.Add(sw.Elapsed.TotalMilliseconds);
+                if (frame > WarmupFrames && scene.Renderer is RaylibSceneRenderer r)
+                {
+                    drawCalls = Math.Max(drawCalls, r.DrawCalls);
+                    visible = Math.Max(visible, r.Culler.Visible.Count);
+                    vertices = Math.Max(vertices, r.VerticesDrawn);
+                    if (frame == WarmupFrames + 1 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+                        foreach (var v in r.Culler.Visible.Where(v => v.Mesh!.Vertices.Length > 2000).OrderByDescending(v => v.Mesh!.Vertices.Length).Take(12))
+                            Console.WriteLine($"  {v.SceneObject.Name} ({v.Mesh!.Name}): {v.Mesh.Vertices.Length} vertices");
+                }
+                sw.Restart();
+            },
+        };
+        int rc = WindowHost.Run(scene, options);
+        scene.Unload();
+        if (rc != 0 || times.Count == 0)
+        {
+            Console.Error.WriteLine($"render: the window host failed ({rc}).");
+            return null;
+        }
+        times.Sort();
+        double median = times[times.Count / 2];
+        double p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
+        return new Figures(1000.0 / median, p99, drawCalls, visible, vertices);
+    }
+
+    public static void Write(Report report, string suffix, Figures f)
+    {
+        report.Figure("render_game_fps_median" + suffix, f.Fps, "fps");
+        report.Figure("render_game_frame_p99_ms" + suffix, f.P99, "ms");
+        report.Figure("render_game_draw_calls" + suffix, f.DrawCalls, "calls");
+        report.Figure("render_game_visible_renderers" + suffix, f.Visible, "renderers");
+        report.Figure("render_game_vertices" + suffix, f.Vertices, "vertices");
+    }
+}
+
+/// <summary>Only the shipped game's drawing figures of <see cref="RenderScenario"/> (quicker to repeat).</summary>
+public sealed class RenderGameScenario : IScenario
+{
+    public string Name => "render-game";
+
+    public void Run(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("render-game: needs a display; run it under xvfb-run");
+            return;
+        }
+        RenderScenario.RunGame(report);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Brimhollow.Game;
+
+public sealed partial class canvas_handler
+{
+    // ---- settings screen ---------------------------------------------------------------------
+
+    /// <summary>The settings screen; the back key closes it before anything else.</summary>
+    public SettingsMenu? SettingsScreen;
+}
