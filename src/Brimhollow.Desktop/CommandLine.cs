@@ -21,6 +21,10 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool CheckWorld { get; private set; }
     public bool Autopilot { get; private set; }
+    public bool AutoPlay { get; private set; }
+    /// <summary>Seconds the autoplay leaves each offer and result panel up; the window's default when null.</summary>
+    public float? AutoPlayRead { get; private set; }
+    public List<int> AutoPlayMissions { get; } = new();
     public int FpsCap { get; private set; }
     public bool Vsync { get; private set; } = true;
     public bool Help { get; private set; }
@@ -41,6 +45,18 @@ public sealed class CommandLine
     /// </summary>
     public AdsMode Ads => AdsOption ?? (Autopilot ? AdsMode.None : AdsMode.Normal);
 
+    private static (int[]? Value, string? Error) MissionList(string name, string s)
+    {
+        var list = new List<int>();
+        foreach (var part in s.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m < 1 || m > 12)
+                return (null, $"{name} takes mission numbers 1 to 12, not '{part}'.");
+            list.Add(m);
+        }
+        return ([.. list], null);
+    }
+
     /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
     public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin"];
 
@@ -53,6 +69,11 @@ public sealed class CommandLine
         Text("--screenshot", "FILE", "save a PNG of frame N (with --frames) and exit (window only)", (c, v) => c.Screenshot = v),
         Flag("--check-world", "check the city and the car catalogue, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
+        Flag("--autoplay", "the game plays itself through the missions, prints what it passed, failed and skipped and the coins earned, "
+            + "and exits (limit: 20 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
+        Parsed<int[]>("--autoplay-missions", "N,N", "the missions --autoplay plays (default: every one it can); implies --autoplay",
+            MissionList, (c, v) => { c.AutoPlayMissions.AddRange(v); c.AutoPlay = true; }),
+        Number("--autoplay-read", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)", (c, v) => c.AutoPlayRead = v),
         Number("--fps-cap", "cap the frame rate (window)", (c, v) => c.FpsCap = v),
         Flag("--no-vsync", "do not wait for the display's refresh", (c, v) => c.Vsync = !v),
         Choice("--view", "NAME", $"show the city from a named spot or the renderer's demo scene ({string.Join(", ", ViewNames)}; window only)",

@@ -1,3 +1,4 @@
+using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 using Brimhollow.World;
@@ -65,12 +66,20 @@ public static class Program
     }
 
     private static GameOptions GameOptionsFor(CommandLine cl, string dataDir)
-        => new(dataDir, cl.Autopilot) { Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed }, Ads = cl.Ads, TimeOfDay = cl.TimeOfDay };
+        => new(dataDir, cl.Autopilot)
+        {
+            Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed },
+            Ads = cl.Ads,
+            TimeOfDay = cl.TimeOfDay,
+            AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
+            AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
+            AutoPlayMissions = cl.AutoPlayMissions,
+        };
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
         // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
-        using var store = OpenStore(dataDir, log);
+        using var store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var scene = new Scene(cl.Seed, log);
         scene.Store = store;
         var settings = PlayerSettings.Load(Path.Combine(dataDir, PlayerSettings.DefaultFileName), log);
@@ -118,7 +127,7 @@ public static class Program
                             CityPreview.Build(scene, cl.View);
                             TimeOfDayLook.Apply(scene, cl.TimeOfDay);
                         }
-                        else GameScene.Build(scene, GameOptionsFor(cl, dataDir));
+                        else GameScene.Build(scene, GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds });
                     }, log))
                     return false;
                 if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
@@ -128,13 +137,26 @@ public static class Program
         };
         int rc = WindowHost.Run(scene, options, log);
         if (built) settings.Save();
+        PrintAutoPlay(scene.FindComponent<AutoPlay>());
         return rc == WindowHost.SetupFailed ? 1 : rc;
+    }
+
+    /// <summary>In the window the autoplay leaves each offer and result up this long, so it can be read.</summary>
+    public const float WindowReadSeconds = 2f;
+
+    /// <summary>Simulated minutes --autoplay runs for without --frames.</summary>
+    public const float AutoPlayMinutes = 20f;
+
+    private static void PrintAutoPlay(AutoPlay? autoplay)
+    {
+        if (autoplay == null) return;
+        foreach (var line in autoplay.Report()) Console.WriteLine(line);
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
     {
         var scene = new Scene(cl.Seed, log);
-        scene.Store = OpenStore(dataDir, log);
+        scene.Store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
         using var signals = ExitSignals.Install(scene);
         scene.RethrowHandlerExceptions = false;
@@ -142,10 +164,12 @@ public static class Program
         if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
         if (!TryBuild(() => GameScene.Build(scene, GameOptionsFor(cl, dataDir)), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
-        int frames = cl.Frames ?? 600;
+        var autoplay = scene.FindComponent<AutoPlay>();
+        int frames = cl.Frames ?? (cl.AutoPlay ? int.MaxValue : 600);
         host.RunFrames(frames);
         // The state hash tells two runs of one seed apart when something outside the seed got in.
         log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
+        PrintAutoPlay(autoplay);
         return 0;
     }
 }

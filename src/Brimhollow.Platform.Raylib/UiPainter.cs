@@ -52,6 +52,8 @@ internal sealed class UiPainter : IDisposable
                     case UiRawImage raw: Raw(raw, rect); break;
                     case UiSlider s: Slider(s, rect, scale); break;
                     case UiButton b: Button(b, rect, scale); break;
+                    case UiLines l: Lines(l, rect, scale); break;
+                    case UiArrow a: Arrow(a, rect); break;
                 }
             }
             for (int i = 0; i < comps.Count; i++)
@@ -168,6 +170,52 @@ internal sealed class UiPainter : IDisposable
             Raylib_cs.Raylib.DrawCircleV(knob, rad, new RColor(245, 245, 245, 255));
             Raylib_cs.Raylib.DrawCircleLinesV(knob, rad, new RColor(0, 0, 0, 90));
         }
+    }
+
+    private static void Lines(UiLines l, Rectangle r, float scale)
+    {
+        foreach (var s in l.Strokes)
+        {
+            if (!s.Visible || s.Count < 2) continue;
+            var col = RaylibSceneRenderer.ToR(s.Color);
+            float w = MathF.Max(1f, s.RelativeWidth ? s.Width * r.Width : s.Width * scale);
+            var pts = s.Points;
+            int n = Math.Min(s.Count, pts.Length);
+            var prev = At(pts[0], r);
+            for (int i = 1; i < n; i++)
+            {
+                var p = At(pts[i], r);
+                Raylib_cs.Raylib.DrawLineEx(prev, p, w, col);
+                if (w > 2.5f) Raylib_cs.Raylib.DrawCircleV(p, w * 0.5f, col);
+                prev = p;
+            }
+        }
+    }
+
+    private static Vector2 At(Vector2 uv, Rectangle r) => new(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height);
+
+    private static void Arrow(UiArrow a, Rectangle r)
+    {
+        var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float h = MathF.Min(r.Width, r.Height) * 0.5f;
+        float rad = a.Angle * MathF.PI / 180f;
+        Vector2 Rot(float x, float y) => c + new Vector2(x * MathF.Cos(rad) - y * MathF.Sin(rad), x * MathF.Sin(rad) + y * MathF.Cos(rad));
+        // Tip up, two back corners and a notch, wound counter-clockwise on screen as raylib wants.
+        var tip = Rot(0f, -h);
+        var left = Rot(-h * 0.75f, h * 0.85f);
+        var notch = Rot(0f, h * 0.4f);
+        var right = Rot(h * 0.75f, h * 0.85f);
+        if (a.Outline is { } o)
+        {
+            var oc = RaylibSceneRenderer.ToR(o);
+            Raylib_cs.Raylib.DrawLineEx(tip, left, 2f, oc);
+            Raylib_cs.Raylib.DrawLineEx(left, notch, 2f, oc);
+            Raylib_cs.Raylib.DrawLineEx(notch, right, 2f, oc);
+            Raylib_cs.Raylib.DrawLineEx(right, tip, 2f, oc);
+        }
+        var col = RaylibSceneRenderer.ToR(a.Color);
+        Raylib_cs.Raylib.DrawTriangle(tip, left, notch, col);
+        Raylib_cs.Raylib.DrawTriangle(tip, notch, right, col);
     }
 
     private static void Button(UiButton b, Rectangle r, float scale)

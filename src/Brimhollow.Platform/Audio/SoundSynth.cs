@@ -35,6 +35,7 @@ public static class SoundSynth
         Add("engine", Engine());
         Add("click", Click());
         Add("beep", Tone(880f, 0.15f, 0.5f));
+        Add("pickup", Tone(1320f, 0.12f, 0.45f));
         Add("horn", HornSound());
         Add("coin", CoinSound());
         Add("hit_small", Hit(0.22f, 0.55f, 90f, 1));

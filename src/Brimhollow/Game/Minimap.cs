@@ -1,12 +1,14 @@
 using System.Numerics;
 using Brimhollow.Platform;
+using Brimhollow.Traffic;
 
 namespace Brimhollow.Game;
 
 /// <summary>
-/// The driving screen's map: places the player's marker, the mission givers' markers and the running
-/// mission's target markers over the drawn road network every frame, and switches between the corner
-/// map and the large map. Markers come from fixed pools, so a frame allocates nothing.
+/// The driving screen's map: the road network drawn as lines at the screen's resolution, the player's
+/// arrow (pointing where the car heads), the mission givers' markers, the running mission's target
+/// markers and a route to its next target along the lanes (planned again when the car leaves it), in
+/// the corner map or the large map. Markers come from fixed pools, so a frame allocates nothing.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -22,6 +24,22 @@ public sealed class Minimap : Component
     public UiRect? PlayerMarker;
     public UiRect[] GiverMarkers = [];
     public UiRect[] TargetMarkers = [];
+    /// <summary>The arrow on the player's marker; its angle follows the car's heading.</summary>
+    public UiArrow? PlayerArrow;
+    /// <summary>The line of the route to the next target (in the map's rectangle).</summary>
+    public UiStroke? RouteLine;
+    /// <summary>The car drifting this far from the route (world units) plans it again.</summary>
+    public float OffRoute = 14f;
+
+    /// <summary>The running mission's next target, if any, and the route to it in world points.</summary>
+    public SceneObject? NextTarget { get; private set; }
+    public IReadOnlyList<Vector3> Route => _route;
+    /// <summary>How many times a route was planned (a new target, or the car off the old route).</summary>
+    public int RoutesPlanned { get; private set; }
+
+    private readonly List<Vector3> _route = new();
+    private RoutePlanner? _planner;
+    private Vector3 _routeFor;
 
     public bool Large { get; private set; }
 
@@ -46,11 +64,16 @@ public sealed class Minimap : Component
         if (flow == null) return;
 
         var car = flow.Player;
+        bool hasCar = car != null && !car.IsDestroyed;
         if (PlayerMarker != null)
         {
-            bool has = car != null && !car.IsDestroyed;
-            SetShown(PlayerMarker, has);
-            if (has) Put(PlayerMarker, car!.Transform.Position);
+            SetShown(PlayerMarker, hasCar);
+            if (hasCar) Put(PlayerMarker, car!.Transform.Position);
+        }
+        if (PlayerArrow != null && hasCar)
+        {
+            var f = car!.Transform.Forward;
+            if (f.X * f.X + f.Z * f.Z > 1e-6f) PlayerArrow.Angle = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
         }
 
         int g = 0;
@@ -86,6 +109,89 @@ public sealed class Minimap : Component
         }
         for (int i = t; i < TargetMarkers.Length; i++) SetShown(TargetMarkers[i], false);
         TargetsShown = t;
+        UpdateRoute(flow, hasCar ? car!.Transform : null);
+    }
+
+    /// <summary>The nearest shown item or finish point of the running mission.</summary>
+    private static SceneObject? FindNextTarget(canvas_handler flow, Vector3 from)
+    {
+        SceneObject? best = null;
+        float bestD = float.PositiveInfinity;
+        foreach (var mission in flow.MissionsToPlay)
+        {
+            if (mission == null || !mission.ActiveInHierarchy) continue;
+            var children = mission.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var o = children[i].SceneObject;
+                if (!o.ActiveSelf || !(o.CompareTag("CheckPoints") || o.CompareTag("MissionFinished"))) continue;
+                float d = Vector3.DistanceSquared(o.Transform.Position, from);
+                if (d < bestD) { bestD = d; best = o; }
+            }
+        }
+        return best;
+    }
+
+    private void UpdateRoute(canvas_handler flow, Transform? car)
+    {
+        var target = car != null ? FindNextTarget(flow, car.Position) : null;
+        var map = TrafficLaneManager.Instance?.ActiveMapTrafficData;
+        if (target == null || car == null || map == null)
+        {
+            NextTarget = null;
+            _route.Clear();
+            if (RouteLine != null) RouteLine.Count = 0;
+            return;
+        }
+        if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map);
+        var goal = target.Transform.Position;
+        bool replan = target != NextTarget || goal != _routeFor || _route.Count < 2 || DistanceToRoute(car.Position) > OffRoute;
+        NextTarget = target;
+        if (replan)
+        {
+            _routeFor = goal;
+            _planner.SetTarget(goal);
+            if (!_planner.Plan(car.Position, car.Forward, _route)) { _route.Clear(); _route.Add(car.Position); _route.Add(goal); }
+            RoutesPlanned++;
+        }
+        if (RouteLine == null) return;
+        // The line starts at the car and follows the route from the nearest point on.
+        int from = NearestRoutePoint(car.Position);
+        int n = _route.Count - from + 1;
+        if (RouteLine.Points.Length < n) RouteLine.Points = new Vector2[Math.Max(n, RouteLine.Points.Length * 2)];
+        RouteLine.Points[0] = ToMap(car.Position);
+        for (int i = from; i < _route.Count; i++) RouteLine.Points[i - from + 1] = ToMap(_route[i]);
+        RouteLine.Count = n;
+    }
+
+    private int NearestRoutePoint(Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < _route.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(new Vector2(_route[i].X, _route[i].Z), new Vector2(p.X, p.Z));
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return Math.Min(best + 1, _route.Count - 1);
+    }
+
+    /// <summary>Distance on the ground from a point to the route line, world units.</summary>
+    public float DistanceToRoute(Vector3 p)
+    {
+        if (_route.Count < 2) return float.PositiveInfinity;
+        var q = new Vector2(p.X, p.Z);
+        float best = float.PositiveInfinity;
+        for (int i = 1; i < _route.Count; i++)
+        {
+            var a = new Vector2(_route[i - 1].X, _route[i - 1].Z);
+            var b = new Vector2(_route[i].X, _route[i].Z);
+            var ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 == 0f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+        }
+        return best;
     }
 
     /// <summary>Where a world position lies on the map, 0 … 1 from the top left (north up: +z is up).</summary>

@@ -17,12 +17,6 @@ public sealed partial class canvas_handler
     public string gameId = "";
     public bool testMode;
 
-    /// <summary>The nitro control pressed; the game has no nitro yet, so the press does nothing.</summary>
-    public void usenitrous() { }
-
-    /// <summary>The nitro control released; nothing to stop yet.</summary>
-    public void leavenitrous() { }
-
     /// <summary>The double-fuel video control: marks the next rewarded video as a fuel reward.</summary>
     public void WatchVideoAdForFreeFuel()
     {
@@ -34,14 +28,7 @@ public sealed partial class canvas_handler
         Log.Message("ShowRewardBasedVideo");
     }
 
-    // Hooks into the services of other parts of the game: the props registry answers today; the suspect cars
-    // and the car's mission state are not in the game yet, so their hooks do nothing.
-    private void ResetSuspectCar(int which) { _ = which; }
+    // Hooks into the props registry; the car's mission state and the suspect cars are in canvas_handler.Booster.cs.
     private void HideAllProps() => Props?.HideAllPhysicalObjects();
     private void ShowAllProps() => Props?.ShowAllPhysicalObjects();
-    private void ClearCarMissionFlags() { }
-    private void ClearCarMissionAI() { }
-    private void SetCarMissionStarted(bool started, bool aborted) { _ = started; _ = aborted; }
-    private void SetOnetimeAdShow(bool value) { _ = value; }
-    private void SetOnetimeAdShowOnce() { }
 }

@@ -40,7 +40,8 @@ public sealed partial class canvas_handler
         SetActive(MissionPassedPanel, false);
         SetActive(MissionFailedPanel, false);
         SetOnetimeAdShow(false);
-        ClearCarMissionAI();
+        // The offer state goes too: a car still standing in the giver gets a new offer, not the old mission again.
+        ClearCarMissionFlags();
         SetActive(TimerImage, false);
         SetActive(_text?.SceneObject, false);
         SetActive(_countertext?.SceneObject, false);

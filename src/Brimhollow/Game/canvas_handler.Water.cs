@@ -29,10 +29,17 @@ public sealed partial class canvas_handler
         ReSpawn();
         yield return FadeBack;
         SetActive(blackScreen, false);
-        PlayerVehicle?.StartEngine();
+        // A tank that ran dry stays dry: the engine waits for the refuel.
+        if (!TankDry) PlayerVehicle?.StartEngine();
     }
 
-    /// <summary>Moves the car to the nearest respawn point (the earliest of equally near ones); orientation and speed stay.</summary>
+    /// <summary>The fuel ran out and the refuel has not been pressed yet (the fuel clock is stopped).</summary>
+    public bool TankDry => Player != null && !IsInvoking(nameof(Timer_Start));
+
+    /// <summary>
+    /// Moves the car to the nearest respawn point (the earliest of equally near ones) and stands it there
+    /// at rest and upright, facing the point's heading (along the road, away from the water).
+    /// </summary>
     public void ReSpawn()
     {
         if (Player == null || Player.IsDestroyed) return;
@@ -46,7 +53,16 @@ public sealed partial class canvas_handler
             Dist[temp] = Vector3.Distance(at, point.Transform.Position);
             if (best < 0 || Dist[temp] < Dist[best]) best = temp;
         }
-        if (best >= 0) Player.Transform.Position = Respawn_Objects[best].Transform.Position;
+        if (best >= 0)
+        {
+            var point = Respawn_Objects[best].Transform;
+            Player.Transform.SetPositionAndRotation(point.Position, point.Rotation);
+            if (_playerBody != null)
+            {
+                _playerBody.Velocity = Vector3.Zero;
+                _playerBody.AngularVelocity = Vector3.Zero;
+            }
+        }
         if (VehicleCamera != null) VehicleCamera.Enabled = true;
         if (_playerBody != null) _playerBody.Drag = 0.05f;
     }

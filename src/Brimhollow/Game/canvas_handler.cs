@@ -15,6 +15,9 @@ public sealed partial class canvas_handler : Component
     /// <summary>Degrees per second of game time the garage view turns about its pivot.</summary>
     public const float GarageTurnDegreesPerSecond = 20f;
 
+    /// <summary>The frame rate at which the driven distance was first counted per frame.</summary>
+    public const float DriftFramesPerSecond = 60f;
+
     public static canvas_handler? instance { get; private set; }
 
     // ---- player car and world ----------------------------------------------------------------
@@ -133,11 +136,15 @@ public sealed partial class canvas_handler : Component
             Quit();
     }
 
-    /// <summary>Adds one millionth of the car's speed to the saved driven distance; runs every frame with a car.</summary>
+    /// <summary>
+    /// Adds the car's speed / 1,000,000 per sixtieth of a second of game time to the saved driven distance
+    /// (so 60 frames a second add what a frame always added, and a faster screen unlocks nothing sooner);
+    /// runs every frame with a car.
+    /// </summary>
     public void DriftCounter()
     {
         var car = PlayerVehicle;
-        TotalDistanceTravelled = (car?.Speed ?? 0f) / 1_000_000f;
+        TotalDistanceTravelled = (car?.Speed ?? 0f) / 1_000_000f * (Clock.DeltaTime * DriftFramesPerSecond);
         float total = Store.GetFloat(SavedKeys.DriftCount) + TotalDistanceTravelled;
         Store.SetFloat(SavedKeys.DriftCount, total);
         _distanceLabel.ShowHundredths(distanceCalculatorText, total);

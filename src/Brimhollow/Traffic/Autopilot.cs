@@ -34,6 +34,14 @@ public class Autopilot : Component
     /// <summary>Seconds held up by traffic ahead before the car edges on regardless, to break a standoff.</summary>
     public float Patience = 3f;
 
+    /// <summary>With a target set on it, the car takes the shortest route there instead of turning at random.</summary>
+    public RoutePlanner? Planner;
+    /// <summary>Stop where the route ends instead of driving through.</summary>
+    public bool StopAtTarget;
+
+    /// <summary>Forget the lane chosen after this one (the target changed).</summary>
+    public void Replan() => NextLane = null;
+
     private VehicleController? _car;
     private float _heldFor;
     private float _pushOnLeft;
@@ -41,6 +49,7 @@ public class Autopilot : Component
     private float _stuckFor;
     private float _reverseLeft;
     private float _reverseSteer;
+    private float _laneChangeWait;
 
     public override void OnCreate() => _car = GetComponent<VehicleController>();
 
@@ -82,6 +91,17 @@ public class Autopilot : Component
 
         if (CurrentLane == null && !Acquire(map, pos, fwd)) { car.ExternalThrottle = -0.3f; car.ExternalSteer = 0f; return; }
         Track(map, pos);
+        _laneChangeWait -= dt;
+        if (Planner?.Target != null && _laneChangeWait <= 0f && CurrentLane!.Bezier != null
+            && (1f - Progress) * CurrentLane.Bezier.GetLength(10, false) > 25f
+            && Planner.BetterParallel(CurrentLane, Progress, out var beside))
+        {
+            // The route turns off from the lane beside this one: move over.
+            CurrentLane = beside;
+            NextLane = null;
+            _laneChangeWait = 3f;
+            Track(map, pos);
+        }
         var lane = CurrentLane!;
         var bez = lane.Bezier!;
         float len = MathF.Max(0.1f, bez.GetLength(10, false));
@@ -103,6 +123,8 @@ public class Autopilot : Component
         float want = nearJunction ? JunctionSpeed : CruiseSpeed;
         if (MathF.Abs(err) > 25f) want = MathF.Min(want, JunctionSpeed);
         if (NextLane == null) want = MathF.Min(want, MathF.Max(0f, remaining - 2f) * 3f);
+        if (StopAtTarget && Planner?.Target != null && Planner.EndsOn(lane, Progress, out float endT))
+            want = MathF.Min(want, MathF.Max(0f, (endT - Progress) * len - 0.5f) * 2f);
         if (_pushOnLeft > 0f)
         {
             _pushOnLeft -= dt;
@@ -210,6 +232,30 @@ public class Autopilot : Component
             }
         }
         if (bestLane == null) return false;
+        // Among the lanes about as near (a junction's paths overlap), the one the route takes.
+        if (Planner?.Target != null)
+        {
+            float routeBest = Planner.DistanceFrom(bestLane, bestT);
+            float near = MathF.Sqrt(best) + 2.5f;
+            for (int r = 0; r < map.RoadCount; r++)
+            {
+                var road = map.RoadData[r];
+                for (int l = 0; l < road.LaneCount; l++)
+                {
+                    var lane = road.Lanes[l];
+                    if (lane.Bezier == null || lane == bestLane) continue;
+                    for (int k = 0; k <= 20; k++)
+                    {
+                        float t = k / 20f;
+                        if (Flat(lane.Bezier.GetPosition(t, true) - pos).Length() > near) continue;
+                        var dir = Flat(Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(t)));
+                        if (Vector3.Dot(dir, fwd) < 0.2f) continue;
+                        float route = Planner.DistanceFrom(lane, t);
+                        if (route < routeBest - 1f) { routeBest = route; bestLane = lane; bestT = t; }
+                    }
+                }
+            }
+        }
         CurrentLane = bestLane;
         Progress = bestT;
         NextLane = null;
@@ -246,6 +292,7 @@ public class Autopilot : Component
 
     private TrafficLaneData? ChooseNext(MapTrafficData map, TrafficLaneData lane)
     {
+        if (Planner?.Target != null && Planner.Map == map && Planner.Next(lane) is { } routed) return routed;
         int open = 0;
         for (int i = 0; i < lane.JointLaneCount; i++)
             if (!map.RoadData[lane.JointLanes[i].RoadID].RoadClosed) open++;

@@ -24,6 +24,8 @@ public sealed class CityBuildResult
     public required CityGrid Grid { get; init; }
     public int BuildingCount { get; init; }
     public int TreeCount { get; init; }
+    /// <summary>Mission givers, mission objects, coins, booster pads and landmarks.</summary>
+    public required MissionContent Missions { get; init; }
     /// <summary>Layer number of the road surfaces ("Road").</summary>
     public int RoadLayer { get; init; }
 }

@@ -55,6 +55,7 @@ public static class CityBuilder
         var spawn = scene.CreateObject("PlayerSpawn", new Vector3(data.PlayerSpawn.X, RoadNetworkBuilder.RoadY, data.PlayerSpawn.Z), root);
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageBuilder.Build(scene, data.Garage, root);
+        var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
         var navMesh = NavMesh.Build(meshes.Outlines);
         scene.NavMesh = navMesh;
 
@@ -73,6 +74,7 @@ public static class CityBuilder
             BuildingCount = scenery.BuildingCount,
             TreeCount = scenery.TreeCount,
             RoadLayer = roadLayer,
+            Missions = missions,
         };
     }
 

@@ -7,6 +7,12 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
 {
     /// <summary>The world file; the shipped city when null.</summary>
     public string? WorldFile { get; init; }
+    /// <summary>The game plays itself through the missions (implies the autopilot); seconds of game time it may take.</summary>
+    public float? AutoPlaySeconds { get; init; }
+    /// <summary>Seconds the autoplay leaves an offer or result panel up before it presses on.</summary>
+    public float AutoPlayReadSeconds { get; init; }
+    /// <summary>The missions the autoplay plays; every playable one when empty.</summary>
+    public IReadOnlyList<int> AutoPlayMissions { get; init; } = [];
     /// <summary>The light the city is shown in.</summary>
     public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";

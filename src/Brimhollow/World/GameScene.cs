@@ -87,11 +87,18 @@ public static class GameScene
                 StorePageUrl = options.StorePageUrl,
                 DeveloperPageUrl = options.DeveloperPageUrl,
                 MinimapRoads = MinimapRoads(city),
+                Missions = city.Missions.Givers,
+                MissionObjects = city.Missions.Objects,
+                NitroSound = NitroHiss(scene, main),
+                ContactParticles = PadSparks(scene),
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
                 Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
-            flow.AutopilotOnDrive = options.Autopilot;
+            flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
+            if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
+            if (options.AutoPlaySeconds is { } limit)
+                scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
@@ -204,7 +211,32 @@ public static class GameScene
         engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
         engine.AddComponent<EngineSound>();
         if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = profile.SteerAngle;
+        // The nitro flame leaves the tail pipe, pointing backwards; the car's Booster shows it.
+        var flame = scene.CreateTemplate("NitroFlame", root);
+        flame.Transform.LocalPosition = new Vector3(0f, profile.WheelRadius * 0.9f, -profile.Size.X * 0.5f - 0.1f);
+        flame.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
+        flame.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.NitroFlame));
+        flame.SetActive(false);
+        root.AddComponent<Booster>(b => b.Nitro = flame);
         return root;
+    }
+
+    /// <summary>The nitro hiss: shown while the nitro runs, it loops.</summary>
+    private static SceneObject NitroHiss(Scene scene, SceneObject camera)
+    {
+        var o = scene.CreateObject("NosSound", camera);
+        o.AddComponent<AudioSource>(a => { a.Clip = SoundSynth.NitroHiss; a.Loop = true; a.SpatialBlend = 0f; a.Volume = 0.5f; });
+        o.AddComponent<LoopWhileShown>();
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The burst of sparks where a car runs over a booster pad.</summary>
+    private static SceneObject PadSparks(Scene scene)
+    {
+        var t = scene.CreateTemplate("PadSparks");
+        t.AddComponent<ParticleSystem>(p => p.ApplyPreset(ParticleEffect.Sparks));
+        return t;
     }
 
     private static void SetLayer(SceneObject o, int layer)

@@ -23,7 +23,10 @@ public static class WorldCheck
             var figures = WorldFigures.Of(city);
             foreach (var line in figures.Lines()) output.WriteLine(line);
             foreach (var fault in figures.Faults) errors.WriteLine($"{path}: {fault}");
-            return figures.Faults.Count == 0 ? 0 : 1;
+            var missions = MissionFigures.Of(city);
+            foreach (var line in missions.Lines()) output.WriteLine(line);
+            foreach (var fault in missions.Faults) errors.WriteLine($"{path}: {fault}");
+            return figures.Faults.Count == 0 && missions.Faults.Count == 0 ? 0 : 1;
         }
         catch (WorldDataException e)
         {

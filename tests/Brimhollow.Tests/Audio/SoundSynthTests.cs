@@ -43,7 +43,7 @@ public class SoundSynthTests
     {
         Assert.Same(SoundSynth.EngineLoop, SoundSynth.EngineLoop);
         Assert.Same(SoundSynth.Clips["music"], SoundSynth.Music);
-        Assert.Equal(10, SoundSynth.Clips.Count);
+        Assert.Equal(11, SoundSynth.Clips.Count);
     }
 
     [Theory]

@@ -22,6 +22,8 @@ public class TrafficHitTests
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
+        // The strikes are about traffic: a mission giver on the way would stop the striking car and offer its mission.
+        world.Flow.Missions!.SetActive(false);
         // This scene's own manager (other tests' scenes may set the single-instance field meanwhile).
         var m = host.Scene.FindComponent<TrafficLaneManager>()!;
         Assert.Equal(ActionWhenHit.SmartAIDynamicallyRejoin, m.TrafficActionWhenHit);

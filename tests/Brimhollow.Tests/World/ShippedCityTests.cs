@@ -41,7 +41,10 @@ public class ShippedCityTests
         using var sceneLifetime = scene;
         var f = WorldFigures.Of(city);
         foreach (var line in f.Lines()) _out.WriteLine(line);
-        var renderers = city.Root.GetComponentsInChildren<MeshRenderer>();
+        // Mission givers, items, coins and pads come and go with the missions; they are not static scenery.
+        var missionContent = new[] { city.Missions.Givers, city.Missions.ObjectsRoot }.Concat(city.Missions.Coins.Select(c => c.SceneObject.Parent!)).ToHashSet();
+        var renderers = city.Root.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => !missionContent.Any(m => r.Transform.IsChildOf(m.Transform)) && r.SceneObject.Parent?.Name != "BoosterPads" && r.SceneObject.Parent?.Parent?.Name != "BoosterPads").ToList();
         _out.WriteLine($"renderers: {renderers.Count} (props {f.Props}), triangles: {renderers.Sum(r => r.Mesh?.TriangleCount ?? 0)}");
         Assert.True(renderers.Count - f.Props < 120, "static scenery should be combined into a few meshes");
         Assert.Empty(f.Faults);

@@ -32,4 +32,8 @@ public sealed class WorldData
     public List<WorldPoint> Coins { get; set; } = new();
     public List<WorldPoint> BoosterPads { get; set; } = new();
     public List<WorldPath> SuspectPaths { get; set; } = new();
+    /// <summary>Each mission's items, chain and finish point, by mission number.</summary>
+    public List<WorldMission> Missions { get; set; } = new();
+    /// <summary>The places the missions name (the beach, the cylinder depot, the safe place).</summary>
+    public List<WorldLandmark> Landmarks { get; set; } = new();
 }

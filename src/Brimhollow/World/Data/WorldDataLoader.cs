@@ -244,6 +244,7 @@ public static class WorldDataLoader
             for (int k = 0; k < d.SuspectPaths[i].Points.Count; k++)
                 Point(d.SuspectPaths[i].Points[k], $"$.suspectPaths[{i}].points[{k}]", Fail);
         }
+        WorldMissionCheck.Validate(d, Fail);
     }
 
     private static void Point(float[]? p, string at, Action<string, string> fail)

@@ -64,8 +64,9 @@ public static class HudBuilder
         f.Button("PauseButton", hud, "Pause", nameof(canvas_handler.Pause_Resume), new Vector2(1f, 0f), new Vector2(-80, 112), size, fontSize: UiTheme.Small, action: InputAction.Pause);
         f.Button("CameraButton", hud, "Camera", nameof(canvas_handler.ChangeCamera), right, new Vector2(-80, -380), size, fontSize: UiTheme.Small, action: InputAction.Camera);
         f.Button("ResetButton", hud, "Reset", nameof(canvas_handler.ResetCar), right, new Vector2(-80, -316), size, fontSize: UiTheme.Small, action: InputAction.ResetCar);
-        f.Button("NitroButton", hud, "NITRO", nameof(canvas_handler.usenitrous), right, new Vector2(-80, -238), new Vector2(120, 84),
+        var nitro = f.Button("NitroButton", hud, "NITRO", nameof(canvas_handler.usenitrous), right, new Vector2(-80, -238), new Vector2(120, 84),
             style: ButtonStyle.Danger, fontSize: UiTheme.Body, action: InputAction.Nitro);
+        nitro.SceneObject.AddComponent<ButtonNos>(); // held, it boosts every frame
 
         h.GamePlay = hud;
         hud.SetActive(false);

@@ -16,14 +16,33 @@ public static class MinimapBuilder
         var frameObject = f.Element("MapFrame", map, new Vector2(0f, 1f), new Vector2(140, -150), new Vector2(240, 240));
         frameObject.AddComponent<UiPanel>(p => { p.Color = UiTheme.HudPlate; p.Border = UiTheme.DialogBorder; p.Roundness = 0.06f; });
         var image = f.Group("Roads", frameObject, 6, 6, 6, 6);
-        var texture = MinimapTexture.Draw(setup.MinimapRoads, setup.WorldMin, setup.WorldMax);
-        image.AddComponent<UiRawImage>(r => r.Texture = texture);
+        image.AddComponent<UiPanel>(p => { p.Color = UiTheme.MapBack; p.Roundness = 0f; });
+        // Drawn as lines at the screen's resolution, so the large map is as sharp as the corner map.
+        var lines = image.AddComponent<UiLines>();
+        var span = setup.WorldMax - setup.WorldMin;
+        float perUnit = 1f / MathF.Max(1f, MathF.Max(span.X, span.Y));
+        foreach (var road in setup.MinimapRoads)
+        {
+            lines.Strokes.Add(new UiStroke
+            {
+                Points = [ToMap(road.From, setup), ToMap(road.To, setup)],
+                Count = 2,
+                Width = road.Width * perUnit,
+                RelativeWidth = true,
+                Color = UiTheme.MapRoad,
+            });
+        }
+        var route = new UiStroke { Points = new Vector2[256], Count = 0, Width = 3.5f, Color = UiTheme.MapRoute };
+        lines.Strokes.Add(route);
 
         var givers = new UiRect[GiverMarkers];
         for (int i = 0; i < givers.Length; i++) givers[i] = Marker(f, image, "Giver", 14, UiTheme.MapGiver);
         var targets = new UiRect[TargetMarkers];
-        for (int i = 0; i < targets.Length; i++) targets[i] = Marker(f, image, "Target", 10, UiTheme.MapTarget);
-        var player = Marker(f, image, "PlayerMarker", 16, UiTheme.MapPlayer);
+        for (int i = 0; i < targets.Length; i++) targets[i] = Marker(f, image, "Target", 8, UiTheme.MapTarget);
+        var playerObject = f.Element("PlayerMarker", image, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18));
+        var arrow = playerObject.AddComponent<UiArrow>(a => a.Color = UiTheme.MapPlayer);
+        playerObject.SetActive(false);
+        var player = playerObject.GetComponent<UiRect>()!;
         player.DrawOrder = 5;
 
         var size = f.Button("MapSizeButton", frameObject, "M", nameof(canvas_handler.ToggleMapSize), new Vector2(1f, 0f), new Vector2(-18, 18), new Vector2(32, 32), fontSize: UiTheme.Small, action: InputAction.MapSize);
@@ -36,12 +55,20 @@ public static class MinimapBuilder
             m.WorldMax = setup.WorldMax;
             m.Frame = frameObject.GetComponent<UiRect>();
             m.PlayerMarker = player;
+            m.PlayerArrow = arrow;
+            m.RouteLine = route;
             m.GiverMarkers = givers;
             m.TargetMarkers = targets;
         });
         f.Handler.Map = map;
         map.SetActive(false);
         return map;
+    }
+
+    private static Vector2 ToMap(Vector2 world, GameFlowSetup setup)
+    {
+        var span = setup.WorldMax - setup.WorldMin;
+        return new Vector2((world.X - setup.WorldMin.X) / span.X, 1f - (world.Y - setup.WorldMin.Y) / span.Y);
     }
 
     private static UiRect Marker(UiFactory f, SceneObject parent, string name, float size, Color color)

@@ -28,6 +28,7 @@ public static class UiTheme
     public static readonly Color MapPlayer = new(1f, 0.35f, 0.2f);
     public static readonly Color MapGiver = new(1f, 0.82f, 0.22f);
     public static readonly Color MapTarget = new(0.35f, 0.85f, 1f);
+    public static readonly Color MapRoute = new(0.25f, 0.95f, 0.45f);
 
     public const float Title = 56f;
     public const float Heading = 36f;

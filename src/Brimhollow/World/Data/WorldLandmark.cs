@@ -1,0 +1,14 @@
+namespace Brimhollow.World;
+
+/// <summary>
+/// A place the missions name, built so a player knows it when he sees it: "beach" (umbrellas and
+/// loungers on the sand), "depot" (the cylinder depot's tanks in a yard), "safehouse" (the police
+/// yard, a safe place). Heading in degrees, clockwise from +z seen from above.
+/// </summary>
+public sealed class WorldLandmark
+{
+    public required string Kind { get; set; }
+    public float X { get; set; }
+    public float Z { get; set; }
+    public float Yaw { get; set; }
+}
