@@ -14,9 +14,13 @@ public sealed partial class PhysicsWorld
     {
         var key = a.Handle.Data.Key;
         if (!_beginKeys.Add(key)) return;
-        var rel = JitterMath.V(a.Body2.Velocity) - JitterMath.V(a.Body1.Velocity);
+        var rel = Motion(a.Body2) - Motion(a.Body1);
         _begins.Add((a, key, rel));
     }
+
+    /// <summary>How fast a body moves: a kinematic one as its placements go, not as it is swept within a step.</summary>
+    private static Vector3 Motion(JBody b)
+        => b.Tag is RigidBody { IsKinematic: true } rb ? rb.StoredVelocity : JitterMath.V(b.Velocity);
 
     private void OnEndCollide(Arbiter a)
     {
@@ -27,8 +31,36 @@ public sealed partial class PhysicsWorld
     private static (Collider, Collider) PairKey(Collider a, Collider b)
         => a.CreationIndex <= b.CreationIndex ? (a, b) : (b, a);
 
+    /// <summary>
+    /// The library reports new contacts in the order of its pair hash set, whose slots follow a hash seeded
+    /// afresh in every process; the handlers of the game (which of two hits in one step a car takes first)
+    /// would so differ from run to run. Contacts begin and end in the order of the colliders' creation.
+    /// </summary>
+    private int CompareBegins((Arbiter Arbiter, ArbiterKey Key, Vector3 RelativeVelocity) x,
+        (Arbiter Arbiter, ArbiterKey Key, Vector3 RelativeVelocity) y) => CompareKeys(x.Key, y.Key);
+
+    private int CompareKeys(ArbiterKey x, ArbiterKey y)
+    {
+        var (x1, x2) = CreationOrder(x);
+        var (y1, y2) = CreationOrder(y);
+        int c = x1.CompareTo(y1);
+        if (c == 0) c = x2.CompareTo(y2);
+        if (c == 0) c = x.Key1.CompareTo(y.Key1);
+        if (c == 0) c = x.Key2.CompareTo(y.Key2);
+        return c;
+    }
+
+    private (int, int) CreationOrder(ArbiterKey key)
+    {
+        int a = _shapeOwner.TryGetValue(key.Key1, out var c1) ? c1.CreationIndex : int.MaxValue;
+        int b = _shapeOwner.TryGetValue(key.Key2, out var c2) ? c2.CreationIndex : int.MaxValue;
+        return a <= b ? (a, b) : (b, a);
+    }
+
     private void CollectCollisions()
     {
+        if (_begins.Count > 1) _begins.Sort(_compareBegins);
+        if (_ends.Count > 1) _ends.Sort(_compareKeys);
         foreach (var (arbiter, key, rel) in _begins)
         {
             if (_arbiters.ContainsKey(key)) continue;

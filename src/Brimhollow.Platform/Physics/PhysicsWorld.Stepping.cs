@@ -89,6 +89,9 @@ public sealed partial class PhysicsWorld
         CollectTriggers();
     }
 
+    /// <summary>Placements further apart than this (game seconds) are not taken as one motion.</summary>
+    private const float MaxPlacementGap = 0.5f;
+
     private void PrepareBody(RigidBody rb, float dt)
     {
         var jb = rb.Body!;
@@ -104,6 +107,7 @@ public sealed partial class PhysicsWorld
             && rb.PendingImpulse == Vector3.Zero && rb.PendingAngularImpulse == Vector3.Zero) return;
         if (rb.IsKinematic)
         {
+            double now = _scene.Clock.Time;
             var target = rb.WorldCenterOfMass;
             var targetRot = t.Rotation;
             if (t.Version != rb.WrittenVersion)
@@ -121,19 +125,29 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
+                    // The body sweeps to its new pose within this step...
                     var v = d / dt;
                     var w = JitterMath.AngularVelocity(curRot, targetRot, dt);
                     jb.Velocity = JitterMath.J(v);
                     jb.AngularVelocity = JitterMath.J(w);
-                    rb.SetKinematicVelocity(v, w);
+                    // ...but it moves as fast as its placements say: the game places it once a frame, and the
+                    // steps do not keep time with the frames (at 30 frames a second one frame's move is swept in
+                    // one step of 0.02 s, then a step stands still). The velocity it reports, and keeps when it
+                    // turns dynamic, is the move over the game time since its last placement.
+                    float since = (float)(now - rb.PlacedAt);
+                    if (!(since > 1e-6f && since <= MaxPlacementGap)) since = MathF.Max(dt, _scene.Clock.FrameTime);
+                    rb.SetKinematicVelocity(d / since, JitterMath.AngularVelocity(curRot, targetRot, since));
                 }
                 rb.WrittenVersion = t.Version;
+                rb.PlacedAt = now;
             }
-            else if (rb.StoredVelocity != Vector3.Zero || rb.StoredAngularVelocity != Vector3.Zero)
+            else if (jb.Velocity != default || jb.AngularVelocity != default || rb.StoredVelocity != Vector3.Zero || rb.StoredAngularVelocity != Vector3.Zero)
             {
                 jb.Velocity = default;
                 jb.AngularVelocity = default;
-                rb.SetKinematicVelocity(Vector3.Zero, Vector3.Zero);
+                // Another step of the frame that placed it: it still moves at its placements' pace. A frame
+                // without a placement: it stands.
+                if (now != rb.PlacedAt) rb.SetKinematicVelocity(Vector3.Zero, Vector3.Zero);
             }
             rb.PrevPosePosition = rb.PosePosition;
             rb.PrevPoseRotation = rb.PoseRotation;

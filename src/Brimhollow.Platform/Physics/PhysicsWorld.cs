@@ -47,6 +47,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
+    private readonly Comparison<(Arbiter Arbiter, ArbiterKey Key, Vector3 RelativeVelocity)> _compareBegins;
+    private readonly Comparison<ArbiterKey> _compareKeys;
     private int _queryMask;
     private JBody? _queryIgnore;
     private bool _queryTriggers;
@@ -62,6 +64,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _sweepPost = r => r.Lambda > 0f;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+        _compareBegins = CompareBegins;
+        _compareKeys = CompareKeys;
     }
 
     /// <summary>Substeps the library takes inside each fixed step (its steps should stay within 1/60 s).</summary>

@@ -233,6 +233,8 @@ public sealed class RigidBody : Component
     internal Quaternion PoseRotation = Quaternion.Identity, PrevPoseRotation = Quaternion.Identity;
     internal bool HasPrevPose;
     internal bool InterpolatedWritten;
+    /// <summary>Game time at which the physics last took a new placement of this kinematic body.</summary>
+    internal double PlacedAt = double.NaN;
 
     /// <summary>Centre of mass in world space from the simulated pose when there is one.</summary>
     internal Vector3 WorldCenterOfMassNow => Body != null ? JitterMath.V(Body.Position) : WorldCenterOfMass;
@@ -299,6 +301,7 @@ public sealed class RigidBody : Component
         PendingImpulse = PendingAngularImpulse = Vector3.Zero;
         HasPrevPose = false;
         InterpolatedWritten = false;
+        PlacedAt = double.NaN;
         _velocity = Vector3.Zero;
         _angularVelocity = Vector3.Zero;
     }

@@ -87,10 +87,12 @@ public sealed class WheelCollider : Component
     private Vector3 _suspensionImpulse;
     private Vector3 _suspensionPoint;
     private RigidBody? _groundBody;
+    private long _lastProbeStep = long.MinValue / 2;
 
     public override void OnCopied(Component original, CopyMap map)
     {
         _body = null;
+        _lastProbeStep = long.MinValue / 2;
         ResetMotion();
     }
 
@@ -120,6 +122,11 @@ public sealed class WheelCollider : Component
         var origin = Transform.Position;
         float length = SuspensionDistance + Radius;
         _prevCompression = _compression;
+        // A wheel that was not probed in the step before (just enabled, or its body was kinematic until now) has
+        // no compression rate yet: its old reading is stale, and the damper would take the jump from it to the
+        // first new one for a hammer blow that throws the car into the air.
+        bool fresh = world.StepCount != _lastProbeStep + 1;
+        _lastProbeStep = world.StepCount;
         if (world.WheelCast(origin, -up, length, LayerMask, _body, out var hit))
         {
             _grounded = true;
@@ -129,6 +136,7 @@ public sealed class WheelCollider : Component
             _hit.Point = hit.Point;
             _hit.Normal = hit.Normal;
             _groundBody = hit.Collider.Owner;
+            if (fresh) _prevCompression = _compression;
         }
         else
         {

@@ -148,11 +148,26 @@ public partial class AICarHandler : Component
         if (VehicleHealth <= 0f) BurnDown(dt);
         if (IsRejoinMode && SelfVehicleData is { IsOnRoad: false })
         {
+            if (!PathData.HasPathGenerated) BrakeUntilRouted();
             UpdateAIInputs();
             UpdateVehicle();
             UpdateRaycasts();
         }
     }
+
+    /// <summary>
+    /// Until it has its first route a struck car brakes to a stand rather than coast on the momentum of the hit
+    /// (a car rear-ended at 80 km/h would otherwise roll 60 units on with its wheels straight, past the end of
+    /// its lane and into the junction beyond): a driver who has just been hit stands on the brake.
+    /// </summary>
+    private void BrakeUntilRouted()
+    {
+        Inputs.InputHorizontal = 0f;
+        Inputs.InputAcceleration = Inputs.Speed > 1f ? -BrakeWhileUnrouted : 0f;
+    }
+
+    /// <summary>Brake demand of a struck car that has no route yet (the direction-change brake does the braking).</summary>
+    public const float BrakeWhileUnrouted = 0.5f;
 
     /// <summary>Physics-step driving of a car off its rail: wheel torques, steering and friction.</summary>
     public void TrafficAIFixedUpdate()

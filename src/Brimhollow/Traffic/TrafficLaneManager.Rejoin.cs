@@ -45,12 +45,28 @@ public partial class TrafficLaneManager
             r.VehicleSpeed = 0f;
             return;
         }
-        r.VehicleProgress = MathF.Min(LaneEnd, best + RejoinLead / MathF.Max(1f, LaneLength(lane)));
+        r.VehicleProgress = MathF.Min(LaneEnd, best + RejoinLeadFor(c, lane, best) / MathF.Max(1f, LaneLength(lane)));
         if (r.VehicleSpeed > RejoinRailSpeed) r.VehicleSpeed = RejoinRailSpeed;
     }
 
-    /// <summary>How far ahead of the car, along its lane, its record waits for it, world units.</summary>
+    /// <summary>How far ahead of the car, along its lane, its record waits for a car that stands, world units.</summary>
     public const float RejoinLead = 4f;
+    /// <summary>
+    /// Seconds of the car's own travel along its lane by which its record leads it besides: a route is planned
+    /// toward the target of the moment it starts and lands some frames later, and a car that has passed the
+    /// last point of its route before the next one lands turns round for it, or circles it at full lock.
+    /// </summary>
+    public const float RejoinLeadSeconds = 1.5f;
+
+    /// <summary>The lead of a driving-back car's target over the car: more the faster it goes along its lane.</summary>
+    private static float RejoinLeadFor(VehicleTrafficData c, TrafficLaneData lane, float progress)
+    {
+        var rb = c.VehicleRigidbody;
+        if (rb == null || rb.IsKinematic) return RejoinLead;
+        var along = Vector3.Transform(Vector3.UnitZ, lane.Bezier!.GetDirection(progress));
+        float v = Vector3.Dot(rb.Velocity, along);
+        return RejoinLead + (float.IsFinite(v) ? MathF.Max(0f, v) : 0f) * RejoinLeadSeconds;
+    }
 
     private static float FlatDistanceSquared(Vector3 a, Vector3 b)
     {

@@ -20,7 +20,8 @@ public partial class TrafficLaneManager : Component
     /// <summary>Gap kept ahead of a car along its lane, world units.</summary>
     public float DistanceBetweenVehicles = 10f;
     /// <summary>Spawned cars get their template mass × this / 6000.</summary>
-    public float AveragePlayerMass = 1000f;
+    public float AveragePlayerMass = DefaultAveragePlayerMass;
+    public const float DefaultAveragePlayerMass = 1000f;
     public bool StopForOffRoadCars = true;
     public bool ShortRoadOptimization;
     public bool OnlyRaycastWhenActivated;

@@ -143,6 +143,7 @@ public static class GameScene
             m.TrafficActionWhenHit = Enum.Parse<ActionWhenHit>(trafficData.ActionWhenHit);
             m.SmokeParticlesTemplate = Effect(scene, "CarSmoke", ParticleEffect.Smoke);
             m.FireParticlesTemplate = Effect(scene, "CarFire", ParticleEffect.Fire);
+            ReadFromBehind(m.FireParticlesTemplate);
             // The burst rises from above the car's roof line rather than inside its body.
             m.ExplosionParticlesTemplate = Effect(scene, "CarExplosion", ParticleEffect.Explosion, new Vector3(0f, 1.6f, 0f));
             m.BurntMaterial = new Material(Color.FromHex("#1c1a18")) { Name = "burnt" };
@@ -164,8 +165,26 @@ public static class GameScene
         }
         var child = scene.CreateTemplate(name + " Particles", t);
         child.Transform.LocalPosition = up;
-        child.AddComponent<ParticleSystem>(p => { p.ApplyPreset(effect); p.Burst = 60; p.StartSize = 0.9f; p.EndSize = 2.2f; p.Additive = false; });
+        // A fireball that fills the chase camera's view of the car: bigger and thrown wider than the preset.
+        child.AddComponent<ParticleSystem>(p =>
+        {
+            p.ApplyPreset(effect); p.Burst = 90; p.StartSize = 1.5f; p.EndSize = 3.6f; p.Additive = false;
+            p.StartSpeedMin = 4f; p.StartSpeedMax = 12f; p.StartLifetimeMin = 0.6f; p.StartLifetimeMax = 1.4f; p.EmitRadius = 0.9f;
+        });
         return t;
+    }
+
+    /// <summary>
+    /// A burning car is seen from behind, from the chase camera some eight units back, while its engine bay burns
+    /// at the front: the flames stand tall enough to rise over the roof. Some fifty flames a car.
+    /// </summary>
+    private static void ReadFromBehind(SceneObject fire)
+    {
+        if (fire.GetComponent<ParticleSystem>() is { } f)
+        {
+            f.StartSpeedMin = 2.5f; f.StartSpeedMax = 4.5f; f.StartLifetimeMin = 0.55f; f.StartLifetimeMax = 1f;
+            f.StartSize = 1.4f; f.EndSize = 0.35f; f.EmitRadius = 0.6f; f.ConeAngle = 12f;
+        }
     }
 
     /// <summary>A catalogue car as a drivable template: the model with wheel colliders, wheel visuals and engine sound.</summary>

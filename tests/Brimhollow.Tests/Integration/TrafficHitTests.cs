@@ -118,9 +118,7 @@ public class TrafficHitTests
         foreach (var line in report) _out.WriteLine(line);
         _out.WriteLine($"{hits} hits, {back} back on their lane within 30 s, {driven} of them still driving themselves");
         Assert.Equal(20, hits);
-        // 18 of these 20 come back today; two rear hits at 50 and 80 km/h leave their cars stuck off the road.
-        // The bar sits just below what is reached so that a worse driver fails here.
-        Assert.True(back >= 17, $"only {back} of {hits} struck cars came back to their lane");
+        Assert.True(back >= 19, $"only {back} of {hits} struck cars came back to their lane");
 
         // The player leaves: far from every struck car, each is reset onto its lane.
         var far = struck.Select(c => c.VehicleObj!.Transform.Position).Aggregate(Vector3.Zero, (a, b) => a + b) / struck.Count;
@@ -135,6 +133,78 @@ public class TrafficHitTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunSeconds(2f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>
+    /// Strikes <paramref name="hits"/> cars in turn (at 30, 50 and 80 km/h, from the side and from behind) and lets
+    /// each drive back for a while; returns a hash of every traffic car's pose and rail state after each hit.
+    /// </summary>
+    private static List<ulong> StrikeScenario(int seed, int hits)
+    {
+        var (host, _, m, player) = Drive(seed);
+        using var _h = host;
+        float[] speeds = { 30f, 50f, 80f };
+        var home = player.Transform.Position;
+        var hashes = new List<ulong>();
+        for (int done = 0, attempts = 0; done < hits && attempts < 20; attempts++)
+        {
+            player.IsKinematic = false;
+            var car = Strike(host, m, player, speeds[done % 3], side: done % 2 == 0, skip: attempts * 7);
+            if (car == null) continue;
+            done++;
+            Park(player, car.VehicleObj!.Transform.Position);
+            host.RunSeconds(8f);
+            player.Transform.Position = home + new Vector3(0f, 60f, 0f);
+            host.RunSeconds(1f);
+            hashes.Add(PoseHash(m));
+        }
+        return hashes;
+    }
+
+    private static ulong PoseHash(TrafficLaneManager m)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f) { h ^= (uint)BitConverter.SingleToInt32Bits(f); h *= 1099511628211UL; }
+        foreach (var c in m.CarObjects)
+        {
+            var t = c.VehicleObj!.Transform;
+            Mix(t.Position.X); Mix(t.Position.Y); Mix(t.Position.Z);
+            Mix(t.Rotation.X); Mix(t.Rotation.Y); Mix(t.Rotation.Z); Mix(t.Rotation.W);
+            Mix(c.IsOnRoad ? 1f : 0f);
+        }
+        return h;
+    }
+
+    [Fact]
+    public void The_same_strikes_with_the_same_seed_leave_every_traffic_car_in_the_same_pose()
+    {
+        var first = StrikeScenario(seed: 5, hits: 4);
+        // Another scene in between moves the physics library's process-wide counters on, as other tests and
+        // earlier drives do: nothing may depend on them.
+        using (var other = new HeadlessHost(9))
+        {
+            for (int i = 0; i < 30; i++)
+                other.Scene.CreateObject("Box " + i).AddComponent<BoxCollider>();
+            other.RunFrames(3);
+        }
+        var second = StrikeScenario(seed: 5, hits: 4);
+        Assert.Equal(4, first.Count);
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void Traffic_cars_weigh_on_the_road_what_the_catalogue_says()
+    {
+        var (host, _, m, player) = Drive(seed: 2);
+        using var _h = host;
+        foreach (var c in m.CarObjects)
+        {
+            int number = int.Parse(c.VehicleObj!.Name.Split(' ').Last(s => s.All(char.IsDigit)));
+            var kind = CarCatalogue.TrafficCars.Single(k => k.Number == number);
+            Assert.Equal(kind.Mass, c.VehicleRigidbody!.Mass, 0.5f);
+        }
+        // A saloon is as heavy as the player's car, not a sixth of it.
+        Assert.Contains(m.CarObjects, c => c.VehicleRigidbody!.Mass >= player.Mass);
     }
 
     [Fact]

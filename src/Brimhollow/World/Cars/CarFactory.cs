@@ -43,7 +43,7 @@ public static class CarFactory
         var col = scene.CreateTemplate("Collider", root);
         col.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
         var model = BuildModel(scene, root, profile, template: true, hazards: true);
-        root.AddComponent<RigidBody>(b => { b.Mass = profile.Mass; b.IsKinematic = true; b.UseGravity = false; });
+        root.AddComponent<RigidBody>(b => { b.Mass = TrafficTuning.TemplateMass(profile.Mass); b.IsKinematic = true; b.UseGravity = false; });
         var tuning = TrafficTuning.For(profile);
         var front = new List<WheelCollider>();
         var rear = new List<WheelCollider>();

@@ -1,22 +1,28 @@
 using System.Numerics;
+using Brimhollow.Traffic;
 
 namespace Brimhollow.World;
 
 /// <summary>
 /// How a traffic car kind drives once it is off its rail: top speed by kind (a bus is no sports car), drive
 /// and brake torque, suspension and grip (arcade grip: well above a road tyre's, so a car turning back
-/// onto its lane at town speed holds its line) for the mass the traffic manager gives it (the catalogue mass
-/// × 1000 / 6000 with the default average player mass).
+/// onto its lane at town speed holds its line) for its mass on the road, the catalogue's.
 /// </summary>
 public readonly record struct TrafficTuning(float MaxSpeedMph, float MaxSteer, float ForceAmount, float Spring, float Damper,
     float SidewaysStiffness, float ForwardStiffness, Vector3 CenterOfMass)
 {
-    /// <summary>Mass of a spawned car of the given catalogue mass, kilograms.</summary>
-    public static float SpawnedMass(float catalogueMass) => catalogueMass * 1000f / 6000f;
+    /// <summary>
+    /// Body mass of a traffic template. The traffic manager scales every car it spawns by its average player
+    /// mass ÷ 6000, so a template is authored on that scale: the car on the road then weighs what the catalogue
+    /// says (a saloon as much as a saloon the player drives), not a sixth of it, which a player's car would
+    /// throw off the road like a cardboard box.
+    /// </summary>
+    public static float TemplateMass(float catalogueMass, float averagePlayerMass = TrafficLaneManager.DefaultAveragePlayerMass)
+        => catalogueMass * 6000f / averagePlayerMass;
 
     public static TrafficTuning For(CarProfile spec)
     {
-        float mass = SpawnedMass(spec.Mass);
+        float mass = spec.Mass;
         float r = spec.WheelRadius;
         float mph = spec.Shape switch
         {
