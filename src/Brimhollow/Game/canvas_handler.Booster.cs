@@ -4,18 +4,24 @@ public sealed partial class canvas_handler
 {
     // ---- the car's mission state and nitro (its Booster) ----------------------------------------
 
+    /// <summary>
+    /// The Booster of this game's own car. Read from the car rather than the single-instance field, so a game
+    /// never reaches into the car of another scene (two scenes run side by side in tests and tools).
+    /// </summary>
+    private Booster? CarBooster => Player is { IsDestroyed: false } car && car.GetComponent<Booster>() is { IsDestroyed: false } b ? b : null;
+
     /// <summary>The nitro control pressed: one frame of boost on the car.</summary>
-    public void usenitrous() => Booster.Instance?.nitrous();
+    public void usenitrous() => CarBooster?.nitrous();
 
     /// <summary>The nitro control released: one frame of the car's own settings.</summary>
-    public void leavenitrous() => Booster.Instance?.nitrousoff();
+    public void leavenitrous() => CarBooster?.nitrousoff();
 
     /// <summary>Puts the suspect car of mission 7 (1) or mission 10 (2) back at its start.</summary>
     private static void ResetSuspectCar(int which) => (which == 1 ? SuspectCars.Follow : SuspectCars.Target)?.ResetCar();
 
-    private static void ClearCarMissionFlags()
+    private void ClearCarMissionFlags()
     {
-        var b = Booster.Instance;
+        var b = CarBooster;
         if (b == null) return;
         b.Once = false;
         b.MissionStarted = false;
@@ -23,21 +29,21 @@ public sealed partial class canvas_handler
         b.missionstartedAI = false;
     }
 
-    private static void SetCarMissionStarted(bool started, bool aborted)
+    private void SetCarMissionStarted(bool started, bool aborted)
     {
-        var b = Booster.Instance;
+        var b = CarBooster;
         if (b == null) return;
         b.MissionStarted = started;
         b.MissionAborted = aborted;
     }
 
-    private static void SetOnetimeAdShow(bool value)
+    private void SetOnetimeAdShow(bool value)
     {
-        if (Booster.Instance is { } b) b.onetimeAdShow = value;
+        if (CarBooster is { } b) b.onetimeAdShow = value;
     }
 
-    private static void SetOnetimeAdShowOnce()
+    private void SetOnetimeAdShowOnce()
     {
-        if (Booster.Instance is { onetimeAdShow: false } b) b.onetimeAdShow = true;
+        if (CarBooster is { onetimeAdShow: false } b) b.onetimeAdShow = true;
     }
 }

@@ -84,13 +84,15 @@ public sealed class StoreLinkTests : IDisposable
     {
         _server.Ok("/ad/1.json", Feed(("11", Store("com.ambervale.a"), _server.Url("/img/missing.png?1"))));
         using var rig = new PromoRig(_server.Url("/ad/1.json"), Path.Combine(_root.Path, "cache"));
+        // Both views complete first: each completion starts the request lines afresh, so a slot asking in
+        // between would rightly be logged once per view.
+        Assert.True(rig.BothReady());
         var slot = rig.Host.Scene.CreateObject("Slot");
         slot.AddComponent<UiRect>();
         var button = slot.AddComponent<UiButton>();
         var image = slot.AddComponent<UiRawImage>();
         var handler = slot.AddComponent<IAS_Handler>();
         button.Clicked += handler.FncBtnPress;
-        Assert.True(rig.BothReady());
         rig.Host.RunFrames(120);
 
         Assert.False(handler.textureSet);

@@ -102,6 +102,8 @@ public class SaveTimingTests : IDisposable
         store.WaitForWriter();
         Assert.Equal(0, store.WritesCompleted);
 
+        // Warm up first: the runtime's own tiering may allocate the first time a loop is compiled again.
+        for (int i = 0; i < 10_000; i++) store.Tick(5 + i / 6000.0);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10_000; i++) store.Tick(10 + i / 60.0);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
