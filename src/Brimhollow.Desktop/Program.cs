@@ -145,7 +145,7 @@ public static class Program
     public const float WindowReadSeconds = 2f;
 
     /// <summary>Simulated minutes --autoplay runs for without --frames.</summary>
-    public const float AutoPlayMinutes = 20f;
+    public const float AutoPlayMinutes = 30f;
 
     private static void PrintAutoPlay(AutoPlay? autoplay)
     {

@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
         if (proxy is not RigidBodyShape s) return false;
         if (_queryIgnore != null && s.RigidBody == _queryIgnore) return false;
         if (!_shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
-        if (c.IsTrigger && !_queryTriggers) return false;
+        if (c.IsTrigger && !_queryTriggers && (_queryTriggerTag == null || !c.SceneObject.CompareTag(_queryTriggerTag))) return false;
         return (_queryMask & (1 << c.SceneObject.Layer)) != 0;
     }
 
@@ -33,6 +33,25 @@ public sealed partial class PhysicsWorld
     /// <summary>A ray cast that passes through the colliders of one body (a car looking for its own road).</summary>
     public bool RaycastIgnoring(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RigidBody ignore, out RaycastHit hit)
         => Cast(origin, direction, maxDistance, layerMask, ignore.Body, QueriesHitTriggers, out hit);
+
+    /// <summary>
+    /// A sensor ray: passes through the colliders of <paramref name="ignore"/> (the caster's own body) and through
+    /// trigger volumes, except those whose object is tagged <paramref name="triggerTag"/>, which stop it like solids.
+    /// The world-wide <see cref="QueriesHitTriggers"/> setting does not apply.
+    /// </summary>
+    public bool SensorRaycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignore, string? triggerTag,
+        out RaycastHit hit)
+    {
+        _queryTriggerTag = triggerTag;
+        try
+        {
+            return Cast(origin, direction, maxDistance, layerMask, ignore?.Body, false, out hit);
+        }
+        finally
+        {
+            _queryTriggerTag = null;
+        }
+    }
 
     internal bool WheelCast(Vector3 origin, Vector3 direction, float length, int layerMask, RigidBody self, out RaycastHit hit)
         => Cast(origin, direction, length, layerMask, self.Body, false, out hit);

@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _queryMask;
     private JBody? _queryIgnore;
     private bool _queryTriggers;
+    private string? _queryTriggerTag;
     private long _step;
 
     internal PhysicsWorld(Scene scene)

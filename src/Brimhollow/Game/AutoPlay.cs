@@ -15,8 +15,8 @@ namespace Brimhollow.Game;
 /// </summary>
 public sealed class AutoPlay : Component
 {
-    /// <summary>Seconds of game time before it gives up: 20 simulated minutes unless the host says otherwise.</summary>
-    public float TimeLimit = 20f * 60f;
+    /// <summary>Seconds of game time before it gives up: 30 simulated minutes unless the host says otherwise.</summary>
+    public float TimeLimit = 30f * 60f;
     /// <summary>Cruise and junction speeds of the autopilot, km/h.</summary>
     public float CruiseSpeed = 62f;
     public float JunctionSpeed = 24f;
@@ -125,27 +125,35 @@ public sealed class AutoPlay : Component
         var pilot = car.GetComponent<Autopilot>() ?? car.AddComponent<Autopilot>();
         var body = car.GetComponent<RigidBody>();
         bool frozen = body != null && body.IsKinematic;
-        if (pilot.Enabled == frozen) pilot.Enabled = !frozen;
+        if (!_ramming && pilot.Enabled == frozen) pilot.Enabled = !frozen;
         var map = TrafficLaneManager.Instance?.ActiveMapTrafficData ?? pilot.Network;
         if (map == null) return;
         if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map);
         pilot.Planner = _planner;
-        pilot.CruiseSpeed = CruiseSpeed;
-        pilot.JunctionSpeed = JunctionSpeed;
 
         _retarget -= Clock.DeltaTime;
         if (Target == null || !Target.ActiveInHierarchy || _retarget <= 0f)
         {
-            _retarget = 2f;
             var next = ChooseTarget(flow, car.Transform);
-            if (next != Target || next != null && _planner.Target != next.Transform.Position)
+            bool suspect = next != null && IsSuspect(next);
+            // A driving target is aimed at a little ahead of it, on its own lane, and planned for more often.
+            _retarget = suspect ? 0.5f : 2f;
+            var goal = next == null ? Vector3.Zero : suspect ? SuspectGoal(next) : next.Transform.Position;
+            if (next != Target || next != null && _planner.Target != goal)
             {
                 Target = next;
-                if (next != null) _planner.SetTarget(next.Transform.Position);
+                if (next != null) _planner.SetTarget(goal);
                 pilot.Replan();
             }
             pilot.StopAtTarget = Target != null && Target.CompareTag("Mission");
+            // Up to the suspect first (the chase starts within 10 units of it), then keep the gap behind it.
+            pilot.Leader = suspect && Running == 7 && Booster.Instance is { missionstartedAI: true } ? next!.Transform : null;
+            pilot.LeaderGap = FollowGap;
+            pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
+            pilot.JunctionSpeed = suspect ? ChaseJunctionSpeed : JunctionSpeed;
         }
+        if (Running == 10 && Target != null && IsSuspect(Target) && Ram(car, pilot, Target)) return;
+        if (_ramming) StopRamming(car, pilot);
 
         // Put a car that has gone nowhere for a long time (on its roof, wedged) back on its wheels.
         if (frozen) { _still = 0f; _lastPos = car.Transform.Position; return; }
@@ -161,12 +169,17 @@ public sealed class AutoPlay : Component
         }
     }
 
-    /// <summary>The running mission's nearest shown item or finish point; else the nearest giver of a mission not yet passed.</summary>
+    /// <summary>
+    /// The running mission's suspect car while it is in the city (mission 7 follows it, mission 10 rams it);
+    /// else its nearest shown item or finish point; else the nearest giver of a mission not yet passed.
+    /// </summary>
     private SceneObject? ChooseTarget(canvas_handler flow, Transform car)
     {
-        foreach (var mission in flow.MissionsToPlay)
+        for (int i = 0; i < flow.MissionsToPlay.Length; i++)
         {
+            var mission = flow.MissionsToPlay[i];
             if (mission == null || !mission.ActiveInHierarchy) continue;
+            if (SuspectCars.For(i + 1)?.Car is { ActiveInHierarchy: true } suspect) return suspect;
             return Nearest(mission, car, o => o.CompareTag("CheckPoints") || o.CompareTag("MissionFinished"));
         }
         var givers = flow.Missions;
@@ -176,6 +189,106 @@ public sealed class AutoPlay : Component
             var m = MissionCatalogue.ByGiverName(o.Name);
             return m != null && Wanted(m.Number);
         });
+    }
+
+    /// <summary>Units ahead of a suspect car the route is aimed at, so it runs along the car's own lane.</summary>
+    public float LeadAhead = 6f;
+    /// <summary>How far along a suspect's loop, ahead of it, the route behind it is aimed, world units.</summary>
+    public float LookAlongLoop = 70f;
+    /// <summary>Mission 7: the gap kept behind the suspect car (well inside the 50 units it allows).</summary>
+    public float FollowGap = 8f;
+    /// <summary>Speed toward a suspect car, km/h: enough to close on it between its corners.</summary>
+    public float ChaseSpeed = 72f;
+    /// <summary>Through junctions behind a suspect car, km/h: it takes them at 30 or more and must not get away there.</summary>
+    public float ChaseJunctionSpeed = 34f;
+    /// <summary>Mission 10: closer than this the car is driven straight at the target, world units.</summary>
+    public float RamRange = 28f;
+    /// <summary>Seconds the car backs off after a hit before it charges again.</summary>
+    public float BackOffSeconds = 0.9f;
+
+    private bool _ramming;
+    private float _backOff;
+    private int _lastHealth = CarHealth.Full;
+    private float _pushing;
+
+    /// <summary>
+    /// Where to drive behind a suspect car: the waypoint after the one it drives to, so the route runs along
+    /// its loop (a car pushed astray is put back on that loop); a little ahead of it when it has no loop.
+    /// </summary>
+    private Vector3 SuspectGoal(SceneObject suspect)
+    {
+        if (suspect.GetComponent<WaypointDriver>() is { nodes.Count: > 1 } d)
+        {
+            // Far enough along the loop that the route knows of the suspect's next turn in time to change lanes for it.
+            var at = suspect.Transform.Position;
+            int i = d.currectNode % d.nodes.Count;
+            float along = 0f;
+            for (int k = 0; k < d.nodes.Count && along < LookAlongLoop; k++, i = (i + 1) % d.nodes.Count)
+            {
+                along += Vector3.Distance(at, d.nodes[i].Position);
+                at = d.nodes[i].Position;
+            }
+            return at;
+        }
+        return suspect.Transform.Position + suspect.Transform.Forward * LeadAhead;
+    }
+
+    private static bool IsSuspect(SceneObject o) => SuspectCars.For(7)?.Car == o || SuspectCars.For(10)?.Car == o;
+
+    /// <summary>
+    /// Mission 10 up close: the lanes are left and the car is driven at the target with full throttle; after
+    /// every hit (or a shove that goes nowhere) it backs off a moment and charges again. False when out of range.
+    /// </summary>
+    private bool Ram(SceneObject car, Autopilot pilot, SceneObject target)
+    {
+        var vehicle = car.GetComponent<VehicleController>();
+        if (vehicle == null) return false;
+        var to = target.Transform.Position - car.Transform.Position;
+        to.Y = 0f;
+        float distance = to.Length();
+        if (distance > RamRange && _backOff <= 0f) return false;
+        if (!_ramming)
+        {
+            _ramming = true;
+            _lastHealth = target.GetComponent<CarHealth>()?.Health ?? CarHealth.Full;
+        }
+        pilot.Enabled = false;
+        vehicle.UsePlayerInput = false;
+        int health = target.GetComponent<CarHealth>()?.Health ?? CarHealth.Full;
+        if (health < _lastHealth) _backOff = BackOffSeconds;
+        _lastHealth = health;
+        var fwd = car.Transform.Forward;
+        fwd.Y = 0f;
+        float angle = distance > 1e-3f && fwd.LengthSquared() > 1e-6f ? Rotation.SignedAngle(Vector3.Normalize(fwd), to / distance, Vector3.UnitY) : 0f;
+        if (_backOff > 0f)
+        {
+            _backOff -= Clock.DeltaTime;
+            vehicle.ExternalThrottle = -1f;
+            vehicle.ExternalSteer = -Mathf.Clamp(angle / 30f, -1f, 1f);
+            vehicle.ExternalHandbrake = false;
+            return true;
+        }
+        vehicle.ExternalSteer = Mathf.Clamp(angle / 25f, -1f, 1f);
+        vehicle.ExternalThrottle = 1f;
+        vehicle.ExternalHandbrake = false;
+        // Pressed against the target (or a wall) without a hit: back off and come again.
+        _pushing = vehicle.Speed < 4f ? _pushing + Clock.DeltaTime : 0f;
+        if (_pushing > 1.5f) { _pushing = 0f; _backOff = BackOffSeconds; }
+        return true;
+    }
+
+    private void StopRamming(SceneObject car, Autopilot pilot)
+    {
+        _ramming = false;
+        _backOff = 0f;
+        _pushing = 0f;
+        if (car.GetComponent<VehicleController>() is { } vehicle)
+        {
+            vehicle.ExternalThrottle = 0f;
+            vehicle.ExternalSteer = 0f;
+        }
+        pilot.Enabled = true;
+        pilot.Replan();
     }
 
     /// <summary>Of the shown children that qualify, the one with the shortest route among the few nearest as the crow flies.</summary>

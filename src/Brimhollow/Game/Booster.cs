@@ -225,6 +225,8 @@ public sealed class Booster : Component
                 break;
             case "MissionFinished":
                 if (onetimeAdShow || flow == null) break;
+                // Mission 7 is to follow the suspect car: its finish point counts only once the car has been reached.
+                if (!missionstartedAI && IsUnder(o, At(flow, 6))) break;
                 Freeze(true);
                 Invoke(nameof(Passedlevel), 1f);
                 AddCoins(MissionCatalogue.Reward);
@@ -378,6 +380,13 @@ public sealed class Booster : Component
         var store = Flow?.Store ?? Scene.Store;
         if (store == null) return;
         store.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + n);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject? ancestor)
+    {
+        for (var t = o.Transform; t != null && ancestor != null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
     }
 
     private static SceneObject? At(canvas_handler flow, int index)

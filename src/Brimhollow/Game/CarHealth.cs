@@ -32,6 +32,9 @@ public sealed class CarHealth : Component
         Health = Full;
         if (slider != null) slider.Value = 1f;
         if (fillcolor != null) fillcolor.Color = Green;
+        // A car put back while its destruction was under way (the player left the mission in those 2 s)
+        // must not be taken away, nor pay, afterwards.
+        if (_destruction != null) StopTask(_destruction);
         _destruction = null;
     }
 

@@ -33,6 +33,8 @@ public sealed class Minimap : Component
 
     /// <summary>The running mission's next target, if any, and the route to it in world points.</summary>
     public SceneObject? NextTarget { get; private set; }
+    /// <summary>Square of how far (world units) a moving target goes before its route is planned again.</summary>
+    private const float TargetMovedSq = 8f * 8f;
     public IReadOnlyList<Vector3> Route => _route;
     /// <summary>How many times a route was planned (a new target, or the car off the old route).</summary>
     public int RoutesPlanned { get; private set; }
@@ -102,8 +104,15 @@ public sealed class Minimap : Component
             for (int i = 0; i < children.Count && t < TargetMarkers.Length; i++)
             {
                 var o = children[i].SceneObject;
-                if (!o.ActiveSelf) continue;
+                // The suspect car's loop and zones are not targets; the car itself is marked below.
+                if (!o.ActiveSelf || o.Name.StartsWith(SuspectRootPrefix, StringComparison.Ordinal)) continue;
                 Put(TargetMarkers[t], o.Transform.Position);
+                SetShown(TargetMarkers[t++], true);
+            }
+            // The suspect car is marked where it is, as it drives.
+            if (SuspectCarOf(m) is { } suspect && t < TargetMarkers.Length)
+            {
+                Put(TargetMarkers[t], suspect.Transform.Position);
                 SetShown(TargetMarkers[t++], true);
             }
         }
@@ -112,14 +121,23 @@ public sealed class Minimap : Component
         UpdateRoute(flow, hasCar ? car!.Transform : null);
     }
 
-    /// <summary>The nearest shown item or finish point of the running mission.</summary>
+    /// <summary>Name prefix of the object that holds a suspect car with its loop under a mission object.</summary>
+    public const string SuspectRootPrefix = "Suspect ";
+
+    /// <summary>The shown suspect car of mission object <paramref name="index"/> (missions 7 and 10), or null.</summary>
+    private static SceneObject? SuspectCarOf(int index)
+        => SuspectCars.For(index + 1)?.Car is { } car && car.ActiveInHierarchy ? car : null;
+
+    /// <summary>The running mission's suspect car while it is in the city; else its nearest shown item or finish point.</summary>
     private static SceneObject? FindNextTarget(canvas_handler flow, Vector3 from)
     {
         SceneObject? best = null;
         float bestD = float.PositiveInfinity;
-        foreach (var mission in flow.MissionsToPlay)
+        for (int m = 0; m < flow.MissionsToPlay.Length; m++)
         {
+            var mission = flow.MissionsToPlay[m];
             if (mission == null || !mission.ActiveInHierarchy) continue;
+            if (SuspectCarOf(m) is { } suspect) return suspect;
             var children = mission.Transform.Children;
             for (int i = 0; i < children.Count; i++)
             {
@@ -145,7 +163,8 @@ public sealed class Minimap : Component
         }
         if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map);
         var goal = target.Transform.Position;
-        bool replan = target != NextTarget || goal != _routeFor || _route.Count < 2 || DistanceToRoute(car.Position) > OffRoute;
+        // A driving target (the suspect car) is planned for again once it has moved on a little, not every frame.
+        bool replan = target != NextTarget || Vector3.DistanceSquared(goal, _routeFor) > TargetMovedSq || _route.Count < 2 || DistanceToRoute(car.Position) > OffRoute;
         NextTarget = target;
         if (replan)
         {

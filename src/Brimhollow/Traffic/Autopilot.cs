@@ -39,6 +39,10 @@ public class Autopilot : Component
     /// <summary>Stop where the route ends instead of driving through.</summary>
     public bool StopAtTarget;
 
+    /// <summary>A car to follow: the car keeps <see cref="LeaderGap"/> behind it while it drives ahead in the same direction.</summary>
+    public Transform? Leader;
+    public float LeaderGap = 12f;
+
     /// <summary>Forget the lane chosen after this one (the target changed).</summary>
     public void Replan() => NextLane = null;
 
@@ -182,8 +186,17 @@ public class Autopilot : Component
             if (Vector3.Dot(Flat(o.Transform.Forward), fwd) < 0.3f) continue;
             nearest = MathF.Min(nearest, ahead);
         }
-        if (nearest == float.MaxValue) return float.MaxValue;
-        return MathF.Max(0f, nearest - FollowGap) * 3f;
+        float limit = nearest == float.MaxValue ? float.MaxValue : MathF.Max(0f, nearest - FollowGap) * 3f;
+        if (Leader != null)
+        {
+            var d = Flat(Leader.Position - pos);
+            float ahead = Vector3.Dot(d, fwd);
+            float side = MathF.Abs(Vector3.Dot(d, new Vector3(fwd.Z, 0f, -fwd.X)));
+            // In its lane or the one beside: keep the gap; level with it or past it, wait for it to lead again.
+            if (side < 6f && ahead < 40f)
+                limit = MathF.Min(limit, ahead > 2f ? MathF.Max(0f, ahead - LeaderGap) * 6f : 0f);
+        }
+        return limit;
     }
 
     private void RefreshReasons(TrafficLaneManager mgr)

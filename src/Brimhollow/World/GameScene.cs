@@ -103,6 +103,10 @@ public static class GameScene
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             TimeOfDayLook.Apply(scene, options.TimeOfDay);
+            foreach (var suspect in data.SuspectPaths)
+                SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
+                    Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
+                    healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>());
             return new GameWorld(city, flow, templates);
         }
     }

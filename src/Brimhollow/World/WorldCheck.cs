@@ -26,7 +26,10 @@ public static class WorldCheck
             var missions = MissionFigures.Of(city);
             foreach (var line in missions.Lines()) output.WriteLine(line);
             foreach (var fault in missions.Faults) errors.WriteLine($"{path}: {fault}");
-            return figures.Faults.Count == 0 && missions.Faults.Count == 0 ? 0 : 1;
+            var suspects = SuspectFigures.Of(data, city);
+            foreach (var line in suspects.Lines) output.WriteLine(line);
+            foreach (var fault in suspects.Faults) errors.WriteLine($"{path}: {fault}");
+            return figures.Faults.Count == 0 && missions.Faults.Count == 0 && suspects.Faults.Count == 0 ? 0 : 1;
         }
         catch (WorldDataException e)
         {

@@ -142,8 +142,8 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.False(g.IsShown(mission));
         Assert.True(g.IsShown(flow.Missions));
         Assert.True(g.IsShown(g.Giver(number)), "the givers are back");
-        Assert.False(g.IsShown(g.Giver(7)), "a giver without its suspect car stays hidden");
-        Assert.False(g.IsShown(g.Giver(10)));
+        Assert.True(g.IsShown(g.Giver(7)), "the suspect missions are offered: their cars are in the city");
+        Assert.True(g.IsShown(g.Giver(10)));
         Assert.False(g.Body.IsKinematic);
         Assert.Equal(0, g.Store.GetInt("FuelEnd"));
         Assert.True(g.IsShown(flow.FuelPanel1));

@@ -9,13 +9,15 @@ namespace Brimhollow.Tests.Platform;
 [Collection("GameScene")]
 public class SingleInstanceTests
 {
-    public static TheoryData<string> Kinds => new() { "canvas_handler", "TrafficLaneManager", "UnfreezeManager", "ChaseCamera" };
+    public static TheoryData<string> Kinds => new() { "canvas_handler", "TrafficLaneManager", "UnfreezeManager", "ChaseCamera", "StartCarAI", "StartCarAI2" };
 
     private static Component Add(Scene scene, string kind, string name) => kind switch
     {
         "canvas_handler" => scene.CreateObject(name).AddComponent<canvas_handler>(),
         "TrafficLaneManager" => scene.CreateObject(name).AddComponent<TrafficLaneManager>(),
         "UnfreezeManager" => scene.CreateObject(name).AddComponent<UnfreezeManager>(),
+        "StartCarAI" => scene.CreateObject(name).AddComponent<StartCarAI>(),
+        "StartCarAI2" => scene.CreateObject(name).AddComponent<StartCarAI2>(),
         _ => scene.CreateObject(name).AddComponent<ChaseCamera>(),
     };
 
@@ -24,7 +26,17 @@ public class SingleInstanceTests
         "canvas_handler" => canvas_handler.instance,
         "TrafficLaneManager" => TrafficLaneManager.Instance,
         "UnfreezeManager" => UnfreezeManager.Instance,
+        "StartCarAI" => StartCarAI.instance,
+        "StartCarAI2" => StartCarAI2.instance,
         _ => ChaseCamera.Instance,
+    };
+
+    // The suspect starters are also what the missions reach their cars through.
+    private static object? Registered(string kind) => kind switch
+    {
+        "StartCarAI" => SuspectCars.Follow,
+        "StartCarAI2" => SuspectCars.Target,
+        _ => Current(kind),
     };
 
     [Theory]
@@ -36,23 +48,27 @@ public class SingleInstanceTests
             var first = Add(host.Scene, kind, "first");
             var second = Add(host.Scene, kind, "second");
             host.RunFrame();
-            // The first traffic manager wins; every other later one replaces the earlier.
-            var winner = kind == "TrafficLaneManager" ? first : second;
+            // The first traffic manager and the first suspect starters win; every other later one replaces the earlier.
+            var winner = kind is "TrafficLaneManager" or "StartCarAI" or "StartCarAI2" ? first : second;
             var loser = winner == first ? second : first;
             Assert.Same(winner, Current(kind));
+            Assert.Same(winner, Registered(kind));
 
             host.Scene.Destroy(loser.SceneObject);
             host.RunFrame();
             Assert.Same(winner, Current(kind));
+            Assert.Same(winner, Registered(kind));
             host.Scene.Destroy(winner.SceneObject);
             host.RunFrame();
             Assert.Null(Current(kind));
+            Assert.Null(Registered(kind));
 
             Add(host.Scene, kind, "third");
             host.RunFrame();
             Assert.NotNull(Current(kind));
         }
         Assert.Null(Current(kind)); // the host's disposal unloaded the scene
+        Assert.Null(Registered(kind));
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public class HandlingTests
     public void From_100_kmh_the_brake_stops_the_car_in_about_a_real_cars_distance(int number)
     {
         var (host, car) = CatalogueCar(number);
+        using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         host.Input.Hold(Key.W);
         Assert.True(host.RunUntil(() => car.Speed >= 100f, 60 * 40), "reaches 100 km/h");
         host.Input.Release(Key.W);
@@ -49,6 +50,7 @@ public class HandlingTests
     public void A_player_held_brake_stops_the_car_and_holds_it_then_a_fresh_press_reverses()
     {
         var (host, car) = CatalogueCar(0);
+        using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         host.Input.Hold(Key.W);
         host.RunUntil(() => car.Speed >= 60f, 60 * 30);
         host.Input.Release(Key.W);
@@ -72,6 +74,7 @@ public class HandlingTests
     public void The_autopilots_controls_reverse_as_soon_as_the_car_stops()
     {
         var (host, car) = CatalogueCar(0);
+        using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         car.UsePlayerInput = false;
         car.ExternalThrottle = 1f;
         host.RunUntil(() => car.Speed >= 40f, 60 * 30);
@@ -85,6 +88,7 @@ public class HandlingTests
     public void Full_lock_at_80_kmh_turns_hard_with_all_wheels_down_and_the_lock_narrows_with_speed()
     {
         var (host, car) = CatalogueCar(0);
+        using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         Assert.True(car.SteerLock(5f) > car.SteerLock(15f));
         Assert.True(car.SteerLock(15f) > car.SteerLock(30f));
         Assert.Equal(CarCatalogue.PlayerCars[0].SteerAngle, car.SteerLock(0f), 2);
@@ -109,6 +113,7 @@ public class HandlingTests
     public void The_handbrake_slides_the_rear_out_in_a_turn()
     {
         var (host, car) = CatalogueCar(0);
+        using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         host.Input.Hold(Key.W);
         host.RunUntil(() => car.Speed >= 60f, 60 * 30);
         host.Input.Release(Key.W);
@@ -139,6 +144,7 @@ public class HandlingTests
     public void A_wall_met_at_a_shallow_angle_is_glanced_off_and_one_met_head_on_stops_the_car(float angle, bool glances)
     {
         var (host, car) = CatalogueCar(0, new Vector3(0f, 0.3f, -1800f), yaw: angle);
+        using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         Wall(host.Scene);
         car.UsePlayerInput = false;
         car.ExternalThrottle = 1f;
@@ -164,6 +170,7 @@ public class HandlingTests
     public void Pushing_against_a_wall_counts_as_stuck_and_driving_away_clears_it()
     {
         var (host, car) = CatalogueCar(0, new Vector3(3.2f, 0.3f, -1800f), yaw: 90f);
+        using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         Wall(host.Scene);
         host.Input.Hold(Key.W);
         host.RunSeconds(5f);

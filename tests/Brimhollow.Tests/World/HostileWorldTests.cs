@@ -28,7 +28,7 @@ public class HostileWorldTests
           "playerSpawn": { "x": 0, "z": -2, "yaw": 90 },
           "garage": { "x": 0, "z": 250 },
           "props": { "spacing": 30, "kinds": ["cone", "bin"] },
-          "suspectPaths": [ { "id": "s", "points": [[0, 0], [50, 0]] } ]
+          "suspectPaths": [ { "id": "s", "mission": 7, "start": { "x": 0, "z": 0, "yaw": 90 }, "trigger": [-10, -10, 10, 10], "points": [[0, 0], [50, 0]] } ]
         }
         """;
 

@@ -3,12 +3,17 @@ using Brimhollow.World;
 
 namespace Brimhollow.Tests.World;
 
-/// <summary>The game scene built once for the looks tests (the build is the slow part).</summary>
-public sealed class BuiltGameScene
+/// <summary>
+/// The game scene built once for the looks tests (the build is the slow part), unloaded after them so its
+/// single instances (the first suspect starters and traffic manager win) do not outlive it into later tests.
+/// </summary>
+public sealed class BuiltGameScene : IDisposable
 {
     public Scene Scene { get; } = new() { Store = new KeyValueStore() };
 
     public BuiltGameScene() => GameScene.Build(Scene, new GameOptions(Path.GetTempPath()) { TimeOfDay = TimeOfDay.Dusk });
+
+    public void Dispose() => Scene.Dispose();
 }
 
 /// <summary>The city's light by time of day, the shadows under the cars, the showroom out of sight, the close view.</summary>
@@ -79,7 +84,7 @@ public class LookTests(BuiltGameScene built) : IClassFixture<BuiltGameScene>
     [Fact]
     public void The_close_view_of_every_catalogue_car_sits_ahead_of_its_windscreen_above_the_bonnet()
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         using (scene.Loading())
         {
             foreach (var spec in CarCatalogue.PlayerCars)

@@ -244,7 +244,49 @@ public static class WorldDataLoader
             for (int k = 0; k < d.SuspectPaths[i].Points.Count; k++)
                 Point(d.SuspectPaths[i].Points[k], $"$.suspectPaths[{i}].points[{k}]", Fail);
         }
+        ValidateSuspects(d, Fail);
         WorldMissionCheck.Validate(d, Fail);
+    }
+
+    /// <summary>Most waypoints a suspect car's loop may have.</summary>
+    public const int MaxSuspectWaypoints = 1000;
+
+    private static void ValidateSuspects(WorldData d, Action<string, string> fail)
+    {
+        var missions = new HashSet<int>();
+        for (int i = 0; i < d.SuspectPaths.Count; i++)
+        {
+            var s = d.SuspectPaths[i];
+            string at = $"$.suspectPaths[{i}]";
+            if (s == null) { fail(at, "is null"); return; }
+            if (s.Mission != 7 && s.Mission != 10) fail(at + ".mission", $"is {s.Mission}; suspect cars belong to mission 7 or 10");
+            if (!missions.Add(s.Mission)) fail(at + ".mission", $"mission {s.Mission} already has a suspect car");
+            if (s.Start == null) fail(at + ".start", "is missing; the car needs a place to wait");
+            else if (!float.IsFinite(s.Start.X) || !float.IsFinite(s.Start.Z) || !float.IsFinite(s.Start.Yaw) || !Inside(d.Bounds, s.Start.X, s.Start.Z))
+                fail(at + ".start", $"({s.Start.X}, {s.Start.Z}) must be finite and inside the bounds");
+            Rect(s.Trigger, at + ".trigger", fail);
+            if (s.Trigger != null && s.Start != null && !Inside(s.Trigger, s.Start.X, s.Start.Z))
+                fail(at + ".trigger", "does not hold the car's start; the player could never start it");
+            if (s.Points == null || s.Points.Count < 2) fail(at + ".points", "needs at least two waypoints for a loop");
+            else if (s.Points.Count > MaxSuspectWaypoints) fail(at + ".points", $"has {s.Points.Count} waypoints; at most {MaxSuspectWaypoints}");
+            else
+                for (int k = 0; k < s.Points.Count; k++)
+                {
+                    Point(s.Points[k], $"{at}.points[{k}]", fail);
+                    if (!Inside(d.Bounds, s.Points[k][0], s.Points[k][1])) fail($"{at}.points[{k}]", "lies outside the bounds");
+                }
+            if (s.BrakeZones == null) { fail(at + ".brakeZones", "is null"); return; }
+            for (int k = 0; k < s.BrakeZones.Count; k++)
+            {
+                var z = s.BrakeZones[k];
+                string zat = $"{at}.brakeZones[{k}]";
+                if (z == null) { fail(zat, "is null"); return; }
+                if (!float.IsFinite(z.X) || !float.IsFinite(z.Z) || !float.IsFinite(z.Yaw) || !Inside(d.Bounds, z.X, z.Z))
+                    fail(zat, $"({z.X}, {z.Z}) must be finite and inside the bounds");
+                if (!(z.Length >= 2f && z.Length <= 100f) || !(z.Width >= 2f && z.Width <= 30f))
+                    fail(zat, $"is {z.Length} x {z.Width}; use 2 to 100 units long and 2 to 30 wide");
+            }
+        }
     }
 
     private static void Point(float[]? p, string at, Action<string, string> fail)

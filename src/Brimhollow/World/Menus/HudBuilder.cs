@@ -40,6 +40,15 @@ public static class HudBuilder
         h._text.SceneObject.SetActive(false);
         h._countertext.SceneObject.SetActive(false);
 
+        // The target car's health in mission 10, under the countdown; shown while that car is in the city.
+        var health = f.Panel("TargetHealth", hud, new Vector2(0.5f, 0f), new Vector2(0, 108), new Vector2(400, 40), UiTheme.HudPlate);
+        f.Text("TargetHealthCaption", health, "SUSPECT", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(86, 0), new Vector2(96, 30), TextAlign.Left, UiTheme.TextDim);
+        var swatch = f.Image("TargetHealthSwatch", health, new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(16, 16), CarHealth.Green);
+        var bar = f.Element("TargetHealthBar", health, new Vector2(1f, 0.5f), new Vector2(-134, 0), new Vector2(252, 18))
+            .AddComponent<UiSlider>(s => { s.Value = 1f; s.Fill = CarHealth.Green; });
+        hud.AddComponent<TargetHealthHud>(t => { t.Plate = health; t.Bar = bar; t.Swatch = swatch; });
+        health.SetActive(false);
+
         var banner = f.Panel("InstructionsGamePlay", hud, new Vector2(0.5f, 0f), new Vector2(0, 164), new Vector2(760, 56), UiTheme.HudPlate);
         h.InstructionsGamePlay = banner;
         h.Instructions = f.Label("Instructions", banner, "", UiTheme.Body);

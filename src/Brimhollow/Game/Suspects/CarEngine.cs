@@ -1,0 +1,4 @@
+namespace Brimhollow.Game;
+
+/// <summary>The waypoint driver of mission 7's suspect car.</summary>
+public sealed class CarEngine : WaypointDriver;
