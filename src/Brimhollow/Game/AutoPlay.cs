@@ -87,7 +87,7 @@ public sealed class AutoPlay : Component
         if (!Read(flow)) return;
         if (canvas_handler.IsShown(flow.Mission_Confirmation))
         {
-            int offered = Booster.Instance?.OfferedMission ?? 0;
+            int offered = Booster.In(Scene)?.OfferedMission ?? 0;
             bool wanted = offered > 0 && Wanted(offered);
             if (wanted)
             {
@@ -147,7 +147,7 @@ public sealed class AutoPlay : Component
             }
             pilot.StopAtTarget = Target != null && Target.CompareTag("Mission");
             // Up to the suspect first (the chase starts within 10 units of it), then keep the gap behind it.
-            pilot.Leader = suspect && Running == 7 && Booster.Instance is { missionstartedAI: true } ? next!.Transform : null;
+            pilot.Leader = suspect && Running == 7 && Booster.In(Scene) is { missionstartedAI: true } ? next!.Transform : null;
             pilot.LeaderGap = FollowGap;
             pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
             pilot.JunctionSpeed = suspect ? ChaseJunctionSpeed : JunctionSpeed;

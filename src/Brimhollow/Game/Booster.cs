@@ -40,6 +40,12 @@ public sealed class Booster : Component
     /// <summary>The live car's Booster; a destroyed one counts as none.</summary>
     public static Booster? Instance => Live(_instance) ? _instance : null;
 
+    /// <summary>
+    /// The live car's Booster when it belongs to <paramref name="scene"/>: what components of one scene use, so
+    /// that a scene never reaches into another's car (tests and tools run scenes side by side).
+    /// </summary>
+    public static Booster? In(Scene scene) => Instance is { } b && b.Scene == scene ? b : null;
+
     /// <summary>A car in the city of the running game flow: not destroyed, not a template, not left over from a scene gone by.</summary>
     private static bool Live(Booster? b)
         => b != null && !b.IsDestroyed && !b.SceneObject.IsTemplate
