@@ -115,7 +115,6 @@ public sealed class AutoPlay : Component
             return;
         }
         _continued = false;
-        if (Running > 0 && (_dbg -= Clock.DeltaTime) <= 0f) { _dbg = Running == 7 ? 1f : 5f; var b = Booster.In(Scene); Log.Message(string.Create(CultureInfo.InvariantCulture, $"DBG t={Clock.Time:0} run={Running} target={Target?.Name} at={Target?.Transform.Position} car={flow.Player?.Transform.Position} count={b?.Count} sus={(SuspectCars.For(7)?.Car is { } sc && flow.Player != null ? Vector3.Distance(sc.Transform.Position, flow.Player.Transform.Position) : -1):0}")); }
         Drive(flow);
     }
 
@@ -465,7 +464,6 @@ public sealed class AutoPlay : Component
 
     private SceneObject? _panel;
     private bool _continued;
-    private float _dbg;
     private double _panelSince;
 
     /// <summary>False while a result or offer panel has been up for less than <see cref="ReadSeconds"/>.</summary>

@@ -201,12 +201,9 @@ public class Autopilot : Component
             var d = Flat(Leader.Position - pos);
             float ahead = Vector3.Dot(d, fwd);
             float side = MathF.Abs(Vector3.Dot(d, new Vector3(fwd.Z, 0f, -fwd.X)));
-            // In its lane or the one beside: keep the gap. Level with it or past it (on the far side of the
-            // road too, where it swings wide through a turn), wait for it to lead again.
-            if (ahead > 2f && side < 8f && ahead < 40f)
-                limit = MathF.Min(limit, MathF.Max(0f, ahead - LeaderGap) * 6f);
-            else if (ahead <= 2f && ahead > -40f && side < 16f)
-                limit = 0f;
+            // In its lane or the one beside: keep the gap; level with it or past it, wait for it to lead again.
+            if (side < 6f && ahead < 40f)
+                limit = MathF.Min(limit, ahead > 2f ? MathF.Max(0f, ahead - LeaderGap) * 6f : 0f);
         }
         return limit;
     }
