@@ -146,12 +146,14 @@ public sealed class AutoPlay : Component
                 pilot.Replan();
             }
             pilot.StopAtTarget = Target != null && Target.CompareTag("Mission");
+            if (Target != null && !suspect && ShouldTurnRound(car.Transform, goal)) StartTurn(car.Transform, goal);
             // Up to the suspect first (the chase starts within 10 units of it), then keep the gap behind it.
             pilot.Leader = suspect && Running == 7 && Booster.In(Scene) is { missionstartedAI: true } ? next!.Transform : null;
             pilot.LeaderGap = FollowGap;
             pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
             pilot.JunctionSpeed = suspect ? ChaseJunctionSpeed : JunctionSpeed;
         }
+        if (_turnLeft > 0f && TurnRound(car, pilot)) return;
         if (Running == 10 && Target != null && IsSuspect(Target) && Ram(car, pilot, Target)) return;
         if (_ramming) StopRamming(car, pilot);
 
@@ -231,6 +233,112 @@ public sealed class AutoPlay : Component
             return at;
         }
         return suspect.Transform.Position + suspect.Transform.Forward * LeadAhead;
+    }
+
+    /// <summary>A target this near as the crow flies is turned round for when the route there is longer by more than <see cref="DetourToTurn"/>.</summary>
+    public float TurnRange = 140f;
+    /// <summary>World units of detour that make a turn on the road worth it.</summary>
+    public float DetourToTurn = 220f;
+    /// <summary>Seconds a turn may take before it is given up.</summary>
+    public float TurnSeconds = 14f;
+
+    private float _turnLeft;
+    private float _turnPhase;
+    private bool _turnBack;
+    private float _turnSide;
+    private float _turnCoolDown;
+    private Vector3 _turnGoal;
+    private Vector3 _turnFrom;
+
+    /// <summary>
+    /// True when the target lies behind the car, near, and the lanes lead there only the long way round
+    /// (a chain of checkpoints the car came upon from its far end, a giver just passed).
+    /// </summary>
+    private bool ShouldTurnRound(Transform car, Vector3 goal)
+    {
+        if (_turnLeft > 0f || _turnCoolDown > Clock.Time || _planner == null || _ramming) return false;
+        var to = goal - car.Position;
+        to.Y = 0f;
+        float d = to.Length();
+        var fwd = car.Forward;
+        fwd.Y = 0f;
+        if (d > TurnRange || d < 4f || Vector3.Dot(fwd, to) > 0f) return false;
+        if (!_planner.Plan(car.Position, car.Forward, _scratch)) return false;
+        return Length(_scratch) > d + DetourToTurn;
+    }
+
+    private void StartTurn(Transform car, Vector3 goal)
+    {
+        _turnGoal = goal;
+        _turnLeft = TurnSeconds;
+        _turnPhase = 0f;
+        _turnBack = false;
+        var fwd = car.Forward;
+        fwd.Y = 0f;
+        _turnFrom = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var to = goal - car.Position;
+        to.Y = 0f;
+        _turnSide = fwd.LengthSquared() > 1e-6f && to.LengthSquared() > 1e-6f
+            ? MathF.Sign(Rotation.SignedAngle(Vector3.Normalize(fwd), Vector3.Normalize(to), Vector3.UnitY)) : 1f;
+        if (_turnSide == 0f) _turnSide = 1f;
+    }
+
+    /// <summary>
+    /// Turns the car round on the road, forward on full lock and back on the opposite lock in turn, until
+    /// the target is ahead; then the autopilot takes the lane the car faces along. False when done.
+    /// </summary>
+    private bool TurnRound(SceneObject car, Autopilot pilot)
+    {
+        var vehicle = car.GetComponent<VehicleController>();
+        var fwd = car.Transform.Forward;
+        fwd.Y = 0f;
+        var to = _turnGoal - car.Transform.Position;
+        to.Y = 0f;
+        float angle = fwd.LengthSquared() > 1e-6f && to.LengthSquared() > 1e-6f
+            ? Rotation.SignedAngle(Vector3.Normalize(fwd), Vector3.Normalize(to), Vector3.UnitY) : 0f;
+        _turnLeft -= Clock.DeltaTime;
+        bool round = Vector3.Dot(fwd, _turnFrom) < -0.6f && MathF.Abs(angle) < 60f;
+        if (vehicle == null || round || _turnLeft <= 0f || Running == 0 && Target == null)
+        {
+            _turnLeft = 0f;
+            _turnCoolDown = (float)Clock.Time + 10f;
+            if (vehicle != null)
+            {
+                vehicle.ExternalThrottle = 0f;
+                vehicle.ExternalSteer = 0f;
+                vehicle.ExternalHandbrake = false;
+            }
+            pilot.Enabled = true;
+            pilot.Reacquire();
+            _retarget = 0f;
+            _still = 0f;
+            return false;
+        }
+        pilot.Enabled = false;
+        vehicle.UsePlayerInput = false;
+        vehicle.ExternalHandbrake = false;
+        _turnPhase += Clock.DeltaTime;
+        // Each leg runs until the car has gone a little way or is held (a kerb, a wall, a car).
+        bool legDone = _turnPhase > 2.2f || _turnPhase > 0.8f && vehicle.Speed < 1.5f;
+        if (legDone)
+        {
+            _turnBack = !_turnBack;
+            _turnPhase = 0f;
+        }
+        if (_turnBack)
+        {
+            // Slowly: a turn stays on the carriageway.
+            vehicle.ExternalThrottle = vehicle.Speed > 9f ? 0f : -0.7f;
+            vehicle.ExternalSteer = -_turnSide;
+        }
+        else
+        {
+            vehicle.ExternalThrottle = vehicle.Speed > 14f ? -1f : vehicle.Speed > 9f ? 0f : 0.6f;
+            vehicle.ExternalSteer = _turnSide;
+        }
+        _still = 0f;
+        _lastPos = car.Transform.Position;
+        return true;
     }
 
     private static bool IsSuspect(SceneObject o) => SuspectCars.For(7)?.Car == o || SuspectCars.For(10)?.Car == o;

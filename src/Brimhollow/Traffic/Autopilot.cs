@@ -46,6 +46,15 @@ public class Autopilot : Component
     /// <summary>Forget the lane chosen after this one (the target changed).</summary>
     public void Replan() => NextLane = null;
 
+    /// <summary>Forget the lane too: the car was turned round by hand and takes the lane it now faces along.</summary>
+    public void Reacquire()
+    {
+        CurrentLane = null;
+        NextLane = null;
+        _reverseLeft = 0f;
+        _stuckFor = 0f;
+    }
+
     private VehicleController? _car;
     private float _heldFor;
     private float _pushOnLeft;
