@@ -22,20 +22,20 @@ public sealed class ScriptedClicks : ISceneSystem
     }
 
     /// <summary>Reads NAME or NAME@FRAME (a whole frame number of 0 or more); false with the reason otherwise.</summary>
-    public static bool TryParse(string spec, out string name, out long frame, out string why)
+    public static bool TryParse(string text, out string name, out long frame, out string why)
     {
-        int at = spec.LastIndexOf('@');
-        name = at > 0 ? spec[..at] : spec;
+        int at = text.LastIndexOf('@');
+        name = at > 0 ? text[..at] : text;
         frame = 1;
         why = "";
         if (name.Length == 0)
         {
-            why = $"--click {spec}: a control name is needed before '@'.";
+            why = $"--click {text}: a control name is needed before '@'.";
             return false;
         }
-        if (at > 0 && (!long.TryParse(spec[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out frame)))
+        if (at > 0 && (!long.TryParse(text[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out frame)))
         {
-            why = $"--click {spec}: the frame after '@' must be a whole number of 0 or more.";
+            why = $"--click {text}: the frame after '@' must be a whole number of 0 or more.";
             return false;
         }
         return true;

@@ -20,11 +20,11 @@ public readonly record struct TrafficTuning(float MaxSpeedMph, float MaxSteer, f
     public static float TemplateMass(float catalogueMass, float averagePlayerMass = TrafficLaneManager.DefaultAveragePlayerMass)
         => catalogueMass * 6000f / averagePlayerMass;
 
-    public static TrafficTuning For(CarProfile spec)
+    public static TrafficTuning For(CarProfile profile)
     {
-        float mass = spec.Mass;
-        float r = spec.WheelRadius;
-        float mph = spec.Shape switch
+        float mass = profile.Mass;
+        float r = profile.WheelRadius;
+        float mph = profile.Shape switch
         {
             BodyShape.Bus => 30f,
             BodyShape.Truck => 32f,
@@ -33,7 +33,7 @@ public readonly record struct TrafficTuning(float MaxSpeedMph, float MaxSteer, f
             BodyShape.Hatchback => 42f,
             _ => 45f,
         };
-        bool heavy = spec.Shape is BodyShape.Bus or BodyShape.Truck;
+        bool heavy = profile.Shape is BodyShape.Bus or BodyShape.Truck;
         // Drive torque for about 0.6 g shared by four driven wheels (the front pair at half), brakes a little more.
         float force = mass * r * 2f;
         // Suspension: about half its travel under the car's weight, damped close to critical.
