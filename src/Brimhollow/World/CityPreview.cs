@@ -77,11 +77,11 @@ public static class CityPreview
     }
 
     /// <summary>A car's looks standing still with a solid box where its body is, as a traffic car would have.</summary>
-    private static void Parked(Scene scene, CarProfile spec, SceneObject parent, Vector3 at, float yaw)
+    private static void Parked(Scene scene, CarProfile profile, SceneObject parent, Vector3 at, float yaw)
     {
-        var car = CarFactory.BuildDisplayModel(scene, spec, parent);
+        var car = CarFactory.BuildDisplayModel(scene, profile, parent);
         car.Root.Transform.SetPositionAndRotation(at, Rotation.Euler(0f, yaw, 0f));
-        float l = spec.Size.X, h = spec.Size.Y, w = spec.Size.Z;
-        car.Root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - spec.WheelRadius * 0.6f, l); c.Center = new Vector3(0, spec.WheelRadius * 0.6f + (h - spec.WheelRadius * 0.6f) * 0.5f, 0); });
+        float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z;
+        car.Root.AddComponent<BoxCollider>(c => { c.Size = new Vector3(w, h - profile.WheelRadius * 0.6f, l); c.Center = new Vector3(0, profile.WheelRadius * 0.6f + (h - profile.WheelRadius * 0.6f) * 0.5f, 0); });
     }
 }

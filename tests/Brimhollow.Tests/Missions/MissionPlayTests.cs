@@ -429,7 +429,7 @@ public class NitroTests
     [Fact]
     public void Nitro_doubles_the_cars_own_torque_and_returns_to_it_not_to_the_first_cars()
     {
-        var spec = Brimhollow.World.CarCatalogue.PlayerCars[5];
+        var profile = Brimhollow.World.CarCatalogue.PlayerCars[5];
         using var g = new CityGame(s =>
         {
             s.SetInt("FirstRun", 3);
@@ -438,27 +438,27 @@ public class NitroTests
             s.SetInt("CarID", 5);
         });
         var car = g.Vehicle;
-        Assert.Equal(spec.EngineTorque, g.Booster.BaseTorque);
-        Assert.Equal(spec.MaxSpeed, g.Booster.BaseTopSpeed);
-        Assert.Equal(spec.EngineTorque, car.EngineTorque); // the idle control keeps the car's own, every frame
+        Assert.Equal(profile.EngineTorque, g.Booster.BaseTorque);
+        Assert.Equal(profile.MaxSpeed, g.Booster.BaseTopSpeed);
+        Assert.Equal(profile.EngineTorque, car.EngineTorque); // the idle control keeps the car's own, every frame
 
         // From standstill nothing happens; once moving it boosts; slowing down while held keeps the boost.
         g.Host.Input.Hold(Key.N);
         g.Host.RunFrames(3);
-        Assert.Equal(spec.EngineTorque, car.EngineTorque);
+        Assert.Equal(profile.EngineTorque, car.EngineTorque);
         g.Host.Input.Hold(Key.W);
         g.Host.RunSeconds(1.5f);
-        Assert.Equal(spec.EngineTorque * 2f, car.EngineTorque);
-        Assert.Equal(MathF.Min(spec.MaxSpeed * 220f / 120f, 300f), car.MaxSpeed, 3);
+        Assert.Equal(profile.EngineTorque * 2f, car.EngineTorque);
+        Assert.Equal(MathF.Min(profile.MaxSpeed * 220f / 120f, 300f), car.MaxSpeed, 3);
         var cam = g.Flow.VehicleCamera!;
         float pulled = cam.Distance;
         g.Host.Input.Release(Key.W);
         g.Host.RunFrames(3);
-        Assert.Equal(spec.EngineTorque * 2f, car.EngineTorque);
+        Assert.Equal(profile.EngineTorque * 2f, car.EngineTorque);
         g.Host.Input.Release(Key.N);
         g.Host.RunFrames(2);
-        Assert.Equal(spec.EngineTorque, car.EngineTorque);
-        Assert.Equal(spec.MaxSpeed, car.MaxSpeed);
+        Assert.Equal(profile.EngineTorque, car.EngineTorque);
+        Assert.Equal(profile.MaxSpeed, car.MaxSpeed);
         g.Host.RunSeconds(1f);
         Assert.True(cam.Distance < pulled, "the view comes back in");
     }

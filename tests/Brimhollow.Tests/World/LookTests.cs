@@ -87,19 +87,19 @@ public class LookTests(BuiltGameScene built) : IClassFixture<BuiltGameScene>
         using var scene = new Scene();
         using (scene.Loading())
         {
-            foreach (var spec in CarCatalogue.PlayerCars)
+            foreach (var profile in CarCatalogue.PlayerCars)
             {
-                var root = GameScene.BuildPlayerCar(scene, spec);
+                var root = GameScene.BuildPlayerCar(scene, profile);
                 var eye = root.GetComponent<VehicleController>()!.CloseViewPoint;
-                Assert.True(eye.HasValue, $"{spec.Name} names a close view");
+                Assert.True(eye.HasValue, $"{profile.Name} names a close view");
                 // Nothing of the car's body or glass rises above the eye ahead of it: the roof lies behind.
                 foreach (var part in new[] { "Body", "Cabin" })
                 {
                     var mesh = root.Transform.Find(part)!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
                     foreach (var v in mesh.Vertices)
-                        if (v.Z > eye.Value.Z - 0.05f) Assert.True(v.Y < eye.Value.Y - 0.1f, $"{spec.Name}: {part} at {v} in view from {eye}");
+                        if (v.Z > eye.Value.Z - 0.05f) Assert.True(v.Y < eye.Value.Y - 0.1f, $"{profile.Name}: {part} at {v} in view from {eye}");
                 }
-                Assert.True(eye.Value.Z < spec.Size.X * 0.5f + 0.1f, $"{spec.Name}: over the car, not ahead of it");
+                Assert.True(eye.Value.Z < profile.Size.X * 0.5f + 0.1f, $"{profile.Name}: over the car, not ahead of it");
             }
         }
     }
