@@ -27,6 +27,9 @@ public sealed class AdStandInSettings
     public float VideoSeconds { get; set; } = 12f;
     public float VideoSkipAfterSeconds { get; set; } = 5f;
 
+    /// <summary>A copy to adjust for one run, leaving these settings as they were read.</summary>
+    public AdStandInSettings Copy() => (AdStandInSettings)MemberwiseClone();
+
     /// <summary>"Always fill, no delay": every load brings an ad at once, videos last at most <paramref name="maxVideoSeconds"/>.</summary>
     public void AlwaysFill(float maxVideoSeconds)
     {

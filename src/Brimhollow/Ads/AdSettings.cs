@@ -16,7 +16,7 @@ public sealed class AdSettings
     public BannerSettings Banner { get; set; } = new();
     public VideoAdSettings VideoAds { get; set; } = new();
     public PrivacySettings Privacy { get; set; } = new();
-    public StandInSettings StandIns { get; set; } = new();
+    public AdStandInSettings StandIns { get; set; } = new();
 
     /// <summary>Every rewarded video lasts at most this long with --ads fill or none, seconds.</summary>
     public const float QuickVideoSeconds = 10f;
@@ -24,20 +24,7 @@ public sealed class AdSettings
     /// <summary>The stand-ins' behaviour for a run in <paramref name="mode"/>.</summary>
     public AdStandInSettings StandInsFor(AdsMode mode)
     {
-        var s = StandIns;
-        var r = new AdStandInSettings
-        {
-            BannerLoadSeconds = s.BannerLoadSeconds,
-            InterstitialLoadSeconds = s.InterstitialLoadSeconds,
-            RewardedLoadSeconds = s.RewardedLoadSeconds,
-            VideoLoadSeconds = s.VideoLoadSeconds,
-            FillRate = s.FillRate,
-            FailEveryLoad = s.FailEveryLoad,
-            InterstitialCloseAfterSeconds = s.InterstitialCloseAfterSeconds,
-            RewardedSeconds = s.RewardedSeconds,
-            VideoSeconds = s.VideoSeconds,
-            VideoSkipAfterSeconds = s.VideoSkipAfterSeconds,
-        };
+        var r = StandIns.Copy();
         if (mode == AdsMode.Fill) r.AlwaysFill(QuickVideoSeconds);
         else if (mode == AdsMode.None) r.NeverFill(QuickVideoSeconds);
         return r;
@@ -78,16 +65,3 @@ public sealed class PrivacySettings
     public string LabelPolicyUrl { get; set; } = "";
 }
 
-public sealed class StandInSettings
-{
-    public float BannerLoadSeconds { get; set; } = 1f;
-    public float InterstitialLoadSeconds { get; set; } = 2f;
-    public float RewardedLoadSeconds { get; set; } = 3f;
-    public float VideoLoadSeconds { get; set; } = 2f;
-    public float FillRate { get; set; } = 0.8f;
-    public bool FailEveryLoad { get; set; }
-    public float InterstitialCloseAfterSeconds { get; set; } = 3f;
-    public float RewardedSeconds { get; set; } = 15f;
-    public float VideoSeconds { get; set; } = 12f;
-    public float VideoSkipAfterSeconds { get; set; } = 5f;
-}

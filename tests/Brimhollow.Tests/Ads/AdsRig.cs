@@ -25,7 +25,7 @@ public sealed class AdsRig : IDisposable
     public AdScreen Screen => Ads.Screen;
     public AdmobManager Manager => Scene.FindComponent<AdmobManager>()!;
 
-    public AdsRig(Action<KeyValueStore>? seed = null, Action<StandInSettings>? standIns = null, AdsMode mode = AdsMode.Normal,
+    public AdsRig(Action<KeyValueStore>? seed = null, Action<AdStandInSettings>? standIns = null, AdsMode mode = AdsMode.Normal,
         bool consentDone = true, Action<AdSettings>? settings = null)
     {
         var s = new AdSettings
