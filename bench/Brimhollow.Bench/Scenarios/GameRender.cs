@@ -50,8 +50,8 @@ internal static class GameRender
                     visible = Math.Max(visible, r.Culler.Visible.Count);
                     vertices = Math.Max(vertices, r.VerticesDrawn);
                     if (frame == WarmupFrames + 1 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
-                        foreach (var v in r.Culler.Visible.Where(v => v.Mesh!.Vertices.Length > 2000).OrderByDescending(v => v.Mesh!.Vertices.Length).Take(12))
-                            Console.WriteLine($"  {v.SceneObject.Name} ({v.Mesh!.Name}): {v.Mesh.Vertices.Length} vertices");
+                        foreach (var g in r.Culler.Visible.GroupBy(v => v.Mesh!.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(v => v.Mesh!.Vertices.Length)).Take(30))
+                            Console.WriteLine($"  {g.Key}: {g.Count()} x, {g.Sum(v => v.Mesh!.Vertices.Length)} vertices, {g.Sum(v => v.Mesh!.Indices.Length / 3)} tris");
                 }
                 sw.Restart();
             },

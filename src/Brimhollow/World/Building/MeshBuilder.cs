@@ -205,13 +205,40 @@ internal sealed class MeshBuilder
         Fan(centre, ring, color);
     }
 
-    public Mesh Build(string name) => new()
+    /// <summary>
+    /// The mesh, with corners that agree in everything (position, normal, colour, texture point) shared
+    /// between the triangles that meet there: a quad costs four vertices instead of six, and a software
+    /// renderer shades each shared corner once.
+    /// </summary>
+    public Mesh Build(string name)
     {
-        Name = name,
-        Vertices = _v.ToArray(),
-        Normals = _n.ToArray(),
-        Uvs = _u.ToArray(),
-        Colors = _c.ToArray(),
-        Indices = _i.ToArray(),
-    };
+        var slot = new Dictionary<(Vector3, Vector3, Color, Vector2), int>(_v.Count);
+        var remap = new int[_v.Count];
+        var v = new List<Vector3>(_v.Count);
+        var n = new List<Vector3>(_v.Count);
+        var c = new List<Color>(_v.Count);
+        var u = new List<Vector2>(_v.Count);
+        for (int k = 0; k < _v.Count; k++)
+        {
+            var key = (_v[k], _n[k], _c[k], _u[k]);
+            if (!slot.TryGetValue(key, out int at))
+            {
+                at = v.Count;
+                slot[key] = at;
+                v.Add(_v[k]); n.Add(_n[k]); c.Add(_c[k]); u.Add(_u[k]);
+            }
+            remap[k] = at;
+        }
+        var indices = new int[_i.Count];
+        for (int k = 0; k < indices.Length; k++) indices[k] = remap[_i[k]];
+        return new Mesh
+        {
+            Name = name,
+            Vertices = v.ToArray(),
+            Normals = n.ToArray(),
+            Uvs = u.ToArray(),
+            Colors = c.ToArray(),
+            Indices = indices,
+        };
+    }
 }
