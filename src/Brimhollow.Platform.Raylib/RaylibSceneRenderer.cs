@@ -296,10 +296,11 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
                 continue;
             }
-            var key = (r.Mesh!, mat);
+            var mesh = r.MeshSeenFrom(eye, Culler.DistanceScale)!;
+            var key = (mesh, mat);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = r.Mesh!, Material = mat };
+                batch = new Batch { Mesh = mesh, Material = mat };
                 _batches[key] = batch;
             }
             if (batch.Count == 0) _activeBatches.Add(batch);

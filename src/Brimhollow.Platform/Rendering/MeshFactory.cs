@@ -159,6 +159,68 @@ public static class MeshFactory
         };
     }
 
+    /// <summary>
+    /// The mesh cut into square cells of <paramref name="cell"/> world units across (in x and z, by each
+    /// triangle's centre), one mesh per cell that holds any triangle, in the order the cells are first
+    /// met. Nothing is cut through: a triangle goes whole to the cell of its centre. For drawing a large
+    /// combined mesh in pieces that can be left out one by one, while its collider stays whole.
+    /// </summary>
+    public static List<Mesh> SplitByCell(Mesh mesh, float cell)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!(cell > 0f) || float.IsInfinity(cell)) throw new ArgumentOutOfRangeException(nameof(cell), cell, "a cell needs a positive, finite size");
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        bool normals = mesh.Normals.Length == v.Length, uvs = mesh.Uvs.Length == v.Length;
+        bool colors = mesh.Colors != null && mesh.Colors.Length == v.Length;
+        var order = new List<(int, int)>();
+        var tris = new Dictionary<(int, int), List<int>>();
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var centre = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f;
+            var key = ((int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell));
+            if (!tris.TryGetValue(key, out var list))
+            {
+                tris[key] = list = new List<int>();
+                order.Add(key);
+            }
+            list.Add(t);
+        }
+        var parts = new List<Mesh>(order.Count);
+        var remap = new Dictionary<int, int>();
+        foreach (var key in order)
+        {
+            remap.Clear();
+            var pv = new List<Vector3>(); var pn = new List<Vector3>(); var pu = new List<Vector2>(); var pc = new List<Color>();
+            var pi = new List<int>();
+            foreach (int t in tris[key])
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = idx[t + k];
+                    if (!remap.TryGetValue(src, out int dst))
+                    {
+                        dst = pv.Count;
+                        remap[src] = dst;
+                        pv.Add(v[src]);
+                        if (normals) pn.Add(mesh.Normals[src]);
+                        if (uvs) pu.Add(mesh.Uvs[src]);
+                        if (colors) pc.Add(mesh.Colors![src]);
+                    }
+                    pi.Add(dst);
+                }
+            parts.Add(new Mesh
+            {
+                Name = $"{mesh.Name} [{key.Item1},{key.Item2}]",
+                Vertices = pv.ToArray(),
+                Normals = pn.ToArray(),
+                Uvs = pu.ToArray(),
+                Colors = colors ? pc.ToArray() : null,
+                Indices = pi.ToArray(),
+            });
+        }
+        return parts;
+    }
+
     /// <summary>A copy of the mesh with every vertex coloured (for combined meshes of many colours).</summary>
     public static Mesh Tinted(Mesh mesh, Color color)
         => new()

@@ -17,6 +17,30 @@ public sealed class MeshRenderer : Component
     public Material? Material { get; set; }
 
     /// <summary>
+    /// A cheaper stand-in for <see cref="Mesh"/> (fewer triangles, same outline) drawn once everything
+    /// the mesh covers lies farther than <see cref="FarDistance"/> from the eye; null draws the mesh at
+    /// every distance. Culling still judges by <see cref="Mesh"/>.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>World units from the eye to the nearest point of the mesh's box beyond which <see cref="FarMesh"/> is drawn, before the preset's draw-distance scale.</summary>
+    public float FarDistance { get; set; }
+
+    /// <summary>The mesh to draw seen from <paramref name="eye"/>, with distances scaled by <paramref name="distanceScale"/>.</summary>
+    public Mesh? MeshSeenFrom(System.Numerics.Vector3 eye, float distanceScale)
+    {
+        var mesh = Mesh;
+        if (FarMesh == null || mesh == null) return mesh;
+        // Distance to the mesh's own box, in its frame: a tall, flat block of scenery is judged by
+        // where its contents are, not by the sphere round it.
+        var local = Transform.InverseTransformPoint(eye);
+        var (min, max) = mesh.Bounds;
+        var outside = System.Numerics.Vector3.Max(System.Numerics.Vector3.Max(min - local, local - max), System.Numerics.Vector3.Zero);
+        float reach = FarDistance * distanceScale;
+        return outside.LengthSquared() > reach * reach ? FarMesh : mesh;
+    }
+
+    /// <summary>
     /// The renderer's materials as a list, one per part of the mesh. Our meshes are one part, so this
     /// is [<see cref="Material"/>]; setting it takes the first entry.
     /// </summary>

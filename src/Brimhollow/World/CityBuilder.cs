@@ -87,21 +87,35 @@ public static class CityBuilder
             var mesh = m.Build($"road {cx},{cz}");
             var o = scene.CreateObject($"Road {cx},{cz}", roads);
             o.Layer = roadLayer;
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = asphalt; });
             o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            DrawInPieces(scene, o, mesh, asphalt);
         }
         foreach (var ((cx, cz), m) in meshes.Markings)
         {
             var mesh = m.Build($"markings {cx},{cz}");
             var o = scene.CreateObject($"Markings {cx},{cz}", roads);
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "markings" }; });
+            DrawInPieces(scene, o, mesh, new Material(Color.White) { Name = "markings" });
         }
         foreach (var ((cx, cz), m) in meshes.Sidewalks)
         {
             var mesh = m.Build($"sidewalk {cx},{cz}");
             var o = scene.CreateObject($"Sidewalk {cx},{cz}", roads);
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "sidewalk" }; });
             o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            DrawInPieces(scene, o, mesh, new Material(Color.White) { Name = "sidewalk" });
+        }
+    }
+
+    /// <summary>
+    /// A chunk of road is one collider, but it is drawn in the smaller blocks the scenery uses, so the
+    /// parts behind the camera are left out.
+    /// </summary>
+    private static void DrawInPieces(Scene scene, SceneObject chunk, Mesh mesh, Material material)
+    {
+        foreach (var piece in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
+        {
+            var o = scene.CreateObject(piece.Name, chunk);
+            o.Layer = chunk.Layer;
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
         }
     }
 

@@ -46,7 +46,13 @@ public class ShippedCityTests
         var renderers = city.Root.GetComponentsInChildren<MeshRenderer>()
             .Where(r => !missionContent.Any(m => r.Transform.IsChildOf(m.Transform)) && r.SceneObject.Parent?.Name != "BoosterPads" && r.SceneObject.Parent?.Parent?.Name != "BoosterPads").ToList();
         _out.WriteLine($"renderers: {renderers.Count} (props {f.Props}), triangles: {renderers.Sum(r => r.Mesh?.TriangleCount ?? 0)}");
-        Assert.True(renderers.Count - f.Props < 120, "static scenery should be combined into a few meshes");
+        // Static scenery is combined per block of the city: a handful of meshes a block (buildings and
+        // trees, lit windows, furniture, lamps, road, markings, pavement), never one per building or tree.
+        int blocks = renderers.Select(r => r.WorldSphere.Center).Select(c => ((int)MathF.Floor(c.X / SceneryBuilder.ChunkSize), (int)MathF.Floor(c.Z / SceneryBuilder.ChunkSize))).Distinct().Count();
+        int combined = renderers.Count - f.Props;
+        _out.WriteLine($"combined renderers: {combined} over {blocks} blocks");
+        Assert.True(combined <= 8 * blocks, "static scenery should be combined into a few meshes a block");
+        Assert.True(combined < (f.Buildings + f.Trees) / 2, "static scenery should be combined, not drawn building by building");
         Assert.Empty(f.Faults);
         Assert.True(f.Junctions >= 16);
         Assert.True(f.CapacityCars >= WorldFigures.WantedCars);

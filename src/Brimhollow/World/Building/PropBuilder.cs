@@ -87,12 +87,8 @@ internal static class PropBuilder
         var root = scene.CreateObject("Street Furniture", parent);
         var solid = new Dictionary<(int, int), MeshBuilder>();
         var glow = new Dictionary<(int, int), MeshBuilder>();
-        MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p)
-        {
-            var key = ((int)MathF.Floor(p.X / RoadMeshBuilder.ChunkSize), (int)MathF.Floor(p.Z / RoadMeshBuilder.ChunkSize));
-            if (!d.TryGetValue(key, out var b)) d[key] = b = new MeshBuilder();
-            return b;
-        }
+        var far = new Dictionary<(int, int), MeshBuilder>(); // the stand-ins for the distance: poles and crowns
+        MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p) => SceneryBuilder.Chunk(d, p);
         void Collider(string name, Vector3 at, Vector3 size)
         {
             var o = scene.CreateObject(name, at + new Vector3(0, size.Y * 0.5f, 0), root);
@@ -123,6 +119,7 @@ internal static class PropBuilder
                     var toRoad = -r * side;
                     var m = Chunk(solid, pos);
                     m.Stem(pos, pos + new Vector3(0, 6f, 0), 0.11f, 0.07f, pole, 4);
+                    Chunk(far, pos).Stem(pos, pos + new Vector3(0, 6f, 0), 0.11f, 0.07f, pole, 3);
                     var armEnd = pos + toRoad * 1.6f + new Vector3(0, 5.9f, 0);
                     m.Box(pos + toRoad * 0.8f + new Vector3(0, 5.85f, 0), new Vector3(0.1f, 0.1f, 1.7f), pole, RoadNetworkBuilder.Heading(toRoad));
                     m.Box(armEnd - new Vector3(0, 0.12f, 0), new Vector3(0.36f, 0.14f, 0.6f), Color.FromHex("#2f343a"), RoadNetworkBuilder.Heading(toRoad));
@@ -141,7 +138,7 @@ internal static class PropBuilder
                     var m = Chunk(solid, pos);
                     m.Box(pos - new Vector3(0, 0.13f, 0), new Vector3(1.3f, 0.15f, 1.3f), Color.FromHex("#4d3c2c"));
                     float h = 3.4f + (float)rng.NextDouble() * 1.2f;
-                    TreeShapes.Round(m, rng, pos + new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"), fine: true);
+                    TreeShapes.Round(m, rng, pos + new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"), fine: true, far: Chunk(far, pos));
                     Collider("Street Tree", pos, new Vector3(0.45f, h, 0.45f));
                 }
             }
@@ -149,7 +146,14 @@ internal static class PropBuilder
         foreach (var ((cx, cz), m) in solid)
         {
             var mesh = m.Build($"furniture {cx},{cz}");
-            scene.CreateObject($"Furniture {cx},{cz}", root).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "furniture" }; });
+            var farMesh = far.TryGetValue((cx, cz), out var f) && !f.IsEmpty ? f.Build($"far furniture {cx},{cz}") : null;
+            scene.CreateObject($"Furniture {cx},{cz}", root).AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.Material = new Material(Color.White) { Name = "furniture" };
+                r.FarMesh = farMesh;
+                r.FarDistance = SceneryBuilder.FarDetailDistance;
+            });
         }
         foreach (var ((cx, cz), m) in glow)
         {

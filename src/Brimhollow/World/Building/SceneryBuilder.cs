@@ -48,6 +48,8 @@ internal sealed class SceneryBuilder
     private readonly System.Random _deco;
     private readonly Dictionary<(int, int), MeshBuilder> _chunks = new();
     private readonly Dictionary<(int, int), MeshBuilder> _litChunks = new();
+    // Each chunk's stand-in for the distance: building blocks and roofs, trees as a trunk and one crown.
+    private readonly Dictionary<(int, int), MeshBuilder> _farChunks = new();
     private readonly SceneObject _root;
     private readonly SceneObject _colliders;
 
@@ -70,12 +72,24 @@ internal sealed class SceneryBuilder
 
     private MeshBuilder Chunk(Vector3 p) => Chunk(_chunks, p);
 
+    /// <summary>How far from a chunk's contents its detail gives way to the stand-in (scaled by the preset's draw distance).</summary>
+    public const float FarDetailDistance = 120f;
+
+    /// <summary>The chunk's stand-in for the distance: only what still shows there.</summary>
+    private MeshBuilder FarChunk(Vector3 p) => Chunk(_farChunks, p);
+
     /// <summary>The chunk's glowing parts (lit windows), drawn with an emissive material.</summary>
     private MeshBuilder LitChunk(Vector3 p) => Chunk(_litChunks, p);
 
-    private static MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p)
+    /// <summary>
+    /// Side of the square blocks the scenery is combined in: small enough that the blocks behind the
+    /// camera or off to the side are left out whole, large enough to keep the draw calls few.
+    /// </summary>
+    public const float ChunkSize = 125f;
+
+    public static MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p)
     {
-        var key = ((int)MathF.Floor(p.X / RoadMeshBuilder.ChunkSize), (int)MathF.Floor(p.Z / RoadMeshBuilder.ChunkSize));
+        var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
         if (!d.TryGetValue(key, out var b)) d[key] = b = new MeshBuilder();
         return b;
     }
@@ -158,6 +172,7 @@ internal sealed class SceneryBuilder
     {
         var m = Chunk(baseCentre);
         var lit = LitChunk(baseCentre);
+        var far = FarChunk(baseCentre);
         m.Box(baseCentre, size, color);
         var dark = Color.FromHex("#2d3a48");
         float hx = size.X * 0.5f, hz = size.Z * 0.5f;
@@ -177,7 +192,10 @@ internal sealed class SceneryBuilder
             if (style == 2)
             {
                 // A glass tower: blue-grey panes with pale floor lines.
-                m.Box(baseCentre + new Vector3(0, start - 0.5f, 0), new Vector3(size.X + 0.05f, size.Y - start - 0.5f, size.Z + 0.05f), Color.Lerp(Color.FromHex("#4b6d8c"), color, 0.25f));
+                var glass = Color.Lerp(Color.FromHex("#4b6d8c"), color, 0.25f);
+                m.Box(baseCentre + new Vector3(0, start - 0.5f, 0), new Vector3(size.X + 0.05f, size.Y - start - 0.5f, size.Z + 0.05f), glass);
+                far.Box(baseCentre, size, color);
+                far.Box(baseCentre + new Vector3(0, start - 0.5f, 0), new Vector3(size.X + 0.05f, size.Y - start - 0.5f, size.Z + 0.05f), glass);
                 for (float y = start + 0.5f; y < size.Y - 2f; y += 4f)
                 {
                     m.Box(baseCentre + new Vector3(0, y, 0), new Vector3(size.X + 0.15f, 0.35f, size.Z + 0.15f), Color.FromHex("#d8dde2"));
@@ -188,6 +206,8 @@ internal sealed class SceneryBuilder
             {
                 // Window bands: thin slabs standing a little proud of the walls.
                 var band = style == 0 ? dark : Color.Lerp(dark, Color.FromHex("#7f9bb3"), 0.5f);
+                // From afar the bands blend into the wall: one block of the mixed colour.
+                far.Box(baseCentre, size, Color.Lerp(color, band, 0.3f));
                 for (float y = start; y < size.Y - 2f; y += 3.6f)
                 {
                     m.Box(baseCentre + new Vector3(0, y, 0), new Vector3(size.X + 0.12f, 1.3f, size.Z + 0.12f), band);
@@ -195,6 +215,7 @@ internal sealed class SceneryBuilder
                 }
             }
             Roof(m, lit, baseCentre, size, color, parapet: true);
+            if (size.Y > 14f) far.Box(baseCentre + new Vector3(0, size.Y, 0), new Vector3(size.X * 0.4f, 2.5f, size.Z * 0.4f), color * 0.8f);
         }
         else
         {
@@ -214,13 +235,19 @@ internal sealed class SceneryBuilder
                 var top = baseCentre + new Vector3(0, size.Y, 0);
                 m.Box(top, new Vector3(size.X + 0.7f, 0.12f, size.Z + 0.7f), roof * 0.8f);
                 m.Gable(top + new Vector3(0, 0.12f, 0), new Vector3(size.X + 0.7f, pitch, size.Z + 0.7f), roof, alongX);
+                far.Box(baseCentre, size, color);
+                far.Gable(top, new Vector3(size.X + 0.7f, pitch + 0.12f, size.Z + 0.7f), roof, alongX);
                 if (_deco.NextDouble() < 0.45)
                 {
                     var off = alongX ? new Vector3(hx * 0.5f, 0, hz * 0.3f) : new Vector3(hx * 0.3f, 0, hz * 0.5f);
                     m.Box(top + off, new Vector3(0.6f, pitch + 0.6f, 0.6f), Color.FromHex("#7a4a3a"));
                 }
             }
-            else Roof(m, lit, baseCentre, size, color, parapet: false);
+            else
+            {
+                Roof(m, lit, baseCentre, size, color, parapet: false);
+                far.Box(baseCentre, size, color);
+            }
             if (kind is "industrial" or "harbour")
             {
                 // A roller door on one long wall.
@@ -304,6 +331,7 @@ internal sealed class SceneryBuilder
     {
         if (!_grid.RectFree(x - 0.8f, z - 0.8f, x + 0.8f, z + 0.8f, 1f, d)) return;
         var m = Chunk(new Vector3(x, 0, z));
+        var far = FarChunk(new Vector3(x, 0, z));
         float h = Range(3.5f, 6f);
         // Palms by the sea, round-crowned trees inland.
         bool palm = z < -250f;
@@ -313,9 +341,9 @@ internal sealed class SceneryBuilder
         var (gx, gz) = _grid.CellOf(x, z);
         var under = (CellColor(gx, gz) ?? Ground) * 0.55f;
         var at = new Vector3(x, 0, z);
-        if (palm) TreeShapes.Palm(m, _deco, at, h, look, under);
-        else if (d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f) TreeShapes.Conifer(m, _deco, at, h, under);
-        else TreeShapes.Round(m, _deco, at, h, crown + 0.1f, look, under);
+        if (palm) TreeShapes.Palm(m, _deco, at, h, look, under, far);
+        else if (d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f) TreeShapes.Conifer(m, _deco, at, h, under, far);
+        else TreeShapes.Round(m, _deco, at, h, crown + 0.1f, look, under, far: far);
         _grid.FillRect(x - 0.5f, z - 0.5f, x + 0.5f, z + 0.5f, CellKind.Tree);
         StaticBox("Tree", new Vector3(x, h * 0.5f, z), new Vector3(0.5f, h, 0.5f));
         TreeCount++;
@@ -400,6 +428,7 @@ internal sealed class SceneryBuilder
             var m = Chunk(baseCentre);
             // The deck is planks laid a little above the pier's block, so no two faces share a plane.
             m.Box(baseCentre, size with { Y = size.Y - 0.02f }, PierWood);
+            FarChunk(baseCentre).Box(baseCentre, size with { Y = size.Y - 0.02f }, PierWood);
             bool acrossX = r[3] - r[1] >= r[2] - r[0];
             float from = acrossX ? r[1] : r[0], to = acrossX ? r[3] : r[2];
             int plank = 0;
@@ -429,6 +458,7 @@ internal sealed class SceneryBuilder
             var d = to - from;
             var size = new Vector3(MathF.Max(MathF.Abs(d.X), 1f), 1.2f, MathF.Max(MathF.Abs(d.Z), 1f));
             Chunk(mid).Box(mid, size, Wall);
+            FarChunk(mid).Box(mid, size, Wall);
             StaticBox("Boundary", mid + new Vector3(0, 4f, 0), size with { Y = 8f });
         }
         WallRun(new(b[0], 0, b[3]), new(b[2], 0, b[3]));
@@ -442,8 +472,15 @@ internal sealed class SceneryBuilder
         {
             if (m.IsEmpty) continue;
             var mesh = m.Build($"scenery {cx},{cz}");
+            var farMesh = _farChunks.TryGetValue((cx, cz), out var f) && !f.IsEmpty ? f.Build($"far scenery {cx},{cz}") : null;
             var o = _scene.CreateObject($"Scenery {cx},{cz}", _root);
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "scenery" }; });
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.Material = new Material(Color.White) { Name = "scenery" };
+                r.FarMesh = farMesh;
+                r.FarDistance = FarDetailDistance;
+            });
         }
         foreach (var ((cx, cz), m) in _litChunks)
         {

@@ -11,7 +11,8 @@ internal static class TreeShapes
     private static float Range(System.Random rng, float a, float b) => a + (b - a) * (float)rng.NextDouble();
 
     /// <param name="fine">A rounder main crown, for trees seen close up.</param>
-    public static void Round(MeshBuilder m, System.Random rng, Vector3 at, float h, float r, float look, Color under, bool fine = false)
+    /// <param name="far">Where the tree's stand-in for the distance goes (a trunk and one coarse crown), if anywhere.</param>
+    public static void Round(MeshBuilder m, System.Random rng, Vector3 at, float h, float r, float look, Color under, bool fine = false, MeshBuilder? far = null)
     {
         float x = at.X, y = at.Y, z = at.Z;
         var leaf = Color.Lerp(Color.FromHex("#3c7430"), Color.FromHex("#79a23a"), look);
@@ -19,6 +20,8 @@ internal static class TreeShapes
         m.Shadow(new Vector3(x + 0.5f, y + 0.04f, z - 0.4f), r * 1.05f, r * 0.95f, under, 6);
         m.Stem(at, at + new Vector3(0, crownY, 0), 0.24f, 0.15f, Trunk, 5);
         m.Blob(new Vector3(x, y + crownY, z), new Vector3(r, r * 0.85f, r), leaf, fine);
+        far?.Stem(at, at + new Vector3(0, crownY, 0), 0.24f, 0.15f, Trunk, 3);
+        far?.Blob(new Vector3(x, y + crownY, z), new Vector3(r * 1.15f, r, r * 1.15f), leaf, fine: false);
         float turn = Range(rng, 0f, MathF.Tau);
         for (int k = 0; k < 2; k++)
         {
@@ -29,13 +32,15 @@ internal static class TreeShapes
         }
     }
 
-    public static void Conifer(MeshBuilder m, System.Random rng, Vector3 at, float h, Color under)
+    public static void Conifer(MeshBuilder m, System.Random rng, Vector3 at, float h, Color under, MeshBuilder? far = null)
     {
         float x = at.X, y = at.Y, z = at.Z;
         var leaf = Color.Lerp(Color.FromHex("#244f2a"), Color.FromHex("#3c6b38"), Range(rng, 0f, 1f));
         float r = Range(rng, 1.3f, 1.8f);
         m.Shadow(new Vector3(x + 0.5f, y + 0.04f, z - 0.4f), r * 1.1f, r, under, 6);
         m.Stem(at, at + new Vector3(0, h * 0.5f, 0), 0.2f, 0.14f, Trunk, 4);
+        far?.Stem(at, at + new Vector3(0, h * 0.5f, 0), 0.2f, 0.14f, Trunk, 3);
+        far?.Blob(new Vector3(x, y + h * 0.7f, z), new Vector3(r * 0.9f, h * 0.5f, r * 0.9f), leaf, fine: false);
         for (int k = 0; k < 3; k++)
         {
             float s = 1f - k * 0.28f;
@@ -43,7 +48,7 @@ internal static class TreeShapes
         }
     }
 
-    public static void Palm(MeshBuilder m, System.Random rng, Vector3 at, float h, float turn, Color under)
+    public static void Palm(MeshBuilder m, System.Random rng, Vector3 at, float h, float turn, Color under, MeshBuilder? far = null)
     {
         float x = at.X, y = at.Y, z = at.Z;
         var leaf = Color.Lerp(Color.FromHex("#4f8f2f"), Color.FromHex("#78a83a"), Range(rng, 0f, 1f));
@@ -59,6 +64,9 @@ internal static class TreeShapes
             p += dir * piece;
         }
         m.Blob(p, new Vector3(0.45f, 0.35f, 0.45f), Color.FromHex("#6b5a2a"), fine: false);
+        // From afar: the trunk straight up and a flat, wide crown.
+        far?.Stem(at, p, 0.2f, 0.14f, Trunk, 3);
+        far?.Blob(p + new Vector3(0, -0.2f, 0), new Vector3(2.6f, 0.6f, 2.6f), leaf, fine: false);
         const int fronds = 6;
         for (int k = 0; k < fronds; k++)
         {

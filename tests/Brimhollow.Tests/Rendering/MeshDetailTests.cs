@@ -1,0 +1,107 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Brimhollow.World;
+
+namespace Brimhollow.Tests.Rendering;
+
+/// <summary>What the cheaper drawing of the combined city meshes may change (vertices, pieces, distant stand-ins) and what it must not (the triangles).</summary>
+public class MeshDetailTests
+{
+    /// <summary>Each triangle as its three corners (position and colour), from the lowest corner round, so two meshes can be compared triangle for triangle.</summary>
+    private static List<string> Triangles(IEnumerable<Mesh> meshes)
+    {
+        var list = new List<string>();
+        foreach (var m in meshes)
+            for (int t = 0; t < m.Indices.Length; t += 3)
+            {
+                var corners = Enumerable.Range(0, 3).Select(k => (m.Vertices[m.Indices[t + k]], m.Colors?[m.Indices[t + k]] ?? Color.White, m.Normals[m.Indices[t + k]])).ToArray();
+                int first = Array.IndexOf(corners, corners.MinBy(c => (c.Item1.X, c.Item1.Y, c.Item1.Z)));
+                list.Add(string.Join(" ", Enumerable.Range(0, 3).Select(k => corners[(first + k) % 3])));
+            }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    [Fact]
+    public void A_combined_mesh_shares_only_corners_that_agree_in_everything()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, new Vector3(2, 3, 4), Color.FromHex("#808080"));
+        // Same place, other colour: a corner of its own, or the box's colour would bleed into it.
+        b.Quad(new(-1, 3, -2), new(1, 3, -2), new(1, 3, 2), new(-1, 3, 2), Color.FromHex("#ff0000"), Vector3.UnitY);
+        var mesh = b.Build("test");
+        Assert.Equal(6 * 2, mesh.TriangleCount); // a box has no bottom: five quads, and the red one
+        Assert.Equal(6 * 4, mesh.Vertices.Length); // four corners a quad instead of six
+        var red = Color.FromHex("#ff0000");
+        for (int t = 10; t < 12; t++)
+            for (int k = 0; k < 3; k++) Assert.Equal(red, mesh.Colors![mesh.Indices[t * 3 + k]]);
+        for (int t = 0; t < 10; t++)
+            for (int k = 0; k < 3; k++) Assert.NotEqual(red, mesh.Colors![mesh.Indices[t * 3 + k]]);
+    }
+
+    [Fact]
+    public void Pieces_cut_by_cell_hold_every_triangle_once_each_in_the_cell_of_its_centre()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 40; i++) b.Box(new Vector3(i * 17.3f - 300f, 0, i * 11.1f - 200f), new Vector3(6, 4 + i % 5, 9), Color.FromHex(i % 2 == 0 ? "#204060" : "#a0a0a0"), yaw: i * 9f);
+        var whole = b.Build("blocks");
+        var pieces = MeshFactory.SplitByCell(whole, 125f);
+        Assert.True(pieces.Count > 4);
+        Assert.Equal(Triangles(new[] { whole }), Triangles(pieces));
+        foreach (var p in pieces)
+        {
+            var cells = Enumerable.Range(0, p.TriangleCount).Select(t => (p.Vertices[p.Indices[t * 3]] + p.Vertices[p.Indices[t * 3 + 1]] + p.Vertices[p.Indices[t * 3 + 2]]) / 3f)
+                .Select(c => (MathF.Floor(c.X / 125f), MathF.Floor(c.Z / 125f))).Distinct().ToList();
+            Assert.Single(cells);
+            Assert.All(p.Indices, i => Assert.InRange(i, 0, p.Vertices.Length - 1));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.SplitByCell(whole, 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.SplitByCell(whole, float.NaN));
+    }
+
+    public static TheoryData<float, float, bool> Distances => new()
+    {
+        // eye x, distance scale, far mesh drawn
+        { 50f, 1f, false },    // inside the box's reach: 40 units from its side
+        { 139f, 1f, false },   // 129 from the side, the reach is 130
+        { 141f, 1f, true },
+        { 141f, 0.6f, true },
+        { 85f, 0.6f, false },  // 75 from the side, reach 78
+        { 90f, 0.6f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Distances))]
+    public void The_far_stand_in_is_drawn_once_the_whole_box_lies_beyond_the_scaled_distance(float eyeX, float scale, bool far)
+    {
+        using var scene = new Scene();
+        var near = MeshFactory.Box(new Vector3(20, 200, 20)); // tall: its sphere would reach far past its side
+        var stand = MeshFactory.Box(new Vector3(20, 200, 20));
+        var r = scene.CreateObject("block").AddComponent<MeshRenderer>(m => { m.Mesh = near; m.FarMesh = stand; m.FarDistance = 130f; });
+        Assert.Same(far ? stand : near, r.MeshSeenFrom(new Vector3(eyeX, 0, 0), scale));
+    }
+
+    [Fact]
+    public void The_city_draws_its_distant_blocks_with_stand_ins_that_cover_the_same_ground_with_far_fewer_triangles()
+    {
+        var data = WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath);
+        using var scene = new Scene();
+        var city = CityBuilder.Build(scene, data, WorldDataLoader.DefaultPath);
+        var blocks = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("Scenery ") || r.SceneObject.Name.StartsWith("Furniture ")).ToList();
+        Assert.True(blocks.Count > 20);
+        int near = 0, far = 0;
+        foreach (var r in blocks)
+        {
+            Assert.NotNull(r.FarMesh);
+            near += r.Mesh!.TriangleCount;
+            far += r.FarMesh!.TriangleCount;
+            // A block of only walls or piers has nothing to leave out; none may cost more from afar.
+            Assert.True(r.FarMesh.TriangleCount <= r.Mesh.TriangleCount, $"{r.SceneObject.Name}: the stand-in costs more than the detail");
+            // The same outline: what is seen from afar stands where the detail stands.
+            var (a0, a1) = r.Mesh.Bounds;
+            var (b0, b1) = r.FarMesh.Bounds;
+            Assert.True(Vector3.Distance(a0, b0) < 3f && Vector3.Distance(a1, b1) < 12f, $"{r.SceneObject.Name}: stand-in bounds {b0}..{b1}, detail {a0}..{a1}");
+        }
+        Assert.True(far * 3 < near, $"stand-ins hold {far} triangles against {near}");
+    }
+}
