@@ -212,7 +212,7 @@ internal sealed class MeshBuilder
     /// </summary>
     public Mesh Build(string name)
     {
-        var slot = new Dictionary<(Vector3, Vector3, Color, Vector2), int>(_v.Count);
+        var slot = new Dictionary<Corner, int>(_v.Count);
         var remap = new int[_v.Count];
         var v = new List<Vector3>(_v.Count);
         var n = new List<Vector3>(_v.Count);
@@ -220,7 +220,7 @@ internal sealed class MeshBuilder
         var u = new List<Vector2>(_v.Count);
         for (int k = 0; k < _v.Count; k++)
         {
-            var key = (_v[k], _n[k], _c[k], _u[k]);
+            var key = new Corner(_v[k], _n[k], _c[k], _u[k]);
             if (!slot.TryGetValue(key, out int at))
             {
                 at = v.Count;
@@ -240,5 +240,38 @@ internal sealed class MeshBuilder
             Colors = c.ToArray(),
             Indices = indices,
         };
+    }
+
+    /// <summary>A corner compared bit for bit, quick to hash (-0 counts as 0, as it does for floats).</summary>
+    private readonly struct Corner : IEquatable<Corner>
+    {
+        private readonly int _x, _y, _z, _nx, _ny, _nz, _r, _g, _b, _a, _u, _w;
+
+        public Corner(Vector3 p, Vector3 n, Color c, Vector2 uv)
+        {
+            _x = Bits(p.X); _y = Bits(p.Y); _z = Bits(p.Z);
+            _nx = Bits(n.X); _ny = Bits(n.Y); _nz = Bits(n.Z);
+            _r = Bits(c.R); _g = Bits(c.G); _b = Bits(c.B); _a = Bits(c.A);
+            _u = Bits(uv.X); _w = Bits(uv.Y);
+        }
+
+        private static int Bits(float f) => f == 0f ? 0 : BitConverter.SingleToInt32Bits(f);
+
+        public bool Equals(Corner o) => _x == o._x && _y == o._y && _z == o._z && _nx == o._nx && _ny == o._ny && _nz == o._nz
+            && _r == o._r && _g == o._g && _b == o._b && _a == o._a && _u == o._u && _w == o._w;
+
+        public override bool Equals(object? obj) => obj is Corner o && Equals(o);
+
+        public override int GetHashCode()
+        {
+            unchecked
+            {
+                int h = _x;
+                h = h * 486187739 + _y; h = h * 486187739 + _z;
+                h = h * 486187739 + _nx; h = h * 486187739 + _ny; h = h * 486187739 + _nz;
+                h = h * 486187739 + _r; h = h * 486187739 + _g; h = h * 486187739 + _b;
+                return h ^ (h >> 15);
+            }
+        }
     }
 }
