@@ -297,6 +297,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 continue;
             }
             var mesh = r.MeshSeenFrom(eye, Culler.DistanceScale)!;
+            if (mesh.TriangleCount == 0) continue; // a stand-in of nothing: not drawn from this far
             var key = (mesh, mat);
             if (!_batches.TryGetValue(key, out var batch))
             {

@@ -50,8 +50,13 @@ internal static class GameRender
                     visible = Math.Max(visible, r.Culler.Visible.Count);
                     vertices = Math.Max(vertices, r.VerticesDrawn);
                     if (frame == WarmupFrames + 1 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
-                        foreach (var g in r.Culler.Visible.GroupBy(v => v.Mesh!.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(v => v.Mesh!.Vertices.Length)).Take(30))
-                            Console.WriteLine($"  {g.Key}: {g.Count()} x, {g.Sum(v => v.Mesh!.Vertices.Length)} vertices, {g.Sum(v => v.Mesh!.Indices.Length / 3)} tris");
+                    {
+                        // What the frame drew, by kind of mesh (the distant stand-ins where they were drawn).
+                        var eye = Camera.Main(scene)!.Transform.Position;
+                        var drawn = r.Culler.Visible.Select(v => v.MeshSeenFrom(eye, r.Culler.DistanceScale)!).ToList();
+                        foreach (var g in drawn.GroupBy(m => m.Name.Split(' ')[0] == "far" ? "far " + m.Name.Split(' ')[1] : m.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(m => m.TriangleCount)).Take(30))
+                            Console.WriteLine($"  {g.Key}: {g.Count()} x, {g.Sum(m => m.Vertices.Length)} vertices, {g.Sum(m => m.TriangleCount)} triangles");
+                    }
                 }
                 sw.Restart();
             },

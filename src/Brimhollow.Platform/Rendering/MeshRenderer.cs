@@ -19,7 +19,8 @@ public sealed class MeshRenderer : Component
     /// <summary>
     /// A cheaper stand-in for <see cref="Mesh"/> (fewer triangles, same outline) drawn once everything
     /// the mesh covers lies farther than <see cref="FarDistance"/> from the eye; null draws the mesh at
-    /// every distance. Culling still judges by <see cref="Mesh"/>.
+    /// every distance; a stand-in without triangles leaves the renderer out from that distance on.
+    /// Culling still judges by <see cref="Mesh"/>.
     /// </summary>
     public Mesh? FarMesh { get; set; }
 

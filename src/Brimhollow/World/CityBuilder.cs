@@ -94,7 +94,7 @@ public static class CityBuilder
         {
             var mesh = m.Build($"markings {cx},{cz}");
             var o = scene.CreateObject($"Markings {cx},{cz}", roads);
-            DrawInPieces(scene, o, mesh, new Material(Color.White) { Name = "markings" });
+            DrawInPieces(scene, o, mesh, new Material(Color.White) { Name = "markings" }, MarkingsDistance);
         }
         foreach (var ((cx, cz), m) in meshes.Sidewalks)
         {
@@ -109,15 +109,28 @@ public static class CityBuilder
     /// A chunk of road is one collider, but it is drawn in the smaller blocks the scenery uses, so the
     /// parts behind the camera are left out.
     /// </summary>
-    private static void DrawInPieces(Scene scene, SceneObject chunk, Mesh mesh, Material material)
+    /// <param name="shownUpTo">How far from a piece it is drawn at all (scaled like the draw distances); 0 for every distance.</param>
+    private static void DrawInPieces(Scene scene, SceneObject chunk, Mesh mesh, Material material, float shownUpTo = 0f)
     {
         foreach (var piece in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
         {
             var o = scene.CreateObject(piece.Name, chunk);
             o.Layer = chunk.Layer;
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = piece;
+                r.Material = material;
+                if (shownUpTo > 0f)
+                {
+                    r.FarMesh = new Mesh { Name = "nothing" };
+                    r.FarDistance = shownUpTo;
+                }
+            });
         }
     }
+
+    /// <summary>Lane lines further off than this are a few pixels of grey in the fog: they are left out.</summary>
+    private const float MarkingsDistance = 150f;
 
     private static void CheckOnRoad(RoadNetwork net, WorldPoint p, string at, string file)
     {

@@ -103,5 +103,12 @@ public class MeshDetailTests
             Assert.True(Vector3.Distance(a0, b0) < 3f && Vector3.Distance(a1, b1) < 12f, $"{r.SceneObject.Name}: stand-in bounds {b0}..{b1}, detail {a0}..{a1}");
         }
         Assert.True(far * 3 < near, $"stand-ins hold {far} triangles against {near}");
+
+        // Lit windows and lane lines are left out from afar, the windows only after the blocks gave way to stand-ins.
+        var faded = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh!.Name.StartsWith("lit windows") || r.Mesh.Name.StartsWith("markings")).ToList();
+        Assert.Contains(faded, r => r.Mesh!.Name.StartsWith("lit windows"));
+        Assert.Contains(faded, r => r.Mesh!.Name.StartsWith("markings"));
+        Assert.All(faded, r => Assert.Equal(0, r.FarMesh?.TriangleCount ?? -1));
+        Assert.All(faded.Where(r => r.Mesh!.Name.StartsWith("lit windows")), r => Assert.True(r.FarDistance > SceneryBuilder.FarDetailDistance));
     }
 }

@@ -178,6 +178,27 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A crown for the distance: two low cones of <paramref name="sides"/> facets base to base round
+    /// <paramref name="centre"/>, the top a shade lighter (a tenth of a round blob's cost).
+    /// </summary>
+    public void Crown(Vector3 centre, Vector3 radii, Color color, int sides = 5)
+    {
+        var top = centre + new Vector3(0, radii.Y, 0);
+        var bottom = centre - new Vector3(0, radii.Y * 0.8f, 0);
+        var light = color * 1.06f;
+        var dark = color * 0.88f;
+        for (int k = 0; k < sides; k++)
+        {
+            float a0 = k * MathF.Tau / sides, a1 = (k + 1) * MathF.Tau / sides;
+            var p0 = centre + new Vector3(MathF.Cos(a0) * radii.X, 0, MathF.Sin(a0) * radii.Z);
+            var p1 = centre + new Vector3(MathF.Cos(a1) * radii.X, 0, MathF.Sin(a1) * radii.Z);
+            var out0 = (p0 + p1) * 0.5f - centre;
+            Tri(top, p0, p1, light.WithAlpha(1f), out0 + new Vector3(0, radii.X, 0));
+            Tri(bottom, p0, p1, dark.WithAlpha(1f), out0 - new Vector3(0, radii.X, 0));
+        }
+    }
+
     /// <summary>A tapering prism without ends from <paramref name="from"/> to <paramref name="to"/> (a trunk or a pole: its ends are hidden).</summary>
     public void Stem(Vector3 from, Vector3 to, float r0, float r1, Color color, int sides = 4)
     {

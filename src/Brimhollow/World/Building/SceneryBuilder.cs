@@ -75,6 +75,9 @@ internal sealed class SceneryBuilder
     /// <summary>How far from a chunk's contents its detail gives way to the stand-in (scaled by the preset's draw distance).</summary>
     public const float FarDetailDistance = 120f;
 
+    /// <summary>How far from a chunk the lit windows are still drawn (scaled like the rest): beyond, the fog has all but swallowed them.</summary>
+    public const float LitWindowsDistance = 200f;
+
     /// <summary>The chunk's stand-in for the distance: only what still shows there.</summary>
     private MeshBuilder FarChunk(Vector3 p) => Chunk(_farChunks, p);
 
@@ -487,7 +490,13 @@ internal sealed class SceneryBuilder
             if (m.IsEmpty) continue;
             var mesh = m.Build($"lit windows {cx},{cz}");
             var o = _scene.CreateObject($"Lit Windows {cx},{cz}", _root);
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "lit windows", Emission = 0.55f }; });
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.Material = new Material(Color.White) { Name = "lit windows", Emission = 0.55f };
+                r.FarMesh = new Mesh { Name = "no lit windows" };
+                r.FarDistance = LitWindowsDistance;
+            });
         }
     }
 }

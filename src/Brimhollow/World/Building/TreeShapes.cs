@@ -21,7 +21,7 @@ internal static class TreeShapes
         m.Stem(at, at + new Vector3(0, crownY, 0), 0.24f, 0.15f, Trunk, 5);
         m.Blob(new Vector3(x, y + crownY, z), new Vector3(r, r * 0.85f, r), leaf, fine);
         far?.Stem(at, at + new Vector3(0, crownY, 0), 0.24f, 0.15f, Trunk, 3);
-        far?.Blob(new Vector3(x, y + crownY, z), new Vector3(r * 1.15f, r, r * 1.15f), leaf, fine: false);
+        far?.Crown(new Vector3(x, y + crownY, z), new Vector3(r * 1.2f, r, r * 1.2f), leaf);
         float turn = Range(rng, 0f, MathF.Tau);
         for (int k = 0; k < 2; k++)
         {
@@ -40,7 +40,7 @@ internal static class TreeShapes
         m.Shadow(new Vector3(x + 0.5f, y + 0.04f, z - 0.4f), r * 1.1f, r, under, 6);
         m.Stem(at, at + new Vector3(0, h * 0.5f, 0), 0.2f, 0.14f, Trunk, 4);
         far?.Stem(at, at + new Vector3(0, h * 0.5f, 0), 0.2f, 0.14f, Trunk, 3);
-        far?.Blob(new Vector3(x, y + h * 0.7f, z), new Vector3(r * 0.9f, h * 0.5f, r * 0.9f), leaf, fine: false);
+        far?.Crown(new Vector3(x, y + h * 0.62f, z), new Vector3(r, h * 0.42f, r), leaf);
         for (int k = 0; k < 3; k++)
         {
             float s = 1f - k * 0.28f;
@@ -66,7 +66,7 @@ internal static class TreeShapes
         m.Blob(p, new Vector3(0.45f, 0.35f, 0.45f), Color.FromHex("#6b5a2a"), fine: false);
         // From afar: the trunk straight up and a flat, wide crown.
         far?.Stem(at, p, 0.2f, 0.14f, Trunk, 3);
-        far?.Blob(p + new Vector3(0, -0.2f, 0), new Vector3(2.6f, 0.6f, 2.6f), leaf, fine: false);
+        far?.Crown(p + new Vector3(0, -0.2f, 0), new Vector3(2.6f, 0.6f, 2.6f), leaf);
         const int fronds = 6;
         for (int k = 0; k < fronds; k++)
         {
