@@ -37,6 +37,8 @@ public static class CityPreview
                 camObj.Transform.Position = centre + new Vector3(0, 900f, -520f);
                 camObj.Transform.LookAt(centre);
                 cam.FieldOfView = 55f;
+                // The far side of the city is some 1,300 units off: in reach on every preset, which draws a share of the far distance.
+                cam.FarClip = 2500f;
                 lighting.FogEnabled = false; // from this high everything would be fog
                 break;
             }
