@@ -31,8 +31,22 @@ public sealed class SceneCuller
     }
     private float _distanceScale = 1f;
 
-    /// <summary>Renderers looked at this frame (active, enabled, with a mesh).</summary>
-    public int Considered { get; private set; }
+    /// <summary>
+    /// Renderers looked at in the last run (active, enabled, with a mesh and a material): every such
+    /// renderer when a camera was there, none without one. Counted when read, over the renderers as
+    /// they are then; the run itself skips whole cells and cars without looking at their parts.
+    /// </summary>
+    public int Considered
+    {
+        get
+        {
+            if (!_hadCamera) return 0;
+            int n = 0;
+            foreach (var r in _known) if (Countable(r)) n++;
+            return n;
+        }
+    }
+    private bool _hadCamera;
 
     /// <summary>World-space bounding sphere of a renderer.</summary>
     public static (Vector3 Center, float Radius) WorldSphere(MeshRenderer r) => r.WorldSphere;
@@ -42,29 +56,34 @@ public sealed class SceneCuller
     {
         Visible.Clear();
         VisibleParticles.Clear();
-        Considered = 0;
+        _hadCamera = camera != null;
         if (camera != null)
         {
             var frustum = new Frustum(camera, aspect);
             var eye = camera.Transform.Position;
             int mask = camera.CullingMask;
             for (int i = 0; i < Layers.Count; i++) _reach[i] = camera.CullDistanceFor(i) * DistanceScale;
-            if (_groupsVersion != scene.HierarchyVersion) BuildGroups(scene);
+            _reachMemoMask = 0;
+            if (_builtHierarchy != scene.HierarchyVersion || _builtCulling != scene.CullingVersion
+                || _builtMeshes != Mesh.ChangeCount || scene.CullingOwner != this)
+                Rebuild(scene);
+            else if (_cellsStale) TakeMoversOut();
             _frame++;
+            foreach (var cell in _cells)
+            {
+                if (CellOutside(cell, eye, mask, frustum)) continue;
+                foreach (var m in cell.Members) Consider(m, eye, mask, frustum);
+            }
+            foreach (var r in _large) Consider(r, eye, mask, frustum);
             foreach (var r in _singles) Consider(r, eye, mask, frustum);
             foreach (var g in _groupList)
             {
                 JudgeGroup(g, eye, mask, frustum);
-                if (g.Outside)
-                {
-                    // Still counted: what was looked at does not depend on how it was looked at.
-                    foreach (var m in g.Members) if (Countable(m)) Considered++;
-                    continue;
-                }
+                if (g.Outside) continue;
                 foreach (var m in g.Members) Consider(m, eye, mask, frustum);
             }
             // Creation order, as every other list of the scene.
-            if (_groupList.Count > 0) Visible.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+            Visible.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
             foreach (var p in scene.ParticleSystems)
             {
                 if (!p.IsActiveAndEnabled || p.AliveCount <= 0) continue;
@@ -76,6 +95,156 @@ public sealed class SceneCuller
             }
         }
         RaiseVisibility(scene);
+    }
+
+    // ---- cells ----------------------------------------------------------------------------------
+    // Most of a city never moves: its renderers are kept in cells of a coarse grid on the ground, each
+    // with a sphere around its members, so that a cell out of reach or out of view costs one test for
+    // all of them. A renderer of a cell watches its transform; the first time it moves (or its mesh is
+    // swapped) it leaves its cell for good and is judged on its own or with the other parts of its
+    // root from then on. Spinning coins and driving cars thus find their way out in their first frame.
+
+    /// <summary>Side of a grid cell, world units.</summary>
+    private const float CellSize = 32f;
+
+    internal sealed class Cell
+    {
+        public SceneCuller Owner = null!;
+        public readonly List<MeshRenderer> Members = new();
+        public Vector3 Center;
+        public float Radius;
+        /// <summary>Layers of the members, one bit each.</summary>
+        public int LayerMask;
+        /// <summary>A member moved and waits to be taken out.</summary>
+        public bool Stale;
+    }
+
+    private readonly List<Cell> _cells = new();
+    private readonly Dictionary<(int, int), Cell> _cellAt = new();
+    private readonly List<MeshRenderer> _known = new();
+    private readonly List<MeshRenderer> _loose = new();
+    private readonly List<MeshRenderer> _large = new();
+    private bool _cellsStale;
+    private int _builtHierarchy = -1, _builtCulling = -1, _builtMeshes = -1;
+
+    /// <summary>Every renderer into a cell (or, when it has moved before or is too big for one, onto the loose list).</summary>
+    private void Rebuild(Scene scene)
+    {
+        _builtHierarchy = scene.HierarchyVersion;
+        _builtCulling = scene.CullingVersion;
+        _builtMeshes = Mesh.ChangeCount;
+        scene.CullingOwner = this;
+        foreach (var cell in _cells) foreach (var m in cell.Members) { m.CullCell = null; m.Transform.CullWatched = false; }
+        _cells.Clear();
+        _cellAt.Clear();
+        _known.Clear();
+        _loose.Clear();
+        _large.Clear();
+        _cellsStale = false;
+        foreach (var r in scene.Renderers)
+        {
+            _known.Add(r);
+            r.CullCell = null;
+            if (r.CullMoves || r.Mesh == null) { _loose.Add(r); continue; }
+            var (center, radius) = r.WorldSphere; // also brings the transform up to date, which the watch needs
+            if (radius > CellSize) { _large.Add(r); continue; } // a cell's sphere would grow as big: judged alone
+            var key = ((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
+            if (!_cellAt.TryGetValue(key, out var cell))
+            {
+                cell = new Cell { Owner = this };
+                _cellAt[key] = cell;
+                _cells.Add(cell);
+            }
+            cell.Members.Add(r);
+            r.CullCell = cell;
+            r.Transform.CullWatched = true;
+        }
+        foreach (var cell in _cells) Enclose(cell);
+        BuildGroups();
+    }
+
+    /// <summary>A member of a cell moved or changed its mesh: it leaves the cell at the next run.</summary>
+    internal static void Moved(MeshRenderer r)
+    {
+        r.CullMoves = true;
+        var cell = r.CullCell;
+        if (cell == null) return;
+        cell.Stale = true;
+        cell.Owner._cellsStale = true;
+    }
+
+    /// <summary>A watched transform changed: its object's renderers in cells are to leave them.</summary>
+    internal static void Moved(Transform t)
+    {
+        t.CullWatched = false;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer r && r.CullCell != null) Moved(r);
+    }
+
+    private void TakeMoversOut()
+    {
+        _cellsStale = false;
+        for (int i = _cells.Count - 1; i >= 0; i--)
+        {
+            var cell = _cells[i];
+            if (!cell.Stale) continue;
+            cell.Stale = false;
+            for (int k = cell.Members.Count - 1; k >= 0; k--)
+            {
+                var m = cell.Members[k];
+                if (!m.CullMoves) continue;
+                m.CullCell = null;
+                m.Transform.CullWatched = false;
+                cell.Members.RemoveAt(k);
+                _loose.Add(m);
+            }
+            Enclose(cell);
+        }
+        BuildGroups();
+    }
+
+    /// <summary>The cell's sphere around its members' spheres, and their layers.</summary>
+    private static void Enclose(Cell cell)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int layers = 0;
+        foreach (var m in cell.Members)
+        {
+            var (c, r) = m.WorldSphere;
+            min = Vector3.Min(min, c - new Vector3(r));
+            max = Vector3.Max(max, c + new Vector3(r));
+            layers |= 1 << m.SceneObject.Layer;
+        }
+        cell.LayerMask = layers;
+        if (cell.Members.Count == 0) { cell.Center = default; cell.Radius = 0f; return; }
+        cell.Center = (min + max) * 0.5f;
+        cell.Radius = ((max - min) * 0.5f).Length();
+    }
+
+    private bool CellOutside(Cell cell, Vector3 eye, int mask, in Frustum frustum)
+    {
+        int layers = cell.LayerMask & mask;
+        if (layers == 0) return true;
+        float reach = FarthestReach(layers) + cell.Radius;
+        return Vector3.DistanceSquared(cell.Center, eye) > reach * reach || !frustum.Intersects(cell.Center, cell.Radius);
+    }
+
+    // Most cells and cars hold the same few layers: the last answer is kept for the frame.
+    private int _reachMemoMask;
+    private float _reachMemo;
+
+    /// <summary>The longest drawing distance this frame among the layers (one bit each), world units.</summary>
+    private float FarthestReach(int layers)
+    {
+        if (layers == _reachMemoMask) return _reachMemo;
+        float farthest = 0f;
+        for (int i = 0, bits = layers; bits != 0; i++, bits >>= 1)
+            if ((bits & 1) != 0) farthest = MathF.Max(farthest, _reach[i]);
+        _reachMemoMask = layers;
+        _reachMemo = farthest;
+        return farthest;
     }
 
     // ---- groups ---------------------------------------------------------------------------------
@@ -91,6 +260,8 @@ public sealed class SceneCuller
         public int Stamp;
         public Vector3 LocalCenter;
         public float LocalRadius;
+        /// <summary>Layers of the members, one bit each, as of the last reshape.</summary>
+        public int LayerMask;
         public bool Valid;
         public bool Outside;
         public int Frame;
@@ -111,16 +282,14 @@ public sealed class SceneCuller
     private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Group> _groupList = new();
     private readonly List<MeshRenderer> _singles = new();
-    private int _groupsVersion = -1;
     private int _frame;
 
-    /// <summary>Groups of more than one renderer under one root, rebuilt when the hierarchy changed.</summary>
-    private void BuildGroups(Scene scene)
+    /// <summary>Groups of more than one loose renderer under one root; the rest are judged one by one.</summary>
+    private void BuildGroups()
     {
-        _groupsVersion = scene.HierarchyVersion;
         foreach (var g in _groupList) { g.Members.Clear(); g.Valid = false; }
         _singles.Clear();
-        foreach (var r in scene.Renderers)
+        foreach (var r in _loose)
         {
             r.CullGroup = null;
             var t = r.Transform;
@@ -134,7 +303,6 @@ public sealed class SceneCuller
             }
             g.Members.Add(r);
         }
-        _singles.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
         for (int i = _groupList.Count - 1; i >= 0; i--)
         {
             var g = _groupList[i];
@@ -154,18 +322,19 @@ public sealed class SceneCuller
         g.Frame = _frame;
         g.Outside = false;
         var root = g.Root;
-        // A part moved against the root, or a part's mesh changed: the sphere is made again from the parts.
-        if (!g.Valid || g.Stamp != root.SubtreeVersion)
+        // A part moved against the root: judged part by part while they move (spinning coins under a
+        // still root do so every frame), and the sphere is made again from the parts once they stand.
+        if (g.Stamp != root.SubtreeVersion)
         {
-            Reshape(g);
-            return; // judged part by part this frame
+            g.Stamp = root.SubtreeVersion;
+            g.Valid = false;
+            return;
         }
-        float farthest = 0f;
-        foreach (var m in g.Members)
-        {
-            int layer = m.SceneObject.Layer;
-            if ((mask & (1 << layer)) != 0) farthest = MathF.Max(farthest, _reach[layer]);
-        }
+        if (!g.Valid) Reshape(g); // or a part's mesh changed
+        if (!g.Valid) return;
+        int layers = g.LayerMask & mask;
+        if (layers == 0) { g.Outside = true; return; }
+        float farthest = FarthestReach(layers);
         var scale = Vector3.Abs(root.LossyScale);
         float radius = g.LocalRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         var center = root.TransformPoint(g.LocalCenter);
@@ -176,11 +345,12 @@ public sealed class SceneCuller
     /// <summary>The group's sphere in its root's frame, from its parts' spheres now.</summary>
     private static void Reshape(Group g)
     {
-        g.Stamp = g.Root.SubtreeVersion;
         Vector3 c = default;
         float r = -1f;
+        int layers = 0;
         foreach (var m in g.Members)
         {
+            layers |= 1 << m.SceneObject.Layer;
             if (m.Mesh == null) continue;
             var (mc, mr) = m.WorldSphere;
             if (r < 0f) { c = mc; r = mr; continue; }
@@ -201,6 +371,7 @@ public sealed class SceneCuller
         g.LocalCenter = root.InverseTransformPoint(c);
         // A little room for rounding; the group is only ever a first test before the parts' own.
         g.LocalRadius = r / s * 1.01f + 0.01f;
+        g.LayerMask = layers;
         g.Valid = true;
     }
 
@@ -213,7 +384,6 @@ public sealed class SceneCuller
     private void Consider(MeshRenderer r, Vector3 eye, int mask, in Frustum frustum)
     {
         if (!Countable(r)) return;
-        Considered++;
         int layer = r.SceneObject.Layer;
         if ((mask & (1 << layer)) == 0) return;
         var (center, radius) = r.WorldSphere;

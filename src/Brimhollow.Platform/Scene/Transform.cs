@@ -223,8 +223,12 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>A renderer of this object sits in a culling cell: the first change is reported to the culling.</summary>
+    internal bool CullWatched;
+
     private void MarkDirty()
     {
+        if (CullWatched) SceneCuller.Moved(this);
         Version++;
         LocalVersion++;
         for (var p = Parent; p != null; p = p.Parent) p.SubtreeVersion++;
@@ -235,6 +239,7 @@ public sealed class Transform
 
     private void MarkDirtyFromParent()
     {
+        if (CullWatched) SceneCuller.Moved(this);
         Version++;
         if (_dirty) return;
         _dirty = true;
