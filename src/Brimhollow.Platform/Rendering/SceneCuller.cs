@@ -72,9 +72,8 @@ public sealed class SceneCuller
             foreach (var cell in _cells)
             {
                 if (CellOutside(cell, eye, mask, frustum)) continue;
-                foreach (var m in cell.Members) Consider(m, eye, mask, frustum);
+                ConsiderMembers(cell, eye, mask, frustum);
             }
-            foreach (var r in _large) Consider(r, eye, mask, frustum);
             foreach (var r in _singles) Consider(r, eye, mask, frustum);
             foreach (var g in _groupList)
             {
@@ -105,12 +104,14 @@ public sealed class SceneCuller
     // root from then on. Spinning coins and driving cars thus find their way out in their first frame.
 
     /// <summary>Side of a grid cell, world units.</summary>
-    private const float CellSize = 32f;
+    private const float CellSize = 64f;
 
     internal sealed class Cell
     {
         public SceneCuller Owner = null!;
         public readonly List<MeshRenderer> Members = new();
+        /// <summary>The members' spheres and layers side by side, in member order: they hold while the members stay.</summary>
+        public Placed[] Spheres = Array.Empty<Placed>();
         public Vector3 Center;
         public float Radius;
         /// <summary>Layers of the members, one bit each.</summary>
@@ -123,11 +124,20 @@ public sealed class SceneCuller
     private readonly Dictionary<(int, int), Cell> _cellAt = new();
     private readonly List<MeshRenderer> _known = new();
     private readonly List<MeshRenderer> _loose = new();
-    private readonly List<MeshRenderer> _large = new();
+
+    internal struct Placed
+    {
+        public Vector3 Center;
+        public float Radius;
+        public int Layer;
+    }
+
+    /// <summary>Renderers too big for a cell of the grid share one cell of their own, whose sphere is as big as they are.</summary>
+    private static readonly (int, int) LargeCell = (int.MaxValue, int.MaxValue);
     private bool _cellsStale;
     private int _builtHierarchy = -1, _builtCulling = -1, _builtMeshes = -1;
 
-    /// <summary>Every renderer into a cell (or, when it has moved before or is too big for one, onto the loose list).</summary>
+    /// <summary>Every renderer into a cell (onto the loose list when it has moved before or has no mesh).</summary>
     private void Rebuild(Scene scene)
     {
         _builtHierarchy = scene.HierarchyVersion;
@@ -139,7 +149,6 @@ public sealed class SceneCuller
         _cellAt.Clear();
         _known.Clear();
         _loose.Clear();
-        _large.Clear();
         _cellsStale = false;
         foreach (var r in scene.Renderers)
         {
@@ -147,8 +156,7 @@ public sealed class SceneCuller
             r.CullCell = null;
             if (r.CullMoves || r.Mesh == null) { _loose.Add(r); continue; }
             var (center, radius) = r.WorldSphere; // also brings the transform up to date, which the watch needs
-            if (radius > CellSize) { _large.Add(r); continue; } // a cell's sphere would grow as big: judged alone
-            var key = ((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
+            var key = radius > CellSize ? LargeCell : ((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
             if (!_cellAt.TryGetValue(key, out var cell))
             {
                 cell = new Cell { Owner = this };
@@ -210,12 +218,16 @@ public sealed class SceneCuller
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         int layers = 0;
-        foreach (var m in cell.Members)
+        if (cell.Spheres.Length != cell.Members.Count) cell.Spheres = new Placed[cell.Members.Count];
+        for (int i = 0; i < cell.Members.Count; i++)
         {
+            var m = cell.Members[i];
             var (c, r) = m.WorldSphere;
+            int layer = m.SceneObject.Layer;
+            cell.Spheres[i] = new Placed { Center = c, Radius = r, Layer = layer };
             min = Vector3.Min(min, c - new Vector3(r));
             max = Vector3.Max(max, c + new Vector3(r));
-            layers |= 1 << m.SceneObject.Layer;
+            layers |= 1 << layer;
         }
         cell.LayerMask = layers;
         if (cell.Members.Count == 0) { cell.Center = default; cell.Radius = 0f; return; }
@@ -379,6 +391,22 @@ public sealed class SceneCuller
     {
         var mesh = r.Mesh;
         return mesh != null && r.Material != null && mesh.Indices.Length > 0 && r.IsActiveAndEnabled;
+    }
+
+    /// <summary>The members of a cell in reach and view, by the spheres kept with the cell (the renderers themselves only for those).</summary>
+    private void ConsiderMembers(Cell cell, Vector3 eye, int mask, in Frustum frustum)
+    {
+        var spheres = cell.Spheres;
+        for (int i = 0; i < spheres.Length; i++)
+        {
+            ref readonly var p = ref spheres[i];
+            if ((mask & (1 << p.Layer)) == 0) continue;
+            float reach = _reach[p.Layer] + p.Radius;
+            if (Vector3.DistanceSquared(p.Center, eye) > reach * reach) continue;
+            if (!frustum.Intersects(p.Center, p.Radius)) continue;
+            var r = cell.Members[i];
+            if (Countable(r)) Visible.Add(r);
+        }
     }
 
     private void Consider(MeshRenderer r, Vector3 eye, int mask, in Frustum frustum)
