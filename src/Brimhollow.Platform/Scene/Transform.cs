@@ -226,9 +226,20 @@ public sealed class Transform
     /// <summary>A renderer of this object sits in a culling cell: the first change is reported to the culling.</summary>
     internal bool CullWatched;
 
-    private void MarkDirty()
+    /// <summary>This object holds static colliders: the first change is reported to the physics world, which then follows it.</summary>
+    internal bool PhysicsWatched;
+
+    // Watched transforms are up to date when the watch begins, so the first change after it always comes
+    // through here, whether made on this transform or on one above it.
+    private void ReportChange()
     {
         if (CullWatched) SceneCuller.Moved(this);
+        if (PhysicsWatched) SceneObject.Scene.Physics.StaticMoved(this);
+    }
+
+    private void MarkDirty()
+    {
+        if (CullWatched | PhysicsWatched) ReportChange();
         Version++;
         LocalVersion++;
         for (var p = Parent; p != null; p = p.Parent) p.SubtreeVersion++;
@@ -239,7 +250,7 @@ public sealed class Transform
 
     private void MarkDirtyFromParent()
     {
-        if (CullWatched) SceneCuller.Moved(this);
+        if (CullWatched | PhysicsWatched) ReportChange();
         Version++;
         if (_dirty) return;
         _dirty = true;
