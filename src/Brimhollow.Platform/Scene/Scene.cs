@@ -575,4 +575,27 @@ public sealed class Scene : IDisposable
         if (c.IsDestroyed) return;
         Safe(c, handler);
     }
+
+    /// <summary>
+    /// <see cref="Dispatch(Component, Action{Component})"/> with the handler's argument passed along, so
+    /// that a static handler needs no closure (contact reports go out every physics step).
+    /// </summary>
+    internal void Dispatch<TArg>(Component c, TArg arg, Action<Component, TArg> handler)
+    {
+        if (c.IsDestroyed) return;
+        if (RethrowHandlerExceptions)
+        {
+            handler(c, arg);
+            return;
+        }
+        try
+        {
+            handler(c, arg);
+        }
+        catch (Exception e)
+        {
+            HandlerExceptions++;
+            Log.Error($"{c}: {e}", c.SceneObject);
+        }
+    }
 }
