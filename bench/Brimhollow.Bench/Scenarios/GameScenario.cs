@@ -29,7 +29,7 @@ public sealed class GameScenario : IScenario
         StartDrive(first, firstWorld);
         var (cold, _, _) = Drive(first);
         report.Figure("game_frame_us_median_jit_warming", cold, "us");
-        SettleJit(first);
+        JitWarmup.UntilQuiet(() => first.RunFrames(30));
         first.Dispose();
 
         using var host = Boot(out var world);
@@ -74,23 +74,6 @@ public sealed class GameScenario : IScenario
         DriveCheck.Started(world.Flow, Name);
         host.Input.Hold(Key.W);
         host.RunSeconds(10f);
-    }
-
-    /// <summary>
-    /// Drives on until the JIT has compiled nothing new for half a second of real time (at most 20 s):
-    /// by then the frame's code runs in its final tier.
-    /// </summary>
-    private static void SettleJit(HeadlessHost host)
-    {
-        var limit = Stopwatch.StartNew();
-        var quiet = Stopwatch.StartNew();
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-        while (quiet.Elapsed.TotalSeconds < 0.5 && limit.Elapsed.TotalSeconds < 20)
-        {
-            host.RunFrames(30);
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (now != compiled) { compiled = now; quiet.Restart(); }
-        }
     }
 
     /// <summary>600 frames of driving with the wheel turned now and then: median and p99 in microseconds, bytes allocated a frame.</summary>
