@@ -64,6 +64,7 @@ public sealed class SceneCuller
             int mask = camera.CullingMask;
             for (int i = 0; i < Layers.Count; i++) _reach[i] = camera.CullDistanceFor(i) * DistanceScale;
             _reachMemoMask = 0;
+            _nearMemoMask = 0;
             if (_builtHierarchy != scene.HierarchyVersion || _builtCulling != scene.CullingVersion
                 || _builtMeshes != Mesh.ChangeCount || scene.CullingOwner != this)
                 Rebuild(scene);
@@ -78,8 +79,13 @@ public sealed class SceneCuller
             foreach (var g in _groupList)
             {
                 JudgeGroup(g, eye, mask, frustum);
-                if (g.Outside) continue;
-                foreach (var m in g.Members) Consider(m, eye, mask, frustum);
+                if (!g.Valid)
+                {
+                    foreach (var m in g.Members) Consider(m, eye, mask, frustum);
+                    continue;
+                }
+                ConsiderPart(g, g.Near, eye, mask, frustum);
+                ConsiderPart(g, g.Far, eye, mask, frustum);
             }
             // Creation order, as every other list of the scene.
             Visible.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
@@ -243,9 +249,21 @@ public sealed class SceneCuller
         return Vector3.DistanceSquared(cell.Center, eye) > reach * reach || !frustum.Intersects(cell.Center, cell.Radius);
     }
 
-    // Most cells and cars hold the same few layers: the last answer is kept for the frame.
-    private int _reachMemoMask;
-    private float _reachMemo;
+    // Most cells and cars hold the same few layers: the last answers are kept for the frame.
+    private int _reachMemoMask, _nearMemoMask;
+    private float _reachMemo, _nearMemo;
+
+    /// <summary>The shortest drawing distance this frame among the layers (one bit each, at least one), world units.</summary>
+    private float NearestReach(int layers)
+    {
+        if (layers == _nearMemoMask) return _nearMemo;
+        float nearest = float.MaxValue;
+        for (int i = 0, bits = layers; bits != 0; i++, bits >>= 1)
+            if ((bits & 1) != 0) nearest = MathF.Min(nearest, _reach[i]);
+        _nearMemoMask = layers;
+        _nearMemo = nearest;
+        return nearest;
+    }
 
     /// <summary>The longest drawing distance this frame among the layers (one bit each), world units.</summary>
     private float FarthestReach(int layers)
@@ -263,19 +281,35 @@ public sealed class SceneCuller
     // The renderers below one moving root (a traffic car's body, cabin, wheels, lights) are judged
     // together first: a bounding sphere kept in the root's own frame, good while no part moves against
     // the root, says whether the whole car is out of reach or out of view, so that the parts of cars
-    // nowhere near the view cost one test instead of one each.
+    // nowhere near the view cost one test instead of one each. Parts parked far from their root (hazard
+    // lights put away below the city while off) get a sphere of their own, or the car's would span it.
 
-    internal sealed class Group
+    /// <summary>Parts farther than this from their root (world units) are judged apart from the rest.</summary>
+    private const float NearPart = 30f;
+
+    internal sealed class GroupPart
     {
-        public Transform Root = null!;
-        public readonly List<MeshRenderer> Members = new();
-        public int Stamp;
+        /// <summary>Where the part's members sit in the group's list.</summary>
+        public int Start, Count;
         public Vector3 LocalCenter;
         public float LocalRadius;
         /// <summary>Layers of the members, one bit each, as of the last reshape.</summary>
         public int LayerMask;
-        public bool Valid;
         public bool Outside;
+        /// <summary>Wholly in reach and in view this frame.</summary>
+        public bool Inside;
+    }
+
+    internal sealed class Group
+    {
+        public Transform Root = null!;
+        /// <summary>The members, those near the root first (while valid).</summary>
+        public readonly List<MeshRenderer> Members = new();
+        /// <summary>The members near the root and those parked far from it, with a sphere each (while valid).</summary>
+        public readonly GroupPart Near = new(), Far = new();
+        public int Stamp;
+        public bool Valid;
+        public bool Outside => Near.Outside && Far.Outside;
         public int Frame;
     }
 
@@ -332,36 +366,93 @@ public sealed class SceneCuller
     private void JudgeGroup(Group g, Vector3 eye, int mask, in Frustum frustum)
     {
         g.Frame = _frame;
-        g.Outside = false;
         var root = g.Root;
         // A part moved against the root: judged part by part while they move (spinning coins under a
-        // still root do so every frame), and the sphere is made again from the parts once they stand.
+        // still root do so every frame), and the spheres are made again from the parts once they stand.
         if (g.Stamp != root.SubtreeVersion)
         {
             g.Stamp = root.SubtreeVersion;
             g.Valid = false;
+        }
+        else if (!g.Valid) Reshape(g); // or a part's mesh changed
+        if (!g.Valid)
+        {
+            g.Near.Outside = g.Far.Outside = false;
             return;
         }
-        if (!g.Valid) Reshape(g); // or a part's mesh changed
-        if (!g.Valid) return;
-        int layers = g.LayerMask & mask;
-        if (layers == 0) { g.Outside = true; return; }
-        float farthest = FarthestReach(layers);
         var scale = Vector3.Abs(root.LossyScale);
-        float radius = g.LocalRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        var center = root.TransformPoint(g.LocalCenter);
-        float reach = farthest + radius;
-        g.Outside = Vector3.DistanceSquared(center, eye) > reach * reach || !frustum.Intersects(center, radius);
+        float grow = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        JudgePart(g.Near, root, grow, eye, mask, frustum);
+        JudgePart(g.Far, root, grow, eye, mask, frustum);
     }
 
-    /// <summary>The group's sphere in its root's frame, from its parts' spheres now.</summary>
+    private void JudgePart(GroupPart part, Transform root, float grow, Vector3 eye, int mask, in Frustum frustum)
+    {
+        part.Inside = false;
+        int layers = part.LayerMask & mask;
+        if (part.Count == 0 || layers == 0) { part.Outside = true; return; }
+        float radius = part.LocalRadius * grow;
+        var center = root.TransformPoint(part.LocalCenter);
+        float reach = FarthestReach(layers) + radius;
+        float distanceSquared = Vector3.DistanceSquared(center, eye);
+        part.Outside = distanceSquared > reach * reach || !frustum.Intersects(center, radius);
+        if (part.Outside) return;
+        // The members' spheres lie inside the part's (it was made from them, with room to spare).
+        float inner = NearestReach(layers) - radius;
+        part.Inside = inner > 0f && distanceSquared <= inner * inner && frustum.Contains(center, radius);
+    }
+
+    private void ConsiderPart(Group g, GroupPart part, Vector3 eye, int mask, in Frustum frustum)
+    {
+        if (part.Outside) return;
+        var members = g.Members;
+        int end = part.Start + part.Count;
+        for (int i = part.Start; i < end; i++)
+        {
+            var m = members[i];
+            // Every member of a part wholly in reach and view is seen if it is drawn at all.
+            if (part.Inside) { if (Countable(m) && (mask & (1 << m.SceneObject.Layer)) != 0) Visible.Add(m); }
+            else Consider(m, eye, mask, frustum);
+        }
+    }
+
+    /// <summary>The group's spheres in its root's frame, from its members' spheres now.</summary>
     private static void Reshape(Group g)
+    {
+        var root = g.Root;
+        var scale = Vector3.Abs(root.LossyScale);
+        float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        if (s <= 1e-6f) return;
+        // Near members to the front of the list (the order of the members does not matter: what is seen is
+        // put in creation order).
+        var origin = root.Position;
+        var members = g.Members;
+        int near = 0;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m.Mesh != null && Vector3.DistanceSquared(m.WorldSphere.Center, origin) > NearPart * NearPart) continue;
+            (members[near], members[i]) = (m, members[near]);
+            near++;
+        }
+        g.Near.Start = 0;
+        g.Near.Count = near;
+        g.Far.Start = near;
+        g.Far.Count = members.Count - near;
+        Enclose(g, g.Near, root, s);
+        Enclose(g, g.Far, root, s);
+        g.Valid = true;
+    }
+
+    /// <summary>The part's sphere in the root's frame, <paramref name="s"/> being the root's largest scale.</summary>
+    private static void Enclose(Group g, GroupPart part, Transform root, float s)
     {
         Vector3 c = default;
         float r = -1f;
         int layers = 0;
-        foreach (var m in g.Members)
+        for (int i = part.Start; i < part.Start + part.Count; i++)
         {
+            var m = g.Members[i];
             layers |= 1 << m.SceneObject.Layer;
             if (m.Mesh == null) continue;
             var (mc, mr) = m.WorldSphere;
@@ -375,16 +466,18 @@ public sealed class SceneCuller
             c += d / dist * (nr - r);
             r = nr;
         }
-        if (r < 0f) return;
-        var root = g.Root;
-        var scale = Vector3.Abs(root.LossyScale);
-        float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        if (s <= 1e-6f) return;
-        g.LocalCenter = root.InverseTransformPoint(c);
-        // A little room for rounding; the group is only ever a first test before the parts' own.
-        g.LocalRadius = r / s * 1.01f + 0.01f;
-        g.LayerMask = layers;
-        g.Valid = true;
+        part.LayerMask = layers;
+        if (r < 0f)
+        {
+            // No member with a mesh: nothing of it is ever drawn, so it is never in view.
+            part.LocalCenter = default;
+            part.LocalRadius = 0f;
+            part.LayerMask = 0;
+            return;
+        }
+        part.LocalCenter = root.InverseTransformPoint(c);
+        // A little room for rounding; the part is only ever a first test before the members' own.
+        part.LocalRadius = r / s * 1.01f + 0.01f;
     }
 
     private static bool Countable(MeshRenderer r)

@@ -147,6 +147,37 @@ public class CullingTests
         Assert.Equal(new[] { "visible" }, probe.Events);
     }
 
+    [Fact]
+    public void A_part_parked_far_from_its_car_is_judged_apart_from_the_car()
+    {
+        using var f = new Fixture();
+        var car = Car(f, new Vector3(0f, 0f, 50f));
+        // Put away below the city, as hazard lights are while off.
+        car.Cabin.Transform.LocalPosition = new Vector3(0f, -5000f, 0f);
+        f.Host.RunFrames(3);
+        Assert.True(f.Seen(car.Body));
+        Assert.DoesNotContain(car.Cabin, f.Renderer.Culler.Visible);
+
+        // The car drives on, the parked part with it: still one seen, one not.
+        for (int i = 0; i < 5; i++)
+        {
+            car.Root.Transform.Position += new Vector3(0f, 0f, 10f);
+            Assert.True(f.Seen(car.Body));
+            Assert.DoesNotContain(car.Cabin, f.Renderer.Culler.Visible);
+        }
+
+        // The car behind the camera, the parked part brought into view on its own.
+        car.Root.Transform.Position = new Vector3(0f, 0f, -50f);
+        f.Host.RunFrames(3);
+        car.Cabin.Transform.LocalPosition = new Vector3(0f, 0f, 150f);
+        f.Host.RunFrames(3); // the group's spheres are made again once its parts stand
+        Assert.True(f.Seen(car.Cabin));
+        Assert.DoesNotContain(car.Body, f.Renderer.Culler.Visible);
+        car.Root.Transform.Position = new Vector3(0f, 0f, -60f);
+        Assert.True(f.Seen(car.Cabin));
+        Assert.DoesNotContain(car.Wheel, f.Renderer.Culler.Visible);
+    }
+
     public static TheoryData<string> StillThingsThatChange => new() { "moves into view", "its parent moves", "changes layer", "gets a bigger mesh", "gets a renderer" };
 
     [Theory]
