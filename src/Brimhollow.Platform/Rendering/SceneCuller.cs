@@ -160,6 +160,7 @@ public sealed class SceneCuller
         {
             _known.Add(r);
             r.CullCell = null;
+            r.CullGroup = null;
             if (r.CullMoves || r.Mesh == null) { _loose.Add(r); continue; }
             var (center, radius) = r.WorldSphere; // also brings the transform up to date, which the watch needs
             var key = radius > CellSize ? LargeCell : ((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
@@ -212,10 +213,10 @@ public sealed class SceneCuller
                 m.Transform.CullWatched = false;
                 cell.Members.RemoveAt(k);
                 _loose.Add(m);
+                AddLoose(m);
             }
             Enclose(cell);
         }
-        BuildGroups();
     }
 
     /// <summary>The cell's sphere around its members' spheres, and their layers.</summary>
@@ -328,39 +329,54 @@ public sealed class SceneCuller
     private readonly Dictionary<Transform, Group> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Group> _groupList = new();
     private readonly List<MeshRenderer> _singles = new();
+    private readonly Dictionary<Transform, MeshRenderer> _singleUnder = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
     /// <summary>Groups of more than one loose renderer under one root; the rest are judged one by one.</summary>
     private void BuildGroups()
     {
         foreach (var g in _groupList) { g.Members.Clear(); g.Valid = false; }
+        _groupList.Clear();
+        _groups.Clear();
         _singles.Clear();
-        foreach (var r in _loose)
+        _singleUnder.Clear();
+        foreach (var r in _loose) AddLoose(r);
+    }
+
+    /// <summary>
+    /// A loose renderer joins its root's group; the second one under a root makes the group (a renderer
+    /// alone under its root is judged on its own). The order within the lists does not matter: what is
+    /// seen is put in creation order.
+    /// </summary>
+    private void AddLoose(MeshRenderer r)
+    {
+        r.CullGroup = null;
+        var t = r.Transform;
+        if (t.Parent == null) { _singles.Add(r); return; }
+        var root = t.Root;
+        if (_groups.TryGetValue(root, out var g))
         {
-            r.CullGroup = null;
-            var t = r.Transform;
-            if (t.Parent == null) { _singles.Add(r); continue; }
-            var root = t.Root;
-            if (!_groups.TryGetValue(root, out var g))
-            {
-                g = new Group { Root = root };
-                _groups[root] = g;
-                _groupList.Add(g);
-            }
             g.Members.Add(r);
+            r.CullGroup = g;
+            g.Valid = false;
+            return;
         }
-        for (int i = _groupList.Count - 1; i >= 0; i--)
+        if (!_singleUnder.Remove(root, out var first))
         {
-            var g = _groupList[i];
-            if (g.Members.Count < 2)
-            {
-                _singles.AddRange(g.Members);
-                _groups.Remove(g.Root);
-                _groupList.RemoveAt(i);
-                continue;
-            }
-            foreach (var m in g.Members) m.CullGroup = g;
+            _singleUnder[root] = r;
+            _singles.Add(r);
+            return;
         }
+        int at = _singles.IndexOf(first);
+        _singles[at] = _singles[^1];
+        _singles.RemoveAt(_singles.Count - 1);
+        g = new Group { Root = root };
+        g.Members.Add(first);
+        g.Members.Add(r);
+        first.CullGroup = g;
+        r.CullGroup = g;
+        _groups[root] = g;
+        _groupList.Add(g);
     }
 
     private void JudgeGroup(Group g, Vector3 eye, int mask, in Frustum frustum)
