@@ -16,20 +16,24 @@ public sealed class GameScenario : IScenario
     public void Run(Report report)
     {
         var boot = Stopwatch.StartNew();
-        using var host = new HeadlessHost(seed: 3);
-        host.Scene.Store = new KeyValueStore();
-        // No ads: the consent panel and ads would stand between the bench and its drive.
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Ads = Brimhollow.Ads.AdsMode.None });
-        host.RunFrame();
+        var first = Boot(out var firstWorld);
         boot.Stop();
         report.Figure("game_boot_ms", boot.Elapsed.TotalMilliseconds, "ms");
-        report.Figure("game_objects", host.Scene.Objects.Count, "objects");
+        report.Figure("game_objects", first.Scene.Objects.Count, "objects");
 
-        host.Click("SelectBtn");
-        host.RunSeconds(3.5f);
-        DriveCheck.Started(world.Flow, Name);
-        host.Input.Hold(Key.W);
-        host.RunSeconds(10f); // warm up: lists reach their steady sizes, traffic spreads out
+        // The first drive of the process runs while the JIT is still compiling the frame's code: a
+        // headless frame is so short that 13 s of game time pass in about one real second, well before
+        // the runtime's later tiers are in. That figure is kept under its own name; the frame is measured
+        // on compiled code, in a second scene started the same way, so the state it drives through is
+        // the same in every run.
+        StartDrive(first, firstWorld);
+        var (cold, _, _) = Drive(first);
+        report.Figure("game_frame_us_median_jit_warming", cold, "us");
+        JitWarmup.UntilQuiet(() => first.RunFrames(30));
+        first.Dispose();
+
+        using var host = Boot(out var world);
+        StartDrive(host, world);
 
         var (median, p99, allocated) = Drive(host);
         report.Figure("game_frame_us_median", median, "us");
@@ -49,6 +53,27 @@ public sealed class GameScenario : IScenario
         report.Figure("game_frame_us_p99_cars1000", p991000, "us");
         report.Figure("game_allocations_per_frame_cars1000", allocated1000, "bytes");
         if (trace) FrameBreakdown.Print(host, 300);
+    }
+
+    /// <summary>The shipped game scene in a fresh headless host, one frame run.</summary>
+    private static HeadlessHost Boot(out GameWorld world)
+    {
+        var host = new HeadlessHost(seed: 3);
+        host.Scene.Store = new KeyValueStore();
+        // No ads: the consent panel and ads would stand between the bench and its drive.
+        world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Ads = Brimhollow.Ads.AdsMode.None });
+        host.RunFrame();
+        return host;
+    }
+
+    /// <summary>From the menu into the city, then 10 s of driving: lists reach their steady sizes, traffic spreads out.</summary>
+    private void StartDrive(HeadlessHost host, GameWorld world)
+    {
+        host.Click("SelectBtn");
+        host.RunSeconds(3.5f);
+        DriveCheck.Started(world.Flow, Name);
+        host.Input.Hold(Key.W);
+        host.RunSeconds(10f);
     }
 
     /// <summary>600 frames of driving with the wheel turned now and then: median and p99 in microseconds, bytes allocated a frame.</summary>

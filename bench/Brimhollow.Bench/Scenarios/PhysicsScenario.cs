@@ -57,7 +57,8 @@ public sealed class PhysicsScenario : IScenario
             });
         }
         host.RunSeconds(3f); // settle and start handlers
-        TimeSteps(host, 1500); // let the JIT reach its optimised code
+        TimeSteps(host, 1500);
+        JitWarmup.UntilQuiet(() => TimeSteps(host, 100)); // let the JIT reach its optimised code
 
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         report.Figure("physics_step_ms_cars100", TimeSteps(host, 1500), "ms");

@@ -56,6 +56,12 @@ public abstract class Collider : Component
     internal List<RigidBodyShape> Shapes = new();
     internal int PlacedVersion;
     internal Vector3 PlacedScale;
+    /// <summary>Whether the shapes were placed as a trigger (a change of <see cref="IsTrigger"/> places them again).</summary>
+    internal bool PlacedAsTrigger;
+    /// <summary>Place of a static collider in the world's list of statics: later placements have higher numbers.</summary>
+    internal int StaticOrder;
+    /// <summary>A static collider whose transform moved, waiting for the next step to follow it.</summary>
+    internal bool MoveQueued;
 
     /// <summary>The library body the shapes sit on (the owner's or this collider's own static body).</summary>
     internal JBody? Body => Owner?.Body ?? StaticBody;

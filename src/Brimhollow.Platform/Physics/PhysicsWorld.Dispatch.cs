@@ -22,12 +22,12 @@ public sealed partial class PhysicsWorld
                     SendBoth(e, static (x, other) => x.OnTriggerExit(other));
                     break;
                 case PhysicsEventKind.CollisionEnter:
-                    Send(e.A.SceneObject, e.BodyObjectA, x => x.OnCollisionEnter(e.ForA!));
-                    Send(e.B.SceneObject, e.BodyObjectB, x => x.OnCollisionEnter(e.ForB!));
+                    Send(e.A.SceneObject, e.BodyObjectA, e.ForA!, static (x, c) => x.OnCollisionEnter(c));
+                    Send(e.B.SceneObject, e.BodyObjectB, e.ForB!, static (x, c) => x.OnCollisionEnter(c));
                     break;
                 case PhysicsEventKind.CollisionExit:
-                    Send(e.A.SceneObject, e.BodyObjectA, x => x.OnCollisionExit(e.ForA!));
-                    Send(e.B.SceneObject, e.BodyObjectB, x => x.OnCollisionExit(e.ForB!));
+                    Send(e.A.SceneObject, e.BodyObjectA, e.ForA!, static (x, c) => x.OnCollisionExit(c));
+                    Send(e.B.SceneObject, e.BodyObjectB, e.ForB!, static (x, c) => x.OnCollisionExit(c));
                     break;
             }
         }
@@ -47,20 +47,20 @@ public sealed partial class PhysicsWorld
         _stays.Clear();
     }
 
+    /// <summary>Tells each side about the other (trigger reports).</summary>
     private void SendBoth(PhysicsEvent e, Action<Component, Collider> call)
     {
-        var b = e.B;
-        var a = e.A;
-        Send(a.SceneObject, e.BodyObjectA, x => call(x, b));
-        Send(b.SceneObject, e.BodyObjectB, x => call(x, a));
+        Send(e.A.SceneObject, e.BodyObjectA, e.B, call);
+        Send(e.B.SceneObject, e.BodyObjectB, e.A, call);
     }
 
-    private void Send(SceneObject obj, SceneObject? bodyObj, Action<Component> call)
+    /// <summary>Calls the handler on the object's components and on its body's, with the same argument.</summary>
+    private void Send<TArg>(SceneObject obj, SceneObject? bodyObj, TArg arg, Action<Component, TArg> call)
     {
         int start = _receivers.Count;
         Collect(obj);
         if (bodyObj != null && bodyObj != obj) Collect(bodyObj);
-        for (int i = start; i < _receivers.Count; i++) _scene.Dispatch(_receivers[i], call);
+        for (int i = start; i < _receivers.Count; i++) _scene.Dispatch(_receivers[i], arg, call);
         _receivers.RemoveRange(start, _receivers.Count - start);
     }
 

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
             c.BuildShapes(relPos, relRot, t.LossyScale, false, _shapeScratch);
             foreach (var s in _shapeScratch) owner.Body!.AddShape(s, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
+            if (c.IsTrigger) owner.TriggerColliders++;
             owner.MassDirty = true;
             c.Owner = owner;
         }
@@ -65,7 +66,9 @@ public sealed partial class PhysicsWorld
             c.BuildShapes(Vector3.Zero, Quaternion.Identity, t.LossyScale, true, _shapeScratch);
             if (_shapeScratch.Count > 0) jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
             c.StaticBody = jb;
+            c.StaticOrder = ++_staticOrder;
             _statics.Add(c);
+            if (c.IsTrigger) _staticTriggers.Add(c);
         }
         foreach (var s in _shapeScratch)
         {
@@ -74,6 +77,9 @@ public sealed partial class PhysicsWorld
         }
         c.PlacedVersion = t.Version;
         c.PlacedScale = t.LossyScale;
+        c.PlacedAsTrigger = c.IsTrigger;
+        // The transform is up to date now (its pose was just read): its next change is reported.
+        if (c.StaticBody != null) t.PhysicsWatched = true;
         _shapeScratch.Clear();
     }
 
@@ -83,12 +89,14 @@ public sealed partial class PhysicsWorld
         {
             _world?.Remove(c.StaticBody);
             _statics.Remove(c);
+            if (c.PlacedAsTrigger) _staticTriggers.Remove(c);
             c.StaticBody = null;
         }
         else if (c.Owner?.Body != null)
         {
             foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             c.Owner.Colliders.Remove(c);
+            if (c.PlacedAsTrigger) c.Owner.TriggerColliders--;
             c.Owner.MassDirty = true;
         }
         foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
@@ -153,6 +161,7 @@ public sealed partial class PhysicsWorld
             ForgetArbiters(c);
         }
         rb.Colliders.Clear();
+        rb.TriggerColliders = 0;
         jb.BeginCollide -= _onBegin;
         jb.EndCollide -= _onEnd;
         _world?.Remove(jb);

@@ -45,16 +45,22 @@ public sealed partial class PhysicsWorld
         if (_world == null) return;
         var world = _world;
 
-        // Static colliders follow their objects.
-        foreach (var c in _statics)
+        // Static colliders follow their objects: those whose transform reported a move, in the order of
+        // the statics list.
+        if (_movedStatics.Count > 1) _movedStatics.Sort(static (a, b) => a.StaticOrder.CompareTo(b.StaticOrder));
+        foreach (var c in _movedStatics)
         {
+            c.MoveQueued = false;
+            if (c.StaticBody == null) continue; // taken out of the world since
             var t = c.Transform;
-            if (t.Version == c.PlacedVersion) continue;
+            if (t.Version == c.PlacedVersion) { t.PhysicsWatched = true; continue; }
             if (t.LossyScale != c.PlacedScale) { _rebuildLater.Add(c); continue; }
-            c.StaticBody!.Position = JitterMath.J(t.Position);
+            c.StaticBody.Position = JitterMath.J(t.Position);
             c.StaticBody.Orientation = JitterMath.J(t.Rotation);
             c.PlacedVersion = t.Version;
+            t.PhysicsWatched = true;
         }
+        _movedStatics.Clear();
         if (_rebuildLater.Count > 0)
         {
             foreach (var c in _rebuildLater) Rebuild(c);
@@ -87,6 +93,19 @@ public sealed partial class PhysicsWorld
 
         CollectCollisions();
         CollectTriggers();
+    }
+
+    /// <summary>A transform holding static colliders changed: they follow it at the next step.</summary>
+    internal void StaticMoved(Transform t)
+    {
+        t.PhysicsWatched = false;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.StaticBody == null || c.MoveQueued) continue;
+            c.MoveQueued = true;
+            _movedStatics.Add(c);
+        }
     }
 
     /// <summary>Placements further apart than this (game seconds) are not taken as one motion.</summary>

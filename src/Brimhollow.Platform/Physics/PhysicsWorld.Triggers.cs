@@ -13,12 +13,13 @@ public sealed partial class PhysicsWorld
         // Trigger shapes, and solid shapes of moving awake bodies: the pairs between them are what can change.
         _triggerShapes.Clear();
         _movingShapes.Clear();
-        foreach (var c in _statics)
-            if (c.IsTrigger) foreach (var s in c.Shapes) _triggerShapes.Add((s, c));
+        foreach (var c in _staticTriggers)
+            foreach (var s in c.Shapes) _triggerShapes.Add((s, c));
         foreach (var rb in _bodies)
         {
             if (!rb.DetectCollisions) continue;
             bool awake = rb.IsKinematic || rb.Body!.IsActive;
+            if (!awake && rb.TriggerColliders == 0) continue;
             foreach (var c in rb.Colliders)
                 foreach (var s in c.Shapes)
                 {

@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _staticTriggers = new();
+    private readonly List<Collider> _movedStatics = new();
+    private int _staticOrder;
     private readonly List<WheelCollider> _wheels = new();
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
 
@@ -104,6 +107,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             foreach (var c in rb.Colliders) Forget(c);
             rb.Colliders.Clear();
+            rb.TriggerColliders = 0;
             rb.Body = null;
         }
         foreach (var c in _statics)
@@ -113,6 +117,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _bodies.Clear();
         _statics.Clear();
+        _staticTriggers.Clear();
+        _movedStatics.Clear();
         _shapeOwner.Clear();
         _triggerPairs.Clear();
         _stays.Clear();

@@ -224,6 +224,8 @@ public sealed class RigidBody : Component
 
     internal JBody? Body;
     internal List<Collider> Colliders = new();
+    /// <summary>How many of <see cref="Colliders"/> are triggers.</summary>
+    internal int TriggerColliders;
     internal List<WheelCollider> Wheels = new();
     internal bool MassDirty;
     internal int WrittenVersion = -1;

@@ -33,4 +33,16 @@ public readonly struct Frustum
         if (-v.Y * _cosY - v.Z * _sinY > radius) return false;
         return true;
     }
+
+    /// <summary>Whether a sphere (world centre, radius in world units) lies wholly inside the view volume.</summary>
+    public bool Contains(Vector3 center, float radius)
+    {
+        var v = Vector3.Transform(center, _view);
+        if (v.Z - radius < _near || v.Z + radius > _far) return false;
+        if (v.X * _cosX - v.Z * _sinX > -radius) return false;
+        if (-v.X * _cosX - v.Z * _sinX > -radius) return false;
+        if (v.Y * _cosY - v.Z * _sinY > -radius) return false;
+        if (-v.Y * _cosY - v.Z * _sinY > -radius) return false;
+        return true;
+    }
 }

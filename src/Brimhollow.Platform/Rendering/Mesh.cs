@@ -24,7 +24,12 @@ public sealed class Mesh
     {
         Version++;
         _bounds = null;
+        Interlocked.Increment(ref _changeCount);
     }
+
+    /// <summary>Changes of any mesh so far (meshes do not know their renderers: the culling looks again when this moves).</summary>
+    internal static int ChangeCount => Volatile.Read(ref _changeCount);
+    private static int _changeCount;
 
     private (Vector3 min, Vector3 max)? _bounds;
 

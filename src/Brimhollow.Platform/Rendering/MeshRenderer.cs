@@ -9,8 +9,9 @@ public sealed class MeshRenderer : Component
         set
         {
             _mesh = value;
-            // The culling's sphere of this renderer's group no longer holds.
+            // The culling's sphere of this renderer's group or cell no longer holds.
             if (CullGroup != null) CullGroup.Valid = false;
+            if (CullCell != null) SceneCuller.Moved(this);
         }
     }
     private Mesh? _mesh;
@@ -86,6 +87,12 @@ public sealed class MeshRenderer : Component
 
     /// <summary>The culling's group of renderers under the same root (null when alone).</summary>
     internal SceneCuller.Group? CullGroup;
+
+    /// <summary>The culling's grid cell this renderer sits in while it has never moved (null otherwise).</summary>
+    internal SceneCuller.Cell? CullCell;
+
+    /// <summary>Seen moving (or changing its mesh) while in a cell: judged on its own from then on.</summary>
+    internal bool CullMoves;
 
     /// <summary>Whether the renderer saw it inside a camera last frame.</summary>
     public bool IsVisible { get; internal set; }

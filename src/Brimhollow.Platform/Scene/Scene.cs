@@ -103,6 +103,14 @@ public sealed class Scene : IDisposable
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Moves when a renderer joins the scene or an object changes layer: the culling lays out its cells again.</summary>
+    internal int CullingVersion { get; private set; }
+
+    internal void CullingChanged() => CullingVersion++;
+
+    /// <summary>The culler whose cells the renderers belong to now (one culler runs a scene at a time).</summary>
+    internal SceneCuller? CullingOwner { get; set; }
+
     // ---- creation ----------------------------------------------------------------------------
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -417,7 +425,7 @@ public sealed class Scene : IDisposable
         _all.Add(c);
         switch (c)
         {
-            case MeshRenderer r: _renderers.Add(r); break;
+            case MeshRenderer r: _renderers.Add(r); CullingVersion++; break;
             case ParticleSystem p: _particleSystems.Add(p); break;
             case Camera cam: _cameras.Add(cam); break;
         }
@@ -566,5 +574,28 @@ public sealed class Scene : IDisposable
     {
         if (c.IsDestroyed) return;
         Safe(c, handler);
+    }
+
+    /// <summary>
+    /// <see cref="Dispatch(Component, Action{Component})"/> with the handler's argument passed along, so
+    /// that a static handler needs no closure (contact reports go out every physics step).
+    /// </summary>
+    internal void Dispatch<TArg>(Component c, TArg arg, Action<Component, TArg> handler)
+    {
+        if (c.IsDestroyed) return;
+        if (RethrowHandlerExceptions)
+        {
+            handler(c, arg);
+            return;
+        }
+        try
+        {
+            handler(c, arg);
+        }
+        catch (Exception e)
+        {
+            HandlerExceptions++;
+            Log.Error($"{c}: {e}", c.SceneObject);
+        }
     }
 }

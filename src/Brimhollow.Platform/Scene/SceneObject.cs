@@ -38,7 +38,9 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are numbered 0 … 31.");
+            if (_layer == value) return;
             _layer = value;
+            Scene.CullingChanged();
         }
     }
     private int _layer;

@@ -223,8 +223,23 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>A renderer of this object sits in a culling cell: the first change is reported to the culling.</summary>
+    internal bool CullWatched;
+
+    /// <summary>This object holds static colliders: the first change is reported to the physics world, which then follows it.</summary>
+    internal bool PhysicsWatched;
+
+    // Watched transforms are up to date when the watch begins, so the first change after it always comes
+    // through here, whether made on this transform or on one above it.
+    private void ReportChange()
+    {
+        if (CullWatched) SceneCuller.Moved(this);
+        if (PhysicsWatched) SceneObject.Scene.Physics.StaticMoved(this);
+    }
+
     private void MarkDirty()
     {
+        if (CullWatched | PhysicsWatched) ReportChange();
         Version++;
         LocalVersion++;
         for (var p = Parent; p != null; p = p.Parent) p.SubtreeVersion++;
@@ -235,6 +250,7 @@ public sealed class Transform
 
     private void MarkDirtyFromParent()
     {
+        if (CullWatched | PhysicsWatched) ReportChange();
         Version++;
         if (_dirty) return;
         _dirty = true;

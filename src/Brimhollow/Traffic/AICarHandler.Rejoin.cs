@@ -17,6 +17,11 @@ public partial class AICarHandler
 
     private GameTask? _route;
 
+    // The route task's working lists, kept from run to run: a car off its rail plans again every few
+    // frames while it drives back. One route task runs at a time, so one set serves them all.
+    private NavMeshPath? _routeMeshPath;
+    private List<Vector3>? _routeSamples, _routePoints;
+
     /// <summary>Route tasks this car has finished (installed or given up), for tests and figures.</summary>
     public int RoutesFinished { get; private set; }
 
@@ -42,6 +47,7 @@ public partial class AICarHandler
     public void GenerateRejoinPath()
     {
         if (SelfVehicleData == null) return;
+        StopRoute(); // one route task at a time (the chain calls this from the task that is ending)
         _route = StartTask(GeneratePath(SelfVehicleData.LastTargetPosition));
     }
 
@@ -99,13 +105,14 @@ public partial class AICarHandler
         yield return Wait.NextFrame;
 
         // 3. The mesh path.
-        var TemporaryPath = new NavMeshPath();
+        var TemporaryPath = _routeMeshPath ??= new NavMeshPath();
         if (!nav.CalculatePath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath)
             || TemporaryPath.Status == NavMeshPathStatus.PathInvalid) { ChainFailed(); yield break; }
         yield return Wait.NextFrame;
 
         // 4. Samples at most 20 units apart along each corner segment.
-        var FinalPaths = new List<Vector3>();
+        var FinalPaths = _routeSamples ??= new List<Vector3>();
+        FinalPaths.Clear();
         var LastPos = TemporaryPath.GetCorner(0);
         for (int i = 1; i < TemporaryPath.CornerCount; i++)
         {
@@ -133,7 +140,8 @@ public partial class AICarHandler
         }
 
         // 5. Each sample set across the road between its two boundaries.
-        var PathTempStorage = new List<Vector3>();
+        var PathTempStorage = _routePoints ??= new List<Vector3>();
+        PathTempStorage.Clear();
         for (int i = 0; i < FinalPaths.Count; i++)
         {
             var sample = FinalPaths[i];

@@ -61,6 +61,9 @@ public partial class AICarHandler : Component
     /// </summary>
     public override void OnCopied(Component original, CopyMap map)
     {
+        _routeMeshPath = null;
+        _routeSamples = null;
+        _routePoints = null;
         var src = ((AICarHandler)original).Config;
         Config = new AICarVehicleConfig
         {

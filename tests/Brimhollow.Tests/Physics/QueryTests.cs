@@ -53,6 +53,47 @@ public class QueryTests
         Assert.InRange(sh.Point.Z, face - 0.02f, face + 0.02f);
     }
 
+    public static TheoryData<string> StaticMoves => new() { "itself", "its parent", "its parent, twice in a frame", "scaled" };
+
+    [Theory]
+    [MemberData(nameof(StaticMoves))]
+    public void A_static_collider_that_stood_still_for_a_while_follows_its_object(string how)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scene;
+        var holder = scene.CreateObject("holder", Vector3.Zero);
+        var wall = scene.CreateObject("wall", holder);
+        wall.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(6f, 6f, 1f));
+        var stillWall = scene.CreateObject("still wall", new Vector3(0f, 0f, 40f));
+        stillWall.AddComponent<BoxCollider>(b => b.Size = new Vector3(6f, 6f, 1f));
+        host.RunFrames(30);
+        Assert.True(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var before, 100f));
+        Assert.InRange(before.Distance, 9.49f, 9.51f);
+
+        float face = 19.5f;
+        switch (how)
+        {
+            case "itself": wall.Transform.Position = new Vector3(0f, 0f, 20f); break;
+            case "its parent": holder.Transform.Position = new Vector3(0f, 0f, 10f); break;
+            case "its parent, twice in a frame":
+                holder.Transform.Position = new Vector3(0f, 0f, 5f);
+                holder.Transform.Position = new Vector3(0f, 0f, 10f);
+                break;
+            case "scaled": wall.Transform.LocalScale = new Vector3(1f, 1f, 3f); face = 8.5f; break;
+        }
+        host.RunFrames(2); // a physics step or two
+        Assert.True(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var after, 100f), how);
+        Assert.Equal("wall", after.Collider.SceneObject.Name);
+        Assert.InRange(after.Distance, face - 0.01f, face + 0.01f);
+
+        // Moved on again later, it follows again; the wall that never moved stays where it was.
+        holder.Transform.Position = new Vector3(0f, 0f, 60f);
+        host.RunFrames(2);
+        Assert.True(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var last, 100f));
+        Assert.Equal("still wall", last.Collider.SceneObject.Name);
+    }
+
     [Fact]
     public void Layer_names_resolve_to_numbers_and_the_default_mask_skips_only_the_ignore_layer()
     {

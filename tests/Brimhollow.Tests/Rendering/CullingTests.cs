@@ -147,6 +147,78 @@ public class CullingTests
         Assert.Equal(new[] { "visible" }, probe.Events);
     }
 
+    [Fact]
+    public void A_part_parked_far_from_its_car_is_judged_apart_from_the_car()
+    {
+        using var f = new Fixture();
+        var car = Car(f, new Vector3(0f, 0f, 50f));
+        // Put away below the city, as hazard lights are while off.
+        car.Cabin.Transform.LocalPosition = new Vector3(0f, -5000f, 0f);
+        f.Host.RunFrames(3);
+        Assert.True(f.Seen(car.Body));
+        Assert.DoesNotContain(car.Cabin, f.Renderer.Culler.Visible);
+
+        // The car drives on, the parked part with it: still one seen, one not.
+        for (int i = 0; i < 5; i++)
+        {
+            car.Root.Transform.Position += new Vector3(0f, 0f, 10f);
+            Assert.True(f.Seen(car.Body));
+            Assert.DoesNotContain(car.Cabin, f.Renderer.Culler.Visible);
+        }
+
+        // The car behind the camera, the parked part brought into view on its own.
+        car.Root.Transform.Position = new Vector3(0f, 0f, -50f);
+        f.Host.RunFrames(3);
+        car.Cabin.Transform.LocalPosition = new Vector3(0f, 0f, 150f);
+        f.Host.RunFrames(3); // the group's spheres are made again once its parts stand
+        Assert.True(f.Seen(car.Cabin));
+        Assert.DoesNotContain(car.Body, f.Renderer.Culler.Visible);
+        car.Root.Transform.Position = new Vector3(0f, 0f, -60f);
+        Assert.True(f.Seen(car.Cabin));
+        Assert.DoesNotContain(car.Wheel, f.Renderer.Culler.Visible);
+    }
+
+    public static TheoryData<string> StillThingsThatChange => new() { "moves into view", "its parent moves", "changes layer", "gets a bigger mesh", "gets a renderer" };
+
+    [Theory]
+    [MemberData(nameof(StillThingsThatChange))]
+    public void A_renderer_that_stood_still_for_a_while_is_culled_where_it_is_now(string what)
+    {
+        using var f = new Fixture();
+        var d = new float[32];
+        d[9] = 60f;
+        f.Camera.SetLayerCullDistances(d);
+        var holder = f.Host.Scene.CreateObject("holder", Vector3.Zero);
+        var neighbour = f.Box(new Vector3(2f, 0f, -30f)); // shares the ground with it, out of view
+        var o = f.Host.Scene.CreateObject("still", holder);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, -30f);
+        MeshRenderer? r = null;
+        if (what == "changes layer") { o.Layer = 9; o.Transform.LocalPosition = new Vector3(0f, 0f, 80f); }
+        if (what != "gets a renderer") r = o.AddComponent<MeshRenderer>(x => { x.Mesh = f.Cube; x.Material = f.Mat; });
+        f.Host.RunFrames(5);
+        if (r != null) Assert.DoesNotContain(r, f.Renderer.Culler.Visible);
+
+        switch (what)
+        {
+            case "moves into view": o.Transform.Position = new Vector3(0f, 0f, 30f); break;
+            case "its parent moves": holder.Transform.Position = new Vector3(0f, 0f, 60f); break;
+            case "changes layer": o.Layer = 0; break;
+            case "gets a bigger mesh": r!.Mesh = MeshFactory.Plane(400f, 400f); break;
+            case "gets a renderer":
+                o.Transform.LocalPosition = new Vector3(0f, 0f, 30f);
+                f.Host.RunFrames(3);
+                r = o.AddComponent<MeshRenderer>(x => { x.Mesh = f.Cube; x.Material = f.Mat; });
+                break;
+        }
+        Assert.True(f.Seen(r!), what);
+        Assert.DoesNotContain(neighbour, f.Renderer.Culler.Visible);
+
+        // And back out of view once it is judged on its own.
+        o.Transform.Position = new Vector3(0f, 0f, -30f);
+        if (what == "gets a bigger mesh") r!.Mesh = f.Cube;
+        Assert.False(f.Seen(r!), what);
+    }
+
     /// <summary>A car of parts under one root, as the traffic builds them: body, cabin, a wheel below an axle.</summary>
     private static (SceneObject Root, MeshRenderer Body, MeshRenderer Cabin, MeshRenderer Wheel, Transform Axle) Car(Fixture f, Vector3 at)
     {
