@@ -162,10 +162,11 @@ public static class MeshFactory
     /// <summary>
     /// The mesh cut into square cells of <paramref name="cell"/> world units across (in x and z, by each
     /// triangle's centre), one mesh per cell that holds any triangle, in the order the cells are first
-    /// met. Nothing is cut through: a triangle goes whole to the cell of its centre. For drawing a large
-    /// combined mesh in pieces that can be left out one by one, while its collider stays whole.
+    /// met, each with its cell's column and row (floor of x and z over the cell size). Nothing is cut
+    /// through: a triangle goes whole to the cell of its centre. For drawing a large combined mesh in
+    /// pieces that can be left out one by one, while its collider stays whole.
     /// </summary>
-    public static List<Mesh> SplitByCell(Mesh mesh, float cell)
+    public static List<(int CellX, int CellZ, Mesh Piece)> SplitByCell(Mesh mesh, float cell)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (!(cell > 0f) || float.IsInfinity(cell)) throw new ArgumentOutOfRangeException(nameof(cell), cell, "a cell needs a positive, finite size");
@@ -186,7 +187,7 @@ public static class MeshFactory
             }
             list.Add(t);
         }
-        var parts = new List<Mesh>(order.Count);
+        var parts = new List<(int, int, Mesh)>(order.Count);
         var remap = new Dictionary<int, int>();
         foreach (var key in order)
         {
@@ -208,7 +209,7 @@ public static class MeshFactory
                     }
                     pi.Add(dst);
                 }
-            parts.Add(new Mesh
+            parts.Add((key.Item1, key.Item2, new Mesh
             {
                 Name = $"{mesh.Name} [{key.Item1},{key.Item2}]",
                 Vertices = pv.ToArray(),
@@ -216,7 +217,7 @@ public static class MeshFactory
                 Uvs = pu.ToArray(),
                 Colors = colors ? pc.ToArray() : null,
                 Indices = pi.ToArray(),
-            });
+            }));
         }
         return parts;
     }

@@ -81,55 +81,59 @@ public static class CityBuilder
     private static void BuildRoadObjects(Scene scene, SceneObject root, RoadMeshBuilder meshes, int roadLayer)
     {
         var roads = scene.CreateObject("Road Surfaces", root);
-        var asphalt = new Material(Color.White) { Name = "road" };
+        // Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's
+        // road, pavement and lane lines in one mesh so a block costs one draw.
+        var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines)>();
+        var order = new List<(int, int)>();
+        void Draw(Mesh mesh, bool lines)
+        {
+            foreach (var (x, z, piece) in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
+            {
+                if (!pieces.TryGetValue((x, z), out var block))
+                {
+                    pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>());
+                    order.Add((x, z));
+                }
+                (lines ? block.Lines : block.Solid).Add(piece);
+            }
+        }
         foreach (var ((cx, cz), m) in meshes.Surfaces)
         {
             var mesh = m.Build($"road {cx},{cz}");
             var o = scene.CreateObject($"Road {cx},{cz}", roads);
             o.Layer = roadLayer;
             o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-            DrawInPieces(scene, o, mesh, asphalt);
-        }
-        foreach (var ((cx, cz), m) in meshes.Markings)
-        {
-            var mesh = m.Build($"markings {cx},{cz}");
-            var o = scene.CreateObject($"Markings {cx},{cz}", roads);
-            DrawInPieces(scene, o, mesh, new Material(Color.White) { Name = "markings" }, MarkingsDistance);
+            Draw(mesh, lines: false);
         }
         foreach (var ((cx, cz), m) in meshes.Sidewalks)
         {
             var mesh = m.Build($"sidewalk {cx},{cz}");
-            var o = scene.CreateObject($"Sidewalk {cx},{cz}", roads);
-            o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-            DrawInPieces(scene, o, mesh, new Material(Color.White) { Name = "sidewalk" });
+            scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            Draw(mesh, lines: false);
         }
-    }
+        foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), lines: true);
 
-    /// <summary>
-    /// A chunk of road is one collider, but it is drawn in the smaller blocks the scenery uses, so the
-    /// parts behind the camera are left out.
-    /// </summary>
-    /// <param name="shownUpTo">How far from a piece it is drawn at all (scaled like the draw distances); 0 for every distance.</param>
-    private static void DrawInPieces(Scene scene, SceneObject chunk, Mesh mesh, Material material, float shownUpTo = 0f)
-    {
-        foreach (var piece in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
+        var street = new Material(Color.White) { Name = "street" };
+        foreach (var (x, z) in order)
         {
-            var o = scene.CreateObject(piece.Name, chunk);
-            o.Layer = chunk.Layer;
+            var (solid, lines) = pieces[(x, z)];
+            var identity = System.Numerics.Matrix4x4.Identity;
+            var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
+            // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out.
+            var far = lines.Count > 0 ? MeshFactory.Combine(solid.Select(p => (p, identity)), $"far street {x},{z}") : null;
+            var o = scene.CreateObject($"Street {x},{z}", roads);
+            o.Layer = roadLayer;
             o.AddComponent<MeshRenderer>(r =>
             {
-                r.Mesh = piece;
-                r.Material = material;
-                if (shownUpTo > 0f)
-                {
-                    r.FarMesh = new Mesh { Name = "nothing" };
-                    r.FarDistance = shownUpTo;
-                }
+                r.Mesh = near;
+                r.Material = street;
+                r.FarMesh = far;
+                r.FarDistance = MarkingsDistance;
             });
         }
     }
 
-    /// <summary>Lane lines further off than this are a few pixels of grey in the fog: they are left out.</summary>
+    /// <summary>How far from a block its lane lines are drawn (scaled like the draw distances).</summary>
     private const float MarkingsDistance = 150f;
 
     private static void CheckOnRoad(RoadNetwork net, WorldPoint p, string at, string file)

@@ -45,14 +45,16 @@ public class MeshDetailTests
         var b = new MeshBuilder();
         for (int i = 0; i < 40; i++) b.Box(new Vector3(i * 17.3f - 300f, 0, i * 11.1f - 200f), new Vector3(6, 4 + i % 5, 9), Color.FromHex(i % 2 == 0 ? "#204060" : "#a0a0a0"), yaw: i * 9f);
         var whole = b.Build("blocks");
-        var pieces = MeshFactory.SplitByCell(whole, 125f);
+        var cut = MeshFactory.SplitByCell(whole, 125f);
+        var pieces = cut.Select(c => c.Piece).ToList();
+        Assert.Equal(cut.Count, cut.Select(c => (c.CellX, c.CellZ)).Distinct().Count());
         Assert.True(pieces.Count > 4);
         Assert.Equal(Triangles(new[] { whole }), Triangles(pieces));
         foreach (var p in pieces)
         {
             var cells = Enumerable.Range(0, p.TriangleCount).Select(t => (p.Vertices[p.Indices[t * 3]] + p.Vertices[p.Indices[t * 3 + 1]] + p.Vertices[p.Indices[t * 3 + 2]]) / 3f)
-                .Select(c => (MathF.Floor(c.X / 125f), MathF.Floor(c.Z / 125f))).Distinct().ToList();
-            Assert.Single(cells);
+                .Select(c => ((int)MathF.Floor(c.X / 125f), (int)MathF.Floor(c.Z / 125f))).Distinct().ToList();
+            Assert.Equal((cut.Single(c => c.Piece == p).CellX, cut.Single(c => c.Piece == p).CellZ), Assert.Single(cells));
             Assert.All(p.Indices, i => Assert.InRange(i, 0, p.Vertices.Length - 1));
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.SplitByCell(whole, 0f));
@@ -105,10 +107,12 @@ public class MeshDetailTests
         Assert.True(far * 3 < near, $"stand-ins hold {far} triangles against {near}");
 
         // Lit windows and lane lines are left out from afar, the windows only after the blocks gave way to stand-ins.
-        var faded = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh!.Name.StartsWith("lit windows") || r.Mesh.Name.StartsWith("markings")).ToList();
-        Assert.Contains(faded, r => r.Mesh!.Name.StartsWith("lit windows"));
-        Assert.Contains(faded, r => r.Mesh!.Name.StartsWith("markings"));
-        Assert.All(faded, r => Assert.Equal(0, r.FarMesh?.TriangleCount ?? -1));
-        Assert.All(faded.Where(r => r.Mesh!.Name.StartsWith("lit windows")), r => Assert.True(r.FarDistance > SceneryBuilder.FarDetailDistance));
+        var lit = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh!.Name.StartsWith("lit windows")).ToList();
+        Assert.NotEmpty(lit);
+        Assert.All(lit, r => Assert.Equal(0, r.FarMesh?.TriangleCount ?? -1));
+        Assert.All(lit, r => Assert.True(r.FarDistance > SceneryBuilder.FarDetailDistance));
+        var streets = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh!.Name.StartsWith("street")).ToList();
+        Assert.True(streets.Count > 20);
+        Assert.True(streets.Count(r => r.FarMesh != null && r.FarMesh.TriangleCount < r.Mesh!.TriangleCount) > streets.Count / 2, "most street blocks should drop their lane lines from afar");
     }
 }
