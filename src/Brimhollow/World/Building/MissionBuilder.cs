@@ -110,19 +110,8 @@ public sealed class MissionBuilder
         // touching it, must lie closer than that, or the offer would end while the car stands in it.
         if (place.HalfWidth * 2f > GiverWidth + 0.01f)
             throw new WorldDataException(_file, at, $"({g.X}, {g.Z}) stands on a road {place.HalfWidth * 2f:0.#} units wide; a giver needs a road at most {GiverWidth:0} wide (one lane each way)");
-        var o = _scene.CreateObject(g.Id!, place.Centre, content.Givers);
-        o.Tag = "Mission";
-        o.Transform.Rotation = place.Heading;
-        o.AddComponent<BoxCollider>(c =>
-        {
-            c.IsTrigger = true;
-            c.Size = new Vector3(place.HalfWidth * 2f, TriggerHeight, GiverLength);
-            c.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
-        });
-        // A ring of light on the road with a tall beam, seen from blocks away.
-        var mark = new Material(GiverColor.WithAlpha(0.9f)) { Name = "giver", Emission = 0.8f, Unlit = true };
-        Visual(o, "Ring", MeshFactory.Cylinder(place.HalfWidth * 0.8f, 0.08f, 24), mark, new Vector3(0, 0.06f, 0));
-        Visual(o, "Beam", MeshFactory.Cylinder(0.35f, 14f, 8), mark, new Vector3(0, 7f, 0));
+        var o = RoadTrigger(g.Id!, "Mission", place, content.Givers, GiverLength);
+        Beacon(o, place, new Material(GiverColor.WithAlpha(0.9f)) { Name = "giver", Emission = 0.8f, Unlit = true }, 0.35f, 14f);
         content.GiverObjects.Add(o);
     }
 
@@ -169,15 +158,7 @@ public sealed class MissionBuilder
     private SceneObject Item(SceneObject mission, MissionInfo info, float[] p, string at, string name, bool chain)
     {
         var place = OnRoad(p[0], p[1], at);
-        var o = _scene.CreateObject(name, place.Centre, mission);
-        o.Tag = "CheckPoints";
-        o.Transform.Rotation = place.Heading;
-        o.AddComponent<BoxCollider>(c =>
-        {
-            c.IsTrigger = true;
-            c.Size = new Vector3(place.HalfWidth * 2f, TriggerHeight, ItemLength);
-            c.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
-        });
+        var o = RoadTrigger(name, "CheckPoints", place, mission, ItemLength);
         if (chain) o.AddComponent<ActivateNext>();
         ItemLooks.Add(_scene, o, info.Number, place.HalfWidth);
         return o;
@@ -186,19 +167,31 @@ public sealed class MissionBuilder
     private SceneObject Finish(SceneObject mission, float[] p, string at)
     {
         var place = OnRoad(p[0], p[1], at);
-        var o = _scene.CreateObject("Finish", place.Centre, mission);
-        o.Tag = "MissionFinished";
+        var o = RoadTrigger("Finish", "MissionFinished", place, mission, FinishLength);
+        Beacon(o, place, new Material(FinishColor.WithAlpha(0.85f)) { Name = "finish", Emission = 0.8f, Unlit = true }, 0.5f, 18f);
+        return o;
+    }
+
+    /// <summary>A trigger volume across the whole road at a place, <paramref name="length"/> units along it.</summary>
+    private SceneObject RoadTrigger(string name, string tag, RoadPlace place, SceneObject parent, float length)
+    {
+        var o = _scene.CreateObject(name, place.Centre, parent);
+        o.Tag = tag;
         o.Transform.Rotation = place.Heading;
         o.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = new Vector3(place.HalfWidth * 2f, TriggerHeight, FinishLength);
+            c.Size = new Vector3(place.HalfWidth * 2f, TriggerHeight, length);
             c.Center = new Vector3(0, TriggerHeight * 0.5f, 0);
         });
-        var mark = new Material(FinishColor.WithAlpha(0.85f)) { Name = "finish", Emission = 0.8f, Unlit = true };
-        Visual(o, "Ring", MeshFactory.Cylinder(place.HalfWidth * 0.8f, 0.08f, 24), mark, new Vector3(0, 0.06f, 0));
-        Visual(o, "Beam", MeshFactory.Cylinder(0.5f, 18f, 8), mark, new Vector3(0, 9f, 0));
         return o;
+    }
+
+    /// <summary>A ring of light on the road with a tall beam, seen from blocks away.</summary>
+    private static void Beacon(SceneObject o, RoadPlace place, Material mark, float beamRadius, float beamHeight)
+    {
+        Visual(o, "Ring", MeshFactory.Cylinder(place.HalfWidth * 0.8f, 0.08f, 24), mark, new Vector3(0, 0.06f, 0));
+        Visual(o, "Beam", MeshFactory.Cylinder(beamRadius, beamHeight, 8), mark, new Vector3(0, beamHeight * 0.5f, 0));
     }
 
     // ---- coins and pads ----------------------------------------------------------------------------

@@ -88,7 +88,6 @@ internal static class PropBuilder
         var solid = new Dictionary<(int, int), MeshBuilder>();
         var glow = new Dictionary<(int, int), MeshBuilder>();
         var far = new Dictionary<(int, int), MeshBuilder>(); // the stand-ins for the distance: poles and crowns
-        MeshBuilder Chunk(Dictionary<(int, int), MeshBuilder> d, Vector3 p) => SceneryBuilder.Chunk(d, p);
         void Collider(string name, Vector3 at, Vector3 size)
         {
             var o = scene.CreateObject(name, at + new Vector3(0, size.Y * 0.5f, 0), root);
@@ -117,15 +116,15 @@ internal static class PropBuilder
                     if (grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 8f) continue;
                     pos.Y = RoadMeshBuilder.CurbY;
                     var toRoad = -r * side;
-                    var m = Chunk(solid, pos);
+                    var m = SceneryBuilder.Chunk(solid, pos);
                     m.Stem(pos, pos + new Vector3(0, 6f, 0), 0.11f, 0.07f, pole, 4);
-                    Chunk(far, pos).Stem(pos, pos + new Vector3(0, 6f, 0), 0.11f, 0.07f, pole, 3);
+                    SceneryBuilder.Chunk(far, pos).Stem(pos, pos + new Vector3(0, 6f, 0), 0.11f, 0.07f, pole, 3);
                     var armEnd = pos + toRoad * 1.6f + new Vector3(0, 5.9f, 0);
                     m.Box(pos + toRoad * 0.8f + new Vector3(0, 5.85f, 0), new Vector3(0.1f, 0.1f, 1.7f), pole, RoadNetworkBuilder.Heading(toRoad));
                     m.Box(armEnd - new Vector3(0, 0.12f, 0), new Vector3(0.36f, 0.14f, 0.6f), Color.FromHex("#2f343a"), RoadNetworkBuilder.Heading(toRoad));
                     var across = new Vector3(toRoad.Z, 0, -toRoad.X) * 0.18f;
                     var lens = armEnd - new Vector3(0, 0.125f, 0);
-                    Chunk(glow, pos).Quad(lens - toRoad * 0.3f - across, lens - toRoad * 0.3f + across, lens + toRoad * 0.3f + across, lens + toRoad * 0.3f - across, Color.FromHex("#fff1c8"), -Vector3.UnitY);
+                    SceneryBuilder.Chunk(glow, pos).Quad(lens - toRoad * 0.3f - across, lens - toRoad * 0.3f + across, lens + toRoad * 0.3f + across, lens + toRoad * 0.3f - across, Color.FromHex("#fff1c8"), -Vector3.UnitY);
                     Collider("Lamp Post", pos, new Vector3(0.25f, 6f, 0.25f));
                 }
                 // Trees in the downtown pavements, between the lamps.
@@ -135,10 +134,10 @@ internal static class PropBuilder
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 1.1f));
                     if (!Downtown(pos) || grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 10f) continue;
                     pos.Y = RoadMeshBuilder.CurbY;
-                    var m = Chunk(solid, pos);
+                    var m = SceneryBuilder.Chunk(solid, pos);
                     m.Box(pos - new Vector3(0, 0.13f, 0), new Vector3(1.3f, 0.15f, 1.3f), Color.FromHex("#4d3c2c"));
                     float h = 3.4f + (float)rng.NextDouble() * 1.2f;
-                    TreeShapes.Round(m, rng, pos + new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"), fine: true, far: Chunk(far, pos));
+                    TreeShapes.Round(m, rng, pos + new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"), fine: true, far: SceneryBuilder.Chunk(far, pos));
                     Collider("Street Tree", pos, new Vector3(0.45f, h, 0.45f));
                 }
             }
