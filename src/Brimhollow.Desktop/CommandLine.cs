@@ -1,9 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
-using Brimhollow.Ads;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
 namespace Brimhollow;
 

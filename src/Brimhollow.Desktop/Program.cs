@@ -1,8 +1,5 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
-using Brimhollow.World;
-using Brimhollow.World.Menus;
 
 namespace Brimhollow;
 

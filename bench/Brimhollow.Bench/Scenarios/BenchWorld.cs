@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimhollow.Platform;
 using Brimhollow.Rigs;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>Ground, the base car and a kinematic traffic car, built the way the game's world builds them.</summary>
 internal static class BenchWorld

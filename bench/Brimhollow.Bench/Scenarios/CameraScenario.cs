@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// The chase camera on the shipped city: five minutes of game time on autopilot among 100 traffic cars.
@@ -53,7 +51,7 @@ public sealed class CameraScenario : IScenario
         report.Figure("camera_frames_inside_collider", inside, "frames");
         report.Figure("camera_distance_p10_m", distances.Count > 0 ? distances[distances.Count / 10] : float.NaN, "m");
         report.Figure("camera_chase_frames", chaseFrames, "frames");
-        report.Figure("camera_traffic_cars", host.Scene.FindComponent<Brimhollow.Traffic.TrafficLaneManager>()?.CarObjects.Count ?? 0, "cars");
+        report.Figure("camera_traffic_cars", host.Scene.FindComponent<Brimhollow.TrafficLaneManager>()?.CarObjects.Count ?? 0, "cars");
     }
 
     /// <summary>The near plane's centre and corners (16:9, the camera's field of view), each tested against solid colliders.</summary>

@@ -1,6 +1,5 @@
-using Brimhollow.Game;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>A bench measures a drive only once the drive has really started: a car, and the driving screen up.</summary>
 internal static class DriveCheck

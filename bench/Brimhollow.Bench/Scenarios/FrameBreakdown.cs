@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>The frame loop's stages timed one by one (BENCH_TRACE=1): where a headless frame goes.</summary>
 internal static class FrameBreakdown

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>The bare frame loop: 1,000 components with frame, physics-step and late handlers.</summary>
 public sealed class FrameScenario : IScenario

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// The shipped game in the window at 1280x720: the garage's play control at frame 2, then the drive on

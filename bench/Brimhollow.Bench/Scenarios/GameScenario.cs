@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// The shipped game scene in the headless host: boot time, and the cost of a frame while the player
@@ -61,7 +59,7 @@ public sealed class GameScenario : IScenario
         var host = new HeadlessHost(seed: 3);
         host.Scene.Store = new KeyValueStore();
         // No ads: the consent panel and ads would stand between the bench and its drive.
-        world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Ads = Brimhollow.Ads.AdsMode.None });
+        world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Ads = Brimhollow.AdsMode.None });
         host.RunFrame();
         return host;
     }

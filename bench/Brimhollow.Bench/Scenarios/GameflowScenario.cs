@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.World.Menus;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// The game flow while driving: the controller's frame step (speed, distance, coins, countdown), the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// Runs the work to be measured until the JIT has compiled nothing new for half a second of real time

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// The navigation mesh of the shipped city: its build time from the road outlines, its size, paths between

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// A city-sized static world (a 2 km ground mesh of 9,800 triangles, 200 building boxes, 100 coin triggers),
@@ -115,11 +115,11 @@ public sealed class PhysicsScenario : IScenario
     {
         using var host = new HeadlessHost(seed: 4, frameTime: 1f / 30f);
         host.Scene.Store = new KeyValueStore();
-        var world = Brimhollow.World.GameScene.Build(host.Scene, new Brimhollow.World.GameOptions(Path.GetTempPath()));
+        var world = Brimhollow.GameScene.Build(host.Scene, new Brimhollow.GameOptions(Path.GetTempPath()));
         host.RunFrames(2);
         host.Click("SelectBtn");
         host.RunSeconds(4f);
-        var m = Brimhollow.Traffic.TrafficLaneManager.Instance!;
+        var m = Brimhollow.TrafficLaneManager.Instance!;
         var player = world.Flow.Player!.GetComponent<RigidBody>()!;
         var at = player.Transform.Position;
         var near = m.CarObjects.Where(c => c.IsOnRoad && c.VehicleObj != null)

@@ -1,8 +1,7 @@
 using System.Text;
 using Brimhollow.Platform;
-using Brimhollow.Promo;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// A seeded fuzz run of the two readers of outside text in cross-promotion: the feed parser and the

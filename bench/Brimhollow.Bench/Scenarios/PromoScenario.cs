@@ -1,12 +1,9 @@
+using Brimhollow.Rigs;
 using System.Diagnostics;
 using System.Text;
 using Brimhollow.Platform;
-using Brimhollow.Promo;
-using Brimhollow.Tests.Promo;
-using Brimhollow.World;
-using Brimhollow.World.Menus;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// Cross-promotion: parsing the shipped feed, decoding its largest banner, and the game thread's

@@ -3,7 +3,7 @@ using System.Numerics;
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// The window at 1280x720: 600 building boxes, 100 moving cars of 5 meshes each and a HUD, seen

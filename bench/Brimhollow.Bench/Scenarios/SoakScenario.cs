@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// Half an hour of simulated driving with traffic on each of three seeds, headless: the autopilot drives,

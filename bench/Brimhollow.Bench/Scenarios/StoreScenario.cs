@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// Saved progress: a read and a write of an int in memory, the game-thread cost of handing a save to

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// The traffic manager's per-frame pass (lane movement, level of detail, ground alignment and placement) for

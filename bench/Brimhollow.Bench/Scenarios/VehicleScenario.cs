@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// Handling on a flat dry road. The base car (1500 kg, torque 2500, top speed 120) from rest at full

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brimhollow.Bench.Views;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Bench.Scenarios;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// Pictures of the built city for a person to look at (top view, lane arrows, street views, the garage, every

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Bench.Views;
+namespace Brimhollow.Bench;
 
 /// <summary>
 /// A tiny software rasteriser for looking at built scenes without a window: flat-shaded

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>The ad settings file (assets/ads.json): identifiers, the banner, consent pages and the stand-ins' behaviour.</summary>
 public sealed class AdSettings

@@ -1,9 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Brimhollow.Game;
-using Brimhollow.World;
 
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>
 /// Reads and checks the ad settings file. Any fault stops start-up with one <see cref="WorldDataException"/>

@@ -1,7 +1,5 @@
-using Brimhollow.Game;
-using Brimhollow.World;
 
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>What the game flow needs to bring its ads in: the settings file's content, the run's mode, the cars the house ads show.</summary>
 public sealed class AdSetup

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>
 /// The game's one gateway to the ads service: it owns the banner view and the interstitial, builds every

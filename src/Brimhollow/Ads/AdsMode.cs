@@ -1,4 +1,4 @@
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>
 /// How the desktop ad stand-ins behave for one run (--ads). With <see cref="Fill"/> and <see cref="None"/>

@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>
 /// The ad-personalisation consent panel, on its own object: shown at every start until its continue

@@ -1,4 +1,4 @@
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>The banner sizes the ad manager's parameterless banner request can be set to.</summary>
 public enum BannerAdSizes

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.World;
-using Brimhollow.World.Menus;
 
-namespace Brimhollow.Ads;
+namespace Brimhollow;
 
 /// <summary>
 /// The house ads the desktop stand-ins serve, drawn in the game's own style: a car of the garage with

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// The hold-to-boost nitro control of the driving screen: while it is held (the pointer down on it,

@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Hands a checked http(s) address to the desktop's opener program as a single argument; no shell is

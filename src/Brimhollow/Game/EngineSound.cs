@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>The engine's loop, its pitch following the revs; silent while the engine is off.</summary>
 public sealed class EngineSound : Component

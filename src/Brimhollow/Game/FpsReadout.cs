@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>Frames per second of real time, averaged over half a second, on the driving screen when the player asks for it.</summary>
 public sealed class FpsReadout : Component

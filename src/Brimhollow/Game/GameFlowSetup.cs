@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// What the world authors for the game flow: car templates and their garage models and prices, the
@@ -61,7 +61,7 @@ public sealed class GameFlowSetup
     public IUrlOpener? UrlOpener { get; init; }
 
     /// <summary>The ads (manager, services, consent panel); a game flow without them shows no ad.</summary>
-    public Brimhollow.Ads.AdSetup? Ads { get; init; }
+    public Brimhollow.AdSetup? Ads { get; init; }
 
     /// <summary>The road network for the minimap, and the corners of the world it covers (x, z).</summary>
     public IReadOnlyList<MinimapRoad> MinimapRoads { get; init; } = [];

@@ -1,4 +1,4 @@
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>Opens a web page outside the game (store pages). Main thread.</summary>
 public interface IUrlOpener

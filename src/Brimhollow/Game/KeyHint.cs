@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Shows on a control the key that presses it: the first key bound to <see cref="Action"/>, kept up to date

@@ -1,4 +1,4 @@
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>One row of a camera's drawing-distance table: objects on the layer are not drawn beyond the distance.</summary>
 public sealed class LayerRenderLimitData

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>Plays its audio source's clip in a loop while its object is shown (the nitro hiss).</summary>
 public sealed class LoopWhileShown : Component

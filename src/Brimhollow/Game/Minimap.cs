@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// The driving screen's map: the road network drawn as lines at the screen's resolution, the player's

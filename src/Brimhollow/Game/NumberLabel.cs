@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Writes a number into a text only when the shown figure changes, so a HUD refreshed every frame

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Feedback on the player's car for hard hits: against the static world (walls, poles, trees) a spark effect

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// A spinning coin on the road: driving through it pays <see cref="Value"/> coins with the coin sound,

@@ -1,4 +1,4 @@
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>Which addresses the game is willing to hand to the desktop: absolute http or https, nothing else.</summary>
 public static class SafeUrl

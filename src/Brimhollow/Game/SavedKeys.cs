@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Every key of the saved progress, in one table. Values are read with a default for a missing key and

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>Removes its object 2 s of game time after it starts (short-lived effects such as a booster pad's burst).</summary>
 public sealed class SelfDestroy : Component

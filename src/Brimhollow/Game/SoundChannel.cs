@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// The game's side of an audio source: a volume, one-shot plays of named synthesised clips ("click",

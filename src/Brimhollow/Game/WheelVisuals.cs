@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Keeps a car's wheel models on its wheel colliders: each pivot follows the suspension and the

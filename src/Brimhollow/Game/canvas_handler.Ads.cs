@@ -1,8 +1,7 @@
 using System.Collections;
-using Brimhollow.Ads;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Where the game shows ads: an interstitial at start-up and at a drive start, a video ad (or an

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 public sealed partial class canvas_handler
 {

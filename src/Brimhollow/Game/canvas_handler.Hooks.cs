@@ -1,7 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 public sealed partial class canvas_handler
 {

@@ -1,4 +1,4 @@
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 public sealed partial class canvas_handler
 {

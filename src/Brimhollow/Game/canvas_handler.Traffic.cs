@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 public sealed partial class canvas_handler
 {

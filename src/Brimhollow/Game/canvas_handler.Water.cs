@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 public sealed partial class canvas_handler
 {

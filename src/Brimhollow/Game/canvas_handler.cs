@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// The game-flow controller of the game scene: garage, driving screen, fuel clock, mission countdown,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 /// <summary>
 /// The cache file name of a banner image: the URL's last path segment (before any "?"), its name,

@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 /// <summary>
 /// One banner slot in a menu: shows banner <see cref="bannerID"/> of the main or the backscreen view

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 // The two fetch tasks (main and backscreen) and the image loading they share.
 public sealed partial class IAS_Manager

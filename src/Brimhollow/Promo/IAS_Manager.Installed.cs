@@ -1,4 +1,4 @@
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 // Installed games, from the package-lister plugin.
 public sealed partial class IAS_Manager

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 /// <summary>
 /// Cross-promotion of our other games: downloads the banner feed in two views (one banner per main

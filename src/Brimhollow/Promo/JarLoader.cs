@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 /// <summary>
 /// The bridge to the package-lister plugin (installed games, display density, toasts), reached

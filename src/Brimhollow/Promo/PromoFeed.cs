@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 /// <summary>
 /// The cross-promotion feed, parsed and checked: {"slots": [{"slotid", "adurl", "imgurl"}, ...]},

@@ -1,4 +1,4 @@
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 /// <summary>
 /// One checked entry of the cross-promotion feed: the position code, the store link, the image URL

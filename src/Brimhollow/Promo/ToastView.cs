@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Promo;
+namespace Brimhollow;
 
 /// <summary>Shows the platform's toast, if one is up, as a line of text over the game.</summary>
 public sealed class ToastView : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>Health, damage effects, the reaction to hits and the repair when the car is put back on its lane.</summary>
 public partial class AICarHandler

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>Physical driving of a car off its rail: route following, the vision fan, inputs and wheels.</summary>
 public partial class AICarHandler

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// The route back to the lane: a task that spreads its ray casts and mesh queries over frames (one group a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// The physical driver of one traffic car, on the car's root. While the car follows its rail the traffic

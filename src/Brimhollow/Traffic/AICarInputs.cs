@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>The driving inputs of a traffic car's physical driver; speeds in miles per hour.</summary>
 public class AICarInputs

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>Per-template tuning of a traffic car's physical driver and its wheel lists.</summary>
 public class AICarVehicleConfig

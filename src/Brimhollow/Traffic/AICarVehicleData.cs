@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>Route-following state of a traffic car's physical driver.</summary>
 public class AICarVehicleData

@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// The place of one vehicle on one lane. A vehicle passing into another lane gets a new record there.

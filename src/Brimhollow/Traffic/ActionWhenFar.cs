@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>What happens to a car far from every monitored transform (calculation mode 3).</summary>
 public enum ActionWhenFar

@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>What a traffic car does when it is struck.</summary>
 public enum ActionWhenHit

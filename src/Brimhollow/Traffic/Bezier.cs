@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>Quadratic and cubic Bezier formulas and their sampled length. Stateless.</summary>
 public static class Bezier

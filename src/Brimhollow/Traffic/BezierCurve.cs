@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// A path of cubic segments sharing their end points: segment s uses points 3s … 3s + 3, so n

@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>Result of a look-ahead along a lane.</summary>
 public enum BlockageType

@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>A reference to a lane of the same map: road index, then lane index within that road.</summary>
 public class JointLaneData

@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>The traffic network of one map. Authored with the city; only read at run time.</summary>
 public class MapTrafficData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// Shortest routes over the lane network (plain lanes and junction paths, in their driving direction)

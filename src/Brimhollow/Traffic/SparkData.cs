@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>One pooled impact-spark effect of the traffic manager.</summary>
 public class SparkData

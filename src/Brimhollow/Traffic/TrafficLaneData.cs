@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>One lane, driven from its start to its end.</summary>
 public class TrafficLaneData

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 public partial class TrafficLaneManager
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 public partial class TrafficLaneManager
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 public partial class TrafficLaneManager
 {

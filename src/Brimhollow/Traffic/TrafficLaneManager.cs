@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// Owns the traffic: the lane network of every map, the car templates, the spawned cars and the

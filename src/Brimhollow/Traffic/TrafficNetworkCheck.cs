@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// Checks the invariants the traffic manager relies on in a network: counts that match their

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// A loose prop (cone, barrel, bin, bench, hydrant). It sits frozen and costs the physics nothing

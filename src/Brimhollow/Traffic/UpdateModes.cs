@@ -1,4 +1,4 @@
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>In which engine step a piece of traffic work runs.</summary>
 public enum UpdateModes

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// Sits on every traffic-car template; the spawner finds the car's parts through it. The template

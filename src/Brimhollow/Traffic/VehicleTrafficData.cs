@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Traffic;
+namespace Brimhollow;
 
 /// <summary>
 /// One spawned traffic vehicle (or, in the manager's template list, only the template object to copy).

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>What <see cref="CityBuilder.Build"/> made: the scene roots and everything the game wires up.</summary>
 public sealed class CityBuildResult

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>Turns the world data into the city's scene objects and its traffic network.</summary>
 public static class CityBuilder
@@ -54,7 +53,7 @@ public static class CityBuilder
         }
         var spawn = scene.CreateObject("PlayerSpawn", new Vector3(data.PlayerSpawn.X, RoadNetworkBuilder.RoadY, data.PlayerSpawn.Z), root);
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
-        var garage = GarageBuilder.Build(scene, data.Garage, root);
+        var garage = GarageSetBuilder.Build(scene, data.Garage, root);
         var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
         var navMesh = NavMesh.Build(meshes.Outlines);
         scene.NavMesh = navMesh;

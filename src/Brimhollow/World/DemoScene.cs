@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// A small street to look at while the game flow is not wired to the window: ground, road, buildings,

@@ -1,6 +1,5 @@
-using Brimhollow.World.Menus;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>What the host tells the game scene when it builds it. Store addresses are settings, not code.</summary>
 public sealed record GameOptions(string DataDir, bool Autopilot = false)
@@ -24,7 +23,7 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     /// How the ad stand-ins behave. Tools that build the scene (benches, tests) get no ads and no consent
     /// panel unless they ask; the executable passes its --ads option.
     /// </summary>
-    public Brimhollow.Ads.AdsMode Ads { get; init; } = Brimhollow.Ads.AdsMode.None;
+    public Brimhollow.AdsMode Ads { get; init; } = Brimhollow.AdsMode.None;
 
     /// <summary>The ad settings file; the shipped one when null.</summary>
     public string? AdsFile { get; init; }

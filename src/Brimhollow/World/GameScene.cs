@@ -1,10 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World.Menus;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Builds the one game scene from the authored data: the city, the car catalogue as templates and
@@ -24,7 +21,7 @@ public static class GameScene
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
-        var adSettings = Ads.AdSettingsLoader.LoadFile(options.AdsFile ?? Ads.AdSettingsLoader.DefaultPath);
+        var adSettings = AdSettingsLoader.LoadFile(options.AdsFile ?? AdSettingsLoader.DefaultPath);
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -93,7 +90,7 @@ public static class GameScene
                 ContactParticles = PadSparks(scene),
                 WorldMin = new Vector2(b[0], b[1]),
                 WorldMax = new Vector2(b[2], b[3]),
-                Ads = new Ads.AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
+                Ads = new AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
             if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();

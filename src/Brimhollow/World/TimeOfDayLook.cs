@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Sets the scene's sun, sky and fog for a time of day, and whether the glowing materials of the city glow:

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Scripted hits on traffic for looking at the reactions (the "strike" views) and for tests: finds a traffic

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// The --check-world command: load the car catalogue, load and build the shipped city, print their figures,

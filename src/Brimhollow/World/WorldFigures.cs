@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>The figures of a built city and the faults that make it unfit for traffic.</summary>
 public sealed class WorldFigures

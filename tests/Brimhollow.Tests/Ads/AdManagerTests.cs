@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Ads;
+namespace Brimhollow.Tests;
 
 // The ad manager is reached through its single-instance field: kept apart from other game scenes.
 [Collection("GameScene")]
@@ -134,7 +134,7 @@ public class AdManagerTests
     {
         float Next(bool withAds)
         {
-            using var g = withAds ? new AdsRig(standIns: s => s.FillRate = 0.5f).G : new Tests.Game.GameFlowFixture();
+            using var g = withAds ? new AdsRig(standIns: s => s.FillRate = 0.5f).G : new GameFlowFixture();
             g.Host.RunSeconds(3f);
             return g.Scene.Random.Value;
         }

@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
-using Brimhollow.Ads;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Ads;
+namespace Brimhollow.Tests;
 
 public class AdSettingsTests
 {

@@ -1,9 +1,6 @@
-using Brimhollow.Ads;
 using Brimhollow.Platform;
-using Brimhollow.Tests.Game;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Ads;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The small game scene with its ads: stand-ins that take 1 s to load and always fill unless told

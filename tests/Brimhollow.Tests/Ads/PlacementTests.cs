@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Ads;
+namespace Brimhollow.Tests;
 
 /// <summary>The refuel and mission-passed controls with every state the ads can be in: the action runs once, after the ads.</summary>
 // The ad manager is reached through its single-instance field: kept apart from other game scenes.

@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Ads;
+namespace Brimhollow.Tests;
 
 // The ad manager is reached through its single-instance field: kept apart from other game scenes.
 [Collection("GameScene")]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Audio;
+namespace Brimhollow.Tests;
 
 public class AudioSourceTests
 {

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Audio;
+namespace Brimhollow.Tests;
 
 public class SoundSynthTests
 {

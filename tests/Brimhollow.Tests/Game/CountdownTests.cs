@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
-using Brimhollow.Game;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 public class CountdownTests
 {

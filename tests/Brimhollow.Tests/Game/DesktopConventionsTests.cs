@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>The quit dialog says what it does to the game and names its keys; every control shows the key that presses it.</summary>
 public class DesktopConventionsTests

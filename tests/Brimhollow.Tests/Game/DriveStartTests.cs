@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brimhollow.Game;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 public class DriveStartTests
 {

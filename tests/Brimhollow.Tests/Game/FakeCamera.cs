@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>Stands in for a camera component: the flow only switches it on and off.</summary>
 public sealed class FakeCamera : Component

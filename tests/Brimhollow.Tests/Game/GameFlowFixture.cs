@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.World.Menus;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// A small game scene: four cars (free, 1000, 2500 and 5000 coins), a spawn point, a garage with a
@@ -32,7 +30,7 @@ public sealed class GameFlowFixture : IDisposable
     /// <param name="ads">The ads of the game flow (manager, services, consent panel); none when null.</param>
     /// <param name="store">Saved progress to play with; an in-memory store when null.</param>
     /// <param name="settings">The player's settings the game starts with (defaults in memory when null).</param>
-    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.Ads.AdSetup? ads = null, KeyValueStore? store = null,
+    public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.AdSetup? ads = null, KeyValueStore? store = null,
         PlayerSettings? settings = null)
     {
         Host = new HeadlessHost(seed: 3);

@@ -1,6 +1,5 @@
-using Brimhollow.Game;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>Plays the game flow end to end in the headless host, as a player would.</summary>
 public class GameFlowPlayTests

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// Every element of each screen, as the UI system places it, sits inside the window, no two controls of a

@@ -1,6 +1,5 @@
-using Brimhollow.Game;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 public class PauseAudioTests
 {

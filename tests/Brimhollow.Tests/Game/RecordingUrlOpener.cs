@@ -1,6 +1,5 @@
-using Brimhollow.Game;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>Keeps the pages the game asked to open, opening nothing.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener

@@ -1,8 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.Tests.Storage;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>Damaged saved values and failed saves, seen from the garage and the road.</summary>
 [Collection("GameScene")]

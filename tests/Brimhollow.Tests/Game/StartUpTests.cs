@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 [Collection("GameScene")]
 public class StartUpTests

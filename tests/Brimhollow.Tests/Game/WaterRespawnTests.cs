@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Game;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The respawn flow from the moment the car is in the water. These tests call <c>DroppedIntoWater</c> directly:

@@ -1,9 +1,8 @@
 using Brimhollow.Platform;
 using Brimhollow.Platform.Raylib;
-using Brimhollow.Tests.Game;
 using Raylib_cs;
 
-namespace Brimhollow.Tests.Input;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The window's keyboard as the game reads it, with a scripted window behind it: which keys are down at

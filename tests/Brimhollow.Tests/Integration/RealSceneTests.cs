@@ -1,9 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Integration;
+namespace Brimhollow.Tests;
 
 /// <summary>The shipped game scene, booted and played in the headless host.</summary>
 [Collection("GameScene")]

@@ -1,8 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Integration;
+namespace Brimhollow.Tests;
 
 /// <summary>Many drives in one session, as a player makes them: garage, drive, garage again.</summary>
 [Collection("GameScene")]

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Integration;
+namespace Brimhollow.Tests;
 
 /// <summary>One drive on the shipped city, shared by the reset tests (booting the city is the slow part).</summary>
 public sealed class CityDrive : IDisposable

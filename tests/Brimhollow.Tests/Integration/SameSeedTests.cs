@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
-using Brimhollow.Tests.Storage;
 
-namespace Brimhollow.Tests.Integration;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// Same seed, same inputs, same game: the shipped scene with traffic and the autopilot, played for

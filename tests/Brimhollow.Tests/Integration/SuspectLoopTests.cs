@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Integration;
+namespace Brimhollow.Tests;
 
 /// <summary>The suspect cars on the shipped city, among its traffic, followed by the player's car.</summary>
 [Collection("GameScene")]

@@ -1,11 +1,8 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 using Xunit.Abstractions;
 
-namespace Brimhollow.Tests.Integration;
+namespace Brimhollow.Tests;
 
 /// <summary>The player's car strikes traffic in the shipped game scene, headless.</summary>
 [Collection("GameScene")]

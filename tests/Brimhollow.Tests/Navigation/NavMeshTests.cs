@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Navigation;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The navigation mesh on a small authored map: four road strips round a 80 × 80 block (overlapping at

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Physics;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// A car carried along kinematically, placed once a frame the way traffic is moved along its lane, that is then

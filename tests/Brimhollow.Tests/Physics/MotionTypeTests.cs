@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Physics;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// Pairs without a dynamic body are refused before the narrow phase; a body whose motion type changes

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimhollow.Platform;
 using Brimhollow.Rigs;
 
-namespace Brimhollow.Tests.Physics;
+namespace Brimhollow.Tests;
 
 /// <summary>Small worlds for physics tests: flat triangle-mesh ground and the base car.</summary>
 internal static class PhysicsRig

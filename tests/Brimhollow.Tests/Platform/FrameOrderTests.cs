@@ -1,7 +1,7 @@
 using System.Collections;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Platform;
+namespace Brimhollow.Tests;
 
 public class FrameOrderTests
 {

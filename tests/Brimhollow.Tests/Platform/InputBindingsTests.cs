@@ -1,7 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.Tests.Game;
 
-namespace Brimhollow.Tests.Platform;
+namespace Brimhollow.Tests;
 
 public class InputBindingsTests
 {

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Platform;
+namespace Brimhollow.Tests;
 
 public class MathfTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Platform;
+namespace Brimhollow.Tests;
 
 public class SceneTests
 {

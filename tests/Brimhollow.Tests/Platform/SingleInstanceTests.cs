@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Tests.Platform;
+namespace Brimhollow.Tests;
 
 /// <summary>Each fixed-name single instance keeps its rule and lets go when its object goes or its scene unloads.</summary>
 [Collection("GameScene")]

@@ -1,8 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.Promo;
-using Brimhollow.Tests.Storage;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>The banner file-name rule and the cache folder: names from URLs, atomic writes, the 30-day sweep.</summary>
 public sealed class BannerCacheTests : IDisposable

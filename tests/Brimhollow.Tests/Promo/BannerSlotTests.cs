@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
-using Brimhollow.Promo;
-using Brimhollow.Tests.Game;
-using Brimhollow.Tests.Storage;
-using Brimhollow.World;
-using Brimhollow.World.Menus;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The banner slots in the shipped game: offline, from the sample feed in assets/, in the garage and

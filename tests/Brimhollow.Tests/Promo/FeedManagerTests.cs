@@ -1,9 +1,8 @@
+using Brimhollow.Rigs;
 using Brimhollow.Platform;
-using Brimhollow.Promo;
-using Brimhollow.Tests.Storage;
-using static Brimhollow.Tests.Promo.PromoRig;
+using static Brimhollow.Tests.PromoRig;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The feed manager against a good feed on a loopback server: the main view's screens and rotation,

@@ -1,7 +1,6 @@
 using System.Text;
-using Brimhollow.Promo;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>The feed reader: what it takes, what it leaves out, and documents it refuses whole.</summary>
 public sealed class FeedParserTests

@@ -1,9 +1,8 @@
+using Brimhollow.Rigs;
 using System.Text;
-using Brimhollow.Promo;
-using Brimhollow.Tests.Storage;
-using static Brimhollow.Tests.Promo.PromoRig;
+using static Brimhollow.Tests.PromoRig;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The feed manager against hostile feeds and images: every case ends within its limits, shows

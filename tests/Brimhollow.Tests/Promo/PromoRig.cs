@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Brimhollow.Platform;
-using Brimhollow.Promo;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The feed manager alone in a headless scene, talking to a loopback server, with its cache in a

@@ -1,9 +1,8 @@
+using Brimhollow.Rigs;
 using Brimhollow.Platform;
-using Brimhollow.Promo;
-using Brimhollow.Tests.Storage;
-using static Brimhollow.Tests.Promo.PromoRig;
+using static Brimhollow.Tests.PromoRig;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>A banner slot pressed by name opens its store link through the safe opener: http and https only.</summary>
 [Collection("GameScene")]
@@ -35,7 +34,7 @@ public sealed class StoreLinkTests : IDisposable
         _server.Ok("/img/a.png?1", TestImages.Png(), "image/png");
         _server.Ok("/ad/1.json", Feed(("11", link, _server.Url("/img/a.png?1"))));
         using var rig = new PromoRig(_server.Url("/ad/1.json"), Path.Combine(_root.Path, "cache"));
-        var opener = new Brimhollow.Game.DesktopUrlOpener(rig.Host.Scene.Log, program: "true");
+        var opener = new Brimhollow.DesktopUrlOpener(rig.Host.Scene.Log, program: "true");
         var slot = rig.Host.Scene.CreateObject("Slot");
         slot.AddComponent<UiRect>();
         var button = slot.AddComponent<UiButton>();

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using Brimhollow.Platform;
 using SkiaSharp;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>Images made on the spot: good ones, and the kinds a hostile server sends.</summary>
 public static class TestImages

@@ -1,9 +1,9 @@
+using Brimhollow.Rigs;
 using System.Diagnostics;
 using System.Text;
 using Brimhollow.Platform;
-using Brimhollow.Tests.Storage;
 
-namespace Brimhollow.Tests.Promo;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The web requests against a server of our own on 127.0.0.1 that misbehaves in every way we know:

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Rendering;
+namespace Brimhollow.Tests;
 
 public class CameraTests
 {

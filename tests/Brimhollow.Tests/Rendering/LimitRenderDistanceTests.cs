@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Rendering;
+namespace Brimhollow.Tests;
 
 public class LimitRenderDistanceTests
 {

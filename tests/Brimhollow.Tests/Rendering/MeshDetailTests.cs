@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Rendering;
+namespace Brimhollow.Tests;
 
 /// <summary>What the cheaper drawing of the combined city meshes may change (vertices, pieces, distant stand-ins) and what it must not (the triangles).</summary>
 public class MeshDetailTests

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Settings;
+namespace Brimhollow.Tests;
 
 public sealed class PlayerSettingsTests : IDisposable
 {

@@ -1,8 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Settings;
+namespace Brimhollow.Tests;
 
 [Collection("GameScene")]
 public class QualityPresetTests

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Tests.Game;
 
-namespace Brimhollow.Tests.Settings;
+namespace Brimhollow.Tests;
 
 /// <summary>The settings screen played through the game's own controls.</summary>
 public sealed class SettingsScreenTests : IDisposable

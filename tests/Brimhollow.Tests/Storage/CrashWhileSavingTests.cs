@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Brimhollow.Platform;
 using Writer = Brimhollow.StoreWriter.Program;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// Kills a process that saves without pause, again and again, and checks what each kill left behind:

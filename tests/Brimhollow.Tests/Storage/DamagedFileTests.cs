@@ -1,7 +1,7 @@
 using System.Text;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 public class DamagedFileTests : IDisposable
 {

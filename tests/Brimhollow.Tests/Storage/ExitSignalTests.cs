@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// A game asked to end by a signal saves what the last frame changed. (SIGINT takes the same path; it

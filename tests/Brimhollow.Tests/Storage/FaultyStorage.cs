@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The real file operations with faults on cue: a denied open, a full or read-only disk, a folder sync

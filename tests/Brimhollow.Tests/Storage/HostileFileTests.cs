@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// Progress files that are damaged, hostile or out of reach, each with what the game loads, what it

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 public class KeyValueStoreTests : IDisposable
 {

@@ -1,7 +1,6 @@
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 /// <summary>Saving when the disk says no, made with injected faults; checked values.</summary>
 public class SaveFaultTests : IDisposable

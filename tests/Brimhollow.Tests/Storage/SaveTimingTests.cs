@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 /// <summary>When the store writes, seen through the frames of the headless host.</summary>
 public class SaveTimingTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Brimhollow.Tests.Storage;
+namespace Brimhollow.Tests;
 
 /// <summary>A fresh folder under the system temp folder, removed with everything in it at dispose.</summary>
 public sealed class TempFolder : IDisposable

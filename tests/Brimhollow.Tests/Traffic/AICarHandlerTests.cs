@@ -1,10 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Tests.TrafficManager;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Traffic;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The physical driver of a traffic car: its angle and input arithmetic, its damage stages, the three reactions

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Tests.Traffic;
+namespace Brimhollow.Tests;
 
 public class LaneCurveTests
 {

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Brimhollow.Tests.TrafficManager;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Tests.Traffic;
+namespace Brimhollow.Tests;
 
 public class TrafficRecordTests
 {

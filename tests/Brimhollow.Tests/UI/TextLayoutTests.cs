@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Tests.UI;
+namespace Brimhollow.Tests;
 
 /// <summary>Text is measured with the shipped font and placed by the UI system the same way in every host.</summary>
 public class TextLayoutTests

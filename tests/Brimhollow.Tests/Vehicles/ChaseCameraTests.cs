@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Tests.Physics;
 
-namespace Brimhollow.Tests.Vehicles;
+namespace Brimhollow.Tests;
 
 [Collection("GameScene")]
 public class ChaseCameraTests

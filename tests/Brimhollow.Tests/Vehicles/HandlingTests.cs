@@ -1,9 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Tests.Physics;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.Vehicles;
+namespace Brimhollow.Tests;
 
 /// <summary>How the catalogue's cars brake, reverse, and meet walls, through the real controller and keys.</summary>
 public class HandlingTests

@@ -1,8 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Tests;
 
 public class BrokenWorldTests
 {

@@ -1,6 +1,5 @@
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Tests;
 
 public class CarCatalogueFileTests
 {

@@ -1,8 +1,7 @@
 using System.Text.Json.Nodes;
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// World files with nulls, missing values and numbers no city has: each ends in one line naming the
@@ -160,7 +159,7 @@ public class HostileWorldTests
     [MemberData(nameof(Files))]
     public void A_world_file_that_is_no_good_file_at_all_is_one_line_too(string how, string fault)
     {
-        using var dir = new Storage.TempFolder();
+        using var dir = new TempFolder();
         string path = dir.File("city.json");
         switch (how)
         {

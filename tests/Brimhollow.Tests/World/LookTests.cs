@@ -1,7 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Tests;
 
 /// <summary>
 /// The game scene built once for the looks tests (the build is the slow part), unloaded after them so its

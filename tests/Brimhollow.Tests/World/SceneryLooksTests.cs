@@ -1,7 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Tests;
 
 /// <summary>Faults of the city's looks that a picture shows only now and then: flicker and things standing in the road.</summary>
 public class SceneryLooksTests

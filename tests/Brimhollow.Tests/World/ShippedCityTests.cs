@@ -1,10 +1,8 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
-using Brimhollow.World;
 using Xunit.Abstractions;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Tests;
 
 public class ShippedCityTests
 {
@@ -28,7 +26,7 @@ public class ShippedCityTests
         foreach (var f in files)
         {
             if (Path.GetFileName(f) == "city.json") WorldDataLoader.LoadFile(f);
-            else if (Path.GetFileName(f) == "ads.json") Brimhollow.Ads.AdSettingsLoader.LoadFile(f);
+            else if (Path.GetFileName(f) == "ads.json") Brimhollow.AdSettingsLoader.LoadFile(f);
             else if (Path.GetFileName(f) == "cars.json") CarCatalogueLoader.LoadFile(f);
             else using (System.Text.Json.JsonDocument.Parse(File.ReadAllText(f))) { }
         }

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using Brimhollow.World;
 
-namespace Brimhollow.Tests.World;
+namespace Brimhollow.Tests;
 
 /// <summary>--check-world on the suspect cars' content: its figures, and the shipped city with one thing broken.</summary>
 public class SuspectContentCheckTests

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Marks a brake-zone volume before a sharp corner. The suspect cars know a zone by its tag "BrakeZone"

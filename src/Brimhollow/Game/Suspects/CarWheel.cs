@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>A suspect car's visible wheel: takes its wheel collider's world pose every frame.</summary>
 public sealed class CarWheel : Component

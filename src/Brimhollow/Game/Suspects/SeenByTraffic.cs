@@ -1,7 +1,6 @@
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Makes the traffic look out for a suspect car whenever it is in the city, waiting at its start or driving:

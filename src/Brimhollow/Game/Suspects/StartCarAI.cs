@@ -1,4 +1,4 @@
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>Mission 7's suspect car starter; the first one created is the one registered.</summary>
 public sealed class StartCarAI : SuspectStarter

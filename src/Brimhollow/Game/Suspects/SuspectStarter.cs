@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Brings a suspect car into the scene a second after the start, starts its driver when the player enters

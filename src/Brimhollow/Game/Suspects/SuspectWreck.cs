@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// What the target car looks like once it is destroyed: it explodes (a burst of flame left in the world,

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.Game;
+namespace Brimhollow;
 
 /// <summary>
 /// Sits on the driving screen: shows the target car's health plate while that car is in the city (its

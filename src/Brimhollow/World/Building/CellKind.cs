@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>What covers one cell of the city's ground map.</summary>
 public enum CellKind : byte

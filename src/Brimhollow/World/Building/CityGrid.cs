@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// A ground map of the city in square cells: what covers each cell and which district claims it.

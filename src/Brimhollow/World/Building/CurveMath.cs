@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>Bezier helpers of the authoring side: evaluate any degree, split, trim, offset.</summary>
 internal static class CurveMath

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>The garage showroom: a turntable the garage turns about <see cref="Pivot"/>, the car's spot on it and the camera's spot.</summary>
 public sealed class GarageSet

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>A road leg where it meets a junction.</summary>
 public sealed class JunctionArm

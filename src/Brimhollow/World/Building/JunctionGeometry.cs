@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>One junction: its arms in clockwise order, the traffic road of its paths and its surface outline.</summary>
 public sealed class JunctionGeometry

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>How a path crosses a junction.</summary>
 public enum LaneMovement

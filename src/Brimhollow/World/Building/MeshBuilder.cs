@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>Collects coloured triangles for one combined static mesh.</summary>
 internal sealed class MeshBuilder

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>Scatters the loose props along the sidewalks, each frozen until the player strikes it.</summary>
 internal static class PropBuilder

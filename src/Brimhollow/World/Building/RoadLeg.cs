@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>One stretch of a road after the junctions took their share: one plain traffic road.</summary>
 public sealed class RoadLeg

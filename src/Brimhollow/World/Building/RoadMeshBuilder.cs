@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Meshes of the road surfaces, lane markings and sidewalks, split into square chunks, plus the

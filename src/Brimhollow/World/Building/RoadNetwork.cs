@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>The built road network: geometry for meshes and navigation, and the traffic records.</summary>
 public sealed class RoadNetwork

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Turns the world file's junctions and roads into lanes, the way an authoring tool would: every

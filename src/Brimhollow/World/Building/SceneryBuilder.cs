@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Ground, water, beaches, piers, districts (buildings, parks, trees) and the boundary walls.

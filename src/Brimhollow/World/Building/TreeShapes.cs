@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>Low-poly trees for the combined scenery meshes: round crowns, conifers and palms, each with a shadow disc.</summary>
 internal static class TreeShapes

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>The silhouette a car model is built with.</summary>
 public enum BodyShape

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// The fifteen player cars, cheapest first (car 0 is free), and the traffic car kinds. The shipped one is

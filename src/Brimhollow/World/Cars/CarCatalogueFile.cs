@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>The car catalogue as written in assets/cars.json.</summary>
 public sealed class CarCatalogueFile

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// The catalogue file's reader, generated at build time: start-up pays no reflection for it. Strict as the city's

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Reads and checks the car catalogue file. Any fault stops the load with one <see cref="WorldDataException"/>

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>One car as written in the catalogue file; <see cref="CarCatalogueLoader"/> checks it and makes a <see cref="CarProfile"/>.</summary>
 public sealed class CarEntry

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>Procedural car models, the player-car templates and the traffic-car templates.</summary>
 public static class CarFactory

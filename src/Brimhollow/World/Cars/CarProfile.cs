@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// One car of the catalogue: what the garage shows and sells and how the car drives. Size is the

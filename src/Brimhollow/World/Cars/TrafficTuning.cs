@@ -1,7 +1,6 @@
 using System.Numerics;
-using Brimhollow.Traffic;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// How a traffic car kind drives once it is off its rail: top speed by kind (a bus is no sports car), drive

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// A rectangle of ground, [minX, minZ, maxX, maxZ]. As a district its kind says what fills it

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>A brake-zone volume on a suspect car's loop: centre, heading (degrees), length along the road and width, world units.</summary>
 public sealed class WorldBrakeZone

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// The city as written in assets/city.json: junctions and the roads between them, districts to fill

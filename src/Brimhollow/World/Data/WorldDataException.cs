@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>A world file that cannot be used: the message names the file, the place and the fault.</summary>
 public sealed class WorldDataException : Exception

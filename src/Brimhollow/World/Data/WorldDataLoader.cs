@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// Reads and checks a world file. Any fault stops the load with one <see cref="WorldDataException"/>
@@ -129,9 +129,9 @@ public static class WorldDataLoader
         if (!(d.LaneWidth >= 2f && d.LaneWidth <= 6f)) Fail("$.laneWidth", $"is {d.LaneWidth}; a lane is 2 to 6 units wide");
         if (!(d.SidewalkWidth >= 0f && d.SidewalkWidth <= 10f)) Fail("$.sidewalkWidth", $"is {d.SidewalkWidth}; use 0 to 10 units");
         if (d.Traffic == null) Fail("$.traffic", "is null; leave it out for the default traffic");
-        else if (!Enum.TryParse<Brimhollow.Traffic.ActionWhenHit>(d.Traffic.ActionWhenHit, ignoreCase: false, out var hit) || !Enum.IsDefined(hit)
+        else if (!Enum.TryParse<Brimhollow.ActionWhenHit>(d.Traffic.ActionWhenHit, ignoreCase: false, out var hit) || !Enum.IsDefined(hit)
                  || int.TryParse(d.Traffic.ActionWhenHit, out _))
-            Fail("$.traffic.actionWhenHit", $"is '{d.Traffic.ActionWhenHit}'; use one of {string.Join(", ", Enum.GetNames<Brimhollow.Traffic.ActionWhenHit>())}");
+            Fail("$.traffic.actionWhenHit", $"is '{d.Traffic.ActionWhenHit}'; use one of {string.Join(", ", Enum.GetNames<Brimhollow.ActionWhenHit>())}");
 
         Count(d.Junctions, MaxJunctions, "$.junctions", Fail);
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);

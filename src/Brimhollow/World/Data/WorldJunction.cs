@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>A place where roads meet; every road starts and ends at one.</summary>
 public sealed class WorldJunction

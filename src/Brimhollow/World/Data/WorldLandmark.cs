@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// A place the missions name, built so a player knows it when he sees it: "beach" (umbrellas and

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// What one mission places in the city, points as [x, z] on or beside a road: items shown all at once

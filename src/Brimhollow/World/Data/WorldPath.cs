@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// A suspect car's content: the mission it belongs to (7 or 10), where the car waits, the volume the

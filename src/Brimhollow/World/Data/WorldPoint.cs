@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>A place on the ground with a heading (degrees, clockwise from +z seen from above).</summary>
 public sealed class WorldPoint

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>How the loose props are scattered along the sidewalks.</summary>
 public sealed class WorldProps

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>
 /// A two-way road from one junction to another, with the same number of lanes each way. Without legs

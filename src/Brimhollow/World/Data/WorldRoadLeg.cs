@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>One stretch of a road: its end point ([x, z]; omitted on the last leg) and 0, 1 or 2 control points.</summary>
 public sealed class WorldRoadLeg

@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>The "traffic" section of the city file.</summary>
 public sealed class WorldTraffic
@@ -7,5 +7,5 @@ public sealed class WorldTraffic
     /// What a struck traffic car does: "NothingIgnoreCollisions" (stays on its lane), "StopBecomePhysical"
     /// (stops as a free body with hazard lights) or "SmartAIDynamicallyRejoin" (drives back to its lane).
     /// </summary>
-    public string ActionWhenHit { get; set; } = nameof(Traffic.ActionWhenHit.SmartAIDynamicallyRejoin);
+    public string ActionWhenHit { get; set; } = nameof(Brimhollow.ActionWhenHit.SmartAIDynamicallyRejoin);
 }

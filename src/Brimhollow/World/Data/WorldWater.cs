@@ -1,4 +1,4 @@
-namespace Brimhollow.World;
+namespace Brimhollow;
 
 /// <summary>A body of water, [minX, minZ, maxX, maxZ]; a car that falls in is respawned beside it.</summary>
 public sealed class WorldWater

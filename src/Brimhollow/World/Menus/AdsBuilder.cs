@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brimhollow.Ads;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>
 /// Brings the ads into the game flow: the desktop ad services (house ads drawn by <see cref="HouseAds"/>),

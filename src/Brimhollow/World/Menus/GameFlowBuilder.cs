@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>
 /// Builds the game flow into a scene: the canvas with every menu, dialog and HUD element, and the
@@ -24,7 +23,7 @@ public static class GameFlowBuilder
             var f = new UiFactory(scene, h);
 
             WireWorld(scene, h, setup);
-            GarageBuilder.Build(f, canvas, setup);
+            GarageMenuBuilder.Build(f, canvas, setup);
             var mainMenu = MainMenuBuilder.Build(f, canvas);
             HudBuilder.Build(f, canvas);
             MinimapBuilder.Build(f, canvas, setup);

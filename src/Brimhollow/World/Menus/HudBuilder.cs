@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>
 /// The driving screen: fuel and extra-tank gauges with the double-fuel control, countdown and counter

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>
 /// The colour-blind-safe palette of the HUD and the minimap: the greens and reds that mean "fuel", "go"

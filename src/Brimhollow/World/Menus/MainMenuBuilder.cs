@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>The main menu: to the garage, rate, more games, quit, and the sound and music switches.</summary>
 public static class MainMenuBuilder

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>The map of the driving screen: the road network drawn once, with markers for the car, givers and targets.</summary>
 public static class MinimapBuilder

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>
 /// The dialogs over the driving screen: mission offer, passed, failed and congratulation panels, the

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
-using Brimhollow.Promo;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>
 /// Cross-promotion in the scene: the feed manager with its cache folder, feed address and the desktop

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>A small strip near the top of the screen, over every menu, for the one notice about saving.</summary>
 public static class SaveNoticeBuilder

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Reflection;
-using Brimhollow.Game;
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>Makes UI objects in the house style and binds controls to the controller's operations by name.</summary>
 public sealed class UiFactory(Scene scene, canvas_handler handler)

@@ -1,6 +1,6 @@
 using Brimhollow.Platform;
 
-namespace Brimhollow.World.Menus;
+namespace Brimhollow;
 
 /// <summary>The one palette and type scale of every menu and the HUD, in 1280x720 reference pixels.</summary>
 public static class UiTheme

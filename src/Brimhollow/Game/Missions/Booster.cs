@@ -1,0 +1,400 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow;
+
+/// <summary>
+/// The player car's side of the missions: offers a mission when the car stops in a giver, starts the
+/// accepted one, counts items, recognises finish points, fires booster pads, hands a fall into water
+/// to the game flow, watches the suspect car of mission 7, and boosts the car on nitro. One sits on
+/// every player car's root, beside its rigid body; the live one is <see cref="Instance"/>. Main thread only.
+/// </summary>
+public sealed class Booster : Component
+{
+    /// <summary>Giver volumes further than this from the car end the offer, world units.</summary>
+    public const float LeaveDistance = 6f;
+    /// <summary>Mission 7: the suspect car starts driving once the player is this close, world units.</summary>
+    public const float SuspectStartDistance = 10f;
+    /// <summary>Mission 7 fails once the player falls this far behind the suspect car, world units.</summary>
+    public const float SuspectLostDistance = 50f;
+    /// <summary>Seconds from accepting to the start of the mission (the givers are hidden then).</summary>
+    public const float StartDelay = 2f;
+    /// <summary>Seconds of cool-down of the gated booster pads.</summary>
+    public const float PadCoolDown = 4f;
+
+    /// <summary>Nitro multiplies the car's own torque by this.</summary>
+    public const float BoostTorqueFactor = 2f;
+    /// <summary>Nitro multiplies the car's own top speed by this (220 against 120).</summary>
+    public const float BoostSpeedFactor = 220f / 120f;
+    /// <summary>No car outruns its physics step: the boosted top speed stops here, km/h.</summary>
+    public const float BoostSpeedCap = 300f;
+    /// <summary>How fast the chase view pulls back and comes in under nitro, world units per second of game time.</summary>
+    public const float CameraDrift = 0.5f;
+    /// <summary>How far beyond its resting distance the chase view pulls back under nitro, world units.</summary>
+    public const float CameraPullBack = 1.2f;
+
+    private static Booster? _instance;
+
+    /// <summary>The live car's Booster; a destroyed one counts as none.</summary>
+    public static Booster? Instance => Live(_instance) ? _instance : null;
+
+    /// <summary>
+    /// The live car's Booster when it belongs to <paramref name="scene"/>: what components of one scene use, so
+    /// that a scene never reaches into another's car (tests and tools run scenes side by side).
+    /// </summary>
+    public static Booster? In(Scene scene) => Instance is { } b && b.Scene == scene ? b : null;
+
+    /// <summary>A car in the city of the running game flow: not destroyed, not a template, not left over from a scene gone by.</summary>
+    private static bool Live(Booster? b)
+        => b != null && !b.IsDestroyed && !b.SceneObject.IsTemplate
+           && (canvas_handler.instance is not { } flow || flow.IsDestroyed || flow.Scene == b.Scene);
+
+    public RigidBody? controller;
+    public bool NextboostAllow;
+    public SceneObject? PS;
+    /// <summary>The car's nitro flame (also shown by the booster pads).</summary>
+    public SceneObject? Nitro;
+    /// <summary>Clip played when an item is collected.</summary>
+    public string aud = "pickup";
+    public int Count;
+    public bool Once;
+    public bool MissionStarted;
+    public bool MissionAborted;
+    public bool onetimeAdShow;
+    public float distance;
+    public Transform? objject;
+    public bool missionstartedAI;
+
+    /// <summary>The car's own engine torque and top speed (km/h): what nitro returns to and multiplies.</summary>
+    public float BaseTorque { get; private set; }
+    public float BaseTopSpeed { get; private set; }
+    /// <summary>The mission the car was last offered, 0 for none.</summary>
+    public int OfferedMission { get; private set; }
+
+    private VehicleController? _vehicle;
+    private GameTask? _banner;
+    private float _cameraRest = float.NaN;
+
+    private static canvas_handler? Flow => canvas_handler.instance;
+
+    public override void OnCreate()
+    {
+        // A car template's Booster is no car's: only a car in the city takes the instance.
+        if (Instance == null && !SceneObject.IsTemplate) _instance = this;
+    }
+
+    public override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public override void OnStart()
+    {
+        controller = GetComponent<RigidBody>();
+        _vehicle = GetComponent<VehicleController>();
+        if (_vehicle != null)
+        {
+            BaseTorque = _vehicle.EngineTorque;
+            BaseTopSpeed = _vehicle.MaxSpeed;
+        }
+        canvas_handler.SetActive(Nitro, false);
+        Count = 0;
+        NextboostAllow = true;
+        missionstartedAI = false;
+        onetimeAdShow = false;
+        Once = false;
+        MissionStarted = false;
+    }
+
+    public override void OnFrame()
+    {
+        if (Once)
+        {
+            distance = objject != null ? Vector3.Distance(Transform.Position, objject.Position) : float.MaxValue;
+            if (distance > LeaveDistance)
+            {
+                // The offer ends with the car gone (a reset or a respawn can take it away): its panel goes too,
+                // or an answer to it would leave the car unable to take any offer again.
+                canvas_handler.SetActive(Flow?.Mission_Confirmation, false);
+                Freeze(false);
+                objject = null;
+                MissionStarted = false;
+                MissionAborted = false;
+                Log.Message("Exit Trigger");
+                Once = false;
+            }
+        }
+
+        var flow = Flow;
+        if (flow != null && canvas_handler.IsShown(At(flow, 6)) && SuspectCars.For(7) is { } suspect && suspect.Car != null)
+        {
+            distance = Vector3.Distance(Transform.Position, suspect.Car.Transform.Position);
+            if (distance < SuspectStartDistance)
+            {
+                suspect.StartDriving();
+                missionstartedAI = true;
+            }
+            else if (distance > SuspectLostDistance && missionstartedAI && !onetimeAdShow)
+            {
+                canvas_handler.SetActive(flow.MissionFailedPanel, true);
+                flow.levelStart = false;
+                onetimeAdShow = true;
+            }
+        }
+    }
+
+    // ---- mission givers ----------------------------------------------------------------------------
+
+    public override void OnTriggerStay(Collider other)
+    {
+        var o = other.SceneObject;
+        if (o.Tag != "Mission") return;
+        var mission = MissionCatalogue.ByGiverName(o.Name);
+        var flow = Flow;
+        if (mission == null || flow == null) return;
+
+        if (flow.MissionStory != null) flow.MissionStory.Text = mission.Story;
+        objject = o.Transform;
+        OfferedMission = mission.Number;
+
+        if (!Once)
+        {
+            if (MissionStarted || MissionAborted) return;
+            Freeze(true);
+            canvas_handler.SetActive(flow.Mission_Confirmation, true);
+            Once = true;
+        }
+        if (!MissionStarted && MissionAborted) Freeze(false);
+        if (MissionStarted && !MissionAborted) StartMission(flow, mission);
+    }
+
+    /// <summary>
+    /// Starts the accepted mission. It runs again in every physics step until the givers are hidden,
+    /// which resets the count and the countdown each time; the banner and the start call are made once.
+    /// </summary>
+    private void StartMission(canvas_handler flow, MissionInfo mission)
+    {
+        canvas_handler.SetActive(At(flow, mission.ObjectIndex), true);
+        Count = 0;
+        flow.minutes = MissionCatalogue.CountdownMinutes;
+        flow.seconds = 0f;
+        flow.levelStart = mission.Timed;
+        if (flow.Instructions != null) flow.Instructions.Text = mission.Instructions;
+        if (mission.IsCounter && flow._countertext != null)
+            flow._countertext.Text = "0" + mission.CounterSuffix;
+        if (!IsInvoking(nameof(StartMissions)))
+        {
+            StopTask(_banner);
+            _banner = StartTask(instructionstheme());
+            Invoke(nameof(StartMissions), StartDelay);
+        }
+    }
+
+    public void StartMissions()
+    {
+        Freeze(false);
+        canvas_handler.SetActive(Flow?.Missions, false);
+        Log.Message("Mission Started");
+    }
+
+    private static readonly WaitSeconds BannerDelay = Wait.Seconds(1f);
+    private static readonly WaitSeconds BannerShown = Wait.Seconds(10f);
+
+    public IEnumerator instructionstheme()
+    {
+        yield return BannerDelay;
+        canvas_handler.SetActive(Flow?.InstructionsGamePlay, true);
+        yield return BannerShown;
+        canvas_handler.SetActive(Flow?.InstructionsGamePlay, false);
+    }
+
+    // ---- pads, water, items, finish points ---------------------------------------------------------
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var o = other.SceneObject;
+        var flow = Flow;
+        switch (o.Tag)
+        {
+            case "Finish":
+                BoosterPad(o, flow);
+                break;
+            case "Water":
+                if (flow == null) break;
+                flow.DroppedIntoWater();
+                flow.levelStart = false;
+                break;
+            case "CheckPoints":
+                Item(o, flow);
+                break;
+            case "MissionFinished":
+                if (onetimeAdShow || flow == null) break;
+                // Mission 7 is to follow the suspect car: its finish point counts only once the car has been reached.
+                if (!missionstartedAI && IsUnder(o, At(flow, 6))) break;
+                Freeze(true);
+                Invoke(nameof(Passedlevel), 1f);
+                AddCoins(MissionCatalogue.Reward);
+                onetimeAdShow = true;
+                flow.levelStart = false;
+                o.SetActive(false);
+                break;
+        }
+    }
+
+    private void BoosterPad(SceneObject pad, canvas_handler? flow)
+    {
+        switch (pad.Name)
+        {
+            case "Booster1" when NextboostAllow:
+                Kick(20f, gated: true);
+                break;
+            case "Booster2" when NextboostAllow:
+                Kick(30f, gated: true);
+                break;
+            case "Booster3":
+                Kick(-10f, gated: false);
+                var r = pad.Parent?.GetComponent<MeshRenderer>();
+                if (r != null && !r.Enabled) r.Enabled = true;
+                break;
+            case "Booster4":
+                Kick(12f, gated: false);
+                break;
+        }
+        if (flow?.ContactPaticles != null)
+        {
+            PS = Scene.Instantiate(flow.ContactPaticles, pad.Transform.Position, Quaternion.Identity);
+            PS.SetActive(true);
+            PS.AddComponent<SelfDestroy>();
+        }
+    }
+
+    /// <summary>A change of velocity along the car's direction of motion, mass ignored.</summary>
+    private void Kick(float change, bool gated)
+    {
+        var body = controller;
+        if (body == null) return;
+        var v = body.Velocity;
+        if (v.LengthSquared() > 1e-6f) body.AddForce(Vector3.Normalize(v) * change, ForceMode.VelocityChange);
+        if (!gated) return;
+        canvas_handler.SetActive(Nitro, true);
+        NextboostAllow = false;
+        Invoke(nameof(Allow), PadCoolDown);
+    }
+
+    public void Allow()
+    {
+        canvas_handler.SetActive(Nitro, false);
+        NextboostAllow = true;
+    }
+
+    private void Item(SceneObject item, canvas_handler? flow)
+    {
+        flow?.Source?.PlayOneShot(aud);
+        item.SetActive(false);
+        Count++;
+        if (flow == null) return;
+        foreach (int index in MissionCatalogue.CounterObjects)
+        {
+            if (!canvas_handler.IsShown(At(flow, index))) continue;
+            var mission = MissionCatalogue.All[index];
+            if (flow._countertext != null)
+                flow._countertext.Text = Count.ToString(CultureInfo.InvariantCulture) + mission.CounterSuffix;
+            // A mission already decided (its time ran out) is not passed by a late item.
+            if (Count != mission.PassCount || onetimeAdShow) continue;
+            AddCoins(MissionCatalogue.Reward);
+            Count = 0;
+            onetimeAdShow = true;
+            Invoke(nameof(Passedlevel), 1f);
+            flow.levelStart = false;
+            Log.Message("Coins " + (flow.Store.GetInt(SavedKeys.Coins)).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    // ---- the pass ------------------------------------------------------------------------------------
+
+    public void Passedlevel()
+    {
+        Freeze(true);
+        Invoke(nameof(ShowCongrates), 1f);
+    }
+
+    public void ShowCongrates()
+    {
+        var flow = Flow;
+        if (flow == null) return;
+        canvas_handler.SetActive(flow.GamePlay, false);
+        canvas_handler.SetActive(flow.Map, false);
+        canvas_handler.SetActive(flow.CongratesPanel, true);
+        Invoke(nameof(showpanel), 1.5f);
+    }
+
+    public void showpanel()
+    {
+        var flow = Flow;
+        if (flow == null) return;
+        canvas_handler.SetActive(flow.Map, true);
+        canvas_handler.SetActive(flow.MissionPassedPanel, true);
+        canvas_handler.SetActive(flow.CongratesPanel, false);
+        canvas_handler.SetActive(flow.GamePlay, true);
+    }
+
+    // ---- nitro ---------------------------------------------------------------------------------------
+
+    /// <summary>One frame of boost, when the car drives forwards faster than 1 km/h with throttle above 0.1.</summary>
+    public void nitrous()
+    {
+        var car = _vehicle;
+        if (car == null || !(car.Speed > 1f) || !(car.ThrottleInput > 0.1f) || car.Direction <= 0) return;
+        car.EngineTorque = BaseTorque * BoostTorqueFactor;
+        var cam = Flow?.VehicleCamera;
+        if (cam != null)
+        {
+            if (float.IsNaN(_cameraRest)) _cameraRest = cam.Distance;
+            if (cam.Distance < _cameraRest + CameraPullBack) cam.Distance += Clock.DeltaTime * CameraDrift;
+        }
+        car.MaxSpeed = MathF.Min(BaseTopSpeed * BoostSpeedFactor, MathF.Max(BaseTopSpeed, BoostSpeedCap));
+        canvas_handler.SetActive(Flow?.NosSound, true);
+        canvas_handler.SetActive(Nitro, true);
+    }
+
+    /// <summary>One frame of the car's own settings: no flame, no hiss, the view drifting back in.</summary>
+    public void nitrousoff()
+    {
+        var car = _vehicle;
+        if (car == null) return;
+        car.EngineTorque = BaseTorque;
+        var cam = Flow?.VehicleCamera;
+        if (cam != null && !float.IsNaN(_cameraRest) && cam.Distance > _cameraRest)
+            cam.Distance = MathF.Max(_cameraRest, cam.Distance - Clock.DeltaTime * CameraDrift);
+        canvas_handler.SetActive(Flow?.NosSound, false);
+        car.MaxSpeed = BaseTopSpeed;
+        canvas_handler.SetActive(Nitro, false);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------------
+
+    /// <summary>Freezing makes the car kinematic (physics no longer moves it, its speed is gone); unfreezing hands it back.</summary>
+    public void Freeze(bool frozen)
+    {
+        if (controller != null) controller.IsKinematic = frozen;
+    }
+
+    private void AddCoins(int n)
+    {
+        var store = Flow?.Store ?? Scene.Store;
+        if (store == null) return;
+        store.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + n);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject? ancestor)
+    {
+        for (var t = o.Transform; t != null && ancestor != null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+
+    private static SceneObject? At(canvas_handler flow, int index)
+        => (uint)index < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[index] : null;
+}

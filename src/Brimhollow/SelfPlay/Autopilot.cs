@@ -1,0 +1,333 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow;
+
+/// <summary>
+/// Drives the player's car along the traffic lanes without a person: it follows the lane it is on, picks a
+/// random open continuation at each lane end (so it turns through junctions), keeps a sensible speed, slows
+/// for the traffic ahead and backs out when it is stuck. It feeds the car's normal controls
+/// (<see cref="VehicleController.ExternalThrottle"/> and <see cref="VehicleController.ExternalSteer"/>), so
+/// the car drives exactly as a player's would. Main thread only; speeds in km/h, distances in world units.
+/// </summary>
+public class Autopilot : Component
+{
+    /// <summary>The network to follow; the traffic manager's active map when not set.</summary>
+    public MapTrafficData? Network;
+    /// <summary>The traffic to keep clear of; the live manager when not set.</summary>
+    public TrafficLaneManager? Manager;
+    public float CruiseSpeed = 40f;
+    public float JunctionSpeed = 20f;
+    /// <summary>Gap kept to a traffic car driving ahead in the same direction.</summary>
+    public float FollowGap = 9f;
+    /// <summary>Seconds of pushing without moving before the car backs out.</summary>
+    public float StuckSeconds = 4f;
+
+    public TrafficLaneData? CurrentLane { get; private set; }
+    public TrafficLaneData? NextLane { get; private set; }
+    /// <summary>Curve parameter of the car's nearest point on <see cref="CurrentLane"/>.</summary>
+    public float Progress { get; private set; }
+    /// <summary>Lanes entered since the autopilot took over.</summary>
+    public int LanesDriven { get; private set; }
+    public bool IsReversing => _reverseLeft > 0f;
+
+    /// <summary>Seconds held up by traffic ahead before the car edges on regardless, to break a standoff.</summary>
+    public float Patience = 3f;
+
+    /// <summary>With a target set on it, the car takes the shortest route there instead of turning at random.</summary>
+    public RoutePlanner? Planner;
+    /// <summary>Stop where the route ends instead of driving through.</summary>
+    public bool StopAtTarget;
+
+    /// <summary>A car to follow: the car keeps <see cref="LeaderGap"/> behind it while it drives ahead in the same direction.</summary>
+    public Transform? Leader;
+    public float LeaderGap = 12f;
+
+    /// <summary>Forget the lane chosen after this one (the target changed).</summary>
+    public void Replan() => NextLane = null;
+
+    /// <summary>Forget the lane too: the car was turned round by hand and takes the lane it now faces along.</summary>
+    public void Reacquire()
+    {
+        CurrentLane = null;
+        NextLane = null;
+        _reverseLeft = 0f;
+        _stuckFor = 0f;
+    }
+
+    private VehicleController? _car;
+    private float _heldFor;
+    private float _pushOnLeft;
+    private BlockageType[] _reasons = Array.Empty<BlockageType>();
+    private float _stuckFor;
+    private float _reverseLeft;
+    private float _reverseSteer;
+    private float _laneChangeWait;
+
+    public override void OnCreate() => _car = GetComponent<VehicleController>();
+
+    public override void OnEnabled()
+    {
+        if (_car != null) _car.UsePlayerInput = false;
+    }
+
+    public override void OnDisabled()
+    {
+        if (_car == null) return;
+        _car.ExternalThrottle = 0f;
+        _car.ExternalSteer = 0f;
+        _car.UsePlayerInput = true;
+    }
+
+    private TrafficLaneManager? Traffic
+        => Manager is { IsDestroyed: false } m ? m : Manager = Scene.FindComponent<TrafficLaneManager>(includeInactive: true);
+    private MapTrafficData? Map => Network ?? Traffic?.ActiveMapTrafficData;
+
+    public override void OnPhysicsStep()
+    {
+        var car = _car;
+        var map = Map;
+        if (car == null || map == null || map.RoadCount == 0) return;
+        car.UsePlayerInput = false;
+        float dt = GameClock.FixedStep;
+        var pos = Transform.Position;
+        var fwd = Flat(Transform.Forward);
+
+        if (_reverseLeft > 0f)
+        {
+            _reverseLeft -= dt;
+            car.ExternalThrottle = -0.6f;
+            car.ExternalSteer = _reverseSteer;
+            if (_reverseLeft <= 0f) CurrentLane = null;
+            return;
+        }
+
+        if (CurrentLane == null && !Acquire(map, pos, fwd)) { car.ExternalThrottle = -0.3f; car.ExternalSteer = 0f; return; }
+        Track(map, pos);
+        _laneChangeWait -= dt;
+        if (Planner?.Target != null && _laneChangeWait <= 0f && CurrentLane!.Bezier != null
+            && (1f - Progress) * CurrentLane.Bezier.GetLength(10, false) > 25f
+            && Planner.BetterParallel(CurrentLane, Progress, out var beside))
+        {
+            // The route turns off from the lane beside this one: move over.
+            CurrentLane = beside;
+            NextLane = null;
+            _laneChangeWait = 3f;
+            Track(map, pos);
+        }
+        var lane = CurrentLane!;
+        var bez = lane.Bezier!;
+        float len = MathF.Max(0.1f, bez.GetLength(10, false));
+        float speedMs = car.Speed / 3.6f;
+        float look = 5f + speedMs * 0.6f;
+        float remaining = (1f - Progress) * len;
+        Vector3 target;
+        if (remaining >= look) target = bez.GetPosition(Mathf.Clamp01(Progress + look / len), true);
+        else if (NextLane != null)
+            target = NextLane.Bezier!.GetPosition(Mathf.Clamp01((look - remaining) / MathF.Max(0.1f, NextLane.Bezier.GetLength(10, false))), true);
+        else target = bez.GetPosition(1f, true);
+
+        var to = Flat(target - pos);
+        float err = to.LengthSquared() > 1e-4f ? Rotation.SignedAngle(fwd, Vector3.Normalize(to), Vector3.UnitY) : 0f;
+        car.ExternalSteer = Mathf.Clamp(err / 30f, -1f, 1f);
+
+        bool nearJunction = map.RoadData[lane.RoadID].IntersectionID >= 0
+                            || (NextLane != null && map.RoadData[NextLane.RoadID].IntersectionID >= 0 && remaining < 15f);
+        float want = nearJunction ? JunctionSpeed : CruiseSpeed;
+        if (MathF.Abs(err) > 25f) want = MathF.Min(want, JunctionSpeed);
+        if (NextLane == null) want = MathF.Min(want, MathF.Max(0f, remaining - 2f) * 3f);
+        if (StopAtTarget && Planner?.Target != null && Planner.EndsOn(lane, Progress, out float endT))
+            want = MathF.Min(want, MathF.Max(0f, (endT - Progress) * len - 0.5f) * 2f);
+        if (_pushOnLeft > 0f)
+        {
+            _pushOnLeft -= dt;
+            want = MathF.Min(want, JunctionSpeed * 0.5f);
+        }
+        else
+        {
+            float limit = TrafficAheadLimit(pos, fwd);
+            _heldFor = limit < 1f ? _heldFor + dt : 0f;
+            want = MathF.Min(want, limit);
+            if (_heldFor >= Patience)
+            {
+                // Traffic ahead that has stood this long is waiting for a junction the player blocks, or for the
+                // player itself: edging on is the only way the standoff ends.
+                _heldFor = 0f;
+                _pushOnLeft = 2f;
+            }
+        }
+
+        float throttle = Mathf.Clamp((want - car.Speed) * 0.15f, -1f, 1f);
+        if (want < 0.5f && car.Speed < 2f) throttle = 0f;
+        car.ExternalThrottle = throttle;
+        car.ExternalHandbrake = want < 0.5f && car.Speed < 2f;
+
+        if (throttle > 0.3f && car.Speed < 2f) _stuckFor += dt;
+        else _stuckFor = 0f;
+        if (_stuckFor >= StuckSeconds)
+        {
+            _stuckFor = 0f;
+            _reverseLeft = 1.5f;
+            _reverseSteer = -car.ExternalSteer;
+            car.ExternalHandbrake = false;
+        }
+    }
+
+    /// <summary>Speed allowed by the nearest traffic car ahead that drives the same way.</summary>
+    private float TrafficAheadLimit(Vector3 pos, Vector3 fwd)
+    {
+        var mgr = Traffic;
+        if (mgr == null) return float.MaxValue;
+        float nearest = float.MaxValue;
+        var cars = mgr.CarObjects;
+        RefreshReasons(mgr);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            // A car held up by the player waits for us: waiting for it in turn would never end.
+            if (i < _reasons.Length && _reasons[i] == BlockageType.Player) continue;
+            var o = cars[i].VehicleObj;
+            if (o == null || o.IsDestroyed) continue;
+            var d = Flat(o.Transform.Position - pos);
+            float ahead = Vector3.Dot(d, fwd);
+            if (ahead <= 0f || ahead > 25f) continue;
+            float side = MathF.Abs(Vector3.Dot(d, new Vector3(fwd.Z, 0f, -fwd.X)));
+            if (side > 2.2f) continue;
+            if (Vector3.Dot(Flat(o.Transform.Forward), fwd) < 0.3f) continue;
+            nearest = MathF.Min(nearest, ahead);
+        }
+        float limit = nearest == float.MaxValue ? float.MaxValue : MathF.Max(0f, nearest - FollowGap) * 3f;
+        if (Leader != null)
+        {
+            var d = Flat(Leader.Position - pos);
+            float ahead = Vector3.Dot(d, fwd);
+            float side = MathF.Abs(Vector3.Dot(d, new Vector3(fwd.Z, 0f, -fwd.X)));
+            // In its lane or the one beside: keep the gap; level with it or past it, wait for it to lead again.
+            if (side < 6f && ahead < 40f)
+                limit = MathF.Min(limit, ahead > 2f ? MathF.Max(0f, ahead - LeaderGap) * 6f : 0f);
+        }
+        return limit;
+    }
+
+    private void RefreshReasons(TrafficLaneManager mgr)
+    {
+        var map = mgr.ActiveMapTrafficData;
+        if (map == null) return;
+        if (_reasons.Length < mgr.CarObjects.Count) _reasons = new BlockageType[mgr.CarObjects.Count];
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            var road = map.RoadData[r];
+            for (int l = 0; l < road.LaneCount; l++)
+            {
+                var lane = road.Lanes[l];
+                for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+                {
+                    var rec = lane.ActiveAIVehicles[i];
+                    if ((uint)rec.VehicleID < (uint)_reasons.Length) _reasons[rec.VehicleID] = rec.LastBlockageReason;
+                }
+            }
+        }
+    }
+
+    private bool Acquire(MapTrafficData map, Vector3 pos, Vector3 fwd)
+    {
+        float best = float.MaxValue;
+        TrafficLaneData? bestLane = null;
+        float bestT = 0f;
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            var road = map.RoadData[r];
+            for (int l = 0; l < road.LaneCount; l++)
+            {
+                var lane = road.Lanes[l];
+                if (lane.Bezier == null) continue;
+                for (int k = 0; k <= 20; k++)
+                {
+                    float t = k / 20f;
+                    float d = Flat(lane.Bezier.GetPosition(t, true) - pos).LengthSquared();
+                    if (d >= best) continue;
+                    var dir = Flat(Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(t)));
+                    if (Vector3.Dot(dir, fwd) < 0.2f) continue;
+                    best = d;
+                    bestLane = lane;
+                    bestT = t;
+                }
+            }
+        }
+        if (bestLane == null) return false;
+        // Among the lanes about as near (a junction's paths overlap), the one the route takes.
+        if (Planner?.Target != null)
+        {
+            float routeBest = Planner.DistanceFrom(bestLane, bestT);
+            float near = MathF.Sqrt(best) + 2.5f;
+            for (int r = 0; r < map.RoadCount; r++)
+            {
+                var road = map.RoadData[r];
+                for (int l = 0; l < road.LaneCount; l++)
+                {
+                    var lane = road.Lanes[l];
+                    if (lane.Bezier == null || lane == bestLane) continue;
+                    for (int k = 0; k <= 20; k++)
+                    {
+                        float t = k / 20f;
+                        if (Flat(lane.Bezier.GetPosition(t, true) - pos).Length() > near) continue;
+                        var dir = Flat(Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(t)));
+                        if (Vector3.Dot(dir, fwd) < 0.2f) continue;
+                        float route = Planner.DistanceFrom(lane, t);
+                        if (route < routeBest - 1f) { routeBest = route; bestLane = lane; bestT = t; }
+                    }
+                }
+            }
+        }
+        CurrentLane = bestLane;
+        Progress = bestT;
+        NextLane = null;
+        return true;
+    }
+
+    private void Track(MapTrafficData map, Vector3 pos)
+    {
+        for (int guard = 0; guard < 4; guard++)
+        {
+            var lane = CurrentLane!;
+            var bez = lane.Bezier!;
+            float len = MathF.Max(0.1f, bez.GetLength(10, false));
+            float step = 0.5f / len;
+            float t = Progress;
+            float d = Flat(bez.GetPosition(t, true) - pos).LengthSquared();
+            while (t < 1f)
+            {
+                float tn = MathF.Min(1f, t + step);
+                float dn = Flat(bez.GetPosition(tn, true) - pos).LengthSquared();
+                if (dn > d) break;
+                t = tn;
+                d = dn;
+            }
+            Progress = t;
+            if (NextLane == null) NextLane = ChooseNext(map, lane);
+            if (t < 1f || NextLane == null) return;
+            CurrentLane = NextLane;
+            NextLane = null;
+            Progress = 0f;
+            LanesDriven++;
+        }
+    }
+
+    private TrafficLaneData? ChooseNext(MapTrafficData map, TrafficLaneData lane)
+    {
+        if (Planner?.Target != null && Planner.Map == map && Planner.Next(lane) is { } routed) return routed;
+        int open = 0;
+        for (int i = 0; i < lane.JointLaneCount; i++)
+            if (!map.RoadData[lane.JointLanes[i].RoadID].RoadClosed) open++;
+        if (open == 0) return null;
+        int pick = Random.Range(0, open);
+        for (int i = 0; i < lane.JointLaneCount; i++)
+        {
+            var j = lane.JointLanes[i];
+            if (map.RoadData[j.RoadID].RoadClosed) continue;
+            if (pick-- == 0) return map.RoadData[j.RoadID].Lanes[j.LaneID];
+        }
+        return null;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}

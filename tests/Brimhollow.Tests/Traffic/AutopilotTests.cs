@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Brimhollow.Tests;
+
+public class AutopilotTests
+{
+    [Fact]
+    public void The_autopilot_drives_round_a_block_of_four_lanes_and_stays_on_them()
+    {
+        using var rig = new TrafficRig();
+        var corners = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 120), new Vector3(120, 0, 120), new Vector3(120, 0, 0) };
+        var lanes = new List<TrafficLaneData>();
+        for (int i = 0; i < 4; i++) lanes.Add(rig.AddLane(rig.AddRoad(), corners[i], corners[(i + 1) % 4]));
+        for (int i = 0; i < 4; i++) TrafficRig.Join(lanes[i], (i + 1) % 4, 0);
+        var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 10f), 0f);
+        var pilot = car.SceneObject.AddComponent<Autopilot>(a => a.Manager = m);
+
+        float worst = 0f, top = 0f;
+        for (int f = 0; f < 60 * 60; f++)
+        {
+            rig.Host.RunFrame();
+            top = MathF.Max(top, car.Speed);
+            if (f < 120) continue;
+            var p = car.Transform.Position;
+            float nearest = lanes.Min(l => Enumerable.Range(0, 121).Min(k =>
+                Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(l.Bezier!.GetPosition(k / 120f, true).X, l.Bezier.GetPosition(k / 120f, true).Z))));
+            worst = MathF.Max(worst, nearest);
+        }
+        Assert.True(pilot.LanesDriven >= 5, $"only {pilot.LanesDriven} lanes in a minute");
+        Assert.InRange(top, 20f, pilot.CruiseSpeed + 8f);
+        Assert.True(worst < 4f, $"strayed {worst:0.0} units from the lanes");
+        Assert.True(car.Transform.Up.Y > 0.9f);
+    }
+
+    [Fact]
+    public void The_autopilot_stops_at_the_end_of_a_lane_whose_only_continuation_is_closed()
+    {
+        using var rig = new TrafficRig();
+        int ra = rig.AddRoad(), rb = rig.AddRoad();
+        var a = rig.AddLane(ra, new Vector3(0, 0, 0), new Vector3(0, 0, 80));
+        rig.AddLane(rb, new Vector3(0, 0, 80), new Vector3(0, 0, 200));
+        TrafficRig.Join(a, rb, 0);
+        var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
+        m.CloseRoad(rb);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 5f), 0f);
+        var pilot = car.SceneObject.AddComponent<Autopilot>(p => p.Manager = m);
+        rig.Host.RunSeconds(25f);
+        Assert.Same(a, pilot.CurrentLane);
+        Assert.InRange(car.Transform.Position.Z, 60f, 81f);
+        Assert.True(car.Speed < 2f);
+    }
+}
