@@ -93,6 +93,19 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The steering keys alone: -1 (left held), 0, 1 (right held).</summary>
+    public float SteerKeys => (IsHeld(InputAction.SteerRight) ? 1f : 0f) - (IsHeld(InputAction.SteerLeft) ? 1f : 0f);
+
+    /// <summary>The steering stick alone, in [-1, 1], with its dead zone taken out.</summary>
+    public float SteerStick
+    {
+        get
+        {
+            float s = AxisOf(InputAction.SteerRight) - AxisOf(InputAction.SteerLeft);
+            return MathF.Abs(s) > SteerDeadZone ? Math.Clamp(s, -1f, 1f) : 0f;
+        }
+    }
+
     /// <summary>Throttle minus brake in [-1, 1]: W/S, arrows, right/left trigger (as bound).</summary>
     public float Vertical
     {

@@ -102,6 +102,15 @@ public sealed class VehicleController : Component
     /// <summary>How fast the steering moves, full travels per second.</summary>
     public float SteerSpeed { get; set; } = 3.5f;
 
+    /// <summary>How fast a steering key winds the wheel out at rest, full travels per second.</summary>
+    public float KeySteerRate { get; set; } = 5.8f;
+
+    /// <summary>Speed at which a key winds the wheel out at half its rate at rest, km/h.</summary>
+    public float KeySteerHalfAt { get; set; } = 30f;
+
+    /// <summary>How fast the wheel returns to the centre once the steering key is let go, full travels per second.</summary>
+    public float KeySteerReturn { get; set; } = 5f;
+
     /// <summary>Anti-roll bar stiffness, newtons per full difference of compression across an axle.</summary>
     public float AntiRoll { get; set; } = 9000f;
 
@@ -133,6 +142,7 @@ public sealed class VehicleController : Component
     private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
     private float[] _baseSideStiffness = Array.Empty<float>();
     private float _steer;
+    private bool _keySteered;
     private float _brake;
     private bool _holdUntilReleased;
     private float _stuckFor;
@@ -205,17 +215,19 @@ public sealed class VehicleController : Component
         float dt = Clock.DeltaTime;
         UpdateReadings();
 
-        float vertical, steerIn;
+        float vertical, steerIn, steerKeys;
         bool handbrake;
         if (UsePlayerInput)
         {
             vertical = Input.Vertical;
-            steerIn = Input.Horizontal;
+            steerKeys = Input.SteerKeys;
+            steerIn = Input.SteerStick;
             handbrake = Input.IsHeld(InputAction.Handbrake);
         }
         else
         {
             vertical = Mathf.Clamp(ExternalThrottle, -1f, 1f);
+            steerKeys = 0f;
             steerIn = Mathf.Clamp(ExternalSteer, -1f, 1f);
             handbrake = ExternalHandbrake;
         }
@@ -291,7 +303,7 @@ public sealed class VehicleController : Component
         float brakePerWheel = ((brake + holding) * brakeForce + coastBrake) / Math.Max(1, _wheels.Length);
 
         float maxSteer = SteerLock(speed / 3.6f);
-        _steer = Mathf.MoveTowards(_steer, steerIn, SteerSpeed * dt);
+        _steer = NextSteer(_steer, steerKeys, steerIn, speed, dt);
         SteerInput = _steer;
 
         for (int i = 0; i < _wheels.Length; i++)
@@ -338,6 +350,27 @@ public sealed class VehicleController : Component
     {
         foreach (var w in _wheels) if (w.IsDestroyed) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The steering wheel's next position, -1 … 1. A key is all or nothing, so the wheel winds in over time, the
+    /// more slowly the faster the car goes (a tap at speed moves the car over a lane rather than turning it),
+    /// and winds back to the centre quicker than it went out, as hands let a wheel slip back. A stick (or the
+    /// autopilot) already says how far to turn: the wheel follows it directly. A key held beats the stick.
+    /// </summary>
+    private float NextSteer(float current, float keys, float stick, float speedKmh, float dt)
+    {
+        if (keys == 0f)
+        {
+            if (stick != 0f || current == 0f) _keySteered = false;
+            return Mathf.MoveTowards(current, stick, (_keySteered ? KeySteerReturn : SteerSpeed) * dt);
+        }
+        _keySteered = true;
+        float outRate = KeySteerRate / (1f + speedKmh / MathF.Max(1f, KeySteerHalfAt));
+        // Against the wheel's present turn it first comes back to the centre at the return rate.
+        bool against = current != 0f && MathF.Sign(current) != MathF.Sign(keys);
+        float next = Mathf.MoveTowards(current, keys, (against ? KeySteerReturn : outRate) * dt);
+        return next;
     }
 
     /// <summary>
@@ -449,6 +482,7 @@ public sealed class VehicleController : Component
         }
         foreach (var w in _wheels) w.ResetMotion();
         _steer = 0f;
+        _keySteered = false;
         _brake = 0f;
         _holdUntilReleased = false;
         _stuckFor = 0f;
