@@ -324,6 +324,7 @@ public sealed class VehicleController : Component
         ApplyStability(dt, fwdKmh / 3.6f, handbrake);
         AntiRollBar(FrontLeft, FrontRight);
         AntiRollBar(RearLeft, RearRight);
+        KeepUpright(dt);
 
         float v2 = vel.LengthSquared();
         if (v2 > 1e-4f)
@@ -420,6 +421,39 @@ public sealed class VehicleController : Component
         float yawRate = Vector3.Dot(Body.AngularVelocity, up);
         float k = Mathf.Clamp01(StabilityControl * (handbrake ? 0.15f : 1f) * dt / 0.12f);
         Body.AddTorque(up * ((target - yawRate) * k), ForceMode.VelocityChange);
+    }
+
+    /// <summary>
+    /// How strongly the car rights itself once tipped or thrown, per second squared per radian of tilt: the
+    /// low, wide stance and stiff bars of a real car, which in an ordinary knock sway and settle back on four
+    /// wheels instead of rolling over. 0 leaves the body to the contacts alone.
+    /// </summary>
+    public float UprightStiffness { get; set; } = 14f;
+
+    /// <summary>Damping of the body's roll and pitch once tipped, per second.</summary>
+    public float UprightDamping { get; set; } = 4f;
+
+    /// <summary>
+    /// Holds the car off its side and roof: while it is tipped past a few degrees or has wheels off the ground,
+    /// roll and pitch are pulled back toward upright and their swing damped; yaw is left alone. A car already
+    /// past its side (upside down) is not helped: the reset puts it back.
+    /// </summary>
+    private void KeepUpright(float dt)
+    {
+        if (Body == null || UprightStiffness <= 0f) return;
+        var up = Transform.Up;
+        if (up.Y < -0.2f) return;
+        int grounded = 0;
+        foreach (var w in _wheels) if (w.IsGrounded) grounded++;
+        bool tipped = up.Y < 0.985f; // about 10°
+        if (!tipped && grounded == _wheels.Length) return;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        float s = axis.Length();
+        float tilt = MathF.Atan2(s, up.Y);
+        var w0 = Body.AngularVelocity;
+        var swing = w0 - Vector3.UnitY * w0.Y;
+        var change = (s > 1e-5f ? axis / s * (tilt * UprightStiffness) : Vector3.Zero) - swing * UprightDamping;
+        Body.AngularVelocity = w0 + change * dt;
     }
 
     private bool IsDriven(WheelCollider w) => Drive switch
