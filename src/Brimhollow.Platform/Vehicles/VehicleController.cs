@@ -142,6 +142,18 @@ public sealed class VehicleController : Component
     private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
     private float[] _baseSideStiffness = Array.Empty<float>();
     private float _steer;
+    private int _gearIndex;
+    private float _shifting;
+
+    /// <summary>Seconds a gear change takes, with the pull cut back to <see cref="ShiftPull"/> of itself meanwhile.</summary>
+    public float ShiftTime { get; set; } = 0.2f;
+    public float ShiftPull { get; set; } = 0.35f;
+
+    /// <summary>Share of the lower gear's top speed below which the box changes down.</summary>
+    public float DownshiftShare { get; set; } = 0.8f;
+
+    /// <summary>True while a gear change is under way.</summary>
+    public bool Shifting => _shifting > 0f;
     private bool _keySteered;
     private float _brake;
     private bool _holdUntilReleased;
@@ -278,16 +290,29 @@ public sealed class VehicleController : Component
         }
         else
         {
-            int g = 0;
             float top = MathF.Max(1f, MaxSpeed);
+            // Up at the top of each gear; down only well below the lower gear's top, so the box does not hunt.
+            int g = Math.Clamp(_gearIndex, 0, GearTops.Length - 1);
+            int was = g;
             while (g < GearTops.Length - 1 && speed > GearTops[g] * top) g++;
+            while (g > 0 && speed < GearTops[g - 1] * top * DownshiftShare) g--;
+            if (g != was && Gear > 0 && speed > 3f) _shifting = ShiftTime;
+            _gearIndex = g;
             Gear = speed < 0.5f && throttle <= 0f ? 0 : g + 1;
             pull = GearPull[g];
             rpmFraction = Mathf.Clamp01(speed / (GearTops[g] * top));
         }
+        // While a shift is under way the clutch is out: the pull drops away and the revs fall (or rise) to the
+        // new gear's, which the engine note carries as a dip at each change.
+        if (_shifting > 0f)
+        {
+            _shifting = MathF.Max(0f, _shifting - dt);
+            pull *= ShiftPull;
+        }
         float targetRpm = IdleRpm + (MaxRpm - IdleRpm) * (Gear == 0 ? throttle * 0.6f : MathF.Max(rpmFraction, throttle * 0.15f));
+        if (_shifting > 0f) targetRpm -= (MaxRpm - IdleRpm) * 0.12f * throttle;
         if (!EngineRunning) targetRpm = 0f;
-        EngineRpm = Mathf.MoveTowards(EngineRpm, targetRpm, 12000f * dt);
+        EngineRpm = Mathf.MoveTowards(EngineRpm, MathF.Max(targetRpm, EngineRunning ? IdleRpm * 0.9f : 0f), 9000f * dt);
 
         // Drive: full pull up to near the cap, then easing off so the car settles onto its top speed.
         float cap = reverse ? MaxReverseSpeed : MaxSpeed;
@@ -517,6 +542,8 @@ public sealed class VehicleController : Component
         foreach (var w in _wheels) w.ResetMotion();
         _steer = 0f;
         _keySteered = false;
+        _gearIndex = 0;
+        _shifting = 0f;
         _brake = 0f;
         _holdUntilReleased = false;
         _stuckFor = 0f;

@@ -11,7 +11,7 @@ namespace Brimhollow;
 public sealed class PlayerImpactFeedback : Component
 {
     /// <summary>Closing speeds, world units per second.</summary>
-    public const float SoundSpeed = 6f, SparkSpeed = 10f, BigHitSpeed = 30f, ShakeSpeed = 18f;
+    public const float SoundSpeed = 6f, SparkSpeed = 10f, BigHitSpeed = 30f, ShakeSpeed = 18f, CrunchSpeed = 11f;
 
     public ParticleSystem? Sparks;
     public AudioSource? Source;
@@ -86,8 +86,10 @@ public sealed class PlayerImpactFeedback : Component
         {
             Source.Transform.Position = p;
             Source.Pitch = Random.Range(0.9f, 1.1f);
-            if (m >= BigHitSpeed) Source.PlayOneShot(SoundSynth.BigHit, Math.Clamp(m / 40f, 0.3f, 1f));
-            else Source.PlayOneShot(SoundSynth.SmallHit, Math.Clamp(m / 15f, 0.3f, 1f));
+            // A thud for every hit, louder and deeper the harder; bent metal over it once the hit is a real one.
+            if (m >= BigHitSpeed * 0.5f) Source.PlayOneShot(SoundSynth.BigHit, Math.Clamp(m / 30f, 0.3f, 1f));
+            else Source.PlayOneShot(SoundSynth.SmallHit, Math.Clamp(m / 12f, 0.25f, 1f));
+            if (m >= CrunchSpeed) Source.PlayOneShot(SoundSynth.Crunch, Math.Clamp((m - CrunchSpeed) / 15f + 0.35f, 0.35f, 1f));
         }
     }
 

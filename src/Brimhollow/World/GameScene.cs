@@ -211,6 +211,9 @@ public static class GameScene
         var engine = scene.CreateTemplate("EngineSound", root);
         engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
         engine.AddComponent<EngineSound>();
+        var tyres = scene.CreateTemplate("TyreSound", root);
+        tyres.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.35f; });
+        tyres.AddComponent<TyreSound>();
         if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = profile.SteerAngle;
         // The nitro flame leaves the tail pipe, pointing backwards; the car's Booster shows it.
         var flame = scene.CreateTemplate("NitroFlame", root);
