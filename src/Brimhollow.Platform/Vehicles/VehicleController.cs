@@ -146,8 +146,8 @@ public sealed class VehicleController : Component
     private float _shifting;
 
     /// <summary>Seconds a gear change takes, with the pull cut back to <see cref="ShiftPull"/> of itself meanwhile.</summary>
-    public float ShiftTime { get; set; } = 0.2f;
-    public float ShiftPull { get; set; } = 0.35f;
+    public float ShiftTime { get; set; } = 0.15f;
+    public float ShiftPull { get; set; } = 0.7f;
 
     /// <summary>Share of the lower gear's top speed below which the box changes down.</summary>
     public float DownshiftShare { get; set; } = 0.8f;
