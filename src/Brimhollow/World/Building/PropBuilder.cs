@@ -8,7 +8,11 @@ internal static class PropBuilder
 {
     /// <param name="BreakSpeed">Closing speed, world units per second, a strike of the player's car needs to release the prop; slower it stands firm.</param>
     /// <param name="Glow">A lit part drawn with its own glowing material (a lamp's lens), if any.</param>
-    private sealed record Kind(string Name, Mesh Mesh, Vector3 Size, float Mass, float BreakSpeed = 0f, Mesh? Glow = null, Mesh? Far = null);
+    private sealed record Kind(string Name, Mesh Mesh, Vector3 Size, float Mass, float BreakSpeed = 0f, Mesh? Glow = null, Mesh? Far = null)
+    {
+        /// <summary>Drawn parts the chase camera must keep out of, as capsules in the prop's own space (ends, radius).</summary>
+        public (Vector3 A, Vector3 B, float R)[] ViewShapes { get; init; } = [];
+    }
 
     /// <summary>Closing speeds at which the fixed street furniture gives way, world units per second (about 18 and 11 km/h).</summary>
     public const float LampBreakSpeed = 5f, SignBreakSpeed = 3f, TreeBreakSpeed = 5f;
@@ -30,7 +34,10 @@ internal static class PropBuilder
         var across = new Vector3(0.18f, 0, 0);
         var lens = armEnd - new Vector3(0, 0.125f, 0);
         glow.Quad(lens - toRoad * 0.3f - across, lens - toRoad * 0.3f + across, lens + toRoad * 0.3f + across, lens + toRoad * 0.3f - across, Color.FromHex("#fff1c8"), -Vector3.UnitY);
-        return new Kind("lamp", m.Build("lamp"), new Vector3(0.25f, 6f, 0.25f), 120f, LampBreakSpeed, glow.Build("lamp lens"), far.Build("far lamp"));
+        return new Kind("lamp", m.Build("lamp"), new Vector3(0.25f, 6f, 0.25f), 120f, LampBreakSpeed, glow.Build("lamp lens"), far.Build("far lamp"))
+        {
+            ViewShapes = [(new Vector3(0, 0.5f, 0), new Vector3(0, 6f, 0), 0.14f), (new Vector3(0, 5.85f, 0), new Vector3(0, 5.8f, 1.9f), 0.25f)],
+        };
     }
 
     /// <summary>A street tree at the origin, one of a few shapes (seeded by <paramref name="variant"/>).</summary>
@@ -41,8 +48,13 @@ internal static class PropBuilder
         var far = new MeshBuilder();
         m.Box(new Vector3(0, -0.13f, 0), new Vector3(1.3f, 0.15f, 1.3f), Color.FromHex("#4d3c2c"));
         float h = 3.4f + (float)rng.NextDouble() * 1.2f;
-        TreeShapes.Round(m, rng, new Vector3(0, 0.02f, 0), h, 1.5f + (float)rng.NextDouble() * 0.5f, (float)rng.NextDouble(), Color.FromHex("#55575a"), fine: true, far: far);
-        return new Kind("tree", m.Build($"street tree {variant}"), new Vector3(0.45f, h, 0.45f), 150f, TreeBreakSpeed, null, far.Build($"far street tree {variant}"));
+        float r = 1.5f + (float)rng.NextDouble() * 0.5f;
+        TreeShapes.Round(m, rng, new Vector3(0, 0.02f, 0), h, r, (float)rng.NextDouble(), Color.FromHex("#55575a"), fine: true, far: far);
+        var crown = new Vector3(0, h + 0.22f, 0);
+        return new Kind("tree", m.Build($"street tree {variant}"), new Vector3(0.45f, h, 0.45f), 150f, TreeBreakSpeed, null, far.Build($"far street tree {variant}"))
+        {
+            ViewShapes = [(crown, crown, r * 1.05f)],
+        };
     }
 
     /// <summary>Kinds of fixed street furniture that can be struck, besides the loose props of the city file.</summary>
@@ -146,6 +158,7 @@ internal static class PropBuilder
         var trees = Enumerable.Range(0, 4).Select(StreetTree).ToArray();
         var material = new Material(Color.White) { Name = "furniture" };
         var glow = new Material(Color.White) { Name = "street lamps", Emission = 0.8f };
+        var blockers = ViewBlockers.Of(scene);
         bool Downtown(Vector3 p) => data.Districts.Any(a => a.Kind == "downtown" && p.X >= a.Rect[0] - 8f && p.X <= a.Rect[2] + 8f && p.Z >= a.Rect[1] - 8f && p.Z <= a.Rect[3] + 8f);
         var spawn = new Vector3(data.PlayerSpawn.X, 0, data.PlayerSpawn.Z);
         foreach (var leg in net.Legs)
@@ -167,7 +180,7 @@ internal static class PropBuilder
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 0.35f));
                     if (grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 8f) continue;
                     pos.Y = RoadMeshBuilder.CurbY;
-                    var o = Place(scene, root, lamp, material, pos, RoadNetworkBuilder.Heading(-r * side), list.Count, glow);
+                    var o = Place(scene, root, lamp, material, pos, RoadNetworkBuilder.Heading(-r * side), list.Count, glow, blockers);
                     o.SceneObject.Name = "Lamp Post";
                     list.Add(o);
                 }
@@ -178,7 +191,7 @@ internal static class PropBuilder
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 1.1f));
                     if (!Downtown(pos) || grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 10f) continue;
                     pos.Y = RoadMeshBuilder.CurbY;
-                    var o = Place(scene, root, trees[rng.Next(trees.Length)], material, pos, (float)rng.NextDouble() * 360f, list.Count, glow);
+                    var o = Place(scene, root, trees[rng.Next(trees.Length)], material, pos, (float)rng.NextDouble() * 360f, list.Count, glow, blockers);
                     o.SceneObject.Name = "Street Tree";
                     list.Add(o);
                 }
@@ -186,7 +199,7 @@ internal static class PropBuilder
         }
     }
 
-    private static UnfreezeOnCollision Place(Scene scene, SceneObject root, Kind kind, Material material, Vector3 pos, float yaw, int n, Material? glow)
+    private static UnfreezeOnCollision Place(Scene scene, SceneObject root, Kind kind, Material material, Vector3 pos, float yaw, int n, Material? glow, ViewBlockers? blockers = null)
     {
         var o = scene.CreateObject($"{kind.Name} {n}", pos, root);
         o.Transform.Rotation = Rotation.Euler(0, yaw, 0);
@@ -208,6 +221,11 @@ internal static class PropBuilder
             if (kind.Size.Y > 2f) b.CenterOfMass = new Vector3(0, kind.Size.Y * 0.4f, 0);
         });
         o.AddComponent<BoxCollider>(c => { c.Size = kind.Size; c.Center = new Vector3(0, kind.Size.Y * 0.5f, 0); });
+        if (kind.ViewShapes.Length > 0)
+        {
+            blockers ??= ViewBlockers.Of(scene);
+            foreach (var (a, b, r) in kind.ViewShapes) blockers.AddCapsule(a, b, r, o.Transform);
+        }
         return o.AddComponent<UnfreezeOnCollision>(u => u.BreakSpeed = kind.BreakSpeed);
     }
 }
