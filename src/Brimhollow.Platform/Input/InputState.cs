@@ -14,6 +14,9 @@ public sealed class InputState
     /// <summary>Where held states come from; null means nothing is pressed.</summary>
     public IInputSource? Source { get; set; }
 
+    /// <summary>The gamepad's motors, when the host has any (the window host does; the headless host has none).</summary>
+    public IRumble? Rumble { get; set; }
+
     /// <summary>A control consumed the pointer this frame (a click on UI must not also steer the game).</summary>
     public bool PointerOverUi { get; set; }
 

@@ -240,8 +240,9 @@ public sealed class ParticleSystem : Component
         {
             case ParticleEffect.Sparks:
                 Looping = false; Duration = 0.15f; EmissionRate = 0f; Burst = 24;
-                StartLifetimeMin = 0.25f; StartLifetimeMax = 0.6f; StartSpeedMin = 4f; StartSpeedMax = 9f;
-                StartSize = 0.12f; EndSize = 0.04f; ConeAngle = 70f; GravityModifier = 1f; Additive = true;
+                // Big and bright enough to catch the eye from the chase camera, eight units back.
+                StartLifetimeMin = 0.3f; StartLifetimeMax = 0.7f; StartSpeedMin = 4f; StartSpeedMax = 10f;
+                StartSize = 0.26f; EndSize = 0.06f; ConeAngle = 70f; GravityModifier = 1f; Additive = true;
                 StartColor = new Color(1f, 0.9f, 0.5f); EndColor = new Color(1f, 0.4f, 0.05f, 0f);
                 break;
             case ParticleEffect.Smoke:

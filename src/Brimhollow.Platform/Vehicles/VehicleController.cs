@@ -145,12 +145,12 @@ public sealed class VehicleController : Component
     private int _gearIndex;
     private float _shifting;
 
-    /// <summary>Seconds a gear change takes, with the pull cut back to <see cref="ShiftPull"/> of itself meanwhile.</summary>
+    /// <summary>Seconds a gear change takes, the revs dipping meanwhile and the pull held at <see cref="ShiftPull"/> of itself (1: a quick automatic that keeps pulling through).</summary>
     public float ShiftTime { get; set; } = 0.15f;
-    public float ShiftPull { get; set; } = 0.7f;
+    public float ShiftPull { get; set; } = 1f;
 
     /// <summary>Share of the lower gear's top speed below which the box changes down.</summary>
-    public float DownshiftShare { get; set; } = 0.8f;
+    public float DownshiftShare { get; set; } = 1f;
 
     /// <summary>True while a gear change is under way.</summary>
     public bool Shifting => _shifting > 0f;
@@ -461,13 +461,13 @@ public sealed class VehicleController : Component
     /// <summary>
     /// Holds the car off its side and roof: while it is tipped past a few degrees or has wheels off the ground,
     /// roll and pitch are pulled back toward upright and their swing damped; yaw is left alone. A car already
-    /// past its side (upside down) is not helped: the reset puts it back.
+    /// tipped past 60° is not helped: it has rolled, and the reset puts it back.
     /// </summary>
     private void KeepUpright(float dt)
     {
         if (Body == null || UprightStiffness <= 0f) return;
         var up = Transform.Up;
-        if (up.Y < -0.2f) return;
+        if (up.Y < 0.5f) return; // past 60° it has rolled: the reset puts it back
         int grounded = 0;
         foreach (var w in _wheels) if (w.IsGrounded) grounded++;
         bool tipped = up.Y < 0.985f; // about 10°

@@ -93,10 +93,23 @@ public sealed class PlayerImpactFeedback : Component
         }
     }
 
+    /// <summary>Closing speed, world units per second, at which the pad's motors run at full; softer hits rumble in proportion.</summary>
+    public const float FullRumbleSpeed = 25f;
+
+    /// <summary>The strength of the last rumble asked of the pad, 0 … 1, for tests.</summary>
+    public float LastRumble { get; private set; }
+
     public override void OnCollisionEnter(Collision collision)
     {
         float m = collision.RelativeVelocity.Length();
         if (!float.IsFinite(m)) return;
+        if (m >= SoundSpeed)
+        {
+            // The heavy motor carries the blow, the light one its rattle; a harder hit shakes longer too.
+            float k = Math.Clamp(m / FullRumbleSpeed, 0f, 1f);
+            LastRumble = k;
+            Input.Rumble?.Rumble(k, k * 0.6f, 0.12f + 0.3f * k);
+        }
         if (m >= ShakeSpeed)
         {
             (_shake ??= Scene.FindComponent<CameraShake>())?.Shake((m - ShakeSpeed) / 30f + 0.25f);

@@ -28,6 +28,12 @@ public class UnfreezeOnCollision : Component
     /// </summary>
     public float BreakSpeed;
 
+    /// <summary>
+    /// Standing, the prop is a kinematic body rather than a frozen one: street furniture reaching to the kerb
+    /// must not be met by traffic gliding on its rails (a kinematic pair never touches), only by cars that drive.
+    /// </summary>
+    public bool KinematicWhileFrozen;
+
     /// <summary>Distance from the player's car, world units, beyond which a knocked-over prop out of view goes back to its place.</summary>
     public float ReturnDistance = 150f;
 
@@ -70,6 +76,7 @@ public class UnfreezeOnCollision : Component
         if (body == null) return;
         body.UseGravity = false;
         body.Constraints = RigidbodyConstraints.FreezeAll;
+        if (KinematicWhileFrozen) body.IsKinematic = true;
         if (InitCall)
         {
             body.SolverIterations = 1;
@@ -89,6 +96,10 @@ public class UnfreezeOnCollision : Component
         if (!IsPlayer(collision.Collider)) return;
         float closing = collision.RelativeVelocity.Length();
         if (BreakSpeed > 0f && !(closing >= BreakSpeed)) return;
+        SelfRigidbody.IsKinematic = false;
+        // Knocked-down furniture lies by or across the road: traffic on its rails glides through it rather
+        // than being thrown off its lane by a fallen pole.
+        if (KinematicWhileFrozen) SelfRigidbody.PassedByKinematic = true;
         SelfRigidbody.Constraints = RigidbodyConstraints.None;
         SelfRigidbody.Interpolate = true;
         SelfRigidbody.UseGravity = true;
@@ -132,7 +143,7 @@ public class UnfreezeOnCollision : Component
         }
         SelfRigidbody.DetectCollisions = true;
         if (SelfCollider != null) SelfCollider.Enabled = true;
-        SelfRigidbody.IsKinematic = false;
+        SelfRigidbody.IsKinematic = KinematicWhileFrozen;
     }
 
     public override void OnBecameInvisible()

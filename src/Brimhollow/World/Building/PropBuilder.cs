@@ -226,6 +226,6 @@ internal static class PropBuilder
             blockers ??= ViewBlockers.Of(scene);
             foreach (var (a, b, r) in kind.ViewShapes) blockers.AddCapsule(a, b, r, o.Transform);
         }
-        return o.AddComponent<UnfreezeOnCollision>(u => u.BreakSpeed = kind.BreakSpeed);
+        return o.AddComponent<UnfreezeOnCollision>(u => { u.BreakSpeed = kind.BreakSpeed; u.KinematicWhileFrozen = kind.BreakSpeed > 0f; });
     }
 }
