@@ -65,6 +65,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private readonly List<Batch> _activeBatches = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly Texture2D _dot, _puff;
+    // Held here: the texture cache frees a GPU copy once nothing holds its source, and the billboards would
+    // then be drawn as plain squares.
+    private readonly List<Texture> _held = new();
     private readonly UiPainter _ui;
     private readonly DebugLog? _log;
 
@@ -156,8 +159,8 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 _vfLit = _vfInst = _vfFlat = _vfFlatInst = null;
             }
         }
-        _dot = MakeDot();
-        _puff = MakePuff();
+        _dot = MakeDot(_held);
+        _puff = MakePuff(_held);
         _ui = new UiPainter(log);
     }
 
@@ -491,7 +494,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// A billow: a few overlapping lobes with a ragged edge, dense in the middle and lit a little from above, so
     /// a cloud of them has a shape instead of being an even glow. Same size as the dot.
     /// </summary>
-    private static Texture2D MakePuff()
+    private static Texture2D MakePuff(List<Texture> hold)
     {
         const int n = 64;
         var px = new byte[n * n * 4];
@@ -520,10 +523,12 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 px[i] = px[i + 1] = px[i + 2] = (byte)(light * 255f);
                 px[i + 3] = (byte)(a * 255f);
             }
-        return TextureCache.Get(new Texture(n, n, px) { Name = "particle puff" });
+        var puff = new Texture(n, n, px) { Name = "particle puff" };
+        hold.Add(puff);
+        return TextureCache.Get(puff);
     }
 
-    private static Texture2D MakeDot()
+    private static Texture2D MakeDot(List<Texture> hold)
     {
         const int n = 64;
         var px = new byte[n * n * 4];
@@ -537,7 +542,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
-        return TextureCache.Get(new Texture(n, n, px) { Name = "particle" });
+        var dot = new Texture(n, n, px) { Name = "particle" };
+        hold.Add(dot);
+        return TextureCache.Get(dot);
     }
 
     public void Dispose()

@@ -260,7 +260,7 @@ public sealed class ParticleSystem : Component
             case ParticleEffect.Explosion:
                 // A fireball: billows thrown out and quickly braked, swelling early, white-hot to orange to a
                 // dark sooty red, gone within a second and a half.
-                Looping = false; Duration = 0.2f; EmissionRate = 0f; Burst = 36;
+                Looping = false; Duration = 0.2f; EmissionRate = 0f; Burst = 72;
                 StartLifetimeMin = 0.7f; StartLifetimeMax = 1.4f; StartSpeedMin = 2f; StartSpeedMax = 7f;
                 StartSize = 0.8f; EndSize = 3.4f; ConeAngle = 180f; Drag = 3.5f; EmitRadius = 0.5f; GravityModifier = -0.08f;
                 StartColor = new Color(1f, 0.82f, 0.4f, 1f); MidColor = new Color(0.95f, 0.36f, 0.05f, 0.95f);

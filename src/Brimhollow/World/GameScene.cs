@@ -166,7 +166,7 @@ public static class GameScene
         // bigger and wider than the preset, still gone within a second and a half.
         child.AddComponent<ParticleSystem>(p =>
         {
-            p.ApplyPreset(effect); p.Burst = 48; p.StartSize = 1.1f; p.EndSize = 4.2f; p.EmitRadius = 0.8f;
+            p.ApplyPreset(effect); p.StartSize = 1.1f; p.EndSize = 4.2f; p.EmitRadius = 0.8f;
         });
         return t;
     }
