@@ -183,7 +183,9 @@ public class ForgivingDrivingTests
         var local = car.Transform.InverseTransformPoint(cam.Transform.Position);
         Assert.True(local.Y > box.Center.Y + box.Size.Y * 0.5f, $"camera at {local} in the car's space, roof at {box.Center.Y + box.Size.Y * 0.5f}");
         Assert.True(cam.Transform.Position.Z > wall.Transform.Position.Z + 0.5f, "in front of the wall");
-        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(car.Transform.Position - cam.Transform.Position)) > 0.9f, "looking at the car");
+        // Over the roof it looks ahead past the bonnet, down at the road.
+        Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) > 0.3f, "looking ahead");
+        Assert.True(cam.Transform.Forward.Y < -0.2f, "looking down");
     }
 
     [Fact]
@@ -199,5 +201,41 @@ public class ForgivingDrivingTests
         cam.SetTarget(car.SceneObject);
         host.RunSeconds(0.5f);
         Assert.True(Vector3.Distance(cam.Transform.Position, crown) > 1.2f + cam.CollisionRadius * 0.8f, $"camera at {cam.Transform.Position}, crown at {crown}");
+    }
+
+    private sealed class RecordingRumble : IRumble
+    {
+        public readonly List<(float Heavy, float Light, float Seconds)> Calls = new();
+        public void Rumble(float heavy, float light, float seconds) => Calls.Add((heavy, light, seconds));
+    }
+
+    [Fact]
+    public void A_hit_rumbles_the_pad_in_proportion_and_only_the_hardest_shake_the_camera()
+    {
+        (float Heavy, int Shakes) Hit(float kmh)
+        {
+            var (host, car) = CatalogueCar();
+            using var hostLifetime = host;
+            var rumble = new RecordingRumble();
+            host.Scene.Input.Rumble = rumble;
+            var wall = host.Scene.CreateObject("Wall", car.Transform.Position + new Vector3(0f, 2f, 60f));
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(30f, 4f, 1f));
+            // The driver holds the speed until the wall.
+            for (int i = 0; i < 60 * 20 && rumble.Calls.Count == 0; i++)
+            {
+                if (car.Speed < kmh) host.Input.Hold(Key.W); else host.Input.Release(Key.W);
+                host.RunFrame();
+            }
+            host.Input.Release(Key.W);
+            host.RunSeconds(0.5f);
+            var feedback = car.GetComponent<PlayerImpactFeedback>()!;
+            return (rumble.Calls.Count > 0 ? rumble.Calls.Max(c => c.Heavy) : 0f, feedback.Shakes);
+        }
+        var soft = Hit(30f);
+        var hard = Hit(80f);
+        Assert.InRange(soft.Heavy, 0.1f, 0.6f);
+        Assert.True(hard.Heavy > soft.Heavy * 1.5f, $"rumble {soft.Heavy:0.00} at 30 km/h, {hard.Heavy:0.00} at 80");
+        Assert.Equal(0, soft.Shakes);
+        Assert.True(hard.Shakes > 0, "the hardest hit shakes the view");
     }
 }
