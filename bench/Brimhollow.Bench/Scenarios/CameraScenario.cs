@@ -143,7 +143,7 @@ public sealed class CameraScenario : IScenario
         }
         // Park trees: standing beside the trunk, then pulling away under the crown.
         int trees = 0;
-        foreach (var t in colliders.Where(c => c.SceneObject.Name == "Tree").OrderBy(c => Vector3.Distance(c.Transform.Position, start)))
+        foreach (var t in scene.FindComponents<CapsuleCollider>().Where(c => c.SceneObject.Name == "Tree").OrderBy(c => Vector3.Distance(c.Transform.Position, start)))
         {
             if (trees >= 3) break;
             var at = t.Transform.Position + new Vector3(1.7f, 0f, 0f);

@@ -29,6 +29,8 @@ public sealed class CrashScenario : IScenario
             }
         report.Figure("rollover_props_35kmh", rolled, "hits");
         report.Figure("props_given_way_35kmh", knocked, "hits");
+        report.Figure("glance_wall_20deg_50kmh_speed_kept_percent", Glance(new Vector3(1f, 8f, 60f), 20f), "%");
+        report.Figure("glance_big_tree_50kmh_speed_kept_percent", Glance(new Vector3(0.5f, 6f, 0.5f), 0f, round: true), "%");
         report.Figure("player_speed_kept_after_rail_hit_percent", RailHits(trace), "%");
     }
 
@@ -71,6 +73,42 @@ public sealed class CrashScenario : IScenario
             }
         }
         return (rolled, prop.HasTriggered, before > 0f ? after / before * 100f : float.NaN);
+    }
+
+    /// <summary>
+    /// Share of the speed kept, percent, a second after a glancing hit at 50 km/h with the pedal held: into a long
+    /// wall met at <paramref name="angle"/>°, or a solid trunk (round, as the park's trees have) caught by the
+    /// front corner.
+    /// </summary>
+    private static float Glance(Vector3 size, float angle, bool round = false)
+    {
+        using var host = new HeadlessHost(seed: 3);
+        BenchWorld.FlatGround(host.Scene, 600f, 12);
+        SceneObject template;
+        using (host.Scene.Loading()) template = GameScene.BuildPlayerCar(host.Scene, CarCatalogue.PlayerCars[0]);
+        var start = new Vector3(0f, 0.3f, -200f);
+        var car = host.Scene.Instantiate(template, start, Quaternion.Identity).GetComponent<VehicleController>()!;
+        // A wall along the way, turned so the car meets it at the angle; a trunk a hand's width inside the line
+        // of the car's left side, so the front corner catches it.
+        var at = start + new Vector3(size.Z > 5f ? 3f : -0.9f, 0f, 50f);
+        var o = host.Scene.CreateObject("Obstacle", at + new Vector3(0f, size.Y * 0.5f, 0f));
+        o.Transform.Rotation = Rotation.Euler(0f, angle, 0f);
+        if (round) o.AddComponent<CapsuleCollider>(c => { c.Radius = size.X * 0.5f; c.Height = size.Y; c.Direction = 1; });
+        else o.AddComponent<BoxCollider>(b => b.Size = size);
+        host.RunSeconds(0.5f);
+        float before = 0f, since = -1f;
+        var body = car.GetComponent<RigidBody>()!;
+        float last = 0f;
+        for (int i = 0; i < 60 * 14; i++)
+        {
+            if (car.Speed < 50f) host.Input.Hold(Key.W); else host.Input.Release(Key.W);
+            host.RunFrame();
+            float s = body.Velocity.Length() * 3.6f;
+            if (since < 0f && s < last - 2f && last > 40f) { since = 0f; before = last; }
+            last = s;
+            if (since >= 0f && (since += host.FrameTime) >= 1f) return s / before * 100f;
+        }
+        return float.NaN;
     }
 
     /// <summary>Mean share of the speed kept, percent, over a few cars struck in the side at 50 km/h.</summary>

@@ -351,7 +351,10 @@ internal sealed class SceneryBuilder
         else TreeShapes.Round(m, _deco, at, h, crown + 0.1f, look, under, far: far);
         TreeShapes.Blocker(_blockers ??= ViewBlockers.Of(_scene), kind, at, h, crown + 0.1f, look);
         _grid.FillRect(x - 0.5f, z - 0.5f, x + 0.5f, z + 0.5f, CellKind.Tree);
-        StaticBox("Tree", new Vector3(x, h * 0.5f, z), new Vector3(0.5f, h, 0.5f));
+        // A round trunk: a car that catches it with a corner is turned aside and slides past, where the flat
+        // face of a box would stop it dead.
+        var trunk = _scene.CreateObject("Tree", new Vector3(x, h * 0.5f, z), _colliders);
+        trunk.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = h; c.Direction = 1; });
         TreeCount++;
     }
 
