@@ -140,7 +140,8 @@ public sealed class CrashScenario : IScenario
                 host.RunFrame();
                 t += host.FrameTime;
                 float s = player.Velocity.Length() * 3.6f;
-                if (sinceHit < 0f && s < last * 0.9f) { sinceHit = 0f; before = last; }
+                // The hit: the first sharp drop from about the launch speed (a launch that misses counts for nothing).
+                if (sinceHit < 0f && last > 35f && s < last * 0.9f) { sinceHit = 0f; before = last; }
                 last = s;
                 if (sinceHit >= 0f && (sinceHit += host.FrameTime) >= 0.5f) { after = s; break; }
             }
