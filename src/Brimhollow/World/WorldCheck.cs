@@ -31,7 +31,7 @@ public static class WorldCheck
             foreach (var fault in suspects.Faults) errors.WriteLine($"{path}: {fault}");
             return figures.Faults.Count == 0 && missions.Faults.Count == 0 && suspects.Faults.Count == 0 ? 0 : 1;
         }
-        catch (WorldDataException e)
+        catch (DataFileException e)
         {
             errors.WriteLine(e.Message);
             return 1;

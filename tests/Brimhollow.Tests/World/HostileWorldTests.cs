@@ -114,7 +114,7 @@ public class HostileWorldTests
     public void A_hostile_world_file_is_one_line_naming_the_place_before_anything_is_built(string path, string value, string place, string fault)
     {
         string json = With(path, value);
-        var e = Assert.Throws<WorldDataException>(() => WorldDataLoader.Parse(json, "test.json"));
+        var e = Assert.Throws<DataFileException>(() => WorldDataLoader.Parse(json, "test.json"));
         Assert.Contains(place, e.Place); // a fault the reader finds also gives the line first
         Assert.Contains(fault, e.Fault);
         Assert.DoesNotContain('\n', e.Message);
@@ -140,7 +140,7 @@ public class HostileWorldTests
     {
         string shipped = File.ReadAllText(CarCatalogueLoader.DefaultPath);
         string json = With(path, value, shipped);
-        var e = Assert.Throws<WorldDataException>(() => CarCatalogueLoader.Parse(json, "cars.json"));
+        var e = Assert.Throws<DataFileException>(() => CarCatalogueLoader.Parse(json, "cars.json"));
         Assert.Contains(place, e.Place);
         Assert.Contains(fault, e.Fault);
         Assert.DoesNotContain('\n', e.Message);
@@ -167,9 +167,9 @@ public class HostileWorldTests
             case "oversized": using (var fs = File.Create(path)) fs.SetLength(WorldDataLoader.MaxFileBytes + 1L); break;
             case "not UTF-8": File.WriteAllBytes(path, [(byte)'{', 0xFF, 0xFE, (byte)'}']); break;
         }
-        var e = Assert.Throws<WorldDataException>(() => WorldDataLoader.LoadFile(path));
+        var e = Assert.Throws<DataFileException>(() => WorldDataLoader.LoadFile(path));
         Assert.Equal("file", e.Place);
-        if (how != "oversized") Assert.Equal(e.Message, Assert.Throws<WorldDataException>(() => CarCatalogueLoader.LoadFile(path)).Message);
+        if (how != "oversized") Assert.Equal(e.Message, Assert.Throws<DataFileException>(() => CarCatalogueLoader.LoadFile(path)).Message);
         Assert.Contains(fault, e.Fault);
         Assert.DoesNotContain('\n', e.Message);
     }
