@@ -83,6 +83,22 @@ public static class StrictJson
         int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut < 0) cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut > 0) m = m[..cut];
-        return m.TrimEnd('.', ' ');
+        return OneLine(m.TrimEnd('.', ' '));
+    }
+
+    /// <summary>The reader quotes the file's own text, line breaks and all; a message stays one line.</summary>
+    private static string OneLine(string m)
+    {
+        if (!m.Any(char.IsControl)) return m;
+        var b = new System.Text.StringBuilder(m.Length + 8);
+        foreach (char c in m)
+        {
+            if (c == '\n') b.Append("\\n");
+            else if (c == '\r') b.Append("\\r");
+            else if (c == '\t') b.Append("\\t");
+            else if (char.IsControl(c)) b.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        return b.ToString();
     }
 }

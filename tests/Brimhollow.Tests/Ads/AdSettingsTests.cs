@@ -55,6 +55,8 @@ public class AdSettingsTests
     {
         var e = Assert.Throws<DataFileException>(() => AdSettingsLoader.Parse("{\n  \"testAds\": tru\n}", "ads.json"));
         Assert.StartsWith("line 2", e.Place, StringComparison.Ordinal);
+        // The reader quotes the text up to the line break; the message still is one line.
+        Assert.Equal("ads.json: line 2, column 17 ($.testAds): 'tru\\n}' is an invalid JSON literal. Expected the literal 'true'", e.Message);
     }
 
     [Theory]
