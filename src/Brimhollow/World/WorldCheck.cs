@@ -25,21 +25,23 @@ public static class WorldCheck
     /// file. A new data file belongs here: this list is what --check-world walks and what the test of the
     /// shipped files compares with the assets folder.
     /// </summary>
-    public static IReadOnlyList<DataFileCheck> StartupFiles(string? city = null, string? cars = null, string? ads = null, string? feed = null) =>
+    public static IReadOnlyList<DataFileCheck> StartupFiles(string? city = null, string? cars = null, string? ads = null, string? feed = null, string? font = null) =>
     [
         new("car catalogue", cars ?? CarCatalogueLoader.DefaultPath, CheckCars),
         new("city", city ?? WorldDataLoader.DefaultPath, CheckCity),
         new("ad settings", ads ?? AdSettingsLoader.DefaultPath, CheckAds),
         new("promo feed", feed ?? DefaultFeedPath, CheckFeed),
+        new("UI font", font ?? FontMetrics.DefaultPath, CheckFont),
     ];
 
     /// <returns>0 when every file is sound, 1 otherwise (the faults are on <paramref name="errors"/>).</returns>
-    public static int Run(TextWriter output, TextWriter errors, string? path = null, string? carsPath = null, string? adsPath = null, string? feedPath = null)
+    public static int Run(TextWriter output, TextWriter errors, string? path = null, string? carsPath = null, string? adsPath = null,
+        string? feedPath = null, string? fontPath = null)
     {
         bool sound = true;
         // The city is built with the shipped catalogue: a broken one would be named again under the city.
         var said = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in StartupFiles(path, carsPath, adsPath, feedPath))
+        foreach (var file in StartupFiles(path, carsPath, adsPath, feedPath, fontPath))
         {
             try
             {
@@ -81,6 +83,26 @@ public static class WorldCheck
             string.Create(CultureInfo.InvariantCulture, $"ads_fill_rate: {ads.StandIns.FillRate:0.##}"),
             $"ads_sample_units: {(ads.TestAds ? "yes" : "no")}",
         ], []);
+    }
+
+    /// <summary>The font both hosts lay text out with.</summary>
+    private static CheckResult CheckFont(string path)
+    {
+        try
+        {
+            FontMetrics.LoadFile(path);
+        }
+        catch (InvalidDataException e) when (e.InnerException is DataFileException file)
+        {
+            throw file;
+        }
+        catch (InvalidDataException e)
+        {
+            // The font's reader names the file first.
+            string fault = e.Message.StartsWith(path + ": ", StringComparison.Ordinal) ? e.Message[(path.Length + 2)..] : e.Message;
+            throw new DataFileException(path, "file", fault);
+        }
+        return new([$"ui_font: {System.IO.Path.GetFileName(path)}"], []);
     }
 
     /// <summary>The feed as the cross-promotion reads it, and every banner it names that is shipped beside it.</summary>

@@ -1,3 +1,5 @@
+using Brimhollow.Platform;
+
 namespace Brimhollow.Tests;
 
 /// <summary>
@@ -16,6 +18,7 @@ public class StartupFilesCheckTests
         Assert.NotEmpty(shipped);
         Assert.All(shipped, file => Assert.Contains(file, listed));
         Assert.Contains(Path.Combine(AssetsFolder, "ads.json"), listed);
+        Assert.Contains(Path.GetFullPath(FontMetrics.DefaultPath), listed);
         Assert.Equal(FirstFigure.Keys.Order(), WorldCheck.StartupFiles().Select(f => f.Name).Order());
     }
 
@@ -25,6 +28,7 @@ public class StartupFilesCheckTests
         ["city"] = "roads:",
         ["ad settings"] = "ads_fill_rate:",
         ["promo feed"] = "promo_slots:",
+        ["UI font"] = "ui_font:",
     };
 
     public static TheoryData<string> Listed => new(WorldCheck.StartupFiles().Select(f => f.Name));
@@ -37,13 +41,14 @@ public class StartupFilesCheckTests
         var shipped = WorldCheck.StartupFiles().Single(f => f.Name == name);
         string broken = dir.File(Path.GetFileName(shipped.Path));
         // Cut off half way, as a copy that did not finish.
-        string text = File.ReadAllText(shipped.Path);
-        File.WriteAllText(broken, text[..(text.Length / 2)]);
+        byte[] bytes = File.ReadAllBytes(shipped.Path);
+        File.WriteAllBytes(broken, bytes[..(bytes.Length / 2)]);
         string? Given(string n) => n == name ? broken : null;
 
         var output = new StringWriter();
         var errors = new StringWriter();
-        int rc = WorldCheck.Run(output, errors, path: Given("city"), carsPath: Given("car catalogue"), adsPath: Given("ad settings"), feedPath: Given("promo feed"));
+        int rc = WorldCheck.Run(output, errors, path: Given("city"), carsPath: Given("car catalogue"), adsPath: Given("ad settings"),
+            feedPath: Given("promo feed"), fontPath: Given("UI font"));
 
         Assert.Equal(1, rc);
         var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -64,7 +69,7 @@ public class StartupFilesCheckTests
         var errors = new StringWriter();
         Assert.Equal(0, WorldCheck.Run(output, errors));
         Assert.Equal("", errors.ToString());
-        foreach (var line in new[] { "player_cars: 15", "ads_fill_rate: 0.8", "ads_sample_units: no", "promo_slots: 5", "promo_banners: 5" })
+        foreach (var line in new[] { "player_cars: 15", "ads_fill_rate: 0.8", "ads_sample_units: no", "promo_slots: 5", "promo_banners: 5", "ui_font: DejaVuSans-Bold.ttf" })
             Assert.Contains(line, output.ToString());
     }
 
