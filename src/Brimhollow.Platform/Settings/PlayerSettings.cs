@@ -129,9 +129,18 @@ public sealed class PlayerSettings
     private void KeepAside(IStorageIo io, string fault)
     {
         var path = Path!;
-        string full = System.IO.Path.GetFullPath(path);
         string why = "no free name";
-        for (int n = 1; n <= MaxAsideNames; n++)
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (ArgumentException)
+        {
+            full = "";
+            why = "the path is not usable";
+        }
+        for (int n = 1; n <= MaxAsideNames && full.Length > 0; n++)
         {
             string aside = $"{full}.damaged-{n}";
             if (io.Exists(aside)) continue;

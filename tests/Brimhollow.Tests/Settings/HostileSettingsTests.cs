@@ -133,6 +133,17 @@ public sealed class HostileSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_path_no_file_can_have_gives_the_defaults_without_a_throw()
+    {
+        var log = new DebugLog();
+        using var lines = log.Capture();
+        var s = PlayerSettings.Load(_dir.File("settings\0.json"), log);
+        Assert.Equal(1f, s.MusicVolume);
+        Assert.Contains("is not a usable path", Assert.Single(lines.Lines).Text);
+        Assert.True(s.Save()); // kept in memory: nothing is written
+    }
+
+    [Fact]
     public void A_byte_order_mark_and_text_beyond_ascii_read_as_settings()
     {
         File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"lastRenderer\": \"Mesa Intel® UHD 620 — ünïcode\"}")]);
