@@ -70,16 +70,16 @@ public sealed class EngineScenario : IScenario
 
     private static void Draw(List<(float Speed, float Pitch, int Gear)> up, List<(float Speed, float Pitch, int Gear)> down, string path)
     {
-        const int W = 800, H = 400, L = 50, B = 30, R = 20, T = 20;
-        var v = new SoftwareView(W, H);
-        for (int y = 0; y < H; y++) for (int x = 0; x < W; x++) v.Pixel(x, y, 0xffffff);
-        int X(float kmh) => L + (int)(kmh / 130f * (W - L - R));
-        int Y(float pitch) => H - B - (int)(pitch / 2.5f * (H - B - T));
+        const int width = 800, height = 400, left = 50, bottom = 30, right = 20, top = 20;
+        var v = new SoftwareView(width, height);
+        for (int y = 0; y < height; y++) for (int x = 0; x < width; x++) v.Pixel(x, y, 0xffffff);
+        int X(float kmh) => left + (int)(kmh / 130f * (width - left - right));
+        int Y(float pitch) => height - bottom - (int)(pitch / 2.5f * (height - bottom - top));
         for (float p = 0f; p <= 2.501f; p += 0.5f)
-            for (int x = L; x < W - R; x++) v.Pixel(x, Y(p), p == 0f ? 0x000000u : 0xdddddd);
+            for (int x = left; x < width - right; x++) v.Pixel(x, Y(p), p == 0f ? 0x000000u : 0xdddddd);
         for (float s = 0f; s <= 130.01f; s += 10f)
-            for (int y = H - B - (s % 50f == 0f ? 10 : 5); y < H - B + (s % 50f == 0f ? 10 : 5); y++) v.Pixel(X(s), y, 0x000000);
-        for (int y = T; y < H - B; y++) v.Pixel(L, y, 0x000000);
+            for (int y = height - bottom - (s % 50f == 0f ? 10 : 5); y < height - bottom + (s % 50f == 0f ? 10 : 5); y++) v.Pixel(X(s), y, 0x000000);
+        for (int y = top; y < height - bottom; y++) v.Pixel(left, y, 0x000000);
         void Line(List<(float Speed, float Pitch, int Gear)> pts, Func<int, uint> colour)
         {
             for (int i = 1; i < pts.Count; i++)
