@@ -146,9 +146,7 @@ public sealed class ChaseCamera : Component
         var pos = AboveOwnShell(target, Vector3.Lerp(way.Pivot, way.Wanted, _pull));
         EffectiveDistance = Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(carPos.X, carPos.Z));
         Transform.Position = pos + ShakeOffset;
-        // Risen and pulled in over the car, it looks past the bonnet at the road ahead rather than down at the roof.
-        var ahead = new Vector3(back.X, 0f, back.Z) * (8f * _lift * (1f - _pull));
-        Transform.LookAt(lookAt + ahead + Vector3.UnitY * (-0.6f * _lift));
+        Transform.LookAt(lookAt + Vector3.UnitY * (-0.6f * _lift));
     }
 
     /// <summary>
@@ -176,7 +174,7 @@ public sealed class ChaseCamera : Component
         var wanted = carPos - back * reach;
         wanted.Y = _height + RiseHeight * lift;
         // Level, the sweep starts just above the car's middle, where the camera looks; risen, well above its roof.
-        var pivot = carPos + Vector3.UnitY * (1f + 2.3f * lift);
+        var pivot = carPos + Vector3.UnitY * (1f + 1.8f * lift);
         return (wanted, pivot, reach);
     }
 

@@ -183,9 +183,7 @@ public class ForgivingDrivingTests
         var local = car.Transform.InverseTransformPoint(cam.Transform.Position);
         Assert.True(local.Y > box.Center.Y + box.Size.Y * 0.5f, $"camera at {local} in the car's space, roof at {box.Center.Y + box.Size.Y * 0.5f}");
         Assert.True(cam.Transform.Position.Z > wall.Transform.Position.Z + 0.5f, "in front of the wall");
-        // Over the roof it looks ahead past the bonnet, down at the road.
-        Assert.True(Vector3.Dot(cam.Transform.Forward, car.Transform.Forward) > 0.3f, "looking ahead");
-        Assert.True(cam.Transform.Forward.Y < -0.2f, "looking down");
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(car.Transform.Position - cam.Transform.Position)) > 0.9f, "looking at the car");
     }
 
     [Fact]
