@@ -17,7 +17,7 @@ public sealed partial class canvas_handler
     public void leavenitrous() => CarBooster?.nitrousoff();
 
     /// <summary>Puts the suspect car of mission 7 (1) or mission 10 (2) back at its start.</summary>
-    private static void ResetSuspectCar(int which) => (which == 1 ? SuspectCars.Follow : SuspectCars.Target)?.ResetCar();
+    private void ResetSuspectCar(int which) => SuspectCars.Registered(Scene, which == 1 ? 7 : 10)?.ResetCar();
 
     private void ClearCarMissionFlags()
     {

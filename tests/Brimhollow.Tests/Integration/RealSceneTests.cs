@@ -48,7 +48,7 @@ public class RealSceneTests
         var (host, world) = Boot();
         using var hostLifetime = host;
         using var _ = host;
-        var traffic = TrafficLaneManager.Instance!;
+        var traffic = host.Scene.Single<TrafficLaneManager>()!;
         host.Click("SelectBtn");
         host.RunSeconds(2.9f);
         Assert.Equal(0, traffic.TotalAIVehicles); // traffic comes at the end of loading, 3 s in
@@ -80,10 +80,11 @@ public class RealSceneTests
         host.Input.Press(GamepadButton.Back); // the back key resumes
         host.RunFrames(2);
         Assert.Equal(1f, host.Clock.TimeScale);
-        int mode = ChaseCamera.Instance!.Mode;
+        var chase = host.Scene.Single<ChaseCamera>()!;
+        int mode = chase.Mode;
         host.Input.Press(GamepadButton.North); // camera
         host.RunFrames(2);
-        Assert.NotEqual(mode, ChaseCamera.Instance.Mode);
+        Assert.NotEqual(mode, chase.Mode);
     }
 
     [Fact]

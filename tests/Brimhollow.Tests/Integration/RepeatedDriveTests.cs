@@ -13,7 +13,7 @@ public class RepeatedDriveTests
         host.Scene.Store = new KeyValueStore();
         var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
         host.RunFrames(2);
-        var traffic = TrafficLaneManager.Instance!;
+        var traffic = host.Scene.Single<TrafficLaneManager>()!;
         var anchor = world.Flow.TransformForTraffic!.Transform;
 
         for (int drive = 1; drive <= 4; drive++)

@@ -36,9 +36,9 @@ public class SuspectLoopTests
         // From here the player's car only rides along (put behind the suspect every second): its booster
         // pads, finish point and mission watch are not what this test is about, and a pad's kick would
         // throw it into the suspect.
-        Booster.Instance!.Enabled = false;
+        host.Scene.Single<Booster>()!.Enabled = false;
 
-        SuspectStarter starter = mission == 7 ? StartCarAI.instance! : StartCarAI2.instance!;
+        SuspectStarter starter = mission == 7 ? host.Scene.Single<StartCarAI>()! : host.Scene.Single<StartCarAI2>()!;
         var driver = starter.Driver!;
         var car = starter.AiCar!;
         var body = car.GetComponent<RigidBody>()!;

@@ -77,7 +77,7 @@ public sealed class BannerSlotTests : IDisposable
     {
         var (host, world, urls) = Boot();
         using var _ = host;
-        var manager = IAS_Manager.Instance!;
+        var manager = host.Scene.Single<IAS_Manager>()!;
         Assert.True(RunUntil(host, () => manager.Backscreen_IASReady));
         Assert.True(host.Click("SelectBtn"));
         host.FrameTime = 0.05f;
@@ -103,11 +103,11 @@ public sealed class BannerSlotTests : IDisposable
         {
             var (host, _, urls) = Boot(s => { foreach (var (k, v) in Snapshot(store)) s.SetInt(k, v); });
             using var _h = host;
-            Assert.Contains("com.ambervale.harbourhauler", IAS_Manager.Instance!.InstalledApps);
+            Assert.Contains("com.ambervale.harbourhauler", host.Scene.Single<IAS_Manager>()!.InstalledApps);
             Assert.True(RunUntil(host, () => Showing(Banner(host, "GarageBanner"))));
             host.Click("GarageBanner");
             opened.AddRange(urls.Opened);
-            Assert.DoesNotContain(IAS_Manager.Instance.Backscreen_BannerURLs, u => u.EndsWith("harbourhauler", StringComparison.Ordinal));
+            Assert.DoesNotContain(host.Scene.Single<IAS_Manager>()!.Backscreen_BannerURLs, u => u.EndsWith("harbourhauler", StringComparison.Ordinal));
             foreach (var (k, v) in Snapshot(host.Scene.Store!)) store.SetInt(k, v);
         }
         // Without it, screen 1 reads dune rally, skyline courier: first run rank 1, the next rank 0.
@@ -129,7 +129,7 @@ public sealed class BannerSlotTests : IDisposable
         f.Host.RunFrame();
         var toast = f.Scene.Objects.ToList().Single(o => o.Name == "Toast");
         Assert.False(toast.ActiveSelf);
-        JarLoader.DisplayToastMessage("Banners refreshed");
+        JarLoader.In(f.Scene).DisplayToastMessage("Banners refreshed");
         f.Host.RunFrames(2);
         Assert.True(toast.ActiveSelf);
         Assert.Equal("Banners refreshed", toast.GetComponentInChildren<UiText>()!.Text);
@@ -139,9 +139,9 @@ public sealed class BannerSlotTests : IDisposable
         f.Host.RunSeconds(0.6f);
         Assert.False(toast.ActiveSelf);
 
-        JarLoader.DisplayToastMessage("Again");
+        JarLoader.In(f.Scene).DisplayToastMessage("Again");
         f.Host.RunFrames(2);
-        JarLoader.CancelToastMessage();
+        JarLoader.In(f.Scene).CancelToastMessage();
         f.Host.RunFrames(2);
         Assert.False(toast.ActiveSelf);
     }

@@ -331,6 +331,6 @@ public sealed class FeedManagerTests : IDisposable
         rig.Host.RunFrame();
         Assert.Empty(rig.Manager.InstalledApps);
         Assert.Equal(0, rig.Log.Count("Installed package array length was 0"));
-        Assert.Equal(96, JarLoader.GetDensity());
+        Assert.Equal(96, JarLoader.In(rig.Host.Scene).GetDensity());
     }
 }

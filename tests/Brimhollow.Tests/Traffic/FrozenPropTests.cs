@@ -119,7 +119,7 @@ public class FrozenPropTests
         manager.HideAllPhysicalObjects();
         var props = Enumerable.Range(0, 3).Select(i => Prop(scene, root, new Vector3(i, 0, 0))).ToList();
         manager.PopulateList();
-        Assert.Same(manager, UnfreezeManager.Instance);
+        Assert.Same(manager, scene.Single<UnfreezeManager>());
         Assert.Equal(props, manager.UnfreezeRigidbodies);
         manager.ShowAllPhysicalObjects();
         Assert.All(props, p => Assert.True(p.SelfRenderer!.Enabled));

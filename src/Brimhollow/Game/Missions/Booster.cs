@@ -9,7 +9,7 @@ namespace Brimhollow;
 /// The player car's side of the missions: offers a mission when the car stops in a giver, starts the
 /// accepted one, counts items, recognises finish points, fires booster pads, hands a fall into water
 /// to the game flow, watches the suspect car of mission 7, and boosts the car on nitro. One sits on
-/// every player car's root, beside its rigid body; the live one is <see cref="Instance"/>. Main thread only.
+/// every player car's root, beside its rigid body; the live one is its scene's <c>Single&lt;Booster&gt;()</c>. Main thread only.
 /// </summary>
 public sealed class Booster : Component
 {
@@ -35,21 +35,14 @@ public sealed class Booster : Component
     /// <summary>How far beyond its resting distance the chase view pulls back under nitro, world units.</summary>
     public const float CameraPullBack = 1.2f;
 
-    private static Booster? _instance;
-
-    /// <summary>The live car's Booster; a destroyed one counts as none.</summary>
-    public static Booster? Instance => Live(_instance) ? _instance : null;
-
     /// <summary>
-    /// The live car's Booster when it belongs to <paramref name="scene"/>: what components of one scene use, so
-    /// that a scene never reaches into another's car (tests and tools run scenes side by side).
+    /// The live car's Booster in the current scene (the design's name); components read their own scene's
+    /// <c>Single&lt;Booster&gt;()</c>, so a scene never reaches into another's car.
     /// </summary>
-    public static Booster? In(Scene scene) => Instance is { } b && b.Scene == scene ? b : null;
+    public static Booster? Instance => global::Brimhollow.Platform.Scene.Current?.Single<Booster>();
 
-    /// <summary>A car in the city of the running game flow: not destroyed, not a template, not left over from a scene gone by.</summary>
-    private static bool Live(Booster? b)
-        => b != null && !b.IsDestroyed && !b.SceneObject.IsTemplate
-           && (canvas_handler.instance is not { } flow || flow.IsDestroyed || flow.Scene == b.Scene);
+    /// <summary>The live car's Booster of <paramref name="scene"/>; a destroyed one counts as none.</summary>
+    public static Booster? In(Scene scene) => scene.Single<Booster>();
 
     public RigidBody? controller;
     public bool NextboostAllow;
@@ -77,18 +70,15 @@ public sealed class Booster : Component
     private GameTask? _banner;
     private float _cameraRest = float.NaN;
 
-    private static canvas_handler? Flow => canvas_handler.instance;
+    private canvas_handler? Flow => Scene.Single<canvas_handler>();
 
     public override void OnCreate()
     {
         // A car template's Booster is no car's: only a car in the city takes the instance.
-        if (Instance == null && !SceneObject.IsTemplate) _instance = this;
+        if (!SceneObject.IsTemplate) Scene.ClaimSingle(this);
     }
 
-    public override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
+    public override void OnDestroyed() => Scene.ClearSingle(this);
 
     public override void OnStart()
     {
@@ -128,7 +118,7 @@ public sealed class Booster : Component
         }
 
         var flow = Flow;
-        if (flow != null && canvas_handler.IsShown(At(flow, 6)) && SuspectCars.For(7) is { } suspect && suspect.Car != null)
+        if (flow != null && canvas_handler.IsShown(At(flow, 6)) && SuspectCars.For(Scene, 7) is { } suspect && suspect.Car != null)
         {
             distance = Vector3.Distance(Transform.Position, suspect.Car.Transform.Position);
             if (distance < SuspectStartDistance)

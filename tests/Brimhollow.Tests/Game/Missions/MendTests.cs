@@ -53,7 +53,7 @@ public class MendTests
         var car = g.Car!;
         var booster = car.AddComponent<Booster>();
         g.Host.RunFrame();
-        Assert.Same(booster, Booster.Instance);
+        Assert.Same(booster, g.Scene.Single<Booster>());
         var target = g.Scene.CreateObject("TargetCar", new Vector3(10f, 0f, 60f));
         target.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.5f, 4.5f));
         var health = target.AddComponent<CarHealth>();

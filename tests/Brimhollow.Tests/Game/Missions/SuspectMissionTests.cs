@@ -10,7 +10,7 @@ namespace Brimhollow.Tests;
 [Collection("GameScene")]
 public class SuspectMissionTests
 {
-    private static SuspectStarter Starter(int mission) => mission == 7 ? StartCarAI.instance! : StartCarAI2.instance!;
+    private static SuspectStarter Starter(CityGame g, int mission) => mission == 7 ? g.Scene.Single<StartCarAI>()! : g.Scene.Single<StartCarAI2>()!;
 
     private static void Accept(CityGame g, int mission)
     {
@@ -50,7 +50,7 @@ public class SuspectMissionTests
         using var g = new CityGame();
         Assert.True(g.IsShown(g.Giver(7)), "the giver is there once its suspect car is");
         Accept(g, 7);
-        var starter = Starter(7);
+        var starter = Starter(g, 7);
         var suspect = starter.AiCar!;
         var driver = starter.Driver!;
         Assert.True(suspect.ActiveInHierarchy);
@@ -87,7 +87,7 @@ public class SuspectMissionTests
     {
         using var g = new CityGame();
         Accept(g, 7);
-        var starter = Starter(7);
+        var starter = Starter(g, 7);
         var suspect = starter.AiCar!;
         var flow = g.Flow;
 
@@ -126,7 +126,7 @@ public class SuspectMissionTests
         using var g = new CityGame();
         Assert.True(g.IsShown(g.Giver(10)));
         Accept(g, 10);
-        var starter = Starter(10);
+        var starter = Starter(g, 10);
         var suspect = starter.AiCar!;
         var health = suspect.GetComponent<CarHealth>()!;
         var wreck = suspect.GetComponent<SuspectWreck>()!;
@@ -179,7 +179,7 @@ public class SuspectMissionTests
     {
         using var g = new CityGame();
         Accept(g, mission);
-        var starter = Starter(mission);
+        var starter = Starter(g, mission);
         var suspect = starter.AiCar!;
         var driver = starter.Driver!;
         var start = starter.pos;

@@ -52,6 +52,6 @@ public class SuspectStarterTests
         Assert.Equal(Vector3.Zero, rig.Body.Velocity);
         Assert.True(rig.Car.ActiveSelf);
         Assert.Equal(1, log.Count(" start reset 1 "));
-        Assert.Same(starter, StartCarAI.instance);
+        Assert.Same(starter, rig.Host.Scene.Single<StartCarAI>());
     }
 }
