@@ -100,6 +100,7 @@ public sealed partial class canvas_handler : Component
         levelStart = false;
         RequestInterstitial();
         foreach (var m in MissionsToPlay) SetActive(m, false);
+        Run.Id = 0;
         // The locks and the video progress are shown from the saved values at once, not only after a visit to the menu.
         Locking();
         ShowVideoProgress(Store.GetInt(SavedKeys.VideosWatched));
@@ -121,6 +122,7 @@ public sealed partial class canvas_handler : Component
         }
 
         if (Fill_fuel_start) RefillStep();
+        else ShowFuel();
 
         _coinLabel.ShowDecimal(Coin_Text, Store.GetInt(SavedKeys.Coins));
         TimeDown();
@@ -182,6 +184,7 @@ public sealed partial class canvas_handler : Component
             ClearCarMissionFlags();
             SetActive(Missions, false);
             foreach (var m in MissionsToPlay) SetActive(m, false);
+            Run.Id = 0;
         }
 
         ApplyMusic(store.GetInt(SavedKeys.Musiconoff) == 1);

@@ -61,10 +61,9 @@ public sealed class CarHealth : Component
         Scene.Single<Booster>()?.Freeze(true);
         yield return Step;
         var flow = Scene.Single<canvas_handler>();
-        canvas_handler.SetActive(flow?.MissionPassedPanel, true);
-        var store = flow?.Store ?? Scene.Store;
-        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + MissionCatalogue.Reward);
+        if (flow != null) flow.TargetDestroyed(MissionCatalogue.Reward);
+        else if (Scene.Store is { } store) store.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + MissionCatalogue.Reward);
         SceneObject.SetActive(false);
-        if (Scene.Single<Booster>() is { } b) b.onetimeAdShow = true;
+        Scene.Single<Booster>()?.Decide(MissionResult.Passed);
     }
 }
