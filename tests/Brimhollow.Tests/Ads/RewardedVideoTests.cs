@@ -78,15 +78,15 @@ public class RewardedVideoTests
         Assert.True(rig.Click("AdClose"));
 
         Assert.True(g.Flow.ExtraFueling);
-        Assert.Equal(1f, g.Flow.extraFuelFillImg!.FillAmount);
-        Assert.Equal(1f, g.Flow.fill_Image!.FillAmount);
+        Assert.Equal(1f, g.Flow.Tank.Extra);
+        Assert.Equal(1f, g.Flow.Tank.Level);
         Assert.Equal(canvas_handler.TicksPerTank, g.Flow.count);
         Assert.False(g.IsShown("VideoIconFor2xFuel"));
         Assert.Equal(1, rig.Store.GetInt("VideosWatched"));
 
         rig.Host.RunSeconds(10f);
-        Assert.Equal(1f - 10 * canvas_handler.FuelPerTick, g.Flow.extraFuelFillImg.FillAmount, 3);
-        Assert.Equal(1f, g.Flow.fill_Image.FillAmount);
+        Assert.Equal(1f - 10 * canvas_handler.FuelPerTick, g.Flow.Tank.Extra, 3);
+        Assert.Equal(1f, g.Flow.Tank.Level);
     }
 
     [Fact]

@@ -91,6 +91,7 @@ public class MendTests
         Assert.Equal(coins + MissionCatalogue.Reward, g.Store.GetInt("Coins"));
         Assert.False(target.ActiveSelf);
         Assert.True(booster.onetimeAdShow);
+        Assert.Equal(MissionResult.Passed, g.Flow.Run.Result);
 
         target.SetActive(true); // shown again, as the suspect car is when it is reset
         Assert.Equal(CarHealth.Full, health.Health);

@@ -126,6 +126,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
                 Assert.Equal(g.Booster.Count.ToString(CultureInfo.InvariantCulture) + info.CounterSuffix, flow._countertext!.Text);
         }
         Assert.False(flow.levelStart, "the countdown stops with the pass");
+        Assert.Equal((number, MissionResult.Passed), (flow.Run.Id, flow.Run.Result));
 
         g.Host.RunSeconds(2.2f);
         Assert.True(g.IsShown(flow.CongratesPanel) || g.IsShown(flow.MissionPassedPanel));
@@ -138,6 +139,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         g.Host.RunFrame();
         Assert.False(g.IsShown(flow.MissionPassedPanel));
         Assert.False(g.IsShown(mission));
+        Assert.Equal((0, MissionResult.None), (flow.Run.Id, flow.Run.Result));
         Assert.True(g.IsShown(flow.Missions));
         Assert.True(g.IsShown(g.Giver(number)), "the givers are back");
         Assert.True(g.IsShown(g.Giver(7)), "the suspect missions are offered: their cars are in the city");
@@ -165,6 +167,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.True(g.IsShown(flow.MissionFailedPanel), $"failed panel: levelStart {flow.levelStart}, {flow.minutes}:{flow.seconds}, mission shown {g.IsShown(g.MissionObject(number))}");
         Assert.Equal("0:00", flow._text!.Text);
         Assert.True(g.Booster.onetimeAdShow, "the result is decided");
+        Assert.Equal((number, MissionResult.Failed, canvas_handler.TimeUpReason), (flow.Run.Id, flow.Run.Result, flow.Run.FailReason));
         Assert.False(g.Body.IsKinematic, "a failure leaves the car free");
 
         // A target reached now pays nothing.

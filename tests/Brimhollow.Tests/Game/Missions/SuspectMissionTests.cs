@@ -110,6 +110,7 @@ public class SuspectMissionTests
         float d = Vector3.Distance(g.Car.Transform.Position, suspect.Transform.Position);
         Assert.InRange(d, Booster.SuspectLostDistance, Booster.SuspectLostDistance + 3f);
         Assert.True(g.Booster.onetimeAdShow);
+        Assert.Equal((MissionResult.Failed, Booster.SuspectLostReason), (flow.Run.Result, flow.Run.FailReason));
 
         // Decided: the finish point now pays nothing.
         int coins = g.Coins, coinSounds = g.CoinSounds;
