@@ -4,7 +4,6 @@ namespace Brimhollow.Tests;
 
 /// <summary>The refuel and mission-passed controls with every state the ads can be in: the action runs once, after the ads.</summary>
 // The ad manager is reached through its single-instance field: kept apart from other game scenes.
-[Collection("GameScene")]
 public class PlacementTests
 {
     public enum AdState { VideoAndInterstitial, VideoOnly, InterstitialOnly, NothingReady, EveryLoadFails, VideoFailsToPlay }

@@ -2,7 +2,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class StartUpTests
 {
     [Fact]

@@ -4,14 +4,13 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The shipped game scene, booted and played in the headless host.</summary>
-[Collection("GameScene")]
 public class RealSceneTests
 {
     private static (HeadlessHost host, GameWorld world) Boot(int seed = 1)
     {
         var host = new HeadlessHost(seed);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
         return (host, world);
     }

@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The suspect cars on the shipped city, among its traffic, followed by the player's car.</summary>
-[Collection("GameScene")]
 public class SuspectLoopTests
 {
     /// <summary>Farther than this from its loop, the car counts as off its road.</summary>
@@ -17,7 +16,7 @@ public class SuspectLoopTests
     {
         using var host = new HeadlessHost(1);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);

@@ -8,7 +8,7 @@ namespace Brimhollow.Tests;
 /// The feed manager against a good feed on a loopback server: the main view's screens and rotation,
 /// the backscreen set, installed and own games left out, and the banner cache across runs.
 /// </summary>
-[Collection("GameScene")]
+[Collection("Network")]
 public sealed class FeedManagerTests : IDisposable
 {
     private readonly LoopbackServer _server = new();

@@ -5,7 +5,7 @@ using static Brimhollow.Tests.PromoRig;
 namespace Brimhollow.Tests;
 
 /// <summary>A banner slot pressed by name opens its store link through the safe opener: http and https only.</summary>
-[Collection("GameScene")]
+[Collection("Network")]
 public sealed class StoreLinkTests : IDisposable
 {
     private readonly LoopbackServer _server = new();

@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class FrozenPropTests
 {
     private static UnfreezeOnCollision Prop(Scene scene, SceneObject parent, Vector3 at)

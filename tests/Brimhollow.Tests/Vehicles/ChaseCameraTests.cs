@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class ChaseCameraTests
 {
     private static (HeadlessHost host, VehicleController car, ChaseCamera cam) Rig()

@@ -24,7 +24,7 @@ public sealed class CityGame : IDisposable
         Host.Scene.Store = new KeyValueStore();
         seed?.Invoke(Host.Scene.Store);
         Log = Host.Scene.Log.Capture();
-        World = GameScene.Build(Host.Scene, new GameOptions(Path.GetTempPath()));
+        World = GameScene.Build(Host.Scene, new GameOptions(TestDataDir.New()));
         Host.RunFrames(2);
         Assert.True(Host.Click("SelectBtn"), "the garage offers the drive");
         Host.RunSeconds(canvas_handler.LoadingSeconds + 0.2f);

@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>Driven distance per game time, the dry tank after a fall, the target car's health: in the small game-flow scene.</summary>
-[Collection("GameScene")]
 public class MendTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The missions played in the shipped city: drive into the giver, accept, drive through every target, pass or fail.</summary>
-[Collection("GameScene")]
 public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
 {
     /// <summary>One city for the tables: each case starts from free driving, as the last one left it.</summary>
@@ -424,7 +423,6 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
 }
 
 /// <summary>Nitro on a car of the catalogue other than the first: it boosts from that car's own figures.</summary>
-[Collection("GameScene")]
 public class NitroTests
 {
     [Fact]

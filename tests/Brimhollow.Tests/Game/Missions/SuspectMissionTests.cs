@@ -7,7 +7,6 @@ namespace Brimhollow.Tests;
 /// Missions 7 and 10 played in the shipped city: accepted at their givers, the suspect car followed to the
 /// finish point or lost, rammed to destruction, and put back when the mission is left.
 /// </summary>
-[Collection("GameScene")]
 public class SuspectMissionTests
 {
     private static SuspectStarter Starter(CityGame g, int mission) => mission == 7 ? g.Scene.Single<StartCarAI>()! : g.Scene.Single<StartCarAI2>()!;

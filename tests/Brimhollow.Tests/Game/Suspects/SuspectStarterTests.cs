@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 // Starters register a single instance of their class: these run apart from the game-scene tests.
-[Collection("GameScene")]
 public class SuspectStarterTests
 {
     private static StartCarAI Starter(SuspectRig rig, Vector3 at)
