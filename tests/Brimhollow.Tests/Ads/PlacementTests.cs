@@ -47,7 +47,7 @@ public class PlacementTests
         var g = rig.G;
         g.DriveShownCar();
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         Assert.False(g.Vehicle!.EngineRunning);
 
         var (ads, clicks) = PressAndPlay(rig, state, "RefuelButton", () => !g.IsShown("fuelEndPanel"));
@@ -90,10 +90,10 @@ public class PlacementTests
         var g = rig.G;
         g.DriveShownCar();
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         Assert.True(rig.Click("RefuelButton"));
         Assert.True(g.IsShown("loading_advert_panel"));
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Shown == HouseAdKind.Video, 60));
+        rig.Host.WaitFor("the house video ad", () => rig.Screen.Shown == HouseAdKind.Video, 60);
         Assert.False(rig.Click("AdSkip")); // not yet
         rig.Host.RunSeconds(AdsRig.SkipAfter + 0.05f);
         Assert.True(rig.Click("AdSkip"));
@@ -110,22 +110,22 @@ public class PlacementTests
         var g = rig.G;
         g.DriveShownCar();
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         Assert.True(rig.Click("RefuelButton"));
         var clock = rig.Scene.Clock;
         double pressed = clock.Time;
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Shown == HouseAdKind.Video, 60));
+        rig.Host.WaitFor("the house video ad", () => rig.Screen.Shown == HouseAdKind.Video, 60);
         Assert.InRange(clock.Time - pressed, canvas_handler.CallAdDelay - 0.02, canvas_handler.CallAdDelay + 0.04);
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Shown == null, 60 * 6)); // the video runs to its end
+        rig.Host.WaitFor("the video to run to its end", () => rig.Screen.Shown == null, 60 * 6);
         double videoDone = clock.Time;
         Assert.True(g.IsShown("loading_advert_panel"));
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Shown == HouseAdKind.Interstitial, 120));
+        rig.Host.WaitFor("the interstitial", () => rig.Screen.Shown == HouseAdKind.Interstitial, 120);
         Assert.InRange(clock.Time - videoDone, 1 - 0.02, 1 + 0.04);
         Assert.True(g.IsShown("fuelEndPanel"));
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("AdClose"), 60 * 4));
+        rig.Host.WaitFor("the ad's close control", () => g.IsShown("AdClose"), 60 * 4);
         Assert.True(rig.Click("AdClose"));
         double closed = clock.Time;
-        Assert.True(rig.Host.RunUntil(() => !g.IsShown("fuelEndPanel"), 120));
+        rig.Host.WaitFor("the fuel-end panel to go", () => !g.IsShown("fuelEndPanel"), 120);
         Assert.InRange(clock.Time - closed, 1 - 0.02, 1 + 0.04);
         int requests = rig.Ads.Requests.Count(r => r.Kind == HouseAdKind.Interstitial);
         rig.Host.RunSeconds(2.9f);

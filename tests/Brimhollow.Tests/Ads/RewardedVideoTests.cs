@@ -98,7 +98,7 @@ public class RewardedVideoTests
         Assert.Equal(110, g.Flow.count);
         Assert.True(rig.Click("VideoIconFor2xFuel"));
         // Frame by frame to the reward point: paid in the very frame it is reached, while time is stopped.
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Countdown == "Reward earned", 60 * 10));
+        rig.Host.WaitFor("the video's reward", () => rig.Screen.Countdown == "Reward earned", 60 * 10);
         Assert.Equal(0f, rig.Scene.Clock.TimeScale);
         Assert.True(g.Flow.ExtraFueling);
         Assert.Equal(1, rig.Store.GetInt("VideosWatched"));

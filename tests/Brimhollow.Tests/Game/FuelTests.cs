@@ -7,7 +7,7 @@ public class FuelTests
     private static double Drive(GameFlowFixture g)
     {
         Assert.True(g.Press("SelectBtn"));
-        Assert.True(g.Host.RunUntil(() => g.IsShown("GamePlay"), 400));
+        g.Host.WaitFor("the driving screen", () => g.IsShown("GamePlay"), 400);
         return g.Scene.Clock.Time;
     }
 
@@ -36,7 +36,7 @@ public class FuelTests
         Assert.False(g.Flow.IsInvoking(nameof(canvas_handler.Timer_Start)));
         Assert.False(g.IsShown("fuelEndPanel"));
 
-        Assert.True(g.Host.RunUntil(() => g.IsShown("fuelEndPanel"), 200));
+        g.Host.WaitFor("the fuel-end panel", () => g.IsShown("fuelEndPanel"), 200);
         double panelAt = g.Scene.Clock.Time;
         Assert.InRange(panelAt - outAt, 1 - 0.02, 1 + 0.04);
         Assert.False(g.IsShown("GamePlay"));
@@ -47,7 +47,7 @@ public class FuelTests
         g.Host.RunSeconds(2.5f);
         Assert.Equal(0.5f, g.Flow.Tank.Level, 1);
         Assert.Equal(g.Flow.Tank.Level, g.Flow.fill_img_on_panel!.FillAmount); // the panel's gauge shows the filling tank
-        Assert.True(g.Host.RunUntil(() => g.IsShown("RefuelButton"), 400));
+        g.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 400);
         Assert.InRange(g.Scene.Clock.Time - panelAt, 5 - 0.02, 5 + 0.04);
         Assert.Equal(1, g.Effects.CountOf("beep"));
         Assert.Equal(1f, g.Flow.Tank.IconLevel);
@@ -106,7 +106,7 @@ public class FuelTests
     {
         using var g = new GameFlowFixture();
         Drive(g);
-        Assert.True(g.Host.RunUntil(() => g.Flow.count == 30, 60 * 100));
+        g.Host.WaitFor("30 ticks left in the tank", () => g.Flow.count == 30, 60 * 100);
         g.Flow.Mission_Confirmation!.SetActive(true);
         Assert.True(g.Press("AcceptButton"));
         Assert.Equal(1, g.Store.GetInt("FuelEnd"));
@@ -162,7 +162,7 @@ public class FuelTests
         Assert.Equal(g.Flow.Tank.Extra, g.Flow.extraFuelFillIconImg!.FillAmount); // the icon shows the extra tank
         Assert.Equal(1f, g.Flow.Tank.Level);
 
-        Assert.True(g.Host.RunUntil(() => !g.Flow.ExtraFueling, 60 * 100));
+        g.Host.WaitFor("the extra tank to run out", () => !g.Flow.ExtraFueling, 60 * 100);
         Assert.InRange(g.Scene.Clock.Time - rewardAt, 120, 121.1);
         Assert.True(g.IsShown("VideoIconFor2xFuel"));
         Assert.Equal(0f, g.Flow.Tank.Extra);

@@ -28,7 +28,7 @@ public class SuspectLoopTests
         me.GetComponent<RigidBody>()!.IsKinematic = false;
         me.Transform.SetPositionAndRotation(giver.Transform.Position - fwd * 9f + Vector3.UnitY * 0.4f, Rotation.LookRotation(fwd));
         me.GetComponent<RigidBody>()!.Velocity = fwd * 4f;
-        Assert.True(host.RunUntil(() => world.Flow.Mission_Confirmation!.ActiveInHierarchy, 60 * 8), "driving into the giver offers the mission");
+        host.WaitFor("the offer as the car drives into the giver", () => world.Flow.Mission_Confirmation!.ActiveInHierarchy, 60 * 8);
         Assert.True(host.Click("AcceptButton"));
         host.RunSeconds(Booster.StartDelay + 0.2f);
         Assert.True(world.Flow.MissionsToPlay[mission - 1]!.ActiveInHierarchy);

@@ -46,6 +46,9 @@ public sealed class BannerSlotTests : IDisposable
         return true;
     }
 
+    private static void WaitFor(HeadlessHost host, string what, Func<bool> condition, double seconds = 5)
+        => Waits.WaitForSeconds(host, what, condition, seconds, (c, s) => RunUntil(host, c, s));
+
     private static UiRawImage Banner(HeadlessHost host, string name)
         => host.Scene.Objects.ToList().Single(o => o.Name == name && !o.IsDestroyed).GetComponent<UiRawImage>()!;
 
@@ -58,7 +61,7 @@ public sealed class BannerSlotTests : IDisposable
         using var _ = host;
         var garage = Banner(host, "GarageBanner");
         Assert.False(host.Click("GarageBanner")); // nothing there yet: not even a control
-        Assert.True(RunUntil(host, () => Showing(garage)));
+        WaitFor(host, "the garage banner", () => Showing(garage));
         Assert.Equal((640, 200), (garage.Texture!.Width, garage.Texture.Height));
 
         Assert.True(host.Click("GarageBanner"));
@@ -77,7 +80,7 @@ public sealed class BannerSlotTests : IDisposable
         var (host, world, urls) = Boot();
         using var _ = host;
         var manager = host.Scene.Single<IAS_Manager>()!;
-        Assert.True(RunUntil(host, () => manager.Backscreen_IASReady));
+        WaitFor(host, "the backscreen banners", () => manager.Backscreen_IASReady);
         Assert.True(host.Click("SelectBtn"));
         host.FrameTime = 0.05f;
         host.RunSeconds(3.5f);
@@ -103,7 +106,7 @@ public sealed class BannerSlotTests : IDisposable
             var (host, _, urls) = Boot(s => { foreach (var (k, v) in Snapshot(store)) s.SetInt(k, v); });
             using var _h = host;
             Assert.Contains("com.ambervale.harbourhauler", host.Scene.Single<IAS_Manager>()!.InstalledApps);
-            Assert.True(RunUntil(host, () => Showing(Banner(host, "GarageBanner"))));
+            WaitFor(host, "the garage banner", () => Showing(Banner(host, "GarageBanner")));
             host.Click("GarageBanner");
             opened.AddRange(urls.Opened);
             Assert.DoesNotContain(host.Scene.Single<IAS_Manager>()!.Backscreen_BannerURLs, u => u.EndsWith("harbourhauler", StringComparison.Ordinal));

@@ -70,7 +70,7 @@ public sealed class FeedManagerTests : IDisposable
             float before = m.MainLastUpdated;
             rig.Host.Input.Press(Key.G);
             rig.Host.RunFrame();
-            Assert.True(rig.RunUntil(() => m.Main_IASReady && m.MainLastUpdated > before));
+            rig.WaitFor("the main banners again", () => m.Main_IASReady && m.MainLastUpdated > before);
             Assert.Equal(next, Shown());
         }
         Assert.Equal(feedHits, _server.Hits("/ad/1.json"));
@@ -258,7 +258,7 @@ public sealed class FeedManagerTests : IDisposable
     public void Only_included_screens_load_their_image_the_others_keep_a_blank()
     {
         using var rig = Rig(ThreeScreens(), configure: m => m.includedScreenIDs.Add(2));
-        Assert.True(rig.RunUntil(() => rig.Manager.Main_IASReady));
+        rig.WaitFor("the main banners", () => rig.Manager.Main_IASReady);
         var t = rig.Manager.Main_BannerTextures;
         Assert.True(IAS_Manager.IsBlank(t[0]));
         Assert.False(IAS_Manager.IsBlank(t[1]));

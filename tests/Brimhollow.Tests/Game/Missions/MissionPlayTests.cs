@@ -42,7 +42,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         if (g.IsShown(g.Flow.Mission_Confirmation)) g.Host.Click("DeclineButton");
         if (g.IsShown(g.Flow.fuelEndPanel))
         {
-            Assert.True(g.Host.RunUntil(() => g.Host.Click("RefuelButton"), 60 * 8), "the refuel control comes");
+            g.Host.WaitFor("the refuel control to come and take the press", () => g.Host.Click("RefuelButton"), 60 * 8);
         }
         // The cases share one tank: it is topped up, so none runs dry half way.
         g.Flow.count = canvas_handler.TicksPerTank;
@@ -308,12 +308,12 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
             g.Host.Input.Hold(Key.W);
             var last = g.Booster.PS;
             float speed = 0f;
-            Assert.True(g.Host.RunUntil(() =>
+            g.Host.WaitFor($"the car to reach {name}", () =>
             {
                 if (g.Booster.PS != last) return true;
                 speed = body.Velocity.Length();
                 return false;
-            }, 400), $"the car reaches {name}");
+            }, 400);
             g.Host.Input.Release(Key.W);
             float signed = Vector3.Dot(body.Velocity, pad.Transform.Forward);
             return signed - speed;

@@ -195,13 +195,13 @@ public class SuspectMissionTests
             if (mission == 7)
             {
                 g.Body.IsKinematic = true; // left standing: the suspect gets away and the mission fails
-                Assert.True(g.Host.RunUntil(() => g.IsShown(g.Flow.MissionFailedPanel), 60 * 30));
+                g.Host.WaitFor("the failed panel once the suspect car is lost", () => g.IsShown(g.Flow.MissionFailedPanel), 60 * 30);
             }
             else
             {
                 health!.Health = CarHealth.PerHit; // one ram from the end
                 Assert.True(Ram(g, suspect, health));
-                Assert.True(g.Host.RunUntil(() => g.IsShown(g.Flow.MissionPassedPanel), 60 * 4));
+                g.Host.WaitFor("the passed panel", () => g.IsShown(g.Flow.MissionPassedPanel), 60 * 4);
             }
             Assert.True(g.Host.Click("ContinueButton"));
         }
