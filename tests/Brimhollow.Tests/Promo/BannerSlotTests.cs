@@ -7,6 +7,7 @@ namespace Brimhollow.Tests;
 /// The banner slots in the shipped game: offline, from the sample feed in assets/, in the garage and
 /// the pause panel; pressed by name they open the promoted game's store page.
 /// </summary>
+[Collection("Network")]
 public sealed class BannerSlotTests : IDisposable
 {
     private readonly TempFolder _data = new();
