@@ -126,6 +126,11 @@ public class TrafficHitTests
         Assert.All(struck, c => Assert.False(c.CarHandler!.CacheIsWheelColliderActive));
 
         host.RunSeconds(2f);
+        // The promotion banners load on worker threads in real time: on a busy machine they may still be arriving,
+        // and their arrival is no traffic's allocation.
+        var promo = host.Scene.Single<IAS_Manager>()!;
+        host.WaitFor("the promotion banners to finish loading", () => promo.Main_IASReady && promo.Backscreen_IASReady && promo.Web!.InFlight == 0, 60 * 60);
+        host.RunFrames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunSeconds(2f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
