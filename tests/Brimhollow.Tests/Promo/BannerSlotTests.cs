@@ -105,7 +105,7 @@ public sealed class BannerSlotTests : IDisposable
         for (int run = 0; run < 2; run++)
         {
             var (host, _, urls) = Boot(s => { foreach (var (k, v) in Snapshot(store)) s.SetInt(k, v); });
-            using var _h = host;
+            using var owned = host;
             Assert.Contains("com.ambervale.harbourhauler", host.Scene.Single<IAS_Manager>()!.InstalledApps);
             WaitFor(host, "the garage banner", () => Showing(Banner(host, "GarageBanner")));
             host.Click("GarageBanner");
