@@ -116,7 +116,7 @@ public sealed partial class canvas_handler
         int n = Store.GetInt(SavedKeys.VideosWatched) + 1;
         Store.SetInt(SavedKeys.VideosWatched, n);
         ShowVideoProgress(n);
-        Log.Message("RequestRewardedVideo");
+        Log.Trace("RequestRewardedVideo");
         Locking();
     }
 
