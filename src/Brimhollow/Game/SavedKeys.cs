@@ -15,6 +15,8 @@ public static class SavedKeys
     public const string Coins = "Coins";
     /// <summary>The car shown in the garage and driven next.</summary>
     public const string CarID = "CarID";
+    /// <summary>The car of the last drive start (always an owned one): the garage opens on it.</summary>
+    public const string DrivenCar = "DrivenCar";
     /// <summary>Float: the distance driven so far, which lifts the garage locks.</summary>
     public const string DriftCount = "DriftCount";
     /// <summary><see cref="FirstRunDone"/> once the first run has seeded the defaults.</summary>
@@ -77,6 +79,7 @@ public static class SavedKeys
     {
         store.DeclareInt(Coins, 0, int.MaxValue);
         store.DeclareInt(CarID, 0, Math.Max(0, carCount - 1));
+        store.DeclareInt(DrivenCar, 0, Math.Max(0, carCount - 1));
         store.DeclareInt(Musiconoff, 0, 1);
         store.DeclareInt(Soundonoff, 0, 1);
         store.DeclareFloat(DriftCount, 0f, MaxDriftCount);

@@ -194,7 +194,16 @@ public sealed partial class canvas_handler : Component
         SetActive(Missions, false);
         SetActive(Garage, true);
 
+        // The garage opens on the car the player drives: a car only browsed to (not owned) is not where they left off.
         ID = ClampCar(store.GetInt(SavedKeys.CarID));
+        if (!IsOwned(ID))
+        {
+            int driven = ClampCar(store.GetInt(SavedKeys.DrivenCar));
+            ID = IsOwned(driven) ? driven : 0;
+            store.SetInt(SavedKeys.CarID, ID);
+        }
+        SetActive(BuyConfirmPanel, false);
+        ShowGarageNotice("");
         SetActive(MainMenuPanel, false);
         SetActive(VehicleSelectionPanel, true);
         SetActive(Mission_Confirmation, false);

@@ -72,6 +72,7 @@ public static class GameScene
                 DisplayCars = display,
                 Prices = CarCatalogue.PlayerCars.Select(c => c.Price).ToList(),
                 CarNames = CarCatalogue.PlayerCars.Select(c => c.Name).ToList(),
+                CarStats = CarCatalogue.PlayerCars.Select(c => c.Measured?.Caption() ?? "").ToList(),
                 SpawnPoint = city.PlayerSpawn.SceneObject,
                 GarageSet = city.Garage.Root,
                 GarageView = garageCamObj,

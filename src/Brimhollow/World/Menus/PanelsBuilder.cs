@@ -106,7 +106,7 @@ public static class PanelsBuilder
     }
 
     /// <summary>A centred dialog box with a heading, over a dimmed cover; the cover is what is shown and hidden.</summary>
-    private static (SceneObject Cover, SceneObject Box) Dialog(UiFactory f, SceneObject canvas, string name, string heading, Vector2 size, Color? headingColor = null)
+    internal static (SceneObject Cover, SceneObject Box) Dialog(UiFactory f, SceneObject canvas, string name, string heading, Vector2 size, Color? headingColor = null)
     {
         var cover = f.Backdrop(name, canvas, new Color(0f, 0f, 0f, 0.45f));
         var box = f.Panel("Box", cover, Centre, Vector2.Zero, size, UiTheme.Dialog, border: true);
@@ -115,7 +115,7 @@ public static class PanelsBuilder
         return (cover, box);
     }
 
-    private static void Front(SceneObject o, int order)
+    internal static void Front(SceneObject o, int order)
     {
         var r = o.GetComponent<UiRect>();
         if (r != null) r.DrawOrder = order;
