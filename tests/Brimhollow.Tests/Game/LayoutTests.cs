@@ -35,7 +35,7 @@ public class LayoutTests
     }
 
     public static IEnumerable<object[]> Screens() =>
-        from screen in new[] { "garage", "locked", "buyconfirm", "buyshort", "menu", "hud", "bigmap", "pause", "quit", "offer", "passed", "failed", "fuel", "loading" }
+        from screen in new[] { "garage", "locked", "buyconfirm", "buyshort", "settings", "swap", "menu", "hud", "bigmap", "pause", "quit", "offer", "passed", "failed", "fuel", "loading" }
         from size in new[] { (1280f, 720f), (1600f, 720f), (1280f, 960f) }
         select new object[] { screen, size.Item1, size.Item2 };
 
@@ -49,6 +49,15 @@ public class LayoutTests
         {
             case "locked": for (int i = 0; i < 3; i++) f.NextCar(); break;
             case "buyconfirm": g.Store.SetInt("Coins", 123_456); f.NextCar(); f.BuyCar(); break;
+            case "settings": f.ShowMainMenu(); g.Press("SettingsButton"); break;
+            case "swap":
+                f.ShowMainMenu();
+                g.Press("SettingsButton");
+                g.Press("ControlsButton");
+                g.Press("CameraSetKey");
+                g.Host.Input.Press(Key.W);
+                g.Host.RunFrame();
+                break;
             case "buyshort": g.Store.SetInt("Coins", 0); f.NextCar(); f.NextCar(); f.BuyCar(); break;
             case "menu": f.ShowMainMenu(); break;
             case "loading": f.SelectCar(); break;
