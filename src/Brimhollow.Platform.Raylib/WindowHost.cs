@@ -41,6 +41,7 @@ public static class WindowHost
         {
             GlRenderer = GlInfo.Renderer();
             ReadDisplaySize(scene);
+            if (MouseButtonEvents.Install() is { } why) log.Message($"Quick clicks (pressed and released within a frame) may be missed: {why}.");
             if (options.OnWindowOpened != null && !options.OnWindowOpened(GlRenderer)) return SetupFailed;
             if (options.Settings is { } settings) ApplyWindowSettings(settings, options, first: true);
             return Loop(scene, options, log);
