@@ -73,7 +73,8 @@ public static class PanelsBuilder
         black.SetActive(false);
         h.blackScreen = black;
 
-        var advert = f.Backdrop("loading_advert_panel", canvas, new Color(0f, 0f, 0f, 0.8f));
+        // Opaque: the words must not stand over the city's own loading text beneath.
+        var advert = f.Backdrop("loading_advert_panel", canvas, new Color(0.03f, 0.04f, 0.07f, 1f));
         advert.GetComponent<UiPanel>()!.Modal = true; // nothing beneath is pressed while an ad is on its way
         f.Text("AdvertText", advert, "Loading advert...", UiTheme.Heading, Centre, Vector2.Zero, new Vector2(800, 60));
         Front(advert, 70);
