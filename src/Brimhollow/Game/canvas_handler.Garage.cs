@@ -112,11 +112,12 @@ public sealed partial class canvas_handler
         SetActive(BuyConfirmPanel, false);
     }
 
+    /// <summary>Shows the line (with its plate) or hides it when empty.</summary>
     private void ShowGarageNotice(string text)
     {
         if (GarageNotice == null) return;
         GarageNotice.Text = text;
-        SetActive(GarageNotice.SceneObject, text.Length > 0);
+        SetActive(GarageNotice.SceneObject.Parent ?? GarageNotice.SceneObject, text.Length > 0);
     }
 
     private string CarNameOf(int car) => (uint)car < (uint)CarNames.Length ? CarNames[car] : "car " + car.ToString(CultureInfo.InvariantCulture);

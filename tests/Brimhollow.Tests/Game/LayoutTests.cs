@@ -99,5 +99,11 @@ public class LayoutTests
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
                 Assert.False(controls[i].Overlaps(controls[j]), $"{controls[i].Path} overlaps {controls[j].Path} on the {screen} screen");
+
+        // The ad banner's place (bottom centre, 320x50) covers no control and no lock badge.
+        float s = UiLayout.ScaleFor(width, height);
+        var banner = new Box("banner", width / 2 - 160 * s, height - 50 * s, width / 2 + 160 * s, height, false, canvas);
+        foreach (var b in controls.Concat(boxes.Where(b => b.Path.Contains("/Badge", StringComparison.Ordinal))))
+            Assert.False(b.Overlaps(banner), $"{b.Path} ({b.X0:0}, {b.Y0:0})-({b.X1:0}, {b.Y1:0}) is under the ad banner on the {screen} screen");
     }
 }

@@ -26,7 +26,8 @@ public static class GarageMenuBuilder
 
         h.CarName = f.Text("CarName", panel, "", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(700, 52));
         h.CarNames = [.. setup.CarNames];
-        h.CarStats = f.Text("CarStats", panel, "", UiTheme.Small, new Vector2(0.5f, 0f), new Vector2(0, 178), new Vector2(900, 32), color: UiTheme.TextDim);
+        var stats = f.Panel("CarStatsPlate", panel, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(760, 38), UiTheme.HudPlate);
+        h.CarStats = f.Text("CarStats", stats, "", UiTheme.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 32), color: UiTheme.Text);
         h.CarStatLines = [.. setup.CarStats];
 
         var mid = new Vector2(0f, 0.5f);
@@ -34,16 +35,18 @@ public static class GarageMenuBuilder
         h.NextButton = f.Button("NextButton", panel, ">", nameof(canvas_handler.NextCar), new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(96, 96), fontSize: UiTheme.Title, action: InputAction.NextCar).SceneObject;
 
         var bottom = new Vector2(0.5f, 1f);
-        var price = f.Panel("PricePlate", panel, bottom, new Vector2(0, -170), new Vector2(300, 56), UiTheme.HudPlate);
+        // The bottom row stands clear of the ad banner's strip along the bottom edge.
+        var price = f.Panel("PricePlate", panel, bottom, new Vector2(0, -182), new Vector2(300, 56), UiTheme.HudPlate);
         f.Text("PriceCaption", price, "Price", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(100, 40), color: UiTheme.TextDim);
         h.CarValue = f.Text("CarValue", price, "0", UiTheme.Body, new Vector2(1f, 0.5f), new Vector2(-95, 0), new Vector2(170, 40), TextAlign.Right, UiTheme.Coin);
 
-        h.GarageNotice = f.Text("GarageNotice", panel, "", UiTheme.Small, bottom, new Vector2(0, -222), new Vector2(600, 30), color: UiTheme.Danger);
-        h.GarageNotice.SceneObject.SetActive(false);
+        var notice = f.Panel("GarageNoticePlate", panel, bottom, new Vector2(0, -232), new Vector2(560, 36), UiTheme.HudPlate);
+        h.GarageNotice = f.Text("GarageNotice", notice, "", UiTheme.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 30), color: UiTheme.Danger);
+        notice.SetActive(false);
 
-        var buy = f.Button("BuyBtn", panel, "BUY", nameof(canvas_handler.BuyCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept);
+        var buy = f.Button("BuyBtn", panel, "BUY", nameof(canvas_handler.BuyCar), bottom, new Vector2(0, -102), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept);
         h.BuyBtn = buy.SceneObject;
-        h.SelectBtn = f.Button("SelectBtn", panel, "DRIVE", nameof(canvas_handler.SelectCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept).SceneObject;
+        h.SelectBtn = f.Button("SelectBtn", panel, "DRIVE", nameof(canvas_handler.SelectCar), bottom, new Vector2(0, -102), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept).SceneObject;
 
         // One overlay per unlock level; its badge covers the buy control while the locked car is shown.
         var locks = new SceneObject[LockLevels];
@@ -51,7 +54,7 @@ public static class GarageMenuBuilder
         var conditions = new UiText[LockLevels];
         for (int i = 0; i < LockLevels; i++)
         {
-            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -96), new Vector2(420, 104));
+            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -110), new Vector2(420, 104));
             lockObject.GetComponent<UiRect>()!.DrawOrder = 10;
             var badge = f.Group("Badge", lockObject);
             badge.AddComponent<UiPanel>(p => { p.Color = UiTheme.Locked; p.Border = UiTheme.DialogBorder; p.Roundness = 0.12f; });
