@@ -7,7 +7,7 @@ namespace Brimhollow.Platform;
 /// The one game scene: its objects, their components and the services they share (clock, input,
 /// randomness, log, physics, saved progress). Main thread only.
 /// </summary>
-public sealed class Scene : IDisposable
+public sealed partial class Scene : IDisposable
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _all = new();
@@ -33,6 +33,7 @@ public sealed class Scene : IDisposable
         Delayed = new DelayedCalls(this);
         Tasks = new Tasks(this);
         Physics = new PhysicsWorld(this);
+        _current = this;
     }
 
     public GameClock Clock { get; } = new();
@@ -311,6 +312,8 @@ public sealed class Scene : IDisposable
             if (!o.IsTemplate && o.Transform.Parent == null) Destroy(o);
         FlushDestroyed();
         Physics.Dispose();
+        _singles.Clear();
+        if (_current == this) _current = null;
     }
 
     /// <summary>Unloads the scene (see <see cref="Unload"/>); the saved progress is the host's to close.</summary>

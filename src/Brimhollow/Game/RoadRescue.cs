@@ -19,9 +19,13 @@ public static class RoadRescue
     /// <summary>Room a car needs: half width, half height and half length, with a margin all round.</summary>
     private static readonly Vector3 Room = new(1.6f, 0.9f, 4f);
 
-    private static readonly List<(float Distance, TrafficLaneData Lane, float T)> Candidates = new();
-    private static readonly List<Collider> Overlaps = new();
-    private static readonly HashSet<TrafficLaneData> Weighed = new();
+    // Scratch lists kept from press to press; one per thread, as every scene runs on its own main thread.
+    [ThreadStatic] private static List<(float Distance, TrafficLaneData Lane, float T)>? _candidates;
+    [ThreadStatic] private static List<Collider>? _overlaps;
+    private static List<(float Distance, TrafficLaneData Lane, float T)> Candidates => _candidates ??= new();
+    private static List<Collider> Overlaps => _overlaps ??= new();
+    [ThreadStatic] private static HashSet<TrafficLaneData>? _weighed;
+    private static HashSet<TrafficLaneData> Weighed => _weighed ??= new();
 
     /// <summary>True when the first surface under the car's middle is a road surface (the "Road" layer).</summary>
     public static bool IsOnRoad(Scene scene, VehicleController car)

@@ -6,6 +6,9 @@ public sealed partial class canvas_handler
 {
     // ---- mission countdown ---------------------------------------------------------------------
 
+    /// <summary>Why a timed mission fails when its countdown reaches zero.</summary>
+    public const string TimeUpReason = "time ran out";
+
     public bool levelStart;
     public float seconds, minutes;
     public UiText? _text;
@@ -48,7 +51,7 @@ public sealed partial class canvas_handler
         if (minutes <= 0f && seconds <= 0f)
         {
             SetActive(MissionFailedPanel, true);
-            SetOnetimeAdShowOnce();
+            Run.Decide(MissionResult.Failed, TimeUpReason);
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class canvas_handler
         ShowAllProps();
         show_admob();
         Log.Message("Coins " + Store.GetInt(SavedKeys.Coins).ToString(CultureInfo.InvariantCulture));
-        SetOnetimeAdShow(false);
+        Run.Decided = false;
         SetActive(Map, true);
     }
 

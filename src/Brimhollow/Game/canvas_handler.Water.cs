@@ -10,7 +10,10 @@ public sealed partial class canvas_handler
     private static readonly WaitSeconds FadeToBlack = Wait.Seconds(1f);
     private static readonly WaitSeconds FadeBack = Wait.Seconds(1.5f);
 
-    /// <summary>The car fell into water: it sinks behind a black screen and comes back at the nearest respawn point.</summary>
+    /// <summary>
+    /// The car fell into water: it sinks behind a black screen and comes back at the nearest respawn point; the
+    /// mission countdown stops.
+    /// </summary>
     public void DroppedIntoWater()
     {
         if (VehicleCamera != null) VehicleCamera.Enabled = false;
@@ -18,6 +21,7 @@ public sealed partial class canvas_handler
         if (_playerBody != null) _playerBody.Drag = 10f;
         StopTask(_fade);
         _fade = StartTask(Fade_In_Out());
+        levelStart = false;
     }
 
     private GameTask? _fade;

@@ -8,7 +8,7 @@ namespace Brimhollow;
 /// The game-flow controller of the game scene: garage, driving screen, fuel clock, mission countdown,
 /// pause, quit, sound and music. Everything it shows lives under the canvas it sits on; everything the
 /// world authors (car templates, spawn point, garage set, cameras) is handed to it in its fields before
-/// it is created. Other components reach it through <see cref="instance"/>. Main thread only.
+/// it is created. Other components reach it through their scene's <c>Single&lt;canvas_handler&gt;()</c>. Main thread only.
 /// </summary>
 public sealed partial class canvas_handler : Component
 {
@@ -18,7 +18,8 @@ public sealed partial class canvas_handler : Component
     /// <summary>The frame rate at which the driven distance was first counted per frame.</summary>
     public const float DriftFramesPerSecond = 60f;
 
-    public static canvas_handler? instance { get; private set; }
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static canvas_handler? instance => global::Brimhollow.Platform.Scene.Current?.Single<canvas_handler>();
 
     // ---- player car and world ----------------------------------------------------------------
     public SceneObject? Player;
@@ -76,14 +77,14 @@ public sealed partial class canvas_handler : Component
     public override void OnCreate()
     {
         // Graphics quality, texture filtering and screen dimming are the window host's to set on the desktop.
-        instance = this;
+        Scene.SetSingle(this);
         Clock.TimeScale = 1f;
         if (Scene.Store == null) Log.Message("No saved progress is open: progress lives only until the game ends.");
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Scene.ClearSingle(this);
     }
 
     public override void OnStart()
@@ -99,6 +100,7 @@ public sealed partial class canvas_handler : Component
         levelStart = false;
         RequestInterstitial();
         foreach (var m in MissionsToPlay) SetActive(m, false);
+        Run.Id = 0;
         // The locks and the video progress are shown from the saved values at once, not only after a visit to the menu.
         Locking();
         ShowVideoProgress(Store.GetInt(SavedKeys.VideosWatched));
@@ -120,6 +122,7 @@ public sealed partial class canvas_handler : Component
         }
 
         if (Fill_fuel_start) RefillStep();
+        else ShowFuel();
 
         _coinLabel.ShowDecimal(Coin_Text, Store.GetInt(SavedKeys.Coins));
         TimeDown();
@@ -181,6 +184,7 @@ public sealed partial class canvas_handler : Component
             ClearCarMissionFlags();
             SetActive(Missions, false);
             foreach (var m in MissionsToPlay) SetActive(m, false);
+            Run.Id = 0;
         }
 
         ApplyMusic(store.GetInt(SavedKeys.Musiconoff) == 1);

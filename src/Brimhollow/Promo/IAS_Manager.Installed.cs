@@ -8,8 +8,8 @@ public sealed partial class IAS_Manager
     public void UpdateInstalledPackages()
     {
         _InstalledApps.Clear();
-        var first = JarLoader.GetPackageList(PackagePrefixes[0]);
-        var second = JarLoader.GetPackageList(PackagePrefixes[1]);
+        var first = JarLoader.In(Scene).GetPackageList(PackagePrefixes[0]);
+        var second = JarLoader.In(Scene).GetPackageList(PackagePrefixes[1]);
         if (first.Length == 0 && second.Length == 0) return;
         foreach (var answer in new[] { first, second })
         {

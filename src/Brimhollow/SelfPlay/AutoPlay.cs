@@ -51,13 +51,13 @@ public sealed class AutoPlay : Component
     public override void OnStart()
     {
         foreach (var m in MissionCatalogue.All)
-            if (!SuspectCars.IsPlayable(m.Number)) Skipped.Add(m.Number);
+            if (!SuspectCars.IsPlayable(Scene, m.Number)) Skipped.Add(m.Number);
     }
 
     public override void OnFrame()
     {
         if (Finished) return;
-        var flow = _flow ??= canvas_handler.instance;
+        var flow = _flow ??= Scene.Single<canvas_handler>();
         if (flow == null) return;
         if (!_started)
         {
@@ -86,7 +86,7 @@ public sealed class AutoPlay : Component
         if (!Read(flow)) return;
         if (canvas_handler.IsShown(flow.Mission_Confirmation))
         {
-            int offered = Booster.In(Scene)?.OfferedMission ?? 0;
+            int offered = Scene.Single<Booster>()?.OfferedMission ?? 0;
             bool wanted = offered > 0 && Wanted(offered);
             if (wanted)
             {
@@ -125,7 +125,7 @@ public sealed class AutoPlay : Component
         var body = car.GetComponent<RigidBody>();
         bool frozen = body != null && body.IsKinematic;
         if (!_ramming && pilot.Enabled == frozen) pilot.Enabled = !frozen;
-        var map = TrafficLaneManager.Instance?.ActiveMapTrafficData ?? pilot.Network;
+        var map = Scene.Single<TrafficLaneManager>()?.ActiveMapTrafficData ?? pilot.Network;
         if (map == null) return;
         if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map);
         pilot.Planner = _planner;
@@ -147,7 +147,7 @@ public sealed class AutoPlay : Component
             pilot.StopAtTarget = Target != null && Target.CompareTag("Mission");
             if (Target != null && !suspect && ShouldTurnRound(car.Transform, goal)) StartTurn(car.Transform, goal);
             // Up to the suspect first (the chase starts within 10 units of it), then keep the gap behind it.
-            pilot.Leader = suspect && Running == 7 && Booster.In(Scene) is { missionstartedAI: true } ? next!.Transform : null;
+            pilot.Leader = suspect && Running == 7 && Scene.Single<Booster>() is { missionstartedAI: true } ? next!.Transform : null;
             pilot.LeaderGap = FollowGap;
             pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
             pilot.JunctionSpeed = suspect ? ChaseJunctionSpeed : JunctionSpeed;
@@ -180,7 +180,7 @@ public sealed class AutoPlay : Component
         {
             var mission = flow.MissionsToPlay[i];
             if (mission == null || !mission.ActiveInHierarchy) continue;
-            if (SuspectCars.For(i + 1)?.Car is { ActiveInHierarchy: true } suspect) return suspect;
+            if (SuspectCars.For(Scene, i + 1)?.Car is { ActiveInHierarchy: true } suspect) return suspect;
             return Nearest(mission, car, o => o.CompareTag("CheckPoints") || o.CompareTag("MissionFinished"));
         }
         var givers = flow.Missions;
@@ -340,7 +340,7 @@ public sealed class AutoPlay : Component
         return true;
     }
 
-    private static bool IsSuspect(SceneObject o) => SuspectCars.For(7)?.Car == o || SuspectCars.For(10)?.Car == o;
+    private bool IsSuspect(SceneObject o) => SuspectCars.For(Scene, 7)?.Car == o || SuspectCars.For(Scene, 10)?.Car == o;
 
     /// <summary>
     /// Mission 10 up close: the lanes are left and the car is driven at the target with full throttle; after
@@ -431,7 +431,7 @@ public sealed class AutoPlay : Component
     }
 
     private bool Wanted(int number)
-        => !Passed.Contains(number) && SuspectCars.IsPlayable(number) && (Only.Count == 0 || Only.Contains(number));
+        => !Passed.Contains(number) && SuspectCars.IsPlayable(Scene, number) && (Only.Count == 0 || Only.Contains(number));
 
     private bool AllPassed()
     {

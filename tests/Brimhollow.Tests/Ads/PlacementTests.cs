@@ -4,7 +4,6 @@ namespace Brimhollow.Tests;
 
 /// <summary>The refuel and mission-passed controls with every state the ads can be in: the action runs once, after the ads.</summary>
 // The ad manager is reached through its single-instance field: kept apart from other game scenes.
-[Collection("GameScene")]
 public class PlacementTests
 {
     public enum AdState { VideoAndInterstitial, VideoOnly, InterstitialOnly, NothingReady, EveryLoadFails, VideoFailsToPlay }
@@ -52,7 +51,7 @@ public class PlacementTests
         g.DriveShownCar();
         PastTheQuietStart(rig);
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         Assert.False(g.Vehicle!.EngineRunning);
 
         var (ads, clicks) = PressAndPlay(rig, state, "RefuelButton", () => !g.IsShown("fuelEndPanel"));
@@ -98,10 +97,10 @@ public class PlacementTests
         g.DriveShownCar();
         PastTheQuietStart(rig);
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         Assert.True(rig.Click("RefuelButton"));
         Assert.True(g.IsShown("loading_advert_panel"));
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Shown == HouseAdKind.Video, 60));
+        rig.Host.WaitFor("the house video ad", () => rig.Screen.Shown == HouseAdKind.Video, 60);
         Assert.False(rig.Click("AdSkip")); // not yet
         rig.Host.RunSeconds(AdsRig.SkipAfter + 0.05f);
         Assert.True(rig.Click("AdSkip"));
@@ -119,13 +118,13 @@ public class PlacementTests
         g.DriveShownCar();
         PastTheQuietStart(rig);
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         Assert.True(rig.Click("RefuelButton"));
         var clock = rig.Scene.Clock;
         double pressed = clock.Time;
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Shown == HouseAdKind.Video, 60));
+        rig.Host.WaitFor("the house video ad", () => rig.Screen.Shown == HouseAdKind.Video, 60);
         Assert.InRange(clock.Time - pressed, canvas_handler.CallAdDelay - 0.02, canvas_handler.CallAdDelay + 0.04);
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Shown == null, 60 * 6)); // the video runs to its end
+        rig.Host.WaitFor("the video to run to its end", () => rig.Screen.Shown == null, 60 * 6);
         rig.Host.RunFrames(2);
         Assert.False(g.IsShown("fuelEndPanel")); // refuelled at once: no second full-screen ad
         Assert.False(g.IsShown("loading_advert_panel"));
@@ -149,13 +148,13 @@ public class PlacementTests
 
         rig.Host.RunSeconds(AdPacing.FirstAfterSeconds);
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         var ads = PressAndPlay(rig, AdState.InterstitialOnly, "RefuelButton", () => !g.IsShown("fuelEndPanel")).Ads;
         Assert.Equal([HouseAdKind.Interstitial], ads);
 
         // The next dry tank soon after: the refuel goes straight on, no overlay, no ad.
         g.Flow.count = 0;
-        Assert.True(rig.Host.RunUntil(() => g.IsShown("RefuelButton"), 60 * 10));
+        rig.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 60 * 10);
         Assert.True(rig.Click("RefuelButton"));
         Assert.False(g.IsShown("fuelEndPanel"));
         Assert.False(g.IsShown("loading_advert_panel"));

@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>Damaged saved values and failed saves, seen from the garage and the road.</summary>
-[Collection("GameScene")]
 public class SavedProgressPlayTests
 {
     public static TheoryData<string, string, string> BadValues => new()

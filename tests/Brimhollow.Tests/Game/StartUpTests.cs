@@ -2,7 +2,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class StartUpTests
 {
     [Fact]
@@ -17,7 +16,7 @@ public class StartUpTests
         Assert.Equal(3, s.GetInt("FirstRun"));
         Assert.False(s.HasKey("Car1"));
 
-        Assert.Same(g.Flow, canvas_handler.instance);
+        Assert.Same(g.Flow, g.Scene.Single<canvas_handler>());
         Assert.True(g.IsShown("VehicleSelectionPanel"));
         Assert.False(g.IsShown("MainMenuPanel"));
         Assert.False(g.IsShown("GamePlay"));

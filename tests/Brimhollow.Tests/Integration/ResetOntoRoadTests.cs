@@ -14,7 +14,7 @@ public sealed class CityDrive : IDisposable
     {
         Host = new HeadlessHost(1);
         Host.Scene.Store = new KeyValueStore();
-        World = GameScene.Build(Host.Scene, new GameOptions(Path.GetTempPath()));
+        World = GameScene.Build(Host.Scene, new GameOptions(TestDataDir.New()));
         Host.RunFrames(2);
         Assert.True(Host.Click("SelectBtn"));
         Host.RunSeconds(4f);
@@ -25,7 +25,6 @@ public sealed class CityDrive : IDisposable
 }
 
 /// <summary>The reset control on the shipped city: a stranded or wedged car goes back onto a lane.</summary>
-[Collection("GameScene")]
 public class ResetOntoRoadTests(CityDrive drive) : IClassFixture<CityDrive>
 {
     /// <summary>The shared drive with the car back at the spawn point, at rest, and no keys held.</summary>

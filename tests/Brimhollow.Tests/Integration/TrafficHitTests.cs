@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Brimhollow.Tests;
 
 /// <summary>The player's car strikes traffic in the shipped game scene, headless.</summary>
-[Collection("GameScene")]
 public class TrafficHitTests
 {
     private readonly ITestOutputHelper _out;
@@ -15,7 +14,7 @@ public class TrafficHitTests
     {
         var host = new HeadlessHost(seed, frameTime: 1f / 30f);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);

@@ -244,6 +244,11 @@ public sealed class WebRequestTests : IDisposable
     }
 }
 
+/// <summary>
+/// Tests whose transfers to the loopback server must end within short real-time limits (0.4 to 0.5 s, so that
+/// the slow-server cases stay quick): they run on their own, as a test host busy with the other tests would
+/// make a transfer miss its limit.
+/// </summary>
 [CollectionDefinition("Network", DisableParallelization = true)]
 public sealed class NetworkCollection
 {

@@ -8,7 +8,6 @@ namespace Brimhollow.Tests;
 /// to a hit and the repair. The car is the game's own saloon template on a straight 400-unit road with a
 /// navigation mesh under it; the player stands beside it.
 /// </summary>
-[Collection("GameScene")]
 public class AICarHandlerTests
 {
     [Theory]

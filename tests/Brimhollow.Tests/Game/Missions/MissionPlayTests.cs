@@ -5,7 +5,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The missions played in the shipped city: drive into the giver, accept, drive through every target, pass or fail.</summary>
-[Collection("GameScene")]
 public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
 {
     /// <summary>One city for the tables: each case starts from free driving, as the last one left it.</summary>
@@ -34,7 +33,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
             Assert.True(g.Host.Click("HomeButton"));
             Assert.True(g.Host.Click("SelectBtn"));
             g.Host.RunSeconds(canvas_handler.LoadingSeconds + 0.2f);
-            TrafficLaneManager.Instance?.DespawnAllTraffic();
+            g.Scene.Single<TrafficLaneManager>()?.DespawnAllTraffic();
         }
         g.Host.RunSeconds(4f); // pending passes and starts run out
         if (g.IsShown(g.Flow.MissionPassedPanel) || g.IsShown(g.Flow.MissionFailedPanel)) g.Host.Click("ContinueButton");
@@ -43,7 +42,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         if (g.IsShown(g.Flow.Mission_Confirmation)) g.Host.Click("DeclineButton");
         if (g.IsShown(g.Flow.fuelEndPanel))
         {
-            Assert.True(g.Host.RunUntil(() => g.Host.Click("RefuelButton"), 60 * 8), "the refuel control comes");
+            g.Host.WaitFor("the refuel control to come and take the press", () => g.Host.Click("RefuelButton"), 60 * 8);
         }
         // The cases share one tank: it is topped up, so none runs dry half way.
         g.Flow.count = canvas_handler.TicksPerTank;
@@ -126,6 +125,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
                 Assert.Equal(g.Booster.Count.ToString(CultureInfo.InvariantCulture) + info.CounterSuffix, flow._countertext!.Text);
         }
         Assert.False(flow.levelStart, "the countdown stops with the pass");
+        Assert.Equal((number, MissionResult.Passed), (flow.Run.Id, flow.Run.Result));
 
         g.Host.RunSeconds(2.2f);
         Assert.True(g.IsShown(flow.CongratesPanel) || g.IsShown(flow.MissionPassedPanel));
@@ -138,6 +138,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         g.Host.RunFrame();
         Assert.False(g.IsShown(flow.MissionPassedPanel));
         Assert.False(g.IsShown(mission));
+        Assert.Equal((0, MissionResult.None), (flow.Run.Id, flow.Run.Result));
         Assert.True(g.IsShown(flow.Missions));
         Assert.True(g.IsShown(g.Giver(number)), "the givers are back");
         Assert.True(g.IsShown(g.Giver(7)), "the suspect missions are offered: their cars are in the city");
@@ -165,6 +166,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         Assert.True(g.IsShown(flow.MissionFailedPanel), $"failed panel: levelStart {flow.levelStart}, {flow.minutes}:{flow.seconds}, mission shown {g.IsShown(g.MissionObject(number))}");
         Assert.Equal("0:00", flow._text!.Text);
         Assert.True(g.Booster.onetimeAdShow, "the result is decided");
+        Assert.Equal((number, MissionResult.Failed, canvas_handler.TimeUpReason), (flow.Run.Id, flow.Run.Result, flow.Run.FailReason));
         Assert.False(g.Body.IsKinematic, "a failure leaves the car free");
 
         // A target reached now pays nothing.
@@ -306,12 +308,12 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
             g.Host.Input.Hold(Key.W);
             var last = g.Booster.PS;
             float speed = 0f;
-            Assert.True(g.Host.RunUntil(() =>
+            g.Host.WaitFor($"the car to reach {name}", () =>
             {
                 if (g.Booster.PS != last) return true;
                 speed = body.Velocity.Length();
                 return false;
-            }, 400), $"the car reaches {name}");
+            }, 400);
             g.Host.Input.Release(Key.W);
             float signed = Vector3.Dot(body.Velocity, pad.Transform.Forward);
             return signed - speed;
@@ -421,7 +423,6 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
 }
 
 /// <summary>Nitro on a car of the catalogue other than the first: it boosts from that car's own figures.</summary>
-[Collection("GameScene")]
 public class NitroTests
 {
     [Fact]

@@ -7,10 +7,9 @@ namespace Brimhollow.Tests;
 /// Missions 7 and 10 played in the shipped city: accepted at their givers, the suspect car followed to the
 /// finish point or lost, rammed to destruction, and put back when the mission is left.
 /// </summary>
-[Collection("GameScene")]
 public class SuspectMissionTests
 {
-    private static SuspectStarter Starter(int mission) => mission == 7 ? StartCarAI.instance! : StartCarAI2.instance!;
+    private static SuspectStarter Starter(CityGame g, int mission) => mission == 7 ? g.Scene.Single<StartCarAI>()! : g.Scene.Single<StartCarAI2>()!;
 
     private static void Accept(CityGame g, int mission)
     {
@@ -50,7 +49,7 @@ public class SuspectMissionTests
         using var g = new CityGame();
         Assert.True(g.IsShown(g.Giver(7)), "the giver is there once its suspect car is");
         Accept(g, 7);
-        var starter = Starter(7);
+        var starter = Starter(g, 7);
         var suspect = starter.AiCar!;
         var driver = starter.Driver!;
         Assert.True(suspect.ActiveInHierarchy);
@@ -87,7 +86,7 @@ public class SuspectMissionTests
     {
         using var g = new CityGame();
         Accept(g, 7);
-        var starter = Starter(7);
+        var starter = Starter(g, 7);
         var suspect = starter.AiCar!;
         var flow = g.Flow;
 
@@ -110,6 +109,7 @@ public class SuspectMissionTests
         float d = Vector3.Distance(g.Car.Transform.Position, suspect.Transform.Position);
         Assert.InRange(d, Booster.SuspectLostDistance, Booster.SuspectLostDistance + 3f);
         Assert.True(g.Booster.onetimeAdShow);
+        Assert.Equal((MissionResult.Failed, Booster.SuspectLostReason), (flow.Run.Result, flow.Run.FailReason));
 
         // Decided: the finish point now pays nothing.
         int coins = g.Coins, coinSounds = g.CoinSounds;
@@ -126,7 +126,7 @@ public class SuspectMissionTests
         using var g = new CityGame();
         Assert.True(g.IsShown(g.Giver(10)));
         Accept(g, 10);
-        var starter = Starter(10);
+        var starter = Starter(g, 10);
         var suspect = starter.AiCar!;
         var health = suspect.GetComponent<CarHealth>()!;
         var wreck = suspect.GetComponent<SuspectWreck>()!;
@@ -179,7 +179,7 @@ public class SuspectMissionTests
     {
         using var g = new CityGame();
         Accept(g, mission);
-        var starter = Starter(mission);
+        var starter = Starter(g, mission);
         var suspect = starter.AiCar!;
         var driver = starter.Driver!;
         var start = starter.pos;
@@ -195,13 +195,13 @@ public class SuspectMissionTests
             if (mission == 7)
             {
                 g.Body.IsKinematic = true; // left standing: the suspect gets away and the mission fails
-                Assert.True(g.Host.RunUntil(() => g.IsShown(g.Flow.MissionFailedPanel), 60 * 30));
+                g.Host.WaitFor("the failed panel once the suspect car is lost", () => g.IsShown(g.Flow.MissionFailedPanel), 60 * 30);
             }
             else
             {
                 health!.Health = CarHealth.PerHit; // one ram from the end
                 Assert.True(Ram(g, suspect, health));
-                Assert.True(g.Host.RunUntil(() => g.IsShown(g.Flow.MissionPassedPanel), 60 * 4));
+                g.Host.WaitFor("the passed panel", () => g.IsShown(g.Flow.MissionPassedPanel), 60 * 4);
             }
             Assert.True(g.Host.Click("ContinueButton"));
         }
