@@ -47,6 +47,14 @@ public static class SavedKeys
     public const string PolicyCheck = "PolicyCheck";
     /// <summary>1 once the consent panel has been completed: start-up may ask for a banner.</summary>
     public const string YesPrivacy = "yesprivacy";
+    /// <summary>Prefix of the per-mission keys "MissionPassed1" … "MissionPassed12": 1 once the mission has been passed.</summary>
+    public const string MissionPassedPrefix = "MissionPassed";
+    /// <summary>Prefix of the per-mission float keys "MissionBest1" …: the shortest time a pass took, seconds of game time (0: none yet).</summary>
+    public const string MissionBestPrefix = "MissionBest";
+
+    public static string MissionPassedKey(int number) => MissionPassedPrefix + number.ToString(CultureInfo.InvariantCulture);
+    public static string MissionBestKey(int number) => MissionBestPrefix + number.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Prefix of the per-car keys "Car0" … "Car14"; see <see cref="CarKey"/>.</summary>
     public const string CarPrefix = "Car";
 
@@ -92,5 +100,10 @@ public static class SavedKeys
         store.DeclareInt("npa", 0, 1);
         store.DeclareInt("PolicyCheck", 0, 1);
         store.DeclareInt("yesprivacy", 0, 1);
+        for (int n = 1; n <= MissionCatalogue.Count; n++)
+        {
+            store.DeclareInt(MissionPassedKey(n), 0, 1);
+            store.DeclareFloat(MissionBestKey(n), 0f, 24f * 3600f);
+        }
     }
 }

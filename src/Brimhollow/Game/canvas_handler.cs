@@ -133,6 +133,7 @@ public sealed partial class canvas_handler : Component
         // A full-screen ad takes the back key before anything else: it closes the ad when it may be closed.
         if (AdOverlay != null && AdOverlay.PressBack()) return;
         if (SettingsScreen is { IsOpen: true }) SettingsScreen.Close();
+        else if (MissionListScreen is { IsOpen: true }) MissionListScreen.Close();
         else if (IsShown(Pause_Panel)) Pause_Resume();
         else if (IsShown(AdPanel)) AdPanelOff();
         else if (!IsShown(VehicleSelectionPanel) && !IsShown(fuelEndPanel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))

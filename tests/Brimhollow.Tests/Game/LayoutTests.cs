@@ -35,7 +35,7 @@ public class LayoutTests
     }
 
     public static IEnumerable<object[]> Screens() =>
-        from screen in new[] { "garage", "locked", "buyconfirm", "buyshort", "settings", "swap", "menu", "hud", "bigmap", "pause", "quit", "offer", "passed", "failed", "fuel", "loading" }
+        from screen in new[] { "garage", "locked", "buyconfirm", "buyshort", "settings", "swap", "missions", "pausemission", "menu", "hud", "bigmap", "pause", "quit", "offer", "passed", "failed", "fuel", "loading" }
         from size in new[] { (1280f, 720f), (1600f, 720f), (1280f, 960f) }
         select new object[] { screen, size.Item1, size.Item2 };
 
@@ -50,6 +50,7 @@ public class LayoutTests
             case "locked": for (int i = 0; i < 3; i++) f.NextCar(); break;
             case "buyconfirm": g.Store.SetInt("Coins", 123_456); f.NextCar(); f.BuyCar(); break;
             case "settings": f.ShowMainMenu(); g.Press("SettingsButton"); break;
+            case "missions": f.ShowMainMenu(); g.Press("MissionsButton"); break;
             case "swap":
                 f.ShowMainMenu();
                 g.Press("SettingsButton");
@@ -70,9 +71,10 @@ public class LayoutTests
                 g.Host.RunFrame();
                 if (screen == "bigmap") f.ToggleMapSize();
                 if (screen == "pause") f.Pause_Resume();
+                if (screen == "pausemission") { f.Run.Id = 2; f.Pause_Resume(); }
                 if (screen == "quit") f.Quit();
-                if (screen == "offer") f.Mission_Confirmation!.SetActive(true);
-                if (screen == "passed") f.MissionPassedPanel!.SetActive(true);
+                if (screen == "offer") f.Offer(8); // the longest goal of the twelve
+                if (screen == "passed") { f.PassedDetails!.Text = "Time 12:59   +1,500 coins   Best 12:59"; f.MissionPassedPanel!.SetActive(true); }
                 if (screen == "failed") f.MissionFailedPanel!.SetActive(true);
                 if (screen == "fuel") { f.LaterOff(); f.fillfuelComplete(); }
                 break;
