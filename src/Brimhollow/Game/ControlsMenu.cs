@@ -170,7 +170,7 @@ public sealed class ControlsMenu : Component
         _pendingSwap = (action, from, to, others);
         string names = string.Join(" and ", others.Select(Caption));
         if (SwapText != null)
-            SwapText.Text = $"{InputBindings.CaptionOf(to)} is already {names}.\nSwap: {Caption(action)} gets {InputBindings.CaptionOf(to)}, {names} {(others.Length > 1 ? "get" : "gets")} {InputBindings.CaptionOf(from)}?";
+            SwapText.Text = $"{InputBindings.CaptionOf(to)} is already used for {names}.\nSwap: {Caption(action)} gets {InputBindings.CaptionOf(to)}, {names} {(others.Length > 1 ? "get" : "gets")} {InputBindings.CaptionOf(from)}?";
         SwapPrompt?.SetActive(true);
         Say("");
     }

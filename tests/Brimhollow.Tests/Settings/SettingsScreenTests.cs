@@ -143,7 +143,7 @@ public sealed class SettingsScreenTests : IDisposable
         g.Host.Input.Press(Key.W); // W accelerates
         g.Host.RunFrame();
         Assert.True(g.IsShown("SwapPrompt"));
-        Assert.Equal("W is already Accelerate.\nSwap: Camera gets W, Accelerate gets C?", g.TextOf(g.Scene.Find("SwapText")!.GetComponent<UiText>()));
+        Assert.Equal("W is already used for Accelerate.\nSwap: Camera gets W, Accelerate gets C?", g.TextOf(g.Scene.Find("SwapText")!.GetComponent<UiText>()));
         Assert.Equal(new[] { Key.C }, g.Scene.Input.Bindings[InputAction.Camera].Keys); // nothing taken yet
 
         g.Host.RunFrame();

@@ -32,7 +32,7 @@ public static class MissionListBuilder
         f.Button("MissionsBackButton", box, "Back", list.Close, new Vector2(1f, 1f), new Vector2(-120, -44), new Vector2(200, 56), ButtonStyle.Good, action: InputAction.Accept);
 
         f.Button("MissionsButton", mainMenu, "Missions", () => list.Open(mainMenu), new Vector2(0.5f, 0.5f), new Vector2(0, -28));
-        f.Button("PauseMissionsButton", pauseBox, "Missions", () => list.Open(pauseBox), new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(UiTheme.ButtonWidth, 56));
+        f.Button("PauseMissionsButton", pauseBox, "Missions", () => list.Open(pauseBox), new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(UiTheme.ButtonWidth, 56));
         panel.SetActive(false);
         h.MissionListScreen = list;
         return list;

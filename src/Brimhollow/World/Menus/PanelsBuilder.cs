@@ -48,11 +48,13 @@ public static class PanelsBuilder
 
         // Pause and quit.
         // Resume, retry (during a mission), missions, garage and settings (the last two screens add their buttons).
-        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 600));
+        // The box stands a little above the middle: the cross-promotion slot below it stays clear.
+        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 500));
+        pauseBox.GetComponent<UiRect>()!.Place(Centre, new Vector2(0, -55), new Vector2(520, 500));
         var pauseButton = new Vector2(UiTheme.ButtonWidth, 56);
-        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -170), pauseButton, style: ButtonStyle.Good, action: InputAction.Accept);
-        h.PauseRetryButton = f.Button("PauseRetryButton", pauseBox, "Retry mission", nameof(canvas_handler.RetryMission), Centre, new Vector2(0, -96), pauseButton, action: InputAction.RetryMission).SceneObject;
-        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 52), pauseButton, action: InputAction.Garage);
+        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -130), pauseButton, style: ButtonStyle.Good, action: InputAction.Accept);
+        h.PauseRetryButton = f.Button("PauseRetryButton", pauseBox, "Retry mission", nameof(canvas_handler.RetryMission), Centre, new Vector2(0, -62), pauseButton, action: InputAction.RetryMission).SceneObject;
+        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), pauseButton, action: InputAction.Garage);
         var bindings = canvas.Scene.Input.Bindings;
         string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} resume   {bindings.KeyCaption(InputAction.Garage)} garage   {bindings.KeyCaption(InputAction.Back)} resume";
         var hint = f.Text("PauseHint", pauseBox, PauseHint(), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);

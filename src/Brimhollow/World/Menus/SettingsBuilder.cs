@@ -71,7 +71,7 @@ public static class SettingsBuilder
 
         // Where the screen is opened from: the main menu and the pause panel (which it stands in for while open).
         f.Button("SettingsButton", mainMenu, "Settings", () => menu.Open(mainMenu), new Vector2(0.5f, 0.5f), new Vector2(0, 276));
-        f.Button("PauseSettingsButton", pauseBox, "Settings", () => menu.Open(pauseBox), new Vector2(0.5f, 0.5f), new Vector2(0, 126), new Vector2(UiTheme.ButtonWidth, 56));
+        f.Button("PauseSettingsButton", pauseBox, "Settings", () => menu.Open(pauseBox), new Vector2(0.5f, 0.5f), new Vector2(0, 142), new Vector2(UiTheme.ButtonWidth, 56));
 
         // Frames per second in a place of its own on the left edge, under the fuel plate and above the map: the
         // countdown, titles and dialogs in the middle stay clear.
