@@ -435,6 +435,7 @@ public sealed partial class Scene : IDisposable
         if ((c.Handlers & HandlerFlags.Frame) != 0) _frame.Add(c);
         if ((c.Handlers & HandlerFlags.PhysicsStep) != 0) _physics.Add(c);
         if ((c.Handlers & HandlerFlags.LateFrame) != 0) _late.Add(c);
+        NoteOrder(c);
         if (_loadingDepth > 0) _loadingQueue.Add(c);
         else Activate(c);
     }
@@ -492,6 +493,7 @@ public sealed partial class Scene : IDisposable
     internal void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
+        ApplyOrder();
         _startBuffer.Clear();
         _startBuffer.AddRange(_pendingStart);
         _pendingStart.Clear();
@@ -506,6 +508,7 @@ public sealed partial class Scene : IDisposable
 
     internal void RunPhysicsHandlers()
     {
+        ApplyOrder();
         int n = _physics.Count;
         for (int i = 0; i < n; i++)
         {
@@ -516,6 +519,7 @@ public sealed partial class Scene : IDisposable
 
     internal void RunFrameHandlers()
     {
+        ApplyOrder();
         int n = _frame.Count;
         for (int i = 0; i < n; i++)
         {
@@ -526,6 +530,7 @@ public sealed partial class Scene : IDisposable
 
     internal void RunLateHandlers()
     {
+        ApplyOrder();
         int n = _late.Count;
         for (int i = 0; i < n; i++)
         {

@@ -4,10 +4,11 @@ namespace Brimhollow.Platform;
 
 /// <summary>
 /// A small shake of the camera after a hard hit, as an offset added after the chase camera has placed itself
-/// (the component goes on the camera after the chase camera, so its late-frame handler runs later). The offset
+/// (its handlers run after the chase camera's, whichever was made first). The offset
 /// is taken off again before the next frame's placement, so nothing accumulates and the chase camera's own
 /// settings are never written. The wobble comes from game time alone: no random draws.
 /// </summary>
+[UpdatesAfter(typeof(ChaseCamera))]
 public sealed class CameraShake : Component
 {
     /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>

@@ -10,6 +10,8 @@ namespace Brimhollow;
 /// world authors (car templates, spawn point, garage set, cameras) is handed to it in its fields before
 /// it is created. Other components reach it through their scene's <c>Single&lt;canvas_handler&gt;()</c>. Main thread only.
 /// </summary>
+// The ad manager's start-up (its service and its events) comes before the flow's, which asks it for an interstitial.
+[UpdatesAfter(typeof(AdmobManager))]
 public sealed partial class canvas_handler : Component
 {
     /// <summary>Degrees per second of game time the garage view turns about its pivot.</summary>

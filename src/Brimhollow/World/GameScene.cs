@@ -43,7 +43,7 @@ public static class GameScene
             var main = scene.CreateObject("MainCamera", city.PlayerSpawn.Position + new Vector3(0, 3, -8));
             var drivingCamera = main.AddComponent<Camera>(c => { c.FarClip = 900f; c.Depth = 0; });
             main.AddComponent<ChaseCamera>();
-            main.AddComponent<CameraShake>(); // after the chase camera: its offset goes on once the camera is placed
+            main.AddComponent<CameraShake>(); // updates after the chase camera: its offset goes on once the camera is placed
             main.AddComponent<AudioSource>();
             main.AddComponent<SoundChannel>();
             main.AddComponent<LimitRenderDistance>(l =>

@@ -78,9 +78,9 @@ public sealed class Booster : Component
 
     private VehicleController? _vehicle;
     private GameTask? _banner;
-    private readonly MissionRun _ownRun = new();
+    private MissionRun? _ownRun;
 
-    private MissionRun Run => Flow is { } flow && Scene.Single<Booster>() == this ? flow.Run : _ownRun;
+    private MissionRun Run => Flow is { } flow && Scene.Single<Booster>() == this ? flow.Run : _ownRun ??= new MissionRun();
     private float _cameraRest = float.NaN;
 
     private canvas_handler? Flow => Scene.Single<canvas_handler>();
@@ -93,6 +93,9 @@ public sealed class Booster : Component
     }
 
     public override void OnDestroyed() => Scene.ClearSingle(this);
+
+    /// <summary>A copied car keeps no run of the original's.</summary>
+    public override void OnCopied(Component original, CopyMap map) => _ownRun = null;
 
     public override void OnStart()
     {
