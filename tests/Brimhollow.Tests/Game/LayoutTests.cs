@@ -108,4 +108,28 @@ public class LayoutTests
         foreach (var b in controls.Concat(boxes.Where(b => b.Path.Contains("/Badge", StringComparison.Ordinal))))
             Assert.False(b.Overlaps(banner), $"{b.Path} ({b.X0:0}, {b.Y0:0})-({b.X1:0}, {b.Y1:0}) is under the ad banner on the {screen} screen");
     }
+
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(1600f, 720f)]
+    [InlineData(1280f, 960f)]
+    public void The_fps_readout_has_a_place_of_its_own_on_the_driving_screen(float width, float height)
+    {
+        using var g = new GameFlowFixture();
+        g.DriveShownCar();
+        var f = g.Flow;
+        f.MissionsToPlay[1]!.SetActive(true); // countdown and counter up
+        f.levelStart = true;
+        f.InstructionsGamePlay!.SetActive(true);
+        g.Scene.FindIncludingInactive("FpsDisplay")!.SetActive(true);
+        g.Host.RunFrame();
+        var canvas = g.Scene.Find("Canvas")!;
+        var boxes = Placed(g.Host, canvas, width, height);
+        var fps = boxes.Single(b => b.Object.Name == "FpsDisplay");
+        foreach (var b in boxes)
+        {
+            if (b.Path.StartsWith(fps.Path, StringComparison.Ordinal) || b.Object.Parent == canvas && b.X0 <= 0 && b.Y0 <= 0) continue;
+            Assert.False(fps.Overlaps(b), $"the FPS readout overlaps {b.Path}");
+        }
+    }
 }
