@@ -16,6 +16,8 @@ public sealed class MissionList : Component
     public UiText?[] Status = new UiText?[MissionCatalogue.Count];
     public UiText?[] Best = new UiText?[MissionCatalogue.Count];
     public UiText? Note;
+    /// <summary>The heading, which counts the missions passed.</summary>
+    public UiText? Heading;
 
     private SceneObject? _hiddenWhileOpen;
 
@@ -59,6 +61,7 @@ public sealed class MissionList : Component
     {
         var store = Flow?.Store ?? Scene.Store;
         if (store == null) return;
+        if (Heading != null) Heading.Text = $"MISSIONS   {PassedCount(store)} of {MissionCatalogue.Count} passed";
         foreach (var m in MissionCatalogue.All)
         {
             int i = m.Number - 1;

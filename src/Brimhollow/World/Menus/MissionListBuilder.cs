@@ -12,9 +12,10 @@ public static class MissionListBuilder
         var panel = f.Backdrop("MissionsPanel", canvas, UiTheme.Backdrop);
         panel.GetComponent<UiRect>()!.DrawOrder = 35;
         var box = f.Panel("Box", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 680), UiTheme.Dialog, border: true);
-        f.Text("Heading", box, "MISSIONS", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(600, 50), color: UiTheme.Accent);
+        var heading = f.Text("Heading", box, "MISSIONS", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(700, 50), color: UiTheme.Accent);
 
         var list = canvas.AddComponent<MissionList>();
+        list.Heading = heading;
         list.Panel = panel;
         list.Flow = h;
         var tl = Vector2.Zero;

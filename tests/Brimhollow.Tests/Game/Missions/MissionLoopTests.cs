@@ -163,6 +163,7 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         Assert.True(g.Host.Click("PauseMissionsButton"));
         Assert.True(g.IsShown(g.Scene.FindIncludingInactive("MissionsPanel")));
         Assert.Equal("Passed", g.Scene.Find("MissionStatus1")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("MISSIONS   1 of 12 passed", g.Scene.Find("MissionsPanel")!.Transform.Find("Box/Heading")!.SceneObject.GetComponent<UiText>()!.Text);
         Assert.Equal("Best " + canvas_handler.Clock2(best), g.Scene.Find("MissionBest1")!.GetComponent<UiText>()!.Text);
         Assert.Equal("Not yet", g.Scene.Find("MissionStatus4")!.GetComponent<UiText>()!.Text);
         Assert.Equal("no time limit", g.Scene.Find("MissionBest7")!.GetComponent<UiText>()!.Text);
