@@ -28,6 +28,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public string? View { get; private set; }
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
+    /// <summary>--time-of-day was given: it wins over the one kept in the settings, for this run.</summary>
+    public bool TimeOfDayGiven { get; private set; }
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
 
@@ -82,7 +84,7 @@ public sealed class CommandLine
         Parsed<AdsMode>("--ads", "MODE", "the desktop's house ads: normal (as assets/ads.json says), fill (every ad comes at once, videos at most 10 s) "
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
-        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
+        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 

@@ -17,12 +17,18 @@ public sealed class DebugLog : IDisposable
     public void Message(string text, SceneObject? context = null) => Write(LogLevel.Message, text, context);
     public void Error(string text, SceneObject? context = null) => Write(LogLevel.Error, text, context);
 
+    /// <summary>
+    /// A developer's trace line (banner counts, hook notices): written word for word to the log file and to
+    /// listeners, but kept off the console so a player's terminal shows only what concerns them.
+    /// </summary>
+    public void Trace(string text, SceneObject? context = null) => Write(LogLevel.Trace, text, context);
+
     public void Write(LogLevel level, string text, SceneObject? context = null)
     {
         var line = new LogLine(level, text, context?.Name);
         lock (_gate)
         {
-            if (ToConsole)
+            if (ToConsole && level != LogLevel.Trace)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine("error: " + text);
                 else Console.Out.WriteLine(text);

@@ -151,7 +151,8 @@ public sealed class Minimap : Component
 
     private void UpdateRoute(canvas_handler flow, Transform? car)
     {
-        var target = car != null ? FindNextTarget(flow, car.Position) : null;
+        // The running mission's target first; with none, a giver the player asked to be shown the way to.
+        var target = car != null ? FindNextTarget(flow, car.Position) ?? flow.RouteDestination(car.Position) : null;
         var map = Scene.Single<TrafficLaneManager>()?.ActiveMapTrafficData;
         if (target == null || car == null || map == null)
         {

@@ -20,6 +20,7 @@ public sealed partial class canvas_handler
         Click();
         if (!IsOwned(ID)) return; // a car not owned is never driven
         Store.SetInt(SavedKeys.CarID, ID);
+        Store.SetInt(SavedKeys.DrivenCar, ID);
         StartDrive();
     }
 

@@ -28,6 +28,7 @@ public sealed partial class canvas_handler
     public void Offer(int number)
     {
         if (MissionStory != null && MissionCatalogue.ByNumber(number) is { } mission) MissionStory.Text = mission.Story;
+        ShowOfferTerms(number);
         SetActive(Mission_Confirmation, true);
     }
 
@@ -51,7 +52,12 @@ public sealed partial class canvas_handler
     }
 
     /// <summary>The start delay is over: the givers are put away while the mission runs.</summary>
-    public void MissionUnderway() => SetActive(Missions, false);
+    public void MissionUnderway()
+    {
+        SetActive(Missions, false);
+        Run.UnderwaySince = Clock.Time;
+        MissionDestination = null; // the route now goes to the mission's own targets
+    }
 
     /// <summary>The mission's banner of instructions shown or hidden.</summary>
     public void ShowMissionBanner(bool on) => SetActive(InstructionsGamePlay, on);
@@ -72,6 +78,7 @@ public sealed partial class canvas_handler
     public void MissionPassed(int reward)
     {
         Store.SetInt(SavedKeys.Coins, Store.GetInt(SavedKeys.Coins) + reward);
+        if (!Run.Decided) RecordPass(reward);
         Run.Decide(MissionResult.Passed);
         levelStart = false;
     }
@@ -81,6 +88,7 @@ public sealed partial class canvas_handler
     {
         SetActive(MissionPassedPanel, true);
         Store.SetInt(SavedKeys.Coins, Store.GetInt(SavedKeys.Coins) + reward);
+        if (!Run.Decided) RecordPass(reward);
     }
 
     /// <summary>The running mission is failed for <paramref name="reason"/>: the failed panel, the countdown stopped.</summary>

@@ -135,6 +135,7 @@ public sealed partial class canvas_handler : Component
         // A full-screen ad takes the back key before anything else: it closes the ad when it may be closed.
         if (AdOverlay != null && AdOverlay.PressBack()) return;
         if (SettingsScreen is { IsOpen: true }) SettingsScreen.Close();
+        else if (MissionListScreen is { IsOpen: true }) MissionListScreen.Close();
         else if (IsShown(Pause_Panel)) Pause_Resume();
         else if (IsShown(AdPanel)) AdPanelOff();
         else if (!IsShown(VehicleSelectionPanel) && !IsShown(fuelEndPanel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
@@ -200,7 +201,16 @@ public sealed partial class canvas_handler : Component
         SetActive(Missions, false);
         SetActive(Garage, true);
 
+        // The garage opens on the car the player drives: a car only browsed to (not owned) is not where they left off.
         ID = ClampCar(store.GetInt(SavedKeys.CarID));
+        if (!IsOwned(ID))
+        {
+            int driven = ClampCar(store.GetInt(SavedKeys.DrivenCar));
+            ID = IsOwned(driven) ? driven : 0;
+            store.SetInt(SavedKeys.CarID, ID);
+        }
+        SetActive(BuyConfirmPanel, false);
+        ShowGarageNotice("");
         SetActive(MainMenuPanel, false);
         SetActive(VehicleSelectionPanel, true);
         SetActive(Mission_Confirmation, false);

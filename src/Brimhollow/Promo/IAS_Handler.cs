@@ -68,7 +68,7 @@ public sealed class IAS_Handler : Component
 
     public void FncBtnPress()
     {
-        Log.Message(Name + ": I am clicked.");
+        Log.Trace(Name + ": I am clicked.");
         var m = Scene.Single<IAS_Manager>();
         if (m == null || !(backscreen_ad ? m.Backscreen_IASReady : m.Main_IASReady)) return;
         var url = m.GetAdURL(bannerID, backscreen_ad);

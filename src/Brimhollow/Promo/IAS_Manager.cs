@@ -153,8 +153,8 @@ public sealed partial class IAS_Manager : Component
     {
         // Keyed by the request alone: the count that follows it changes as downloads land.
         if (!_requestLines.Add(line)) return;
-        Log.Message(line);
-        if (second != null) Log.Message(second);
+        Log.Trace(line);
+        if (second != null) Log.Trace(second);
     }
 
     // ---- resets -----------------------------------------------------------------------------

@@ -455,6 +455,8 @@ public sealed class AutoPlay : Component
         yield return "missions failed: " + List(Failed);
         yield return "missions skipped: " + List(Skipped);
         yield return "coins earned: " + CoinsEarned.ToString(CultureInfo.InvariantCulture);
+        yield return "interstitials shown: " + (_flow?.Pacing.InterstitialsShown ?? 0).ToString(CultureInfo.InvariantCulture);
+        yield return "video ads shown: " + (_flow?.Pacing.VideoAdsShown ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     private static string List(List<int> n) => string.Join(",", n.Select(x => x.ToString(CultureInfo.InvariantCulture)));

@@ -272,7 +272,7 @@ public partial class AICarHandler
     }
 
     public void RestorePlayerVelocity()
-        => Log.Message("Developer notice! Call RestorePlayerVelocity in your vehicle script here!");
+        => Log.Trace("Developer notice! Call RestorePlayerVelocity in your vehicle script here!");
 
     public void RestoreAIVelocity()
     {

@@ -72,6 +72,7 @@ public static class GameScene
                 DisplayCars = display,
                 Prices = CarCatalogue.PlayerCars.Select(c => c.Price).ToList(),
                 CarNames = CarCatalogue.PlayerCars.Select(c => c.Name).ToList(),
+                CarStats = CarCatalogue.PlayerCars.Select(c => c.Measured?.Caption() ?? "").ToList(),
                 SpawnPoint = city.PlayerSpawn.SceneObject,
                 GarageSet = city.Garage.Root,
                 GarageView = garageCamObj,
@@ -99,7 +100,9 @@ public static class GameScene
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
-            TimeOfDayLook.Apply(scene, options.TimeOfDay);
+            var settings = PlayerSettings.For(scene);
+            var time = options.TimeOfDayFromSettings && TimeOfDayLook.Parse(settings.TimeOfDay) is { } saved ? saved : options.TimeOfDay;
+            TimeOfDayLook.Apply(scene, time);
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),

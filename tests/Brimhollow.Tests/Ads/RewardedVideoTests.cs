@@ -26,7 +26,7 @@ public class RewardedVideoTests
         rig.Host.RunSeconds(0.6f);
         Assert.Equal(10, rig.Store.GetInt("VideosWatched"));
         Assert.Equal(1, rig.Store.GetInt("PlayerUnlock"));
-        Assert.Equal("10/30", g.TextOf(g.Flow.VideosWatched));
+        Assert.Equal("10/20", g.TextOf(g.Flow.VideosWatched)); // counted against the next lock
         Assert.Equal("Reward earned", rig.Screen.Countdown);
         Assert.Equal(gameTime, rig.Scene.Clock.Time); // game time stood still all along
 

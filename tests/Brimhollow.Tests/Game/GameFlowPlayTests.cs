@@ -25,8 +25,10 @@ public class GameFlowPlayTests
         Assert.Equal("1000", g.TextOf(g.Flow.CarValue));
         Assert.False(g.Press("SelectBtn"));
 
-        // Buy it.
+        // Buy it (the purchase asks first).
         Assert.True(g.Press("BuyBtn"));
+        Assert.Equal(1000, s.GetInt("Coins"));
+        Assert.True(g.Press("ConfirmBuyButton"));
         Assert.Equal(3, s.GetInt("Car1"));
         Assert.Equal(0, s.GetInt("Coins"));
         Assert.Equal("0", g.TextOf(g.Flow.TotalScore));
@@ -119,6 +121,7 @@ public class GameFlowPlayTests
             using var g = new GameFlowFixture();
             g.Press("NextButton");
             g.Press("BuyBtn");
+            g.Press("ConfirmBuyButton");
             g.Press("SelectBtn");
             g.Host.RunSeconds(4f);
             g.SetCarSpeed(55.5f);

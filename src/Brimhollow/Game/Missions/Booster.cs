@@ -171,6 +171,19 @@ public sealed class Booster : Component
     }
 
     /// <summary>
+    /// A retry: the car stands in the giver of mission <paramref name="mission"/> with the mission accepted, so
+    /// the giver check starts it on the next physics step without an offer.
+    /// </summary>
+    public void AcceptedAt(SceneObject giver, int mission)
+    {
+        objject = giver.Transform;
+        OfferedMission = mission;
+        Once = true;
+        MissionStarted = true;
+        MissionAborted = false;
+    }
+
+    /// <summary>
     /// Starts the accepted mission. It runs again in every physics step until the givers are hidden,
     /// which resets the count and the countdown each time; the banner and the start call are made once.
     /// </summary>

@@ -32,6 +32,12 @@ public sealed class MissionRun
     /// <summary>Items collected in the running mission.</summary>
     public int Counter { get; set; }
 
+    /// <summary>Game time (seconds) when the running mission got under way (its givers put away); null before.</summary>
+    public double? UnderwaySince { get; set; }
+
+    /// <summary>Seconds of game time the last pass took; 0 before any.</summary>
+    public float LastPassSeconds { get; set; }
+
     /// <summary>Mission 7: the player has come close enough to the suspect car for it to drive off.</summary>
     public bool SuspectReached { get; set; }
 
