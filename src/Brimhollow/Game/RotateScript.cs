@@ -67,7 +67,7 @@ public sealed class RotateScript : Component
         _animated = 0f;
         canvas_handler.instance?.Source?.PlayOneShot(CoinSound);
         var store = canvas_handler.instance?.Store ?? Scene.Store;
-        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + Value);
+        store?.AddInt(SavedKeys.Coins, Value);
         StartTask(HideCoin());
     }
 

@@ -130,7 +130,7 @@ public sealed partial class canvas_handler
         SetFill(FillImgIcon, 1f);
         count = TicksPerTank;
         SetActive(VideoIconFor2xFuel, false);
-        Store.SetInt(SavedKeys.VideosWatched, Store.GetInt(SavedKeys.VideosWatched) + 1);
+        Store.AddInt(SavedKeys.VideosWatched, 1);
         Log.Message("RequestRewardedVideo");
     }
 }

@@ -385,7 +385,7 @@ public sealed class Booster : Component
     {
         var store = Flow?.Store ?? Scene.Store;
         if (store == null) return;
-        store.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + n);
+        store.AddInt(SavedKeys.Coins, n);
     }
 
     private static bool IsUnder(SceneObject o, SceneObject? ancestor)

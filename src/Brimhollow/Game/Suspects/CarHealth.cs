@@ -63,7 +63,7 @@ public sealed class CarHealth : Component
         var flow = canvas_handler.instance;
         canvas_handler.SetActive(flow?.MissionPassedPanel, true);
         var store = flow?.Store ?? Scene.Store;
-        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + MissionCatalogue.Reward);
+        store?.AddInt(SavedKeys.Coins, MissionCatalogue.Reward);
         SceneObject.SetActive(false);
         if (Booster.In(Scene) is { } b) b.onetimeAdShow = true;
     }

@@ -246,6 +246,27 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
     }
 
     [Fact]
+    public void A_coin_at_the_top_of_the_balance_leaves_it_at_the_top_instead_of_wrapping_below_zero()
+    {
+        var g = Shared();
+        int before = g.Coins;
+        g.Store.SetInt("Coins", int.MaxValue - 47);
+        try
+        {
+            var coin = g.Content.Coins.First(c => !c.Collected);
+            g.PlaceBefore(coin.SceneObject, 9f);
+            Assert.True(g.DriveUntil(() => coin.Collected));
+            g.Host.RunFrame();
+            Assert.Equal(int.MaxValue, g.Coins);
+            Assert.Equal(int.MaxValue.ToString(CultureInfo.InvariantCulture), g.Flow.Coin_Text!.Text);
+        }
+        finally
+        {
+            g.Store.SetInt("Coins", before); // the other cases count from an ordinary balance
+        }
+    }
+
+    [Fact]
     public void Driving_off_a_pier_into_the_harbour_fades_out_and_respawns_at_the_nearest_point_at_rest_facing_its_heading()
     {
         var g = Shared();
