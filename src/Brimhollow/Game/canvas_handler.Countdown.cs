@@ -21,6 +21,7 @@ public sealed partial class canvas_handler
             minutes = 3f;
             return;
         }
+        if (Respawning) return;
         SetActive(TimerImage, true);
         SetActive(_text?.SceneObject, true);
         bool counterMission = IsShown(MissionAt(1)) || IsShown(MissionAt(2)) || IsShown(MissionAt(5))
@@ -47,6 +48,7 @@ public sealed partial class canvas_handler
 
         if (minutes <= 0f && seconds <= 0f)
         {
+            MissionDecided(MissionOutcome.TimeUp);
             SetActive(MissionFailedPanel, true);
             SetOnetimeAdShowOnce();
         }

@@ -22,6 +22,12 @@ public sealed partial class canvas_handler
 
     private GameTask? _fade;
 
+    /// <summary>
+    /// True from the fall into water until the screen clears at the respawn point: a mission's countdown
+    /// stands still meanwhile and then runs on from where it stood (the player cannot drive while it is black).
+    /// </summary>
+    public bool Respawning => _fade is { IsRunning: true };
+
     public System.Collections.IEnumerator Fade_In_Out()
     {
         SetActive(blackScreen, true);

@@ -61,6 +61,7 @@ public sealed class CarHealth : Component
         Booster.In(Scene)?.Freeze(true);
         yield return Step;
         var flow = canvas_handler.instance;
+        flow?.MissionDecided(MissionOutcome.SuspectStopped);
         canvas_handler.SetActive(flow?.MissionPassedPanel, true);
         var store = flow?.Store ?? Scene.Store;
         store?.AddInt(SavedKeys.Coins, MissionCatalogue.Reward);

@@ -79,6 +79,7 @@ public class SuspectMissionTests
         Assert.False(g.IsShown(g.Flow.MissionFailedPanel));
         g.Host.RunSeconds(3.7f);
         Assert.True(g.IsShown(g.Flow.MissionPassedPanel));
+        Assert.Equal("Suspect stopped: +1500 coins", g.ResultLineOf(g.Flow.MissionPassedPanel));
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
     }
 
@@ -110,6 +111,8 @@ public class SuspectMissionTests
         float d = Vector3.Distance(g.Car.Transform.Position, suspect.Transform.Position);
         Assert.InRange(d, Booster.SuspectLostDistance, Booster.SuspectLostDistance + 3f);
         Assert.True(g.Booster.onetimeAdShow);
+        g.Host.RunFrame();
+        Assert.Equal("The suspect got away", g.ResultLineOf(flow.MissionFailedPanel)); // not "Time is up": the mission has no countdown
 
         // Decided: the finish point now pays nothing.
         int coins = g.Coins, coinSounds = g.CoinSounds;
@@ -161,6 +164,7 @@ public class SuspectMissionTests
 
         g.Host.RunSeconds(2.2f);
         Assert.True(g.IsShown(g.Flow.MissionPassedPanel));
+        Assert.Equal("Suspect stopped: +1500 coins", g.ResultLineOf(g.Flow.MissionPassedPanel));
         Assert.False(suspect.ActiveInHierarchy, "the wreck is taken away");
         Assert.False(hud.ActiveInHierarchy);
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
