@@ -65,7 +65,7 @@ public sealed class CommandLine
         Flag("--headless", "run without a window (fixed 1/60 s frames)", (c, v) => c.Headless = v),
         Number("--frames", "stop after N frames", (c, v) => c.Frames = v),
         Number("--seed", "seed of the game's random source (default 1)", (c, v) => c.Seed = v),
-        Text("--data-dir", "DIR", "where saved progress and the log live", (c, v) => c.DataDir = v),
+        Parsed<string>("--data-dir", "DIR", "where saved progress and the log live", Folder, (c, v) => c.DataDir = v),
         Text("--screenshot", "FILE", "save a PNG of frame N (with --frames) and exit (window only)", (c, v) => c.Screenshot = v),
         Flag("--check-world", "check every data file the game reads at start-up, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
@@ -73,7 +73,8 @@ public sealed class CommandLine
             + "and exits (limit: 30 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
         Parsed<int[]>("--autoplay-missions", "N,N", "the missions --autoplay plays (default: every one it can); implies --autoplay",
             MissionList, (c, v) => { c.AutoPlayMissions.AddRange(v); c.AutoPlay = true; }),
-        Number("--autoplay-read", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)", (c, v) => c.AutoPlayRead = v),
+        Parsed<float>("--autoplay-read", "SECONDS", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)",
+            Seconds, (c, v) => c.AutoPlayRead = v),
         Number("--fps-cap", "cap the frame rate (window)", (c, v) => c.FpsCap = v),
         Flag("--no-vsync", "do not wait for the display's refresh", (c, v) => c.Vsync = !v),
         Choice("--view", "NAME", $"show the city from a named spot or the renderer's demo scene ({string.Join(", ", ViewNames)}; window only)",
@@ -195,6 +196,17 @@ public sealed class CommandLine
             },
         };
         return new Binding<T>(option, apply);
+    }
+
+    /// <summary>A folder named by the player; an empty name would quietly mean the default folder, which is not what was asked.</summary>
+    private static (string? Value, string? Error) Folder(string option, string value)
+        => string.IsNullOrWhiteSpace(value) ? (null, $"{option} needs a folder name, not '{value}'.") : (value, null);
+
+    /// <summary>Seconds of 0 or more, fractions allowed; at most a day, which is already longer than any run.</summary>
+    private static (float Value, string? Error) Seconds(string option, string value)
+    {
+        if (float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float s) && s <= 86_400f) return (s, null);
+        return (0f, $"{option} needs a number of seconds, 0 or more, not '{value}'.");
     }
 
     private static (string? Value, string? Error) FeedUrl(string option, string value)

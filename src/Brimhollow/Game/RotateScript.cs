@@ -67,7 +67,7 @@ public sealed class RotateScript : Component
         _animated = 0f;
         Scene.Single<canvas_handler>()?.Source?.PlayOneShot(CoinSound);
         var store = Scene.Single<canvas_handler>()?.Store ?? Scene.Store;
-        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + Value);
+        store?.AddInt(SavedKeys.Coins, Value);
         StartTask(HideCoin());
     }
 

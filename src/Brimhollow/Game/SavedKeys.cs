@@ -82,9 +82,30 @@ public static class SavedKeys
     /// <summary>Far more rewarded videos than anyone watches.</summary>
     public const int MaxVideosWatched = 1_000_000;
 
+    /// <summary>
+    /// True when the first run's defaults (1000 coins, car 0, music and sound on) were written before.
+    /// The game only ever writes <see cref="FirstRunDone"/> to the key. Any other value stored there
+    /// beside coins or cars already saved is damage, not a first run, and seeding again would take the
+    /// player's coins back to 1000: it reads as done (the store logs the value it refused and puts the
+    /// mark right). A missing key is a first run, as always.
+    /// </summary>
+    public static bool FirstRunIsDone(KeyValueStore store)
+        => store.GetInt(FirstRun, HasProgress(store) ? FirstRunDone : 0) == FirstRunDone;
+
+    /// <summary>What a first run would write over: a coin balance or a car owned.</summary>
+    private static bool HasProgress(KeyValueStore store)
+    {
+        if (store.HasKey(Coins)) return true;
+        for (int car = 0; car < CarKeys.Length; car++)
+            if (store.GetInt(CarKey(car)) == Owned) return true;
+        return false;
+    }
+
     /// <summary>The ranges the keys may hold, checked by the store where they are read.</summary>
     public static void Declare(KeyValueStore store, int carCount)
     {
+        // Nothing but the done mark is ever written to it: a 0 or a 7 stored there is damage, not a first run.
+        store.DeclareInt(FirstRun, FirstRunDone, FirstRunDone);
         store.DeclareInt(Coins, 0, int.MaxValue);
         store.DeclareInt(CarID, 0, Math.Max(0, carCount - 1));
         store.DeclareInt(DrivenCar, 0, Math.Max(0, carCount - 1));

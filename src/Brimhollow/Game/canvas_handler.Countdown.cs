@@ -24,6 +24,7 @@ public sealed partial class canvas_handler
             minutes = 3f;
             return;
         }
+        if (Respawning) return;
         SetActive(TimerImage, true);
         SetActive(_text?.SceneObject, true);
         bool counterMission = IsShown(MissionAt(1)) || IsShown(MissionAt(2)) || IsShown(MissionAt(5))
@@ -50,6 +51,7 @@ public sealed partial class canvas_handler
 
         if (minutes <= 0f && seconds <= 0f)
         {
+            MissionDecided(MissionOutcome.TimeUp);
             SetActive(MissionFailedPanel, true);
             Run.Decide(MissionResult.Failed, TimeUpReason);
         }

@@ -140,7 +140,7 @@ public sealed partial class canvas_handler
         count = TicksPerTank;
         ShowFuel();
         SetActive(VideoIconFor2xFuel, false);
-        Store.SetInt(SavedKeys.VideosWatched, Store.GetInt(SavedKeys.VideosWatched) + 1);
+        Store.AddInt(SavedKeys.VideosWatched, 1);
         Log.Message("RequestRewardedVideo");
     }
 }

@@ -166,8 +166,7 @@ public sealed partial class canvas_handler
 
     public void RewardForCar()
     {
-        int n = Store.GetInt(SavedKeys.VideosWatched) + 1;
-        Store.SetInt(SavedKeys.VideosWatched, n);
+        int n = Store.AddInt(SavedKeys.VideosWatched, 1);
         ShowVideoProgress(n);
         Log.Trace("RequestRewardedVideo");
         Locking();

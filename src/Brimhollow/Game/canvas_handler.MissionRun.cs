@@ -77,7 +77,7 @@ public sealed partial class canvas_handler
     /// </summary>
     public void MissionPassed(int reward)
     {
-        Store.SetInt(SavedKeys.Coins, Store.GetInt(SavedKeys.Coins) + reward);
+        Store.AddInt(SavedKeys.Coins, reward);
         if (!Run.Decided) RecordPass(reward);
         Run.Decide(MissionResult.Passed);
         levelStart = false;
@@ -87,7 +87,7 @@ public sealed partial class canvas_handler
     public void TargetDestroyed(int reward)
     {
         SetActive(MissionPassedPanel, true);
-        Store.SetInt(SavedKeys.Coins, Store.GetInt(SavedKeys.Coins) + reward);
+        Store.AddInt(SavedKeys.Coins, reward);
         if (!Run.Decided) RecordPass(reward);
     }
 

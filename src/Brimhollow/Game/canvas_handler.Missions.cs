@@ -14,6 +14,12 @@ public sealed partial class canvas_handler
     public SceneObject? InstructionsGamePlay;
     public SceneObject? MissionPassedPanel, MissionFailedPanel, CongratesPanel;
 
+    /// <summary>How the running (or last) mission was decided; its result panels say so.</summary>
+    public MissionOutcome Outcome { get; private set; }
+
+    /// <summary>The mission's result is in: the panels that follow tell the player which it was.</summary>
+    public void MissionDecided(MissionOutcome outcome) => Outcome = outcome;
+
     public void GetMission()
     {
         Run.Decided = false;

@@ -21,10 +21,15 @@ public sealed partial class canvas_handler
         if (_playerBody != null) _playerBody.Drag = 10f;
         StopTask(_fade);
         _fade = StartTask(Fade_In_Out());
-        levelStart = false;
     }
 
     private GameTask? _fade;
+
+    /// <summary>
+    /// True from the fall into water until the screen clears at the respawn point: a mission's countdown
+    /// stands still meanwhile and then runs on from where it stood (the player cannot drive while it is black).
+    /// </summary>
+    public bool Respawning => _fade is { IsRunning: true };
 
     public System.Collections.IEnumerator Fade_In_Out()
     {

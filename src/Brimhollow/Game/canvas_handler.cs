@@ -151,8 +151,7 @@ public sealed partial class canvas_handler : Component
     {
         var car = PlayerVehicle;
         TotalDistanceTravelled = (car?.Speed ?? 0f) / 1_000_000f * (Clock.DeltaTime * DriftFramesPerSecond);
-        float total = Store.GetFloat(SavedKeys.DriftCount) + TotalDistanceTravelled;
-        Store.SetFloat(SavedKeys.DriftCount, total);
+        float total = Store.AddFloat(SavedKeys.DriftCount, TotalDistanceTravelled);
         _distanceLabel.ShowHundredths(distanceCalculatorText, total);
     }
 
@@ -173,7 +172,7 @@ public sealed partial class canvas_handler : Component
         SetActive(CongratesPanel, false);
         SetActive(Counter, false);
 
-        if (store.GetInt(SavedKeys.FirstRun) != SavedKeys.FirstRunDone)
+        if (!SavedKeys.FirstRunIsDone(store))
         {
             store.SetInt(SavedKeys.Coins, 1000);
             store.SetInt(SavedKeys.CarKey(0), SavedKeys.Owned);

@@ -14,10 +14,9 @@ public sealed partial class IAS_Manager
         foreach (var answer in new[] { first, second })
         {
             if (answer.Length == 0) continue;
-            var trimmed = answer.Trim();
-            // The plugin ends a non-empty answer with a separator; an answer of blanks names nothing.
-            var names = trimmed.Length > 0 ? trimmed[..^1] : "";
-            var pieces = names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            // The plugin ends a non-empty answer with a separator, but not every answer has it: splitting at
+            // the separators and dropping empty pieces reads both without cutting the last name short.
+            var pieces = answer.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (pieces.Length == 0)
             {
                 Log.Message("Installed package array length was 0");

@@ -303,7 +303,8 @@ public sealed class FeedManagerTests : IDisposable
     public static TheoryData<string, string[]> PackageAnswers() => new()
     {
         { "com.ambervale.a, com.ambervale.b,", ["com.ambervale.a", "com.ambervale.b"] },
-        { "com.ambervale.a,com.ambervale.bb", ["com.ambervale.a", "com.ambervale.b"] },
+        { "com.ambervale.a,com.ambervale.b", ["com.ambervale.a", "com.ambervale.b"] }, // no closing separator: the last name whole
+        { " com.ambervale.a ", ["com.ambervale.a"] },
         { ",", [] },
         { "   ", [] },
         { "", [] },

@@ -141,6 +141,7 @@ public sealed class Booster : Component
             }
             else if (distance > SuspectLostDistance && missionstartedAI && !onetimeAdShow)
             {
+                flow.MissionDecided(MissionOutcome.SuspectGotAway);
                 flow.MissionFailed(SuspectLostReason);
             }
         }
@@ -228,8 +229,8 @@ public sealed class Booster : Component
                 BoosterPad(o, flow);
                 break;
             case "Water":
-                if (flow == null) break;
-                flow.DroppedIntoWater();
+                // The countdown holds during the fade and the respawn and runs on after (the flow's own clock).
+                flow?.DroppedIntoWater();
                 break;
             case "CheckPoints":
                 Item(o, flow);
@@ -237,7 +238,9 @@ public sealed class Booster : Component
             case "MissionFinished":
                 if (onetimeAdShow || flow == null) break;
                 // Mission 7 is to follow the suspect car: its finish point counts only once the car has been reached.
-                if (!missionstartedAI && flow.IsPartOfMission(o, 6)) break;
+                bool chase = flow.IsPartOfMission(o, 6);
+                if (!missionstartedAI && chase) break;
+                flow.MissionDecided(chase ? MissionOutcome.SuspectStopped : MissionOutcome.Destination);
                 Freeze(true);
                 Invoke(nameof(Passedlevel), 1f);
                 flow.MissionPassed(MissionCatalogue.Reward);
@@ -257,7 +260,7 @@ public sealed class Booster : Component
                 Kick(30f, gated: true);
                 break;
             case "Booster3":
-                Kick(-10f, gated: false);
+                Brake(10f);
                 var r = pad.Parent?.GetComponent<MeshRenderer>();
                 if (r != null && !r.Enabled) r.Enabled = true;
                 break;
@@ -286,6 +289,19 @@ public sealed class Booster : Component
         Invoke(nameof(Allow), PadCoolDown);
     }
 
+    /// <summary>
+    /// Slows the car by up to <paramref name="change"/> along its direction of motion, mass ignored; a car
+    /// slower than that comes to a standstill and is never thrown backwards.
+    /// </summary>
+    private void Brake(float change)
+    {
+        var body = controller;
+        if (body == null) return;
+        var v = body.Velocity;
+        float speed = v.Length();
+        if (speed > 1e-3f) body.AddForce(-v / speed * MathF.Min(change, speed), ForceMode.VelocityChange);
+    }
+
     public void Allow()
     {
         canvas_handler.SetActive(Nitro, false);
@@ -305,6 +321,7 @@ public sealed class Booster : Component
             flow.ShowCount(mission, Count);
             // A mission already decided (its time ran out) is not passed by a late item.
             if (Count != mission.PassCount || onetimeAdShow) continue;
+            flow.MissionDecided(MissionOutcome.Collected);
             flow.MissionPassed(MissionCatalogue.Reward);
             Count = 0;
             Invoke(nameof(Passedlevel), 1f);

@@ -61,8 +61,12 @@ public sealed class CarHealth : Component
         Scene.Single<Booster>()?.Freeze(true);
         yield return Step;
         var flow = Scene.Single<canvas_handler>();
-        if (flow != null) flow.TargetDestroyed(MissionCatalogue.Reward);
-        else if (Scene.Store is { } store) store.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + MissionCatalogue.Reward);
+        if (flow != null)
+        {
+            flow.MissionDecided(MissionOutcome.SuspectStopped);
+            flow.TargetDestroyed(MissionCatalogue.Reward);
+        }
+        else Scene.Store?.AddInt(SavedKeys.Coins, MissionCatalogue.Reward);
         SceneObject.SetActive(false);
         Scene.Single<Booster>()?.Decide(MissionResult.Passed);
     }

@@ -91,7 +91,7 @@ public abstract class SuspectStarter : Component, ISuspectCar
             driver.ClearWheels();
             if (MissionShown())
             {
-                driver.maxSpeed = ResetMaxSpeed;
+                driver.maxSpeed = MathF.Min(ResetMaxSpeed, driver.CruiseSpeed);
                 driver.Enabled = false;
             }
         }

@@ -33,7 +33,8 @@ public static class PanelsBuilder
         h.PassedDetails = AddDetails(f, h.MissionPassedPanel);
 
         var (congrats, congratsBox) = Dialog(f, canvas, "CongratesPanel", "CONGRATULATIONS!", new Vector2(620, 200));
-        f.Text("CongratesText", congratsBox, "Everything collected", UiTheme.Body, Centre, new Vector2(0, 24), new Vector2(560, 50), color: UiTheme.Coin);
+        var congratsText = f.Text("CongratesText", congratsBox, "Everything collected", UiTheme.Body, Centre, new Vector2(0, 24), new Vector2(560, 50), color: UiTheme.Coin);
+        congratsText.SceneObject.AddComponent<ResultCaption>(c => { c.Text = congratsText; c.Congratulation = true; });
         h.CongratesPanel = congrats;
 
         // Out of fuel: the refuel control must be child 1.
@@ -127,7 +128,8 @@ public static class PanelsBuilder
     private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color, string continueOperation)
     {
         var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(600, 320), color);
-        f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
+        var result = f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
+        result.SceneObject.AddComponent<ResultCaption>(c => c.Text = result); // what happened, once a mission is decided
         f.Button("ContinueButton", box, "Continue", continueOperation, new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
         f.Button("HomeButton", box, "Garage", nameof(canvas_handler.Home), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), action: InputAction.Garage);
         return panel;

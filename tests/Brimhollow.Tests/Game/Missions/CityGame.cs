@@ -42,6 +42,10 @@ public sealed class CityGame : IDisposable
 
     public bool IsShown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 
+    /// <summary>What a result panel (or the congratulation) says has happened.</summary>
+    public string ResultLineOf(SceneObject? panel)
+        => panel?.Transform.Find("Box/" + (panel == Flow.CongratesPanel ? "CongratesText" : "ResultLine"))?.SceneObject.GetComponent<UiText>()?.Text ?? "";
+
     public SceneObject Giver(int mission) => Content.GiverObjects.Single(o => o.Name == "Mission" + mission);
 
     public SceneObject MissionObject(int mission) => Content.Objects[mission - 1];

@@ -129,8 +129,12 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
 
         g.Host.RunSeconds(2.2f);
         Assert.True(g.IsShown(flow.CongratesPanel) || g.IsShown(flow.MissionPassedPanel));
+        // Each panel says how the mission was won: every item collected, or the destination reached.
+        if (g.IsShown(flow.CongratesPanel))
+            Assert.Equal(info.IsCounter ? "Everything collected" : "Destination reached", g.ResultLineOf(flow.CongratesPanel));
         g.Host.RunSeconds(1.5f);
         Assert.True(g.IsShown(flow.MissionPassedPanel), "the passed panel comes 3.5 s after the last target");
+        Assert.Equal(info.IsCounter ? "Everything collected: +1500 coins" : "Destination reached: +1500 coins", g.ResultLineOf(flow.MissionPassedPanel));
         Assert.True(g.Body.IsKinematic, "the car waits for the continue control");
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
 
@@ -165,6 +169,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         g.Host.RunSeconds(0.4f);
         Assert.True(g.IsShown(flow.MissionFailedPanel), $"failed panel: levelStart {flow.levelStart}, {flow.minutes}:{flow.seconds}, mission shown {g.IsShown(g.MissionObject(number))}");
         Assert.Equal("0:00", flow._text!.Text);
+        Assert.Equal("Time is up", g.ResultLineOf(flow.MissionFailedPanel));
         Assert.True(g.Booster.onetimeAdShow, "the result is decided");
         Assert.Equal((number, MissionResult.Failed, canvas_handler.TimeUpReason), (flow.Run.Id, flow.Run.Result, flow.Run.FailReason));
         Assert.False(g.Body.IsKinematic, "a failure leaves the car free");
@@ -245,6 +250,27 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         g.PlaceBefore(trigger, 9f);
         Assert.True(g.DriveUntil(() => coin.Collected));
         Assert.Equal(coins + 2 * RotateScript.Value, g.Coins);
+    }
+
+    [Fact]
+    public void A_coin_at_the_top_of_the_balance_leaves_it_at_the_top_instead_of_wrapping_below_zero()
+    {
+        var g = Shared();
+        int before = g.Coins;
+        g.Store.SetInt("Coins", int.MaxValue - 47);
+        try
+        {
+            var coin = g.Content.Coins.First(c => !c.Collected);
+            g.PlaceBefore(coin.SceneObject, 9f);
+            Assert.True(g.DriveUntil(() => coin.Collected));
+            g.Host.RunFrame();
+            Assert.Equal(int.MaxValue, g.Coins);
+            Assert.Equal(int.MaxValue.ToString(CultureInfo.InvariantCulture), g.Flow.Coin_Text!.Text);
+        }
+        finally
+        {
+            g.Store.SetInt("Coins", before); // the other cases count from an ordinary balance
+        }
     }
 
     [Fact]
@@ -330,6 +356,59 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         else Assert.InRange(again, change - 3f, change + 3f);
         g.Host.RunSeconds(SelfDestroy.Lifetime + 0.1f);
         Assert.Equal(sparks, Sparks());
+    }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(9.5f)]
+    public void The_slowing_pad_stops_a_slow_car_at_most_and_never_throws_it_backwards(float speed)
+    {
+        var g = Shared();
+        var pad = g.Scene.Find("Booster3")!;
+        var forward = pad.Transform.Forward;
+        g.PlaceAt(pad.Transform.Position - forward * 16f, forward);
+        var last = g.Booster.PS;
+        float lowest = float.MaxValue;
+        // Rolling up to the pad at that speed (held there, as a light foot on the accelerator would).
+        Assert.True(g.Host.RunUntil(() =>
+        {
+            if (g.Booster.PS != last) return true;
+            g.Body.Velocity = forward * speed + Vector3.UnitY * g.Body.Velocity.Y;
+            return false;
+        }, 600), "the car rolls onto the pad");
+        for (int f = 0; f < 30; f++)
+        {
+            lowest = MathF.Min(lowest, Vector3.Dot(g.Body.Velocity, forward));
+            g.Host.RunFrame();
+        }
+        Assert.True(lowest > -0.3f, $"thrown backwards at {lowest:0.00} m/s");
+        Assert.True(Vector3.Dot(g.Body.Velocity, forward) < 1f, "the pad takes the car's speed");
+    }
+
+    [Fact]
+    public void A_fall_into_the_harbour_holds_a_timed_missions_countdown_during_the_respawn_and_it_runs_on_after()
+    {
+        var g = Shared();
+        var flow = g.Flow;
+        Accept(g, 2);
+        g.Host.RunSeconds(3f);
+        g.PlaceAt(new Vector3(306f, 1.5f, -398f), -Vector3.UnitZ);
+        Assert.True(g.DriveUntil(() => g.IsShown(flow.blackScreen), 15f), "the car reaches the water");
+        float Left() => flow.minutes * 60f + flow.seconds;
+        float atFall = Left();
+        string shown = flow._text!.Text;
+
+        g.Host.RunSeconds(2.3f); // the fade and the respawn take 2.5 s
+        Assert.True(g.IsShown(flow.blackScreen));
+        Assert.Equal(atFall, Left(), 2);
+        Assert.Equal(shown, flow._text.Text);
+
+        g.Host.RunSeconds(1.2f);
+        Assert.False(g.IsShown(flow.blackScreen));
+        Assert.True(flow.levelStart, "the mission is still timed");
+        Assert.InRange(atFall - Left(), 0.7f, 1.3f);
+        Assert.True(g.IsShown(flow.TimerImage));
+        Assert.False(g.IsShown(flow.MissionFailedPanel));
     }
 
     public static TheoryData<string> Methods => new() { "mouse", "keys", "pad" };

@@ -68,16 +68,21 @@ public class SuspectMissionTests
         var finish = FinishOf(g, 7);
         int coins = g.Coins, coinSounds = g.CoinSounds;
         double start = g.Scene.Clock.Time;
+        float fastest = 0f;
         bool passed = g.Host.RunUntil(() =>
         {
             if (g.Scene.Clock.FrameCount % 30 == 0 && !g.Body.IsKinematic) RideBehind(g, suspect, 14f);
+            fastest = MathF.Max(fastest, suspect.GetComponent<RigidBody>()!.Velocity.Length() * 3.6f);
             return !finish.ActiveSelf;
         }, 60 * 240);
+        // A car to be followed in a base car through the traffic: it keeps to its cruise, well under the governor.
+        Assert.InRange(fastest, SuspectCarBuilder.FollowedCruiseSpeed - 8f, SuspectCarBuilder.FollowedCruiseSpeed + 4f);
         Assert.True(passed, $"the finish point is reached along the loop; suspect at waypoint {driver.currectNode}, {suspect.Transform.Position}");
         Assert.True(g.Scene.Clock.Time - start > 30f, "the finish point is a real chase away");
         Assert.False(g.IsShown(g.Flow.MissionFailedPanel));
         g.Host.RunSeconds(3.7f);
         Assert.True(g.IsShown(g.Flow.MissionPassedPanel));
+        Assert.Equal("Suspect stopped: +1500 coins", g.ResultLineOf(g.Flow.MissionPassedPanel));
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
     }
 
@@ -110,6 +115,8 @@ public class SuspectMissionTests
         Assert.InRange(d, Booster.SuspectLostDistance, Booster.SuspectLostDistance + 3f);
         Assert.True(g.Booster.onetimeAdShow);
         Assert.Equal((MissionResult.Failed, Booster.SuspectLostReason), (flow.Run.Result, flow.Run.FailReason));
+        g.Host.RunFrame();
+        Assert.Equal("The suspect got away", g.ResultLineOf(flow.MissionFailedPanel)); // not "Time is up": the mission has no countdown
 
         // Decided: the finish point now pays nothing.
         int coins = g.Coins, coinSounds = g.CoinSounds;
@@ -161,6 +168,7 @@ public class SuspectMissionTests
 
         g.Host.RunSeconds(2.2f);
         Assert.True(g.IsShown(g.Flow.MissionPassedPanel));
+        Assert.Equal("Suspect stopped: +1500 coins", g.ResultLineOf(g.Flow.MissionPassedPanel));
         Assert.False(suspect.ActiveInHierarchy, "the wreck is taken away");
         Assert.False(hud.ActiveInHierarchy);
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
@@ -217,7 +225,8 @@ public class SuspectMissionTests
         Assert.Equal(starter.rot, suspect.Transform.Rotation);
         Assert.Equal(Vector3.Zero, suspect.GetComponent<RigidBody>()!.Velocity);
         Assert.False(driver.Enabled, "the car waits for the player again");
-        Assert.Equal(SuspectStarter.ResetMaxSpeed, driver.maxSpeed);
+        // Back to its cap: the governor's for mission 10's car, the slower cruise of the car mission 7 follows.
+        Assert.Equal(mission == 7 ? SuspectCarBuilder.FollowedCruiseSpeed : SuspectStarter.ResetMaxSpeed, driver.maxSpeed);
         Assert.Equal(0, driver.currectNode);
         Assert.True(suspect.ActiveSelf, "shown with its mission next time");
         if (health != null)
