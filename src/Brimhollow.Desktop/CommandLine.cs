@@ -30,6 +30,10 @@ public sealed class CommandLine
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
+    /// <summary>Record this run's inputs into this file (--record).</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play the recording in this file back (--replay).</summary>
+    public string? Replay { get; private set; }
 
     /// <summary>The graphics preset for this run only (not saved); null: the saved choice or the machine's default.</summary>
     public QualityPreset? Quality { get; private set; }
@@ -83,6 +87,8 @@ public sealed class CommandLine
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
         Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
+        Text("--record", "FILE", "record this run (what the controls produced, with the seed and settings) into FILE; headless, print the final \"replay state\"", (c, v) => c.Record = v),
+        Text("--replay", "FILE", "play the recording in FILE back (it sets the seed and settings); headless, print the final \"replay state\"", (c, v) => c.Replay = v),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 
@@ -105,6 +111,19 @@ public sealed class CommandLine
         if (c.Help) return c;
         if (c.Headless && c.Screenshot != null) throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless.");
         if (c.Headless && c.View != null) throw new ArgumentException("--view needs the window; it cannot be used with --headless.");
+        if (c.Replay != null)
+        {
+            // A playback is the recording's inputs and settings: anything else that drives or seeds the run would contradict it.
+            var clash = new List<string>();
+            if (c.Record != null) clash.Add("--record");
+            if (c.AutoPlay) clash.Add("--autoplay");
+            if (c.Autopilot) clash.Add("--autopilot");
+            if (c.Clicks.Count > 0) clash.Add("--click");
+            if (c.View != null) clash.Add("--view");
+            if (args.Any(a => a == "--seed" || a.StartsWith("--seed=", StringComparison.Ordinal))) clash.Add("--seed");
+            if (clash.Count > 0) throw new ArgumentException($"--replay plays a recording as it was made; it cannot be used with {string.Join(", ", clash)}.");
+        }
+        if (c.Record != null && c.View != null) throw new ArgumentException("--record records a drive; it cannot be used with --view.");
         return c;
     }
 

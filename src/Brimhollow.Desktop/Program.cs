@@ -152,6 +152,7 @@ public static class Program
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
     {
+        if (cl.Replay != null) return ReplayHeadless(cl, dataDir, log);
         var scene = new Scene(cl.Seed, log);
         scene.Store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
@@ -159,7 +160,9 @@ public static class Program
         scene.RethrowHandlerExceptions = false;
         // Level 2 and tier 2 unless asked: headless runs stay comparable whatever the player chose.
         if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
-        if (!TryBuild(() => GameScene.Build(scene, GameOptionsFor(cl, dataDir)), log)) return 1;
+        var options = GameOptionsFor(cl, dataDir);
+        var recorder = cl.Record != null ? ReplayRun.Record(scene, options) : null;
+        if (!TryBuild(() => GameScene.Build(scene, options), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var autoplay = scene.FindComponent<AutoPlay>();
         int frames = cl.Frames ?? (cl.AutoPlay ? int.MaxValue : 600);
@@ -167,6 +170,56 @@ public static class Program
         // The state hash tells two runs of one seed apart when something outside the seed got in.
         log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
         PrintAutoPlay(autoplay);
+        if (recorder == null) return 0;
+        if (!SaveRecording(recorder, scene, cl.Record!, log)) return 1;
+        Console.WriteLine($"replay state: {SceneStateHash.Of(scene):x16}");
+        return 0;
+    }
+
+    private static bool SaveRecording(InputRecorder recorder, Scene scene, string path, DebugLog log)
+    {
+        var bytes = ReplayRun.Finish(recorder, scene);
+        try
+        {
+            BoundedFile.WriteAtomic(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The recording could not be written to {path}: {e.Message}");
+            return false;
+        }
+        log.Message($"recording: {path} ({bytes.Length} bytes, {recorder.Frames} frames)");
+        return true;
+    }
+
+    /// <summary>--replay headless: the recorded frames on a scene set up as the recording started, then the state it ends in.</summary>
+    private static int ReplayHeadless(CommandLine cl, string dataDir, DebugLog log)
+    {
+        var options = GameOptionsFor(cl, dataDir);
+        ReplayData data;
+        try
+        {
+            data = ReplayRun.Open(cl.Replay!, options);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        var scene = ReplayRun.NewScene(data, log);
+        using var host = new HeadlessHost(data.Header.Seed, scene: scene);
+        using var signals = ExitSignals.Install(scene);
+        scene.RethrowHandlerExceptions = false;
+        var playback = new InputPlayback(scene, data);
+        if (!TryBuild(() => GameScene.Build(scene, ReplayRun.OptionsFor(data, options, playback)), log)) return 1;
+        int limit = cl.Frames ?? int.MaxValue;
+        while (!playback.Finished && !scene.QuitRequested && scene.Clock.FrameCount < limit)
+        {
+            host.FrameTime = playback.NextFrame();
+            host.RunFrame();
+        }
+        log.Message($"replay: {scene.Clock.FrameCount} of {data.Frames} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
+        Console.WriteLine($"replay state: {SceneStateHash.Of(scene):x16}");
         return 0;
     }
 }

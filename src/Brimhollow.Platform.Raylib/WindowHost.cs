@@ -91,7 +91,8 @@ public static class WindowHost
                 double now = Raylib_cs.Raylib.GetTime();
                 float dt = (float)(now - before);
                 before = now;
-                FrameLoop.RunFrame(scene, options.FixedFrameTime ?? dt);
+                float simulated = options.FixedFrameTime ?? dt;
+                FrameLoop.RunFrame(scene, options.FrameTime?.Invoke(simulated) ?? simulated);
                 options.AfterFrame?.Invoke(frame);
             }
         }

@@ -25,6 +25,9 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     /// </summary>
     public Brimhollow.AdsMode Ads { get; init; } = Brimhollow.AdsMode.None;
 
+    /// <summary>A recorded drive to play back: the self-play stays out and its place is kept for the recorded presses.</summary>
+    public InputPlayback? Playback { get; init; }
+
     /// <summary>The ad settings file; the shipped one when null.</summary>
     public string? AdsFile { get; init; }
 }

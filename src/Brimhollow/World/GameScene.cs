@@ -92,9 +92,10 @@ public static class GameScene
                 WorldMax = new Vector2(b[2], b[3]),
                 Ads = new AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
-            flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
-            if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
-            if (options.AutoPlaySeconds is { } limit)
+            flow.AutopilotOnDrive = options.Playback == null && (options.Autopilot || options.AutoPlaySeconds != null);
+            if (options.Playback is { } playback) scene.CreateObject("ReplayHands").AddComponent<ReplayHands>(h => h.Playback = playback);
+            else if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
+            else if (options.AutoPlaySeconds is { } limit)
                 scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
