@@ -34,6 +34,10 @@ public sealed class CommandLine
     public string? Record { get; private set; }
     /// <summary>Play the recording in this file back (--replay).</summary>
     public string? Replay { get; private set; }
+    /// <summary>The replay viewer's camera to start on (--replay-camera).</summary>
+    public ReplayCamera? ReplayCamera { get; private set; }
+    /// <summary>Seconds into the recording the replay viewer starts showing at (--replay-at).</summary>
+    public int? ReplayAt { get; private set; }
 
     /// <summary>The graphics preset for this run only (not saved); null: the saved choice or the machine's default.</summary>
     public QualityPreset? Quality { get; private set; }
@@ -89,6 +93,8 @@ public sealed class CommandLine
         Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
         Text("--record", "FILE", "record this run (what the controls produced, with the seed and settings) into FILE; headless, print the final \"replay state\"", (c, v) => c.Record = v),
         Text("--replay", "FILE", "play the recording in FILE back (it sets the seed and settings); headless, print the final \"replay state\"", (c, v) => c.Replay = v),
+        Parsed<ReplayCamera>("--replay-camera", "NAME", "the replay viewer's camera: chase, orbit, street or cinematic (window)", ReplayCameraOf, (c, v) => c.ReplayCamera = v),
+        Number("--replay-at", "the second of the recording the replay viewer starts at (default: where the drive began)", (c, v) => c.ReplayAt = v),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 
@@ -231,6 +237,10 @@ public sealed class CommandLine
 
     private static (QualityPreset Value, string? Error) QualityOf(string option, string value)
         => QualityPresets.Parse(value) is { } q ? (q, null) : (QualityPreset.Medium, $"{option} takes low, medium or high, not '{value}'.");
+
+    private static (ReplayCamera Value, string? Error) ReplayCameraOf(string option, string value)
+        => value.Length > 0 && Enum.TryParse<ReplayCamera>(value, ignoreCase: true, out var c) && Enum.IsDefined(c) && !char.IsDigit(value[0])
+            ? (c, null) : (default, $"{option} takes chase, orbit, street or cinematic, not '{value}'.");
 
     private static (TimeOfDay Value, string? Error) TimeOfDayOf(string option, string value)
         => TimeOfDayLook.Parse(value) is { } t ? (t, null) : (TimeOfDay.Day, $"{option} takes day, dusk or night, not '{value}'.");

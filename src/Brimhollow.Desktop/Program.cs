@@ -75,6 +75,7 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
+        if (cl.Replay != null) return ReplayInWindow(cl, dataDir, log);
         // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
         using var store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var scene = new Scene(cl.Seed, log);
@@ -87,7 +88,9 @@ public static class Program
         var probe = new GraphicsSettings { SoftwareRenderer = QualityPresets.IsSoftwareRenderer(settings.LastRenderer) };
         probe.ApplyPreset(known ?? QualityPreset.Medium);
         bool built = false;
-        var options = new WindowOptions
+        InputRecorder? recorder = null;
+        WindowOptions? options = null;
+        options = new WindowOptions
         {
             Width = cl.Screenshot != null || settings.Fullscreen ? 1280 : settings.WindowWidth,
             Height = cl.Screenshot != null || settings.Fullscreen ? 720 : settings.WindowHeight,
@@ -124,7 +127,18 @@ public static class Program
                             CityPreview.Build(scene, cl.View);
                             TimeOfDayLook.Apply(scene, cl.TimeOfDay);
                         }
-                        else GameScene.Build(scene, GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds });
+                        else
+                        {
+                            var game = GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds };
+                            // Every drive is recorded; the window's frame times are rounded so they replay exactly.
+                            if (cl.Record != null || !cl.AutoPlay)
+                            {
+                                recorder = ReplayRun.Record(scene, game);
+                                options!.FrameTime = recorder.RoundFrameTime;
+                                game = game with { Recorder = recorder, ReplayViewer = new ReplayViewerProcess(dataDir, log) };
+                            }
+                            GameScene.Build(scene, game);
+                        }
                     }, log))
                     return false;
                 if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
@@ -134,6 +148,12 @@ public static class Program
         };
         int rc = WindowHost.Run(scene, options, log);
         if (built) settings.Save();
+        if (scene.FindComponent<ReplayKeeper>() is { } keeper)
+        {
+            keeper.Save();
+            keeper.Flush();
+        }
+        if (recorder != null && cl.Record != null && !SaveRecording(recorder, scene, cl.Record, log)) return 1;
         PrintAutoPlay(scene.FindComponent<AutoPlay>());
         return rc == WindowHost.SetupFailed ? 1 : rc;
     }
@@ -190,6 +210,49 @@ public static class Program
         }
         log.Message($"recording: {path} ({bytes.Length} bytes, {recorder.Frames} frames)");
         return true;
+    }
+
+    /// <summary>--replay in the window: the viewer, from the drive's start (or --replay-at), on the camera asked for.</summary>
+    private static int ReplayInWindow(CommandLine cl, string dataDir, DebugLog log)
+    {
+        var game = GameOptionsFor(cl, dataDir);
+        ReplayData data;
+        try
+        {
+            data = ReplayRun.Open(cl.Replay!, game);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        ReplayWindow viewer;
+        try
+        {
+            viewer = new ReplayWindow(data, game, log);
+        }
+        catch (WorldDataException e)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
+        if (cl.ReplayCamera is { } camera) viewer.Director.Mode = camera;
+        if (cl.ReplayAt is { } at) viewer.Target = Math.Clamp((int)(at * 60), 0, data.Frames);
+        var options = new WindowOptions
+        {
+            Width = 1280,
+            Height = 720,
+            Vsync = cl.Vsync,
+            FpsCap = cl.FpsCap,
+            Frames = cl.Frames,
+            Screenshot = cl.Screenshot,
+            Antialias = false,
+            Title = "Brimhollow replay",
+            Drive = viewer.Drive,
+        };
+        int rc = WindowHost.Run(viewer.Scene, options, log);
+        viewer.Scene.Unload();
+        return rc == WindowHost.SetupFailed ? 1 : rc;
     }
 
     /// <summary>--replay headless: the recorded frames on a scene set up as the recording started, then the state it ends in.</summary>

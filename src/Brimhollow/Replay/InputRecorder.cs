@@ -103,11 +103,25 @@ public sealed class InputRecorder : ISceneSystem, IVehicleInputFilter
     /// </summary>
     public byte[] ToFile()
     {
-        var header = Header;
+        var frames = EncodedFrames(out int n);
+        return ReplayFile.Encode(Header, frames, n);
+    }
+
+    /// <summary>The encoded frames that are over, and how many: a copy, free to be packed on another thread.</summary>
+    public byte[] EncodedFrames(out int count)
+    {
         if (_opened && _scene.Phase == FramePhase.Between) Close();
-        var frames = _encoder.ToArray();
-        int n = _encoder.Frames;
-        return ReplayFile.Encode(header, frames, n);
+        count = _encoder.Frames;
+        return _encoder.ToArray();
+    }
+
+    /// <summary>The recording so far as a <see cref="ReplayData"/> to play at once (an instant replay).</summary>
+    public ReplayData Snapshot(string label = "")
+    {
+        var frames = EncodedFrames(out int n);
+        var h = Header.Copy();
+        if (label.Length > 0) h.Label = label;
+        return new ReplayData(h, frames, n);
     }
 
     /// <summary>Stops recording: the scene forgets the recorder.</summary>

@@ -29,6 +29,15 @@ public sealed class ReplayHeader
     /// <summary>Saved progress when the recording began.</summary>
     public List<KeyValuePair<string, StoredValue>> Progress { get; set; } = new();
 
+    /// <summary>A copy to change or hand to another thread (the lists are copied too).</summary>
+    public ReplayHeader Copy()
+    {
+        var c = (ReplayHeader)MemberwiseClone();
+        c.Bindings = [.. Bindings];
+        c.Progress = [.. Progress];
+        return c;
+    }
+
     /// <summary>The bindings as a table the input reads through.</summary>
     public InputBindings ToBindings()
     {

@@ -100,6 +100,16 @@ public static class GameScene
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
+            if (options.Recorder is { } recorder && options.Playback == null && options.AutoPlaySeconds == null)
+            {
+                var keeper = scene.CreateObject("ReplayKeeper").AddComponent<ReplayKeeper>(k =>
+                {
+                    k.Recorder = recorder;
+                    k.Folder = Path.Combine(options.DataDir, ReplayKeeper.FolderName);
+                    k.Viewer = options.ReplayViewer;
+                });
+                if (options.ReplayViewer != null) ReplayControls.Build(scene, flow, keeper);
+            }
             TimeOfDayLook.Apply(scene, options.TimeOfDay);
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
