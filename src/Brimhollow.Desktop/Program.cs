@@ -131,12 +131,9 @@ public static class Program
                         {
                             var game = GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds };
                             // Every drive is recorded; the window's frame times are rounded so they replay exactly.
-                            if (cl.Record != null || !cl.AutoPlay)
-                            {
-                                recorder = ReplayRun.Record(scene, game);
-                                options!.FrameTime = recorder.RoundFrameTime;
-                                game = game with { Recorder = recorder, ReplayViewer = new ReplayViewerProcess(dataDir, log) };
-                            }
+                            recorder = ReplayRun.Record(scene, game);
+                            options!.FrameTime = recorder.RoundFrameTime;
+                            game = game with { Recorder = recorder, ReplayViewer = new ReplayViewerProcess(dataDir, log) };
                             GameScene.Build(scene, game);
                         }
                     }, log))

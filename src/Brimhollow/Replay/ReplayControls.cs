@@ -20,7 +20,7 @@ public static class ReplayControls
         }
         var pauseBox = flow.Pause_Panel?.Transform.Find("Box")?.SceneObject;
         if (pauseBox != null)
-            f.Button(PauseButton, pauseBox, "Replay", keeper, nameof(ReplayKeeper.ShowFromStart), new Vector2(0.5f, 0.5f), new Vector2(0, 118),
-                fontSize: UiTheme.Body, keyHint: "Tab").Shortcuts.Add(Key.Tab);
+            f.Button(PauseButton, pauseBox, "Replay", keeper, nameof(ReplayKeeper.ShowFromStart), new Vector2(1f, 0f), new Vector2(-84, 44), new Vector2(140, 48),
+                fontSize: UiTheme.Small, keyHint: "Tab").Shortcuts.Add(Key.Tab);
     }
 }
