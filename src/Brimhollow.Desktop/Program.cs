@@ -179,6 +179,7 @@ public static class Program
         if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
         var options = GameOptionsFor(cl, dataDir);
         var recorder = cl.Record != null ? ReplayRun.Record(scene, options) : null;
+        if (recorder != null) options = options with { Recorder = recorder };
         if (!TryBuild(() => GameScene.Build(scene, options), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var autoplay = scene.FindComponent<AutoPlay>();
@@ -187,6 +188,7 @@ public static class Program
         // The state hash tells two runs of one seed apart when something outside the seed got in.
         log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
         PrintAutoPlay(autoplay);
+        scene.FindComponent<GhostCar>()?.Flush();
         if (recorder == null) return 0;
         if (!SaveRecording(recorder, scene, cl.Record!, log)) return 1;
         Console.WriteLine($"replay state: {SceneStateHash.Of(scene):x16}");

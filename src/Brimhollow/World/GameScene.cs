@@ -109,6 +109,7 @@ public static class GameScene
                     k.Viewer = options.ReplayViewer;
                 });
                 if (options.ReplayViewer != null) ReplayControls.Build(scene, flow, keeper);
+                GhostCar.Build(scene, flow, options.DataDir);
             }
             TimeOfDayLook.Apply(scene, options.TimeOfDay);
             foreach (var suspect in data.SuspectPaths)
