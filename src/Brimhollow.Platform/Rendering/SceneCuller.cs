@@ -105,7 +105,7 @@ public sealed class SceneCuller
                 if (frustum.Intersects(center, radius)) VisibleParticles.Add(p);
             }
         }
-        if (RaisesVisibility) RaiseVisibility(scene);
+        if (RaisesVisibility && !scene.FreezeVisibility) RaiseVisibility(scene);
     }
 
     // ---- cells ----------------------------------------------------------------------------------

@@ -62,6 +62,15 @@ public sealed class Scene : IDisposable
     /// </summary>
     public IVehicleInputFilter? VehicleInputFilter { get; set; }
 
+    /// <summary>
+    /// While set, drawing raises no visibility handlers: the game goes on as if the camera had not moved (a
+    /// photo mode's free camera looks around a frozen moment without waking what it looks at).
+    /// </summary>
+    public bool FreezeVisibility { get; set; }
+
+    /// <summary>A PNG of the next drawn frame is saved at this path by a host that draws (then it is cleared); a host without a window leaves it.</summary>
+    public string? ScreenshotRequest { get; set; }
+
     /// <summary>Per-frame hooks of platform services (UI events, audio), run in the order added.</summary>
     public List<ISceneSystem> Systems { get; } = new();
 

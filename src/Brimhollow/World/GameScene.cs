@@ -100,6 +100,7 @@ public static class GameScene
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
+            PhotoMode.Build(scene, flow, options.DataDir, options.TimeOfDay, canSave: options.Playback == null);
             if (options.Recorder is { } recorder && options.Playback == null)
             {
                 var keeper = scene.CreateObject("ReplayKeeper").AddComponent<ReplayKeeper>(k =>
