@@ -150,6 +150,7 @@ public static class Program
             keeper.Save();
             keeper.Flush();
         }
+        scene.FindComponent<GhostCar>()?.Flush();
         if (recorder != null && cl.Record != null && !SaveRecording(recorder, scene, cl.Record, log)) return 1;
         PrintAutoPlay(scene.FindComponent<AutoPlay>());
         return rc == WindowHost.SetupFailed ? 1 : rc;
