@@ -88,7 +88,7 @@ public static class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayFileException($"The replay {path} cannot be read: {e.Message}");
+            throw new ReplayFileException($"The replay {path} cannot be read: {e.Message.TrimEnd('.')}.");
         }
         if (bytes == null) throw new ReplayFileException($"The replay {path} does not exist.");
         try
