@@ -151,7 +151,12 @@ public static class Program
             keeper.Flush();
         }
         scene.FindComponent<GhostCar>()?.Flush();
-        if (recorder != null && cl.Record != null && !SaveRecording(recorder, scene, cl.Record, log)) return 1;
+        if (recorder != null && cl.Record != null)
+        {
+            if (!SaveRecording(recorder, scene, cl.Record, log)) return 1;
+            // What a headless playback of the file must end in.
+            log.Message($"replay state: {SceneStateHash.Of(scene):x16}");
+        }
         PrintAutoPlay(scene.FindComponent<AutoPlay>());
         return rc == WindowHost.SetupFailed ? 1 : rc;
     }

@@ -182,4 +182,23 @@ public class ReplayFileTests
         Assert.Equal((30, true, true, -0.5f), held[29]);
         Assert.Equal((31, false, false, 0f), held[30]);
     }
+
+    [Fact]
+    public void Window_frame_times_are_rounded_to_a_tenth_of_a_millisecond_without_drifting()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new InputRecorder(host.Scene, new ReplayHeader());
+        var dice = new Random(3);
+        double real = 0, given = 0;
+        for (int i = 0; i < 10_000; i++)
+        {
+            float dt = (float)(0.008 + dice.NextDouble() * 0.03);
+            float t = recorder.RoundFrameTime(dt);
+            real += dt;
+            given += t;
+            Assert.Equal(Math.Round(t * 10_000.0), t * 10_000.0, 3);
+            Assert.InRange(given - real, -0.001, 0.001);
+        }
+        Assert.Equal(0f, recorder.RoundFrameTime(float.NaN) + recorder.RoundFrameTime(-1f), 3);
+    }
 }
