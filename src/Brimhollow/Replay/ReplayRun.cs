@@ -10,7 +10,8 @@ public static class ReplayRun
 {
     /// <summary>The data files a drive is built from, for <see cref="GameVersion.DataChecksum"/>.</summary>
     public static uint DataChecksum(GameOptions options)
-        => GameVersion.DataChecksum(options.WorldFile ?? WorldDataLoader.DefaultPath, CarCatalogueLoader.DefaultPath, options.AdsFile ?? AdSettingsLoader.DefaultPath);
+        => GameVersion.DataChecksum(options.WorldFile ?? WorldDataLoader.DefaultPath, CarCatalogueLoader.DefaultPath, options.AdsFile ?? AdSettingsLoader.DefaultPath,
+            options.RacesFile ?? RaceFile.DefaultPath);
 
     /// <summary>Starts recording a scene that is about to be built with <paramref name="options"/> (its store and graphics already set).</summary>
     public static InputRecorder Record(Scene scene, GameOptions options)

@@ -34,6 +34,9 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     /// <summary>Where the host shows a replay (a viewer of its own); without one the Replay controls are not offered.</summary>
     public IReplayViewer? ReplayViewer { get; init; }
 
+    /// <summary>The time trials file; the shipped one when null.</summary>
+    public string? RacesFile { get; init; }
+
     /// <summary>The ad settings file; the shipped one when null.</summary>
     public string? AdsFile { get; init; }
 }

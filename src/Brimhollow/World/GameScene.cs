@@ -22,6 +22,7 @@ public static class GameScene
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
         var adSettings = AdSettingsLoader.LoadFile(options.AdsFile ?? AdSettingsLoader.DefaultPath);
+        var races = RaceFile.Load(options.RacesFile ?? RaceFile.DefaultPath, data.Landmarks.Select(l => l.Kind).ToHashSet());
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -101,6 +102,7 @@ public static class GameScene
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             PhotoMode.Build(scene, flow, options.DataDir, options.TimeOfDay, canSave: options.Playback == null);
+            TimeTrial.Build(scene, flow, city, data.Landmarks, races);
             if (options.Recorder is { } recorder && options.Playback == null)
             {
                 var keeper = scene.CreateObject("ReplayKeeper").AddComponent<ReplayKeeper>(k =>
