@@ -64,7 +64,7 @@ public sealed class CommandLine
     }
 
     /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
-    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin"];
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "race"];
 
     private static readonly IBinding[] Bindings =
     [

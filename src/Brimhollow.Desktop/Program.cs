@@ -122,6 +122,12 @@ public static class Program
                             GameScene.Build(scene, new GameOptions(dataDir, false));
                             scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
                         }
+                        else if (cl.View == "race")
+                        {
+                            // A time trial driven to its medal panel.
+                            GameScene.Build(scene, new GameOptions(dataDir, false));
+                            scene.CreateObject("RaceDemo").AddComponent<TimeTrialDemo>();
+                        }
                         else if (cl.View != null)
                         {
                             CityPreview.Build(scene, cl.View);

@@ -13,25 +13,6 @@ public sealed class RacesScenario : IScenario
 {
     public string Name => "races";
 
-    /// <summary>Steers for the point of the route some way ahead, at up to 55 km/h, easing off in sharp turns.</summary>
-    private static void Follow(VehicleController car, List<Vector3> route, ref int along)
-    {
-        var pos = car.Transform.Position;
-        while (along < route.Count - 1 && Flat(route[along] - pos) < 9f) along++;
-        var to = route[along] - pos;
-        to.Y = 0f;
-        var fwd = car.Transform.Forward;
-        fwd.Y = 0f;
-        float angle = to.LengthSquared() > 1e-4f && fwd.LengthSquared() > 1e-4f ? Rotation.SignedAngle(Vector3.Normalize(fwd), Vector3.Normalize(to), Vector3.UnitY) : 0f;
-        car.UsePlayerInput = false;
-        car.ExternalSteer = Math.Clamp(angle / 25f, -1f, 1f);
-        float want = MathF.Abs(angle) > 35f ? 22f : 55f;
-        car.ExternalThrottle = car.Speed < want ? 1f : car.Speed > want + 8f ? -0.6f : 0f;
-        car.ExternalHandbrake = false;
-    }
-
-    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-
     public void Run(Report report)
     {
         for (int n = 1; ; n++)
@@ -61,7 +42,7 @@ public sealed class RacesScenario : IScenario
             int along = 0;
             bool done = host.RunUntil(() =>
             {
-                Follow(vehicle, race.Route, ref along);
+                TimeTrialDemo.Follow(vehicle, race.Route, ref along);
                 // A mission giver on the way offers its mission when the car slows in it: a racer declines.
                 host.Click("DeclineButton");
                 return trial.Running == null;
