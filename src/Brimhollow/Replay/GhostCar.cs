@@ -50,6 +50,12 @@ public sealed class GhostCar : Component
         if (_fault != null) { Log.Error(_fault); _fault = null; }
         var flow = canvas_handler.instance;
         var booster = Booster.In(Scene);
+        var trial = _trial ??= Scene.FindComponent<TimeTrial>();
+        if (trial != null && (_mission > GhostRun.RaceBase || _mission == 0 && trial.Running != null))
+        {
+            RaceFrame(trial, booster);
+            return;
+        }
         // An item taken in the frame that ends the mission still counts.
         if (_mission != 0 && !_finishing && booster != null && booster.Count > _count)
         {
@@ -79,6 +85,39 @@ public sealed class GhostCar : Component
             }
         }
         if (_finishing) return;
+        Drive(booster);
+    }
+
+    /// <summary>A time trial raced against its best: splits at its checkpoints, kept when it finishes faster.</summary>
+    private void RaceFrame(TimeTrial trial, Booster? booster)
+    {
+        if (_mission == 0)
+        {
+            Begin(GhostRun.RaceBase + trial.Running!.Number);
+            _count = 0;
+            _raceLast = trial.Last;
+        }
+        if (trial.Next > _count)
+        {
+            _count = trial.Next;
+            if (_run!.Splits.Count < GhostRun.MaxSplits) _run.Splits.Add(_time);
+            ShowSplit(_run.Splits.Count);
+        }
+        if (trial.Running == null || trial.Running.Number != _mission - GhostRun.RaceBase)
+        {
+            bool finished = trial.Last is { } last && !Equals(last, _raceLast) && last.Race.Number == _mission - GhostRun.RaceBase;
+            _finishing = true;
+            _endedAt = finished ? trial.Last!.Value.Seconds : _time;
+            End(finished);
+            return;
+        }
+        Drive(booster);
+    }
+    private TimeTrial? _trial;
+    private (TimeTrial.Race, float, string)? _raceLast;
+
+    private void Drive(Booster? booster)
+    {
         if (_splitLeft > 0f && (_splitLeft -= Clock.DeltaTime) <= 0f && SplitText != null) (SplitPlate ?? SplitText.SceneObject).SetActive(false);
         if (_mission == 0 || booster == null) return;
 

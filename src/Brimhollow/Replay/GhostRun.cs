@@ -41,7 +41,11 @@ public sealed class GhostRun
         return (Vector3.Lerp(p0, p1, t), Quaternion.Slerp(r0, r1, t));
     }
 
-    public static string PathFor(string dataDir, int mission) => Path.Combine(dataDir, FolderName, "mission-" + mission + Extension);
+    /// <summary>Time trials are kept as runs numbered from here (race 1 is 101).</summary>
+    public const int RaceBase = 100;
+
+    public static string PathFor(string dataDir, int mission)
+        => Path.Combine(dataDir, FolderName, (mission > RaceBase ? "race-" + (mission - RaceBase) : "mission-" + mission) + Extension);
 
     public byte[] Encode()
     {
@@ -87,7 +91,8 @@ public sealed class GhostRun
         r.Bytes(4);
         if (r.U16() != Version) throw new ReplayFileException("it is of another ghost format.");
         var g = new GhostRun { Mission = r.Byte(), Car = r.Byte(), Seconds = r.F32() };
-        if (g.Mission is < 1 or > MissionCatalogue.Count || !(g.Seconds > 0f && g.Seconds < 3600f)) throw new ReplayFileException("its mission or time is out of range.");
+        bool known = g.Mission is >= 1 and <= MissionCatalogue.Count || g.Mission > RaceBase && g.Mission <= RaceBase + RaceFile.MaxRaces;
+        if (!known || !(g.Seconds > 0f && g.Seconds < 3600f)) throw new ReplayFileException("its mission or time is out of range.");
         int splits = r.Count(MaxSplits, "checkpoint times");
         for (int i = 0; i < splits; i++)
         {

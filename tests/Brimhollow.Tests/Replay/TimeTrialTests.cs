@@ -20,9 +20,12 @@ public class TimeTrialTests
     [Fact]
     public void A_race_starts_in_its_marker_runs_through_its_checkpoints_and_pays_a_medal_and_a_best_time()
     {
+        using var dir = new TempFolder();
         using var host = new HeadlessHost(seed: 3);
         host.Scene.Store = new KeyValueStore();
-        GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var options = new GameOptions(dir.Path);
+        GameScene.Build(host.Scene, options with { Recorder = ReplayRun.Record(host.Scene, options) });
+        var ghost = host.Scene.FindComponent<GhostCar>()!;
         var trial = host.Scene.FindComponent<TimeTrial>()!;
         Assert.True(trial.Races.Count >= 4);
         Assert.All(trial.Races, r => Assert.True(r.Checkpoints.Count >= 2 || Vector3.Distance(r.Start, r.Checkpoints[^1]) > 100f));
@@ -52,13 +55,22 @@ public class TimeTrialTests
         host.RunFrames(1);
         Assert.Null(host.Scene.Find(TimeTrial.PanelName));
 
-        // Slower the second time: the best stays.
+        ghost.Flush();
+        Assert.Equal(race.Checkpoints.Count, GhostRun.Load(GhostRun.PathFor(dir.Path, GhostRun.RaceBase + race.Number))!.Splits.Count);
+
+        // Slower the second time, against the ghost of the first: behind at every checkpoint, and the best stays.
         PlaceAt(host, car, race.Start, race.Checkpoints[0] - race.Start);
         Assert.Same(race, trial.Running);
+        Assert.NotNull(ghost.Model);
         host.RunSeconds(3f);
-        foreach (var p in race.Checkpoints) PlaceAt(host, car, p, p - car.Transform.Position);
+        foreach (var p in race.Checkpoints)
+        {
+            PlaceAt(host, car, p, p - car.Transform.Position);
+            Assert.True(ghost.LastSplit is { Delta: > 2.9f }, $"split {ghost.LastSplit}");
+        }
         Assert.True(trial.Last!.Value.Seconds > seconds);
         Assert.Equal(seconds, trial.BestOf(race));
+        Assert.Null(ghost.Model);
     }
 
     private const string Good = "{\"races\":[{\"name\":\"A\",\"from\":\"beach\",\"to\":\"depot\",\"gold\":10,\"silver\":12,\"bronze\":15}]}";
