@@ -55,7 +55,7 @@ public static class Program
             build();
             return true;
         }
-        catch (WorldDataException e)
+        catch (DataFileException e)
         {
             log.Error(e.Message);
             return false;
@@ -212,7 +212,7 @@ public static class Program
         var bytes = ReplayRun.Finish(recorder, scene);
         try
         {
-            BoundedFile.WriteAtomic(path, bytes);
+            FileWrite.Atomic(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -242,7 +242,7 @@ public static class Program
         {
             viewer = new ReplayWindow(data, game, log);
         }
-        catch (WorldDataException e)
+        catch (DataFileException e)
         {
             log.Error(e.Message);
             return 1;

@@ -23,7 +23,7 @@ public sealed class ReplayViewerProcess(string dataDir, DebugLog log) : IReplayV
         try
         {
             Directory.CreateDirectory(folder);
-            BoundedFile.WriteAtomic(file, ReplayFile.Encode(header, recording.FrameBytes, recording.Frames));
+            FileWrite.Atomic(file, ReplayFile.Encode(header, recording.FrameBytes, recording.Frames));
             string game = Path.Combine(AppContext.BaseDirectory, "Brimhollow.Desktop.dll");
             string? self = Environment.ProcessPath;
             bool viaDotnet = self == null || Path.GetFileNameWithoutExtension(self) == "dotnet";

@@ -38,8 +38,8 @@ public static class GameVersion
         foreach (var f in files)
         {
             byte[]? bytes;
-            try { bytes = BoundedFile.Read(f, WorldDataLoader.MaxFileBytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = null; }
+            try { bytes = DataFile.TryReadBytes(f, WorldDataLoader.MaxFileBytes); }
+            catch (DataFileException) { bytes = null; }
             sum = sum * 31 + (bytes == null ? 0u : Crc32.Compute(bytes));
         }
         return sum;

@@ -199,7 +199,7 @@ public sealed class GhostCar : Component
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    BoundedFile.WriteAtomic(path, bytes);
+                    FileWrite.Atomic(path, bytes);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -72,10 +72,10 @@ public sealed class GhostRun
     public static GhostRun? Load(string path)
     {
         byte[]? bytes;
-        try { bytes = BoundedFile.Read(path, MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = DataFile.TryReadBytes(path, MaxFileBytes); }
+        catch (DataFileException e)
         {
-            throw new ReplayFileException($"The ghost {path} cannot be read: {e.Message}");
+            throw new ReplayFileException($"The ghost {path} {e.Fault}.");
         }
         if (bytes == null) return null;
         try { return Decode(bytes); }

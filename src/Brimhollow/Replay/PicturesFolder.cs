@@ -1,4 +1,3 @@
-using System.Text;
 using Brimhollow.Platform;
 
 namespace Brimhollow;
@@ -26,13 +25,10 @@ public static class PicturesFolder
     /// <summary>The pictures folder a user-dirs file names, or null (no file, no such line, not a full path).</summary>
     public static string? FromUserDirs(string file, string? home)
     {
-        byte[]? bytes;
-        try { bytes = BoundedFile.Read(file, MaxConfigBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        if (bytes == null) return null;
-        string text;
-        try { text = new UTF8Encoding(false, true).GetString(bytes); }
-        catch (DecoderFallbackException) { return null; }
+        string? text;
+        try { text = DataFile.TryReadText(file, MaxConfigBytes); }
+        catch (DataFileException) { return null; }
+        if (text == null) return null;
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim();

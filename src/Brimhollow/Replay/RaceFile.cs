@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Brimhollow.Platform;
 
 namespace Brimhollow;
 
@@ -17,46 +17,28 @@ public static class RaceFile
         public required List<RaceInfo> Races { get; set; }
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-        RespectNullableAnnotations = true,
-        MaxDepth = 8,
-    };
+    private static readonly JsonSerializerOptions Options = StrictJson.Options(8);
 
-    /// <exception cref="WorldDataException">The file is missing, malformed or names what the city lacks.</exception>
+    /// <exception cref="DataFileException">The file is missing, malformed or names what the city lacks.</exception>
     public static List<RaceInfo> Load(string path, IReadOnlyCollection<string> landmarks)
-        => Parse(WorldDataLoader.ReadText(path, MaxFileBytes), Path.GetFileName(path), landmarks);
+        => Parse(DataFile.ReadText(path, MaxFileBytes), Path.GetFileName(path), landmarks);
 
     public static List<RaceInfo> Parse(string json, string file, IReadOnlyCollection<string> landmarks)
     {
-        Root? root;
-        try
-        {
-            root = JsonSerializer.Deserialize<Root>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new WorldDataException(file, WorldDataLoader.PlaceOf(e), e.Message.Split(". Path:")[0]);
-        }
-        if (root == null) throw new WorldDataException(file, "$", "is empty (null)");
-        if (root.Races.Count == 0 || root.Races.Count > MaxRaces) throw new WorldDataException(file, "races", $"has {root.Races.Count} races; 1 to {MaxRaces} are allowed");
+        var root = StrictJson.Parse<Root>(json, file, Options);
+        if (root.Races.Count == 0 || root.Races.Count > MaxRaces) throw new DataFileException(file, "races", $"has {root.Races.Count} races; 1 to {MaxRaces} are allowed");
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < root.Races.Count; i++)
         {
             var r = root.Races[i];
             string at = $"races[{i}]";
-            if (r.Name.Trim().Length == 0 || r.Name.Length > 40) throw new WorldDataException(file, at + ".name", "must be 1 to 40 characters");
-            if (!names.Add(r.Name)) throw new WorldDataException(file, at + ".name", $"'{r.Name}' names two races");
-            if (!landmarks.Contains(r.From)) throw new WorldDataException(file, at + ".from", $"no landmark named '{r.From}' (the city has {string.Join(", ", landmarks)})");
-            if (!landmarks.Contains(r.To)) throw new WorldDataException(file, at + ".to", $"no landmark named '{r.To}' (the city has {string.Join(", ", landmarks)})");
-            if (r.From == r.To) throw new WorldDataException(file, at + ".to", "a race must end somewhere other than its start");
+            if (r.Name.Trim().Length == 0 || r.Name.Length > 40) throw new DataFileException(file, at + ".name", "must be 1 to 40 characters");
+            if (!names.Add(r.Name)) throw new DataFileException(file, at + ".name", $"'{r.Name}' names two races");
+            if (!landmarks.Contains(r.From)) throw new DataFileException(file, at + ".from", $"no landmark named '{r.From}' (the city has {string.Join(", ", landmarks)})");
+            if (!landmarks.Contains(r.To)) throw new DataFileException(file, at + ".to", $"no landmark named '{r.To}' (the city has {string.Join(", ", landmarks)})");
+            if (r.From == r.To) throw new DataFileException(file, at + ".to", "a race must end somewhere other than its start");
             if (!(r.Gold > 0f && r.Gold < r.Silver && r.Silver < r.Bronze && r.Bronze <= MaxSeconds))
-                throw new WorldDataException(file, at, $"medal times must rise from gold to bronze, within 0 to {MaxSeconds} s");
+                throw new DataFileException(file, at, $"medal times must rise from gold to bronze, within 0 to {MaxSeconds} s");
         }
         return root.Races;
     }

@@ -84,11 +84,11 @@ public static class ReplayFile
         byte[]? bytes;
         try
         {
-            bytes = BoundedFile.Read(path, MaxFileBytes);
+            bytes = DataFile.TryReadBytes(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFileException e)
         {
-            throw new ReplayFileException($"The replay {path} cannot be read: {e.Message.TrimEnd('.')}.");
+            throw new ReplayFileException($"The replay {path} {e.Fault}.");
         }
         if (bytes == null) throw new ReplayFileException($"The replay {path} does not exist.");
         try

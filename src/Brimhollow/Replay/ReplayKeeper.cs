@@ -84,7 +84,7 @@ public sealed class ReplayKeeper : Component
             try
             {
                 Directory.CreateDirectory(folder);
-                BoundedFile.WriteAtomic(path, ReplayFile.Encode(header, frames, count));
+                FileWrite.Atomic(path, ReplayFile.Encode(header, frames, count));
                 Prune(folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

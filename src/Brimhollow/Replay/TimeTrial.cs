@@ -178,7 +178,7 @@ public sealed class TimeTrial : Component
             var b = MissionBuilder.Nearest(city.Network, new Vector3(to.X, 0f, to.Z));
             planner.SetTarget(b.Centre);
             if (!planner.Plan(a.Centre, Vector3.Transform(Vector3.UnitZ, a.Heading), route) || route.Count < 2)
-                throw new WorldDataException("races.json", $"races[{i}]", $"no route over the lanes from '{info.From}' to '{info.To}'");
+                throw new DataFileException("races.json", $"races[{i}]", $"no route over the lanes from '{info.From}' to '{info.To}'");
             // The start stands a little way along the route, clear of anything at the landmark itself; a second
             // race from the same landmark starts further along, so each has a marker of its own.
             int earlier = races.Take(i).Count(r => r.From == info.From);

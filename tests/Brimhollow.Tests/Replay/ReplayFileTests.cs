@@ -127,9 +127,9 @@ public class ReplayFileTests
 
         Assert.Equal($"The replay {missing} does not exist.", Assert.Throws<ReplayFileException>(() => ReplayFile.Load(missing)).Message);
         var big = Assert.Throws<ReplayFileException>(() => ReplayFile.Load(huge)).Message;
-        Assert.StartsWith($"The replay {huge} cannot be read: ", big);
+        Assert.StartsWith($"The replay {huge} cannot be read (", big);
         Assert.Contains(ReplayFile.MaxFileBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), big);
-        Assert.StartsWith($"The replay {folder} cannot be read: ", Assert.Throws<ReplayFileException>(() => ReplayFile.Load(folder)).Message);
+        Assert.StartsWith($"The replay {folder} cannot be read (", Assert.Throws<ReplayFileException>(() => ReplayFile.Load(folder)).Message);
 
         string cut = dir.File("cut" + ReplayFile.Extension);
         File.WriteAllBytes(cut, Good.Value[..^5]);

@@ -88,7 +88,7 @@ public class TimeTrialTests
     public void A_broken_races_file_stops_start_up_with_the_file_the_place_and_the_fault(string json, string message)
     {
         Assert.Single(RaceFile.Parse(Good, "races.json", Landmarks));
-        var e = Assert.Throws<WorldDataException>(() => RaceFile.Parse(json, "races.json", Landmarks));
+        var e = Assert.Throws<DataFileException>(() => RaceFile.Parse(json, "races.json", Landmarks));
         Assert.StartsWith(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
