@@ -20,10 +20,11 @@ public static class RaceFile
     private static readonly JsonSerializerOptions Options = StrictJson.Options(8);
 
     /// <exception cref="DataFileException">The file is missing, malformed or names what the city lacks.</exception>
-    public static List<RaceInfo> Load(string path, IReadOnlyCollection<string> landmarks)
-        => Parse(DataFile.ReadText(path, MaxFileBytes), Path.GetFileName(path), landmarks);
+    public static List<RaceInfo> Load(string path, IReadOnlyCollection<string>? landmarks)
+        => Parse(DataFile.ReadText(path, MaxFileBytes), path, landmarks);
 
-    public static List<RaceInfo> Parse(string json, string file, IReadOnlyCollection<string> landmarks)
+    /// <param name="landmarks">The names the city gives its landmarks; null checks the file on its own (the city could not be read).</param>
+    public static List<RaceInfo> Parse(string json, string file, IReadOnlyCollection<string>? landmarks)
     {
         var root = StrictJson.Parse<Root>(json, file, Options);
         if (root.Races.Count == 0 || root.Races.Count > MaxRaces) throw new DataFileException(file, "races", $"has {root.Races.Count} races; 1 to {MaxRaces} are allowed");
@@ -34,8 +35,8 @@ public static class RaceFile
             string at = $"races[{i}]";
             if (r.Name.Trim().Length == 0 || r.Name.Length > 40) throw new DataFileException(file, at + ".name", "must be 1 to 40 characters");
             if (!names.Add(r.Name)) throw new DataFileException(file, at + ".name", $"'{r.Name}' names two races");
-            if (!landmarks.Contains(r.From)) throw new DataFileException(file, at + ".from", $"no landmark named '{r.From}' (the city has {string.Join(", ", landmarks)})");
-            if (!landmarks.Contains(r.To)) throw new DataFileException(file, at + ".to", $"no landmark named '{r.To}' (the city has {string.Join(", ", landmarks)})");
+            if (landmarks != null && !landmarks.Contains(r.From)) throw new DataFileException(file, at + ".from", $"no landmark named '{r.From}' (the city has {string.Join(", ", landmarks)})");
+            if (landmarks != null && !landmarks.Contains(r.To)) throw new DataFileException(file, at + ".to", $"no landmark named '{r.To}' (the city has {string.Join(", ", landmarks)})");
             if (r.From == r.To) throw new DataFileException(file, at + ".to", "a race must end somewhere other than its start");
             if (!(r.Gold > 0f && r.Gold < r.Silver && r.Silver < r.Bronze && r.Bronze <= MaxSeconds))
                 throw new DataFileException(file, at, $"medal times must rise from gold to bronze, within 0 to {MaxSeconds} s");
