@@ -20,8 +20,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--out": output = Next(); break;
         case "--description": description = Next(); break;
+        case "--check": return WorldCheck.Run(Console.Out, Console.Error, Next());
         default:
-            Console.Error.WriteLine($"citygen: unknown option {args[i]}; use --seed N, --out FILE, --description FILE");
+            Console.Error.WriteLine($"citygen: unknown option {args[i]}; use --seed N, --out FILE, --description FILE, or --check FILE");
             return 2;
     }
 }

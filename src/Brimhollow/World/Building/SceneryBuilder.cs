@@ -144,7 +144,7 @@ internal sealed class SceneryBuilder
 
     private void BuildLots(int d, WorldArea a)
     {
-        float lot = a.Kind switch { "downtown" => 30f, "industrial" => 42f, "harbour" => 36f, _ => 22f };
+        float lot = a.Lot > 0f ? a.Lot : a.Kind switch { "downtown" => 30f, "industrial" => 42f, "harbour" => 36f, _ => 22f };
         var palette = Palettes[a.Kind];
         var r = a.Rect;
         float cx = (r[0] + r[2]) * 0.5f, cz = (r[1] + r[3]) * 0.5f;
@@ -379,6 +379,14 @@ internal sealed class SceneryBuilder
             float y0 = w.SurfaceY - w.Depth;
             m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ * -1f);
             m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ);
+            // A dock cut into the land shows its sides too, where land (not more water) lies beyond them.
+            foreach (float x in new[] { r[0], r[2] })
+            {
+                float side = x == r[0] ? -1.5f : 1.5f;
+                if (_grid.KindAt(x + side, (r[1] + r[3]) * 0.5f) == CellKind.Water) continue;
+                m.Quad(new(x, 0, r[1]), new(x, 0, r[3]), new(x, y0, r[3]), new(x, y0, r[1]), Wall, Vector3.UnitX);
+                m.Quad(new(x, 0, r[3]), new(x, 0, r[1]), new(x, y0, r[1]), new(x, y0, r[3]), Wall, -Vector3.UnitX);
+            }
         }
         var mesh = m.Build("ground");
         var ground = _scene.CreateObject("Ground", _root);
@@ -450,23 +458,106 @@ internal sealed class SceneryBuilder
         }
     }
 
-    /// <summary>Low walls with tall colliders round the land side of the bounds.</summary>
+    private static readonly Color HillGrass = Color.FromHex("#5d8a45"), HillHigh = Color.FromHex("#6f7f4f"), HillRock = Color.FromHex("#8a8576");
+    /// <summary>How far the hills reach beyond the bounds and how high they rise, world units.</summary>
+    public const float HillDepth = 320f, HillHeight = 70f;
+
+    private static readonly Color Concrete = Color.FromHex("#a7a49b"), ConcreteDark = Color.FromHex("#7f7c74");
+
+    /// <summary>
+    /// Bridge decks over the water: a slab under the road, parapets along both long edges (solid: a car
+    /// glances off them) and piers down to the bed every 20 units.
+    /// </summary>
+    public void BuildBridges()
+    {
+        float bed = _data.Water.Count > 0 ? _data.Water.Min(w => w.SurfaceY - w.Depth) : -6f;
+        foreach (var br in _data.Bridges)
+        {
+            var r = br.Rect;
+            bool alongX = r[2] - r[0] >= r[3] - r[1];
+            var centre = new Vector3((r[0] + r[2]) * 0.5f, 0f, (r[1] + r[3]) * 0.5f);
+            var size = new Vector3(r[2] - r[0], 0.9f, r[3] - r[1]);
+            Chunk(centre).Box(centre - new Vector3(0, 0.92f, 0), size, ConcreteDark);
+            FarChunk(centre).Box(centre - new Vector3(0, 0.92f, 0), size, ConcreteDark);
+            float span = alongX ? size.X : size.Z;
+            for (int side = 0; side < 2; side++)
+            {
+                var at = alongX ? new Vector3(centre.X, 0f, side == 0 ? r[1] + 0.25f : r[3] - 0.25f)
+                                : new Vector3(side == 0 ? r[0] + 0.25f : r[2] - 0.25f, 0f, centre.Z);
+                var wall = alongX ? new Vector3(span + 2f, 1.05f, 0.5f) : new Vector3(0.5f, 1.05f, span + 2f);
+                Chunk(at).Box(at, wall, Concrete);
+                FarChunk(at).Box(at, wall, Concrete);
+                StaticBox("Parapet", at + new Vector3(0, 0.6f, 0), wall with { Y = 1.2f });
+            }
+            for (float u = 6f; u < span - 3f; u += 20f)
+            {
+                var at = alongX ? new Vector3(r[0] + u, bed, centre.Z) : new Vector3(centre.X, bed, r[1] + u);
+                var pier = alongX ? new Vector3(2.2f, -bed - 0.9f, size.Z * 0.7f) : new Vector3(size.X * 0.7f, -bed - 0.9f, 2.2f);
+                Chunk(at).Box(at, pier, ConcreteDark);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hills round the land side of the bounds, too steep to drive: they rise from the bounds' edge to
+    /// a ridge, so the city ends in green slopes rather than a wall. Tall colliders along the edge, out of
+    /// sight in the slope's foot, keep cars in.
+    /// </summary>
     public void BuildBoundary()
     {
         var b = _data.Bounds;
-        float minLandZ = _data.Water.Count > 0 ? _data.Water.Max(w => w.Rect[3]) : b[1];
-        void WallRun(Vector3 from, Vector3 to)
+        float landZ = b[1];
+        void Collider(Vector3 from, Vector3 to)
         {
             var mid = (from + to) * 0.5f;
             var d = to - from;
-            var size = new Vector3(MathF.Max(MathF.Abs(d.X), 1f), 1.2f, MathF.Max(MathF.Abs(d.Z), 1f));
-            Chunk(mid).Box(mid, size, Wall);
-            FarChunk(mid).Box(mid, size, Wall);
-            StaticBox("Boundary", mid + new Vector3(0, 4f, 0), size with { Y = 8f });
+            var size = new Vector3(MathF.Max(MathF.Abs(d.X), 1f), 8f, MathF.Max(MathF.Abs(d.Z), 1f));
+            StaticBox("Boundary", mid + new Vector3(0, 4f, 0), size);
         }
-        WallRun(new(b[0], 0, b[3]), new(b[2], 0, b[3]));
-        WallRun(new(b[0], 0, minLandZ), new(b[0], 0, b[3]));
-        WallRun(new(b[2], 0, minLandZ), new(b[2], 0, b[3]));
+        Collider(new(b[0] - 2f, 0, b[3] + 2f), new(b[2] + 2f, 0, b[3] + 2f));
+        Collider(new(b[0] - 2f, 0, landZ), new(b[0] - 2f, 0, b[3] + 2f));
+        Collider(new(b[2] + 2f, 0, landZ), new(b[2] + 2f, 0, b[3] + 2f));
+        // North: along x, rising towards +z; west and east: along z, rising outwards. Each side runs on past
+        // the corners so the slopes meet.
+        HillSide(new(b[0] - HillDepth, 0, b[3]), new(b[2] + HillDepth, 0, b[3]), Vector3.UnitZ);
+        HillSide(new(b[0], 0, landZ - 60f), new(b[0], 0, b[3] + HillDepth), -Vector3.UnitX);
+        HillSide(new(b[2], 0, landZ - 60f), new(b[2], 0, b[3] + HillDepth), Vector3.UnitX);
+    }
+
+    private void HillSide(Vector3 from, Vector3 to, Vector3 outward)
+    {
+        const float step = 25f;
+        float[] reach = [0f, 6f, 30f, 70f, 120f, 190f, HillDepth];
+        float[] rise = [0f, 0.05f, 0.3f, 0.62f, 0.86f, 1f, 0.92f];
+        var along = Vector3.Normalize(to - from);
+        float length = Vector3.Distance(from, to);
+        int n = (int)MathF.Ceiling(length / step);
+        Vector3 At(int i, int k)
+        {
+            float u = MathF.Min(i * step, length);
+            var p = from + along * u + outward * reach[k];
+            // Ridges and saddles from a few slow waves: the same hills every time.
+            float swell = 0.75f + 0.25f * MathF.Sin(p.X * 0.011f + p.Z * 0.007f) + 0.15f * MathF.Sin(p.X * 0.031f - p.Z * 0.023f);
+            p.Y = HillHeight * rise[k] * swell - (k == 0 ? 0.3f : 0f);
+            return p;
+        }
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k + 1 < reach.Length; k++)
+            {
+                var a = At(i, k);
+                var c = At(i + 1, k);
+                var d = At(i + 1, k + 1);
+                var e = At(i, k + 1);
+                var color = k < 2 ? HillGrass : k < 4 ? HillHigh : HillRock;
+                var normal = Vector3.Normalize(Vector3.Cross(c - a, e - a));
+                if (normal.Y < 0f) normal = -normal;
+                var mid = (a + d) * 0.5f;
+                // Seen from the city whichever way the side runs: both windings.
+                Chunk(mid).Quad(a, c, d, e, color, normal);
+                Chunk(mid).Quad(a, e, d, c, color, normal);
+                FarChunk(mid).Quad(a, c, d, e, color, normal);
+                FarChunk(mid).Quad(a, e, d, c, color, normal);
+            }
     }
 
     public void Flush()
