@@ -25,4 +25,6 @@ public enum InputAction
     WatchVideo,
     DoubleFuel,
     Fullscreen,
+    MapZoomIn,
+    MapZoomOut,
 }

@@ -27,6 +27,8 @@ public sealed class CityBuildResult
     public required MissionContent Missions { get; init; }
     /// <summary>The world data the city was built from (street names, traffic lights, districts).</summary>
     public WorldData? Data { get; init; }
+    /// <summary>Every building's footprint with its district's kind, for the map.</summary>
+    public IReadOnlyList<(float[] Rect, string Kind)> Footprints { get; init; } = [];
     /// <summary>The junctions' traffic lights, or null in a city without any.</summary>
     public TrafficLights? Lights { get; init; }
     /// <summary>Layer number of the road surfaces ("Road").</summary>

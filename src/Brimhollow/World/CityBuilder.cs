@@ -78,6 +78,7 @@ public static class CityBuilder
             Missions = missions,
             Data = data,
             Lights = lights,
+            Footprints = scenery.Footprints,
         };
     }
 

@@ -55,6 +55,8 @@ internal sealed class SceneryBuilder
 
     public List<BoxCollider> WaterVolumes { get; } = new();
     public int BuildingCount { get; private set; }
+    /// <summary>Every building's footprint on the ground, [minX, minZ, maxX, maxZ], with its district's kind: the map draws them.</summary>
+    public List<(float[] Rect, string Kind)> Footprints { get; } = new();
     public int TreeCount { get; private set; }
 
     public SceneryBuilder(Scene scene, WorldData data, CityGrid grid, SceneObject root)
@@ -173,6 +175,7 @@ internal sealed class SceneryBuilder
 
     private void Building(Vector3 baseCentre, Vector3 size, Color color, string kind)
     {
+        Footprints.Add(([baseCentre.X - size.X * 0.5f, baseCentre.Z - size.Z * 0.5f, baseCentre.X + size.X * 0.5f, baseCentre.Z + size.Z * 0.5f], kind));
         var m = Chunk(baseCentre);
         var lit = LitChunk(baseCentre);
         var far = FarChunk(baseCentre);
