@@ -98,7 +98,7 @@ public sealed class CityGenerator
             RespawnPoints = _d.RespawnPoints,
             PlayerSpawn = _d.PlayerSpawn,
             Garage = _d.Garage,
-            Props = new WorldProps { Spacing = 30f },
+            Props = new WorldProps { Spacing = 55f },
             Landmarks = _d.Landmarks,
         };
         PlaceMissions(data);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Brimhollow;
 using Brimhollow.CityGen;
 
@@ -27,24 +26,16 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-var read = new JsonSerializerOptions
-{
-    PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-};
-CityDescription? plan;
+CityDescription plan;
 try
 {
-    plan = JsonSerializer.Deserialize<CityDescription>(File.ReadAllText(description), read);
+    plan = CityFile.LoadDescription(description);
 }
 catch (Exception e) when (e is JsonException or IOException)
 {
     Console.Error.WriteLine($"citygen: {description}: {e.Message}");
     return 1;
 }
-if (plan == null) { Console.Error.WriteLine($"citygen: {description} is empty"); return 1; }
 
 WorldData city;
 try
@@ -56,13 +47,7 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"citygen: {description}: {e.Message}");
     return 1;
 }
-var write = new JsonSerializerOptions
-{
-    PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    WriteIndented = true,
-};
-string json = JsonSerializer.Serialize(city, write);
+string json = CityFile.ToJson(city);
 // The file must load exactly as the game will load it before it replaces the shipped one.
 try
 {
@@ -73,6 +58,6 @@ catch (WorldDataException e)
     Console.Error.WriteLine($"citygen: the generated city does not load: {e.Message}");
     return 1;
 }
-File.WriteAllText(output, json + "\n");
+File.WriteAllText(output, json);
 Console.WriteLine($"citygen: wrote {output} ({city.Junctions.Count} junctions, {city.Roads.Count} roads)");
 return WorldCheck.Run(Console.Out, Console.Error, output);

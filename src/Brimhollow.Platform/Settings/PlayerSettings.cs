@@ -39,6 +39,8 @@ public sealed class PlayerSettings
     public float TextScale { get; set; } = 1f;
     /// <summary>HUD and minimap colours told apart without red against green.</summary>
     public bool ColourBlindPalette { get; set; }
+    /// <summary>The corner map turns with the car, so that ahead is up.</summary>
+    public bool TurnMapWithCar { get; set; }
 
     /// <summary>
     /// The GL renderer of the last run: multisampling is fixed before the window opens, so whether it is
@@ -158,6 +160,7 @@ public sealed class PlayerSettings
                 case "effectsVolume": EffectsVolume = Float(p.Name, v, 0f, 1f, EffectsVolume); break;
                 case "cameraMode": CameraMode = Int(p.Name, v, 0, CameraModes - 1, CameraMode); break;
                 case "showFps": ShowFps = Bool(p.Name, v, ShowFps); break;
+                case "turnMapWithCar": TurnMapWithCar = Bool(p.Name, v, TurnMapWithCar); break;
                 case "textScale": TextScale = Float(p.Name, v, MinTextScale, MaxTextScale, TextScale); break;
                 case "colourBlindPalette": ColourBlindPalette = Bool(p.Name, v, ColourBlindPalette); break;
                 case "lastRenderer":
@@ -247,6 +250,7 @@ public sealed class PlayerSettings
             w.WriteNumber("effectsVolume", MathF.Round(EffectsVolume, 3));
             w.WriteNumber("cameraMode", CameraMode);
             w.WriteBoolean("showFps", ShowFps);
+            w.WriteBoolean("turnMapWithCar", TurnMapWithCar);
             w.WriteNumber("textScale", MathF.Round(TextScale, 3));
             w.WriteBoolean("colourBlindPalette", ColourBlindPalette);
             if (LastRenderer != null) w.WriteString("lastRenderer", LastRenderer);

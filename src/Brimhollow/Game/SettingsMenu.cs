@@ -18,7 +18,7 @@ public sealed class SettingsMenu : Component
 
     public SceneObject? Panel;
     public UiText? QualityValue, WindowValue, FullscreenValue, VsyncValue, FrameCapValue;
-    public UiText? CameraValue, FpsValue, TextSizeValue, PaletteValue, Note;
+    public UiText? CameraValue, FpsValue, TextSizeValue, PaletteValue, MapTurnValue, Note;
     public UiSlider? MusicSlider, EffectsSlider;
     /// <summary>Recolours the HUD and the minimap (true: colour-blind-safe colours).</summary>
     public Action<bool>? ApplyPalette;
@@ -128,6 +128,7 @@ public sealed class SettingsMenu : Component
     }
 
     public void ToggleFps() { Settings.ShowFps = !Settings.ShowFps; Changed(); }
+    public void ToggleMapTurn() { Settings.TurnMapWithCar = !Settings.TurnMapWithCar; Changed(); }
     public void TextSizeNext() => StepText(+1);
     public void TextSizePrev() => StepText(-1);
 
@@ -160,6 +161,7 @@ public sealed class SettingsMenu : Component
         if (cam != null)
             for (int i = 0; i < cam.ModeCount && cam.Mode != s.CameraMode; i++) cam.NextMode();
         FpsDisplay?.SetActive(s.ShowFps);
+        if (Scene.FindComponent<Minimap>(includeInactive: true) is { } map) map.TurnWithCar = s.TurnMapWithCar;
         ApplyPalette?.Invoke(s.ColourBlindPalette);
     }
 
@@ -176,6 +178,7 @@ public sealed class SettingsMenu : Component
         Set(FpsValue, s.ShowFps ? "Shown" : "Hidden");
         Set(TextSizeValue, $"{MathF.Round(s.TextScale * 100f)} %");
         Set(PaletteValue, s.ColourBlindPalette ? "Colour-blind safe" : "Standard");
+        Set(MapTurnValue, s.TurnMapWithCar ? "Turns with car" : "North up");
         if (MusicSlider != null) MusicSlider.Value = s.MusicVolume;
         if (EffectsSlider != null) EffectsSlider.Value = s.EffectsVolume;
     }

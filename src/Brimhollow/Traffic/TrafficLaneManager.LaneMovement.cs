@@ -50,7 +50,7 @@ public partial class TrafficLaneManager
             if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin) return;
         }
 
-        c.Speed = r.VehicleSpeed;
+        c.Speed = r.VehicleSpeed * lane.SpeedFactor;
         var w = RailTargetStep(lane, r, c);
         if (r.TimeUntilNextProgressCheck <= 0f) LookAheadStep(lane, r, c, dt);
         if (!c.IsOnRoad) HoldForRejoin(lane, r, c);

@@ -34,6 +34,7 @@ public static class CityBuilder
         scenery.BuildGround();
         scenery.BuildWater();
         scenery.BuildBridges();
+        scenery.BuildTunnels();
         scenery.BuildBoundary();
         scenery.Flush();
         BuildRoadObjects(scene, root, meshes, roadLayer);

@@ -45,6 +45,20 @@ public class TrafficHitTests
     private static VehicleTrafficData? Strike(HeadlessHost host, TrafficLaneManager m, RigidBody player, float kmh, bool side, int skip)
     {
         var target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, skip);
+        if (target == null)
+        {
+            // The hundred cars spread over four square kilometres: go over to some of them, and give their
+            // level of detail a moment to see the player near.
+            // (A far car's body is put away below the city: its place is its record's on its lane.)
+            var placed = m.ActiveMapTrafficData!.RoadData.SelectMany(r => r.Lanes)
+                .SelectMany(l => l.ActiveAIVehicles.Select(v => l.Bezier!.GetPosition(v.VehicleProgress, true))).ToList();
+            var over = placed[skip % placed.Count];
+            player.IsKinematic = true;
+            player.Transform.Position = over + new Vector3(0f, 60f, 0f);
+            host.RunSeconds(2f);
+            player.IsKinematic = false;
+            target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, skip);
+        }
         if (target == null) return null;
         TrafficStrike.Launch(player, target, kmh, side);
         for (int f = 0; f < 45 && target.IsOnRoad; f++) host.RunFrame();

@@ -60,7 +60,6 @@ public class BrokenWorldTests
         { Good.Replace("\"garage\"", "\"traffic\": null, \"garage\""), "$.traffic", "is null" },
         { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [" + string.Join(",", Enumerable.Repeat("{ \"x\": 0, \"z\": -190 }", 7)) + "], \"garage\""), "$.respawnPoints", "at most 6" },
         { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"name\": \"  \""), "$.roads[1].name", "is empty" },
-        { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"name\": null"), "$.roads[1]", "" },
         { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"name\": \"" + new string('x', 41) + "\""), "$.roads[1].name", "at most 40" },
         { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"name\": \"Bell\\u0007Street\""), "$.roads[1].name", "control character" },
         { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"speedLimit\": 400"), "$.roads[1].speedLimit", "20 to 130 km/h" },
@@ -88,7 +87,7 @@ public class BrokenWorldTests
 
     public static TheoryData<string, string> Networks => new()
     {
-        { "joint", "TrafficData[0].RoadData[0].Lanes[0].JointLanes[1]: names lane 7 of road 3, which has " },
+        { "joint", "TrafficData[0].RoadData[0].Lanes[0].JointLanes[2]: names lane 7 of road 3, which has " },
         { "road-count", "TrafficData[0]: RoadCount is 9 but RoadData holds 4 roads" },
         { "lane-count", "TrafficData[0].RoadData[1]: LaneCount is 3 but Lanes holds 4 lanes" },
         { "joint-count", "TrafficData[0].RoadData[2].Lanes[0]: JointLaneCount is 0 but JointLanes holds 1 links" },

@@ -54,7 +54,7 @@ public class ShippedCityTests
         Assert.Empty(f.Faults);
         Assert.True(f.Junctions >= 16);
         Assert.True(f.CapacityCars >= WorldFigures.WantedCars);
-        Assert.InRange(f.Props, 200, 800);
+        Assert.InRange(f.Props, 400, 1600);
         Assert.InRange(f.RespawnPoints, 1, 6);
     }
 
@@ -165,13 +165,15 @@ public class ShippedCityTests
         };
 
     [Fact]
-    public void The_coast_road_uses_one_and_two_control_points_and_water_and_spawns_sit_where_they_should()
+    public void The_ring_corners_and_the_park_drive_use_one_and_two_control_points_and_water_and_spawns_sit_where_they_should()
     {
         var (scene, city) = Build();
         using var sceneLifetime = scene;
-        var coast = city.Network.Legs.Where(l => l.Name.StartsWith("CoastRoad", StringComparison.Ordinal)).ToList();
-        Assert.Contains(coast, l => l.Points.Length == 3);
-        Assert.Contains(coast, l => l.Points.Length == 4);
+        var ring = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].SpeedLimit > RoadNetworkBuilder.TownSpeedLimit).ToList();
+        Assert.Contains(ring, l => l.Points.Length == 3);
+        var drive = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].Name == "Park Drive").ToList();
+        Assert.All(drive, l => Assert.Equal(4, l.Points.Length));
+        Assert.NotEmpty(drive);
         Assert.All(city.WaterVolumes, w => { Assert.True(w.IsTrigger); Assert.Equal("Water", w.SceneObject.Tag); });
         Assert.True(city.Network.IsOnRoad(city.PlayerSpawn.Position));
         foreach (var r in city.RespawnPoints) Assert.True(city.Network.IsOnRoad(r.Position));

@@ -497,6 +497,55 @@ internal sealed class SceneryBuilder
                 var at = alongX ? new Vector3(r[0] + u, bed, centre.Z) : new Vector3(centre.X, bed, r[1] + u);
                 var pier = alongX ? new Vector3(2.2f, -bed - 0.9f, size.Z * 0.7f) : new Vector3(size.X * 0.7f, -bed - 0.9f, 2.2f);
                 Chunk(at).Box(at, pier, ConcreteDark);
+                FarChunk(at).Box(at, pier, ConcreteDark);
+            }
+        }
+    }
+
+    private static readonly Color TunnelWall = Color.FromHex("#9a958a"), TunnelLamp = Color.FromHex("#ffe7a8");
+    public const float TunnelHeight = 6.8f;
+
+    /// <summary>
+    /// Covered stretches of road: walls along both long edges, a roof, a spur of hill over it that runs
+    /// back to the hills beyond the bounds, and a row of lamps under the roof. Walls and roof are solid.
+    /// </summary>
+    public void BuildTunnels()
+    {
+        foreach (var t in _data.Tunnels)
+        {
+            var r = t.Rect;
+            bool alongX = r[2] - r[0] >= r[3] - r[1];
+            var centre = new Vector3((r[0] + r[2]) * 0.5f, 0f, (r[1] + r[3]) * 0.5f);
+            float length = alongX ? r[2] - r[0] : r[3] - r[1];
+            float width = alongX ? r[3] - r[1] : r[2] - r[0];
+            var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+            var across = alongX ? Vector3.UnitZ : Vector3.UnitX;
+            Vector3 Size(float l, float h, float w) => alongX ? new Vector3(l, h, w) : new Vector3(w, h, l);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var at = centre + across * (side * (width * 0.5f - 0.3f));
+                var wall = Size(length, TunnelHeight, 0.6f);
+                Chunk(at).Box(at, wall, TunnelWall);
+                FarChunk(at).Box(at, wall, TunnelWall);
+                StaticBox("Tunnel Wall", at + new Vector3(0, TunnelHeight * 0.5f, 0), wall);
+            }
+            var roofAt = centre + new Vector3(0, TunnelHeight, 0);
+            var roof = Size(length, 1f, width);
+            Chunk(roofAt).Box(roofAt, roof, TunnelWall);
+            FarChunk(roofAt).Box(roofAt, roof, TunnelWall);
+            StaticBox("Tunnel Roof", roofAt + new Vector3(0, 0.5f, 0), roof);
+            // The hill over it: a grassy spur a little longer than the tunnel, rising to the outer hills.
+            var spurAt = centre + new Vector3(0, TunnelHeight + 1f, 0);
+            var spur = Size(length + 6f, 9f, width + 10f);
+            Chunk(spurAt).Taper(spurAt, spur, HillGrass, alongX ? 0f : 4f, alongX ? 0f : 4f, alongX ? 4f : 0f);
+            FarChunk(spurAt).Taper(spurAt, spur, HillGrass, alongX ? 0f : 4f, alongX ? 0f : 4f, alongX ? 4f : 0f);
+            for (float u = 8f; u < length - 4f; u += 16f)
+            {
+                var lamp = centre - along * (length * 0.5f) + along * u + new Vector3(0, TunnelHeight - 0.15f, 0);
+                // Inside the roof's ends, so the block's stand-in (the roof) covers all the lamps do.
+                LitChunk(lamp).Box(lamp, Size(2.4f, 0.12f, 0.5f), TunnelLamp);
+                Chunk(lamp).Box(lamp, Size(2.4f, 0.12f, 0.5f), TunnelLamp);
+                FarChunk(lamp).Box(lamp, Size(2.4f, 0.12f, 0.5f), TunnelLamp);
             }
         }
     }

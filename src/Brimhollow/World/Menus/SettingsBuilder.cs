@@ -58,6 +58,7 @@ public static class SettingsBuilder
         menu.FpsValue = Row("Fps", "FPS display", 1, 2, menu.ToggleFps, null);
         menu.TextSizeValue = Row("TextSize", "Text size", 1, 3, menu.TextSizePrev, menu.TextSizeNext);
         menu.PaletteValue = Row("Palette", "HUD colours", 1, 4, menu.TogglePalette, null);
+        menu.MapTurnValue = Row("MapTurn", "Corner map", 1, 5, menu.ToggleMapTurn, null);
 
         menu.Note = f.Text("SettingsNote", box, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1080, 34), color: UiTheme.Coin);
         f.Text("SettingsHint", box, "Graphics, volumes, text and colours change at once; smooth edges (high, with a graphics card) and traffic detail at the next start.",
