@@ -99,7 +99,7 @@ public static class CityPreview
                 var road = data.Roads.Where(r => r.Legs.Count == 0).MaxBy(r => r.SpeedLimit * 10000f + Length(data, r))!;
                 var (from, to) = (Place(data, road.From), Place(data, road.To));
                 var dir = Vector3.Normalize(to - from);
-                camObj.Transform.Position = from - dir * 25f + new Vector3(0, 14f, 0) + new Vector3(-dir.Z, 0, dir.X) * 14f;
+                camObj.Transform.Position = from - dir * 25f + new Vector3(0, 9f, 0) + new Vector3(dir.Z, 0, -dir.X) * 6f;
                 camObj.Transform.LookAt(from + dir * 200f);
                 break;
             }

@@ -28,7 +28,8 @@ public sealed class CityGame : IDisposable
         Host.RunFrames(2);
         Assert.True(Host.Click("SelectBtn"), "the garage offers the drive");
         Host.RunSeconds(canvas_handler.LoadingSeconds + 0.2f);
-        TrafficLaneManager.Instance?.DespawnAllTraffic();
+        // This scene's own manager: another test's scene may hold the single-instance field meanwhile.
+        Host.Scene.FindComponent<TrafficLaneManager>()?.DespawnAllTraffic();
         Host.RunSeconds(0.5f);
     }
 

@@ -34,7 +34,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
             Assert.True(g.Host.Click("HomeButton"));
             Assert.True(g.Host.Click("SelectBtn"));
             g.Host.RunSeconds(canvas_handler.LoadingSeconds + 0.2f);
-            TrafficLaneManager.Instance?.DespawnAllTraffic();
+            g.Scene.FindComponent<TrafficLaneManager>()?.DespawnAllTraffic();
         }
         g.Host.RunSeconds(4f); // pending passes and starts run out
         if (g.IsShown(g.Flow.MissionPassedPanel) || g.IsShown(g.Flow.MissionFailedPanel)) g.Host.Click("ContinueButton");
