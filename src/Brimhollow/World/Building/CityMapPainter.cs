@@ -10,7 +10,8 @@ namespace Brimhollow;
 /// </summary>
 public static class CityMapPainter
 {
-    public const int Size = 2048;
+    /// <summary>Side of the map image, pixels: about two world units a pixel on the shipped city, small enough to sample cheaply.</summary>
+    public const int Size = 1024;
 
     public static readonly Color Sea = Color.FromHex("#24557f"), Land = Color.FromHex("#3b4a3c"), Park = Color.FromHex("#2f7a3a"),
         Beach = Color.FromHex("#cdb57c"), Road = Color.FromHex("#e9e9e4"), FastRoad = Color.FromHex("#f2c14e"), Pier = Color.FromHex("#8a6a45");

@@ -329,7 +329,8 @@ internal sealed class SceneryBuilder
         var r = a.Rect;
         float area = (r[2] - r[0]) * (r[3] - r[1]);
         float cz = (r[1] + r[3]) * 0.5f;
-        int tries = (int)(area / (cz < -250f ? 320f : 140f));
+        // A lot size given to a park is the ground per tree it tries to plant (a big park would be a forest).
+        int tries = (int)(area / (a.Lot > 0f ? a.Lot * a.Lot : cz < -250f ? 320f : 140f));
         for (int i = 0; i < tries; i++) TryTree(d, Range(r[0], r[2]), Range(r[1], r[3]));
     }
 
