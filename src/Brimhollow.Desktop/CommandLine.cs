@@ -28,6 +28,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public string? View { get; private set; }
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
+    /// <summary>--time-of-day was given: it wins over the one kept in the settings, for this run.</summary>
+    public bool TimeOfDayGiven { get; private set; }
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
 
@@ -63,15 +65,16 @@ public sealed class CommandLine
         Flag("--headless", "run without a window (fixed 1/60 s frames)", (c, v) => c.Headless = v),
         Number("--frames", "stop after N frames", (c, v) => c.Frames = v),
         Number("--seed", "seed of the game's random source (default 1)", (c, v) => c.Seed = v),
-        Text("--data-dir", "DIR", "where saved progress and the log live", (c, v) => c.DataDir = v),
+        Parsed<string>("--data-dir", "DIR", "where saved progress and the log live", Folder, (c, v) => c.DataDir = v),
         Text("--screenshot", "FILE", "save a PNG of frame N (with --frames) and exit (window only)", (c, v) => c.Screenshot = v),
-        Flag("--check-world", "check the city and the car catalogue, print their figures, exit", (c, v) => c.CheckWorld = v),
+        Flag("--check-world", "check every data file the game reads at start-up, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
         Flag("--autoplay", "the game plays itself through the missions, prints what it passed, failed and skipped and the coins earned, "
             + "and exits (limit: 45 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
         Parsed<int[]>("--autoplay-missions", "N,N", "the missions --autoplay plays (default: every one it can); implies --autoplay",
             MissionList, (c, v) => { c.AutoPlayMissions.AddRange(v); c.AutoPlay = true; }),
-        Number("--autoplay-read", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)", (c, v) => c.AutoPlayRead = v),
+        Parsed<float>("--autoplay-read", "SECONDS", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)",
+            Seconds, (c, v) => c.AutoPlayRead = v),
         Number("--fps-cap", "cap the frame rate (window)", (c, v) => c.FpsCap = v),
         Flag("--no-vsync", "do not wait for the display's refresh", (c, v) => c.Vsync = !v),
         Choice("--view", "NAME", $"show the city from a named spot or the renderer's demo scene ({string.Join(", ", ViewNames)}; window only)",
@@ -82,7 +85,7 @@ public sealed class CommandLine
         Parsed<AdsMode>("--ads", "MODE", "the desktop's house ads: normal (as assets/ads.json says), fill (every ad comes at once, videos at most 10 s) "
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
-        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
+        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 
@@ -193,6 +196,17 @@ public sealed class CommandLine
             },
         };
         return new Binding<T>(option, apply);
+    }
+
+    /// <summary>A folder named by the player; an empty name would quietly mean the default folder, which is not what was asked.</summary>
+    private static (string? Value, string? Error) Folder(string option, string value)
+        => string.IsNullOrWhiteSpace(value) ? (null, $"{option} needs a folder name, not '{value}'.") : (value, null);
+
+    /// <summary>Seconds of 0 or more, fractions allowed; at most a day, which is already longer than any run.</summary>
+    private static (float Value, string? Error) Seconds(string option, string value)
+    {
+        if (float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float s) && s <= 86_400f) return (s, null);
+        return (0f, $"{option} needs a number of seconds, 0 or more, not '{value}'.");
     }
 
     private static (string? Value, string? Error) FeedUrl(string option, string value)

@@ -55,7 +55,7 @@ public static class Program
             build();
             return true;
         }
-        catch (WorldDataException e)
+        catch (DataFileException e)
         {
             log.Error(e.Message);
             return false;
@@ -68,6 +68,7 @@ public static class Program
             Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed },
             Ads = cl.Ads,
             TimeOfDay = cl.TimeOfDay,
+            TimeOfDayFromSettings = !cl.TimeOfDayGiven,
             AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
             AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
             AutoPlayMissions = cl.AutoPlayMissions,

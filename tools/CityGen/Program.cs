@@ -53,7 +53,7 @@ try
 {
     WorldDataLoader.Parse(json, output);
 }
-catch (WorldDataException e)
+catch (Brimhollow.Platform.DataFileException e)
 {
     Console.Error.WriteLine($"citygen: the generated city does not load: {e.Message}");
     return 1;

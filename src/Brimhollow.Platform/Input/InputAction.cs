@@ -25,6 +25,7 @@ public enum InputAction
     WatchVideo,
     DoubleFuel,
     Fullscreen,
+    RetryMission,
     MapZoomIn,
     MapZoomOut,
 }

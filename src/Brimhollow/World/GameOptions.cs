@@ -14,6 +14,8 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public IReadOnlyList<int> AutoPlayMissions { get; init; } = [];
     /// <summary>The light the city is shown in.</summary>
     public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
+    /// <summary>Show the time of day kept in the player's settings instead of <see cref="TimeOfDay"/> (no --time-of-day given).</summary>
+    public bool TimeOfDayFromSettings { get; init; }
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 

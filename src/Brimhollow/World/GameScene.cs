@@ -16,7 +16,7 @@ public static class GameScene
         ("Traffic", 320f),
     };
 
-    /// <summary>Builds the scene; a broken world file throws <see cref="WorldDataException"/> before anything is made.</summary>
+    /// <summary>Builds the scene; a broken world file throws <see cref="DataFileException"/> before anything is made.</summary>
     public static GameWorld Build(Scene scene, GameOptions options)
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
@@ -43,7 +43,7 @@ public static class GameScene
             var main = scene.CreateObject("MainCamera", city.PlayerSpawn.Position + new Vector3(0, 3, -8));
             var drivingCamera = main.AddComponent<Camera>(c => { c.FarClip = 900f; c.Depth = 0; });
             main.AddComponent<ChaseCamera>();
-            main.AddComponent<CameraShake>(); // after the chase camera: its offset goes on once the camera is placed
+            main.AddComponent<CameraShake>(); // updates after the chase camera: its offset goes on once the camera is placed
             main.AddComponent<AudioSource>();
             main.AddComponent<SoundChannel>();
             main.AddComponent<LimitRenderDistance>(l =>
@@ -72,6 +72,7 @@ public static class GameScene
                 DisplayCars = display,
                 Prices = CarCatalogue.PlayerCars.Select(c => c.Price).ToList(),
                 CarNames = CarCatalogue.PlayerCars.Select(c => c.Name).ToList(),
+                CarStats = CarCatalogue.PlayerCars.Select(c => c.Measured?.Caption() ?? "").ToList(),
                 SpawnPoint = city.PlayerSpawn.SceneObject,
                 GarageSet = city.Garage.Root,
                 GarageView = garageCamObj,
@@ -102,7 +103,9 @@ public static class GameScene
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
-            TimeOfDayLook.Apply(scene, options.TimeOfDay);
+            var settings = PlayerSettings.For(scene);
+            var time = options.TimeOfDayFromSettings && TimeOfDayLook.Parse(settings.TimeOfDay) is { } saved ? saved : options.TimeOfDay;
+            TimeOfDayLook.Apply(scene, time);
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),

@@ -11,6 +11,7 @@ public class CommandLineTests
         Assert.Equal(30, c.Frames);
         Assert.Equal(7, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal(0.5f, CommandLine.Parse(["--autoplay-read", "0.5"]).AutoPlayRead);
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "-3" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--franes", "3" }));
@@ -31,6 +32,10 @@ public class CommandLineTests
         { "--fps-cap 1e3", "--fps-cap needs a whole number, not '1e3'." },
         { "--frames 99999999999", "--frames needs a whole number, not '99999999999'." },
         { "--headless extra", "Unrecognized command or argument 'extra'." },
+        { "--data-dir ", "--data-dir needs a folder name, not ''." },
+        { "--click @5", "--click @5: a control name is needed before '@'." },
+        { "--autoplay-read -5", "--autoplay-read needs a number of seconds, 0 or more, not '-5'." },
+        { "--autoplay-read soon", "--autoplay-read needs a number of seconds, 0 or more, not 'soon'." },
         { "--version", "Unrecognized command or argument '--version'." },
     };
 

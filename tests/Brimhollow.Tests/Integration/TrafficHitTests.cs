@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Brimhollow.Tests;
 
 /// <summary>The player's car strikes traffic in the shipped game scene, headless.</summary>
-[Collection("GameScene")]
 public class TrafficHitTests
 {
     private readonly ITestOutputHelper _out;
@@ -15,7 +14,7 @@ public class TrafficHitTests
     {
         var host = new HeadlessHost(seed, frameTime: 1f / 30f);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
@@ -76,7 +75,7 @@ public class TrafficHitTests
     public void Struck_cars_drive_back_to_their_lane_and_go_back_on_rails_when_the_player_leaves()
     {
         var (host, _, m, player) = Drive(seed: 5);
-        using var _h = host;
+        using var owned = host;
         float[] speeds = { 30f, 50f, 80f };
         int hits = 0, back = 0, driven = 0, attempts = 0;
         var struck = new List<VehicleTrafficData>();
@@ -141,6 +140,11 @@ public class TrafficHitTests
         Assert.All(struck, c => Assert.False(c.CarHandler!.CacheIsWheelColliderActive));
 
         host.RunSeconds(2f);
+        // The promotion banners load on worker threads in real time: on a busy machine they may still be arriving,
+        // and their arrival is no traffic's allocation.
+        var promo = host.Scene.Single<IAS_Manager>()!;
+        host.WaitFor("the promotion banners to finish loading", () => promo.Main_IASReady && promo.Backscreen_IASReady && promo.Web!.InFlight == 0, 60 * 60);
+        host.RunFrames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunSeconds(2f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -153,7 +157,7 @@ public class TrafficHitTests
     private static List<ulong> StrikeScenario(int seed, int hits)
     {
         var (host, _, m, player) = Drive(seed);
-        using var _h = host;
+        using var owned = host;
         float[] speeds = { 30f, 50f, 80f };
         var home = player.Transform.Position;
         var hashes = new List<ulong>();
@@ -187,6 +191,51 @@ public class TrafficHitTests
     }
 
     [Fact]
+    public void Striking_a_car_on_its_rail_the_player_keeps_its_speed_less_the_momentum_the_struck_car_took()
+    {
+        var (host, _, m, player) = Drive(seed: 5);
+        using var owned = host;
+        int hits = 0;
+        var report = new List<string>();
+        for (int attempt = 0; hits < 4 && attempt < 30; attempt++)
+        {
+            player.IsKinematic = false;
+            var target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, attempt * 7);
+            if (target == null) continue;
+            bool side = hits % 2 == 0;
+            TrafficStrike.Launch(player, target, 50f, side);
+            var body = target.VehicleRigidbody!;
+            Vector3 playerBefore = player.Velocity, carBefore = body.Velocity;
+            for (int f = 0; f < 45 && target.IsOnRoad; f++)
+            {
+                playerBefore = player.Velocity;
+                carBefore = body.Velocity;
+                host.RunFrame();
+            }
+            if (target.IsOnRoad) continue;
+            hits++;
+            var playerChange = player.Velocity - playerBefore;
+            var carChange = body.Velocity - carBefore;
+            // What the player lost is what the struck car took, mass for mass (on the ground, across the road).
+            var total = player.Mass * Flat(playerChange) + body.Mass * Flat(carChange);
+            float scale = player.Mass * Flat(playerBefore - carBefore).Length();
+            report.Add($"{(side ? "side" : "rear")}: player {playerBefore.Length():0.0} -> {player.Velocity.Length():0.0} m/s ({player.Mass:0} kg), "
+                + $"car {carBefore.Length():0.0} -> {body.Velocity.Length():0.0} m/s ({body.Mass:0} kg), momentum left over {total.Length() / scale:P0}");
+            Assert.True(total.Length() < 0.25f * scale, string.Join("\n", report));
+            // Not stopped dead as at a wall: a struck car no heavier than about two of the player's keeps it going.
+            if (body.Mass <= 2f * player.Mass)
+                Assert.True(Flat(player.Velocity).Length() > 0.3f * Flat(playerBefore).Length(), string.Join("\n", report));
+            Assert.True(Flat(carChange).Length() > 1f, "the struck car is pushed");
+            player.Transform.Position = player.Transform.Position + new Vector3(0f, 60f, 0f);
+            host.RunSeconds(3.5f);
+        }
+        foreach (var line in report) _out.WriteLine(line);
+        Assert.Equal(4, hits);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    [Fact]
     public void The_same_strikes_with_the_same_seed_leave_every_traffic_car_in_the_same_pose()
     {
         var first = StrikeScenario(seed: 5, hits: 4);
@@ -207,7 +256,7 @@ public class TrafficHitTests
     public void Traffic_cars_weigh_on_the_road_what_the_catalogue_says()
     {
         var (host, _, m, player) = Drive(seed: 2);
-        using var _h = host;
+        using var owned = host;
         foreach (var c in m.CarObjects)
         {
             int number = int.Parse(c.VehicleObj!.Name.Split(' ').Last(s => s.All(char.IsDigit)));
@@ -222,7 +271,7 @@ public class TrafficHitTests
     public void A_car_rammed_again_and_again_burns_explodes_and_stays_a_wreck_with_its_id_until_the_far_reset()
     {
         var (host, _, m, player) = Drive(seed: 8);
-        using var _h = host;
+        using var owned = host;
         var car = Strike(host, m, player, 80f, side: true, skip: 3);
         Assert.NotNull(car);
         int id = m.CarObjects.IndexOf(car!);
@@ -270,7 +319,7 @@ public class TrafficHitTests
     public void A_hard_hit_on_a_building_sparks_sounds_and_shakes_the_camera_as_an_offset_after_the_chase_camera()
     {
         var (host, _, _, player) = Drive(seed: 3);
-        using var _h = host;
+        using var owned = host;
         var scene = host.Scene;
         var feedback = player.GetComponent<PlayerImpactFeedback>()!;
         var chase = scene.FindComponent<ChaseCamera>()!;

@@ -38,7 +38,6 @@ public class TrafficLightTests
     [Fact]
     public void Traffic_stops_at_red_queues_behind_and_goes_on_green()
     {
-        TrafficLaneManager.Instance = null;
         using var host = new HeadlessHost(seed: 5, frameTime: 1f / 20f);
         var scene = host.Scene;
         scene.RethrowHandlerExceptions = true;
