@@ -80,7 +80,7 @@ public static class MinimapBuilder
         size.GetComponent<UiRect>()!.DrawOrder = 6;
         // North up or turning with the car: a setting, kept with the others.
         var turn = f.Button("MapTurnButton", frameObject, "N", () => f.Scene.FindComponent<SettingsMenu>(includeInactive: true)?.ToggleMapTurn(),
-            new Vector2(0f, 0f), new Vector2(18, 18), new Vector2(32, 32), fontSize: UiTheme.Small);
+            new Vector2(1f, 0f), new Vector2(-54, 18), new Vector2(32, 32), fontSize: UiTheme.Small);
         turn.GetComponent<UiRect>()!.DrawOrder = 6;
 
         map.AddComponent<Minimap>(m =>
