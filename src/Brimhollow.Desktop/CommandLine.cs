@@ -32,6 +32,14 @@ public sealed class CommandLine
     public bool TimeOfDayGiven { get; private set; }
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
+    /// <summary>Record this run's inputs into this file (--record).</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play the recording in this file back (--replay).</summary>
+    public string? Replay { get; private set; }
+    /// <summary>The replay viewer's camera to start on (--replay-camera).</summary>
+    public ReplayCamera? ReplayCamera { get; private set; }
+    /// <summary>Seconds into the recording the replay viewer starts showing at (--replay-at).</summary>
+    public int? ReplayAt { get; private set; }
 
     /// <summary>The graphics preset for this run only (not saved); null: the saved choice or the machine's default.</summary>
     public QualityPreset? Quality { get; private set; }
@@ -58,7 +66,7 @@ public sealed class CommandLine
     }
 
     /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
-    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin"];
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "race"];
 
     private static readonly IBinding[] Bindings =
     [
@@ -86,6 +94,10 @@ public sealed class CommandLine
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
         Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
+        Text("--record", "FILE", "record this run (what the controls produced, with the seed and settings) into FILE; headless, print the final \"replay state\"", (c, v) => c.Record = v),
+        Text("--replay", "FILE", "play the recording in FILE back (it sets the seed and settings); headless, print the final \"replay state\"", (c, v) => c.Replay = v),
+        Parsed<ReplayCamera>("--replay-camera", "NAME", "the replay viewer's camera: chase, orbit, street or cinematic (window)", ReplayCameraOf, (c, v) => c.ReplayCamera = v),
+        Number("--replay-at", "the second of the recording the replay viewer starts at (default: where the drive began)", (c, v) => c.ReplayAt = v),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 
@@ -108,6 +120,19 @@ public sealed class CommandLine
         if (c.Help) return c;
         if (c.Headless && c.Screenshot != null) throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless.");
         if (c.Headless && c.View != null) throw new ArgumentException("--view needs the window; it cannot be used with --headless.");
+        if (c.Replay != null)
+        {
+            // A playback is the recording's inputs and settings: anything else that drives or seeds the run would contradict it.
+            var clash = new List<string>();
+            if (c.Record != null) clash.Add("--record");
+            if (c.AutoPlay) clash.Add("--autoplay");
+            if (c.Autopilot) clash.Add("--autopilot");
+            if (c.Clicks.Count > 0) clash.Add("--click");
+            if (c.View != null) clash.Add("--view");
+            if (args.Any(a => a == "--seed" || a.StartsWith("--seed=", StringComparison.Ordinal))) clash.Add("--seed");
+            if (clash.Count > 0) throw new ArgumentException($"--replay plays a recording as it was made; it cannot be used with {string.Join(", ", clash)}.");
+        }
+        if (c.Record != null && c.View != null) throw new ArgumentException("--record records a drive; it cannot be used with --view.");
         return c;
     }
 
@@ -226,6 +251,10 @@ public sealed class CommandLine
 
     private static (QualityPreset Value, string? Error) QualityOf(string option, string value)
         => QualityPresets.Parse(value) is { } q ? (q, null) : (QualityPreset.Medium, $"{option} takes low, medium or high, not '{value}'.");
+
+    private static (ReplayCamera Value, string? Error) ReplayCameraOf(string option, string value)
+        => value.Length > 0 && Enum.TryParse<ReplayCamera>(value, ignoreCase: true, out var c) && Enum.IsDefined(c) && !char.IsDigit(value[0])
+            ? (c, null) : (default, $"{option} takes chase, orbit, street or cinematic, not '{value}'.");
 
     private static (TimeOfDay Value, string? Error) TimeOfDayOf(string option, string value)
         => TimeOfDayLook.Parse(value) is { } t ? (t, null) : (TimeOfDay.Day, $"{option} takes day, dusk or night, not '{value}'.");

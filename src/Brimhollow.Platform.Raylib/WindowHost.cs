@@ -93,7 +93,14 @@ public static class WindowHost
                 double now = Raylib_cs.Raylib.GetTime();
                 float dt = (float)(now - before);
                 before = now;
-                FrameLoop.RunFrame(scene, options.FixedFrameTime ?? dt);
+                if (options.Drive is { } drive)
+                {
+                    if (!drive(dt)) break;
+                    options.AfterFrame?.Invoke(frame);
+                    continue;
+                }
+                float simulated = options.FixedFrameTime ?? dt;
+                FrameLoop.RunFrame(scene, options.FrameTime?.Invoke(simulated) ?? simulated);
                 options.AfterFrame?.Invoke(frame);
             }
         }

@@ -54,6 +54,24 @@ public sealed partial class Scene : IDisposable
     /// <summary>Draws the scene; null in the headless host.</summary>
     public ISceneRenderer? Renderer { get; set; }
 
+    /// <summary>Which part of the frame is running (the frame loop sets it); <see cref="FramePhase.Between"/> outside a frame.</summary>
+    public FramePhase Phase { get; internal set; }
+
+    /// <summary>
+    /// Sees (and may replace) what every player-driven car of the scene drives on each physics step, after
+    /// the choice between its controls and its External values: a recording keeps it, a playback puts it back.
+    /// </summary>
+    public IVehicleInputFilter? VehicleInputFilter { get; set; }
+
+    /// <summary>
+    /// While set, drawing raises no visibility handlers: the game goes on as if the camera had not moved (a
+    /// photo mode's free camera looks around a frozen moment without waking what it looks at).
+    /// </summary>
+    public bool FreezeVisibility { get; set; }
+
+    /// <summary>A PNG of the next drawn frame is saved at this path by a host that draws (then it is cleared); a host without a window leaves it.</summary>
+    public string? ScreenshotRequest { get; set; }
+
     /// <summary>Per-frame hooks of platform services (UI events, audio), run in the order added.</summary>
     public List<ISceneSystem> Systems { get; } = new();
 

@@ -141,6 +141,9 @@ public sealed class KeyValueStore : IDisposable
 
     public int Count => _values.Count;
 
+    /// <summary>Every key and its value now, in no particular order (a recording keeps the progress it started from).</summary>
+    public KeyValuePair<string, StoredValue>[] Entries() => [.. _values];
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);

@@ -63,6 +63,9 @@ public class Autopilot : Component
     }
 
     private VehicleController? _car;
+    // Dice of its own: a driver choosing a turn must not change what the city's traffic draws next, so a
+    // recorded drive replays the same without anyone driving.
+    private GameRandom? _dice;
     private float _heldFor;
     private float _pushOnLeft;
     private BlockageType[] _reasons = Array.Empty<BlockageType>();
@@ -502,7 +505,7 @@ public class Autopilot : Component
         for (int i = 0; i < lane.JointLaneCount; i++)
             if (!map.RoadData[lane.JointLanes[i].RoadID].RoadClosed) open++;
         if (open == 0) return null;
-        int pick = Random.Range(0, open);
+        int pick = (_dice ??= new GameRandom(unchecked(Random.Seed * 7877 + 0x5E1F))).Range(0, open);
         for (int i = 0; i < lane.JointLaneCount; i++)
         {
             var j = lane.JointLanes[i];

@@ -27,6 +27,18 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     /// </summary>
     public Brimhollow.AdsMode Ads { get; init; } = Brimhollow.AdsMode.None;
 
+    /// <summary>A recorded drive to play back: the self-play stays out and its place is kept for the recorded presses.</summary>
+    public InputPlayback? Playback { get; init; }
+
+    /// <summary>The run's recording, when the host keeps one: every drive is then kept in the data folder's replays.</summary>
+    public InputRecorder? Recorder { get; init; }
+
+    /// <summary>Where the host shows a replay (a viewer of its own); without one the Replay controls are not offered.</summary>
+    public IReplayViewer? ReplayViewer { get; init; }
+
+    /// <summary>The time trials file; the shipped one when null.</summary>
+    public string? RacesFile { get; init; }
+
     /// <summary>The ad settings file; the shipped one when null.</summary>
     public string? AdsFile { get; init; }
 }

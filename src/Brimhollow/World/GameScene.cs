@@ -22,6 +22,7 @@ public static class GameScene
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
         var adSettings = AdSettingsLoader.LoadFile(options.AdsFile ?? AdSettingsLoader.DefaultPath);
+        var races = RaceFile.Load(options.RacesFile ?? RaceFile.DefaultPath, data.Landmarks.Select(l => l.Kind).ToHashSet());
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -96,15 +97,31 @@ public static class GameScene
                 Streets = Streets(data, city.Network),
                 Ads = new AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
-            flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
-            if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
-            if (options.AutoPlaySeconds is { } limit)
+            flow.AutopilotOnDrive = options.Playback == null && (options.Autopilot || options.AutoPlaySeconds != null);
+            if (options.Playback is { } playback) scene.CreateObject("ReplayHands").AddComponent<ReplayHands>(h => h.Playback = playback);
+            else if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
+            else if (options.AutoPlaySeconds is { } limit)
                 scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             var settings = PlayerSettings.For(scene);
-            var time = options.TimeOfDayFromSettings && TimeOfDayLook.Parse(settings.TimeOfDay) is { } saved ? saved : options.TimeOfDay;
+            // A playback shows the light it was recorded in, whatever the settings say now.
+            var time = options.Playback == null && options.TimeOfDayFromSettings && TimeOfDayLook.Parse(settings.TimeOfDay) is { } saved ? saved : options.TimeOfDay;
+            if (options.Recorder is { } rec && options.Playback == null) rec.Header.TimeOfDay = time;
+            PhotoMode.Build(scene, flow, options.DataDir, time, canSave: options.Playback == null);
+            TimeTrial.Build(scene, flow, city, data.Landmarks, races);
+            if (options.Recorder is { } recorder && options.Playback == null)
+            {
+                var keeper = scene.CreateObject("ReplayKeeper").AddComponent<ReplayKeeper>(k =>
+                {
+                    k.Recorder = recorder;
+                    k.Folder = Path.Combine(options.DataDir, ReplayKeeper.FolderName);
+                    k.Viewer = options.ReplayViewer;
+                });
+                if (options.ReplayViewer != null) ReplayControls.Build(scene, flow, keeper);
+                GhostCar.Build(scene, flow, options.DataDir);
+            }
             TimeOfDayLook.Apply(scene, time);
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
