@@ -78,7 +78,7 @@ public sealed class CommandLine
         Flag("--check-world", "check every data file the game reads at start-up, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
         Flag("--autoplay", "the game plays itself through the missions, prints what it passed, failed and skipped and the coins earned, "
-            + "and exits (limit: 30 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
+            + "and exits (limit: 45 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
         Parsed<int[]>("--autoplay-missions", "N,N", "the missions --autoplay plays (default: every one it can); implies --autoplay",
             MissionList, (c, v) => { c.AutoPlayMissions.AddRange(v); c.AutoPlay = true; }),
         Parsed<float>("--autoplay-read", "SECONDS", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)",

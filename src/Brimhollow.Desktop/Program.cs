@@ -173,7 +173,7 @@ public static class Program
     public const float WindowReadSeconds = 2f;
 
     /// <summary>Simulated minutes --autoplay runs for without --frames.</summary>
-    public const float AutoPlayMinutes = 30f;
+    public const float AutoPlayMinutes = 45f;
 
     private static void PrintAutoPlay(AutoPlay? autoplay)
     {

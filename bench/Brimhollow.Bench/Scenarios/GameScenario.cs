@@ -13,11 +13,28 @@ public sealed class GameScenario : IScenario
 
     public void Run(Report report)
     {
+        var shipped = Measure(report, "", null);
+        report.Figure("game_peak_memory_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+        // Today's small city in the same run: each figure's ratio to it compares machines fairly.
+        var small = Measure(report, "_small", GameRender.SmallCity);
+        foreach (var (key, value) in shipped)
+            if (small.TryGetValue(key, out var s) && s > 0) report.Figure(key + "_ratio", value / s, "ratio");
+    }
+
+    private Dictionary<string, double> Measure(Report report, string suffix, string? worldFile)
+    {
+        var figures = new Dictionary<string, double>();
+        void Figure(string key, double value, string unit)
+        {
+            report.Figure(key + suffix, value, unit);
+            figures[key] = value;
+        }
+        _worldFile = worldFile;
         var boot = Stopwatch.StartNew();
         var first = Boot(out var firstWorld);
         boot.Stop();
-        report.Figure("game_boot_ms", boot.Elapsed.TotalMilliseconds, "ms");
-        report.Figure("game_objects", first.Scene.Objects.Count, "objects");
+        Figure("game_boot_ms", boot.Elapsed.TotalMilliseconds, "ms");
+        report.Figure("game_objects" + suffix, first.Scene.Objects.Count, "objects");
 
         // The first drive of the process runs while the JIT is still compiling the frame's code: a
         // headless frame is so short that 13 s of game time pass in about one real second, well before
@@ -26,7 +43,7 @@ public sealed class GameScenario : IScenario
         // the same in every run.
         StartDrive(first, firstWorld);
         var (cold, _, _) = Drive(first);
-        report.Figure("game_frame_us_median_jit_warming", cold, "us");
+        report.Figure("game_frame_us_median_jit_warming" + suffix, cold, "us");
         JitWarmup.UntilQuiet(() => first.RunFrames(30));
         first.Dispose();
 
@@ -34,10 +51,10 @@ public sealed class GameScenario : IScenario
         StartDrive(host, world);
 
         var (median, p99, allocated) = Drive(host);
-        report.Figure("game_frame_us_median", median, "us");
-        report.Figure("game_frame_us_p99", p99, "us");
-        report.Figure("game_allocations_per_frame", allocated, "bytes");
-        report.Figure("game_traffic_cars", host.Scene.FindComponent<TrafficLaneManager>()!.TotalAIVehicles, "cars");
+        Figure("game_frame_us_median", median, "us");
+        Figure("game_frame_us_p99", p99, "us");
+        report.Figure("game_allocations_per_frame" + suffix, allocated, "bytes");
+        report.Figure("game_traffic_cars" + suffix, host.Scene.FindComponent<TrafficLaneManager>()!.TotalAIVehicles, "cars");
         bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
         if (trace) FrameBreakdown.Print(host, 300);
 
@@ -46,20 +63,23 @@ public sealed class GameScenario : IScenario
         int cars = TrafficDrive.SpawnUpTo(manager, 1000);
         host.RunSeconds(10f);
         var (median1000, p991000, allocated1000) = Drive(host);
-        report.Figure("game_traffic_cars_1000", cars, "cars");
-        report.Figure("game_frame_us_median_cars1000", median1000, "us");
-        report.Figure("game_frame_us_p99_cars1000", p991000, "us");
-        report.Figure("game_allocations_per_frame_cars1000", allocated1000, "bytes");
+        report.Figure("game_traffic_cars_1000" + suffix, cars, "cars");
+        Figure("game_frame_us_median_cars1000", median1000, "us");
+        Figure("game_frame_us_p99_cars1000", p991000, "us");
+        report.Figure("game_allocations_per_frame_cars1000" + suffix, allocated1000, "bytes");
         if (trace) FrameBreakdown.Print(host, 300);
+        return figures;
     }
 
+    private string? _worldFile;
+
     /// <summary>The shipped game scene in a fresh headless host, one frame run.</summary>
-    private static HeadlessHost Boot(out GameWorld world)
+    private HeadlessHost Boot(out GameWorld world)
     {
         var host = new HeadlessHost(seed: 3);
         host.Scene.Store = new KeyValueStore();
         // No ads: the consent panel and ads would stand between the bench and its drive.
-        world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Ads = Brimhollow.AdsMode.None });
+        world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Ads = Brimhollow.AdsMode.None, WorldFile = _worldFile });
         host.RunFrame();
         return host;
     }
