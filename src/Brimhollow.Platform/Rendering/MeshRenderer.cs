@@ -94,6 +94,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Seen moving (or changing its mesh) while in a cell: judged on its own from then on.</summary>
     internal bool CullMoves;
 
+    /// <summary>
+    /// Says that this renderer's object moves about (a car): the culling judges it on its own or with its
+    /// root's other parts from the start, instead of filing it in a cell of the still city that it would
+    /// leave the first time it moved, building the lists for that in whichever frame that happens.
+    /// </summary>
+    public void MarkMoving() => SceneCuller.Moved(this);
+
     /// <summary>Whether the renderer saw it inside a camera last frame.</summary>
     public bool IsVisible { get; internal set; }
 }

@@ -313,6 +313,9 @@ public static class CarFactory
 
         var horn = Child(scene, root, "Horn", template);
         horn.Transform.LocalPosition = new Vector3(0, sill, l * 0.45f);
+        // A car drives off sooner or later: not filed with the still city, where its first move (a car that
+        // stood at the kerb for minutes) would cost the culling new lists in the middle of a drive.
+        foreach (var part in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) part.MarkMoving();
         return new CarModel
         {
             Root = root,
