@@ -209,7 +209,7 @@ public class TrafficHitTests
             bool side = hits % 2 == 0;
             TrafficStrike.Launch(player, target, 50f, side);
             var body = target.VehicleRigidbody!;
-            Vector3 playerBefore = player.Velocity, carBefore = body.Velocity;
+            Vector3 launched = player.Velocity, playerBefore = player.Velocity, carBefore = body.Velocity;
             for (int f = 0; f < 45 && target.IsOnRoad; f++)
             {
                 playerBefore = player.Velocity;
@@ -217,6 +217,17 @@ public class TrafficHitTests
                 host.RunFrame();
             }
             if (target.IsOnRoad) continue;
+            // The run-up met something else first (a kerbside bin it sent flying may be what struck the car off its
+            // rail): not the player's strike on a car on its rail. Away, and the next car. (Rolling over the kerb on
+            // the way costs the player's car a few tenths of a metre a second straight ahead, and no swerve.)
+            var heading = Vector3.Normalize(Flat(launched));
+            float along = Vector3.Dot(Flat(playerBefore), heading);
+            if ((Flat(playerBefore) - heading * along).Length() > 0.2f || Flat(launched).Length() - along > 1f)
+            {
+                player.Transform.Position = player.Transform.Position + new Vector3(0f, 60f, 0f);
+                host.RunSeconds(3.5f);
+                continue;
+            }
             hits++;
             var playerChange = player.Velocity - playerBefore;
             var carChange = body.Velocity - carBefore;
