@@ -28,6 +28,13 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public string? View { get; private set; }
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
+    /// <summary>Whether --time-of-day was given: the hour then stands still unless --day-minutes is given too.</summary>
+    public bool TimeOfDayGiven { get; private set; }
+    /// <summary>Minutes of play a whole day takes (--day-minutes); 0 holds the hour still.</summary>
+    public int? DayMinutes { get; private set; }
+
+    /// <summary>Seconds of game time a day takes this run: as --day-minutes says, still at a --time-of-day, else the default.</summary>
+    public float DayLengthSeconds => DayMinutes is { } m ? m * 60f : TimeOfDayGiven ? 0f : DayCycle.DefaultDayLengthSeconds;
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
 
@@ -82,7 +89,9 @@ public sealed class CommandLine
         Parsed<AdsMode>("--ads", "MODE", "the desktop's house ads: normal (as assets/ads.json says), fill (every ad comes at once, videos at most 10 s) "
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
-        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => c.TimeOfDay = v),
+        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night; the hour then stands still unless --day-minutes is given",
+            TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
+        Number("--day-minutes", "minutes of play a whole day takes (default 24; 0 holds the hour still)", (c, v) => c.DayMinutes = v),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 

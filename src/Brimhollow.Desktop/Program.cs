@@ -68,6 +68,7 @@ public static class Program
             Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed },
             Ads = cl.Ads,
             TimeOfDay = cl.TimeOfDay,
+            DayLengthSeconds = cl.DayLengthSeconds,
             AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
             AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
             AutoPlayMissions = cl.AutoPlayMissions,

@@ -38,6 +38,7 @@ public sealed class GameScenario : IScenario
         report.Figure("game_frame_us_p99", p99, "us");
         report.Figure("game_allocations_per_frame", allocated, "bytes");
         report.Figure("game_traffic_cars", host.Scene.FindComponent<TrafficLaneManager>()!.TotalAIVehicles, "cars");
+        LifeFigures(report, host);
         bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
         if (trace) FrameBreakdown.Print(host, 300);
 
@@ -51,6 +52,22 @@ public sealed class GameScenario : IScenario
         report.Figure("game_frame_us_p99_cars1000", p991000, "us");
         report.Figure("game_allocations_per_frame_cars1000", allocated1000, "bytes");
         if (trace) FrameBreakdown.Print(host, 300);
+    }
+
+    /// <summary>The walkers near the player's car and the cars parked in the city, at the end of the drive.</summary>
+    private static void LifeFigures(Report report, HeadlessHost host)
+    {
+        var people = host.Scene.FindComponent<PedestrianManager>();
+        var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
+        if (people != null && traffic.TrafficMonitoredTransforms.Count > 0)
+        {
+            var at = traffic.TrafficMonitoredTransforms[0].Position;
+            report.Figure("game_pedestrians_near", people.CountNear(at, 150f), "walkers");
+            var walks = people.Network!;
+            report.Figure("game_pedestrians_district_density", walks.DensityAt(at), "of downtown");
+        }
+        report.Figure("game_parked_cars", host.Scene.FindComponent<ParkedCars>()?.Count ?? 0, "cars");
+        if (host.Scene.FindComponent<DayCycle>() is { } day) report.Figure("game_hour_at_end", day.Hour, "h");
     }
 
     /// <summary>The shipped game scene in a fresh headless host, one frame run.</summary>

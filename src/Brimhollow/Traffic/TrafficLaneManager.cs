@@ -58,6 +58,8 @@ public partial class TrafficLaneManager : Component
     public int CachedActiveMap = -1;
     public MapTrafficData? ActiveMapTrafficData;
     public List<Transform> TrafficMonitoredTransforms = new();
+    /// <summary>Crossings in use that cars wait for; none when null.</summary>
+    public ICrossingGuard? Crossings;
     public int CachedTrafficMonitoredTransformCount;
     public int RaycastCounterFrame;
     public int FrameCounter;

@@ -14,6 +14,8 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public IReadOnlyList<int> AutoPlayMissions { get; init; } = [];
     /// <summary>The light the city is shown in.</summary>
     public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
+    /// <summary>Seconds of game time a whole day takes, starting from <see cref="TimeOfDay"/>; 0 holds that hour still.</summary>
+    public float DayLengthSeconds { get; init; } = DayCycle.DefaultDayLengthSeconds;
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 

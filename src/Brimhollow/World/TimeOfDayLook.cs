@@ -22,15 +22,18 @@ public static class TimeOfDayLook
         _ => null,
     };
 
+    /// <summary>The sky colour behind everything at a time of day.</summary>
+    public static Color SkyOf(TimeOfDay time) => time switch
+    {
+        TimeOfDay.Day => new Color(0.55f, 0.72f, 0.9f),
+        TimeOfDay.Dusk => new Color(0.86f, 0.55f, 0.42f),
+        _ => new Color(0.05f, 0.07f, 0.14f),
+    };
+
     public static void Apply(Scene scene, TimeOfDay time)
     {
         if (scene.FindComponent<SceneLighting>() is { } light) Light(light, time);
-        var sky = time switch
-        {
-            TimeOfDay.Day => new Color(0.55f, 0.72f, 0.9f),
-            TimeOfDay.Dusk => new Color(0.86f, 0.55f, 0.42f),
-            _ => new Color(0.05f, 0.07f, 0.14f),
-        };
+        var sky = SkyOf(time);
         foreach (var o in scene.Objects)
         {
             foreach (var c in o.Components)
@@ -42,7 +45,8 @@ public static class TimeOfDayLook
         }
     }
 
-    private static void Light(SceneLighting l, TimeOfDay time)
+    /// <summary>Sets the sun, the ambient light and the fog colour of a time of day.</summary>
+    public static void Light(SceneLighting l, TimeOfDay time)
     {
         switch (time)
         {
