@@ -32,6 +32,10 @@ public sealed class CommandLine
     public bool TimeOfDayGiven { get; private set; }
     /// <summary>Minutes of play a whole day takes (--day-minutes); 0 holds the hour still.</summary>
     public int? DayMinutes { get; private set; }
+    /// <summary>--police: the police come during --autoplay too (they always come for a player).</summary>
+    public bool PoliceInAutoPlay { get; private set; }
+    /// <summary>Whether the police come this run: always for a player, in the self-play only when asked.</summary>
+    public bool Police => !AutoPlay || PoliceInAutoPlay;
 
     /// <summary>Seconds of game time a day takes this run: as --day-minutes says, still at a --time-of-day, else the default.</summary>
     public float DayLengthSeconds => DayMinutes is { } m ? m * 60f : TimeOfDayGiven ? 0f : DayCycle.DefaultDayLengthSeconds;
@@ -91,6 +95,7 @@ public sealed class CommandLine
             AdsModeOf, (c, v) => c.AdsOption = v),
         Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night; the hour then stands still unless --day-minutes is given",
             TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
+        Flag("--police", "the police chase a player who runs riot in --autoplay too (they are left out of it otherwise)", (c, v) => c.PoliceInAutoPlay = v),
         Number("--day-minutes", "minutes of play a whole day takes (default 24; 0 holds the hour still)", (c, v) => c.DayMinutes = v),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];

@@ -69,6 +69,7 @@ public static class Program
             Ads = cl.Ads,
             TimeOfDay = cl.TimeOfDay,
             DayLengthSeconds = cl.DayLengthSeconds,
+            Police = cl.Police,
             AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
             AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
             AutoPlayMissions = cl.AutoPlayMissions,

@@ -18,9 +18,9 @@ public static class LifeBuilder
     /// <summary>Kerb places keep this far from a junction's mouth and from lamp posts, trees and props, metres.</summary>
     public const float JunctionClearance = 16f, FurnitureClearance = 3.6f;
 
-    public sealed record Result(PedestrianManager Pedestrians, ParkedCars Parked, DayCycle Day);
+    public sealed record Result(PedestrianManager Pedestrians, ParkedCars Parked, DayCycle Day, PoliceForce Police);
 
-    public static Result Build(Scene scene, CityBuildResult city, WorldData data, TrafficLaneManager traffic, IReadOnlyList<SceneObject> playerCars, GameOptions options)
+    public static Result Build(Scene scene, CityBuildResult city, WorldData data, TrafficLaneManager traffic, IReadOnlyList<SceneObject> playerCars, canvas_handler flow, GameOptions options)
     {
         int tier = GraphicsSettings.For(scene).Tier;
         var root = scene.CreateObject("Life");
@@ -50,7 +50,104 @@ public static class LifeBuilder
             d.Hour = DayCycle.HourOf(options.TimeOfDay);
             d.DayLengthSeconds = options.DayLengthSeconds;
         });
-        return new Result(people, parked, day);
+        var police = BuildPolice(scene, traffic, flow, root, options.Police, tier);
+        traffic.PlayerStruckCar = police.TrafficStruck;
+        people.KnockedDownBy = byPlayer => { if (byPlayer) police.Report(Offence.KnockedDownWalker); };
+        return new Result(people, parked, day, police);
+    }
+
+    /// <summary>Police cars in the pool: one a star.</summary>
+    public const int PoliceCars = WantedLevel.MaxStars;
+
+    /// <summary>
+    /// The police: a pool of police cars (the player's own vehicle model, in police paint, with a light bar, a
+    /// siren and a driver of their own) waiting out of the city, and the wanted stars on the HUD.
+    /// </summary>
+    private static PoliceForce BuildPolice(Scene scene, TrafficLaneManager traffic, canvas_handler flow, SceneObject root, bool on, int tier)
+    {
+        var profile = CarCatalogue.PlayerCars[0] with { Name = "Police", Color = Color.FromHex("#f2f4f7") };
+        var red = new Material(Color.FromHex("#ff2a2a")) { Name = "police red", Emission = 0.1f };
+        var blue = new Material(Color.FromHex("#2a5bff")) { Name = "police blue", Emission = 0.1f };
+        var template = PoliceTemplate(scene, profile, red, blue, tier);
+        var holder = scene.CreateObject("Police Cars", root);
+        var cars = new List<PoliceCar>();
+        for (int i = 0; i < PoliceCars; i++)
+        {
+            var car = scene.Instantiate(template, new Vector3(i * 20f, -500f, 0f), Quaternion.Identity, holder);
+            car.Name = "PoliceCar " + i;
+            car.SetActive(false);
+            cars.Add(car.GetComponent<PoliceCar>()!);
+        }
+
+        // The stars, left of the coins at the top of the HUD.
+        var coins = scene.FindIncludingInactive("Coins");
+        SceneObject? plate = null;
+        var stars = new UiImage[WantedLevel.MaxStars];
+        UiText? notice = null;
+        if (coins?.Transform.Parent is { } hud)
+        {
+            var f = new UiFactory(scene, flow);
+            plate = f.Panel("WantedStars", hud.SceneObject, new Vector2(1f, 0f), new Vector2(-370, 46), new Vector2(240, 60), UiTheme.HudPlate);
+            f.Text("WantedCaption", plate, "WANTED", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextDim);
+            for (int i = 0; i < stars.Length; i++)
+                stars[i] = f.Image("WantedStar" + (i + 1), plate, new Vector2(1f, 0.5f), new Vector2(-128 + i * 44, 0), new Vector2(30, 30), new Color(0.3f, 0.32f, 0.36f));
+            plate.SetActive(false);
+            notice = f.Text("PoliceNotice", hud.SceneObject, "", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(600, 60), TextAlign.Center, new Color(1f, 0.82f, 0.18f));
+            notice.SceneObject.SetActive(false);
+        }
+        return root.Scene.CreateObject("Police", root).AddComponent<PoliceForce>(p =>
+        {
+            p.PoliceOn = on;
+            p.Traffic = traffic;
+            p.Flow = flow;
+            p.Cars = cars;
+            p.Plate = plate;
+            p.Stars = stars;
+            p.Notice = notice;
+            p.RedLamp = red;
+            p.BlueLamp = blue;
+        });
+    }
+
+    private static SceneObject PoliceTemplate(Scene scene, CarProfile profile, Material red, Material blue, int tier)
+    {
+        var model = CarFactory.BuildPlayerTemplate(scene, profile);
+        var root = model.Root;
+        root.Name = "PoliceCar";
+        root.Tag = "Police";
+        var colliders = new WheelCollider[model.WheelPositions.Length];
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var w = scene.CreateTemplate("WheelCollider " + CarFactory.WheelNames[i], root);
+            w.Transform.LocalPosition = model.WheelPositions[i];
+            colliders[i] = w.AddComponent<WheelCollider>(c => { c.Radius = profile.WheelRadius; c.Mass = 20f; });
+        }
+        root.AddComponent<WheelVisuals>(v => { v.Colliders = colliders; v.Pivots = model.Wheels; });
+        if (root.GetComponent<VehicleController>() is { } vc) { vc.MaxSteerAngle = profile.SteerAngle; vc.UsePlayerInput = false; }
+        // The light bar on the roof: a red half and a blue half, and a dark band down the sides.
+        float h = profile.Size.Y, w2 = profile.Size.Z;
+        var bar = scene.CreateTemplate("LightBar", root);
+        bar.Transform.LocalPosition = new Vector3(0f, h + 0.02f, -profile.Size.X * 0.05f);
+        var redMesh = new MeshBuilder();
+        redMesh.Box(new Vector3(-w2 * 0.2f, 0f, 0f), new Vector3(w2 * 0.38f, 0.14f, 0.3f), Color.White);
+        var blueMesh = new MeshBuilder();
+        blueMesh.Box(new Vector3(w2 * 0.2f, 0f, 0f), new Vector3(w2 * 0.38f, 0.14f, 0.3f), Color.White);
+        var r = scene.CreateTemplate("Red", bar);
+        var redBuilt = redMesh.Build("police light red");
+        r.AddComponent<MeshRenderer>(m => { m.Mesh = redBuilt; m.Material = red; });
+        var b = scene.CreateTemplate("Blue", bar);
+        var blueBuilt = blueMesh.Build("police light blue");
+        b.AddComponent<MeshRenderer>(m => { m.Mesh = blueBuilt; m.Material = blue; });
+        var band = new MeshBuilder();
+        band.Box(new Vector3(0f, profile.WheelRadius * 1.25f, 0f), new Vector3(w2 + 0.04f, 0.22f, profile.Size.X * 0.6f), Color.FromHex("#14213d"));
+        var bandBuilt = band.Build("police band");
+        scene.CreateTemplate("Band", root).AddComponent<MeshRenderer>(m => { m.Mesh = bandBuilt; m.Material = new Material(Color.White) { Name = "police band" }; });
+        var siren = scene.CreateTemplate("Siren", root).AddComponent<AudioSource>(a => { a.Clip = Siren.Clip; a.Loop = true; a.SpatialBlend = 1f; a.MaxDistance = 150f; a.Volume = 0.7f; });
+        var body = root.GetComponent<RigidBody>();
+        root.AddComponent<PoliceCar>(p => { p.Vehicle = root.GetComponent<VehicleController>(); p.Body = body; p.Siren = siren; });
+        if (tier > 0) AddBeam(scene, root, true);
+        SetLayer(root, scene.Layers.GetOrDefine("Traffic"));
+        return root;
     }
 
     /// <summary>A headlight beam on the road in front of a car (a template: every copy of it gets one).</summary>

@@ -209,7 +209,11 @@ public partial class AICarHandler
             DetachVehicleFromRails();
             if (C != null && SelfVehicleData is { IsOnRoad: false }) TakeHitMomentum(C);
         }
-        if (playerHit) RestorePlayerVelocity();
+        if (playerHit)
+        {
+            RestorePlayerVelocity();
+            m!.PlayerStruckCar?.Invoke(IsDestroyed);
+        }
     }
 
     /// <summary>Share of the closing speed a struck car keeps after the hit, besides the push it gets.</summary>

@@ -16,6 +16,8 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
     /// <summary>Seconds of game time a whole day takes, starting from <see cref="TimeOfDay"/>; 0 holds that hour still.</summary>
     public float DayLengthSeconds { get; init; } = DayCycle.DefaultDayLengthSeconds;
+    /// <summary>Whether the police come after a player who runs riot.</summary>
+    public bool Police { get; init; } = true;
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 

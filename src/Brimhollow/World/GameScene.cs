@@ -100,7 +100,7 @@ public static class GameScene
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
             TimeOfDayLook.Apply(scene, options.TimeOfDay);
-            LifeBuilder.Build(scene, city, data, traffic, templates, options);
+            LifeBuilder.Build(scene, city, data, traffic, templates, flow, options);
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
