@@ -38,6 +38,7 @@ public sealed class DayCycle : Component
     private float _lookClock;
     private bool _gathered;
     private bool? _shownLights;
+    private int _renderersSeen = -1;
 
     /// <summary>The starting hour of each fixed look: the middle of the day, dusk, and the night.</summary>
     public static float HourOf(TimeOfDay t) => t switch
@@ -83,6 +84,7 @@ public sealed class DayCycle : Component
         if (_gathered) return;
         _gathered = true;
         _light = Scene.FindComponent<SceneLighting>();
+        GatherBeams(force: false);
         var seen = new HashSet<Material>();
         var pavements = Scene.FindComponent<PedestrianManager>(includeInactive: true)?.Network;
         foreach (var o in Scene.Objects)
@@ -90,8 +92,7 @@ public sealed class DayCycle : Component
             foreach (var c in o.Components)
             {
                 if (c is not MeshRenderer { Material: { } m } r) continue;
-                if (m.Name == LifeLooks.BeamsName) { _beams.Add(r); continue; }
-                if (m.Name == LifeLooks.PoolsName) { _pools.Add(r); continue; }
+                if (m.Name is LifeLooks.BeamsName or LifeLooks.PoolsName) continue;
                 int kind = m.Name switch { "lit windows" => 0, "street lamps" => 1, "car lights" => 2, _ => -1 };
                 if (kind < 0 || !seen.Add(m)) continue;
                 float district = 1f;
@@ -102,6 +103,25 @@ public sealed class DayCycle : Component
                 }
                 _glow.Add((m, kind, district));
             }
+        }
+    }
+
+    /// <summary>The beams and pools among the scene's renderers, looked for again whenever renderers come or go.</summary>
+    private void GatherBeams(bool force)
+    {
+        _renderersSeen = Scene.Renderers.Count;
+        _beams.Clear();
+        _pools.Clear();
+        foreach (var r in Scene.Renderers)
+        {
+            if (r.Material is not { } m) continue;
+            if (m.Name == LifeLooks.BeamsName) _beams.Add(r);
+            else if (m.Name == LifeLooks.PoolsName) _pools.Add(r);
+        }
+        if (force && _shownLights is { } on)
+        {
+            foreach (var r in _beams) r.Enabled = on;
+            foreach (var r in _pools) r.Enabled = on;
         }
     }
 
@@ -117,6 +137,8 @@ public sealed class DayCycle : Component
 
     private void Refresh(bool force)
     {
+        // Cars made since the last look (a drive's traffic, police) carry beams of their own.
+        if (Scene.Renderers.Count != _renderersSeen) GatherBeams(force: true);
         var (day, dusk, night) = Running ? Weights(Hour) : FixedWeights(FixedLook);
         Darkness = dusk * 0.5f + night;
         bool lights = dusk + night > 0.5f;

@@ -94,6 +94,20 @@ public class CommandLineTests
         Assert.Contains("day, dusk or night", e.Message);
     }
 
+    [Theory]
+    [InlineData(new string[0], DayCycle.DefaultDayLengthSeconds, true)]
+    [InlineData(new[] { "--time-of-day", "night" }, 0f, true)]
+    [InlineData(new[] { "--time-of-day", "dusk", "--day-minutes", "10" }, 600f, true)]
+    [InlineData(new[] { "--day-minutes", "0" }, 0f, true)]
+    [InlineData(new[] { "--autoplay" }, DayCycle.DefaultDayLengthSeconds, false)]
+    [InlineData(new[] { "--autoplay", "--police" }, DayCycle.DefaultDayLengthSeconds, true)]
+    public void The_day_runs_unless_a_time_is_fixed_and_the_self_play_leaves_the_police_out_unless_asked(string[] args, float daySeconds, bool police)
+    {
+        var cl = CommandLine.Parse(args);
+        Assert.Equal(daySeconds, cl.DayLengthSeconds);
+        Assert.Equal(police, cl.Police);
+    }
+
     [Fact]
     public void The_executable_runs_headless_for_a_number_of_frames()
     {
