@@ -41,6 +41,7 @@ public sealed class GameScenario : IScenario
         LifeFigures(report, host);
         bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
         if (trace) FrameBreakdown.Print(host, 300);
+        WithoutLife(report, host, allocated);
 
         // The same drive with ten times the traffic on the same streets.
         var manager = host.Scene.FindComponent<TrafficLaneManager>()!;
@@ -52,6 +53,20 @@ public sealed class GameScenario : IScenario
         report.Figure("game_frame_us_p99_cars1000", p991000, "us");
         report.Figure("game_allocations_per_frame_cars1000", allocated1000, "bytes");
         if (trace) FrameBreakdown.Print(host, 300);
+    }
+
+    /// <summary>
+    /// The same drive with the walkers, the running day and the parked cars' upkeep switched off: what the
+    /// streets' life costs a frame, and what of the frame's allocation is theirs (none, in steady state).
+    /// </summary>
+    private static void WithoutLife(Report report, HeadlessHost host, double allocatedWithLife)
+    {
+        var parts = new Component?[] { host.Scene.FindComponent<PedestrianManager>(), host.Scene.FindComponent<DayCycle>(), host.Scene.FindComponent<ParkedCars>() };
+        foreach (var c in parts) if (c != null) c.Enabled = false;
+        var (median, _, allocated) = Drive(host);
+        foreach (var c in parts) if (c != null) c.Enabled = true;
+        report.Figure("game_frame_us_median_without_life", median, "us");
+        report.Figure("game_life_allocations_per_frame", Math.Max(0, allocatedWithLife - allocated), "bytes");
     }
 
     /// <summary>The walkers near the player's car and the cars parked in the city, at the end of the drive.</summary>

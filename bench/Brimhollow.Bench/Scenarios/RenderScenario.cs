@@ -119,6 +119,15 @@ public sealed class RenderScenario : IScenario
             }, msaa.Multisampling,
                 shots == null ? null : Path.Combine(shots, $"game-{name}.png"));
             if (f != null) GameRender.Write(report, "_" + name, f.Value);
+            if (preset != QualityPreset.Low) continue;
+            // The same drive at night on the cheapest preset: street lamps, their pools and the car lights on.
+            var night = GameRender.Measure(s =>
+            {
+                var g = GraphicsSettings.For(s);
+                g.SoftwareRenderer = software;
+                g.ApplyPreset(preset);
+            }, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-night.png"), TimeOfDay.Night);
+            if (night != null) GameRender.Write(report, "_" + name + "_night", night.Value);
         }
     }
 

@@ -87,7 +87,7 @@ public static class LifeBuilder
         if (coins?.Transform.Parent is { } hud)
         {
             var f = new UiFactory(scene, flow);
-            plate = f.Panel("WantedStars", hud.SceneObject, new Vector2(1f, 0f), new Vector2(-370, 46), new Vector2(240, 60), UiTheme.HudPlate);
+            plate = f.Panel("WantedStars", hud.SceneObject, new Vector2(1f, 0f), new Vector2(-392, 46), new Vector2(240, 60), UiTheme.HudPlate);
             f.Text("WantedCaption", plate, "WANTED", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextDim);
             for (int i = 0; i < stars.Length; i++)
                 stars[i] = f.Image("WantedStar" + (i + 1), plate, new Vector2(1f, 0.5f), new Vector2(-128 + i * 44, 0), new Vector2(30, 30), new Color(0.3f, 0.32f, 0.36f));

@@ -56,7 +56,7 @@ internal static class LifeLooks
     public static void Pool(MeshBuilderLike m, Vector3 centre, float radius, Color warm)
     {
         const int n = 12;
-        var inner = warm with { A = 0.55f };
+        var inner = warm with { A = 0.34f };
         var rim = warm with { A = 0f };
         for (int i = 0; i < n; i++)
         {
@@ -65,9 +65,9 @@ internal static class LifeLooks
             var p1 = centre + new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1)) * radius;
             var q0 = centre + new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)) * radius * 0.45f;
             var q1 = centre + new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1)) * radius * 0.45f;
-            m.Tri(centre, q0, q1, inner, inner with { A = 0.45f }, inner with { A = 0.45f });
-            m.Tri(q0, p0, p1, inner with { A = 0.45f }, rim, rim);
-            m.Tri(q0, p1, q1, inner with { A = 0.45f }, rim, inner with { A = 0.45f });
+            m.Tri(centre, q0, q1, inner, inner with { A = 0.24f }, inner with { A = 0.24f });
+            m.Tri(q0, p0, p1, inner with { A = 0.24f }, rim, rim);
+            m.Tri(q0, p1, q1, inner with { A = 0.24f }, rim, inner with { A = 0.24f });
         }
     }
 
@@ -82,7 +82,7 @@ internal static class LifeLooks
         const float y = 0.07f;
         float[] z = { front, front + 3f, front + 8f, front + 15f };
         float[] w = { halfWidth * 0.8f, halfWidth * 1.3f, halfWidth * 2f, halfWidth * 3f };
-        float[] a = { 0.5f, 0.42f, 0.2f, 0f };
+        float[] a = { 0.75f, 0.6f, 0.3f, 0f };
         for (int i = 0; i < z.Length - 1; i++)
         {
             var l0 = new Vector3(-w[i], y, z[i]); var r0 = new Vector3(w[i], y, z[i]);

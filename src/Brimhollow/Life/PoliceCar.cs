@@ -15,6 +15,8 @@ public sealed class PoliceCar : Component
     public const float RepathSeconds = 0.5f;
     /// <summary>Within this distance of its point it stops rather than push on.</summary>
     public const float StopDistance = 4f;
+    /// <summary>Fastest a police car drives in the chase, metres a second (about 80 km/h).</summary>
+    public const float MaxChaseSpeed = 22f;
 
     public VehicleController? Vehicle;
     public RigidBody? Body;
@@ -94,7 +96,10 @@ public sealed class PoliceCar : Component
             return;
         }
         float steer = Math.Clamp(angle / 30f, -1f, 1f);
-        float wanted = dist < StopDistance ? 0f : Math.Clamp(dist * 0.6f, 8f, 28f) * (MathF.Abs(angle) > 60f ? 0.45f : 1f);
+        float wanted = dist < StopDistance ? 0f : Math.Clamp(dist * 0.6f, 8f, MaxChaseSpeed) * (MathF.Abs(angle) > 60f ? 0.45f : 1f);
+        // Close to the player's car it keeps pace rather than ram it: boxing in, not a demolition derby.
+        float toPlayer = Flat(player - at);
+        if (toPlayer < 15f) wanted = MathF.Min(wanted, Flat(playerVelocity) + 2f);
         v.ExternalSteer = steer;
         v.ExternalHandbrake = dist < StopDistance && speed < 3f;
         v.ExternalThrottle = speed < wanted ? 1f : speed > wanted + 3f ? -0.6f : 0.15f;
