@@ -67,7 +67,7 @@ public sealed class CommandLine
     }
 
     /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
-    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin"];
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "crossing", "police"];
 
     private static readonly IBinding[] Bindings =
     [

@@ -121,6 +121,12 @@ public static class Program
                             GameScene.Build(scene, new GameOptions(dataDir, false));
                             scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
                         }
+                        else if (cl.View is "crossing" or "police")
+                        {
+                            // Walkers on a crossing with traffic waiting, or a police car beside the player's car.
+                            GameScene.Build(scene, new GameOptions(dataDir, false) { TimeOfDay = cl.TimeOfDay, DayLengthSeconds = 0f });
+                            scene.CreateObject("LifeDemo").AddComponent<LifeDemo>(d => d.Stage = cl.View);
+                        }
                         else if (cl.View != null)
                         {
                             CityPreview.Build(scene, cl.View);

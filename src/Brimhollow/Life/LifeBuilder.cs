@@ -52,6 +52,7 @@ public static class LifeBuilder
         });
         var police = BuildPolice(scene, traffic, flow, root, options.Police, tier);
         traffic.PlayerStruckCar = police.TrafficStruck;
+        people.Police = police;
         people.KnockedDownBy = byPlayer => { if (byPlayer) police.Report(Offence.KnockedDownWalker); };
         return new Result(people, parked, day, police);
     }
@@ -73,7 +74,8 @@ public static class LifeBuilder
         var cars = new List<PoliceCar>();
         for (int i = 0; i < PoliceCars; i++)
         {
-            var car = scene.Instantiate(template, new Vector3(i * 20f, -500f, 0f), Quaternion.Identity, holder);
+            // Waiting out of the city, to the side of it rather than under it: nothing is drawn below the streets but the showroom.
+            var car = scene.Instantiate(template, new Vector3(-5000f - i * 20f, 0f, -5000f), Quaternion.Identity, holder);
             car.Name = "PoliceCar " + i;
             car.SetActive(false);
             cars.Add(car.GetComponent<PoliceCar>()!);

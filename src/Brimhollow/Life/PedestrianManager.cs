@@ -30,6 +30,8 @@ public sealed class PedestrianManager : Component, ICrossingGuard
 
     public PavementNetwork? Network;
     public TrafficLaneManager? Traffic;
+    /// <summary>Its chasing cars come onto pavements too.</summary>
+    public PoliceForce? Police;
     /// <summary>Walkers in the pool; the most that are out at once, downtown.</summary>
     public int PoolSize = 80;
     /// <summary>The figures: two poses each (feet apart one way, then the other).</summary>
@@ -418,6 +420,15 @@ public sealed class PedestrianManager : Component, ICrossingGuard
         {
             var root = _player.Parent ?? _player;
             _dangers[_dangerCount++] = (root.Position, _playerVelocity, root.Forward, 2.4f, 1.05f, true);
+        }
+        if (Police != null)
+        {
+            foreach (var p in Police.Cars)
+            {
+                if (!p.Chasing || _dangerCount >= _dangers.Length) continue;
+                var t = p.Transform;
+                _dangers[_dangerCount++] = (t.Position, p.Body != null ? p.Body.Velocity : Vector3.Zero, t.Forward, 2.4f, 1.05f, false);
+            }
         }
         if (Traffic == null) return;
         var cars = Traffic.CarObjects;

@@ -107,8 +107,13 @@ public sealed class PoliceCar : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
-        var o = collision.Collider.AttachedRigidBody?.SceneObject ?? collision.Collider.SceneObject;
-        if (Force != null && o.CompareTag(UnfreezeOnCollision.PlayerTag)) Force.PoliceStruck();
+        var other = collision.Collider.AttachedRigidBody;
+        var o = other?.SceneObject ?? collision.Collider.SceneObject;
+        if (Force == null || !o.CompareTag(UnfreezeOnCollision.PlayerTag)) return;
+        // Only the player's car running into the police counts, not a police car nudging a car it boxes in.
+        float mine = Body != null ? Body.Velocity.Length() : 0f;
+        float theirs = other != null ? other.Velocity.Length() : 0f;
+        if (theirs > mine + 1f) Force.PoliceStruck();
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);

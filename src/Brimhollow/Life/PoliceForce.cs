@@ -24,6 +24,8 @@ public sealed class PoliceForce : Component
     public const float OffenceGapSeconds = 1.5f;
     /// <summary>With no one wanted, police cars are put away once this far from the player.</summary>
     public const float PutAwayDistance = 150f;
+    /// <summary>A chasing police car this far behind the player has lost it for good, world units.</summary>
+    public const float LostDistance = 250f;
 
     public WantedLevel Wanted { get; } = new();
     /// <summary>Police may be left out of a run (the self-play leaves them out unless asked).</summary>
@@ -49,6 +51,7 @@ public sealed class PoliceForce : Component
     private Vector3 _playerLast, _playerVelocity;
     private float _noticeLeft;
     private float _flash;
+    private float _sendClock;
     private int _shownStars = -1;
     private GameRandom _rng = new(1);
 
@@ -105,6 +108,8 @@ public sealed class PoliceForce : Component
             if (c.Chasing)
             {
                 if (chasing >= wanted) { c.StopChase(); continue; }
+                // Left far behind, a police car is taken off the road; another is sent from nearer by.
+                if (d > LostDistance) { c.StopChase(); c.SceneObject.SetActive(false); continue; }
                 chasing++;
                 c.Slot = chasing - 1;
                 c.Drive(at, _playerVelocity, root.Forward, dt);
@@ -114,7 +119,12 @@ public sealed class PoliceForce : Component
             else if (d > PutAwayDistance) c.SceneObject.SetActive(false);
         }
         // More stars than cars out: send another, from some way off along a lane.
-        if (chasing < wanted) Send(at);
+        _sendClock -= dt;
+        if (chasing < wanted && _sendClock <= 0f)
+        {
+            _sendClock = 0.5f;
+            Send(at);
+        }
 
         Wanted.Tick(dt, seen);
         bool stopped = _playerVelocity.LengthSquared() < CaughtSpeed * CaughtSpeed;

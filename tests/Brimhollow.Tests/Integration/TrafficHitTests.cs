@@ -15,7 +15,8 @@ public class TrafficHitTests
     {
         var host = new HeadlessHost(seed, frameTime: 1f / 30f);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        // The strikes are about traffic: twenty of them would bring the police, whose cars would join in.
+        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Police = false });
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
