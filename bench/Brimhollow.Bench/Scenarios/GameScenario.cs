@@ -32,13 +32,14 @@ public sealed class GameScenario : IScenario
 
         using var host = Boot(out var world);
         StartDrive(host, world);
+        // Counted where the drive has brought the car, downtown, before the measured frames take it on.
+        LifeFigures(report, host);
 
         var (median, p99, allocated) = Drive(host);
         report.Figure("game_frame_us_median", median, "us");
         report.Figure("game_frame_us_p99", p99, "us");
         report.Figure("game_allocations_per_frame", allocated, "bytes");
         report.Figure("game_traffic_cars", host.Scene.FindComponent<TrafficLaneManager>()!.TotalAIVehicles, "cars");
-        LifeFigures(report, host);
         bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
         if (trace) FrameBreakdown.Print(host, 300);
         WithoutLife(report, host, allocated);

@@ -68,10 +68,12 @@ public sealed class DayCycle : Component
 
     public override void OnFrame()
     {
-        if (!Running) return;
-        Hour += 24f * Clock.DeltaTime / DayLengthSeconds;
-        if (Hour >= 24f) Hour -= 24f;
-        if (_light != null) Sun(_light);
+        if (Running)
+        {
+            Hour += 24f * Clock.DeltaTime / DayLengthSeconds;
+            if (Hour >= 24f) Hour -= 24f;
+            if (_light != null) Sun(_light);
+        }
         _lookClock -= Clock.DeltaTime;
         if (_lookClock > 0f) return;
         _lookClock = LookInterval;

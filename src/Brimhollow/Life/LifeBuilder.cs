@@ -258,6 +258,20 @@ public static class LifeBuilder
         foreach (var p in data.MissionGivers) keepClear.Add(new Vector3(p.X, 0, p.Z));
         foreach (var p in data.RespawnPoints) keepClear.Add(new Vector3(p.X, 0, p.Z));
         foreach (var p in data.BoosterPads) keepClear.Add(new Vector3(p.X, 0, p.Z));
+        // The suspect cars' loops cut over kerbs at corners: nothing is parked along them.
+        foreach (var path in data.SuspectPaths)
+        {
+            for (int i = 0; i < path.Points.Count; i++)
+            {
+                var a = path.Points[i];
+                var b = path.Points[(i + 1) % path.Points.Count];
+                if (a.Length < 2 || b.Length < 2) continue;
+                var pa = new Vector3(a[0], 0, a[1]);
+                var pb = new Vector3(b[0], 0, b[1]);
+                int steps = Math.Max(1, (int)(Vector3.Distance(pa, pb) / 2f));
+                for (int k = 0; k <= steps; k++) keepClear.Add(Vector3.Lerp(pa, pb, k / (float)steps));
+            }
+        }
         keepClear.Add(new Vector3(data.PlayerSpawn.X, 0, data.PlayerSpawn.Z));
         keepClear.Add(new Vector3(data.Garage.X, 0, data.Garage.Z));
         var clearGrid = new Dictionary<(int, int), List<Vector3>>();

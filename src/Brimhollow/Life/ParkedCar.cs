@@ -70,5 +70,8 @@ public sealed class ParkedCar : Component
         Body.UseGravity = true;
         Body.Interpolate = true;
         Body.WakeUp();
+        // The blow was taken while it stood frozen: it leaves with its share of the striking car's momentum.
+        float share = other.Mass / MathF.Max(1f, other.Mass + Body.Mass);
+        Body.Velocity = other.Velocity * share;
     }
 }

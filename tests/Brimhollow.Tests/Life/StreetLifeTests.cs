@@ -154,8 +154,9 @@ public class StreetLifeTests
         var car = parked.Cars.OrderBy(c => Vector3.Distance(c.Transform.Position, player)).First();
         var fwd = car.Transform.Forward;
         var home = car.Transform.Position;
-        body.Transform.SetPositionAndRotation(home - fwd * 9f + new Vector3(0f, 0.5f, 0f), car.Transform.Rotation);
-        body.Velocity = fwd * 12f;
+        // From just behind it (the next car along the kerb is a few metres further back).
+        body.Transform.SetPositionAndRotation(home - fwd * 6.5f + new Vector3(0f, 0.5f, 0f), car.Transform.Rotation);
+        body.Velocity = fwd * 10f;
         host.RunSeconds(0.6f);
         Assert.True(host.RunUntil(() => car.Struck, 60), "the parked car was not set free by the blow");
         host.RunSeconds(2f);
@@ -206,6 +207,10 @@ public class StreetLifeTests
         host.RunSeconds(10f);
         Assert.Equal(DayCycle.HourOf(TimeOfDay.Night), day.Hour);
         Assert.True(day.LightsOn);
+        // The cars of the drive, made after the hour was set, have their beams on.
+        var beams = host.Scene.Renderers.ToList().Where(r => r.Material?.Name == "headlight beams" && r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(beams);
+        Assert.All(beams, r => Assert.True(r.Enabled));
     }
 
     [Fact]
