@@ -31,9 +31,9 @@ public sealed class GameScenario : IScenario
         first.Dispose();
 
         using var host = Boot(out var world);
-        StartDrive(host, world);
-        // Counted where the drive has brought the car, downtown, before the measured frames take it on.
-        LifeFigures(report, host);
+        StartDrive(host, world, report);
+        // Counted where the drive has brought the car, before the measured frames take it on.
+        LifeFigures(report, host, "_driving");
 
         var (median, p99, allocated) = Drive(host);
         report.Figure("game_frame_us_median", median, "us");
@@ -71,19 +71,19 @@ public sealed class GameScenario : IScenario
     }
 
     /// <summary>The walkers near the player's car and the cars parked in the city, at the end of the drive.</summary>
-    private static void LifeFigures(Report report, HeadlessHost host)
+    private static void LifeFigures(Report report, HeadlessHost host, string suffix)
     {
         var people = host.Scene.FindComponent<PedestrianManager>();
         var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
         if (people != null && traffic.TrafficMonitoredTransforms.Count > 0)
         {
             var at = traffic.TrafficMonitoredTransforms[0].Position;
-            report.Figure("game_pedestrians_near", people.CountNear(at, 150f), "walkers");
-            var walks = people.Network!;
-            report.Figure("game_pedestrians_district_density", walks.DensityAt(at), "of downtown");
+            report.Figure("game_pedestrians_near" + suffix, people.CountNear(at, 150f), "walkers");
+            report.Figure("game_pedestrians_out" + suffix, people.ActiveCount, "walkers");
+            report.Figure("game_pedestrians_district_density" + suffix, people.Network!.DensityAt(at), "of downtown");
         }
+        if (suffix.Length > 0) return;
         report.Figure("game_parked_cars", host.Scene.FindComponent<ParkedCars>()?.Count ?? 0, "cars");
-        if (host.Scene.FindComponent<DayCycle>() is { } day) report.Figure("game_hour_at_end", day.Hour, "h");
     }
 
     /// <summary>The shipped game scene in a fresh headless host, one frame run.</summary>
@@ -98,11 +98,13 @@ public sealed class GameScenario : IScenario
     }
 
     /// <summary>From the menu into the city, then 10 s of driving: lists reach their steady sizes, traffic spreads out.</summary>
-    private void StartDrive(HeadlessHost host, GameWorld world)
+    private void StartDrive(HeadlessHost host, GameWorld world, Report? report = null)
     {
         host.Click("SelectBtn");
         host.RunSeconds(3.5f);
         DriveCheck.Started(world.Flow, Name);
+        // The walkers round the car where it starts, downtown, before it drives off.
+        if (report != null) LifeFigures(report, host, "");
         host.Input.Hold(Key.W);
         host.RunSeconds(10f);
     }

@@ -160,8 +160,8 @@ public sealed class PedestrianManager : Component, ICrossingGuard
         int wanted = (int)MathF.Round(_walkers.Length * MathF.Max(0.3f, net.DensityAt(at)));
         int active = ActiveCount;
         // At the start of a drive the streets fill at once (from anywhere in reach); later a few a time, out of the near view.
-        int budget = first ? wanted : 3;
-        int tries = first ? wanted * 8 : 12;
+        int budget = first ? wanted : 5;
+        int tries = first ? wanted * 8 : 24;
         for (int t = 0; t < tries && budget > 0 && active < wanted; t++)
         {
             float r = first ? _rng.Range(8f, SpawnMaxDistance) : _rng.Range(SpawnMinDistance, SpawnMaxDistance);
