@@ -76,7 +76,7 @@ public sealed class CommandLine
         Number("--seed", "seed of the game's random source (default 1)", (c, v) => c.Seed = v),
         Text("--data-dir", "DIR", "where saved progress and the log live", (c, v) => c.DataDir = v),
         Text("--screenshot", "FILE", "save a PNG of frame N (with --frames) and exit (window only)", (c, v) => c.Screenshot = v),
-        Flag("--check-world", "check the city and the car catalogue, print their figures, exit", (c, v) => c.CheckWorld = v),
+        Flag("--check-world", "check every data file the game reads at start-up, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
         Flag("--autoplay", "the game plays itself through the missions, prints what it passed, failed and skipped and the coins earned, "
             + "and exits (limit: 30 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),

@@ -55,7 +55,7 @@ public static class Program
             build();
             return true;
         }
-        catch (WorldDataException e)
+        catch (DataFileException e)
         {
             log.Error(e.Message);
             return false;

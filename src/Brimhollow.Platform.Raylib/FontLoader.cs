@@ -40,8 +40,19 @@ internal static class FontLoader
         var cp = codepoints.ToArray();
         foreach (var path in SystemFonts.Prepend(FontMetrics.DefaultPath))
         {
-            if (!File.Exists(path)) continue;
-            var f = Raylib_cs.Raylib.LoadFontEx(path, AtlasSize, cp, cp.Length);
+            // Read by the data-file reader, not by the library's own fopen: a pipe or a device at a font's path
+            // must not hang or exhaust the window's start.
+            byte[]? data;
+            try
+            {
+                data = DataFile.TryReadBytes(path, FontMetrics.MaxFileBytes);
+            }
+            catch (DataFileException)
+            {
+                continue;
+            }
+            if (data == null) continue;
+            var f = Raylib_cs.Raylib.LoadFontFromMemory(Path.GetExtension(path), data, AtlasSize, cp, cp.Length);
             if (Raylib_cs.Raylib.IsFontValid(f) && f.GlyphCount > 0)
             {
                 Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

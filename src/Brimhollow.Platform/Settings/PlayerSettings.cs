@@ -69,33 +69,40 @@ public sealed class PlayerSettings
 
     private DebugLog? _log;
 
-    /// <summary>Reads the settings file at <paramref name="path"/>; missing means defaults, damaged means defaults and the file kept aside.</summary>
-    public static PlayerSettings Load(string path, DebugLog? log = null)
+    /// <summary>
+    /// Reads the settings file at <paramref name="path"/>; missing means defaults, damaged means defaults and the
+    /// file kept aside. Never throws: whatever is at that name (a pipe, a link to a device, bytes that are not
+    /// text), the game starts.
+    /// </summary>
+    public static PlayerSettings Load(string path, DebugLog? log = null) => Load(path, log, StorageIo.Instance);
+
+    internal static PlayerSettings Load(string path, DebugLog? log, IStorageIo io)
     {
         var s = new PlayerSettings { Path = path, _log = log };
-        byte[] bytes;
+        string? text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return s;
-            if (info.Length > MaxFileBytes)
-            {
-                s.KeepAside($"{info.Length} bytes, more than {MaxFileBytes}");
-                return s;
-            }
-            bytes = File.ReadAllBytes(path);
+            text = DataFile.TryReadText(io, path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFileException e) when (e.CannotOpen)
         {
-            log?.Error($"Settings {path} could not be read ({e.Message}); using the defaults.");
+            // Not damage: the file may be fine once the disk or the permission is. Saving over it would lose it.
+            s.Path = null;
+            log?.Error($"Settings {path} {e.Fault}; left it as it is, using the defaults, and this game's changes to them are not saved.");
             return s;
         }
+        catch (DataFileException e)
+        {
+            s.KeepAside(io, e.Fault);
+            return s;
+        }
+        if (text == null) return s;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                s.KeepAside("not a JSON object");
+                s.KeepAside(io, "could not be read (not a JSON object)");
                 return s;
             }
             s.ReadFrom(doc.RootElement);
@@ -103,33 +110,59 @@ public sealed class PlayerSettings
         catch (JsonException e)
         {
             s = new PlayerSettings { Path = path, _log = log };
-            s.KeepAside("not valid JSON: " + e.Message);
+            s.KeepAside(io, $"could not be read (not valid JSON: {e.Message})");
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string the reader cannot give as text (an escaped half of a surrogate pair, "\ud800").
+            s = new PlayerSettings { Path = path, _log = log };
+            s.KeepAside(io, $"could not be read (not valid JSON: {e.Message})");
         }
         return s;
     }
 
-    private void KeepAside(string reason)
+    /// <summary>
+    /// Renames the damaged file to a free "settings.json.damaged-N" (a link is renamed, never what it points to).
+    /// When that fails the file stays, and so that nothing of it is lost the settings of this game are not saved.
+    /// </summary>
+    /// <param name="fault">What is wrong, as it follows the path in the log ("is not UTF-8 text").</param>
+    private void KeepAside(IStorageIo io, string fault)
     {
         var path = Path!;
-        for (int n = 1; n <= 1000; n++)
+        string why = "no free name";
+        string full;
+        try
         {
-            string aside = $"{path}.damaged-{n}";
-            if (File.Exists(aside)) continue;
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (ArgumentException)
+        {
+            full = "";
+            why = "the path is not usable";
+        }
+        for (int n = 1; n <= MaxAsideNames && full.Length > 0; n++)
+        {
+            string aside = $"{full}.damaged-{n}";
+            if (io.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
-                _log?.Error($"Settings {path} could not be read ({reason}); kept it as {System.IO.Path.GetFileName(aside)} and using the defaults.");
+                io.MoveAside(full, aside);
+                _log?.Error($"Settings {path} {fault}; kept it as {System.IO.Path.GetFileName(aside)} and using the defaults.");
                 return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (File.Exists(aside)) continue;
-                _log?.Error($"Settings {path} could not be read ({reason}) nor kept aside ({e.Message}); using the defaults.");
-                return;
+                if (io.Exists(aside)) continue; // taken in between: the next name
+                why = e.Message;
+                break;
             }
         }
-        _log?.Error($"Settings {path} could not be read ({reason}); using the defaults.");
+        Path = null;
+        _log?.Error($"Settings {path} {fault}, nor could it be kept aside ({why}); using the defaults, and this game's changes to them are not saved.");
     }
+
+    /// <summary>Damaged settings files kept aside at most, before the next one is left where it is.</summary>
+    private const int MaxAsideNames = 1000;
 
     private void Problem(string field, string what) => _log?.Message($"Settings: {field} {what}; using the default.");
 

@@ -13,6 +13,9 @@ public abstract class WallClock
 
     private sealed class SystemWallClock : WallClock
     {
+        // The one place the machine's clock is read; everything else is handed a WallClock.
+#pragma warning disable RS0030
         public override DateTime UtcNow => TimeProvider.System.GetUtcNow().UtcDateTime;
+#pragma warning restore RS0030
     }
 }

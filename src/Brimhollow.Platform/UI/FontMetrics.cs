@@ -33,10 +33,17 @@ public sealed class FontMetrics : ITextMeasurer
     /// <summary>Reads a font file; throws <see cref="InvalidDataException"/> naming the fault when it is not a usable TrueType font.</summary>
     public static FontMetrics LoadFile(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new InvalidDataException($"{path}: the font file is missing");
-        if (info.Length > MaxFileBytes) throw new InvalidDataException($"{path}: {info.Length} bytes is too large for a font");
-        return Parse(File.ReadAllBytes(path), path);
+        byte[]? bytes;
+        try
+        {
+            bytes = DataFile.TryReadBytes(path, MaxFileBytes);
+        }
+        catch (DataFileException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        if (bytes == null) throw new InvalidDataException($"{path}: the font file is missing");
+        return Parse(bytes, path);
     }
 
     /// <summary>Loads the font for a host; null, with one line in the log, when it cannot be used.</summary>

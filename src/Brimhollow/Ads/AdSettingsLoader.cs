@@ -1,28 +1,18 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Brimhollow.Platform;
 
 namespace Brimhollow;
 
 /// <summary>
-/// Reads and checks the ad settings file. Any fault stops start-up with one <see cref="WorldDataException"/>
-/// (the game's one kind of unusable data file) naming the file, the place and what is wrong.
+/// Reads and checks the ad settings file. Any fault stops start-up with one <see cref="DataFileException"/>
+/// naming the file, the place and what is wrong.
 /// </summary>
 public static class AdSettingsLoader
 {
     public const int MaxIdLength = 200;
     public const float MaxSeconds = 600f;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-        // A null where the settings allow none is a fault of the file, said where it is.
-        RespectNullableAnnotations = true,
-        MaxDepth = 16,
-    };
+    private static readonly JsonSerializerOptions Options = StrictJson.Options(maxDepth: 16);
 
     /// <summary>Largest settings file read at all.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -30,27 +20,18 @@ public static class AdSettingsLoader
     /// <summary>The shipped settings, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "ads.json");
 
-    public static AdSettings LoadFile(string path) => Parse(WorldDataLoader.ReadText(path, MaxFileBytes), Path.GetFileName(path));
+    public static AdSettings LoadFile(string path) => Parse(DataFile.ReadText(path, MaxFileBytes), path);
 
     public static AdSettings Parse(string json, string fileName)
     {
-        AdSettings? s;
-        try
-        {
-            s = JsonSerializer.Deserialize<AdSettings>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new WorldDataException(fileName, WorldDataLoader.PlaceOf(e), WorldDataLoader.Describe(e));
-        }
-        if (s == null) throw new WorldDataException(fileName, "$", "is empty (null)");
+        var s = StrictJson.Parse<AdSettings>(json, fileName, Options);
         Validate(s, fileName);
         return s;
     }
 
     private static void Validate(AdSettings s, string file)
     {
-        void Fail(string place, string fault) => throw new WorldDataException(file, place, fault);
+        void Fail(string place, string fault) => throw new DataFileException(file, place, fault);
 
         if (s.Android == null || s.Ios == null || s.SampleUnits == null || s.Banner == null || s.VideoAds == null || s.Privacy == null || s.StandIns == null)
             Fail("$", "a section is null; leave it out to take the defaults");

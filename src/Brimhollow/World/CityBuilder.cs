@@ -9,7 +9,7 @@ public static class CityBuilder
     /// <summary>
     /// Builds the whole city under one root object. Road surfaces go on the "Road" layer with static
     /// mesh colliders. Faults the data check could not see (a road swallowed by its junctions, a
-    /// spawn point off the road) throw <see cref="WorldDataException"/>.
+    /// spawn point off the road) throw <see cref="DataFileException"/>.
     /// </summary>
     public static CityBuildResult Build(Scene scene, WorldData data, string fileName = "city.json")
     {
@@ -138,6 +138,6 @@ public static class CityBuilder
     private static void CheckOnRoad(RoadNetwork net, WorldPoint p, string at, string file)
     {
         if (!net.IsOnRoad(new Vector3(p.X, RoadNetworkBuilder.RoadY, p.Z)))
-            throw new WorldDataException(file, at, $"({p.X}, {p.Z}) is not on a road");
+            throw new DataFileException(file, at, $"({p.X}, {p.Z}) is not on a road");
     }
 }

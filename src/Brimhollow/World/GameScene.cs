@@ -16,7 +16,7 @@ public static class GameScene
         ("Traffic", 320f),
     };
 
-    /// <summary>Builds the scene; a broken world file throws <see cref="WorldDataException"/> before anything is made.</summary>
+    /// <summary>Builds the scene; a broken world file throws <see cref="DataFileException"/> before anything is made.</summary>
     public static GameWorld Build(Scene scene, GameOptions options)
     {
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;

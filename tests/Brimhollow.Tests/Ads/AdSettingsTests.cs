@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
@@ -44,7 +45,7 @@ public class AdSettingsTests
     public void A_broken_setting_stops_start_up_with_the_file_and_the_place(string path, string value, string place)
     {
         var json = With(path, JsonNode.Parse(value));
-        var e = Assert.Throws<WorldDataException>(() => AdSettingsLoader.Parse(json, "ads.json"));
+        var e = Assert.Throws<DataFileException>(() => AdSettingsLoader.Parse(json, "ads.json"));
         Assert.Equal("ads.json", e.File);
         Assert.Contains(place, e.Message, StringComparison.Ordinal);
     }
@@ -52,8 +53,10 @@ public class AdSettingsTests
     [Fact]
     public void Text_that_is_no_json_names_the_line()
     {
-        var e = Assert.Throws<WorldDataException>(() => AdSettingsLoader.Parse("{\n  \"testAds\": tru\n}", "ads.json"));
+        var e = Assert.Throws<DataFileException>(() => AdSettingsLoader.Parse("{\n  \"testAds\": tru\n}", "ads.json"));
         Assert.StartsWith("line 2", e.Place, StringComparison.Ordinal);
+        // The reader quotes the text up to the line break; the message still is one line.
+        Assert.Equal("ads.json: line 2, column 17 ($.testAds): 'tru\\n}' is an invalid JSON literal. Expected the literal 'true'", e.Message);
     }
 
     [Theory]

@@ -63,7 +63,7 @@ public class TrafficHitTests
     public void Struck_cars_drive_back_to_their_lane_and_go_back_on_rails_when_the_player_leaves()
     {
         var (host, _, m, player) = Drive(seed: 5);
-        using var _h = host;
+        using var owned = host;
         float[] speeds = { 30f, 50f, 80f };
         int hits = 0, back = 0, driven = 0, attempts = 0;
         var struck = new List<VehicleTrafficData>();
@@ -140,7 +140,7 @@ public class TrafficHitTests
     private static List<ulong> StrikeScenario(int seed, int hits)
     {
         var (host, _, m, player) = Drive(seed);
-        using var _h = host;
+        using var owned = host;
         float[] speeds = { 30f, 50f, 80f };
         var home = player.Transform.Position;
         var hashes = new List<ulong>();
@@ -194,7 +194,7 @@ public class TrafficHitTests
     public void Traffic_cars_weigh_on_the_road_what_the_catalogue_says()
     {
         var (host, _, m, player) = Drive(seed: 2);
-        using var _h = host;
+        using var owned = host;
         foreach (var c in m.CarObjects)
         {
             int number = int.Parse(c.VehicleObj!.Name.Split(' ').Last(s => s.All(char.IsDigit)));
@@ -209,7 +209,7 @@ public class TrafficHitTests
     public void A_car_rammed_again_and_again_burns_explodes_and_stays_a_wreck_with_its_id_until_the_far_reset()
     {
         var (host, _, m, player) = Drive(seed: 8);
-        using var _h = host;
+        using var owned = host;
         var car = Strike(host, m, player, 80f, side: true, skip: 3);
         Assert.NotNull(car);
         int id = m.CarObjects.IndexOf(car!);
@@ -257,7 +257,7 @@ public class TrafficHitTests
     public void A_hard_hit_on_a_building_sparks_sounds_and_shakes_the_camera_as_an_offset_after_the_chase_camera()
     {
         var (host, _, _, player) = Drive(seed: 3);
-        using var _h = host;
+        using var owned = host;
         var scene = host.Scene;
         var feedback = player.GetComponent<PlayerImpactFeedback>()!;
         var chase = scene.FindComponent<ChaseCamera>()!;

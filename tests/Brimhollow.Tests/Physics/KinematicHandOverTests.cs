@@ -41,7 +41,7 @@ public class KinematicHandOverTests
     public void A_car_placed_once_a_frame_moves_as_fast_as_its_placements_in_every_frame_and_keeps_that_when_let_go()
     {
         var (host, body, wheels) = CarriedCar();
-        using var _h = host;
+        using var owned = host;
         for (int f = 0; f < 12; f++)
         {
             CarryOneFrame(host, body);
@@ -59,7 +59,7 @@ public class KinematicHandOverTests
     public void Wheels_switched_on_under_a_car_that_was_carried_do_not_throw_it_into_the_air()
     {
         var (host, body, wheels) = CarriedCar();
-        using var _h = host;
+        using var owned = host;
         for (int f = 0; f < 6; f++) CarryOneFrame(host, body);
         float y0 = body.Transform.Position.Y;
         foreach (var w in wheels) w.Enabled = true;

@@ -102,7 +102,7 @@ public sealed class BannerSlotTests : IDisposable
         for (int run = 0; run < 2; run++)
         {
             var (host, _, urls) = Boot(s => { foreach (var (k, v) in Snapshot(store)) s.SetInt(k, v); });
-            using var _h = host;
+            using var owned = host;
             Assert.Contains("com.ambervale.harbourhauler", IAS_Manager.Instance!.InstalledApps);
             Assert.True(RunUntil(host, () => Showing(Banner(host, "GarageBanner"))));
             host.Click("GarageBanner");

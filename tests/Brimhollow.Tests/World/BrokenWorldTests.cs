@@ -66,7 +66,7 @@ public class BrokenWorldTests
     public void A_broken_file_gives_one_message_with_the_file_the_place_and_the_fault(string json, string place, string fault)
     {
         using var scene = new Scene();
-        var e = Assert.Throws<WorldDataException>(() => CityBuilder.Build(scene, Load(json), "test.json"));
+        var e = Assert.Throws<DataFileException>(() => CityBuilder.Build(scene, Load(json), "test.json"));
         Assert.StartsWith("test.json: ", e.Message);
         Assert.StartsWith(place, e.Place);
         Assert.Contains(fault, e.Message);

@@ -1,3 +1,4 @@
+using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
@@ -31,7 +32,7 @@ public class CarCatalogueFileTests
         int at = Shipped.IndexOf(find, StringComparison.Ordinal);
         Assert.True(at >= 0, find);
         var text = Shipped[..at] + replace + Shipped[(at + find.Length)..];
-        var e = Assert.Throws<WorldDataException>(() => CarCatalogueLoader.Parse(text, "cars.json"));
+        var e = Assert.Throws<DataFileException>(() => CarCatalogueLoader.Parse(text, "cars.json"));
         Assert.StartsWith("cars.json: " + message, e.Message);
     }
 
@@ -41,7 +42,7 @@ public class CarCatalogueFileTests
         int at = Shipped.IndexOf("{ " + Pebble, StringComparison.Ordinal);
         int end = Shipped.IndexOf('\n', at);
         var text = Shipped[..at] + Shipped[(end + 1)..];
-        var e = Assert.Throws<WorldDataException>(() => CarCatalogueLoader.Parse(text, "cars.json"));
+        var e = Assert.Throws<DataFileException>(() => CarCatalogueLoader.Parse(text, "cars.json"));
         Assert.Equal("cars.json: $.playerCars: has 14 cars; the garage holds 15", e.Message);
     }
 

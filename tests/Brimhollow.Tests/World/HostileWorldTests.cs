@@ -114,7 +114,7 @@ public class HostileWorldTests
     public void A_hostile_world_file_is_one_line_naming_the_place_before_anything_is_built(string path, string value, string place, string fault)
     {
         string json = With(path, value);
-        var e = Assert.Throws<WorldDataException>(() => WorldDataLoader.Parse(json, "test.json"));
+        var e = Assert.Throws<DataFileException>(() => WorldDataLoader.Parse(json, "test.json"));
         Assert.Contains(place, e.Place); // a fault the reader finds also gives the line first
         Assert.Contains(fault, e.Fault);
         Assert.DoesNotContain('\n', e.Message);
@@ -140,7 +140,7 @@ public class HostileWorldTests
     {
         string shipped = File.ReadAllText(CarCatalogueLoader.DefaultPath);
         string json = With(path, value, shipped);
-        var e = Assert.Throws<WorldDataException>(() => CarCatalogueLoader.Parse(json, "cars.json"));
+        var e = Assert.Throws<DataFileException>(() => CarCatalogueLoader.Parse(json, "cars.json"));
         Assert.Contains(place, e.Place);
         Assert.Contains(fault, e.Fault);
         Assert.DoesNotContain('\n', e.Message);
@@ -153,6 +153,8 @@ public class HostileWorldTests
         { "folder", "it is a folder, not a file" },
         { "oversized", "over the 8388608 bytes" },
         { "not UTF-8", "is not UTF-8 text" },
+        { "a pipe", "it is a pipe, not a file" },
+        { "a link to /dev/zero", "it is a device, not a file" },
     };
 
     [Theory]
@@ -166,11 +168,33 @@ public class HostileWorldTests
             case "folder": Directory.CreateDirectory(path); break;
             case "oversized": using (var fs = File.Create(path)) fs.SetLength(WorldDataLoader.MaxFileBytes + 1L); break;
             case "not UTF-8": File.WriteAllBytes(path, [(byte)'{', 0xFF, 0xFE, (byte)'}']); break;
+            case "a pipe": Assert.Equal(0, UnixFiles.MakeFifo(path)); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
         }
-        var e = Assert.Throws<WorldDataException>(() => WorldDataLoader.LoadFile(path));
+        var e = Assert.Throws<DataFileException>(() => Within(() => WorldDataLoader.LoadFile(path)));
         Assert.Equal("file", e.Place);
-        if (how != "oversized") Assert.Equal(e.Message, Assert.Throws<WorldDataException>(() => CarCatalogueLoader.LoadFile(path)).Message);
+        Assert.StartsWith(path + ": file: ", e.Message);
+        // Every loader reads through the same reader, and says the same.
+        if (how != "oversized")
+        {
+            Assert.Equal(e.Message, Assert.Throws<DataFileException>(() => Within(() => CarCatalogueLoader.LoadFile(path))).Message);
+            Assert.Equal(e.Message, Assert.Throws<DataFileException>(() => Within(() => AdSettingsLoader.LoadFile(path))).Message);
+        }
         Assert.Contains(fault, e.Fault);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    /// <summary>Runs a load on another thread, so that a reader stuck on a pipe fails the test instead of hanging the run.</summary>
+    private static void Within(Action load)
+    {
+        var task = Task.Run(load);
+        try
+        {
+            if (!task.Wait(TimeSpan.FromSeconds(30))) Assert.Fail("the load did not come back");
+        }
+        catch (AggregateException e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException!).Throw();
+        }
     }
 }

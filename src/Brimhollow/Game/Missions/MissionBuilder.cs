@@ -8,7 +8,7 @@ namespace Brimhollow;
 /// under one parent, the twelve mission objects with their items and checkpoints (tag "CheckPoints")
 /// and finish points (tag "MissionFinished"), coins, booster pads (tag "Finish") and the landmarks the
 /// missions name. Triggers lie across the carriageway of the road they stand on, so a car in any lane
-/// goes through them. A point off the road throws <see cref="WorldDataException"/>.
+/// goes through them. A point off the road throws <see cref="DataFileException"/>.
 /// </summary>
 public sealed class MissionBuilder
 {
@@ -92,7 +92,7 @@ public sealed class MissionBuilder
             {
                 float d = MathF.Sqrt((p[0] - g.X) * (p[0] - g.X) + (p[1] - g.Z) * (p[1] - g.Z));
                 if (d < ClearOfGiver)
-                    throw new WorldDataException(_file, at, $"({p[0]}, {p[1]}) is {d:0.0} units from the giver of mission {m.Number}; keep it {ClearOfGiver:0} or more away");
+                    throw new DataFileException(_file, at, $"({p[0]}, {p[1]}) is {d:0.0} units from the giver of mission {m.Number}; keep it {ClearOfGiver:0} or more away");
             }
             for (int k = 0; k < m.Items.Count; k++) Check(m.Items[k], $"$.missions[{i}].items[{k}]");
             for (int k = 0; k < m.Chain.Count; k++) Check(m.Chain[k], $"$.missions[{i}].chain[{k}]");
@@ -108,7 +108,7 @@ public sealed class MissionBuilder
         // An offer ends when the car is more than 6 units from the giver: the whole volume, and a car
         // touching it, must lie closer than that, or the offer would end while the car stands in it.
         if (place.HalfWidth * 2f > GiverWidth + 0.01f)
-            throw new WorldDataException(_file, at, $"({g.X}, {g.Z}) stands on a road {place.HalfWidth * 2f:0.#} units wide; a giver needs a road at most {GiverWidth:0} wide (one lane each way)");
+            throw new DataFileException(_file, at, $"({g.X}, {g.Z}) stands on a road {place.HalfWidth * 2f:0.#} units wide; a giver needs a road at most {GiverWidth:0} wide (one lane each way)");
         var o = RoadTrigger(g.Id!, "Mission", place, content.Givers, GiverLength);
         Beacon(o, place, new Material(GiverColor.WithAlpha(0.9f)) { Name = "giver", Emission = 0.8f, Unlit = true }, 0.35f, 14f);
         content.GiverObjects.Add(o);
@@ -260,7 +260,7 @@ public sealed class MissionBuilder
         var p = new Vector3(x, RoadNetworkBuilder.RoadY, z);
         var place = Nearest(_net, p);
         if (place.Distance > place.HalfWidth + BesideRoad)
-            throw new WorldDataException(_file, at, $"({x}, {z}) is {place.Distance - place.HalfWidth:0.0} units off the road; keep it on the carriageway or within {BesideRoad:0} units of it");
+            throw new DataFileException(_file, at, $"({x}, {z}) is {place.Distance - place.HalfWidth:0.0} units off the road; keep it on the carriageway or within {BesideRoad:0} units of it");
         return place;
     }
 

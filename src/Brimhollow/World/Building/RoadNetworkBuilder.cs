@@ -78,11 +78,11 @@ internal sealed class RoadNetworkBuilder
             float t0 = k == 0 ? CurveMath.ParamAtDistance(p, centres[from], trims[from], false) : 0f;
             float t1 = k == legs.Count - 1 ? CurveMath.ParamAtDistance(p, centres[to], trims[to], true) : 1f;
             string at = r.Legs.Count > 0 ? $"$.roads[{ri}].legs[{k}]" : $"$.roads[{ri}]";
-            if (t1 <= t0) throw new WorldDataException(_file, at, $"road '{r.Id}' is swallowed by its junctions; move them apart");
+            if (t1 <= t0) throw new DataFileException(_file, at, $"road '{r.Id}' is swallowed by its junctions; move them apart");
             var trimmed = CurveMath.Sub(p, t0, t1);
             CurveMath.EvenParams(trimmed, 1f, out float len);
             if (len < MinLegLength)
-                throw new WorldDataException(_file, at, $"is {len:0.0} units long once the junctions take their share; a stretch needs at least {MinLegLength:0}");
+                throw new DataFileException(_file, at, $"is {len:0.0} units long once the junctions take their share; a stretch needs at least {MinLegLength:0}");
             _net.Legs.Add(new RoadLeg
             {
                 Name = legs.Count > 1 ? $"{r.Id}.{k}" : r.Id,

@@ -2,7 +2,7 @@ namespace Brimhollow;
 
 /// <summary>
 /// The fifteen player cars, cheapest first (car 0 is free), and the traffic car kinds. The shipped one is
-/// read from assets/cars.json when first used; a broken file throws its <see cref="WorldDataException"/> there.
+/// read from assets/cars.json when first used; a broken file throws its <see cref="Platform.DataFileException"/> there.
 /// </summary>
 public sealed class CarCatalogue(IReadOnlyList<CarProfile> playerCars, IReadOnlyList<CarProfile> trafficCars)
 {

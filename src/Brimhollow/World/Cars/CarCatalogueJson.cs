@@ -1,25 +1,18 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Brimhollow.Platform;
 
 namespace Brimhollow;
 
 /// <summary>
-/// The catalogue file's reader, generated at build time: start-up pays no reflection for it. Strict as the city's
-/// reader: comments and trailing commas allowed, unknown members and numbers in strings refused.
+/// The catalogue file's reader, generated at build time: start-up pays no reflection for it. It reads by the rules
+/// of every data file (<see cref="StrictJson"/>).
 /// </summary>
-[JsonSourceGenerationOptions(
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    NumberHandling = JsonNumberHandling.Strict,
-    // A null where the data types allow none is a fault of the file, said where it is.
-    RespectNullableAnnotations = true,
-    MaxDepth = 16,
-    Converters = [typeof(BodyShapeNames)])]
 [JsonSerializable(typeof(CarCatalogueFile))]
 internal sealed partial class CarCatalogueJson : JsonSerializerContext
 {
+    /// <summary>The generated reader with the data files' rules, and body shapes by name.</summary>
+    public static CarCatalogueJson Reader { get; } = new(StrictJson.Options(maxDepth: 16, new BodyShapeNames()));
 }
 
 /// <summary>Body shapes by their camel-case names only ("hatchback"), never by number.</summary>

@@ -6,7 +6,7 @@ using Brimhollow.Platform;
 namespace Brimhollow;
 
 /// <summary>
-/// Reads and checks the car catalogue file. Any fault stops the load with one <see cref="WorldDataException"/>
+/// Reads and checks the car catalogue file. Any fault stops the load with one <see cref="DataFileException"/>
 /// naming the file, the line or JSON path, and what is wrong, as for the city.
 /// </summary>
 public static class CarCatalogueLoader
@@ -21,23 +21,14 @@ public static class CarCatalogueLoader
     /// <summary>The shipped catalogue, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "cars.json");
 
-    public static CarCatalogue LoadFile(string path) => Parse(WorldDataLoader.ReadText(path, MaxFileBytes), path);
+    public static CarCatalogue LoadFile(string path) => Parse(DataFile.ReadText(path, MaxFileBytes), path);
 
     /// <summary>Parses and checks catalogue text; <paramref name="fileName"/> is only used in messages.</summary>
     public static CarCatalogue Parse(string json, string fileName)
     {
-        CarCatalogueFile? data;
-        try
-        {
-            data = JsonSerializer.Deserialize(json, CarCatalogueJson.Default.CarCatalogueFile);
-        }
-        catch (JsonException e)
-        {
-            throw new WorldDataException(fileName, WorldDataLoader.PlaceOf(e), WorldDataLoader.Describe(e));
-        }
-        if (data == null) throw new WorldDataException(fileName, "$", "is empty (null)");
+        var data = StrictJson.Parse(json, fileName, CarCatalogueJson.Reader.CarCatalogueFile);
 
-        void Fail(string place, string fault) => throw new WorldDataException(fileName, place, fault);
+        void Fail(string place, string fault) => throw new DataFileException(fileName, place, fault);
 
         for (int i = 0; i < data.PlayerCars.Count; i++)
             if (data.PlayerCars[i] == null) Fail($"$.playerCars[{i}]", "is null; a value must be given");

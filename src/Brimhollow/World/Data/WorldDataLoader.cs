@@ -1,10 +1,10 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Brimhollow.Platform;
 
 namespace Brimhollow;
 
 /// <summary>
-/// Reads and checks a world file. Any fault stops the load with one <see cref="WorldDataException"/>
+/// Reads and checks a world file. Any fault stops the load with one <see cref="DataFileException"/>
 /// naming the file, the line or JSON path, and what is wrong.
 /// </summary>
 public static class WorldDataLoader
@@ -27,102 +27,24 @@ public static class WorldDataLoader
     public static readonly string[] DistrictKinds = { "downtown", "residential", "industrial", "park", "harbour" };
     public static readonly string[] PropKinds = { "cone", "barrel", "bin", "bench", "hydrant" };
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        NumberHandling = JsonNumberHandling.Strict,
-        // A null where the data types allow none is a fault of the file, said where it is.
-        RespectNullableAnnotations = true,
-        MaxDepth = 32,
-    };
+    private static readonly JsonSerializerOptions Options = StrictJson.Options(maxDepth: 32);
 
     /// <summary>The shipped city, next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "city.json");
 
-    public static WorldData LoadFile(string path) => Parse(ReadText(path, MaxFileBytes), path);
-
-    /// <summary>
-    /// The text of a data file: only a regular file, at most <paramref name="maxBytes"/>, UTF-8. Any
-    /// other case is one <see cref="WorldDataException"/> naming the file.
-    /// </summary>
-    internal static string ReadText(string path, int maxBytes)
-    {
-        byte[]? bytes;
-        try
-        {
-            bytes = Brimhollow.Platform.BoundedFile.Read(path, maxBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new WorldDataException(path, "file", $"cannot be read ({e.Message})");
-        }
-        if (bytes == null) throw new WorldDataException(path, "file", "is missing");
-        try
-        {
-            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).TrimStart('\uFEFF');
-        }
-        catch (System.Text.DecoderFallbackException)
-        {
-            throw new WorldDataException(path, "file", "is not UTF-8 text");
-        }
-    }
+    public static WorldData LoadFile(string path) => Parse(DataFile.ReadText(path, MaxFileBytes), path);
 
     /// <summary>Parses and checks world text; <paramref name="fileName"/> is only used in messages.</summary>
     public static WorldData Parse(string json, string fileName)
     {
-        WorldData? data;
-        try
-        {
-            data = JsonSerializer.Deserialize<WorldData>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new WorldDataException(fileName, PlaceOf(e), Describe(e));
-        }
-        if (data == null) throw new WorldDataException(fileName, "$", "is empty (null)");
+        var data = StrictJson.Parse<WorldData>(json, fileName, Options);
         Validate(data, fileName);
         return data;
     }
 
-    /// <summary>Where a JSON fault lies: "line L, column C" with the JSON path when there is one.</summary>
-    internal static string PlaceOf(JsonException e)
-    {
-        // A null or a missing value is a fault of the member, which the path names best; its line follows.
-        bool member = IsNullFault(e.Message) || e.Message.Contains("missing required properties", StringComparison.Ordinal);
-        if (member && !string.IsNullOrEmpty(e.Path) && e.Path != "$")
-            return e.LineNumber is { } at ? $"{e.Path} (line {at + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : e.Path;
-        return e.LineNumber is { } line
-            ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" ({e.Path})")
-            : e.Path ?? "$";
-    }
-
-    private static bool IsNullFault(string message)
-        => message.Contains("doesn't allow setting null values", StringComparison.Ordinal) || message.Contains("cannot be null", StringComparison.Ordinal);
-
-    internal static string Describe(JsonException e)
-    {
-        var m = e.Message;
-        // The serializer names our types; the file's author knows only the file.
-        if (IsNullFault(m)) return "is null; a value must be given";
-        int missing = m.IndexOf("missing required properties including: ", StringComparison.Ordinal);
-        if (missing >= 0)
-        {
-            string names = m[(missing + "missing required properties including: ".Length)..];
-            int end = names.IndexOf(". ", StringComparison.Ordinal);
-            return "misses " + (end >= 0 ? names[..end] : names.TrimEnd('.'));
-        }
-        int cut = m.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut < 0) cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut > 0) m = m[..cut];
-        return m.TrimEnd('.', ' ');
-    }
-
     private static void Validate(WorldData d, string file)
     {
-        void Fail(string place, string fault) => throw new WorldDataException(file, place, fault);
+        void Fail(string place, string fault) => throw new DataFileException(file, place, fault);
 
         if (d.Name == null) Fail("$.name", "is null; a value must be given");
         Rect(d.Bounds, "$.bounds", Fail);

@@ -71,7 +71,7 @@ public class MissionDataTests
     [MemberData(nameof(Broken))]
     public void Broken_mission_content_gives_one_message_with_the_place_and_the_fault(string json, string place, string fault)
     {
-        var e = Assert.Throws<WorldDataException>(() => Build(json));
+        var e = Assert.Throws<DataFileException>(() => Build(json));
         Assert.StartsWith("test.json: ", e.Message);
         Assert.StartsWith(place, e.Place);
         Assert.Contains(fault, e.Message);
