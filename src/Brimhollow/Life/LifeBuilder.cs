@@ -52,6 +52,7 @@ public static class LifeBuilder
         });
         var police = BuildPolice(scene, traffic, flow, root, options.Police, tier);
         traffic.PlayerStruckCar = police.TrafficStruck;
+        traffic.Crossings = people;
         people.Police = police;
         people.KnockedDownBy = byPlayer => { if (byPlayer) police.Report(Offence.KnockedDownWalker); };
         return new Result(people, parked, day, police);

@@ -22,7 +22,9 @@ public sealed class PedestrianManager : Component, ICrossingGuard
     /// <summary>Seconds at the kerb before a walker gives up on crossing and walks another way.</summary>
     public const float GiveUpWaitingSeconds = 8f;
     /// <summary>A moving car this near a crossing, or any car this near its middle, keeps walkers on the kerb.</summary>
-    public const float GapDistance = 20f, StandingCarClearance = 4.5f;
+    public const float GapDistance = 30f, StandingCarClearance = 4.5f;
+    /// <summary>Seconds after the first walker steps onto a crossing during which others may follow.</summary>
+    public const float JoinSeconds = 2f;
     /// <summary>Seconds of the tumble, the lying down and the getting up.</summary>
     public const float TumbleSeconds = 0.9f, LieSeconds = 2.2f, GetUpSeconds = 0.6f;
     /// <summary>Slowest car, metres a second, that knocks a walker down rather than nudging past.</summary>
@@ -49,6 +51,7 @@ public sealed class PedestrianManager : Component, ICrossingGuard
 
     private Walker[] _walkers = Array.Empty<Walker>();
     private int[] _onCrossing = Array.Empty<int>();
+    private float[] _busySince = Array.Empty<float>();
     private int _busyCrossings;
     private GameRandom _rng = new(1);
     private Transform? _player;
@@ -87,6 +90,7 @@ public sealed class PedestrianManager : Component, ICrossingGuard
         _rng = new GameRandom(Scene.Random.Seed * 7919 + 101);
         if (Network == null || Figures.Length < 2) return;
         _onCrossing = new int[Network.Crossings.Count];
+        _busySince = new float[Network.Crossings.Count];
         _walkers = new Walker[PoolSize];
         int looks = Figures.Length / 2;
         for (int i = 0; i < PoolSize; i++)
@@ -96,12 +100,6 @@ public sealed class PedestrianManager : Component, ICrossingGuard
             r.Enabled = false;
             _walkers[i] = new Walker { Object = o, Renderer = r, Look = i % looks };
         }
-        if (Traffic != null) Traffic.Crossings = this;
-    }
-
-    public override void OnDestroyed()
-    {
-        if (Traffic != null && Traffic.Crossings == this) Traffic.Crossings = null;
     }
 
     public override void OnFrame()
@@ -321,8 +319,12 @@ public sealed class PedestrianManager : Component, ICrossingGuard
         w.Timer = 0.4f;
         int c = w.Crossing;
         bool signal = WalkSignal == null || WalkSignal(c);
-        if (signal && (_onCrossing[c] > 0 || GapAt(net.Crossings[c])))
+        // Others already on it hold the cars: join them, but only while the first are still setting off, so one
+        // group crosses at a time and the cars are held for one crossing's length, not for a stream of people.
+        bool joining = _onCrossing[c] > 0 && Clock.TimeF - _busySince[c] < JoinSeconds;
+        if (signal && (joining || (_onCrossing[c] == 0 && GapAt(net.Crossings[c]))))
         {
+            if (_onCrossing[c] == 0) _busySince[c] = Clock.TimeF;
             w.State = WalkerState.Walking;
             _onCrossing[c]++;
             _busyCrossings++;

@@ -22,6 +22,8 @@ public class TrafficHitTests
         host.RunSeconds(4f);
         // The strikes are about traffic: a mission giver on the way would stop the striking car and offer its mission.
         world.Flow.Missions!.SetActive(false);
+        // Nor are they about parked cars: a car launched from the side of the road would start against one.
+        host.Scene.FindComponent<ParkedCars>()!.SceneObject.SetActive(false);
         // This scene's own manager (other tests' scenes may set the single-instance field meanwhile).
         var m = host.Scene.FindComponent<TrafficLaneManager>()!;
         Assert.Equal(ActionWhenHit.SmartAIDynamicallyRejoin, m.TrafficActionWhenHit);
