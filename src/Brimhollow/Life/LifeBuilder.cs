@@ -83,7 +83,8 @@ public static class LifeBuilder
         }
 
         // The stars, left of the coins at the top of the HUD.
-        var coins = scene.FindIncludingInactive("Coins");
+        // The HUD's coin plate (the flow's own reference: "Coins" also names the coins on the roads).
+        var coins = flow.Coins;
         SceneObject? plate = null;
         var stars = new UiImage[WantedLevel.MaxStars];
         UiText? notice = null;

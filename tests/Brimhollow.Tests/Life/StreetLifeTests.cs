@@ -231,6 +231,11 @@ public class StreetLifeTests
             host.RunSeconds(1.5f);
         }
         Assert.True(police.Wanted.Stars >= 1, "striking traffic raises the wanted level");
+        // The stars on the HUD, beside the coins, lit as many as the level.
+        Assert.Same(world.Flow.Coins!.Transform.Parent, police.Plate!.Transform.Parent);
+        host.RunFrame();
+        Assert.True(police.Plate.ActiveInHierarchy);
+        Assert.Equal(police.Wanted.Stars, police.Stars.Count(s => s.Color.R > 0.9f));
         // The player's car stands still where it ended up; the police come to it.
         host.RunSeconds(1f);
         var at = body.Transform.Position;
