@@ -28,7 +28,7 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public string? View { get; private set; }
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
-    /// <summary>Whether --time-of-day was given: the hour then stands still unless --day-minutes is given too.</summary>
+    /// <summary>--time-of-day was given: it wins over the one kept in the settings, for this run.</summary>
     public bool TimeOfDayGiven { get; private set; }
     /// <summary>Minutes of play a whole day takes (--day-minutes); 0 holds the hour still.</summary>
     public int? DayMinutes { get; private set; }
@@ -41,6 +41,14 @@ public sealed class CommandLine
     public float DayLengthSeconds => DayMinutes is { } m ? m * 60f : TimeOfDayGiven ? 0f : DayCycle.DefaultDayLengthSeconds;
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
+    /// <summary>Record this run's inputs into this file (--record).</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play the recording in this file back (--replay).</summary>
+    public string? Replay { get; private set; }
+    /// <summary>The replay viewer's camera to start on (--replay-camera).</summary>
+    public ReplayCamera? ReplayCamera { get; private set; }
+    /// <summary>Seconds into the recording the replay viewer starts showing at (--replay-at).</summary>
+    public int? ReplayAt { get; private set; }
 
     /// <summary>The graphics preset for this run only (not saved); null: the saved choice or the machine's default.</summary>
     public QualityPreset? Quality { get; private set; }
@@ -67,14 +75,14 @@ public sealed class CommandLine
     }
 
     /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
-    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "crossing", "police"];
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "race", "crossing", "police"];
 
     private static readonly IBinding[] Bindings =
     [
         Flag("--headless", "run without a window (fixed 1/60 s frames)", (c, v) => c.Headless = v),
         Number("--frames", "stop after N frames", (c, v) => c.Frames = v),
         Number("--seed", "seed of the game's random source (default 1)", (c, v) => c.Seed = v),
-        Text("--data-dir", "DIR", "where saved progress and the log live", (c, v) => c.DataDir = v),
+        Parsed<string>("--data-dir", "DIR", "where saved progress and the log live", Folder, (c, v) => c.DataDir = v),
         Text("--screenshot", "FILE", "save a PNG of frame N (with --frames) and exit (window only)", (c, v) => c.Screenshot = v),
         Flag("--check-world", "check every data file the game reads at start-up, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
@@ -82,7 +90,8 @@ public sealed class CommandLine
             + "and exits (limit: 30 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
         Parsed<int[]>("--autoplay-missions", "N,N", "the missions --autoplay plays (default: every one it can); implies --autoplay",
             MissionList, (c, v) => { c.AutoPlayMissions.AddRange(v); c.AutoPlay = true; }),
-        Number("--autoplay-read", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)", (c, v) => c.AutoPlayRead = v),
+        Parsed<float>("--autoplay-read", "SECONDS", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)",
+            Seconds, (c, v) => c.AutoPlayRead = v),
         Number("--fps-cap", "cap the frame rate (window)", (c, v) => c.FpsCap = v),
         Flag("--no-vsync", "do not wait for the display's refresh", (c, v) => c.Vsync = !v),
         Choice("--view", "NAME", $"show the city from a named spot or the renderer's demo scene ({string.Join(", ", ViewNames)}; window only)",
@@ -97,6 +106,10 @@ public sealed class CommandLine
             TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
         Flag("--police", "the police chase a player who runs riot in --autoplay too (they are left out of it otherwise)", (c, v) => c.PoliceInAutoPlay = v),
         Number("--day-minutes", "minutes of play a whole day takes (default 24; 0 holds the hour still)", (c, v) => c.DayMinutes = v),
+        Text("--record", "FILE", "record this run (what the controls produced, with the seed and settings) into FILE; headless, print the final \"replay state\"", (c, v) => c.Record = v),
+        Text("--replay", "FILE", "play the recording in FILE back (it sets the seed and settings); headless, print the final \"replay state\"", (c, v) => c.Replay = v),
+        Parsed<ReplayCamera>("--replay-camera", "NAME", "the replay viewer's camera: chase, orbit, street or cinematic (window)", ReplayCameraOf, (c, v) => c.ReplayCamera = v),
+        Number("--replay-at", "the second of the recording the replay viewer starts at (default: where the drive began)", (c, v) => c.ReplayAt = v),
         Parsed<QualityPreset>("--quality", "PRESET", "graphics preset for this run only, not saved: low, medium or high", QualityOf, (c, v) => c.Quality = v),
     ];
 
@@ -119,6 +132,19 @@ public sealed class CommandLine
         if (c.Help) return c;
         if (c.Headless && c.Screenshot != null) throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless.");
         if (c.Headless && c.View != null) throw new ArgumentException("--view needs the window; it cannot be used with --headless.");
+        if (c.Replay != null)
+        {
+            // A playback is the recording's inputs and settings: anything else that drives or seeds the run would contradict it.
+            var clash = new List<string>();
+            if (c.Record != null) clash.Add("--record");
+            if (c.AutoPlay) clash.Add("--autoplay");
+            if (c.Autopilot) clash.Add("--autopilot");
+            if (c.Clicks.Count > 0) clash.Add("--click");
+            if (c.View != null) clash.Add("--view");
+            if (args.Any(a => a == "--seed" || a.StartsWith("--seed=", StringComparison.Ordinal))) clash.Add("--seed");
+            if (clash.Count > 0) throw new ArgumentException($"--replay plays a recording as it was made; it cannot be used with {string.Join(", ", clash)}.");
+        }
+        if (c.Record != null && c.View != null) throw new ArgumentException("--record records a drive; it cannot be used with --view.");
         return c;
     }
 
@@ -209,6 +235,17 @@ public sealed class CommandLine
         return new Binding<T>(option, apply);
     }
 
+    /// <summary>A folder named by the player; an empty name would quietly mean the default folder, which is not what was asked.</summary>
+    private static (string? Value, string? Error) Folder(string option, string value)
+        => string.IsNullOrWhiteSpace(value) ? (null, $"{option} needs a folder name, not '{value}'.") : (value, null);
+
+    /// <summary>Seconds of 0 or more, fractions allowed; at most a day, which is already longer than any run.</summary>
+    private static (float Value, string? Error) Seconds(string option, string value)
+    {
+        if (float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float s) && s <= 86_400f) return (s, null);
+        return (0f, $"{option} needs a number of seconds, 0 or more, not '{value}'.");
+    }
+
     private static (string? Value, string? Error) FeedUrl(string option, string value)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
@@ -226,6 +263,10 @@ public sealed class CommandLine
 
     private static (QualityPreset Value, string? Error) QualityOf(string option, string value)
         => QualityPresets.Parse(value) is { } q ? (q, null) : (QualityPreset.Medium, $"{option} takes low, medium or high, not '{value}'.");
+
+    private static (ReplayCamera Value, string? Error) ReplayCameraOf(string option, string value)
+        => value.Length > 0 && Enum.TryParse<ReplayCamera>(value, ignoreCase: true, out var c) && Enum.IsDefined(c) && !char.IsDigit(value[0])
+            ? (c, null) : (default, $"{option} takes chase, orbit, street or cinematic, not '{value}'.");
 
     private static (TimeOfDay Value, string? Error) TimeOfDayOf(string option, string value)
         => TimeOfDayLook.Parse(value) is { } t ? (t, null) : (TimeOfDay.Day, $"{option} takes day, dusk or night, not '{value}'.");

@@ -70,6 +70,7 @@ public static class Program
             TimeOfDay = cl.TimeOfDay,
             DayLengthSeconds = cl.DayLengthSeconds,
             Police = cl.Police,
+            TimeOfDayFromSettings = !cl.TimeOfDayGiven,
             AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
             AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
             AutoPlayMissions = cl.AutoPlayMissions,
@@ -77,6 +78,7 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, string dataDir, DebugLog log)
     {
+        if (cl.Replay != null) return ReplayInWindow(cl, dataDir, log);
         // Declared after the store so that it is unloaded first: handlers that save on the way out still reach the file.
         using var store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var scene = new Scene(cl.Seed, log);
@@ -89,7 +91,9 @@ public static class Program
         var probe = new GraphicsSettings { SoftwareRenderer = QualityPresets.IsSoftwareRenderer(settings.LastRenderer) };
         probe.ApplyPreset(known ?? QualityPreset.Medium);
         bool built = false;
-        var options = new WindowOptions
+        InputRecorder? recorder = null;
+        WindowOptions? options = null;
+        options = new WindowOptions
         {
             Width = cl.Screenshot != null || settings.Fullscreen ? 1280 : settings.WindowWidth,
             Height = cl.Screenshot != null || settings.Fullscreen ? 720 : settings.WindowHeight,
@@ -121,6 +125,12 @@ public static class Program
                             GameScene.Build(scene, new GameOptions(dataDir, false));
                             scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
                         }
+                        else if (cl.View == "race")
+                        {
+                            // A time trial driven to its medal panel.
+                            GameScene.Build(scene, new GameOptions(dataDir, false));
+                            scene.CreateObject("RaceDemo").AddComponent<TimeTrialDemo>();
+                        }
                         else if (cl.View is "crossing" or "police")
                         {
                             // Walkers on a crossing with traffic waiting, or a police car beside the player's car.
@@ -132,7 +142,15 @@ public static class Program
                             CityPreview.Build(scene, cl.View);
                             TimeOfDayLook.Apply(scene, cl.TimeOfDay);
                         }
-                        else GameScene.Build(scene, GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds });
+                        else
+                        {
+                            var game = GameOptionsFor(cl, dataDir) with { AutoPlayReadSeconds = cl.AutoPlayRead ?? WindowReadSeconds };
+                            // Every drive is recorded; the window's frame times are rounded so they replay exactly.
+                            recorder = ReplayRun.Record(scene, game);
+                            options!.FrameTime = recorder.RoundFrameTime;
+                            game = game with { Recorder = recorder, ReplayViewer = new ReplayViewerProcess(dataDir, log) };
+                            GameScene.Build(scene, game);
+                        }
                     }, log))
                     return false;
                 if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
@@ -142,6 +160,18 @@ public static class Program
         };
         int rc = WindowHost.Run(scene, options, log);
         if (built) settings.Save();
+        if (scene.FindComponent<ReplayKeeper>() is { } keeper)
+        {
+            keeper.Save();
+            keeper.Flush();
+        }
+        scene.FindComponent<GhostCar>()?.Flush();
+        if (recorder != null && cl.Record != null)
+        {
+            if (!SaveRecording(recorder, scene, cl.Record, log)) return 1;
+            // What a headless playback of the file must end in.
+            log.Message($"replay state: {SceneStateHash.Of(scene):x16}");
+        }
         PrintAutoPlay(scene.FindComponent<AutoPlay>());
         return rc == WindowHost.SetupFailed ? 1 : rc;
     }
@@ -160,6 +190,7 @@ public static class Program
 
     private static int RunHeadless(CommandLine cl, string dataDir, DebugLog log)
     {
+        if (cl.Replay != null) return ReplayHeadless(cl, dataDir, log);
         var scene = new Scene(cl.Seed, log);
         scene.Store = cl.AutoPlay ? new KeyValueStore() : OpenStore(dataDir, log);
         using var host = new HeadlessHost(cl.Seed, scene: scene);
@@ -167,7 +198,10 @@ public static class Program
         scene.RethrowHandlerExceptions = false;
         // Level 2 and tier 2 unless asked: headless runs stay comparable whatever the player chose.
         if (cl.Quality is { } q) GraphicsSettings.For(scene).ApplyPreset(q);
-        if (!TryBuild(() => GameScene.Build(scene, GameOptionsFor(cl, dataDir)), log)) return 1;
+        var options = GameOptionsFor(cl, dataDir);
+        var recorder = cl.Record != null ? ReplayRun.Record(scene, options) : null;
+        if (recorder != null) options = options with { Recorder = recorder };
+        if (!TryBuild(() => GameScene.Build(scene, options), log)) return 1;
         if (cl.Clicks.Count > 0) scene.Systems.Add(new ScriptedClicks(cl.Clicks));
         var autoplay = scene.FindComponent<AutoPlay>();
         int frames = cl.Frames ?? (cl.AutoPlay ? int.MaxValue : 600);
@@ -175,6 +209,100 @@ public static class Program
         // The state hash tells two runs of one seed apart when something outside the seed got in.
         log.Message($"headless run: {scene.Clock.FrameCount} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
         PrintAutoPlay(autoplay);
+        scene.FindComponent<GhostCar>()?.Flush();
+        if (recorder == null) return 0;
+        if (!SaveRecording(recorder, scene, cl.Record!, log)) return 1;
+        Console.WriteLine($"replay state: {SceneStateHash.Of(scene):x16}");
+        return 0;
+    }
+
+    private static bool SaveRecording(InputRecorder recorder, Scene scene, string path, DebugLog log)
+    {
+        var bytes = ReplayRun.Finish(recorder, scene);
+        try
+        {
+            FileWrite.Atomic(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The recording could not be written to {path}: {e.Message}");
+            return false;
+        }
+        log.Message($"recording: {path} ({bytes.Length} bytes, {recorder.Frames} frames)");
+        return true;
+    }
+
+    /// <summary>--replay in the window: the viewer, from the drive's start (or --replay-at), on the camera asked for.</summary>
+    private static int ReplayInWindow(CommandLine cl, string dataDir, DebugLog log)
+    {
+        var game = GameOptionsFor(cl, dataDir);
+        ReplayData data;
+        try
+        {
+            data = ReplayRun.Open(cl.Replay!, game);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        ReplayWindow viewer;
+        try
+        {
+            viewer = new ReplayWindow(data, game, log);
+        }
+        catch (DataFileException e)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
+        if (cl.ReplayCamera is { } camera) viewer.Director.Mode = camera;
+        if (cl.ReplayAt is { } at) viewer.Target = Math.Clamp((int)(at * 60), 0, data.Frames);
+        var options = new WindowOptions
+        {
+            Width = 1280,
+            Height = 720,
+            Vsync = cl.Vsync,
+            FpsCap = cl.FpsCap,
+            Frames = cl.Frames,
+            Screenshot = cl.Screenshot,
+            Antialias = false,
+            Title = "Brimhollow replay",
+            Drive = viewer.Drive,
+        };
+        int rc = WindowHost.Run(viewer.Scene, options, log);
+        viewer.Scene.Unload();
+        return rc == WindowHost.SetupFailed ? 1 : rc;
+    }
+
+    /// <summary>--replay headless: the recorded frames on a scene set up as the recording started, then the state it ends in.</summary>
+    private static int ReplayHeadless(CommandLine cl, string dataDir, DebugLog log)
+    {
+        var options = GameOptionsFor(cl, dataDir);
+        ReplayData data;
+        try
+        {
+            data = ReplayRun.Open(cl.Replay!, options);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        var scene = ReplayRun.NewScene(data, log);
+        using var host = new HeadlessHost(data.Header.Seed, scene: scene);
+        using var signals = ExitSignals.Install(scene);
+        scene.RethrowHandlerExceptions = false;
+        var playback = new InputPlayback(scene, data);
+        if (!TryBuild(() => GameScene.Build(scene, ReplayRun.OptionsFor(data, options, playback)), log)) return 1;
+        int limit = cl.Frames ?? int.MaxValue;
+        while (!playback.Finished && !scene.QuitRequested && scene.Clock.FrameCount < limit)
+        {
+            host.FrameTime = playback.NextFrame();
+            host.RunFrame();
+        }
+        log.Message($"replay: {scene.Clock.FrameCount} of {data.Frames} frames, {scene.Clock.Time:0.00} s of game time, state {SceneStateHash.Of(scene):x16}");
+        Console.WriteLine($"replay state: {SceneStateHash.Of(scene):x16}");
         return 0;
     }
 }

@@ -28,7 +28,9 @@ public sealed class ScriptedClicks : ISceneSystem
         name = at > 0 ? text[..at] : text;
         frame = 1;
         why = "";
-        if (name.Length == 0)
+        // "@5" is a frame without its control, not a control named "@5" that no screen has.
+        bool frameOnly = at == 0 && text.Length > 1 && text.AsSpan(1).IndexOfAnyExceptInRange('0', '9') < 0;
+        if (name.Length == 0 || frameOnly)
         {
             why = $"--click {text}: a control name is needed before '@'.";
             return false;

@@ -78,6 +78,20 @@ public sealed class RaylibInput : IInputSource
         }
     }
 
+    /// <summary>
+    /// Held buttons, plus every button pressed since the last poll: a click pressed and released between two
+    /// frames then counts as down for one frame (and as a click) instead of being lost.
+    /// </summary>
+    internal static void PollMouse(InputSnapshot into, Func<int, bool> isDown, Func<int, bool> takePressed)
+    {
+        ReadOnlySpan<(MouseButton Ours, int Native)> map = [(MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2)];
+        foreach (var (ours, native) in map)
+        {
+            bool pressed = takePressed(native); // always taken, so a press is never carried into a later frame
+            into.Mouse[(int)ours] = isDown(native) || pressed;
+        }
+    }
+
     /// <summary>The window's key for one of ours; null for a key the window does not report.</summary>
     public static KeyboardKey? NativeKey(Key key)
     {
@@ -92,9 +106,7 @@ public sealed class RaylibInput : IInputSource
         if (IsDown(KeyboardKey.KpEnter)) into.Keys[(int)Key.Enter] = true;
         // Alt+Enter belongs to the window (fullscreen); it must not also confirm a dialog.
         if (into.Keys[(int)Key.LeftAlt] || into.Keys[(int)Key.RightAlt]) into.Keys[(int)Key.Enter] = false;
-        into.Mouse[(int)MouseButton.Left] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        into.Mouse[(int)MouseButton.Right] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        into.Mouse[(int)MouseButton.Middle] = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        PollMouse(into, static b => Raylib_cs.Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b), MouseButtonEvents.TakePressed);
         into.Pointer = Raylib_cs.Raylib.GetMousePosition();
         into.Scroll = Raylib_cs.Raylib.GetMouseWheelMove();
 

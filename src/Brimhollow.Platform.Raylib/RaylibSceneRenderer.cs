@@ -180,6 +180,11 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Render(Scene scene)
     {
+        if (CapturePath == null && scene.ScreenshotRequest is { } asked)
+        {
+            CapturePath = asked;
+            scene.ScreenshotRequest = null;
+        }
         if (--_framesToSweep <= 0) Sweep();
         var graphics = GraphicsSettings.For(scene);
         TextureCache.Filter = graphics.AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;

@@ -40,6 +40,8 @@ public static class WindowHost
         try
         {
             GlRenderer = GlInfo.Renderer();
+            ReadDisplaySize(scene);
+            if (MouseButtonEvents.Install() is { } why) log.Message($"Quick clicks (pressed and released within a frame) may be missed: {why}.");
             if (options.OnWindowOpened != null && !options.OnWindowOpened(GlRenderer)) return SetupFailed;
             if (options.Settings is { } settings) ApplyWindowSettings(settings, options, first: true);
             return Loop(scene, options, log);
@@ -91,7 +93,14 @@ public static class WindowHost
                 double now = Raylib_cs.Raylib.GetTime();
                 float dt = (float)(now - before);
                 before = now;
-                FrameLoop.RunFrame(scene, options.FixedFrameTime ?? dt);
+                if (options.Drive is { } drive)
+                {
+                    if (!drive(dt)) break;
+                    options.AfterFrame?.Invoke(frame);
+                    continue;
+                }
+                float simulated = options.FixedFrameTime ?? dt;
+                FrameLoop.RunFrame(scene, options.FrameTime?.Invoke(simulated) ?? simulated);
                 options.AfterFrame?.Invoke(frame);
             }
         }
@@ -116,6 +125,15 @@ public static class WindowHost
         }
         log.Message($"screenshot: {shot.Path} ({shot.Width}x{shot.Height}, {shot.DistinctColours} colours, frame {frame})");
         return Ok;
+    }
+
+    /// <summary>The size of the display the window opened on, for the settings' list of window sizes.</summary>
+    private static void ReadDisplaySize(Scene scene)
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var g = GraphicsSettings.For(scene);
+        g.DisplayWidth = Math.Max(0, Raylib_cs.Raylib.GetMonitorWidth(monitor));
+        g.DisplayHeight = Math.Max(0, Raylib_cs.Raylib.GetMonitorHeight(monitor));
     }
 
     private static bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

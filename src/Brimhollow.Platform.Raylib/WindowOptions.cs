@@ -22,6 +22,18 @@ public sealed record WindowOptions
     /// benchmarks, so that frame n shows the same moment of the game however fast the machine draws.
     /// </summary>
     public float? FixedFrameTime { get; init; }
+
+    /// <summary>
+    /// Turns each frame's measured seconds into the seconds the frame simulates (after <see cref="FixedFrameTime"/>):
+    /// a recording rounds and keeps them, a playback gives back the recorded ones.
+    /// </summary>
+    public Func<float, float>? FrameTime { get; set; }
+
+    /// <summary>
+    /// When set, each frame of the window calls this with the measured seconds instead of running the scene's
+    /// frame (a replay viewer runs recorded frames and draws them itself); false ends the loop.
+    /// </summary>
+    public Func<float, bool>? Drive { get; set; }
     /// <summary>
     /// Called once the window is open, before the first frame, with the GL renderer's name (null when it
     /// cannot be read): the place to choose graphics for this machine and build the scene. False stops

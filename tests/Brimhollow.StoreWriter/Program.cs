@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--frames") return RunFrames(args[1]);
+        if (args.Length == 2 && args[0] == "--open") return OpenAndWait(args[1]);
         if (args.Length != 1)
         {
             Console.Error.WriteLine("usage: Brimhollow.StoreWriter [--frames] FILE");
@@ -63,6 +64,20 @@ public static class Program
             stdout.Flush();
         }
         return 0; // disposing the host saves
+    }
+
+    /// <summary>
+    /// Opens the progress file as the game does at start, says "opened" once the open has returned, and
+    /// then waits to be killed: the moment right after a fall-back, before the game has saved anything.
+    /// </summary>
+    private static int OpenAndWait(string file)
+    {
+        using var log = new DebugLog { ToConsole = true };
+        using var store = KeyValueStore.Open(file, log);
+        Console.Out.WriteLine("opened");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
     }
 
     public static string FixedKey(int k) => $"fixed {k} = é\n";

@@ -20,7 +20,7 @@ public sealed class CameraScenario : IScenario
         host.RunFrame();
         host.Click("SelectBtn");
         host.RunSeconds(3.5f);
-        var flow = canvas_handler.instance!;
+        var flow = host.Scene.Single<canvas_handler>()!;
         var cam = flow.VehicleCamera!;
         var view = flow.MainCamera!.GetComponent<Camera>()!;
         var player = flow.Player!;

@@ -119,7 +119,7 @@ public sealed class PhysicsScenario : IScenario
         host.RunFrames(2);
         host.Click("SelectBtn");
         host.RunSeconds(4f);
-        var m = Brimhollow.TrafficLaneManager.Instance!;
+        var m = host.Scene.Single<Brimhollow.TrafficLaneManager>()!;
         var player = world.Flow.Player!.GetComponent<RigidBody>()!;
         var at = player.Transform.Position;
         var near = m.CarObjects.Where(c => c.IsOnRoad && c.VehicleObj != null)

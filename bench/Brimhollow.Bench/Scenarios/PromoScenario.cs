@@ -90,7 +90,7 @@ public sealed class PromoScenario : IScenario
             using var host = new HeadlessHost(seed: 3);
             host.Scene.Store = new KeyValueStore();
             GameScene.Build(host.Scene, new GameOptions(data) { Promo = new PromoSettings(data) { FeedUrl = server.Url("/ad/1.json"), ApplicationFolders = [] } });
-            var m = IAS_Manager.Instance!;
+            var m = host.Scene.Single<IAS_Manager>()!;
             // Frames paced at about 60 a second, as the window host would run them, timed without the pause.
             var times = new List<double>();
             double Worst(int count, Func<bool>? until = null)

@@ -43,16 +43,7 @@ public sealed class VehicleScenario : IScenario
         report.Figure("top_speed_kmh", top, "km/h");
     }
 
-    private static (HeadlessHost Host, VehicleController Car) CatalogueCar(int number)
-    {
-        var host = new HeadlessHost(seed: 3);
-        BenchWorld.FlatGround(host.Scene, 2400f, 48);
-        SceneObject template;
-        using (host.Scene.Loading()) template = GameScene.BuildPlayerCar(host.Scene, CarCatalogue.PlayerCars[number]);
-        var car = host.Scene.Instantiate(template, new Vector3(0f, 0.3f, -1100f), Quaternion.Identity);
-        host.RunSeconds(1f);
-        return (host, car.GetComponent<VehicleController>()!);
-    }
+    private static (HeadlessHost Host, VehicleController Car) CatalogueCar(int number) => Rigs.CatalogueHandlingRig.Car(number);
 
     /// <summary>Metres from the moment the brake goes down at 100 km/h until the car stands.</summary>
     private static float BrakeFrom100()

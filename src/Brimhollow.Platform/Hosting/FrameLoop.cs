@@ -14,6 +14,7 @@ public static class FrameLoop
         var clock = scene.Clock;
 
         // 1. input
+        scene.Phase = FramePhase.Input;
         scene.Input.Poll();
         foreach (var s in scene.Systems) s.AfterInput(scene);
 
@@ -21,6 +22,7 @@ public static class FrameLoop
         clock.BeginFrame(realSeconds);
 
         // 3. physics steps
+        scene.Phase = FramePhase.Physics;
         scene.Physics.BeforeSteps();
         while (clock.Accumulator >= GameClock.FixedStep - 1e-9)
         {
@@ -41,21 +43,26 @@ public static class FrameLoop
         scene.Physics.AfterSteps();
 
         // 4. start handlers
+        scene.Phase = FramePhase.Starts;
         scene.RunStarts();
 
         // 5. frame handlers, delayed calls, tasks
+        scene.Phase = FramePhase.Frame;
         scene.RunFrameHandlers();
         scene.Delayed.RunDue();
         scene.Tasks.RunFrame();
 
         // 6. late frame, rendering
+        scene.Phase = FramePhase.Late;
         scene.RunLateHandlers();
         foreach (var s in scene.Systems) s.BeforeRender(scene);
         scene.Renderer?.Render(scene);
 
         // 7. end of frame
+        scene.Phase = FramePhase.EndOfFrame;
         scene.Tasks.RunEndOfFrame();
         scene.FlushDestroyed();
         scene.Store?.Tick(clock.UnscaledTime);
+        scene.Phase = FramePhase.Between;
     }
 }

@@ -25,4 +25,5 @@ public enum InputAction
     WatchVideo,
     DoubleFuel,
     Fullscreen,
+    RetryMission,
 }

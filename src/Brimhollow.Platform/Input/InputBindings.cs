@@ -40,6 +40,7 @@ public sealed class InputBindings
         Bind(InputAction.WatchVideo, [Key.V], []);
         Bind(InputAction.DoubleFuel, [Key.F], []);
         Bind(InputAction.Fullscreen, [Key.F11], []);
+        Bind(InputAction.RetryMission, [Key.T], [GamepadButton.LeftShoulder]);
         return new InputBindings(t);
     }
 

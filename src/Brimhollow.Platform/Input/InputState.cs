@@ -28,6 +28,9 @@ public sealed class InputState
         Source?.Poll(_now);
     }
 
+    /// <summary>What was polled this frame (read it, never write it): a recording keeps it.</summary>
+    public InputSnapshot Current => _now;
+
     public bool GetKey(Key k) => _now.Keys[(int)k];
     public bool GetKeyDown(Key k) => _now.Keys[(int)k] && !_before.Keys[(int)k];
     public bool GetKeyUp(Key k) => !_now.Keys[(int)k] && _before.Keys[(int)k];

@@ -23,7 +23,8 @@ public sealed class LogCapture : IDisposable
     }
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-    public IEnumerable<string> Messages => Lines.Where(l => l.Level == LogLevel.Message).Select(l => l.Text);
+    /// <summary>Message lines, trace lines among them (they differ only in staying off the console).</summary>
+    public IEnumerable<string> Messages => Lines.Where(l => l.Level != LogLevel.Error).Select(l => l.Text);
 
     public int Count(string text) => Lines.Count(l => l.Text == text);
 

@@ -1,8 +1,10 @@
 namespace Brimhollow.Platform;
 
-/// <summary>The debug log's two levels.</summary>
+/// <summary>The debug log's levels.</summary>
 public enum LogLevel
 {
     Message,
     Error,
+    /// <summary>A developer's trace line: kept in the log file and seen by listeners, never printed on the console.</summary>
+    Trace,
 }

@@ -7,10 +7,17 @@ namespace Brimhollow.Platform;
 /// </summary>
 public sealed class CullingRenderer : ISceneRenderer
 {
-    public SceneCuller Culler { get; } = new();
+    public CullingRenderer() : this(new SceneCuller()) { }
+
+    /// <summary>Culls with a culler shared with a drawing renderer (its cells are built once for both).</summary>
+    public CullingRenderer(SceneCuller culler) => Culler = culler;
+
+    public SceneCuller Culler { get; }
 
     public void Render(Scene scene)
     {
+        // As far as the window's renderer reaches on the same preset.
+        Culler.DistanceScale = GraphicsSettings.For(scene).DrawDistanceScale;
         float w = UiLayout.ReferenceWidth, h = UiLayout.ReferenceHeight;
         foreach (var s in scene.Systems)
             if (s is UiSystem ui) { w = ui.ScreenWidth; h = ui.ScreenHeight; }

@@ -55,6 +55,10 @@ public sealed class GraphicsSettings
     /// <summary>
     /// The window draws on the processor (a software GL renderer): the host sets it once the window is open.
     /// </summary>
+    /// <summary>The display the window is on, pixels; 0 while unknown (headless). Window sizes larger than it are not offered.</summary>
+    public int DisplayWidth { get; set; }
+    public int DisplayHeight { get; set; }
+
     public bool SoftwareRenderer { get; set; }
 
     /// <summary>

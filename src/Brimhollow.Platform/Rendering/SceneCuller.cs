@@ -51,6 +51,12 @@ public sealed class SceneCuller
     /// <summary>World-space bounding sphere of a renderer.</summary>
     public static (Vector3 Center, float Radius) WorldSphere(MeshRenderer r) => r.WorldSphere;
 
+    /// <summary>
+    /// Whether <see cref="Run"/> raises the visibility handlers (and sets <see cref="MeshRenderer.IsVisible"/>).
+    /// Off while a replay is drawn from a camera of the viewer's: the game must see what the recorded camera saw.
+    /// </summary>
+    public bool RaisesVisibility { get; set; } = true;
+
     /// <summary>Culls for <paramref name="camera"/> (null: nothing is seen) and raises the visibility handlers.</summary>
     public void Run(Scene scene, Camera? camera, float aspect)
     {
@@ -99,7 +105,7 @@ public sealed class SceneCuller
                 if (frustum.Intersects(center, radius)) VisibleParticles.Add(p);
             }
         }
-        RaiseVisibility(scene);
+        if (RaisesVisibility && !scene.FreezeVisibility) RaiseVisibility(scene);
     }
 
     // ---- cells ----------------------------------------------------------------------------------

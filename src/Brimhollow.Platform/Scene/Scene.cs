@@ -7,7 +7,7 @@ namespace Brimhollow.Platform;
 /// The one game scene: its objects, their components and the services they share (clock, input,
 /// randomness, log, physics, saved progress). Main thread only.
 /// </summary>
-public sealed class Scene : IDisposable
+public sealed partial class Scene : IDisposable
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _all = new();
@@ -33,6 +33,7 @@ public sealed class Scene : IDisposable
         Delayed = new DelayedCalls(this);
         Tasks = new Tasks(this);
         Physics = new PhysicsWorld(this);
+        _current = this;
     }
 
     public GameClock Clock { get; } = new();
@@ -52,6 +53,24 @@ public sealed class Scene : IDisposable
 
     /// <summary>Draws the scene; null in the headless host.</summary>
     public ISceneRenderer? Renderer { get; set; }
+
+    /// <summary>Which part of the frame is running (the frame loop sets it); <see cref="FramePhase.Between"/> outside a frame.</summary>
+    public FramePhase Phase { get; internal set; }
+
+    /// <summary>
+    /// Sees (and may replace) what every player-driven car of the scene drives on each physics step, after
+    /// the choice between its controls and its External values: a recording keeps it, a playback puts it back.
+    /// </summary>
+    public IVehicleInputFilter? VehicleInputFilter { get; set; }
+
+    /// <summary>
+    /// While set, drawing raises no visibility handlers: the game goes on as if the camera had not moved (a
+    /// photo mode's free camera looks around a frozen moment without waking what it looks at).
+    /// </summary>
+    public bool FreezeVisibility { get; set; }
+
+    /// <summary>A PNG of the next drawn frame is saved at this path by a host that draws (then it is cleared); a host without a window leaves it.</summary>
+    public string? ScreenshotRequest { get; set; }
 
     /// <summary>Per-frame hooks of platform services (UI events, audio), run in the order added.</summary>
     public List<ISceneSystem> Systems { get; } = new();
@@ -311,6 +330,8 @@ public sealed class Scene : IDisposable
             if (!o.IsTemplate && o.Transform.Parent == null) Destroy(o);
         FlushDestroyed();
         Physics.Dispose();
+        _singles.Clear();
+        if (_current == this) _current = null;
     }
 
     /// <summary>Unloads the scene (see <see cref="Unload"/>); the saved progress is the host's to close.</summary>
@@ -432,6 +453,7 @@ public sealed class Scene : IDisposable
         if ((c.Handlers & HandlerFlags.Frame) != 0) _frame.Add(c);
         if ((c.Handlers & HandlerFlags.PhysicsStep) != 0) _physics.Add(c);
         if ((c.Handlers & HandlerFlags.LateFrame) != 0) _late.Add(c);
+        NoteOrder(c);
         if (_loadingDepth > 0) _loadingQueue.Add(c);
         else Activate(c);
     }
@@ -489,6 +511,7 @@ public sealed class Scene : IDisposable
     internal void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
+        ApplyOrder();
         _startBuffer.Clear();
         _startBuffer.AddRange(_pendingStart);
         _pendingStart.Clear();
@@ -503,6 +526,7 @@ public sealed class Scene : IDisposable
 
     internal void RunPhysicsHandlers()
     {
+        ApplyOrder();
         int n = _physics.Count;
         for (int i = 0; i < n; i++)
         {
@@ -513,6 +537,7 @@ public sealed class Scene : IDisposable
 
     internal void RunFrameHandlers()
     {
+        ApplyOrder();
         int n = _frame.Count;
         for (int i = 0; i < n; i++)
         {
@@ -523,6 +548,7 @@ public sealed class Scene : IDisposable
 
     internal void RunLateHandlers()
     {
+        ApplyOrder();
         int n = _late.Count;
         for (int i = 0; i < n; i++)
         {

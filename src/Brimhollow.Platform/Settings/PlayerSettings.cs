@@ -39,6 +39,8 @@ public sealed class PlayerSettings
     public float TextScale { get; set; } = 1f;
     /// <summary>HUD and minimap colours told apart without red against green.</summary>
     public bool ColourBlindPalette { get; set; }
+    /// <summary>The light the city is shown in, by the game's name for it ("day", "dusk", "night", …); lower-case letters and dashes.</summary>
+    public string TimeOfDay { get; set; } = "day";
 
     /// <summary>
     /// The GL renderer of the last run: multisampling is fixed before the window opens, so whether it is
@@ -193,6 +195,10 @@ public sealed class PlayerSettings
                 case "showFps": ShowFps = Bool(p.Name, v, ShowFps); break;
                 case "textScale": TextScale = Float(p.Name, v, MinTextScale, MaxTextScale, TextScale); break;
                 case "colourBlindPalette": ColourBlindPalette = Bool(p.Name, v, ColourBlindPalette); break;
+                case "timeOfDay":
+                    if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 and <= 32 } tod && tod.All(c => c is (>= 'a' and <= 'z') or '-')) TimeOfDay = tod;
+                    else Problem("timeOfDay", "is not a time of day's name");
+                    break;
                 case "lastRenderer":
                     if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: <= 256 } lr) LastRenderer = lr;
                     else if (v.ValueKind != JsonValueKind.Null) Problem("lastRenderer", "is not a renderer name");
@@ -282,6 +288,7 @@ public sealed class PlayerSettings
             w.WriteBoolean("showFps", ShowFps);
             w.WriteNumber("textScale", MathF.Round(TextScale, 3));
             w.WriteBoolean("colourBlindPalette", ColourBlindPalette);
+            w.WriteString("timeOfDay", TimeOfDay);
             if (LastRenderer != null) w.WriteString("lastRenderer", LastRenderer);
             WriteMap(w, "keys", Keys);
             WriteMap(w, "buttons", Buttons);

@@ -1,7 +1,7 @@
 namespace Brimhollow.Platform;
 
-/// <summary>CRC-32 (the common reflected 0xEDB88320 polynomial): tells a damaged progress file from a good one.</summary>
-internal static class Crc32
+/// <summary>CRC-32 (the common reflected 0xEDB88320 polynomial): tells a damaged progress or replay file from a good one.</summary>
+public static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 

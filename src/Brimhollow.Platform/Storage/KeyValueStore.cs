@@ -141,6 +141,9 @@ public sealed class KeyValueStore : IDisposable
 
     public int Count => _values.Count;
 
+    /// <summary>Every key and its value now, in no particular order (a recording keeps the progress it started from).</summary>
+    public KeyValuePair<string, StoredValue>[] Entries() => [.. _values];
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ref readonly var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
@@ -209,6 +212,31 @@ public sealed class KeyValueStore : IDisposable
     private static string Show(double bound, StoredKind kind) => kind == StoredKind.Int
         ? ((long)bound).ToString(CultureInfo.InvariantCulture)
         : ((float)bound).ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to a saved counter and gives the new value. The sum stops at the
+    /// key's declared range (the whole int range for an undeclared key) instead of wrapping round: a
+    /// balance near the top that wrapped would turn negative, and a negative balance reads as the default.
+    /// </summary>
+    public int AddInt(string key, int amount, int defaultValue = 0)
+    {
+        long sum = (long)GetInt(key, defaultValue) + amount;
+        double min = int.MinValue, max = int.MaxValue;
+        if (_rules.TryGetValue(key, out var rule) && rule.Kind == StoredKind.Int) (min, max) = (rule.Min, rule.Max);
+        int value = (int)Math.Clamp(sum, (long)min, (long)max);
+        SetInt(key, value);
+        return value;
+    }
+
+    /// <summary>As <see cref="AddInt"/> for a float counter: a sum past the declared maximum stays at it.</summary>
+    public float AddFloat(string key, float amount, float defaultValue = 0f)
+    {
+        float sum = GetFloat(key, defaultValue) + amount;
+        if (_rules.TryGetValue(key, out var rule) && rule.Kind == StoredKind.Float)
+            sum = float.IsNaN(sum) ? (float)rule.Min : Math.Clamp(sum, (float)rule.Min, (float)rule.Max);
+        SetFloat(key, sum);
+        return sum;
+    }
 
     public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
     public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
@@ -326,9 +354,14 @@ public sealed class KeyValueStore : IDisposable
             CannotOpen(path, e.Message);
             return;
         }
-        if (bytes == null) return; // a first run
-        // Links are written through, so the progress stays wherever the player keeps it.
+        // Links are written through, so the progress stays wherever the player keeps it (a link whose
+        // target is not there yet included: the first save makes the target, not a file over the link).
         string target = WriteTargetOf(path);
+        if (bytes == null)
+        {
+            MissingNewest(path, target);
+            return;
+        }
         if (!TryParse(bytes, out string reason))
         {
             Damaged(path, reason, previousBeside: target);
@@ -368,9 +401,44 @@ public sealed class KeyValueStore : IDisposable
             if (info.LinkTarget == null) return path;
             return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return path;
+        }
+    }
+
+    /// <summary>
+    /// No newest file. On a first run there is nothing beside it either; but a game that died right after
+    /// falling back (the damaged newest file kept aside, the previous save loaded, nothing written yet)
+    /// leaves exactly this with a good previous save, which must not be written over with defaults.
+    /// </summary>
+    private void MissingNewest(string path, string target)
+    {
+        // A game that may not save (another one holds the folder) reads the previous save but writes nothing.
+        if (_path != null) _path = target;
+        string previous = target + PreviousSuffix;
+        if (!_io.Exists(previous)) return; // a first run
+        string came = LoadPrevious(previous);
+        _log!.Error($"Saved progress {path} is missing; {came}.");
+    }
+
+    /// <summary>
+    /// Writes the previous save, just loaded, back as the newest file before this session does anything
+    /// else: a game that dies now still finds it at the next start, and the first ordinary save cannot
+    /// put defaults over it. Says what came of it, for the fall-back's log line.
+    /// </summary>
+    private string WriteBackPrevious(byte[] bytes)
+    {
+        if (_path == null) return "";
+        try
+        {
+            AtomicFile.Write(_io, _path, bytes);
+            return $", written back as {Path.GetFileName(_path)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The session goes on with the values in memory; its first save tries again and says so if it fails.
+            return $" (writing it back as {Path.GetFileName(_path)} failed: {e.Message})";
         }
     }
 
@@ -411,9 +479,13 @@ public sealed class KeyValueStore : IDisposable
             var aside = KeepAside(path, out string why);
             if (aside == null)
             {
-                // Writing now would destroy the only copy of that progress, so this run keeps to memory.
+                // Writing now would destroy the only copy of that progress, so this run keeps to memory,
+                // and the player is told so, as in every other session that does not save.
                 _path = null;
-                _log!.Error($"Saved progress {path} could not be read ({reason}) nor kept aside ({why}); started from defaults, and this run's progress stays in memory.");
+                ReadOnlySession = true;
+                Notify(CannotOpenNotice);
+                string loaded = LoadPrevious(previousBeside + PreviousSuffix);
+                _log!.Error($"Saved progress {path} could not be read ({reason}) nor kept aside ({why}); {loaded}, and this run's progress stays in memory.");
                 return;
             }
             kept = $"kept it as {Path.GetFileName(aside)}";
@@ -449,7 +521,7 @@ public sealed class KeyValueStore : IDisposable
             return $"started from defaults (the previous save {name} could not be read either: {reason}" + (aside != null ? $"; kept it as {Path.GetFileName(aside)})" : ")");
         }
         _lastGood = bytes;
-        return $"went back to the previous save {name}";
+        return $"went back to the previous save {name}" + WriteBackPrevious(bytes);
     }
 
     /// <summary>Renames a damaged file to a free "&lt;name&gt;.corrupt-N"; the new name, or null with the reason.</summary>

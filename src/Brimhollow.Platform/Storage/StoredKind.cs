@@ -1,7 +1,7 @@
 namespace Brimhollow.Platform;
 
 /// <summary>The one type a saved key holds.</summary>
-internal enum StoredKind : byte
+public enum StoredKind : byte
 {
     Int,
     Float,

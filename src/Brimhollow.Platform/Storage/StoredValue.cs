@@ -1,7 +1,7 @@
 namespace Brimhollow.Platform;
 
 /// <summary>A saved value with its type; a key holds exactly one of these.</summary>
-internal readonly struct StoredValue
+public readonly struct StoredValue
 {
     private StoredValue(StoredKind kind, int i, float f, string? s)
     {

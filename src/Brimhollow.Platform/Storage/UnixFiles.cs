@@ -132,6 +132,49 @@ internal static unsafe partial class UnixFiles
         }
     }
 
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenWithModeNative(string path, int flags, uint mode);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static partial nint WriteNative(int fd, byte* buffer, nint count);
+
+    /// <summary>
+    /// Opens (creating it) for appending: every write lands at the end of the file as it is then, so two
+    /// processes writing the same file add to it and never write over each other. The descriptor, or -errno.
+    /// </summary>
+    public static int OpenForAppending(string path)
+    {
+        int writeOnly = 1, create = OperatingSystem.IsLinux() ? 0x40 : 0x200, append = OperatingSystem.IsLinux() ? 0x400 : 0x8;
+        while (true)
+        {
+            int fd = OpenWithModeNative(path, writeOnly | create | append | CloseOnExec, 0x1A4); // rw-r--r--
+            if (fd >= 0) return fd;
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno != Interrupted) return -errno;
+        }
+    }
+
+    /// <summary>Writes the whole span; 0, or -errno.</summary>
+    public static int WriteAll(int fd, ReadOnlySpan<byte> data)
+    {
+        fixed (byte* p = data)
+        {
+            int done = 0;
+            while (done < data.Length)
+            {
+                nint n = WriteNative(fd, p + done, data.Length - done);
+                if (n >= 0)
+                {
+                    done += (int)n;
+                    continue;
+                }
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno != Interrupted) return -errno;
+            }
+            return 0;
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "mkfifo", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int MkfifoNative(string path, uint mode);
 

@@ -124,8 +124,16 @@ public sealed class UiSystem : ISceneSystem
             ui.Layout(scene); // what is on screen now, not at the last frame's layout
             if (ui.UnderModal(b)) return false;
         }
-        return b.Click();
+        if (!b.Click()) return false;
+        ui?.ButtonClicked?.Invoke(b, UiClickCause.ByName);
+        return true;
     }
+
+    /// <summary>
+    /// A shown button was pressed, and how (main thread, right after its handlers ran): a recording keeps
+    /// the pointer's and the named presses, since keys and pad buttons are recorded on their own.
+    /// </summary>
+    public event Action<UiButton, UiClickCause>? ButtonClicked;
 
     /// <summary>Index in the last draw order of the topmost shown modal panel, or -1.</summary>
     private int ModalIndex()
@@ -194,9 +202,10 @@ public sealed class UiSystem : ISceneSystem
 
         var clicks = _shortcutBuffer;
         clicks.Clear();
+        UiButton? byPointer = null;
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
-            if (hovered != null) { _pressed = hovered; hovered.IsPressed = true; clicks.Add(hovered); }
+            if (hovered != null) { _pressed = hovered; hovered.IsPressed = true; clicks.Add(hovered); byPointer = hovered; }
             else if (slider != null) _dragging = slider;
         }
         if (_dragging != null) Drag(_dragging, pointer.X);
@@ -211,7 +220,8 @@ public sealed class UiSystem : ISceneSystem
             if (b == null || !b.IsActiveAndEnabled || !b.Interactable || clicks.Contains(b)) continue;
             if (ShortcutDown(input, b)) clicks.Add(b);
         }
-        foreach (var b in clicks) b.Click();
+        foreach (var b in clicks)
+            if (b.Click()) ButtonClicked?.Invoke(b, b == byPointer ? UiClickCause.Pointer : UiClickCause.Shortcut);
         clicks.Clear();
     }
 

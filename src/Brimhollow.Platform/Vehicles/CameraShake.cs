@@ -4,13 +4,15 @@ namespace Brimhollow.Platform;
 
 /// <summary>
 /// A small shake of the camera after a hard hit, as an offset added after the chase camera has placed itself
-/// (the component goes on the camera after the chase camera, so its late-frame handler runs later). The offset
+/// (its handlers run after the chase camera's, whichever was made first). The offset
 /// is taken off again before the next frame's placement, so nothing accumulates and the chase camera's own
 /// settings are never written. The wobble comes from game time alone: no random draws.
 /// </summary>
+[UpdatesAfter(typeof(ChaseCamera))]
 public sealed class CameraShake : Component
 {
-    public static CameraShake? Instance { get; private set; }
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static CameraShake? Instance => global::Brimhollow.Platform.Scene.Current?.Single<CameraShake>();
 
     /// <summary>Current amplitude, world units; decays by <see cref="Decay"/> per second.</summary>
     public float Amplitude { get; private set; }
@@ -21,11 +23,11 @@ public sealed class CameraShake : Component
 
     private Vector3 _applied;
 
-    public override void OnCreate() => Instance = this;
+    public override void OnCreate() => Scene.SetSingle(this);
 
     public override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Scene.ClearSingle(this);
     }
 
     /// <summary>Starts or strengthens a shake; <paramref name="strength"/> 0 … 1 of the largest.</summary>

@@ -12,7 +12,8 @@ namespace Brimhollow.Platform;
 /// </summary>
 public sealed class ChaseCamera : Component
 {
-    public static ChaseCamera? Instance { get; private set; }
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static ChaseCamera? Instance => global::Brimhollow.Platform.Scene.Current?.Single<ChaseCamera>();
 
     public SceneObject? Target { get; private set; }
 
@@ -67,11 +68,11 @@ public sealed class ChaseCamera : Component
     private float _pull = 1f;
     private readonly List<Collider> _overlaps = new();
 
-    public override void OnCreate() => Instance = this;
+    public override void OnCreate() => Scene.SetSingle(this);
 
     public override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Scene.ClearSingle(this);
     }
 
     public void SetTarget(SceneObject? car)

@@ -219,6 +219,12 @@ public sealed class VehicleController : Component
             steerIn = Mathf.Clamp(ExternalSteer, -1f, 1f);
             handbrake = ExternalHandbrake;
         }
+        if (Scene.VehicleInputFilter is { } filter)
+        {
+            bool player = UsePlayerInput;
+            filter.Filter(this, ref player, ref vertical, ref steerIn, ref handbrake);
+            UsePlayerInput = player;
+        }
         if (float.IsNaN(vertical)) vertical = 0f;
         if (float.IsNaN(steerIn)) steerIn = 0f;
 

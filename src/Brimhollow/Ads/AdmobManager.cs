@@ -26,7 +26,8 @@ public sealed class AdmobManager : Component
     /// <summary>0: personalised ads allowed; 1: non-personalised ads asked for.</summary>
     public int NpaValue;
 
-    public static AdmobManager? instance { get; private set; }
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static AdmobManager? instance => global::Brimhollow.Platform.Scene.Current?.Single<AdmobManager>();
 
     public IBannerAd? bannerView;
     public IInterstitialAd? interstitial;
@@ -60,22 +61,21 @@ public sealed class AdmobManager : Component
     public override void OnCreate()
     {
         // A second manager in the same scene is a duplicate; another scene (a test beside this one) is not.
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.Scene == Scene)
+        if (!Scene.ClaimSingle(this))
         {
             Scene.Destroy(SceneObject);
             return;
         }
-        instance = this;
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Scene.ClearSingle(this);
     }
 
     public override void OnStart()
     {
-        if (instance != this) return;
+        if (Scene.Single<AdmobManager>() != this) return;
         NpaValue = NpaForThisRun ?? Store.GetInt(SavedKeys.Npa);
         if (Service == null) return;
         Service.Initialize(testAds ? SampleUnits.AppId : ANDROID_AppId);

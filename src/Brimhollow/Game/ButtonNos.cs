@@ -32,7 +32,7 @@ public sealed class ButtonNos : Component
     public override void OnFrame()
     {
         pressing = _scripted || Held();
-        var car = Booster.In(Scene);
+        var car = Scene.Single<Booster>();
         if (car == null) return;
         if (pressing) car.nitrous();
         else car.nitrousoff();

@@ -5,7 +5,9 @@ namespace Brimhollow;
 /// <summary>
 /// The controls page of the settings: every action with its keys and pad buttons, remapped over the one
 /// bindings table by pressing the key or button to use. A change that would leave an action without a
-/// key is refused and said so. Remaps are kept in the settings file by action name.
+/// key is refused and said so. A key another action already uses is not taken silently: the page asks
+/// whether to swap the two (the other action gets the replaced key) or to leave both as they are. Remaps
+/// are kept in the settings file by action name.
 /// </summary>
 public sealed class ControlsMenu : Component
 {
@@ -13,6 +15,11 @@ public sealed class ControlsMenu : Component
     public UiText? Note;
     /// <summary>The keys-and-buttons text of each action's row, by action.</summary>
     public UiText?[] RowValues = new UiText?[Enum.GetValues<InputAction>().Length];
+    /// <summary>The question shown when a key is already used: swap or cancel.</summary>
+    public SceneObject? SwapPrompt;
+    public UiText? SwapText;
+
+    private (InputAction Action, Key From, Key To, InputAction[] Others)? _pendingSwap;
 
     private InputAction? _capturingKey;
     private InputAction? _capturingPad;
@@ -20,6 +27,7 @@ public sealed class ControlsMenu : Component
 
     public bool IsOpen => Panel != null && Panel.ActiveSelf;
     public bool IsCapturing => _capturingKey != null || _capturingPad != null;
+    public bool IsAskingSwap => _pendingSwap != null;
 
     public override void OnStart()
     {
@@ -55,6 +63,11 @@ public sealed class ControlsMenu : Component
     /// <summary>Leaves the page (a capture in progress is only cancelled) and shows what opened it.</summary>
     public void Close()
     {
+        if (IsAskingSwap)
+        {
+            CancelSwap();
+            return;
+        }
         if (IsCapturing)
         {
             _capturingKey = _capturingPad = null;
@@ -117,6 +130,12 @@ public sealed class ControlsMenu : Component
                 if (!Input.GetKeyDown(k) || k == Key.Escape) continue;
                 _capturingKey = null;
                 var keys = Input.Bindings[ka].Keys;
+                var others = UsersOf(k, ka);
+                if (others.Length > 0 && !keys.Contains(k) && keys.Count > 0)
+                {
+                    AskSwap(ka, keys[0], k, others);
+                    break;
+                }
                 bool ok = keys.Count > 0 && keys.Contains(k) || (keys.Count > 0 ? Input.Bindings.TryRemap(ka, keys[0], k) : Input.Bindings.TrySetKeys(ka, [k]));
                 if (ok) Keep(ka);
                 Say(ok ? $"{Caption(ka)}: {k}." : $"{Caption(ka)} keeps its keys.");
@@ -135,6 +154,51 @@ public sealed class ControlsMenu : Component
                 break;
             }
         }
+    }
+
+    /// <summary>The actions other than <paramref name="except"/> that <paramref name="key"/> already does.</summary>
+    private InputAction[] UsersOf(Key key, InputAction except)
+    {
+        var list = new List<InputAction>();
+        foreach (var b in Input.Bindings.All)
+            if (b.Action != except && b.Keys.Contains(key)) list.Add(b.Action);
+        return [.. list];
+    }
+
+    private void AskSwap(InputAction action, Key from, Key to, InputAction[] others)
+    {
+        _pendingSwap = (action, from, to, others);
+        string names = string.Join(" and ", others.Select(Caption));
+        if (SwapText != null)
+            SwapText.Text = $"{InputBindings.CaptionOf(to)} is already used for {names}.\nSwap: {Caption(action)} gets {InputBindings.CaptionOf(to)}, {names} {(others.Length > 1 ? "get" : "gets")} {InputBindings.CaptionOf(from)}?";
+        SwapPrompt?.SetActive(true);
+        Say("");
+    }
+
+    /// <summary>The swap prompt's yes: the new key for the action, the replaced key for the others that had it.</summary>
+    public void ConfirmSwap()
+    {
+        if (_pendingSwap is not { } p) return;
+        _pendingSwap = null;
+        SwapPrompt?.SetActive(false);
+        var bindings = Input.Bindings;
+        foreach (var other in p.Others)
+        {
+            // An action that already has the replaced key just loses the taken one.
+            bool ok = bindings[other].Keys.Contains(p.From) ? bindings.TryRemoveKey(other, p.To) : bindings.TryRemap(other, p.To, p.From);
+            if (ok) Keep(other);
+        }
+        if (bindings.TryRemap(p.Action, p.From, p.To)) Keep(p.Action);
+        Say($"{Caption(p.Action)}: {InputBindings.CaptionOf(p.To)}; {string.Join(", ", p.Others.Select(Caption))}: {InputBindings.CaptionOf(p.From)}.");
+    }
+
+    /// <summary>The swap prompt's no: both actions keep their keys.</summary>
+    public void CancelSwap()
+    {
+        if (_pendingSwap is not { } p) return;
+        _pendingSwap = null;
+        SwapPrompt?.SetActive(false);
+        Say($"Nothing changed: {InputBindings.CaptionOf(p.To)} stays with {string.Join(", ", p.Others.Select(Caption))}.");
     }
 
     private void Keep(InputAction action)

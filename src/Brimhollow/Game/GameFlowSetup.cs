@@ -21,6 +21,8 @@ public sealed class GameFlowSetup
 
     /// <summary>Car names shown in the garage, same numbering.</summary>
     public IReadOnlyList<string> CarNames { get; init; } = [];
+    /// <summary>Per car, its measured handling as the garage shows it; same numbering as the templates.</summary>
+    public IReadOnlyList<string> CarStats { get; init; } = [];
 
     /// <summary>Where a new player car is created.</summary>
     public SceneObject? SpawnPoint { get; init; }

@@ -43,22 +43,41 @@ public sealed class GarageLocks : Component
         if (Buy != null) Buy.Interactable = !covered;
     }
 
+    /// <summary>Per lock, the line that says what is still missing, in kilometres and videos (optional).</summary>
+    public UiText?[] Conditions = [];
+
     /// <summary>
-    /// The player's DIST reading and watched videos on every badge: the same count the video panel's "n/…"
-    /// shows. Written only when either changes, so the garage allocates nothing frame to frame.
+    /// What each badge still asks ("Drive 40 km more or watch 12 more videos") and how far the player has come,
+    /// from the same tables the unlock level is found by. Written only when the distance or the count changes,
+    /// so the garage allocates nothing frame to frame.
     /// </summary>
     private void ShowProgress(canvas_handler? flow)
     {
-        if (flow == null || Progress.Length == 0) return;
+        if (flow == null || (Progress.Length == 0 && Conditions.Length == 0)) return;
         var store = flow.Store;
-        int hundredths = (int)MathF.Floor(store.GetFloat("DriftCount") * 100f);
-        int videos = store.GetInt("VideosWatched");
-        long key = ((long)hundredths << 32) | (uint)videos;
+        float drift = store.GetFloat(SavedKeys.DriftCount);
+        int tenths = (int)MathF.Floor(drift * canvas_handler.KmPerDriftUnit * 10f);
+        int videos = store.GetInt(SavedKeys.VideosWatched);
+        long key = ((long)tenths << 32) | (uint)videos;
         if (key == _shownProgress) return;
         _shownProgress = key;
-        string text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"You: DIST {hundredths / 100}.{hundredths % 100:00}, {videos} {(videos == 1 ? "video" : "videos")} watched");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string you = string.Create(inv, $"You: {tenths / 10}.{tenths % 10} km driven, {videos} {(videos == 1 ? "video" : "videos")} watched");
         foreach (var p in Progress)
-            if (p != null) p.Text = text;
+            if (p != null) p.Text = you;
+        for (int i = 0; i < Conditions.Length; i++)
+            if (Conditions[i] is { } c) c.Text = StillNeeded(i, drift, videos);
+    }
+
+    /// <summary>What lock <paramref name="level"/> still asks for, whole kilometres rounded up.</summary>
+    public static string StillNeeded(int level, float drift, int videos)
+    {
+        level = Math.Clamp(level, 0, 6);
+        float km = (canvas_handler.DistanceForLevel[level] - drift) * canvas_handler.KmPerDriftUnit;
+        int wholeKm = km <= 0f ? 0 : Math.Max(1, (int)MathF.Ceiling(km));
+        int moreVideos = Math.Max(0, canvas_handler.VideosForLevel[level] - videos);
+        if (wholeKm == 0 || moreVideos == 0) return "Unlocked";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Drive {wholeKm} km more or watch {moreVideos} more {(moreVideos == 1 ? "video" : "videos")}");
     }
 }

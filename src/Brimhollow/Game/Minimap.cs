@@ -124,11 +124,11 @@ public sealed class Minimap : Component
     public const string SuspectRootPrefix = "Suspect ";
 
     /// <summary>The shown suspect car of mission object <paramref name="index"/> (missions 7 and 10), or null.</summary>
-    private static SceneObject? SuspectCarOf(int index)
-        => SuspectCars.For(index + 1)?.Car is { } car && car.ActiveInHierarchy ? car : null;
+    private SceneObject? SuspectCarOf(int index)
+        => SuspectCars.For(Scene, index + 1)?.Car is { } car && car.ActiveInHierarchy ? car : null;
 
     /// <summary>The running mission's suspect car while it is in the city; else its nearest shown item or finish point.</summary>
-    private static SceneObject? FindNextTarget(canvas_handler flow, Vector3 from)
+    private SceneObject? FindNextTarget(canvas_handler flow, Vector3 from)
     {
         SceneObject? best = null;
         float bestD = float.PositiveInfinity;
@@ -151,8 +151,9 @@ public sealed class Minimap : Component
 
     private void UpdateRoute(canvas_handler flow, Transform? car)
     {
-        var target = car != null ? FindNextTarget(flow, car.Position) : null;
-        var map = TrafficLaneManager.Instance?.ActiveMapTrafficData;
+        // The running mission's target first; with none, a giver the player asked to be shown the way to.
+        var target = car != null ? FindNextTarget(flow, car.Position) ?? flow.RouteDestination(car.Position) : null;
+        var map = Scene.Single<TrafficLaneManager>()?.ActiveMapTrafficData;
         if (target == null || car == null || map == null)
         {
             NextTarget = null;

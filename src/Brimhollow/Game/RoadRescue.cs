@@ -19,8 +19,13 @@ public static class RoadRescue
     /// <summary>Room a car needs: half width, half height and half length, with a margin all round.</summary>
     private static readonly Vector3 Room = new(1.6f, 0.9f, 4f);
 
-    private static readonly List<(float Distance, TrafficLaneData Lane, float T)> Candidates = new();
-    private static readonly List<Collider> Overlaps = new();
+    // Scratch lists kept from press to press; one per thread, as every scene runs on its own main thread.
+    [ThreadStatic] private static List<(float Distance, TrafficLaneData Lane, float T)>? _candidates;
+    [ThreadStatic] private static List<Collider>? _overlaps;
+    private static List<(float Distance, TrafficLaneData Lane, float T)> Candidates => _candidates ??= new();
+    private static List<Collider> Overlaps => _overlaps ??= new();
+    [ThreadStatic] private static HashSet<TrafficLaneData>? _weighed;
+    private static HashSet<TrafficLaneData> Weighed => _weighed ??= new();
 
     /// <summary>True when the first surface under the car's middle is a road surface (the "Road" layer).</summary>
     public static bool IsOnRoad(Scene scene, VehicleController car)
@@ -32,11 +37,18 @@ public static class RoadRescue
         return hit.Collider.SceneObject.Layer == road;
     }
 
+    /// <summary>How much farther than the nearest clear place (world units) a place may be and still be chosen for its direction.</summary>
+    public const float DirectionSlack = 12f;
+
     /// <summary>
     /// The nearest clear place on a plain lane (not inside a junction) to <paramref name="from"/>, and the lane's
-    /// heading there in degrees about the up axis. False when the network has no clear place at all.
+    /// heading there in degrees about the up axis. With <paramref name="preference"/>, the clear places on the
+    /// lanes within <see cref="DirectionSlack"/> of the nearest one (the other side of the road among them) are
+    /// weighed by it (lane, curve parameter, heading as a unit vector on the ground; lower is better) and the best
+    /// is taken. False when the network has no clear place at all.
     /// </summary>
-    public static bool TryFindLanePlace(Scene scene, MapTrafficData map, Vector3 from, SceneObject? self, out Vector3 position, out float yaw)
+    public static bool TryFindLanePlace(Scene scene, MapTrafficData map, Vector3 from, SceneObject? self, out Vector3 position, out float yaw,
+        Func<TrafficLaneData, float, Vector3, float>? preference = null)
     {
         position = default;
         yaw = 0f;
@@ -65,8 +77,15 @@ public static class RoadRescue
         Candidates.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         try
         {
-            foreach (var (_, lane, t) in Candidates)
+            float nearest = float.NaN;
+            float bestScore = float.PositiveInfinity;
+            bool found = false;
+            Weighed.Clear();
+            foreach (var (distance, lane, t) in Candidates)
             {
+                if (!float.IsNaN(nearest) && (preference == null || distance > nearest + DirectionSlack)) break;
+                // One place per lane is enough to weigh its direction.
+                if (Weighed.Contains(lane)) continue;
                 var bez = lane.Bezier!;
                 var p = bez.GetPosition(t, true);
                 var ahead = bez.GetPosition(MathF.Min(1f, t + 0.02f), true) - bez.GetPosition(MathF.Max(0f, t - 0.02f), true);
@@ -74,15 +93,21 @@ public static class RoadRescue
                 if (ahead.LengthSquared() < 1e-6f) continue;
                 float heading = MathF.Atan2(ahead.X, ahead.Z) * Mathf.Rad2Deg;
                 if (!IsClear(scene, p, heading, self)) continue;
+                if (float.IsNaN(nearest)) nearest = distance;
+                float score = preference?.Invoke(lane, t, Vector3.Normalize(ahead)) ?? 0f;
+                Weighed.Add(lane);
+                if (found && score >= bestScore) continue;
+                found = true;
+                bestScore = score;
                 position = p;
                 yaw = heading;
-                return true;
             }
-            return false;
+            return found;
         }
         finally
         {
             Candidates.Clear();
+            Weighed.Clear();
         }
     }
 

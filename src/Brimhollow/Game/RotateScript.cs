@@ -47,7 +47,7 @@ public sealed class RotateScript : Component
         }
 
         // In the garage there is no car to measure against: nothing comes back then.
-        var player = canvas_handler.instance?.Player;
+        var player = Scene.Single<canvas_handler>()?.Player;
         if (player == null || player.IsDestroyed) return;
         if (Vector3.Distance(player.Transform.Position, Transform.Position) > RestoreDistance)
         {
@@ -65,9 +65,9 @@ public sealed class RotateScript : Component
         Collected = true;
         Animating = true;
         _animated = 0f;
-        canvas_handler.instance?.Source?.PlayOneShot(CoinSound);
-        var store = canvas_handler.instance?.Store ?? Scene.Store;
-        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + Value);
+        Scene.Single<canvas_handler>()?.Source?.PlayOneShot(CoinSound);
+        var store = Scene.Single<canvas_handler>()?.Store ?? Scene.Store;
+        store?.AddInt(SavedKeys.Coins, Value);
         StartTask(HideCoin());
     }
 

@@ -15,6 +15,8 @@ public static class SavedKeys
     public const string Coins = "Coins";
     /// <summary>The car shown in the garage and driven next.</summary>
     public const string CarID = "CarID";
+    /// <summary>The car of the last drive start (always an owned one): the garage opens on it.</summary>
+    public const string DrivenCar = "DrivenCar";
     /// <summary>Float: the distance driven so far, which lifts the garage locks.</summary>
     public const string DriftCount = "DriftCount";
     /// <summary><see cref="FirstRunDone"/> once the first run has seeded the defaults.</summary>
@@ -45,6 +47,14 @@ public static class SavedKeys
     public const string PolicyCheck = "PolicyCheck";
     /// <summary>1 once the consent panel has been completed: start-up may ask for a banner.</summary>
     public const string YesPrivacy = "yesprivacy";
+    /// <summary>Prefix of the per-mission keys "MissionPassed1" … "MissionPassed12": 1 once the mission has been passed.</summary>
+    public const string MissionPassedPrefix = "MissionPassed";
+    /// <summary>Prefix of the per-mission float keys "MissionBest1" …: the shortest time a pass took, seconds of game time (0: none yet).</summary>
+    public const string MissionBestPrefix = "MissionBest";
+
+    public static string MissionPassedKey(int number) => MissionPassedPrefix + number.ToString(CultureInfo.InvariantCulture);
+    public static string MissionBestKey(int number) => MissionBestPrefix + number.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Prefix of the per-car keys "Car0" … "Car14"; see <see cref="CarKey"/>.</summary>
     public const string CarPrefix = "Car";
 
@@ -72,11 +82,33 @@ public static class SavedKeys
     /// <summary>Far more rewarded videos than anyone watches.</summary>
     public const int MaxVideosWatched = 1_000_000;
 
+    /// <summary>
+    /// True when the first run's defaults (1000 coins, car 0, music and sound on) were written before.
+    /// The game only ever writes <see cref="FirstRunDone"/> to the key. Any other value stored there
+    /// beside coins or cars already saved is damage, not a first run, and seeding again would take the
+    /// player's coins back to 1000: it reads as done (the store logs the value it refused and puts the
+    /// mark right). A missing key is a first run, as always.
+    /// </summary>
+    public static bool FirstRunIsDone(KeyValueStore store)
+        => store.GetInt(FirstRun, HasProgress(store) ? FirstRunDone : 0) == FirstRunDone;
+
+    /// <summary>What a first run would write over: a coin balance or a car owned.</summary>
+    private static bool HasProgress(KeyValueStore store)
+    {
+        if (store.HasKey(Coins)) return true;
+        for (int car = 0; car < CarKeys.Length; car++)
+            if (store.GetInt(CarKey(car)) == Owned) return true;
+        return false;
+    }
+
     /// <summary>The ranges the keys may hold, checked by the store where they are read.</summary>
     public static void Declare(KeyValueStore store, int carCount)
     {
+        // Nothing but the done mark is ever written to it: a 0 or a 7 stored there is damage, not a first run.
+        store.DeclareInt(FirstRun, FirstRunDone, FirstRunDone);
         store.DeclareInt(Coins, 0, int.MaxValue);
         store.DeclareInt(CarID, 0, Math.Max(0, carCount - 1));
+        store.DeclareInt(DrivenCar, 0, Math.Max(0, carCount - 1));
         store.DeclareInt(Musiconoff, 0, 1);
         store.DeclareInt(Soundonoff, 0, 1);
         store.DeclareFloat(DriftCount, 0f, MaxDriftCount);
@@ -89,5 +121,10 @@ public static class SavedKeys
         store.DeclareInt("npa", 0, 1);
         store.DeclareInt("PolicyCheck", 0, 1);
         store.DeclareInt("yesprivacy", 0, 1);
+        for (int n = 1; n <= MissionCatalogue.Count; n++)
+        {
+            store.DeclareInt(MissionPassedKey(n), 0, 1);
+            store.DeclareFloat(MissionBestKey(n), 0f, 24f * 3600f);
+        }
     }
 }

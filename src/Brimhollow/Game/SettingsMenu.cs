@@ -18,7 +18,13 @@ public sealed class SettingsMenu : Component
 
     public SceneObject? Panel;
     public UiText? QualityValue, WindowValue, FullscreenValue, VsyncValue, FrameCapValue;
-    public UiText? CameraValue, FpsValue, TextSizeValue, PaletteValue, Note;
+    public UiText? CameraValue, FpsValue, TextSizeValue, PaletteValue, TimeOfDayValue, Note;
+
+    /// <summary>
+    /// The times of day the screen offers, in order, by the settings' name for each, with what shows it. The
+    /// world fills it (day, dusk, night); another light, such as a running day, is one more entry.
+    /// </summary>
+    public List<(string Name, string Caption, Action Apply)> TimesOfDay { get; } = new();
     public UiSlider? MusicSlider, EffectsSlider;
     /// <summary>Recolours the HUD and the minimap (true: colour-blind-safe colours).</summary>
     public Action<bool>? ApplyPalette;
@@ -46,8 +52,31 @@ public sealed class SettingsMenu : Component
 
     public override void OnStart()
     {
+        // A size kept from a bigger display would put the window (and its Done control) off this one.
+        var s = Settings;
+        if (!Fits(s.WindowWidth, s.WindowHeight))
+        {
+            (s.WindowWidth, s.WindowHeight) = OfferedWindowSizes()[^1];
+            s.NotifyChanged();
+        }
         ApplyAll();
         Refresh();
+    }
+
+    /// <summary>The window sizes that fit the display the window is on (all of them while it is unknown); never none.</summary>
+    public List<(int W, int H)> OfferedWindowSizes()
+    {
+        var list = new List<(int W, int H)>();
+        foreach (var w in WindowSizes)
+            if (Fits(w.W, w.H)) list.Add(w);
+        if (list.Count == 0) list.Add(WindowSizes[0]);
+        return list;
+    }
+
+    private bool Fits(int w, int h)
+    {
+        var g = GraphicsSettings.For(Scene);
+        return g.DisplayWidth <= 0 || g.DisplayHeight <= 0 || (w <= g.DisplayWidth && h <= g.DisplayHeight);
     }
 
     /// <summary>Shows the screen in place of <paramref name="opener"/> (hidden until the screen closes, so its keys rest).</summary>
@@ -103,9 +132,10 @@ public sealed class SettingsMenu : Component
     private void StepWindow(int step)
     {
         var s = Settings;
-        int i = Array.FindIndex(WindowSizes, w => w.W == s.WindowWidth && w.H == s.WindowHeight);
-        i = i < 0 ? 0 : Math.Clamp(i + step, 0, WindowSizes.Length - 1);
-        (s.WindowWidth, s.WindowHeight) = WindowSizes[i];
+        var sizes = OfferedWindowSizes();
+        int i = sizes.FindIndex(w => w.W == s.WindowWidth && w.H == s.WindowHeight);
+        i = i < 0 ? 0 : Math.Clamp(i + step, 0, sizes.Count - 1);
+        (s.WindowWidth, s.WindowHeight) = sizes[i];
         Changed();
     }
 
@@ -140,6 +170,17 @@ public sealed class SettingsMenu : Component
     }
 
     public void TogglePalette() { Settings.ColourBlindPalette = !Settings.ColourBlindPalette; Changed(); }
+
+    /// <summary>The next time of day of <see cref="TimesOfDay"/>, shown at once.</summary>
+    public void TimeOfDayNext()
+    {
+        if (TimesOfDay.Count == 0) return;
+        int i = TimesOfDay.FindIndex(t => t.Name == Settings.TimeOfDay);
+        var next = TimesOfDay[(i + 1) % TimesOfDay.Count];
+        Settings.TimeOfDay = next.Name;
+        next.Apply();
+        Changed();
+    }
 
     private void Changed()
     {
@@ -176,6 +217,8 @@ public sealed class SettingsMenu : Component
         Set(FpsValue, s.ShowFps ? "Shown" : "Hidden");
         Set(TextSizeValue, $"{MathF.Round(s.TextScale * 100f)} %");
         Set(PaletteValue, s.ColourBlindPalette ? "Colour-blind safe" : "Standard");
+        int t = TimesOfDay.FindIndex(x => x.Name == s.TimeOfDay);
+        Set(TimeOfDayValue, t >= 0 ? TimesOfDay[t].Caption : TimesOfDay.Count > 0 ? TimesOfDay[0].Caption : "");
         if (MusicSlider != null) MusicSlider.Value = s.MusicVolume;
         if (EffectsSlider != null) EffectsSlider.Value = s.EffectsVolume;
     }

@@ -4,9 +4,11 @@ using Brimhollow.Platform;
 namespace Brimhollow;
 
 /// <summary>
-/// Where the game shows ads: an interstitial at start-up and at a drive start, a video ad (or an
-/// interstitial) before the refuel and the mission-passed continue, and the two rewarded-video
-/// controls. The action that waits for an ad always runs, whether the ad showed, was missing or failed.
+/// Where the game shows ads: an interstitial at a drive start, a video ad (or an interstitial) before the
+/// refuel and the mission-passed continue, and the two rewarded-video controls. The full-screen ads the game
+/// chooses are paced (<see cref="AdPacing"/>): when none is due, the drive, the refuel and the continue go
+/// straight on with no "Loading advert..." wait. The action that waits for an ad always runs, whether the
+/// ad showed, was missing or failed.
 /// </summary>
 public sealed partial class canvas_handler
 {
@@ -38,9 +40,22 @@ public sealed partial class canvas_handler
 
     private void ShowRewardedVideo() => Admob?.ShowRewardBasedVideo();
 
-    private bool InterstitialReady => Admob?.IsInterstitialReady() == true;
+    /// <summary>How often the game's own full-screen ads may come; tests and the self-play read it.</summary>
+    public AdPacing Pacing { get; } = new();
 
-    /// <summary>The drive-start placement: an interstitial behind the loading-advert overlay, when one is ready.</summary>
+    /// <summary>An interstitial is loaded and one is due by the pacing.</summary>
+    private bool InterstitialReady => Admob?.IsInterstitialReady() == true && Pacing.IsDue(Clock.Time);
+
+    /// <summary>Shows the loaded interstitial, counted by the pacing.</summary>
+    private void ShowPacedInterstitial()
+    {
+        var admob = Admob;
+        if (admob == null || !admob.IsInterstitialReady()) return;
+        admob.ShowInterstitial();
+        Pacing.Shown(Clock.Time, video: false);
+    }
+
+    /// <summary>The drive-start placement: an interstitial behind the loading-advert overlay, when one is ready and due.</summary>
     public void show_admob()
     {
         if (InterstitialReady) StartTask(wait_advert());
@@ -50,7 +65,7 @@ public sealed partial class canvas_handler
     {
         SetActive(loading_advert_panel, true);
         yield return AdWaitTwo;
-        Admob?.ShowInterstitial();
+        ShowPacedInterstitial();
         Log.Message("Show Interstitial");
         yield return AdWaitOne;
         SetActive(loading_advert_panel, false);
@@ -64,7 +79,8 @@ public sealed partial class canvas_handler
 
     private void VideoAdFirst(int waiting, Action otherwise)
     {
-        if (VideoAds?.IsReady() == true)
+        // The video counts as the sequence's one full-screen ad: after it, the action follows with no interstitial.
+        if (VideoAds?.IsReady() == true && Pacing.IsDue(Clock.Time))
         {
             Store.SetInt(SavedKeys.Home, 0);
             Store.SetInt(SavedKeys.OnClick, waiting);
@@ -106,7 +122,7 @@ public sealed partial class canvas_handler
     {
         SetActive(loading_advert_panel, true);
         yield return AdWaitOne;
-        Admob?.ShowInterstitial();
+        ShowPacedInterstitial();
         // Game time stands still while the interstitial is up, so this second starts when it closes.
         yield return AdWaitOne;
         SetActive(loading_advert_panel, false);
@@ -140,6 +156,8 @@ public sealed partial class canvas_handler
     /// </summary>
     public void ResultCallback(VideoAdResult result)
     {
+        // A video that played is the sequence's full-screen ad; one that failed leaves the turn to an interstitial.
+        if (result != VideoAdResult.Failed) Pacing.Shown(Clock.Time, video: true);
         if (result == VideoAdResult.Failed)
         {
             SetActive(loading_advert_panel, false);

@@ -2,7 +2,7 @@ namespace Brimhollow;
 
 public sealed partial class canvas_handler
 {
-    // ---- the car's mission state and nitro (its Booster) ----------------------------------------
+    // ---- the car's nitro (its Booster) -----------------------------------------------------------
 
     /// <summary>
     /// The Booster of this game's own car. Read from the car rather than the single-instance field, so a game
@@ -17,33 +17,14 @@ public sealed partial class canvas_handler
     public void leavenitrous() => CarBooster?.nitrousoff();
 
     /// <summary>Puts the suspect car of mission 7 (1) or mission 10 (2) back at its start.</summary>
-    private static void ResetSuspectCar(int which) => (which == 1 ? SuspectCars.Follow : SuspectCars.Target)?.ResetCar();
+    private void ResetSuspectCar(int which) => SuspectCars.Registered(Scene, which == 1 ? 7 : 10)?.ResetCar();
 
+    /// <summary>The offer and its answer are forgotten: a car still standing in a giver gets a new offer.</summary>
     private void ClearCarMissionFlags()
     {
-        var b = CarBooster;
-        if (b == null) return;
-        b.Once = false;
-        b.MissionStarted = false;
-        b.MissionAborted = false;
-        b.missionstartedAI = false;
-    }
-
-    private void SetCarMissionStarted(bool started, bool aborted)
-    {
-        var b = CarBooster;
-        if (b == null) return;
-        b.MissionStarted = started;
-        b.MissionAborted = aborted;
-    }
-
-    private void SetOnetimeAdShow(bool value)
-    {
-        if (CarBooster is { } b) b.onetimeAdShow = value;
-    }
-
-    private void SetOnetimeAdShowOnce()
-    {
-        if (CarBooster is { onetimeAdShow: false } b) b.onetimeAdShow = true;
+        Run.Offered = false;
+        Run.Started = false;
+        Run.Declined = false;
+        Run.SuspectReached = false;
     }
 }

@@ -6,6 +6,9 @@ public sealed partial class canvas_handler
 {
     // ---- mission countdown ---------------------------------------------------------------------
 
+    /// <summary>Why a timed mission fails when its countdown reaches zero.</summary>
+    public const string TimeUpReason = "time ran out";
+
     public bool levelStart;
     public float seconds, minutes;
     public UiText? _text;
@@ -21,6 +24,7 @@ public sealed partial class canvas_handler
             minutes = 3f;
             return;
         }
+        if (Respawning) return;
         SetActive(TimerImage, true);
         SetActive(_text?.SceneObject, true);
         bool counterMission = IsShown(MissionAt(1)) || IsShown(MissionAt(2)) || IsShown(MissionAt(5))
@@ -47,8 +51,9 @@ public sealed partial class canvas_handler
 
         if (minutes <= 0f && seconds <= 0f)
         {
+            MissionDecided(MissionOutcome.TimeUp);
             SetActive(MissionFailedPanel, true);
-            SetOnetimeAdShowOnce();
+            Run.Decide(MissionResult.Failed, TimeUpReason);
         }
     }
 }

@@ -20,6 +20,7 @@ public sealed partial class canvas_handler
         Click();
         if (!IsOwned(ID)) return; // a car not owned is never driven
         Store.SetInt(SavedKeys.CarID, ID);
+        Store.SetInt(SavedKeys.DrivenCar, ID);
         StartDrive();
     }
 
@@ -38,7 +39,7 @@ public sealed partial class canvas_handler
         ShowAllProps();
         show_admob();
         Log.Message("Coins " + Store.GetInt(SavedKeys.Coins).ToString(CultureInfo.InvariantCulture));
-        SetOnetimeAdShow(false);
+        Run.Decided = false;
         SetActive(Map, true);
     }
 

@@ -17,15 +17,35 @@ public sealed partial class canvas_handler
 
     public SceneObject? fuelEndPanel, FuelPanel1, VideoIconFor2xFuel;
     public UiImage? fill_Image, fill_img_on_panel, FillImgIcon, extraFuelFillImg, extraFuelFillIconImg;
-    public int count;
-    public bool Fill_fuel_start, ExtraFueling;
+
+    /// <summary>The player's fuel; the gauges show it (<see cref="ShowFuel"/>).</summary>
+    public FuelTank Tank { get; } = new();
+
+    /// <summary>Ticks left of the tank in use.</summary>
+    public int count { get => Tank.Ticks; set => Tank.Ticks = value; }
+
+    /// <summary>A refill is running on the fuel-end panel.</summary>
+    public bool Fill_fuel_start { get => Tank.Refilling; set => Tank.Refilling = value; }
+
+    /// <summary>The extra tank of a rewarded video is the one burning.</summary>
+    public bool ExtraFueling { get => Tank.OnExtra; set => Tank.OnExtra = value; }
+
+    /// <summary>The gauges copy the tank: the main gauge and the panel's, the icon, the extra tank's gauge and icon.</summary>
+    public void ShowFuel()
+    {
+        SetFill(fill_Image, Tank.Level);
+        SetFill(fill_img_on_panel, Tank.Level);
+        SetFill(FillImgIcon, Tank.IconLevel);
+        SetFill(extraFuelFillImg, Tank.Extra);
+        SetFill(extraFuelFillIconImg, Tank.Extra);
+    }
 
     public void StartTimer()
     {
-        SetFill(fill_Image, 1f);
         // The icon falls with the gauge, so it starts every drive full too, not at the last drive's level.
-        SetFill(FillImgIcon, 1f);
+        Tank.Level = 1f;
         count = TicksPerTank;
+        ShowFuel();
         CancelInvoke(nameof(Timer_Start));
         InvokeRepeating(nameof(Timer_Start), 1f, 1f);
     }
@@ -39,27 +59,23 @@ public sealed partial class canvas_handler
             if (count > 0)
             {
                 count--;
-                if (extraFuelFillImg != null)
-                {
-                    extraFuelFillImg.FillAmount -= FuelPerTick;
-                    SetFill(extraFuelFillIconImg, extraFuelFillImg.FillAmount);
-                }
+                Tank.Extra -= FuelPerTick;
             }
             else
             {
                 ExtraFueling = false;
-                SetFill(extraFuelFillImg, 0f);
-                SetFill(extraFuelFillIconImg, 0f);
+                Tank.Extra = 0f;
                 SetActive(VideoIconFor2xFuel, true);
                 count = TicksPerTank;
             }
+            ShowFuel();
             return;
         }
         if (count > 0)
         {
             count--;
-            if (fill_Image != null) fill_Image.FillAmount -= FuelPerTick;
-            if (FillImgIcon != null) FillImgIcon.FillAmount -= FuelPerTick;
+            Tank.Level -= FuelPerTick;
+            ShowFuel();
         }
         else if (IsShown(MissionPassedPanel) || IsShown(MissionFailedPanel) || IsShown(Pause_Panel) || IsShown(Mission_Confirmation))
         {
@@ -70,9 +86,8 @@ public sealed partial class canvas_handler
             if (VehicleCamera != null) VehicleCamera.Enabled = false;
             CancelInvoke(nameof(Timer_Start));
             PlayerVehicle?.StopEngine();
-            SetFill(fill_Image, 0f);
-            SetFill(FillImgIcon, 0f);
-            SetFill(fill_img_on_panel, 0f);
+            Tank.Level = 0f;
+            ShowFuel();
             Invoke(nameof(LaterOff), 1f);
         }
     }
@@ -83,6 +98,7 @@ public sealed partial class canvas_handler
         SetActive(RefuelControl, false);
         SetActive(fuelEndPanel, true);
         Fill_fuel_start = true;
+        ShowFuel();
     }
 
     /// <summary>The refuel control: the child at index 1 of the fuel-end panel.</summary>
@@ -91,21 +107,16 @@ public sealed partial class canvas_handler
 
     private void RefillStep()
     {
-        if (fill_Image == null)
-        {
-            fillfuelComplete();
-            return;
-        }
-        fill_Image.FillAmount += Clock.DeltaTime / RefillSeconds;
-        SetFill(fill_img_on_panel, fill_Image.FillAmount);
-        if (fill_Image.FillAmount == 1f) fillfuelComplete();
+        Tank.Level += Clock.DeltaTime / RefillSeconds;
+        ShowFuel();
+        if (Tank.Level == 1f) fillfuelComplete();
     }
 
     public void fillfuelComplete()
     {
-        SetFill(FillImgIcon, 1f);
         SetActive(RefuelControl, true);
         Fill_fuel_start = false;
+        ShowFuel();
         Beep_sound();
     }
 
@@ -123,14 +134,13 @@ public sealed partial class canvas_handler
 
     public void RewardedFuel()
     {
-        SetFill(extraFuelFillImg, 1f);
-        SetFill(extraFuelFillIconImg, 1f);
+        Tank.Extra = 1f;
         ExtraFueling = true;
-        SetFill(fill_Image, 1f);
-        SetFill(FillImgIcon, 1f);
+        Tank.Level = 1f;
         count = TicksPerTank;
+        ShowFuel();
         SetActive(VideoIconFor2xFuel, false);
-        Store.SetInt(SavedKeys.VideosWatched, Store.GetInt(SavedKeys.VideosWatched) + 1);
+        Store.AddInt(SavedKeys.VideosWatched, 1);
         Log.Message("RequestRewardedVideo");
     }
 }

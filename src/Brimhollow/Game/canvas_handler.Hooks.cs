@@ -27,7 +27,7 @@ public sealed partial class canvas_handler
         Log.Message("ShowRewardBasedVideo");
     }
 
-    // Hooks into the props registry; the car's mission state and the suspect cars are in canvas_handler.Booster.cs.
+    // Hooks into the props registry; the mission run is in canvas_handler.MissionRun.cs, the car and the suspect cars in canvas_handler.Booster.cs.
     private void HideAllProps() => Props?.HideAllPhysicalObjects();
     private void ShowAllProps() => Props?.ShowAllPhysicalObjects();
 }

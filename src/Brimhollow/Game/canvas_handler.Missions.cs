@@ -14,13 +14,20 @@ public sealed partial class canvas_handler
     public SceneObject? InstructionsGamePlay;
     public SceneObject? MissionPassedPanel, MissionFailedPanel, CongratesPanel;
 
+    /// <summary>How the running (or last) mission was decided; its result panels say so.</summary>
+    public MissionOutcome Outcome { get; private set; }
+
+    /// <summary>The mission's result is in: the panels that follow tell the player which it was.</summary>
+    public void MissionDecided(MissionOutcome outcome) => Outcome = outcome;
+
     public void GetMission()
     {
-        SetOnetimeAdShow(false);
+        Run.Decided = false;
         Click();
         SetActive(Mission_Confirmation, false);
         Store.SetInt(SavedKeys.FuelEnd, 1);
-        SetCarMissionStarted(started: true, aborted: false);
+        Run.Started = true;
+        Run.Declined = false;
         SetActive(FuelPanel1, false);
     }
 
@@ -28,10 +35,11 @@ public sealed partial class canvas_handler
     {
         Click();
         SetActive(Mission_Confirmation, false);
-        SetCarMissionStarted(started: false, aborted: true);
+        Run.Started = false;
+        Run.Declined = true;
         SetActive(FuelPanel1, true);
         Store.SetInt(SavedKeys.FuelEnd, 0);
-        SetOnetimeAdShow(false);
+        Run.Decided = false;
     }
 
     public void ContinuemissionPassed()
@@ -39,7 +47,7 @@ public sealed partial class canvas_handler
         Click();
         SetActive(MissionPassedPanel, false);
         SetActive(MissionFailedPanel, false);
-        SetOnetimeAdShow(false);
+        Run.Decided = false;
         // The offer state goes too: a car still standing in the giver gets a new offer, not the old mission again.
         ClearCarMissionFlags();
         SetActive(TimerImage, false);
@@ -52,6 +60,7 @@ public sealed partial class canvas_handler
         if (IsShown(MissionAt(6))) ResetSuspectCar(1);
         if (IsShown(MissionAt(9))) ResetSuspectCar(2);
         foreach (var m in MissionsToPlay) SetActive(m, false);
+        Run.Id = 0;
         SetActive(Missions, true);
         SetActive(Coins, true);
         if (_playerBody != null) _playerBody.IsKinematic = false;

@@ -26,6 +26,7 @@ public sealed partial class canvas_handler
             Clock.TimeScale = 0f;
             SetActive(Pause_Panel, true);
             SetActive(GamePlay, false);
+            ShowPauseRetry();
         }
     }
 

@@ -58,5 +58,5 @@ public sealed partial class canvas_handler
     }
     public void Beep_sound() => Source?.PlayOneShot(beep);
 
-    private void Click() => Source?.PlayOneShot(btn_click);
+    internal void Click() => Source?.PlayOneShot(btn_click);
 }

@@ -10,7 +10,10 @@ public sealed partial class canvas_handler
     private static readonly WaitSeconds FadeToBlack = Wait.Seconds(1f);
     private static readonly WaitSeconds FadeBack = Wait.Seconds(1.5f);
 
-    /// <summary>The car fell into water: it sinks behind a black screen and comes back at the nearest respawn point.</summary>
+    /// <summary>
+    /// The car fell into water: it sinks behind a black screen and comes back at the nearest respawn point; the
+    /// mission countdown stops.
+    /// </summary>
     public void DroppedIntoWater()
     {
         if (VehicleCamera != null) VehicleCamera.Enabled = false;
@@ -21,6 +24,12 @@ public sealed partial class canvas_handler
     }
 
     private GameTask? _fade;
+
+    /// <summary>
+    /// True from the fall into water until the screen clears at the respawn point: a mission's countdown
+    /// stands still meanwhile and then runs on from where it stood (the player cannot drive while it is black).
+    /// </summary>
+    public bool Respawning => _fade is { IsRunning: true };
 
     public System.Collections.IEnumerator Fade_In_Out()
     {

@@ -8,8 +8,10 @@ namespace Brimhollow;
 /// The game-flow controller of the game scene: garage, driving screen, fuel clock, mission countdown,
 /// pause, quit, sound and music. Everything it shows lives under the canvas it sits on; everything the
 /// world authors (car templates, spawn point, garage set, cameras) is handed to it in its fields before
-/// it is created. Other components reach it through <see cref="instance"/>. Main thread only.
+/// it is created. Other components reach it through their scene's <c>Single&lt;canvas_handler&gt;()</c>. Main thread only.
 /// </summary>
+// The ad manager's start-up (its service and its events) comes before the flow's, which asks it for an interstitial.
+[UpdatesAfter(typeof(AdmobManager))]
 public sealed partial class canvas_handler : Component
 {
     /// <summary>Degrees per second of game time the garage view turns about its pivot.</summary>
@@ -18,7 +20,8 @@ public sealed partial class canvas_handler : Component
     /// <summary>The frame rate at which the driven distance was first counted per frame.</summary>
     public const float DriftFramesPerSecond = 60f;
 
-    public static canvas_handler? instance { get; private set; }
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static canvas_handler? instance => global::Brimhollow.Platform.Scene.Current?.Single<canvas_handler>();
 
     // ---- player car and world ----------------------------------------------------------------
     public SceneObject? Player;
@@ -76,14 +79,14 @@ public sealed partial class canvas_handler : Component
     public override void OnCreate()
     {
         // Graphics quality, texture filtering and screen dimming are the window host's to set on the desktop.
-        instance = this;
+        Scene.SetSingle(this);
         Clock.TimeScale = 1f;
         if (Scene.Store == null) Log.Message("No saved progress is open: progress lives only until the game ends.");
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Scene.ClearSingle(this);
     }
 
     public override void OnStart()
@@ -99,6 +102,7 @@ public sealed partial class canvas_handler : Component
         levelStart = false;
         RequestInterstitial();
         foreach (var m in MissionsToPlay) SetActive(m, false);
+        Run.Id = 0;
         // The locks and the video progress are shown from the saved values at once, not only after a visit to the menu.
         Locking();
         ShowVideoProgress(Store.GetInt(SavedKeys.VideosWatched));
@@ -120,6 +124,7 @@ public sealed partial class canvas_handler : Component
         }
 
         if (Fill_fuel_start) RefillStep();
+        else ShowFuel();
 
         _coinLabel.ShowDecimal(Coin_Text, Store.GetInt(SavedKeys.Coins));
         TimeDown();
@@ -130,6 +135,7 @@ public sealed partial class canvas_handler : Component
         // A full-screen ad takes the back key before anything else: it closes the ad when it may be closed.
         if (AdOverlay != null && AdOverlay.PressBack()) return;
         if (SettingsScreen is { IsOpen: true }) SettingsScreen.Close();
+        else if (MissionListScreen is { IsOpen: true }) MissionListScreen.Close();
         else if (IsShown(Pause_Panel)) Pause_Resume();
         else if (IsShown(AdPanel)) AdPanelOff();
         else if (!IsShown(VehicleSelectionPanel) && !IsShown(fuelEndPanel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
@@ -145,8 +151,7 @@ public sealed partial class canvas_handler : Component
     {
         var car = PlayerVehicle;
         TotalDistanceTravelled = (car?.Speed ?? 0f) / 1_000_000f * (Clock.DeltaTime * DriftFramesPerSecond);
-        float total = Store.GetFloat(SavedKeys.DriftCount) + TotalDistanceTravelled;
-        Store.SetFloat(SavedKeys.DriftCount, total);
+        float total = Store.AddFloat(SavedKeys.DriftCount, TotalDistanceTravelled);
         _distanceLabel.ShowHundredths(distanceCalculatorText, total);
     }
 
@@ -167,7 +172,7 @@ public sealed partial class canvas_handler : Component
         SetActive(CongratesPanel, false);
         SetActive(Counter, false);
 
-        if (store.GetInt(SavedKeys.FirstRun) != SavedKeys.FirstRunDone)
+        if (!SavedKeys.FirstRunIsDone(store))
         {
             store.SetInt(SavedKeys.Coins, 1000);
             store.SetInt(SavedKeys.CarKey(0), SavedKeys.Owned);
@@ -181,6 +186,7 @@ public sealed partial class canvas_handler : Component
             ClearCarMissionFlags();
             SetActive(Missions, false);
             foreach (var m in MissionsToPlay) SetActive(m, false);
+            Run.Id = 0;
         }
 
         ApplyMusic(store.GetInt(SavedKeys.Musiconoff) == 1);
@@ -194,7 +200,16 @@ public sealed partial class canvas_handler : Component
         SetActive(Missions, false);
         SetActive(Garage, true);
 
+        // The garage opens on the car the player drives: a car only browsed to (not owned) is not where they left off.
         ID = ClampCar(store.GetInt(SavedKeys.CarID));
+        if (!IsOwned(ID))
+        {
+            int driven = ClampCar(store.GetInt(SavedKeys.DrivenCar));
+            ID = IsOwned(driven) ? driven : 0;
+            store.SetInt(SavedKeys.CarID, ID);
+        }
+        SetActive(BuyConfirmPanel, false);
+        ShowGarageNotice("");
         SetActive(MainMenuPanel, false);
         SetActive(VehicleSelectionPanel, true);
         SetActive(Mission_Confirmation, false);

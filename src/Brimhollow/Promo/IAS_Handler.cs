@@ -14,10 +14,11 @@ public sealed class IAS_Handler : Component
     public float LastUpdated;
     public UiRawImage? TextureIas;
 
-    public static int Banner0_AdIncrement;
-    public static int Banner1_AdIncrement;
-    public static int Banner2_AdIncrement;
-    public static int Banner3_AdIncrement;
+    // Declared by the design and read by nothing; kept per slot, as nothing of a scene is shared between scenes.
+    public int Banner0_AdIncrement;
+    public int Banner1_AdIncrement;
+    public int Banner2_AdIncrement;
+    public int Banner3_AdIncrement;
 
     /// <summary>Opens store links (http and https only); the game flow's opener when absent.</summary>
     public IUrlOpener? UrlOpener;
@@ -40,7 +41,7 @@ public sealed class IAS_Handler : Component
     public override void OnFrame()
     {
         if (!textureSet) LoadTexture();
-        var m = IAS_Manager.Instance;
+        var m = Scene.Single<IAS_Manager>();
         if (m == null) return;
         float viewTime = backscreen_ad ? m.BackscreenLastUpdated : m.MainLastUpdated;
         if (viewTime >= LastUpdated)
@@ -53,7 +54,7 @@ public sealed class IAS_Handler : Component
     public void LoadTexture()
     {
         if (textureSet) return;
-        var m = IAS_Manager.Instance;
+        var m = Scene.Single<IAS_Manager>();
         if (m == null) return;
         if (!(backscreen_ad ? m.Backscreen_IASReady : m.Main_IASReady)) return;
         var texture = m.GetAdTexture(bannerID, backscreen_ad);
@@ -67,12 +68,12 @@ public sealed class IAS_Handler : Component
 
     public void FncBtnPress()
     {
-        Log.Message(Name + ": I am clicked.");
-        var m = IAS_Manager.Instance;
+        Log.Trace(Name + ": I am clicked.");
+        var m = Scene.Single<IAS_Manager>();
         if (m == null || !(backscreen_ad ? m.Backscreen_IASReady : m.Main_IASReady)) return;
         var url = m.GetAdURL(bannerID, backscreen_ad);
         if (string.IsNullOrEmpty(url)) return;
-        var opener = UrlOpener ?? canvas_handler.instance?.UrlOpener ?? (UrlOpener = new DesktopUrlOpener(Log));
+        var opener = UrlOpener ?? Scene.Single<canvas_handler>()?.UrlOpener ?? (UrlOpener = new DesktopUrlOpener(Log));
         opener.Open(url);
     }
 

@@ -192,7 +192,7 @@ public sealed partial class IAS_Manager
 
         foreach (var slot in BackscreenRootNode!.Slots)
         {
-            Log.Message(slot.Screen.ToString(CultureInfo.InvariantCulture));
+            Log.Trace(slot.Screen.ToString(CultureInfo.InvariantCulture));
             bool installed = !skipInstalledCheck && IsInstalled(slot.AdUrl);
             bool duplicate = false;
             foreach (var link in Backscreen_BannerURLs)
@@ -227,7 +227,7 @@ public sealed partial class IAS_Manager
             var loaded = new Texture?[1];
             yield return LoadImage(Backscreen_BannerImageURLs[i], "Backscreen", _backscreenFeedLocal, loaded);
             Backscreen_BannerTextures.Add(loaded[0]);
-            Log.Message("test>>>>>>" + Backscreen_BannerTextures.Count.ToString(CultureInfo.InvariantCulture));
+            Log.Trace("test>>>>>>" + Backscreen_BannerTextures.Count.ToString(CultureInfo.InvariantCulture));
         }
 
         yield return Wait.EndOfFrame;

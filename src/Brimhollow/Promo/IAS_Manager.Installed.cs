@@ -8,16 +8,15 @@ public sealed partial class IAS_Manager
     public void UpdateInstalledPackages()
     {
         _InstalledApps.Clear();
-        var first = JarLoader.GetPackageList(PackagePrefixes[0]);
-        var second = JarLoader.GetPackageList(PackagePrefixes[1]);
+        var first = JarLoader.In(Scene).GetPackageList(PackagePrefixes[0]);
+        var second = JarLoader.In(Scene).GetPackageList(PackagePrefixes[1]);
         if (first.Length == 0 && second.Length == 0) return;
         foreach (var answer in new[] { first, second })
         {
             if (answer.Length == 0) continue;
-            var trimmed = answer.Trim();
-            // The plugin ends a non-empty answer with a separator; an answer of blanks names nothing.
-            var names = trimmed.Length > 0 ? trimmed[..^1] : "";
-            var pieces = names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            // The plugin ends a non-empty answer with a separator, but not every answer has it: splitting at
+            // the separators and dropping empty pieces reads both without cutting the last name short.
+            var pieces = answer.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (pieces.Length == 0)
             {
                 Log.Message("Installed package array length was 0");

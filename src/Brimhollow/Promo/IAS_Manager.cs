@@ -13,7 +13,8 @@ namespace Brimhollow;
 /// </summary>
 public sealed partial class IAS_Manager : Component
 {
-    public static IAS_Manager? Instance;
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static IAS_Manager? Instance => global::Brimhollow.Platform.Scene.Current?.Single<IAS_Manager>();
 
     public string BundleID = "com.Ambervale.Brimhollow";
     public Dictionary<string, int> CachedURLs = new();
@@ -88,7 +89,7 @@ public sealed partial class IAS_Manager : Component
 
     public override void OnCreate()
     {
-        Instance = this;
+        Scene.SetSingle(this);
         _shuffle = new GameRandom(unchecked(Scene.Random.Seed * 7919 + 14));
         if (Web == null)
         {
@@ -102,7 +103,7 @@ public sealed partial class IAS_Manager : Component
 
     public override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Scene.ClearSingle(this);
         if (_ownsWeb && Web != null)
         {
             // Transfers still running are cancelled; their sockets close with the client.
@@ -152,8 +153,8 @@ public sealed partial class IAS_Manager : Component
     {
         // Keyed by the request alone: the count that follows it changes as downloads land.
         if (!_requestLines.Add(line)) return;
-        Log.Message(line);
-        if (second != null) Log.Message(second);
+        Log.Trace(line);
+        if (second != null) Log.Trace(second);
     }
 
     // ---- resets -----------------------------------------------------------------------------

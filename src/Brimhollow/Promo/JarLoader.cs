@@ -5,54 +5,95 @@ namespace Brimhollow;
 /// <summary>
 /// The bridge to the package-lister plugin (installed games, display density, toasts), reached
 /// through the platform's Java bridge. On the desktop the bridge answers with the installed desktop
-/// entries and shows toasts in the game. Main thread.
+/// entries and shows toasts in the game. The bridge's state belongs to a scene (<see cref="JarLoaderState"/>,
+/// found with <see cref="In"/>); the static members are the design's names for the current scene's. Main thread.
 /// </summary>
 public sealed class JarLoader : Component
 {
     public const string PluginClass = DesktopJavaBridge.PackageListerClass;
 
-    public static bool LoggingEnabled;
-    public static bool ScriptReady;
-    public static object? ActivityContext;
-    public static IJavaClass? JavaClass;
+    /// <summary>The bridge state of <paramref name="scene"/>, made on first use.</summary>
+    public static JarLoaderState In(Scene scene)
+    {
+        var state = scene.Single<JarLoaderState>();
+        if (state == null)
+        {
+            state = new JarLoaderState(scene);
+            scene.SetSingle(state);
+        }
+        return state;
+    }
+
+    private static JarLoaderState? Current => global::Brimhollow.Platform.Scene.Current is { } s ? In(s) : null;
+
+    public static bool LoggingEnabled
+    {
+        get => Current?.LoggingEnabled ?? false;
+        set { if (Current is { } c) c.LoggingEnabled = value; }
+    }
+
+    public static bool ScriptReady => Current?.ScriptReady ?? false;
+    public static object? ActivityContext => Current?.ActivityContext;
+    public static IJavaClass? JavaClass => Current?.JavaClass;
+
+    /// <summary>Points the bridge of <paramref name="scene"/> at the platform's Java bridge.</summary>
+    public static void Use(Scene scene, IJavaBridge bridge) => In(scene).Use(bridge);
+
+    public override void OnCreate()
+    {
+        var state = In(Scene);
+        if (state.ScriptReady)
+        {
+            Scene.Destroy(SceneObject);
+            state.DebugLog("Destroyed duplicate JarLoader!");
+            return;
+        }
+        state.ScriptReady = true;
+    }
+
+    public static void GetInstance() => Current?.GetInstance();
+    public static string GetPackageList(string searchString) => Current?.GetPackageList(searchString) ?? "";
+    public static int GetDensity() => Current?.GetDensity() ?? 96;
+    public static void DisplayToastMessage(string inString) => Current?.DisplayToastMessage(inString);
+    public static void CancelToastMessage() => Current?.CancelToastMessage();
+    public static void DebugLog(string Message) => Current?.DebugLog(Message);
+}
+
+/// <summary>One scene's side of the package-lister bridge: whether its loader exists, the activity and the plugin class.</summary>
+public sealed class JarLoaderState
+{
+    private readonly Scene _scene;
+    private IJavaBridge? _bridge;
+
+    internal JarLoaderState(Scene scene) => _scene = scene;
+
+    /// <summary>When set, the bridge writes its messages to the debug log; starts cleared and nothing sets it.</summary>
+    public bool LoggingEnabled { get; set; }
+    /// <summary>A <see cref="JarLoader"/> component exists in the scene.</summary>
+    public bool ScriptReady { get; set; }
+    public object? ActivityContext { get; private set; }
+    public IJavaClass? JavaClass { get; private set; }
 
     /// <summary>The screen's dots per inch, for the density fallback (desktop screens report none).</summary>
-    public static float ScreenDpi = 96f;
+    public float ScreenDpi { get; set; } = 96f;
 
-    private static Scene? _scene;
-    private static IJavaBridge? _bridge;
-
-    /// <summary>
-    /// Points the bridge at a scene and the platform's Java bridge. A new scene starts from a clean
-    /// bridge state (handles of an unloaded scene are dropped).
-    /// </summary>
-    public static void Use(Scene scene, IJavaBridge bridge)
+    /// <summary>Points the bridge at the platform's Java bridge; another bridge starts from a clean state.</summary>
+    public void Use(IJavaBridge bridge)
     {
-        if (!ReferenceEquals(_scene, scene) || !ReferenceEquals(_bridge, bridge))
+        if (!ReferenceEquals(_bridge, bridge))
         {
             ScriptReady = false;
             ActivityContext = null;
             JavaClass = null;
         }
-        _scene = scene;
         _bridge = bridge;
     }
 
-    public override void OnCreate()
-    {
-        if (ScriptReady)
-        {
-            Scene.Destroy(SceneObject);
-            DebugLog("Destroyed duplicate JarLoader!");
-            return;
-        }
-        ScriptReady = true;
-    }
-
-    public static void GetInstance()
+    public void GetInstance()
     {
         DebugLog("Running GetInstance..");
-        if (!ScriptReady && _scene != null)
+        // Without a bridge the scene has no plugin to load: no loader object is made for it.
+        if (!ScriptReady && _bridge != null)
         {
             _scene.CreateObject("JarLoaderObj").AddComponent<JarLoader>();
             ScriptReady = true;
@@ -65,10 +106,10 @@ public sealed class JarLoader : Component
             return;
         }
         ActivityContext = _bridge.CurrentActivity;
-        JavaClass = _bridge.FindClass(PluginClass);
+        JavaClass = _bridge.FindClass(JarLoader.PluginClass);
     }
 
-    public static string GetPackageList(string searchString)
+    public string GetPackageList(string searchString)
     {
         GetInstance();
         DebugLog("Getting package list..");
@@ -84,7 +125,7 @@ public sealed class JarLoader : Component
         return output;
     }
 
-    public static int GetDensity()
+    public int GetDensity()
     {
         GetInstance();
         DebugLog("Getting display density..");
@@ -93,7 +134,7 @@ public sealed class JarLoader : Component
         return (int)Math.Round(ScreenDpi, MidpointRounding.ToEven);
     }
 
-    public static void DisplayToastMessage(string inString)
+    public void DisplayToastMessage(string inString)
     {
         GetInstance();
         if (JavaClass == null)
@@ -105,7 +146,7 @@ public sealed class JarLoader : Component
         DebugLog("Toast has been popped!");
     }
 
-    public static void CancelToastMessage()
+    public void CancelToastMessage()
     {
         GetInstance();
         if (JavaClass == null)
@@ -117,8 +158,8 @@ public sealed class JarLoader : Component
         DebugLog("Toast has been cancelled!");
     }
 
-    public static void DebugLog(string Message)
+    public void DebugLog(string message)
     {
-        if (LoggingEnabled) _scene?.Log.Message(Message);
+        if (LoggingEnabled) _scene.Log.Message(message);
     }
 }

@@ -51,13 +51,13 @@ public sealed class AutoPlay : Component
     public override void OnStart()
     {
         foreach (var m in MissionCatalogue.All)
-            if (!SuspectCars.IsPlayable(m.Number)) Skipped.Add(m.Number);
+            if (!SuspectCars.IsPlayable(Scene, m.Number)) Skipped.Add(m.Number);
     }
 
     public override void OnFrame()
     {
         if (Finished) return;
-        var flow = _flow ??= canvas_handler.instance;
+        var flow = _flow ??= Scene.Single<canvas_handler>();
         if (flow == null) return;
         if (!_started)
         {
@@ -86,7 +86,7 @@ public sealed class AutoPlay : Component
         if (!Read(flow)) return;
         if (canvas_handler.IsShown(flow.Mission_Confirmation))
         {
-            int offered = Booster.In(Scene)?.OfferedMission ?? 0;
+            int offered = Scene.Single<Booster>()?.OfferedMission ?? 0;
             bool wanted = offered > 0 && Wanted(offered);
             if (wanted)
             {
@@ -125,11 +125,12 @@ public sealed class AutoPlay : Component
         var body = car.GetComponent<RigidBody>();
         bool frozen = body != null && body.IsKinematic;
         if (!_ramming && pilot.Enabled == frozen) pilot.Enabled = !frozen;
-        var map = TrafficLaneManager.Instance?.ActiveMapTrafficData ?? pilot.Network;
+        var map = Scene.Single<TrafficLaneManager>()?.ActiveMapTrafficData ?? pilot.Network;
         if (map == null) return;
         if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map);
         pilot.Planner = _planner;
 
+        if (Running != 7) _staged = false;
         _retarget -= Clock.DeltaTime;
         if (Target == null || !Target.ActiveInHierarchy || _retarget <= 0f)
         {
@@ -138,20 +139,23 @@ public sealed class AutoPlay : Component
             // A driving target is aimed at a little ahead of it, on its own lane, and planned for more often.
             _retarget = suspect ? 0.5f : 2f;
             var goal = next == null ? Vector3.Zero : suspect ? SuspectGoal(next) : next.Transform.Position;
+            bool staging = suspect && Running == 7 && Staging(car.Transform, next!, out goal);
             if (next != Target || next != null && _planner.Target != goal)
             {
                 Target = next;
-                if (next != null) _planner.SetTarget(goal);
+                if (staging) _planner.SetTarget(goal, next!.Transform.Forward, next.Transform.Position, StagingKeepOff);
+                else if (next != null) _planner.SetTarget(goal);
                 pilot.Replan();
             }
             pilot.StopAtTarget = Target != null && Target.CompareTag("Mission");
             if (Target != null && !suspect && ShouldTurnRound(car.Transform, goal)) StartTurn(car.Transform, goal);
-            // Up to the suspect first (the chase starts within 10 units of it), then keep the gap behind it.
-            pilot.Leader = suspect && Running == 7 && Booster.In(Scene) is { missionstartedAI: true } ? next!.Transform : null;
+            // Lined up behind the suspect (or once the chase has begun), drive up to the gap behind it and keep it.
+            pilot.Leader = suspect && Running == 7 && (_staged || Scene.Single<Booster>() is { missionstartedAI: true }) ? next!.Transform : null;
             pilot.LeaderGap = FollowGap;
             pilot.CruiseSpeed = suspect ? ChaseSpeed : CruiseSpeed;
             pilot.JunctionSpeed = suspect ? ChaseJunctionSpeed : JunctionSpeed;
         }
+        RecordTrail(pilot);
         if (_turnLeft > 0f && TurnRound(car, pilot)) return;
         if (Running == 10 && Target != null && IsSuspect(Target) && Ram(car, pilot, Target)) return;
         if (_ramming) StopRamming(car, pilot);
@@ -163,12 +167,19 @@ public sealed class AutoPlay : Component
             _lastPos = car.Transform.Position;
             _still = 0f;
         }
-        else if ((_still += Clock.DeltaTime) > ResetAfter)
+        else if ((_still += Clock.DeltaTime) > (Chasing(pilot, car) ? ChaseResetAfter : ResetAfter))
         {
             _still = 0f;
             Press("ResetButton");
         }
     }
+
+    /// <summary>Seconds wedged (not waiting behind the suspect car, yet going nowhere) before the reset control, in the chase.</summary>
+    public float ChaseResetAfter = 2.5f;
+
+    /// <summary>Following the suspect car and further behind it than the gap kept: standing still now loses it.</summary>
+    private bool Chasing(Autopilot pilot, SceneObject car)
+        => pilot.Leader is { } leader && Vector3.Distance(leader.Position, car.Transform.Position) > FollowGap + 6f;
 
     /// <summary>
     /// The running mission's suspect car while it is in the city (mission 7 follows it, mission 10 rams it);
@@ -180,7 +191,7 @@ public sealed class AutoPlay : Component
         {
             var mission = flow.MissionsToPlay[i];
             if (mission == null || !mission.ActiveInHierarchy) continue;
-            if (SuspectCars.For(i + 1)?.Car is { ActiveInHierarchy: true } suspect) return suspect;
+            if (SuspectCars.For(Scene, i + 1)?.Car is { ActiveInHierarchy: true } suspect) return suspect;
             return Nearest(mission, car, o => o.CompareTag("CheckPoints") || o.CompareTag("MissionFinished"));
         }
         var givers = flow.Missions;
@@ -192,12 +203,68 @@ public sealed class AutoPlay : Component
         });
     }
 
+    /// <summary>Mission 7: how far behind the waiting suspect car the chase is lined up, world units.</summary>
+    public float StagingBack = 32f;
+    /// <summary>Mission 7: the way to the line-up point keeps this far from the waiting suspect car where it can.</summary>
+    public float StagingKeepOff = 24f;
+    private bool _staged;
+
+    /// <summary>
+    /// Mission 7 before its chase: the suspect car waits, and sets off when the player comes near. A player
+    /// who comes upon it head-on must turn round in the traffic while it gets away, so the car is lined up
+    /// behind it first (on its lane, facing its way, by a route that keeps off its front) and then drives up.
+    /// </summary>
+    private bool Staging(Transform car, SceneObject suspect, out Vector3 goal)
+    {
+        goal = SuspectGoal(suspect);
+        // Once lined up (or once it has set off) the car drives up behind it: the line-up is done for this mission.
+        if (_staged || Scene.Single<Booster>() is not { missionstartedAI: false } || suspect.GetComponent<WaypointDriver>() is { Enabled: true })
+            return false;
+        var fwd = suspect.Transform.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        fwd = Vector3.Normalize(fwd);
+        var behind = suspect.Transform.Position - fwd * StagingBack;
+        var to = car.Position - behind;
+        to.Y = 0f;
+        if (to.Length() < 9f && Vector3.Dot(car.Forward, fwd) > 0.7f)
+        {
+            _staged = true;
+            return false;
+        }
+        goal = behind;
+        return true;
+    }
+
+    /// <summary>Mission 7: the suspect car's way since the chase began, a point every <see cref="TrailSpacing"/> units.</summary>
+    private readonly List<Vector3> _trail = new();
+    /// <summary>World units between the points of the suspect car's recorded way.</summary>
+    public float TrailSpacing = 1.5f;
+
+    /// <summary>
+    /// Once mission 7's chase has begun, the autopilot drives where the suspect car drove (its recorded way)
+    /// rather than along the lanes: the suspect car keeps to no lane, and passes traffic that the lanes queue behind.
+    /// </summary>
+    private void RecordTrail(Autopilot pilot)
+    {
+        var leader = pilot.Leader;
+        if (leader == null)
+        {
+            _trail.Clear();
+            pilot.Trail = null;
+            return;
+        }
+        var at = leader.Position;
+        if (_trail.Count == 0 || Vector3.DistanceSquared(_trail[^1], at) >= TrailSpacing * TrailSpacing) _trail.Add(at);
+        pilot.Trail = _trail;
+    }
+
     /// <summary>Units ahead of a suspect car the route is aimed at, so it runs along the car's own lane.</summary>
     public float LeadAhead = 6f;
     /// <summary>How far along a suspect's loop, ahead of it, the route behind it is aimed, world units.</summary>
     public float LookAlongLoop = 70f;
     /// <summary>Mission 7: the gap kept behind the suspect car (well inside the 50 units it allows).</summary>
-    public float FollowGap = 8f;
+    public float FollowGap = 7f;
     /// <summary>Speed toward a suspect car, km/h: enough to close on it between its corners.</summary>
     public float ChaseSpeed = 72f;
     /// <summary>Through junctions behind a suspect car, km/h: it takes them at 30 or more and must not get away there.</summary>
@@ -340,7 +407,7 @@ public sealed class AutoPlay : Component
         return true;
     }
 
-    private static bool IsSuspect(SceneObject o) => SuspectCars.For(7)?.Car == o || SuspectCars.For(10)?.Car == o;
+    private bool IsSuspect(SceneObject o) => SuspectCars.For(Scene, 7)?.Car == o || SuspectCars.For(Scene, 10)?.Car == o;
 
     /// <summary>
     /// Mission 10 up close: the lanes are left and the car is driven at the target with full throttle; after
@@ -431,7 +498,7 @@ public sealed class AutoPlay : Component
     }
 
     private bool Wanted(int number)
-        => !Passed.Contains(number) && SuspectCars.IsPlayable(number) && (Only.Count == 0 || Only.Contains(number));
+        => !Passed.Contains(number) && SuspectCars.IsPlayable(Scene, number) && (Only.Count == 0 || Only.Contains(number));
 
     private bool AllPassed()
     {
@@ -455,6 +522,8 @@ public sealed class AutoPlay : Component
         yield return "missions failed: " + List(Failed);
         yield return "missions skipped: " + List(Skipped);
         yield return "coins earned: " + CoinsEarned.ToString(CultureInfo.InvariantCulture);
+        yield return "interstitials shown: " + (_flow?.Pacing.InterstitialsShown ?? 0).ToString(CultureInfo.InvariantCulture);
+        yield return "video ads shown: " + (_flow?.Pacing.VideoAdsShown ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     private static string List(List<int> n) => string.Join(",", n.Select(x => x.ToString(CultureInfo.InvariantCulture)));

@@ -43,6 +43,13 @@ public class Autopilot : Component
     public Transform? Leader;
     public float LeaderGap = 12f;
 
+    /// <summary>
+    /// With a <see cref="Leader"/>, the way it went (oldest point first): the car drives along it instead of
+    /// the lanes, as a player following a car drives where it drove, past traffic that queues at a junction
+    /// or stands struck in the road, and keeps the gap measured along it.
+    /// </summary>
+    public IReadOnlyList<Vector3>? Trail;
+
     /// <summary>Forget the lane chosen after this one (the target changed).</summary>
     public void Replan() => NextLane = null;
 
@@ -56,6 +63,9 @@ public class Autopilot : Component
     }
 
     private VehicleController? _car;
+    // Dice of its own: a driver choosing a turn must not change what the city's traffic draws next, so a
+    // recorded drive replays the same without anyone driving.
+    private GameRandom? _dice;
     private float _heldFor;
     private float _pushOnLeft;
     private BlockageType[] _reasons = Array.Empty<BlockageType>();
@@ -101,6 +111,13 @@ public class Autopilot : Component
             if (_reverseLeft <= 0f) CurrentLane = null;
             return;
         }
+
+        if (Leader != null && Trail is { Count: >= 2 } trail)
+        {
+            FollowTrail(car, trail, pos, fwd, dt);
+            return;
+        }
+        _trailAt = 0;
 
         if (CurrentLane == null && !Acquire(map, pos, fwd)) { car.ExternalThrottle = -0.3f; car.ExternalSteer = 0f; return; }
         Track(map, pos);
@@ -171,6 +188,175 @@ public class Autopilot : Component
             _reverseSteer = -car.ExternalSteer;
             car.ExternalHandbrake = false;
         }
+    }
+
+    private int _trailAt;
+    private int _passSide;
+
+    /// <summary>Clearance kept beside a car that is passed, centre to centre, world units.</summary>
+    public float PassClearance = 3.2f;
+
+    /// <summary>One physics step of following the leader along its trail.</summary>
+    private void FollowTrail(VehicleController car, IReadOnlyList<Vector3> trail, Vector3 pos, Vector3 fwd, float dt)
+    {
+        int n = trail.Count;
+        _trailAt = Math.Clamp(_trailAt, 0, n - 1);
+        int at = _trailAt;
+        float best = Flat(trail[at] - pos).LengthSquared();
+        for (int i = at + 1; i < n && i < _trailAt + 80; i++)
+        {
+            float d = Flat(trail[i] - pos).LengthSquared();
+            if (d < best) { best = d; at = i; }
+        }
+        _trailAt = at;
+
+        float speedMs = MathF.Max(0f, car.Speed / 3.6f);
+        float look = 5f + speedMs * 0.5f;
+        var aim = Along(trail, at, look, out float bend);
+        float gap = MathF.Sqrt(best);
+        for (int i = at; i < n - 1; i++) gap += Flat(trail[i + 1] - trail[i]).Length();
+        gap += Flat(Leader!.Position - trail[n - 1]).Length();
+
+        float limit = AvoidAlong(pos, fwd, ref aim, speedMs);
+
+        var to = Flat(aim - pos);
+        float err = to.LengthSquared() > 1e-4f ? Rotation.SignedAngle(fwd, Vector3.Normalize(to), Vector3.UnitY) : 0f;
+        car.ExternalSteer = Mathf.Clamp(err / 30f, -1f, 1f);
+
+        float leaderKmh = Leader.SceneObject.GetComponent<RigidBody>() is { } lb ? Flat(lb.Velocity).Length() * 3.6f : 0f;
+        // Close the gap at 2.5 km/h per unit beyond the one kept, fall back inside it; never faster than the cruise.
+        float want = Math.Clamp(leaderKmh + (gap - LeaderGap) * 2.5f, 0f, CruiseSpeed);
+        if (MathF.Abs(err) > 25f || bend > 40f) want = MathF.Min(want, MathF.Max(JunctionSpeed, leaderKmh));
+        want = MathF.Min(want, limit);
+
+        float throttle = Mathf.Clamp((want - car.Speed) * 0.15f, -1f, 1f);
+        if (want < 0.5f && car.Speed < 2f) throttle = 0f;
+        car.ExternalThrottle = throttle;
+        car.ExternalHandbrake = want < 0.5f && car.Speed < 2f;
+        // Behind a car that gets away, a wedged car cannot wait long: it backs off at once and tries again.
+        if (throttle > 0.3f && car.Speed < 2f) _stuckFor += dt;
+        else _stuckFor = 0f;
+        if (_stuckFor >= ChaseStuckSeconds)
+        {
+            _stuckFor = 0f;
+            _reverseLeft = 1.2f;
+            _reverseSteer = -car.ExternalSteer;
+            car.ExternalHandbrake = false;
+        }
+    }
+
+    /// <summary>Seconds of pushing without moving before a car following a trail backs off.</summary>
+    public float ChaseStuckSeconds = 0.8f;
+
+    /// <summary>The point <paramref name="look"/> along the trail from index <paramref name="from"/>, and how sharply the trail bends on the way (degrees).</summary>
+    private Vector3 Along(IReadOnlyList<Vector3> trail, int from, float look, out float bend)
+    {
+        bend = 0f;
+        var p = trail[from];
+        Vector3 firstDir = default;
+        float left = look + 10f; // the bend is read a little beyond the aim, to slow before a corner
+        Vector3 aim = Leader!.Position;
+        bool aimSet = false;
+        for (int i = from; i < trail.Count - 1 && left > 0f; i++)
+        {
+            var seg = Flat(trail[i + 1] - trail[i]);
+            float len = seg.Length();
+            if (len < 1e-3f) continue;
+            var dir = seg / len;
+            if (firstDir == default) firstDir = dir;
+            else bend = MathF.Max(bend, MathF.Abs(Rotation.SignedAngle(firstDir, dir, Vector3.UnitY)));
+            float used = look + 10f - left;
+            if (!aimSet && used + len >= look)
+            {
+                aim = trail[i] + dir * (look - used);
+                aimSet = true;
+            }
+            left -= len;
+            p = trail[i + 1];
+        }
+        return aimSet ? aim : Leader.Position;
+    }
+
+    /// <summary>
+    /// The traffic on the way to <paramref name="aim"/>: a car standing or crawling there is passed on the
+    /// side with room (the aim moves beside it) when the road is there, else waited behind; a car driving on
+    /// ahead is followed at the gap; one crossing the way is let by. The speed this allows, km/h.
+    /// </summary>
+    private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs)
+    {
+        var mgr = Traffic;
+        if (mgr == null) return float.MaxValue;
+        var path = Flat(aim - pos);
+        float pathLen = path.Length();
+        var dir = pathLen > 1e-3f ? path / pathLen : fwd;
+        var right = new Vector3(dir.Z, 0f, -dir.X);
+        float limit = float.MaxValue;
+        float nearest = float.MaxValue;
+        Vector3 block = default;
+        var cars = mgr.CarObjects;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var o = cars[i].VehicleObj;
+            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var d = Flat(o.Transform.Position - pos);
+            float ahead = Vector3.Dot(d, dir);
+            if (ahead <= 0f || ahead > 22f) continue;
+            var v = o.GetComponent<RigidBody>() is { } rb ? Flat(rb.Velocity) : Vector3.Zero;
+            float side = Vector3.Dot(d, right);
+            // Where it will be by the time the car gets there: a crossing car sweeps the way.
+            float t = MathF.Min(1.5f, ahead / MathF.Max(3f, speedMs));
+            float sideThen = side + Vector3.Dot(v, right) * t;
+            float alongV = Vector3.Dot(v, dir);
+            bool inWay = MathF.Abs(side) < 2.4f || MathF.Abs(sideThen) < 2.4f && MathF.Sign(sideThen) != MathF.Sign(side);
+            if (!inWay) continue;
+            if (alongV > 3f && MathF.Abs(side) < 2.4f)
+            {
+                // Driving on ahead: keep a gap to it.
+                limit = MathF.Min(limit, MathF.Max(0f, ahead - 8f) * 3f + alongV * 3.6f);
+                continue;
+            }
+            if (MathF.Abs(Vector3.Dot(v, right)) > 2f && MathF.Abs(side) >= 2.4f)
+            {
+                // Crossing the way: let it by.
+                limit = MathF.Min(limit, MathF.Max(0f, ahead - 7f) * 3f);
+                continue;
+            }
+            if (ahead < nearest) { nearest = ahead; block = o.Transform.Position; }
+        }
+        if (nearest == float.MaxValue)
+        {
+            _passSide = 0;
+            return limit;
+        }
+        // Standing in the way: pass it on the side with room, keeping to that side until it is behind.
+        var bd = Flat(block - pos);
+        float bside = Vector3.Dot(bd, right);
+        int first = _passSide != 0 ? _passSide : bside > 0f ? -1 : 1;
+        foreach (int s in new[] { first, -first })
+        {
+            var beside = block + right * (s * PassClearance);
+            beside.Y = pos.Y;
+            if (!RoomAt(beside, cars)) continue;
+            _passSide = s;
+            aim = nearest > 3f ? beside - dir * 2f : beside + dir * 3f;
+            // Slowly past it: a swerve at speed round a car a few units ahead ends in its side.
+            return MathF.Min(limit, MathF.Min(JunctionSpeed, MathF.Max(8f, (nearest - 3f) * 4f)));
+        }
+        _passSide = 0;
+        return MathF.Min(limit, MathF.Max(0f, nearest - 7f) * 3f);
+    }
+
+    /// <summary>True when a car fits at <paramref name="p"/>: on the road, and no other car there.</summary>
+    private bool RoomAt(Vector3 p, List<VehicleTrafficData> cars)
+    {
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var o = cars[i].VehicleObj;
+            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (Flat(o.Transform.Position - p).LengthSquared() < 2.6f * 2.6f) return false;
+        }
+        int road = Scene.Layers.GetMask("Road");
+        return road == 0 || Scene.Physics.Raycast(p + new Vector3(0f, 5f, 0f), -Vector3.UnitY, 8f, road);
     }
 
     /// <summary>Speed allowed by the nearest traffic car ahead that drives the same way.</summary>
@@ -319,7 +505,7 @@ public class Autopilot : Component
         for (int i = 0; i < lane.JointLaneCount; i++)
             if (!map.RoadData[lane.JointLanes[i].RoadID].RoadClosed) open++;
         if (open == 0) return null;
-        int pick = Random.Range(0, open);
+        int pick = (_dice ??= new GameRandom(unchecked(Random.Seed * 7877 + 0x5E1F))).Range(0, open);
         for (int i = 0; i < lane.JointLaneCount; i++)
         {
             var j = lane.JointLanes[i];

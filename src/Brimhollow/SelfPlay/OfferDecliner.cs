@@ -10,7 +10,7 @@ public sealed class OfferDecliner : Component
 {
     public override void OnFrame()
     {
-        var flow = canvas_handler.instance;
+        var flow = Scene.Single<canvas_handler>();
         if (flow != null && canvas_handler.IsShown(flow.Mission_Confirmation)) UiSystem.Click(Scene, "DeclineButton");
     }
 }

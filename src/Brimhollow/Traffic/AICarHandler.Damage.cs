@@ -204,10 +204,13 @@ public partial class AICarHandler
                 playerHit = true;
             }
         }
+        _strike = null;
         if (SelfVehicleData is { IsOnRoad: true })
         {
+            // On its rail the car is kinematic: its velocity is the lane's motion, which the contact was measured against.
+            var railVelocity = SelfRigidbody?.Velocity ?? Vector3.Zero;
             DetachVehicleFromRails();
-            if (C != null && SelfVehicleData is { IsOnRoad: false }) TakeHitMomentum(C);
+            if (C != null && SelfVehicleData is { IsOnRoad: false }) TakeHitMomentum(C, railVelocity);
         }
         if (playerHit)
         {
@@ -216,6 +219,12 @@ public partial class AICarHandler
         }
     }
 
+    /// <summary>A strike on a car on its rail, as the struck car took it: who struck, at what velocity, and how hard along which normal.</summary>
+    private readonly record struct RailStrike(RigidBody Striker, Vector3 StrikerBefore, Vector3 Normal, float Closing, float StrikerShare);
+
+    /// <summary>The strike of this contact, when the car was on its rail and took its share of the momentum; else null.</summary>
+    private RailStrike? _strike;
+
     /// <summary>Share of the closing speed a struck car keeps after the hit, besides the push it gets.</summary>
     public const float HitRestitution = 0.3f;
 
@@ -223,7 +232,7 @@ public partial class AICarHandler
     /// The contact that detached the car was solved while its body was still kinematic, so the car took none of
     /// the striker's momentum; it gets it now, as two bodies of their masses would share it in the hit.
     /// </summary>
-    private void TakeHitMomentum(Collision C)
+    private void TakeHitMomentum(Collision C, Vector3 railVelocity)
     {
         var rb = SelfRigidbody;
         var other = C.RigidBody;
@@ -235,6 +244,10 @@ public partial class AICarHandler
         var dv = n * (closing * share * (1f + HitRestitution));
         dv.Y = MathF.Min(dv.Y, 1f);
         rb.Velocity += dv;
+        // The relative velocity was taken against the rail's motion, before the contact was solved.
+        var before = railVelocity + C.RelativeVelocity;
+        if (float.IsFinite(before.X) && float.IsFinite(before.Y) && float.IsFinite(before.Z))
+            _strike = new RailStrike(other, before, n, closing, 1f - share);
     }
 
     public void DetachVehicleFromRails()
@@ -275,8 +288,21 @@ public partial class AICarHandler
         }
     }
 
+    /// <summary>
+    /// After the player struck this car on its rail. The contact was solved against a kinematic body, as
+    /// against a wall, so the player's car stopped dead; it gets back the velocity it had before the hit,
+    /// less what the struck car took: for two bodies of their masses sharing the hit (restitution
+    /// <see cref="HitRestitution"/>), the striker loses closing × (1 + restitution) × m_struck ÷ (m_struck + m_striker)
+    /// along the contact normal, the counterpart of the struck car's push. Nothing for a car that was already off its rail.
+    /// </summary>
     public void RestorePlayerVelocity()
-        => Log.Message("Developer notice! Call RestorePlayerVelocity in your vehicle script here!");
+    {
+        if (_strike is not { } s || s.Striker.IsKinematic) return;
+        _strike = null;
+        var loss = s.Normal * (s.Closing * s.StrikerShare * (1f + HitRestitution));
+        loss.Y = MathF.Max(loss.Y, -1f); // as for the struck car: a hit does not throw the car upwards
+        s.Striker.Velocity = s.StrikerBefore - loss;
+    }
 
     public void RestoreAIVelocity()
     {

@@ -240,7 +240,7 @@ public partial class AICarHandler
         var i = Inputs;
         var c = Config;
         float dt = Clock.DeltaTime;
-        float k = Math.Clamp((i.SpeedPercent - c.SpeedPercentLimitSteer) / (1f - c.SpeedPercentLimitSteer) - 1f, c.MaxSteerLimit, 1f);
+        float k = SteerLimit(i.SpeedPercent, c.SpeedPercentLimitSteer, c.MaxSteerLimit);
         for (int w = 0; w < c.FrontWheels.Count; w++)
         {
             var wheel = c.FrontWheels[w];
@@ -249,6 +249,17 @@ public partial class AICarHandler
             wheel.SteerAngle = Mathf.MoveTowardsAngle(wheel.SteerAngle, i.InputHorizontal * c.MaxSteer * k, dt * 50f);
             SetStiffness(wheel);
         }
+    }
+
+    /// <summary>
+    /// The share of the full steering lock a car may use at a speed fraction: the whole lock up to
+    /// <paramref name="limitFrom"/> of its top speed, then less and less, down to <paramref name="lowest"/>
+    /// at top speed, so a fast car does not swerve at full lock.
+    /// </summary>
+    public static float SteerLimit(float speedPercent, float limitFrom, float lowest)
+    {
+        float over = limitFrom < 1f ? Math.Clamp((speedPercent - limitFrom) / (1f - limitFrom), 0f, 1f) : 0f;
+        return Math.Clamp(1f - over * (1f - lowest), MathF.Min(lowest, 1f), 1f);
     }
 
     public void UpdateRearWheels()

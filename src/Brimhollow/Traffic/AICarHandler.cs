@@ -122,7 +122,7 @@ public partial class AICarHandler : Component
     /// </summary>
     public TrafficLaneManager? OwnerManager { get; set; }
 
-    private TrafficLaneManager? Manager => OwnerManager is { IsDestroyed: false } m ? m : TrafficLaneManager.Instance;
+    private TrafficLaneManager? Manager => OwnerManager is { IsDestroyed: false } m ? m : Scene.Single<TrafficLaneManager>();
 
     private bool IsRejoinMode => Manager is { TrafficActionWhenHit: ActionWhenHit.SmartAIDynamicallyRejoin };
 

@@ -4,7 +4,7 @@ namespace Brimhollow;
 
 /// <summary>
 /// Shortest routes over the lane network (plain lanes and junction paths, in their driving direction)
-/// to a point beside the road. <see cref="SetTarget"/> works out, for every lane, how far it is from
+/// to a point beside the road. <see cref="SetTarget(Vector3)"/> works out, for every lane, how far it is from
 /// the lane's start to the target; a car then follows <see cref="Next"/> at each lane end, and
 /// <see cref="Plan"/> lays the route out as a line. Distances in world units. Main thread only.
 /// </summary>
@@ -77,7 +77,7 @@ public sealed class RoutePlanner
     public MapTrafficData Map => _map;
     public IReadOnlyList<TrafficLaneData> Lanes => _lanes;
 
-    /// <summary>The target of the last <see cref="SetTarget"/>, if any.</summary>
+    /// <summary>The target of the last <see cref="SetTarget(Vector3)"/>, if any.</summary>
     public Vector3? Target { get; private set; }
 
     /// <summary>The lane length, world units.</summary>
@@ -88,9 +88,20 @@ public sealed class RoutePlanner
     /// at their nearest point; all other lanes lead there through their successors. False when no lane
     /// comes near the target.
     /// </summary>
-    public bool SetTarget(Vector3 target)
+    public bool SetTarget(Vector3 target) => SetTarget(target, default, default, 0f);
+
+    /// <summary>
+    /// As <see cref="SetTarget(Vector3)"/>, arriving along <paramref name="heading"/> (zero: any way), and
+    /// keeping out of <paramref name="avoidRadius"/> round <paramref name="avoid"/> where another way exists:
+    /// a lane passing through it costs <see cref="AvoidCost"/> more (a route to the car waiting there from
+    /// behind, not past its front).
+    /// </summary>
+    public bool SetTarget(Vector3 target, Vector3 heading, Vector3 avoid, float avoidRadius)
     {
         Target = target;
+        var fwd = Flat(heading);
+        bool anyWay = fwd.LengthSquared() < 1e-6f;
+        if (!anyWay) fwd = Vector3.Normalize(fwd);
         Array.Fill(_toTarget, float.PositiveInfinity);
         Array.Fill(_endT, -1f);
         _queue.Clear();
@@ -105,6 +116,7 @@ public sealed class RoutePlanner
         for (int i = 0; i < _lanes.Count; i++)
         {
             if (near[i].d > reach) continue;
+            if (!anyWay && Vector3.Dot(Tangent(i, near[i].t), fwd) < 0.5f) continue;
             _endT[i] = near[i].t;
             _toTarget[i] = near[i].t * _length[i];
             _queue.Enqueue(i, _toTarget[i]);
@@ -114,7 +126,7 @@ public sealed class RoutePlanner
             if (d > _toTarget[k]) continue;
             foreach (int p in _prev[k])
             {
-                float via = _length[p] + d;
+                float via = _length[p] + d + (avoidRadius > 0f && Passes(p, avoid, avoidRadius) ? AvoidCost : 0f);
                 if (via >= _toTarget[p]) continue;
                 _toTarget[p] = via;
                 _queue.Enqueue(p, via);
@@ -128,6 +140,18 @@ public sealed class RoutePlanner
             }
         }
         return !float.IsPositiveInfinity(nearest) && nearest <= TargetReach * 3f;
+    }
+
+    /// <summary>What a lane through the area a route keeps out of costs, world units of route.</summary>
+    public const float AvoidCost = 3000f;
+
+    private bool Passes(int i, Vector3 at, float radius)
+    {
+        var bez = _lanes[i].Bezier!;
+        int samples = Math.Clamp((int)(_length[i] / 3f), 4, 120);
+        for (int k = 0; k <= samples; k++)
+            if (Flat(bez.GetPosition(k / (float)samples, true) - at).LengthSquared() < radius * radius) return true;
+        return false;
     }
 
     /// <summary>Route distance from a point of a lane (curve parameter <paramref name="t"/>) to the target.</summary>

@@ -11,7 +11,8 @@ namespace Brimhollow;
 /// </summary>
 public partial class TrafficLaneManager : Component
 {
-    public static TrafficLaneManager? Instance;
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static TrafficLaneManager? Instance => global::Brimhollow.Platform.Scene.Current?.Single<TrafficLaneManager>();
 
     public ActionWhenHit TrafficActionWhenHit = ActionWhenHit.NothingIgnoreCollisions;
     public ActionWhenFar TrafficActionWhenFar = ActionWhenFar.MoveInactiveUnderground;
@@ -89,14 +90,14 @@ public partial class TrafficLaneManager : Component
 
     public override void OnCreate()
     {
-        Instance ??= this;
+        Scene.ClaimSingle(this);
         CachedGraphicsTier = GraphicsTier;
         CreateSparkPool();
     }
 
     public override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Scene.ClearSingle(this);
     }
 
     public void CreateSparkPool()

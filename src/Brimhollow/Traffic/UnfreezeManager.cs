@@ -8,15 +8,16 @@ namespace Brimhollow;
 /// </summary>
 public class UnfreezeManager : Component
 {
-    public static UnfreezeManager? Instance;
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static UnfreezeManager? Instance => global::Brimhollow.Platform.Scene.Current?.Single<UnfreezeManager>();
 
     public UnfreezeOnCollision[] UnfreezeRigidbodies = Array.Empty<UnfreezeOnCollision>();
 
-    public override void OnCreate() => Instance = this;
+    public override void OnCreate() => Scene.SetSingle(this);
 
     public override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Scene.ClearSingle(this);
     }
 
     /// <summary>Authoring: every prop on this object and its active descendants, in hierarchy order.</summary>

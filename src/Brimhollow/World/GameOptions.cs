@@ -18,6 +18,8 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public float DayLengthSeconds { get; init; } = DayCycle.DefaultDayLengthSeconds;
     /// <summary>Whether the police come after a player who runs riot.</summary>
     public bool Police { get; init; } = true;
+    /// <summary>Show the time of day kept in the player's settings instead of <see cref="TimeOfDay"/> (no --time-of-day given).</summary>
+    public bool TimeOfDayFromSettings { get; init; }
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";
     public string DeveloperPageUrl { get; init; } = "https://store.brimhollow.example/developer";
 
@@ -28,6 +30,18 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     /// panel unless they ask; the executable passes its --ads option.
     /// </summary>
     public Brimhollow.AdsMode Ads { get; init; } = Brimhollow.AdsMode.None;
+
+    /// <summary>A recorded drive to play back: the self-play stays out and its place is kept for the recorded presses.</summary>
+    public InputPlayback? Playback { get; init; }
+
+    /// <summary>The run's recording, when the host keeps one: every drive is then kept in the data folder's replays.</summary>
+    public InputRecorder? Recorder { get; init; }
+
+    /// <summary>Where the host shows a replay (a viewer of its own); without one the Replay controls are not offered.</summary>
+    public IReplayViewer? ReplayViewer { get; init; }
+
+    /// <summary>The time trials file; the shipped one when null.</summary>
+    public string? RacesFile { get; init; }
 
     /// <summary>The ad settings file; the shipped one when null.</summary>
     public string? AdsFile { get; init; }

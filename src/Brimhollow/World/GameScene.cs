@@ -22,6 +22,7 @@ public static class GameScene
         var path = options.WorldFile ?? WorldDataLoader.DefaultPath;
         var data = WorldDataLoader.LoadFile(path);
         var adSettings = AdSettingsLoader.LoadFile(options.AdsFile ?? AdSettingsLoader.DefaultPath);
+        var races = RaceFile.Load(options.RacesFile ?? RaceFile.DefaultPath, data.Landmarks.Select(l => l.Kind).ToHashSet());
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -43,7 +44,7 @@ public static class GameScene
             var main = scene.CreateObject("MainCamera", city.PlayerSpawn.Position + new Vector3(0, 3, -8));
             var drivingCamera = main.AddComponent<Camera>(c => { c.FarClip = 900f; c.Depth = 0; });
             main.AddComponent<ChaseCamera>();
-            main.AddComponent<CameraShake>(); // after the chase camera: its offset goes on once the camera is placed
+            main.AddComponent<CameraShake>(); // updates after the chase camera: its offset goes on once the camera is placed
             main.AddComponent<AudioSource>();
             main.AddComponent<SoundChannel>();
             main.AddComponent<LimitRenderDistance>(l =>
@@ -72,6 +73,7 @@ public static class GameScene
                 DisplayCars = display,
                 Prices = CarCatalogue.PlayerCars.Select(c => c.Price).ToList(),
                 CarNames = CarCatalogue.PlayerCars.Select(c => c.Name).ToList(),
+                CarStats = CarCatalogue.PlayerCars.Select(c => c.Measured?.Caption() ?? "").ToList(),
                 SpawnPoint = city.PlayerSpawn.SceneObject,
                 GarageSet = city.Garage.Root,
                 GarageView = garageCamObj,
@@ -92,15 +94,34 @@ public static class GameScene
                 WorldMax = new Vector2(b[2], b[3]),
                 Ads = new AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
-            flow.AutopilotOnDrive = options.Autopilot || options.AutoPlaySeconds != null;
-            if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
-            if (options.AutoPlaySeconds is { } limit)
+            flow.AutopilotOnDrive = options.Playback == null && (options.Autopilot || options.AutoPlaySeconds != null);
+            if (options.Playback is { } playback) scene.CreateObject("ReplayHands").AddComponent<ReplayHands>(h => h.Playback = playback);
+            else if (options.Autopilot && options.AutoPlaySeconds == null) scene.CreateObject("OfferDecliner").AddComponent<OfferDecliner>();
+            else if (options.AutoPlaySeconds is { } limit)
                 scene.CreateObject("AutoPlay").AddComponent<AutoPlay>(a => { a.TimeLimit = limit; a.ReadSeconds = options.AutoPlayReadSeconds; a.Only.AddRange(options.AutoPlayMissions); });
             flow.TrafficManager = traffic;
             flow.PropsManager = city.Props;
             PromoBuilder.Build(scene, flow, flow.SceneObject, options.Promo ?? new PromoSettings(options.DataDir));
-            TimeOfDayLook.Apply(scene, options.TimeOfDay);
-            LifeBuilder.Build(scene, city, data, traffic, templates, flow, options);
+            var settings = PlayerSettings.For(scene);
+            // A playback shows the light it was recorded in, whatever the settings say now.
+            var time = options.Playback == null && options.TimeOfDayFromSettings && TimeOfDayLook.Parse(settings.TimeOfDay) is { } saved ? saved : options.TimeOfDay;
+            if (options.Recorder is { } rec && options.Playback == null) rec.Header.TimeOfDay = time;
+            PhotoMode.Build(scene, flow, options.DataDir, time, canSave: options.Playback == null);
+            TimeTrial.Build(scene, flow, city, data.Landmarks, races);
+            if (options.Recorder is { } recorder && options.Playback == null)
+            {
+                var keeper = scene.CreateObject("ReplayKeeper").AddComponent<ReplayKeeper>(k =>
+                {
+                    k.Recorder = recorder;
+                    k.Folder = Path.Combine(options.DataDir, ReplayKeeper.FolderName);
+                    k.Viewer = options.ReplayViewer;
+                });
+                if (options.ReplayViewer != null) ReplayControls.Build(scene, flow, keeper);
+                GhostCar.Build(scene, flow, options.DataDir);
+            }
+            TimeOfDayLook.Apply(scene, time);
+            // The day runs on from the hour shown (the settings' or the option's), unless the options hold it still.
+            LifeBuilder.Build(scene, city, data, traffic, templates, flow, options with { TimeOfDay = time });
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),

@@ -30,6 +30,12 @@ public static class TimeOfDayLook
         _ => new Color(0.05f, 0.07f, 0.14f),
     };
 
+    /// <summary>The settings' name of a time of day ("day", "dusk", "night"), as <see cref="Parse"/> reads it.</summary>
+    public static string Name(TimeOfDay time) => time.ToString().ToLowerInvariant();
+
+    /// <summary>The settings screen's word for it.</summary>
+    public static string Caption(TimeOfDay time) => time.ToString();
+
     public static void Apply(Scene scene, TimeOfDay time)
     {
         if (scene.FindComponent<SceneLighting>() is { } light) Light(light, time);

@@ -128,9 +128,9 @@ public sealed class TrafficStrikeDemo : Component
     public override void OnFrame()
     {
         _t += Clock.DeltaTime;
-        var flow = canvas_handler.instance;
+        var flow = Scene.Single<canvas_handler>();
         if (_t > 0.2f && flow != null && flow.Player == null && !_struck) flow.Play2();
-        var m = TrafficLaneManager.Instance;
+        var m = Scene.Single<TrafficLaneManager>();
         if (m == null || flow?.Player == null) return;
         if (_struck)
         {
@@ -150,7 +150,7 @@ public sealed class TrafficStrikeDemo : Component
         h.UpdateVehicleStatus();
         TrafficStrike.Launch(player, _target, Stage == "rejoin" ? 50f : 80f, fromSide: Stage is not ("rejoin" or "sparks"));
         // The sparks fly at the struck car's tail, seen from the player's car; the other stages follow the struck car.
-        if (Stage != "sparks") ChaseCamera.Instance?.SetTarget(_target.VehicleObj);
+        if (Stage != "sparks") Scene.Single<ChaseCamera>()?.SetTarget(_target.VehicleObj);
         _struck = true;
         Log.Message($"strike: {_target.VehicleObj!.Name} at frame {Clock.FrameCount}");
     }

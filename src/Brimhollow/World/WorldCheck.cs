@@ -25,10 +25,12 @@ public static class WorldCheck
     /// file. A new data file belongs here: this list is what --check-world walks and what the test of the
     /// shipped files compares with the assets folder.
     /// </summary>
-    public static IReadOnlyList<DataFileCheck> StartupFiles(string? city = null, string? cars = null, string? ads = null, string? feed = null, string? font = null) =>
+    public static IReadOnlyList<DataFileCheck> StartupFiles(string? city = null, string? cars = null, string? ads = null, string? feed = null, string? font = null,
+        string? races = null) =>
     [
         new("car catalogue", cars ?? CarCatalogueLoader.DefaultPath, CheckCars),
         new("city", city ?? WorldDataLoader.DefaultPath, CheckCity),
+        new("time trials", races ?? RaceFile.DefaultPath, file => CheckRaces(file, city ?? WorldDataLoader.DefaultPath)),
         new("ad settings", ads ?? AdSettingsLoader.DefaultPath, CheckAds),
         new("promo feed", feed ?? DefaultFeedPath, CheckFeed),
         new("UI font", font ?? FontMetrics.DefaultPath, CheckFont),
@@ -36,12 +38,12 @@ public static class WorldCheck
 
     /// <returns>0 when every file is sound, 1 otherwise (the faults are on <paramref name="errors"/>).</returns>
     public static int Run(TextWriter output, TextWriter errors, string? path = null, string? carsPath = null, string? adsPath = null,
-        string? feedPath = null, string? fontPath = null)
+        string? feedPath = null, string? fontPath = null, string? racesPath = null)
     {
         bool sound = true;
         // The city is built with the shipped catalogue: a broken one would be named again under the city.
         var said = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in StartupFiles(path, carsPath, adsPath, feedPath, fontPath))
+        foreach (var file in StartupFiles(path, carsPath, adsPath, feedPath, fontPath, racesPath))
         {
             try
             {
@@ -74,6 +76,22 @@ public static class WorldCheck
         var missions = MissionFigures.Of(city);
         var suspects = SuspectFigures.Of(data, city);
         return new([.. figures.Lines(), .. missions.Lines(), .. suspects.Lines], [.. figures.Faults, .. missions.Faults, .. suspects.Faults]);
+    }
+
+    /// <summary>The races against the city's landmarks (their routes are laid when the city is built).</summary>
+    private static CheckResult CheckRaces(string path, string cityPath)
+    {
+        HashSet<string>? landmarks;
+        try
+        {
+            landmarks = WorldDataLoader.LoadFile(cityPath).Landmarks.Select(l => l.Kind).ToHashSet();
+        }
+        catch (DataFileException)
+        {
+            landmarks = null; // the city's own fault is said under the city; the races are still checked on their own
+        }
+        var races = RaceFile.Load(path, landmarks);
+        return new([$"time_trials: {races.Count}"], []);
     }
 
     private static CheckResult CheckAds(string path)

@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 // The ad manager is reached through its single-instance field: kept apart from other game scenes.
-[Collection("GameScene")]
 public class AdManagerTests
 {
     [Fact]

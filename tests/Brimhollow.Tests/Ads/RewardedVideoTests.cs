@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 // The ad manager is reached through its single-instance field: kept apart from other game scenes.
-[Collection("GameScene")]
 public class RewardedVideoTests
 {
     [Fact]
@@ -27,7 +26,7 @@ public class RewardedVideoTests
         rig.Host.RunSeconds(0.6f);
         Assert.Equal(10, rig.Store.GetInt("VideosWatched"));
         Assert.Equal(1, rig.Store.GetInt("PlayerUnlock"));
-        Assert.Equal("10/30", g.TextOf(g.Flow.VideosWatched));
+        Assert.Equal("10/20", g.TextOf(g.Flow.VideosWatched)); // counted against the next lock
         Assert.Equal("Reward earned", rig.Screen.Countdown);
         Assert.Equal(gameTime, rig.Scene.Clock.Time); // game time stood still all along
 
@@ -78,15 +77,15 @@ public class RewardedVideoTests
         Assert.True(rig.Click("AdClose"));
 
         Assert.True(g.Flow.ExtraFueling);
-        Assert.Equal(1f, g.Flow.extraFuelFillImg!.FillAmount);
-        Assert.Equal(1f, g.Flow.fill_Image!.FillAmount);
+        Assert.Equal(1f, g.Flow.Tank.Extra);
+        Assert.Equal(1f, g.Flow.Tank.Level);
         Assert.Equal(canvas_handler.TicksPerTank, g.Flow.count);
         Assert.False(g.IsShown("VideoIconFor2xFuel"));
         Assert.Equal(1, rig.Store.GetInt("VideosWatched"));
 
         rig.Host.RunSeconds(10f);
-        Assert.Equal(1f - 10 * canvas_handler.FuelPerTick, g.Flow.extraFuelFillImg.FillAmount, 3);
-        Assert.Equal(1f, g.Flow.fill_Image.FillAmount);
+        Assert.Equal(1f - 10 * canvas_handler.FuelPerTick, g.Flow.Tank.Extra, 3);
+        Assert.Equal(1f, g.Flow.Tank.Level);
     }
 
     [Fact]
@@ -99,7 +98,7 @@ public class RewardedVideoTests
         Assert.Equal(110, g.Flow.count);
         Assert.True(rig.Click("VideoIconFor2xFuel"));
         // Frame by frame to the reward point: paid in the very frame it is reached, while time is stopped.
-        Assert.True(rig.Host.RunUntil(() => rig.Screen.Countdown == "Reward earned", 60 * 10));
+        rig.Host.WaitFor("the video's reward", () => rig.Screen.Countdown == "Reward earned", 60 * 10);
         Assert.Equal(0f, rig.Scene.Clock.TimeScale);
         Assert.True(g.Flow.ExtraFueling);
         Assert.Equal(1, rig.Store.GetInt("VideosWatched"));

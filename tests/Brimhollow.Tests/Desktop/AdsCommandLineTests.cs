@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The executable's --ads option, through its own headless run.</summary>
-[Collection("GameScene")]
 public class AdsCommandLineTests
 {
     [Theory]

@@ -11,6 +11,7 @@ public class CommandLineTests
         Assert.Equal(30, c.Frames);
         Assert.Equal(7, c.Seed);
         Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal(0.5f, CommandLine.Parse(["--autoplay-read", "0.5"]).AutoPlayRead);
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "-3" }));
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--franes", "3" }));
@@ -21,7 +22,7 @@ public class CommandLineTests
         { "--click Play@abc", "--click Play@abc: the frame after '@' must be a whole number of 0 or more." },
         { "--click Play@-1", "--click Play@-1: the frame after '@' must be a whole number of 0 or more." },
         { "--click", "Required argument missing for option: '--click'." },
-        { "--view bogus", "--view takes one of street, top, garage, harbour, chase, demo, strike, strike-burn, strike-explode, strike-rejoin, crossing, police, not 'bogus'." },
+        { "--view bogus", "--view takes one of street, top, garage, harbour, chase, demo, strike, strike-burn, strike-explode, strike-rejoin, race, crossing, police, not 'bogus'." },
         { "--time-of-day noon", "--time-of-day takes day, dusk or night, not 'noon'." },
         { "--ads some", "--ads takes normal, fill or none, not 'some'." },
         { "--promo-feed ftp://x/1.json", "--promo-feed needs an http, https or file:// address, not 'ftp://x/1.json'." },
@@ -31,6 +32,10 @@ public class CommandLineTests
         { "--fps-cap 1e3", "--fps-cap needs a whole number, not '1e3'." },
         { "--frames 99999999999", "--frames needs a whole number, not '99999999999'." },
         { "--headless extra", "Unrecognized command or argument 'extra'." },
+        { "--data-dir ", "--data-dir needs a folder name, not ''." },
+        { "--click @5", "--click @5: a control name is needed before '@'." },
+        { "--autoplay-read -5", "--autoplay-read needs a number of seconds, 0 or more, not '-5'." },
+        { "--autoplay-read soon", "--autoplay-read needs a number of seconds, 0 or more, not 'soon'." },
         { "--version", "Unrecognized command or argument '--version'." },
     };
 

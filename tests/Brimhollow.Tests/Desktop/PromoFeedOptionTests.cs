@@ -4,7 +4,7 @@ using System.Diagnostics;
 namespace Brimhollow.Tests;
 
 /// <summary>The --promo-feed option: which addresses it takes, and that the game then asks that feed.</summary>
-[Collection("GameScene")]
+[Collection("Network")]
 public sealed class PromoFeedOptionTests
 {
     [Theory]

@@ -36,7 +36,7 @@ public class CountdownTests
         Assert.True(g.IsShown("TimerText"));
         Assert.False(g.IsShown("Counter")); // mission 1 counts nothing
 
-        Assert.True(g.Host.RunUntil(() => { Note(); return g.IsShown("MissionFailedPanel"); }, 60 * 200));
+        g.Host.WaitFor("the failed panel at the end of the countdown", () => { Note(); return g.IsShown("MissionFailedPanel"); }, 60 * 200);
         Assert.InRange(g.Scene.Clock.Time - start, 176, 178);
         g.Host.RunFrame(); // the frame after the last second runs out writes the time-up text
         Assert.Equal(CountdownLabel.TimeUpText, g.TextOf(g.Flow._text));

@@ -33,7 +33,7 @@ public class DriveStartTests
         Assert.True(g.IsShown("GamePlay"));
         Assert.True(g.IsShown("Coins"));
         Assert.Same(g.Car, g.ChaseCamera.Target);
-        Assert.Equal(1f, g.Flow.fill_Image!.FillAmount);
+        Assert.Equal(1f, g.Flow.Tank.Level);
         Assert.True(g.Flow.DestroyTraffic);
         Assert.Same(g.Car.Transform, g.TrafficAnchor.Transform.Parent);
         Assert.Equal(Vector3.Zero, g.TrafficAnchor.Transform.LocalPosition);

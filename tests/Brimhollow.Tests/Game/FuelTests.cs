@@ -7,7 +7,7 @@ public class FuelTests
     private static double Drive(GameFlowFixture g)
     {
         Assert.True(g.Press("SelectBtn"));
-        Assert.True(g.Host.RunUntil(() => g.IsShown("GamePlay"), 400));
+        g.Host.WaitFor("the driving screen", () => g.IsShown("GamePlay"), 400);
         return g.Scene.Clock.Time;
     }
 
@@ -19,23 +19,24 @@ public class FuelTests
     {
         using var g = new GameFlowFixture();
         double start = Drive(g);
-        Assert.Equal(1f, g.Flow.fill_Image!.FillAmount);
+        Assert.Equal(1f, g.Flow.Tank.Level);
         Assert.Equal(canvas_handler.TicksPerTank, g.Flow.count);
 
         g.Host.RunSeconds(10.5f);
         Assert.Equal(110, g.Flow.count);
-        Assert.Equal(1f - 10 * canvas_handler.FuelPerTick, g.Flow.fill_Image.FillAmount, 4);
-        Assert.Equal(g.Flow.fill_Image.FillAmount, g.Flow.FillImgIcon!.FillAmount, 5);
+        Assert.Equal(1f - 10 * canvas_handler.FuelPerTick, g.Flow.Tank.Level, 4);
+        Assert.Equal(g.Flow.Tank.Level, g.Flow.Tank.IconLevel, 5);
+        Assert.Equal(g.Flow.Tank.Level, g.Flow.fill_Image!.FillAmount); // the gauge shows the tank
 
         double outAt = RunUntilOut(g);
         Assert.InRange(outAt - start, 121 - 0.02, 121 + 0.04);
         Assert.False(g.Vehicle!.EngineRunning);
-        Assert.Equal(0f, g.Flow.fill_Image.FillAmount);
-        Assert.Equal(0f, g.Flow.FillImgIcon.FillAmount);
+        Assert.Equal(0f, g.Flow.Tank.Level);
+        Assert.Equal(0f, g.Flow.Tank.IconLevel);
         Assert.False(g.Flow.IsInvoking(nameof(canvas_handler.Timer_Start)));
         Assert.False(g.IsShown("fuelEndPanel"));
 
-        Assert.True(g.Host.RunUntil(() => g.IsShown("fuelEndPanel"), 200));
+        g.Host.WaitFor("the fuel-end panel", () => g.IsShown("fuelEndPanel"), 200);
         double panelAt = g.Scene.Clock.Time;
         Assert.InRange(panelAt - outAt, 1 - 0.02, 1 + 0.04);
         Assert.False(g.IsShown("GamePlay"));
@@ -44,12 +45,12 @@ public class FuelTests
         Assert.False(g.Press("RefuelButton"));
 
         g.Host.RunSeconds(2.5f);
-        Assert.Equal(0.5f, g.Flow.fill_img_on_panel!.FillAmount, 1);
-        Assert.Equal(g.Flow.fill_Image.FillAmount, g.Flow.fill_img_on_panel.FillAmount);
-        Assert.True(g.Host.RunUntil(() => g.IsShown("RefuelButton"), 400));
+        Assert.Equal(0.5f, g.Flow.Tank.Level, 1);
+        Assert.Equal(g.Flow.Tank.Level, g.Flow.fill_img_on_panel!.FillAmount); // the panel's gauge shows the filling tank
+        g.Host.WaitFor("the refuel control", () => g.IsShown("RefuelButton"), 400);
         Assert.InRange(g.Scene.Clock.Time - panelAt, 5 - 0.02, 5 + 0.04);
         Assert.Equal(1, g.Effects.CountOf("beep"));
-        Assert.Equal(1f, g.Flow.FillImgIcon.FillAmount);
+        Assert.Equal(1f, g.Flow.Tank.IconLevel);
         Assert.False(g.Flow.Fill_fuel_start);
 
         Assert.True(g.Press("RefuelButton"));
@@ -105,16 +106,16 @@ public class FuelTests
     {
         using var g = new GameFlowFixture();
         Drive(g);
-        Assert.True(g.Host.RunUntil(() => g.Flow.count == 30, 60 * 100));
+        g.Host.WaitFor("30 ticks left in the tank", () => g.Flow.count == 30, 60 * 100);
         g.Flow.Mission_Confirmation!.SetActive(true);
         Assert.True(g.Press("AcceptButton"));
         Assert.Equal(1, g.Store.GetInt("FuelEnd"));
         Assert.False(g.IsShown("FuelPanel1"));
-        float fill = g.Flow.fill_Image!.FillAmount;
+        float fill = g.Flow.Tank.Level;
 
         g.Host.RunSeconds(60f);
         Assert.Equal(30, g.Flow.count);
-        Assert.Equal(fill, g.Flow.fill_Image.FillAmount);
+        Assert.Equal(fill, g.Flow.Tank.Level);
 
         g.Flow.MissionPassedPanel!.SetActive(true);
         Assert.True(g.Press("ContinueButton"));
@@ -149,23 +150,23 @@ public class FuelTests
         g.Flow.RewardedFuel();
         double rewardAt = g.Scene.Clock.Time;
         Assert.True(g.Flow.ExtraFueling);
-        Assert.Equal(1f, g.Flow.extraFuelFillImg!.FillAmount);
-        Assert.Equal(1f, g.Flow.fill_Image!.FillAmount);
+        Assert.Equal(1f, g.Flow.Tank.Extra);
+        Assert.Equal(1f, g.Flow.Tank.Level);
         Assert.Equal(canvas_handler.TicksPerTank, g.Flow.count);
         Assert.False(g.IsShown("VideoIconFor2xFuel"));
         Assert.Equal(1, g.Store.GetInt("VideosWatched"));
         Assert.Equal(1, g.Log.Count("RequestRewardedVideo"));
 
         g.Host.RunSeconds(60f);
-        Assert.Equal(1f - 60 * canvas_handler.FuelPerTick, g.Flow.extraFuelFillImg.FillAmount, 3);
-        Assert.Equal(g.Flow.extraFuelFillImg.FillAmount, g.Flow.extraFuelFillIconImg!.FillAmount);
-        Assert.Equal(1f, g.Flow.fill_Image.FillAmount);
+        Assert.Equal(1f - 60 * canvas_handler.FuelPerTick, g.Flow.Tank.Extra, 3);
+        Assert.Equal(g.Flow.Tank.Extra, g.Flow.extraFuelFillIconImg!.FillAmount); // the icon shows the extra tank
+        Assert.Equal(1f, g.Flow.Tank.Level);
 
-        Assert.True(g.Host.RunUntil(() => !g.Flow.ExtraFueling, 60 * 100));
+        g.Host.WaitFor("the extra tank to run out", () => !g.Flow.ExtraFueling, 60 * 100);
         Assert.InRange(g.Scene.Clock.Time - rewardAt, 120, 121.1);
         Assert.True(g.IsShown("VideoIconFor2xFuel"));
-        Assert.Equal(0f, g.Flow.extraFuelFillImg.FillAmount);
-        Assert.Equal(1f, g.Flow.fill_Image.FillAmount);
+        Assert.Equal(0f, g.Flow.Tank.Extra);
+        Assert.Equal(1f, g.Flow.Tank.Level);
 
         double outAt = RunUntilOut(g);
         Assert.InRange(outAt - rewardAt, 241, 242.1);

@@ -30,10 +30,12 @@ public sealed class GameFlowFixture : IDisposable
     /// <param name="ads">The ads of the game flow (manager, services, consent panel); none when null.</param>
     /// <param name="store">Saved progress to play with; an in-memory store when null.</param>
     /// <param name="settings">The player's settings the game starts with (defaults in memory when null).</param>
+    /// <param name="beforeStart">What the host knows before the game is built (the display's size, say).</param>
     public GameFlowFixture(Action<KeyValueStore>? seed = null, int lockedCar = 3, Brimhollow.AdSetup? ads = null, KeyValueStore? store = null,
-        PlayerSettings? settings = null)
+        PlayerSettings? settings = null, Action<Scene>? beforeStart = null)
     {
         Host = new HeadlessHost(seed: 3);
+        beforeStart?.Invoke(Host.Scene);
         if (settings != null) PlayerSettings.Use(Host.Scene, settings);
         Store = store ?? new KeyValueStore();
         seed?.Invoke(Store);

@@ -25,8 +25,10 @@ public class GameFlowPlayTests
         Assert.Equal("1000", g.TextOf(g.Flow.CarValue));
         Assert.False(g.Press("SelectBtn"));
 
-        // Buy it.
+        // Buy it (the purchase asks first).
         Assert.True(g.Press("BuyBtn"));
+        Assert.Equal(1000, s.GetInt("Coins"));
+        Assert.True(g.Press("ConfirmBuyButton"));
         Assert.Equal(3, s.GetInt("Car1"));
         Assert.Equal(0, s.GetInt("Coins"));
         Assert.Equal("0", g.TextOf(g.Flow.TotalScore));
@@ -41,7 +43,7 @@ public class GameFlowPlayTests
         g.Host.RunSeconds(2.95f);
         Assert.True(g.IsShown("LoadingPanel"));
         Assert.False(g.IsShown("GamePlay"));
-        Assert.True(g.Host.RunUntil(() => g.IsShown("GamePlay"), 10));
+        g.Host.WaitFor("the driving screen", () => g.IsShown("GamePlay"), 10);
         double fuelStart = g.Scene.Clock.Time;
         Assert.False(g.IsShown("LoadingPanel"));
         Assert.True(g.IsShown("Map"));
@@ -56,13 +58,13 @@ public class GameFlowPlayTests
         float drift = s.GetFloat("DriftCount");
         Assert.Equal(72f / 1_000_000f * 3600, drift, 4);
         Assert.Equal(NumberLabel.FormatHundredths(drift), g.TextOf(g.Flow.distanceCalculatorText));
-        Assert.Equal(1f - 60 * canvas_handler.FuelPerTick, g.Flow.fill_Image!.FillAmount, 3);
+        Assert.Equal(1f - 60 * canvas_handler.FuelPerTick, g.Flow.Tank.Level, 3);
 
         // The 121st tick finds the tank dry.
-        Assert.True(g.Host.RunUntil(() => !g.ChaseCamera.Enabled, 60 * 90));
+        g.Host.WaitFor("the tank to run dry (the chase view stops)", () => !g.ChaseCamera.Enabled, 60 * 90);
         Assert.InRange(g.Scene.Clock.Time - fuelStart, 120.98, 121.04);
         Assert.False(g.Vehicle!.EngineRunning);
-        Assert.Equal(0f, g.Flow.fill_Image.FillAmount);
+        Assert.Equal(0f, g.Flow.Tank.Level);
         g.Host.RunSeconds(1.05f);
         Assert.True(g.IsShown("fuelEndPanel"));
         Assert.False(g.IsShown("GamePlay"));
@@ -119,6 +121,7 @@ public class GameFlowPlayTests
             using var g = new GameFlowFixture();
             g.Press("NextButton");
             g.Press("BuyBtn");
+            g.Press("ConfirmBuyButton");
             g.Press("SelectBtn");
             g.Host.RunSeconds(4f);
             g.SetCarSpeed(55.5f);

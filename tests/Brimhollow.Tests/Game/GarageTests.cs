@@ -37,14 +37,22 @@ public class GarageTests
     }
 
     [Theory]
-    [InlineData(1000, true, 0)]
-    [InlineData(999, false, 999)]
-    [InlineData(2400, true, 1400)]
-    public void Buying_needs_at_least_the_price(int coins, bool bought, int left)
+    [InlineData(1000, true, 0, "Buy Hatch for 1,000 coins?\nCoins left after: 0")]
+    [InlineData(999, false, 999, "Not enough coins: 1 more needed")]
+    [InlineData(2400, true, 1400, "Buy Hatch for 1,000 coins?\nCoins left after: 1,400")]
+    [InlineData(0, false, 0, "Not enough coins: 1,000 more needed")]
+    public void Buying_needs_at_least_the_price_and_asks_first(int coins, bool bought, int left, string said)
     {
         using var g = new GameFlowFixture(s => { s.SetInt("FirstRun", 3); s.SetInt("Car0", 3); s.SetInt("Coins", coins); });
         g.Press("NextButton");
         Assert.True(g.Press("BuyBtn"));
+        Assert.False(g.Store.GetInt("Car1") == 3); // nothing is spent on the first press
+        Assert.Equal(coins, g.Store.GetInt("Coins"));
+        Assert.Equal(bought, g.IsShown("BuyConfirmPanel"));
+        Assert.Equal(said, bought ? g.TextOf(g.Flow.BuyConfirmText) : g.TextOf(g.Flow.GarageNotice));
+        Assert.Equal(!bought, g.IsShown("GarageNotice"));
+        if (bought) Assert.True(g.Press("ConfirmBuyButton"));
+        Assert.False(g.IsShown("BuyConfirmPanel"));
         Assert.Equal(bought, g.Store.GetInt("Car1") == 3);
         Assert.Equal(left, g.Store.GetInt("Coins"));
         Assert.Equal(bought, g.IsShown("SelectBtn"));
@@ -68,6 +76,16 @@ public class GarageTests
     public void Unlock_levels_come_from_distance_or_videos(float drift, int videos, int level)
         => Assert.Equal(level, canvas_handler.UnlockLevel(drift, videos));
 
+    [Theory]
+    [InlineData(1, 0f, 0, "Drive 24 km more or watch 10 more videos")]
+    [InlineData(1, 0f, 9, "Drive 24 km more or watch 1 more video")]
+    [InlineData(6, 0f, 12, "Drive 186 km more or watch 48 more videos")]
+    [InlineData(6, 39.9f, 0, "Drive 1 km more or watch 60 more videos")]
+    [InlineData(3, 15.01f, 0, "Unlocked")]
+    [InlineData(3, 0f, 30, "Unlocked")]
+    public void A_lock_badge_says_what_is_still_missing_in_km_and_videos(int level, float drift, int videos, string text)
+        => Assert.Equal(text, GarageLocks.StillNeeded(level, drift, videos));
+
     [Fact]
     public void Level_2_lifts_locks_0_to_2_and_no_level_leaves_the_saved_one_alone()
     {
@@ -88,35 +106,66 @@ public class GarageTests
         using var g = new GameFlowFixture(s => { s.SetInt("FirstRun", 3); s.SetInt("Car0", 3); s.SetInt("Coins", 9000); }, lockedCar: 2);
         g.Press("NextButton");
         Assert.True(g.Press("BuyBtn")); // car 1 carries no lock
+        Assert.True(g.Press("ConfirmBuyButton"));
         g.Press("NextButton");
         Assert.True(g.IsShown("BuyBtn"));
         Assert.True(g.Flow.LockView!.ShownCarLocked);
         Assert.False(g.Press("BuyBtn"));
         Assert.False(g.Store.HasKey("Car2"));
+        Assert.Contains(g.Flow.LockView.Conditions, c => c?.Text == "Drive 24 km more or watch 10 more videos");
 
         for (int i = 0; i < 10; i++) g.Flow.RewardForCar();
         Assert.Equal(10, g.Store.GetInt("VideosWatched"));
         Assert.Equal(1, g.Store.GetInt("PlayerUnlock"));
         Assert.False(g.Flow.LockView.ShownCarLocked);
         Assert.True(g.Press("BuyBtn"));
+        Assert.True(g.Press("ConfirmBuyButton"));
         Assert.Equal(3, g.Store.GetInt("Car2"));
         Assert.Equal(9000 - 1000 - 2500, g.Store.GetInt("Coins"));
     }
 
     [Fact]
-    public void A_watched_car_video_counts_and_shows_progress_against_ten_times_the_car_step()
+    public void A_watched_car_video_counts_and_shows_progress_against_the_next_lock()
     {
         using var g = new GameFlowFixture(s => s.SetInt("VideosWatched", 6));
-        Assert.Equal("6/30", g.TextOf(g.Flow.VideosWatched));
+        Assert.Equal("6/10", g.TextOf(g.Flow.VideosWatched));
         g.Flow.RewardForCar();
         Assert.Equal(7, g.Store.GetInt("VideosWatched"));
-        Assert.Equal("7/30", g.TextOf(g.Flow.VideosWatched));
-        Assert.Equal(7f / 30f, g.Flow.VideosFillImg!.FillAmount, 5);
-        Assert.Equal(1, g.Log.Count("RequestRewardedVideo"));
+        Assert.Equal("7/10", g.TextOf(g.Flow.VideosWatched));
+        Assert.Equal(7f / 10f, g.Flow.VideosFillImg!.FillAmount, 5);
+        for (int i = 0; i < 3; i++) g.Flow.RewardForCar();
+        Assert.Equal("10/20", g.TextOf(g.Flow.VideosWatched)); // the first lock lifted: the goal is the next one's
+        Assert.Equal(4, g.Log.Count("RequestRewardedVideo"));
 
         g.Flow.WatchVideoAdForFreeCar();
         Assert.Equal(1, g.Store.GetInt("AdForCar"));
         Assert.Equal(0, g.Store.GetInt("AdForFuel"));
+    }
+
+    [Fact]
+    public void Cancel_or_the_decline_key_spends_nothing_and_the_garage_reopens_on_the_car_driven()
+    {
+        using var g = new GameFlowFixture(s => { s.SetInt("FirstRun", 3); s.SetInt("Car0", 3); s.SetInt("Coins", 5000); });
+        g.Press("NextButton");
+        g.Press("BuyBtn");
+        g.Host.RunFrame(); // the dialog as the player sees it, then the key
+        g.Host.Input.Press(Platform.Key.Backspace);
+        g.Host.RunFrame();
+        Assert.False(g.IsShown("BuyConfirmPanel"));
+        Assert.Equal(5000, g.Store.GetInt("Coins"));
+        Assert.False(g.Store.HasKey("Car1"));
+
+        // Browsed on to a car not owned, then back to the garage from a drive: it shows the car driven.
+        g.Press("PrevButton");
+        g.DriveShownCar();
+        g.Flow.Pause_Resume();
+        g.Flow.Home();
+        g.Press("NextButton");
+        g.Press("NextButton");
+        g.Flow.Home();
+        Assert.Equal(0, g.Flow.ID);
+        Assert.True(g.IsShown("SelectBtn"));
+        Assert.Equal(0, g.Store.GetInt("CarID"));
     }
 
     [Fact]

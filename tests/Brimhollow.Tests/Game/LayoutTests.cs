@@ -35,7 +35,7 @@ public class LayoutTests
     }
 
     public static IEnumerable<object[]> Screens() =>
-        from screen in new[] { "garage", "locked", "menu", "hud", "bigmap", "pause", "quit", "offer", "passed", "failed", "fuel", "loading" }
+        from screen in new[] { "garage", "locked", "buyconfirm", "buyshort", "settings", "swap", "missions", "pausemission", "menu", "hud", "bigmap", "pause", "quit", "offer", "passed", "failed", "fuel", "loading" }
         from size in new[] { (1280f, 720f), (1600f, 720f), (1280f, 960f) }
         select new object[] { screen, size.Item1, size.Item2 };
 
@@ -48,6 +48,18 @@ public class LayoutTests
         switch (screen)
         {
             case "locked": for (int i = 0; i < 3; i++) f.NextCar(); break;
+            case "buyconfirm": g.Store.SetInt("Coins", 123_456); f.NextCar(); f.BuyCar(); break;
+            case "settings": f.ShowMainMenu(); g.Press("SettingsButton"); break;
+            case "missions": f.ShowMainMenu(); g.Press("MissionsButton"); break;
+            case "swap":
+                f.ShowMainMenu();
+                g.Press("SettingsButton");
+                g.Press("ControlsButton");
+                g.Press("CameraSetKey");
+                g.Host.Input.Press(Key.W);
+                g.Host.RunFrame();
+                break;
+            case "buyshort": g.Store.SetInt("Coins", 0); f.NextCar(); f.NextCar(); f.BuyCar(); break;
             case "menu": f.ShowMainMenu(); break;
             case "loading": f.SelectCar(); break;
             default:
@@ -59,9 +71,10 @@ public class LayoutTests
                 g.Host.RunFrame();
                 if (screen == "bigmap") f.ToggleMapSize();
                 if (screen == "pause") f.Pause_Resume();
+                if (screen == "pausemission") { f.Run.Id = 2; f.Pause_Resume(); }
                 if (screen == "quit") f.Quit();
-                if (screen == "offer") f.Mission_Confirmation!.SetActive(true);
-                if (screen == "passed") f.MissionPassedPanel!.SetActive(true);
+                if (screen == "offer") f.Offer(8); // the longest goal of the twelve
+                if (screen == "passed") { f.PassedDetails!.Text = "Time 12:59   +1,500 coins   Best 12:59"; f.MissionPassedPanel!.SetActive(true); }
                 if (screen == "failed") f.MissionFailedPanel!.SetActive(true);
                 if (screen == "fuel") { f.LaterOff(); f.fillfuelComplete(); }
                 break;
@@ -88,5 +101,35 @@ public class LayoutTests
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
                 Assert.False(controls[i].Overlaps(controls[j]), $"{controls[i].Path} overlaps {controls[j].Path} on the {screen} screen");
+
+        // The ad banner's place (bottom centre, 320x50) covers no control and no lock badge.
+        float s = UiLayout.ScaleFor(width, height);
+        var banner = new Box("banner", width / 2 - 160 * s, height - 50 * s, width / 2 + 160 * s, height, false, canvas);
+        foreach (var b in controls.Concat(boxes.Where(b => b.Path.Contains("/Badge", StringComparison.Ordinal))))
+            Assert.False(b.Overlaps(banner), $"{b.Path} ({b.X0:0}, {b.Y0:0})-({b.X1:0}, {b.Y1:0}) is under the ad banner on the {screen} screen");
+    }
+
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(1600f, 720f)]
+    [InlineData(1280f, 960f)]
+    public void The_fps_readout_has_a_place_of_its_own_on_the_driving_screen(float width, float height)
+    {
+        using var g = new GameFlowFixture();
+        g.DriveShownCar();
+        var f = g.Flow;
+        f.MissionsToPlay[1]!.SetActive(true); // countdown and counter up
+        f.levelStart = true;
+        f.InstructionsGamePlay!.SetActive(true);
+        g.Scene.FindIncludingInactive("FpsDisplay")!.SetActive(true);
+        g.Host.RunFrame();
+        var canvas = g.Scene.Find("Canvas")!;
+        var boxes = Placed(g.Host, canvas, width, height);
+        var fps = boxes.Single(b => b.Object.Name == "FpsDisplay");
+        foreach (var b in boxes)
+        {
+            if (b.Path.StartsWith(fps.Path, StringComparison.Ordinal) || b.Object.Parent == canvas && b.X0 <= 0 && b.Y0 <= 0) continue;
+            Assert.False(fps.Overlaps(b), $"the FPS readout overlaps {b.Path}");
+        }
     }
 }

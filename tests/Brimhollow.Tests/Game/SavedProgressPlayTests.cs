@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>Damaged saved values and failed saves, seen from the garage and the road.</summary>
-[Collection("GameScene")]
 public class SavedProgressPlayTests
 {
     public static TheoryData<string, string, string> BadValues => new()
@@ -39,6 +38,33 @@ public class SavedProgressPlayTests
         Assert.Equal(LogLevel.Error, line.Level);
     }
 
+    public static TheoryData<int, bool, bool, string> FirstRunMarks => new()
+    {
+        { 7, true, false, "250" },
+        { 0, true, false, "250" },
+        { -3, false, true, "0" },
+        { 7, false, false, "1000" }, // nothing to lose: the first run's coins
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstRunMarks))]
+    public void A_first_run_mark_out_of_range_beside_saved_progress_counts_as_done_with_one_line(int mark, bool coins, bool car, string shown)
+    {
+        using var g = new GameFlowFixture(s =>
+        {
+            s.SetInt("FirstRun", mark);
+            if (coins) s.SetInt("Coins", 250);
+            if (car) s.SetInt("Car2", 3);
+        });
+
+        Assert.Equal(shown, g.TextOf(g.Flow.TotalScore));
+        Assert.Equal(3, g.Store.GetInt("FirstRun"));
+        Assert.Equal(coins || car ? 0 : 1, g.Store.GetInt("Musiconoff")); // seeded only on a first run
+        var line = Assert.Single(g.Log.Lines, l => l.Text.Contains("'FirstRun'", StringComparison.Ordinal));
+        Assert.Contains($"holds {mark}", line.Text);
+        Assert.Contains(coins || car ? "using the default 3" : "using the default 0", line.Text);
+    }
+
     [Fact]
     public void When_saving_fails_the_player_sees_one_small_notice_and_plays_on()
     {
@@ -70,19 +96,37 @@ public class SavedProgressPlayTests
         Assert.Single(lines.Lines, l => l.Text.StartsWith("Cannot save progress", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_second_game_on_the_data_folder_says_so_on_screen_at_start()
+    [Theory]
+    [InlineData("a second game", KeyValueStore.LockedNotice)]
+    [InlineData("a folder at the progress file", KeyValueStore.CannotOpenNotice)]
+    [InlineData("every aside name taken", KeyValueStore.CannotOpenNotice)]
+    public void A_session_that_cannot_save_says_so_on_screen_at_start(string why, string notice)
     {
         using var dir = new TempFolder();
         string file = dir.File(KeyValueStore.DefaultFileName);
-        using var first = KeyValueStore.Open(file, new DebugLog());
-        var second = KeyValueStore.Open(file, new DebugLog());
+        var io = new FaultyStorage();
+        KeyValueStore? first = null;
+        switch (why)
+        {
+            case "a second game":
+                first = KeyValueStore.Open(file, new DebugLog());
+                break;
+            case "a folder at the progress file":
+                Directory.CreateDirectory(file);
+                break;
+            default:
+                File.WriteAllText(file, "torn");
+                io.Taken = p => p.Contains(".corrupt-", StringComparison.Ordinal);
+                break;
+        }
+        var second = KeyValueStore.Open(file, new DebugLog(), io);
         using var g = new GameFlowFixture(store: second);
 
         g.Host.RunFrame();
         Assert.True(g.IsShown("SaveNotice"));
-        Assert.Equal(KeyValueStore.LockedNotice, g.Scene.Find("SaveNoticeText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(notice, g.Scene.Find("SaveNoticeText")!.GetComponent<UiText>()!.Text);
         Assert.True(g.IsShown("VehicleSelectionPanel"));
         Assert.True(g.Store.ReadOnlySession);
+        first?.Dispose();
     }
 }

@@ -2,7 +2,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class StartUpTests
 {
     [Fact]
@@ -17,7 +16,7 @@ public class StartUpTests
         Assert.Equal(3, s.GetInt("FirstRun"));
         Assert.False(s.HasKey("Car1"));
 
-        Assert.Same(g.Flow, canvas_handler.instance);
+        Assert.Same(g.Flow, g.Scene.Single<canvas_handler>());
         Assert.True(g.IsShown("VehicleSelectionPanel"));
         Assert.False(g.IsShown("MainMenuPanel"));
         Assert.False(g.IsShown("GamePlay"));
@@ -32,7 +31,7 @@ public class StartUpTests
         Assert.Equal("0", g.TextOf(g.Flow.CarValue));
         Assert.Equal("Runabout", g.TextOf(g.Flow.CarName));
         Assert.Equal("00.00", g.TextOf(g.Flow.distanceCalculatorText));
-        Assert.Equal("0/30", g.TextOf(g.Flow.VideosWatched));
+        Assert.Equal("0/10", g.TextOf(g.Flow.VideosWatched)); // toward the first lock
 
         // Sound and music are on: indicators, controls and volumes agree.
         Assert.True(GameFlowFixture.IsOn(g.Flow.volon));
@@ -58,6 +57,7 @@ public class StartUpTests
             s.SetInt("Soundonoff", 0);
             s.SetInt("Musiconoff", 1);
             s.SetInt("CarID", 3);
+            s.SetInt("Car3", 3); // the car last shown is owned: the garage opens on it
             s.SetFloat("DriftCount", 12.5f);
         });
         Assert.Equal(0, g.Store.GetInt("Coins"));

@@ -76,4 +76,45 @@ public class KeyTapTests
         Assert.False(state.GetKey(Key.C));
         Assert.True(state.GetKeyUp(Key.C));
     }
+
+    /// <summary>The window's mouse: buttons down at the poll, and presses its button events saw since the last one.</summary>
+    private sealed class WindowMouse : IInputSource
+    {
+        public readonly HashSet<int> Down = new();
+        public readonly HashSet<int> PressedSincePoll = new();
+
+        public void Poll(InputSnapshot into)
+            => RaylibInput.PollMouse(into, b => Down.Contains(b), b => PressedSincePoll.Remove(b));
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_presses_the_control_under_the_pointer()
+    {
+        using var g = new GameFlowFixture();
+        var mouse = new WindowMouse();
+        g.Scene.Input.Source = mouse;
+        g.Host.RunFrame();
+        var (x, y, w, h) = g.Scene.Find("MenuButton")!.GetComponent<UiRect>()!.ScreenRect;
+        g.Host.RunFrame();
+
+        // The scripted pointer stands still over the button; the press and release both fall between two polls.
+        mouse.PressedSincePoll.Add(0);
+        var pointerAt = new System.Numerics.Vector2(x + w / 2, y + h / 2);
+        g.Scene.Input.Source = new PointerAt(mouse, pointerAt);
+        g.Host.RunFrame();
+        Assert.True(g.IsShown("MainMenuPanel"));
+        Assert.Empty(mouse.PressedSincePoll);
+
+        g.Host.RunFrame();
+        Assert.False(g.Scene.Input.GetMouseButton(Platform.MouseButton.Left)); // up again the frame after
+    }
+
+    private sealed class PointerAt(IInputSource inner, System.Numerics.Vector2 at) : IInputSource
+    {
+        public void Poll(InputSnapshot into)
+        {
+            inner.Poll(into);
+            into.Pointer = at;
+        }
+    }
 }

@@ -4,14 +4,13 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The shipped game scene, booted and played in the headless host.</summary>
-[Collection("GameScene")]
 public class RealSceneTests
 {
     private static (HeadlessHost host, GameWorld world) Boot(int seed = 1)
     {
         var host = new HeadlessHost(seed);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
         return (host, world);
     }
@@ -48,7 +47,7 @@ public class RealSceneTests
         var (host, world) = Boot();
         using var hostLifetime = host;
         using var _ = host;
-        var traffic = TrafficLaneManager.Instance!;
+        var traffic = host.Scene.Single<TrafficLaneManager>()!;
         host.Click("SelectBtn");
         host.RunSeconds(2.9f);
         Assert.Equal(0, traffic.TotalAIVehicles); // traffic comes at the end of loading, 3 s in
@@ -80,10 +79,11 @@ public class RealSceneTests
         host.Input.Press(GamepadButton.Back); // the back key resumes
         host.RunFrames(2);
         Assert.Equal(1f, host.Clock.TimeScale);
-        int mode = ChaseCamera.Instance!.Mode;
+        var chase = host.Scene.Single<ChaseCamera>()!;
+        int mode = chase.Mode;
         host.Input.Press(GamepadButton.North); // camera
         host.RunFrames(2);
-        Assert.NotEqual(mode, ChaseCamera.Instance.Mode);
+        Assert.NotEqual(mode, chase.Mode);
     }
 
     [Fact]

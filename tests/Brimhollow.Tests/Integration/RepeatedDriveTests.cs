@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>Many drives in one session, as a player makes them: garage, drive, garage again.</summary>
-[Collection("GameScene")]
 public class RepeatedDriveTests
 {
     [Fact]
@@ -11,9 +10,9 @@ public class RepeatedDriveTests
     {
         using var host = new HeadlessHost(2);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
-        var traffic = TrafficLaneManager.Instance!;
+        var traffic = host.Scene.Single<TrafficLaneManager>()!;
         var anchor = world.Flow.TransformForTraffic!.Transform;
 
         for (int drive = 1; drive <= 4; drive++)

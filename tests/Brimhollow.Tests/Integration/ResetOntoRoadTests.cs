@@ -14,7 +14,7 @@ public sealed class CityDrive : IDisposable
     {
         Host = new HeadlessHost(1);
         Host.Scene.Store = new KeyValueStore();
-        World = GameScene.Build(Host.Scene, new GameOptions(Path.GetTempPath()));
+        World = GameScene.Build(Host.Scene, new GameOptions(TestDataDir.New()));
         Host.RunFrames(2);
         Assert.True(Host.Click("SelectBtn"));
         Host.RunSeconds(4f);
@@ -25,7 +25,6 @@ public sealed class CityDrive : IDisposable
 }
 
 /// <summary>The reset control on the shipped city: a stranded or wedged car goes back onto a lane.</summary>
-[Collection("GameScene")]
 public class ResetOntoRoadTests(CityDrive drive) : IClassFixture<CityDrive>
 {
     /// <summary>The shared drive with the car back at the spawn point, at rest, and no keys held.</summary>
@@ -117,6 +116,53 @@ public class ResetOntoRoadTests(CityDrive drive) : IClassFixture<CityDrive>
     }
 
     private SceneObject? _wall;
+
+    /// <summary>
+    /// Off the road in free driving the reset takes the side of the road going the car's way; with a mission
+    /// running it takes the side whose way leads sooner to the mission's next target, whichever way the car faced.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 180f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 180f)]
+    public void Reset_faces_the_way_to_go(bool mission, float turn)
+    {
+        var (host, world, car) = Drive();
+        var flow = world.Flow;
+        var spawn = world.City.PlayerSpawn;
+        var missionObject = flow.MissionsToPlay[1]!;
+        if (mission) missionObject.SetActive(true);
+        try
+        {
+            float yaw = spawn.EulerAngles.Y + turn;
+            car.Place(FirstOffRoad(host.Scene, car, spawn.Position, Vector3.UnitX), yaw);
+            host.RunSeconds(1f);
+            var facing = car.Transform.Forward;
+            var target = flow.Map!.GetComponent<Minimap>()!.NextTarget;
+            Assert.Equal(mission, target != null);
+
+            Assert.True(host.Click("ResetButton"));
+            host.RunSeconds(1f);
+            var map = host.Scene.FindComponent<TrafficLaneManager>()!.ActiveMapTrafficData!;
+            var ahead = car.Transform.Forward;
+            if (!mission)
+            {
+                Assert.True(Vector3.Dot(ahead, facing) > 0f, $"turned {turn}: facing {ahead}, was {facing}");
+                return;
+            }
+            var planner = new RoutePlanner(map);
+            Assert.True(planner.SetTarget(target!.Transform.Position));
+            Assert.True(planner.Locate(car.Transform.Position, ahead, out var lane, out float t));
+            Assert.True(planner.Locate(car.Transform.Position, -ahead, out var other, out float u));
+            Assert.True(planner.DistanceFrom(lane, t) <= planner.DistanceFrom(other, u) + 1f,
+                $"turned {turn}: {planner.DistanceFrom(lane, t):0} m to the target this way, {planner.DistanceFrom(other, u):0} m the other");
+        }
+        finally
+        {
+            missionObject.SetActive(false);
+        }
+    }
 
     [Fact]
     public void On_the_road_reset_stands_the_car_up_where_it_is()

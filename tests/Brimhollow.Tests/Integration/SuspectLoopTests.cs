@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The suspect cars on the shipped city, among its traffic, followed by the player's car.</summary>
-[Collection("GameScene")]
 public class SuspectLoopTests
 {
     /// <summary>Farther than this from its loop, the car counts as off its road.</summary>
@@ -17,7 +16,7 @@ public class SuspectLoopTests
     {
         using var host = new HeadlessHost(1);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
@@ -29,16 +28,16 @@ public class SuspectLoopTests
         me.GetComponent<RigidBody>()!.IsKinematic = false;
         me.Transform.SetPositionAndRotation(giver.Transform.Position - fwd * 9f + Vector3.UnitY * 0.4f, Rotation.LookRotation(fwd));
         me.GetComponent<RigidBody>()!.Velocity = fwd * 4f;
-        Assert.True(host.RunUntil(() => world.Flow.Mission_Confirmation!.ActiveInHierarchy, 60 * 8), "driving into the giver offers the mission");
+        host.WaitFor("the offer as the car drives into the giver", () => world.Flow.Mission_Confirmation!.ActiveInHierarchy, 60 * 8);
         Assert.True(host.Click("AcceptButton"));
         host.RunSeconds(Booster.StartDelay + 0.2f);
         Assert.True(world.Flow.MissionsToPlay[mission - 1]!.ActiveInHierarchy);
         // From here the player's car only rides along (put behind the suspect every second): its booster
         // pads, finish point and mission watch are not what this test is about, and a pad's kick would
         // throw it into the suspect.
-        Booster.Instance!.Enabled = false;
+        host.Scene.Single<Booster>()!.Enabled = false;
 
-        SuspectStarter starter = mission == 7 ? StartCarAI.instance! : StartCarAI2.instance!;
+        SuspectStarter starter = mission == 7 ? host.Scene.Single<StartCarAI>()! : host.Scene.Single<StartCarAI2>()!;
         var driver = starter.Driver!;
         var car = starter.AiCar!;
         var body = car.GetComponent<RigidBody>()!;

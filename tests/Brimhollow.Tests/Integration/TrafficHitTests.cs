@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Brimhollow.Tests;
 
 /// <summary>The player's car strikes traffic in the shipped game scene, headless.</summary>
-[Collection("GameScene")]
 public class TrafficHitTests
 {
     private readonly ITestOutputHelper _out;
@@ -16,7 +15,7 @@ public class TrafficHitTests
         var host = new HeadlessHost(seed, frameTime: 1f / 30f);
         host.Scene.Store = new KeyValueStore();
         // The strikes are about traffic: twenty of them would bring the police, whose cars would join in.
-        var world = GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()) { Police = false });
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()) { Police = false });
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
@@ -130,6 +129,11 @@ public class TrafficHitTests
         Assert.All(struck, c => Assert.False(c.CarHandler!.CacheIsWheelColliderActive));
 
         host.RunSeconds(2f);
+        // The promotion banners load on worker threads in real time: on a busy machine they may still be arriving,
+        // and their arrival is no traffic's allocation.
+        var promo = host.Scene.Single<IAS_Manager>()!;
+        host.WaitFor("the promotion banners to finish loading", () => promo.Main_IASReady && promo.Backscreen_IASReady && promo.Web!.InFlight == 0, 60 * 60);
+        host.RunFrames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunSeconds(2f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -174,6 +178,51 @@ public class TrafficHitTests
         }
         return h;
     }
+
+    [Fact]
+    public void Striking_a_car_on_its_rail_the_player_keeps_its_speed_less_the_momentum_the_struck_car_took()
+    {
+        var (host, _, m, player) = Drive(seed: 5);
+        using var owned = host;
+        int hits = 0;
+        var report = new List<string>();
+        for (int attempt = 0; hits < 4 && attempt < 30; attempt++)
+        {
+            player.IsKinematic = false;
+            var target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, attempt * 7);
+            if (target == null) continue;
+            bool side = hits % 2 == 0;
+            TrafficStrike.Launch(player, target, 50f, side);
+            var body = target.VehicleRigidbody!;
+            Vector3 playerBefore = player.Velocity, carBefore = body.Velocity;
+            for (int f = 0; f < 45 && target.IsOnRoad; f++)
+            {
+                playerBefore = player.Velocity;
+                carBefore = body.Velocity;
+                host.RunFrame();
+            }
+            if (target.IsOnRoad) continue;
+            hits++;
+            var playerChange = player.Velocity - playerBefore;
+            var carChange = body.Velocity - carBefore;
+            // What the player lost is what the struck car took, mass for mass (on the ground, across the road).
+            var total = player.Mass * Flat(playerChange) + body.Mass * Flat(carChange);
+            float scale = player.Mass * Flat(playerBefore - carBefore).Length();
+            report.Add($"{(side ? "side" : "rear")}: player {playerBefore.Length():0.0} -> {player.Velocity.Length():0.0} m/s ({player.Mass:0} kg), "
+                + $"car {carBefore.Length():0.0} -> {body.Velocity.Length():0.0} m/s ({body.Mass:0} kg), momentum left over {total.Length() / scale:P0}");
+            Assert.True(total.Length() < 0.25f * scale, string.Join("\n", report));
+            // Not stopped dead as at a wall: a struck car no heavier than about two of the player's keeps it going.
+            if (body.Mass <= 2f * player.Mass)
+                Assert.True(Flat(player.Velocity).Length() > 0.3f * Flat(playerBefore).Length(), string.Join("\n", report));
+            Assert.True(Flat(carChange).Length() > 1f, "the struck car is pushed");
+            player.Transform.Position = player.Transform.Position + new Vector3(0f, 60f, 0f);
+            host.RunSeconds(3.5f);
+        }
+        foreach (var line in report) _out.WriteLine(line);
+        Assert.Equal(4, hits);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     [Fact]
     public void The_same_strikes_with_the_same_seed_leave_every_traffic_car_in_the_same_pose()

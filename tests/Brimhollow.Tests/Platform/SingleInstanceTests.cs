@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>Each fixed-name single instance keeps its rule and lets go when its object goes or its scene unloads.</summary>
-[Collection("GameScene")]
 public class SingleInstanceTests
 {
     public static TheoryData<string> Kinds => new() { "canvas_handler", "TrafficLaneManager", "UnfreezeManager", "ChaseCamera", "StartCarAI", "StartCarAI2" };
@@ -19,7 +18,18 @@ public class SingleInstanceTests
         _ => scene.CreateObject(name).AddComponent<ChaseCamera>(),
     };
 
-    private static Component? Current(string kind) => kind switch
+    private static Component? Current(Scene scene, string kind) => kind switch
+    {
+        "canvas_handler" => scene.Single<canvas_handler>(),
+        "TrafficLaneManager" => scene.Single<TrafficLaneManager>(),
+        "UnfreezeManager" => scene.Single<UnfreezeManager>(),
+        "StartCarAI" => scene.Single<StartCarAI>(),
+        "StartCarAI2" => scene.Single<StartCarAI2>(),
+        _ => scene.Single<ChaseCamera>(),
+    };
+
+    // The design's fixed names read the scene made last on this thread.
+    private static Component? ByDesignName(string kind) => kind switch
     {
         "canvas_handler" => canvas_handler.instance,
         "TrafficLaneManager" => TrafficLaneManager.Instance,
@@ -30,43 +40,67 @@ public class SingleInstanceTests
     };
 
     // The suspect starters are also what the missions reach their cars through.
-    private static object? Registered(string kind) => kind switch
+    private static object? Registered(Scene scene, string kind) => kind switch
     {
-        "StartCarAI" => SuspectCars.Follow,
-        "StartCarAI2" => SuspectCars.Target,
-        _ => Current(kind),
+        "StartCarAI" => SuspectCars.Registered(scene, 7),
+        "StartCarAI2" => SuspectCars.Registered(scene, 10),
+        _ => Current(scene, kind),
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
     public void The_instance_follows_its_rule_and_is_cleared_by_destroy_and_by_unload(string kind)
     {
+        Scene scene;
         using (var host = new HeadlessHost())
         {
-            var first = Add(host.Scene, kind, "first");
-            var second = Add(host.Scene, kind, "second");
+            scene = host.Scene;
+            var first = Add(scene, kind, "first");
+            var second = Add(scene, kind, "second");
             host.RunFrame();
             // The first traffic manager and the first suspect starters win; every other later one replaces the earlier.
             var winner = kind is "TrafficLaneManager" or "StartCarAI" or "StartCarAI2" ? first : second;
             var loser = winner == first ? second : first;
-            Assert.Same(winner, Current(kind));
-            Assert.Same(winner, Registered(kind));
+            Assert.Same(winner, Current(scene, kind));
+            Assert.Same(winner, Registered(scene, kind));
+            Assert.Same(winner, ByDesignName(kind));
 
-            host.Scene.Destroy(loser.SceneObject);
+            scene.Destroy(loser.SceneObject);
             host.RunFrame();
-            Assert.Same(winner, Current(kind));
-            Assert.Same(winner, Registered(kind));
-            host.Scene.Destroy(winner.SceneObject);
+            Assert.Same(winner, Current(scene, kind));
+            Assert.Same(winner, Registered(scene, kind));
+            scene.Destroy(winner.SceneObject);
             host.RunFrame();
-            Assert.Null(Current(kind));
-            Assert.Null(Registered(kind));
+            Assert.Null(Current(scene, kind));
+            Assert.Null(Registered(scene, kind));
+            Assert.Null(ByDesignName(kind));
 
-            Add(host.Scene, kind, "third");
+            Add(scene, kind, "third");
             host.RunFrame();
-            Assert.NotNull(Current(kind));
+            Assert.NotNull(Current(scene, kind));
         }
-        Assert.Null(Current(kind)); // the host's disposal unloaded the scene
-        Assert.Null(Registered(kind));
+        Assert.Null(Current(scene, kind)); // the host's disposal unloaded the scene
+        Assert.Null(Registered(scene, kind));
+        Assert.Null(ByDesignName(kind));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Two_scenes_side_by_side_each_find_their_own_instance(string kind)
+    {
+        using var a = new HeadlessHost();
+        var inA = Add(a.Scene, kind, "a");
+        a.RunFrame();
+        using var b = new HeadlessHost();
+        Assert.Null(Current(b.Scene, kind));
+        var inB = Add(b.Scene, kind, "b");
+        b.RunFrame();
+        a.RunFrame();
+        Assert.Same(inA, Current(a.Scene, kind));
+        Assert.Same(inB, Current(b.Scene, kind));
+        Assert.Same(inB, ByDesignName(kind)); // the design's name reads the scene made last
+        b.Dispose();
+        Assert.Same(inA, Current(a.Scene, kind));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Brimhollow.Tests;
 /// The banner slots in the shipped game: offline, from the sample feed in assets/, in the garage and
 /// the pause panel; pressed by name they open the promoted game's store page.
 /// </summary>
-[Collection("GameScene")]
+[Collection("Network")]
 public sealed class BannerSlotTests : IDisposable
 {
     private readonly TempFolder _data = new();
@@ -47,6 +47,9 @@ public sealed class BannerSlotTests : IDisposable
         return true;
     }
 
+    private static void WaitFor(HeadlessHost host, string what, Func<bool> condition, double seconds = 5)
+        => Waits.WaitForSeconds(host, what, condition, seconds, (c, s) => RunUntil(host, c, s));
+
     private static UiRawImage Banner(HeadlessHost host, string name)
         => host.Scene.Objects.ToList().Single(o => o.Name == name && !o.IsDestroyed).GetComponent<UiRawImage>()!;
 
@@ -59,7 +62,7 @@ public sealed class BannerSlotTests : IDisposable
         using var _ = host;
         var garage = Banner(host, "GarageBanner");
         Assert.False(host.Click("GarageBanner")); // nothing there yet: not even a control
-        Assert.True(RunUntil(host, () => Showing(garage)));
+        WaitFor(host, "the garage banner", () => Showing(garage));
         Assert.Equal((640, 200), (garage.Texture!.Width, garage.Texture.Height));
 
         Assert.True(host.Click("GarageBanner"));
@@ -77,8 +80,8 @@ public sealed class BannerSlotTests : IDisposable
     {
         var (host, world, urls) = Boot();
         using var _ = host;
-        var manager = IAS_Manager.Instance!;
-        Assert.True(RunUntil(host, () => manager.Backscreen_IASReady));
+        var manager = host.Scene.Single<IAS_Manager>()!;
+        WaitFor(host, "the backscreen banners", () => manager.Backscreen_IASReady);
         Assert.True(host.Click("SelectBtn"));
         host.FrameTime = 0.05f;
         host.RunSeconds(3.5f);
@@ -103,11 +106,11 @@ public sealed class BannerSlotTests : IDisposable
         {
             var (host, _, urls) = Boot(s => { foreach (var (k, v) in Snapshot(store)) s.SetInt(k, v); });
             using var owned = host;
-            Assert.Contains("com.ambervale.harbourhauler", IAS_Manager.Instance!.InstalledApps);
-            Assert.True(RunUntil(host, () => Showing(Banner(host, "GarageBanner"))));
+            Assert.Contains("com.ambervale.harbourhauler", host.Scene.Single<IAS_Manager>()!.InstalledApps);
+            WaitFor(host, "the garage banner", () => Showing(Banner(host, "GarageBanner")));
             host.Click("GarageBanner");
             opened.AddRange(urls.Opened);
-            Assert.DoesNotContain(IAS_Manager.Instance.Backscreen_BannerURLs, u => u.EndsWith("harbourhauler", StringComparison.Ordinal));
+            Assert.DoesNotContain(host.Scene.Single<IAS_Manager>()!.Backscreen_BannerURLs, u => u.EndsWith("harbourhauler", StringComparison.Ordinal));
             foreach (var (k, v) in Snapshot(host.Scene.Store!)) store.SetInt(k, v);
         }
         // Without it, screen 1 reads dune rally, skyline courier: first run rank 1, the next rank 0.
@@ -129,7 +132,7 @@ public sealed class BannerSlotTests : IDisposable
         f.Host.RunFrame();
         var toast = f.Scene.Objects.ToList().Single(o => o.Name == "Toast");
         Assert.False(toast.ActiveSelf);
-        JarLoader.DisplayToastMessage("Banners refreshed");
+        JarLoader.In(f.Scene).DisplayToastMessage("Banners refreshed");
         f.Host.RunFrames(2);
         Assert.True(toast.ActiveSelf);
         Assert.Equal("Banners refreshed", toast.GetComponentInChildren<UiText>()!.Text);
@@ -139,9 +142,9 @@ public sealed class BannerSlotTests : IDisposable
         f.Host.RunSeconds(0.6f);
         Assert.False(toast.ActiveSelf);
 
-        JarLoader.DisplayToastMessage("Again");
+        JarLoader.In(f.Scene).DisplayToastMessage("Again");
         f.Host.RunFrames(2);
-        JarLoader.CancelToastMessage();
+        JarLoader.In(f.Scene).CancelToastMessage();
         f.Host.RunFrames(2);
         Assert.False(toast.ActiveSelf);
     }

@@ -8,7 +8,7 @@ namespace Brimhollow.Tests;
 /// The feed manager against a good feed on a loopback server: the main view's screens and rotation,
 /// the backscreen set, installed and own games left out, and the banner cache across runs.
 /// </summary>
-[Collection("GameScene")]
+[Collection("Network")]
 public sealed class FeedManagerTests : IDisposable
 {
     private readonly LoopbackServer _server = new();
@@ -70,7 +70,7 @@ public sealed class FeedManagerTests : IDisposable
             float before = m.MainLastUpdated;
             rig.Host.Input.Press(Key.G);
             rig.Host.RunFrame();
-            Assert.True(rig.RunUntil(() => m.Main_IASReady && m.MainLastUpdated > before));
+            rig.WaitFor("the main banners again", () => m.Main_IASReady && m.MainLastUpdated > before);
             Assert.Equal(next, Shown());
         }
         Assert.Equal(feedHits, _server.Hits("/ad/1.json"));
@@ -258,7 +258,7 @@ public sealed class FeedManagerTests : IDisposable
     public void Only_included_screens_load_their_image_the_others_keep_a_blank()
     {
         using var rig = Rig(ThreeScreens(), configure: m => m.includedScreenIDs.Add(2));
-        Assert.True(rig.RunUntil(() => rig.Manager.Main_IASReady));
+        rig.WaitFor("the main banners", () => rig.Manager.Main_IASReady);
         var t = rig.Manager.Main_BannerTextures;
         Assert.True(IAS_Manager.IsBlank(t[0]));
         Assert.False(IAS_Manager.IsBlank(t[1]));
@@ -303,7 +303,8 @@ public sealed class FeedManagerTests : IDisposable
     public static TheoryData<string, string[]> PackageAnswers() => new()
     {
         { "com.ambervale.a, com.ambervale.b,", ["com.ambervale.a", "com.ambervale.b"] },
-        { "com.ambervale.a,com.ambervale.bb", ["com.ambervale.a", "com.ambervale.b"] },
+        { "com.ambervale.a,com.ambervale.b", ["com.ambervale.a", "com.ambervale.b"] }, // no closing separator: the last name whole
+        { " com.ambervale.a ", ["com.ambervale.a"] },
         { ",", [] },
         { "   ", [] },
         { "", [] },
@@ -331,6 +332,6 @@ public sealed class FeedManagerTests : IDisposable
         rig.Host.RunFrame();
         Assert.Empty(rig.Manager.InstalledApps);
         Assert.Equal(0, rig.Log.Count("Installed package array length was 0"));
-        Assert.Equal(96, JarLoader.GetDensity());
+        Assert.Equal(96, JarLoader.In(rig.Host.Scene).GetDensity());
     }
 }

@@ -8,7 +8,7 @@ namespace Brimhollow.Tests;
 /// The feed manager against hostile feeds and images: every case ends within its limits, shows
 /// nothing broken, logs its failure once (not every frame), and writes nothing outside the cache folder.
 /// </summary>
-[Collection("GameScene")]
+[Collection("Network")]
 public sealed class HostileFeedTests : IDisposable
 {
     private readonly LoopbackServer _server = new();

@@ -55,6 +55,9 @@ public sealed class PromoRig : IDisposable
         return true;
     }
 
+    /// <summary>Plays frames until the condition holds; fails naming <paramref name="what"/> after <paramref name="seconds"/> of real time.</summary>
+    public void WaitFor(string what, Func<bool> condition, double seconds = 5) => Waits.WaitForSeconds(Host, what, condition, seconds, RunUntil);
+
     public bool BothReady(double seconds = 5) => RunUntil(() => Manager.Main_IASReady && Manager.Backscreen_IASReady, seconds);
 
     /// <summary>Plays frames until no transfer is running and a few frames more have passed.</summary>

@@ -5,7 +5,7 @@ using static Brimhollow.Tests.PromoRig;
 namespace Brimhollow.Tests;
 
 /// <summary>A banner slot pressed by name opens its store link through the safe opener: http and https only.</summary>
-[Collection("GameScene")]
+[Collection("Network")]
 public sealed class StoreLinkTests : IDisposable
 {
     private readonly LoopbackServer _server = new();
@@ -41,7 +41,7 @@ public sealed class StoreLinkTests : IDisposable
         slot.AddComponent<UiRawImage>();
         var handler = slot.AddComponent<IAS_Handler>(h => h.UrlOpener = opener);
         button.Clicked += handler.FncBtnPress;
-        Assert.True(rig.RunUntil(() => handler.textureSet));
+        rig.WaitFor("the slot's banner", () => handler.textureSet);
 
         Assert.True(rig.Host.Click("Slot"));
         Assert.Contains("Slot: I am clicked.", rig.Log.Messages);
@@ -66,13 +66,13 @@ public sealed class StoreLinkTests : IDisposable
         Assert.Same(rig.Manager.GetAdTexture(2, false), first);
 
         rig.Manager.ResetBackscreenBanners();
-        Assert.True(rig.RunUntil(() => rig.Manager.Backscreen_IASReady));
+        rig.WaitFor("the backscreen banners", () => rig.Manager.Backscreen_IASReady);
         rig.Host.RunFrames(3);
         Assert.Same(first, image.Texture);
 
         rig.Host.Input.Press(Key.G);
         rig.Host.RunFrame();
-        Assert.True(rig.RunUntil(() => rig.Manager.Main_IASReady));
+        rig.WaitFor("the main banners", () => rig.Manager.Main_IASReady);
         rig.Host.RunFrames(3);
         Assert.NotSame(first, image.Texture);
         Assert.Same(rig.Manager.GetAdTexture(2, false), image.Texture);

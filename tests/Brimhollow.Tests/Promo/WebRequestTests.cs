@@ -244,6 +244,11 @@ public sealed class WebRequestTests : IDisposable
     }
 }
 
+/// <summary>
+/// Tests whose transfers to the loopback server must end within real-time limits (0.4 to 0.5 s a transfer, so
+/// that the slow-server cases stay quick; a few seconds, or a 30-frame run of the game, for a feed and its
+/// images): they run on their own, as a test host busy with the other tests would make a transfer miss its limit.
+/// </summary>
 [CollectionDefinition("Network", DisableParallelization = true)]
 public sealed class NetworkCollection
 {

@@ -2,7 +2,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class QualityPresetTests
 {
     public static TheoryData<QualityPreset?, QualityPreset?, string?, QualityPreset> StartCases => new()
@@ -52,7 +51,7 @@ public class QualityPresetTests
         using var host = new HeadlessHost();
         host.Scene.Store = new KeyValueStore();
         if (preset is { } p) GraphicsSettings.For(host.Scene).ApplyPreset(p);
-        GameScene.Build(host.Scene, new GameOptions(Path.GetTempPath()));
+        GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
         host.RunFrames(2);
         Assert.Equal(level, GraphicsSettings.For(host.Scene).QualityLevel);
         var manager = host.Scene.FindComponent<TrafficLaneManager>()!;

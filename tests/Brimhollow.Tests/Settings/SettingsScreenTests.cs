@@ -129,4 +129,85 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(new[] { GamepadButton.LeftShoulder }, next.Scene.Input.Bindings[InputAction.Nitro].Buttons);
         Assert.Equal(new[] { Key.W, Key.Up }, next.Scene.Input.Bindings[InputAction.Accelerate].Keys);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_key_already_used_asks_to_swap_or_cancel(bool swap)
+    {
+        using var g = Game();
+        g.Press("MenuButton");
+        g.Press("SettingsButton");
+        g.Press("ControlsButton");
+        Assert.True(g.Press("CameraSetKey"));
+        g.Host.Input.Press(Key.W); // W accelerates
+        g.Host.RunFrame();
+        Assert.True(g.IsShown("SwapPrompt"));
+        Assert.Equal("W is already used for Accelerate.\nSwap: Camera gets W, Accelerate gets C?", g.TextOf(g.Scene.Find("SwapText")!.GetComponent<UiText>()));
+        Assert.Equal(new[] { Key.C }, g.Scene.Input.Bindings[InputAction.Camera].Keys); // nothing taken yet
+
+        g.Host.RunFrame();
+        g.Host.Input.Press(swap ? Key.Enter : Key.Backspace);
+        g.Host.RunFrame();
+        Assert.False(g.IsShown("SwapPrompt"));
+        var bindings = g.Scene.Input.Bindings;
+        Assert.Equal(swap ? new[] { Key.W } : new[] { Key.C }, bindings[InputAction.Camera].Keys);
+        Assert.Equal(swap ? new[] { Key.C, Key.Up } : new[] { Key.W, Key.Up }, bindings[InputAction.Accelerate].Keys);
+        Assert.True(g.IsShown("ControlsPanel"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, new[] { "1280 x 720" })]
+    [InlineData(1920, 1080, new[] { "1280 x 720", "1600 x 900", "1920 x 1080" })]
+    [InlineData(0, 0, new[] { "1280 x 720", "1600 x 900", "1920 x 1080", "2560 x 1440" })]
+    public void Only_window_sizes_that_fit_the_display_are_offered(int displayW, int displayH, string[] offered)
+    {
+        using var g = Game();
+        GraphicsSettings.For(g.Scene).DisplayWidth = displayW;
+        GraphicsSettings.For(g.Scene).DisplayHeight = displayH;
+        g.Press("MenuButton");
+        g.Press("SettingsButton");
+        var seen = new List<string>();
+        var value = g.Scene.Find("WindowValue")!.GetComponent<UiText>()!;
+        for (int i = 0; i < 6; i++)
+        {
+            if (!seen.Contains(value.Text)) seen.Add(value.Text);
+            g.Press("WindowNext");
+        }
+        if (!seen.Contains(value.Text)) seen.Add(value.Text);
+        Assert.Equal(offered, seen);
+    }
+
+    [Fact]
+    public void A_window_size_kept_from_a_bigger_display_is_brought_down_to_one_that_fits()
+    {
+        var kept = PlayerSettings.Load(FilePath);
+        kept.WindowWidth = 2560;
+        kept.WindowHeight = 1440;
+        using var g = new GameFlowFixture(settings: kept, beforeStart: scene =>
+        {
+            GraphicsSettings.For(scene).DisplayWidth = 1680;
+            GraphicsSettings.For(scene).DisplayHeight = 1050;
+        });
+        g.Host.RunFrame();
+        Assert.Equal((1600, 900), (kept.WindowWidth, kept.WindowHeight));
+    }
+
+    [Fact]
+    public void The_time_of_day_is_chosen_in_the_settings_shown_at_once_and_kept()
+    {
+        using var g = Game();
+        g.Press("MenuButton");
+        g.Press("SettingsButton");
+        var value = g.Scene.Find("TimeOfDayToggle")!.Transform.Find("Label")!.SceneObject.GetComponent<UiText>()!;
+        Assert.Equal("Day", value.Text);
+        Assert.True(g.Press("TimeOfDayToggle"));
+        Assert.Equal("Dusk", value.Text);
+        Assert.Equal("dusk", PlayerSettings.For(g.Scene).TimeOfDay);
+        Assert.True(g.Press("TimeOfDayToggle"));
+        Assert.True(g.Press("TimeOfDayToggle"));
+        Assert.Equal("Day", value.Text);
+        Assert.True(g.Press("SettingsCloseButton"));
+        Assert.Contains("\"timeOfDay\": \"day\"", File.ReadAllText(FilePath));
+    }
 }

@@ -65,7 +65,39 @@ public class CrashWhileSavingTests
         Assert.Equal(store.GetInt("counter") * 0.5f, store.GetFloat("half"));
     }
 
-    private static Run RunAndKill(string writer, string file, bool waitForFirstSave, int delayMs)
+    [Theory]
+    [InlineData("torn")]
+    [InlineData("missing")]
+    public void A_game_killed_right_after_falling_back_to_the_previous_save_keeps_it(string newest)
+    {
+        using var dir = new TempFolder();
+        string file = dir.File(KeyValueStore.DefaultFileName);
+        var good = new KeyValuePair<string, StoredValue>[] { new("Coins", StoredValue.Of(4321)), new("FirstRun", StoredValue.Of(3)) };
+        File.WriteAllBytes(file + KeyValueStore.PreviousSuffix, KeyValueFile.Serialize(good));
+        if (newest == "torn") File.WriteAllBytes(file, KeyValueFile.Serialize(good)[..25]);
+        string writer = Path.Combine(AppContext.BaseDirectory, "Brimhollow.StoreWriter.dll");
+
+        // The first start falls back and is killed the moment its open has returned, before any save of its own.
+        var run = RunAndKill(writer, file, waitForFirstSave: true, delayMs: 0, "--open");
+        Assert.True(run.ExitCode is null, $"the game stopped by itself ({run.ExitCode}): {run.Stderr}");
+        Assert.Contains("went back to the previous save progress.kv.1, written back as progress.kv", run.Stderr);
+
+        // The next start finds the previous save as the newest file, and its own saves keep it.
+        var log = new DebugLog();
+        using var lines = log.Capture();
+        using (var store = KeyValueStore.Open(file, log))
+        {
+            Assert.Empty(lines.Lines);
+            Assert.Equal(4321, store.GetInt("Coins"));
+            store.SetInt("Coins", 4421);
+            Assert.True(store.Flush());
+        }
+        var previous = new Dictionary<string, StoredValue>();
+        Assert.True(KeyValueFile.TryParse(File.ReadAllBytes(file + KeyValueStore.PreviousSuffix), previous, out _));
+        Assert.Equal(4321, previous["Coins"].Int);
+    }
+
+    private static Run RunAndKill(string writer, string file, bool waitForFirstSave, int delayMs, string? mode = null)
     {
         // The test host runs under the same dotnet that should run the writer, PATH or not.
         string? self = Environment.ProcessPath;
@@ -77,6 +109,7 @@ public class CrashWhileSavingTests
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(writer);
+        if (mode != null) psi.ArgumentList.Add(mode);
         psi.ArgumentList.Add(file);
 
         var printed = new List<string>();
@@ -104,7 +137,7 @@ public class CrashWhileSavingTests
         p.WaitForExit(); // also drains every line printed before the kill
 
         int last;
-        lock (printed) last = printed.Count == 0 ? 0 : int.Parse(printed[^1], System.Globalization.CultureInfo.InvariantCulture);
+        lock (printed) last = printed.Count == 0 || mode != null ? 0 : int.Parse(printed[^1], System.Globalization.CultureInfo.InvariantCulture);
         return new Run(last, string.Join('\n', stderr), exitedByItself ? p.ExitCode : null);
     }
 }

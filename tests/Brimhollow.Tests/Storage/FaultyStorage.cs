@@ -54,7 +54,10 @@ internal sealed class FaultyStorage : IStorageIo
 
     public void Delete(string path) => _real.Delete(path);
 
-    public bool Exists(string path) => _real.Exists(path);
+    /// <summary>Names that read as taken though nothing is there (as when every free name has been used up).</summary>
+    public Func<string, bool> Taken { get; set; } = _ => false;
+
+    public bool Exists(string path) => Taken(path) || _real.Exists(path);
 
     public bool FolderExists(string folder) => _real.FolderExists(folder);
 

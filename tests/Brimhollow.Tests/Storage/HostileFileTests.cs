@@ -42,7 +42,8 @@ public class HostileFileTests : IDisposable
     public static TheoryData<string> Cases => new()
     {
         "oversized", "fifo", "device link", "zero bytes", "torn", "torn, and the previous save too",
-        "another program's text", "a folder", "a link to a good file", "a second game", "open denied", "read I/O error",
+        "another program's text", "a folder", "every aside name taken", "a link to a good file", "a dangling link",
+        "a second game", "open denied", "read I/O error",
     };
 
     private Expect Arrange(string name)
@@ -67,7 +68,7 @@ public class HostileFileTests : IDisposable
             case "torn":
                 File.WriteAllBytes(PreviousPath, Saved(700));
                 File.WriteAllBytes(FilePath, Saved(900)[..20]);
-                return new(700, "went back to the previous save progress.kv.1.", "progress.kv.corrupt-1", null, true);
+                return new(700, "went back to the previous save progress.kv.1, written back as progress.kv.", "progress.kv.corrupt-1", null, true);
             case "torn, and the previous save too":
                 File.WriteAllBytes(PreviousPath, Saved(700)[..30]);
                 File.WriteAllBytes(FilePath, Saved(900)[..20]);
@@ -77,7 +78,13 @@ public class HostileFileTests : IDisposable
                 return new(-1, "it is not a progress file", "progress.kv.corrupt-1", null, true);
             case "a folder":
                 Directory.CreateDirectory(FilePath);
-                return new(-1, "nor kept aside", null, null, false);
+                return new(-1, "nor kept aside", null, KeyValueStore.CannotOpenNotice, false);
+            case "every aside name taken":
+                File.WriteAllBytes(PreviousPath, Saved(700));
+                File.WriteAllBytes(FilePath, Saved(900)[..20]);
+                _io.Taken = p => p.Contains(".corrupt-", StringComparison.Ordinal);
+                return new(700, "nor kept aside (no free name); went back to the previous save progress.kv.1, and this run's progress stays in memory",
+                    null, KeyValueStore.CannotOpenNotice, false);
             case "a link to a good file":
             {
                 string elsewhere = Path.Combine(_dir.Path, "elsewhere");
@@ -86,6 +93,10 @@ public class HostileFileTests : IDisposable
                 File.CreateSymbolicLink(FilePath, Path.Combine(elsewhere, "real.kv"));
                 return new(1500, null, null, null, true);
             }
+            case "a dangling link":
+                Directory.CreateDirectory(Path.Combine(_dir.Path, "elsewhere"));
+                File.CreateSymbolicLink(FilePath, Path.Combine(_dir.Path, "elsewhere", "not-yet.kv"));
+                return new(-1, null, null, null, true);
             case "a second game":
                 File.WriteAllBytes(FilePath, Saved(1500));
                 _other = KeyValueStore.Open(FilePath, new DebugLog());
@@ -130,10 +141,12 @@ public class HostileFileTests : IDisposable
         var after = Entries();
         if (expect.Kept != null)
         {
-            // The damaged entry is kept whole under its new name: same size, same link.
+            // The damaged entry is kept whole under its new name: same size, same link. A previous save that
+            // was loaded is the newest file again at once; without one there is no newest file until a save.
             string original = Assert.Single(before, e => e.StartsWith("progress.kv ", StringComparison.Ordinal));
             Assert.Contains(expect.Kept + original["progress.kv".Length..], after);
-            Assert.DoesNotContain(after, e => e.StartsWith("progress.kv ", StringComparison.Ordinal));
+            if (expect.Coins < 0) Assert.DoesNotContain(after, e => e.StartsWith("progress.kv ", StringComparison.Ordinal));
+            else Assert.Equal(File.ReadAllBytes(PreviousPath), File.ReadAllBytes(FilePath));
         }
         else
         {
@@ -178,6 +191,52 @@ public class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void A_link_to_a_file_not_there_yet_is_written_through_and_stays_a_link()
+    {
+        string elsewhere = Path.Combine(_dir.Path, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        string target = Path.Combine(elsewhere, "not-yet.kv");
+        File.CreateSymbolicLink(FilePath, "elsewhere/not-yet.kv"); // relative, as a player would make it
+
+        var store = KeyValueStore.Open(FilePath, _log);
+        store.SetInt("Coins", 1600);
+        Assert.True(store.Flush());
+        store.SetInt("Coins", 1700);
+        Assert.True(store.Flush());
+        store.Dispose();
+
+        Assert.Equal("elsewhere/not-yet.kv", new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(["progress.kv"], Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName).Where(n => n != "elsewhere"));
+        using var reopened = KeyValueStore.Open(FilePath, _log);
+        Assert.Equal(1700, reopened.GetInt("Coins"));
+        var previous = new Dictionary<string, StoredValue>();
+        Assert.True(KeyValueFile.TryParse(File.ReadAllBytes(target + KeyValueStore.PreviousSuffix), previous, out _));
+        Assert.Equal(1600, previous["Coins"].Int);
+    }
+
+    [Fact]
+    public void A_missing_newest_file_with_a_good_previous_one_goes_back_to_it_and_writes_it_back_at_once()
+    {
+        File.WriteAllBytes(PreviousPath, Saved(700));
+        using var lines = _log.Capture();
+
+        using var store = KeyValueStore.Open(FilePath, _log);
+
+        Assert.Equal(700, store.GetInt("Coins"));
+        // On disk before this session could save anything: a game killed now loses nothing.
+        Assert.Equal(Saved(700), File.ReadAllBytes(FilePath));
+        Assert.Equal(Saved(700), File.ReadAllBytes(PreviousPath));
+        var line = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("progress.kv is missing; went back to the previous save progress.kv.1, written back as progress.kv", line.Text);
+
+        // The first ordinary save keeps the loaded progress as the previous generation.
+        store.SetInt("Coins", 800);
+        Assert.True(store.Flush());
+        Assert.Equal(Saved(700), File.ReadAllBytes(PreviousPath));
+    }
+
+    [Fact]
     public void Each_save_keeps_the_one_before_it_as_the_previous_generation()
     {
         var store = KeyValueStore.Open(FilePath, _log);
@@ -193,6 +252,26 @@ public class HostileFileTests : IDisposable
         var previous = new Dictionary<string, StoredValue>();
         Assert.True(KeyValueFile.TryParse(File.ReadAllBytes(PreviousPath), previous, out _));
         Assert.Equal(2, previous["Coins"].Int);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_folder_adds_its_log_lines_and_never_writes_over_the_first_games()
+    {
+        string file = _dir.File("brimhollow.log");
+        File.WriteAllText(file, "an earlier session\n");
+        using var first = new DebugLog();
+        first.OpenFile(file);
+        first.Message("first 1");
+        using (var second = new DebugLog())
+        {
+            second.OpenFile(file);
+            second.Error("second 1");
+            first.Message("first 2");
+            second.Message("second 2");
+        }
+        first.Message("first 3");
+
+        Assert.Equal(["an earlier session", "first 1", "error: second 1", "first 2", "second 2", "first 3"], File.ReadAllLines(file));
     }
 
     [Fact]

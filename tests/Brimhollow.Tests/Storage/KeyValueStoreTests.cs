@@ -128,6 +128,39 @@ public class KeyValueStoreTests : IDisposable
         Assert.True(reopened.HasKey("Coins"));
     }
 
+    [Theory]
+    [InlineData(2_147_483_600, 100, int.MaxValue)] // a coin pickup at the top of the balance
+    [InlineData(2_147_483_600, 1500, int.MaxValue)] // a mission's pay
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(1000, 100, 1100)]
+    [InlineData(1000, -1500, 0)] // never below the declared bottom either
+    public void Adding_to_a_declared_counter_stops_at_its_range_instead_of_wrapping(int held, int added, int expected)
+    {
+        var store = new KeyValueStore();
+        store.DeclareInt("Coins", 0, int.MaxValue);
+        store.DeclareInt("VideosWatched", 0, 1_000_000);
+        store.SetInt("Coins", held);
+        Assert.Equal(expected, store.AddInt("Coins", added));
+        Assert.Equal(expected, store.GetInt("Coins"));
+
+        store.SetInt("VideosWatched", 999_999);
+        store.AddInt("VideosWatched", 1);
+        Assert.Equal(1_000_000, store.AddInt("VideosWatched", 1));
+        store.SetInt("Plain", int.MaxValue); // undeclared: int's own range
+        Assert.Equal(int.MaxValue, store.AddInt("Plain", added > 0 ? added : 1));
+    }
+
+    [Fact]
+    public void Adding_to_a_declared_float_counter_stops_at_its_maximum_and_keeps_it()
+    {
+        var store = new KeyValueStore();
+        store.DeclareFloat("DriftCount", 0f, 1_000_000f);
+        store.SetFloat("DriftCount", 999_999.9f);
+        for (int i = 0; i < 10; i++) store.AddFloat("DriftCount", 0.05f);
+        Assert.Equal(1_000_000f, store.GetFloat("DriftCount"));
+        Assert.Equal(1_000_000f, store.AddFloat("DriftCount", 1f)); // read back as it is, not as the default 0
+    }
+
     [Fact]
     public void Keys_stay_until_deleted_and_deletions_are_saved_too()
     {

@@ -8,7 +8,6 @@ namespace Brimhollow.Tests;
 /// to a hit and the repair. The car is the game's own saloon template on a straight 400-unit road with a
 /// navigation mesh under it; the player stands beside it.
 /// </summary>
-[Collection("GameScene")]
 public class AICarHandlerTests
 {
     [Theory]
@@ -114,6 +113,27 @@ public class AICarHandlerTests
         Assert.True(MathF.Abs(throttle - h.Inputs.InputAcceleration) < 1e-3f, $"{name}: throttle {h.Inputs.InputAcceleration}");
         Assert.True(MathF.Abs(factor - h.Inputs.RaycastSpeedAdjustment) < 1e-3f, $"{name}: factor {h.Inputs.RaycastSpeedAdjustment}");
         Assert.False(h.Inputs.WantToReverse);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.7f, 1f)] // up to 70 % of its top speed the whole lock
+    [InlineData(0.85f, 0.95f)]
+    [InlineData(1f, 0.9f)] // at top speed the limit, 0.9 of the lock
+    public void A_traffic_car_at_speed_no_longer_steers_at_full_lock(float speedFraction, float share)
+    {
+        using var f = new Fixture(ActionWhenHit.SmartAIDynamicallyRejoin);
+        var h = f.H;
+        h.DebugBringOffRoad();
+        Assert.Equal(0.7f, h.Config.SpeedPercentLimitSteer);
+        Assert.Equal(0.9f, h.Config.MaxSteerLimit);
+        h.Inputs.SpeedPercent = speedFraction;
+        foreach (float side in new[] { 1f, -1f })
+        {
+            h.Inputs.InputHorizontal = side;
+            for (int step = 0; step < 200; step++) h.UpdateFrontWheels(); // the angle moves a little each step
+            Assert.All(h.Config.FrontWheels, w => Assert.Equal(side * h.Config.MaxSteer * share, w.SteerAngle, 2));
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
@@ -31,6 +32,54 @@ public class AutopilotTests
         Assert.InRange(top, 20f, pilot.CruiseSpeed + 8f);
         Assert.True(worst < 4f, $"strayed {worst:0.0} units from the lanes");
         Assert.True(car.Transform.Up.Y > 0.9f);
+    }
+
+    [Fact]
+    public void Behind_a_leader_it_drives_where_the_leader_drove_and_keeps_the_gap_off_the_lanes()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
+        // The leader drives up the lane and then turns off it, where no lane goes: an L of 140 and 140 units.
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 16f));
+        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3> { leader.Transform.Position };
+        car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        float widest = 0f, closest = float.MaxValue;
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            var p = leader.Transform.Position;
+            var dir = p.Z < 150f ? Vector3.UnitZ : Vector3.UnitX;
+            if (p.X < 150f)
+            {
+                // 8 m/s, slowing to a stop over its last 15 units as a driver does.
+                float speed = MathF.Min(8f, (150f - p.X) * 0.55f + 0.3f);
+                leader.Transform.Position = p + dir * (speed * dt);
+                body.Velocity = dir * speed;
+            }
+            else body.Velocity = Vector3.Zero;
+            if (Vector3.Distance(trail[^1], leader.Transform.Position) >= 1.5f) trail.Add(leader.Transform.Position);
+            rig.Host.RunFrame();
+            if (f < 60 * 8) continue;
+            float gap = Vector3.Distance(car.Transform.Position, leader.Transform.Position);
+            widest = MathF.Max(widest, gap);
+            closest = MathF.Min(closest, gap);
+        }
+        Assert.True(widest < 25f, $"fell {widest:0.0} units behind");
+        Assert.True(closest > 3f, $"came within {closest:0.0} units of the leader");
+        var at = car.Transform.Position;
+        Assert.True(at.X > 120f && MathF.Abs(at.Z - 150f) < 4f, $"at {at}: not along the leader's way off the lane");
+        Assert.True(car.Speed < 2f, "stopped behind the leader once it stood");
     }
 
     [Fact]

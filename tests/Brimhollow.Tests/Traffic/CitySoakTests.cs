@@ -37,7 +37,6 @@ public class CitySoakTests
     [Fact]
     public void A_hundred_cars_run_ten_minutes_on_the_shipped_city_without_leaving_their_lanes()
     {
-        TrafficLaneManager.Instance = null;
         using var host = new HeadlessHost(seed: 11, frameTime: 1f / 20f);
         var scene = host.Scene;
         scene.RethrowHandlerExceptions = true;

@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class FrozenPropTests
 {
     private static UnfreezeOnCollision Prop(Scene scene, SceneObject parent, Vector3 at)
@@ -119,7 +118,7 @@ public class FrozenPropTests
         manager.HideAllPhysicalObjects();
         var props = Enumerable.Range(0, 3).Select(i => Prop(scene, root, new Vector3(i, 0, 0))).ToList();
         manager.PopulateList();
-        Assert.Same(manager, UnfreezeManager.Instance);
+        Assert.Same(manager, scene.Single<UnfreezeManager>());
         Assert.Equal(props, manager.UnfreezeRigidbodies);
         manager.ShowAllPhysicalObjects();
         Assert.All(props, p => Assert.True(p.SelfRenderer!.Enabled));

@@ -146,6 +146,5 @@ public class SpawnDespawnTests
         Assert.Equal(-1, m.CachedActiveMap);
         Assert.Single(log.Errors, "Traffic: there is no traffic map 0");
         TrafficDrive.DeSpawnAllTrafic(m, anchor);
-        if (TrafficLaneManager.Instance == m) TrafficLaneManager.Instance = null;
     }
 }

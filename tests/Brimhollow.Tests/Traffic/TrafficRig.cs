@@ -75,7 +75,6 @@ public sealed class TrafficRig : IDisposable
     public TrafficLaneManager Start(Vector3 playerAt, Action<TrafficLaneManager>? settings = null, bool monitor = true)
     {
         var template = CarTemplate(Scene);
-        TrafficLaneManager.Instance = null;
         Manager = Scene.CreateObject("Traffic").AddComponent<TrafficLaneManager>(m =>
         {
             m.TrafficData.Add(Map);
@@ -142,7 +141,6 @@ public sealed class TrafficRig : IDisposable
 
     public void Dispose()
     {
-        if (TrafficLaneManager.Instance == Manager) TrafficLaneManager.Instance = null;
         Host.Dispose();
     }
 }

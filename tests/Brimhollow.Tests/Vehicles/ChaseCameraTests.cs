@@ -3,7 +3,6 @@ using Brimhollow.Platform;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class ChaseCameraTests
 {
     private static (HeadlessHost host, VehicleController car, ChaseCamera cam) Rig()
@@ -28,7 +27,7 @@ public class ChaseCameraTests
     {
         var (host, car, cam) = Rig();
         using var hostLifetime = host;
-        Assert.Same(cam, ChaseCamera.Instance);
+        Assert.Same(cam, host.Scene.Single<ChaseCamera>());
         Assert.InRange(Behind(cam, car), 2.95f, 3.05f);
         Assert.True(cam.Transform.Position.Z < car.Transform.Position.Z);
         Assert.True(cam.Transform.Position.Y > car.Transform.Position.Y + 1f);
@@ -36,7 +35,7 @@ public class ChaseCameraTests
         Assert.True(Vector3.Dot(cam.Transform.Forward, toCar) > 0.95f);
 
         // The nitro moves the distance every frame; the view follows at once.
-        ChaseCamera.Instance!.Distance = 4f;
+        host.Scene.Single<ChaseCamera>()!.Distance = 4f;
         host.RunFrame();
         Assert.InRange(Behind(cam, car), 3.95f, 4.05f);
     }
@@ -121,7 +120,7 @@ public class ChaseCameraTests
 
         host.Scene.Destroy(cam.SceneObject);
         host.RunFrame();
-        Assert.Null(ChaseCamera.Instance);
+        Assert.Null(host.Scene.Single<ChaseCamera>());
     }
 
     /// <summary>What stands 1.6 m behind the car, across the camera's way: a wall, a traffic car, a trigger volume.</summary>

@@ -25,7 +25,7 @@ public class HandlingTests
         var (host, car) = CatalogueCar(number);
         using var hostLifetime = host; // its car holds the single Booster until its scene unloads
         host.Input.Hold(Key.W);
-        Assert.True(host.RunUntil(() => car.Speed >= 100f, 60 * 40), "reaches 100 km/h");
+        host.WaitFor("100 km/h", () => car.Speed >= 100f, 60 * 40);
         host.Input.Release(Key.W);
         host.Input.Hold(Key.S);
         var start = car.Transform.Position;

@@ -4,21 +4,7 @@ namespace Brimhollow.Tests;
 
 public class BrokenWorldTests
 {
-    private const string Good = """
-        {
-          "bounds": [-300, -300, 300, 300],
-          "junctions": [
-            { "id": "A", "x": -100, "z": 0 },
-            { "id": "B", "x": 100, "z": 0 }
-          ],
-          "roads": [
-            { "id": "north", "from": "A", "to": "B", "legs": [ { "controls": [[-100, 120], [100, 120]] } ] },
-            { "id": "south", "from": "B", "to": "A", "lanes": 2 }
-          ],
-          "playerSpawn": { "x": 0, "z": -2, "yaw": 90 },
-          "garage": { "x": 0, "z": 250 }
-        }
-        """;
+    private const string Good = GoodWorld.Roads;
 
     private static WorldData Load(string json) => WorldDataLoader.Parse(json, "test.json");
 

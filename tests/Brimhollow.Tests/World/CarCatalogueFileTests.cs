@@ -26,7 +26,10 @@ public class CarCatalogueFileTests
     [InlineData("\"name\": \"Pebble\"", "\"name\": \"Sparrow\"", "$.playerCars[1].name: 'Sparrow' is already the name of playerCars[0]")]
     [InlineData("\"size\": [3.8, 1.45, 1.7]", "\"size\": [3.8, 1.45]", "$.playerCars[0].size: must be [length, height, width]")]
     [InlineData("\"mass\": 1050,", "\"mass\": -1,", "$.playerCars[0].mass: is -1; use 50 to 50000 kilograms")]
-    [InlineData("\"grip\": 1.00 }", "\"grip\": 1.00, \"turbo\": 1 }", "line 7, column ")]
+    [InlineData("\"grip\": 1.00 }", "\"grip\": 1.00, \"turbo\": 1 }", "line 10, column ")]
+    [InlineData("\"measured\": { \"topSpeedKmh\": 119.8, \"zeroTo100Seconds\": 5.20, \"braking100To0Metres\": 36.9 }, ", "", "$.playerCars[0].measured: is missing; measure it")]
+    [InlineData("\"topSpeedKmh\": 119.8", "\"topSpeedKmh\": 90", "$.playerCars[0].measured.zeroTo100Seconds: is 5.2 with a top speed of 90 km/h")]
+    [InlineData("\"braking100To0Metres\": 36.9", "\"braking100To0Metres\": -1", "$.playerCars[0].measured.braking100To0Metres: is -1; use 0 to 1000 metres")]
     public void A_broken_entry_fails_with_the_file_the_place_and_the_fault(string find, string replace, string message)
     {
         int at = Shipped.IndexOf(find, StringComparison.Ordinal);
@@ -67,5 +70,18 @@ public class CarCatalogueFileTests
         {
             File.Delete(path);
         }
+    }
+
+    /// <summary>The garage's figures are the physics' own: measured again, they agree with what the file says.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(14)]
+    public void The_stored_handling_figures_agree_with_the_car_on_the_road(int car)
+    {
+        var stored = CarCatalogue.PlayerCars[car].Measured!;
+        var now = Rigs.CatalogueHandlingRig.Measure(car);
+        Assert.Equal(stored.TopSpeedKmh, now.TopSpeedKmh, stored.TopSpeedKmh * 0.02f);
+        Assert.Equal(stored.ZeroTo100Seconds, now.ZeroTo100Seconds, stored.ZeroTo100Seconds * 0.05f);
+        Assert.Equal(stored.Braking100To0Metres, now.Braking100To0Metres, stored.Braking100To0Metres * 0.05f);
     }
 }

@@ -9,27 +9,7 @@ namespace Brimhollow.Tests;
 /// </summary>
 public class HostileWorldTests
 {
-    private const string Good = """
-        {
-          "bounds": [-300, -300, 300, 300],
-          "junctions": [
-            { "id": "A", "x": -100, "z": 0 },
-            { "id": "B", "x": 100, "z": 0 }
-          ],
-          "roads": [
-            { "id": "north", "from": "A", "to": "B", "legs": [ { "end": [0, 120], "controls": [[-100, 120]] }, { "controls": [] } ] },
-            { "id": "south", "from": "B", "to": "A", "lanes": 2 }
-          ],
-          "districts": [ { "kind": "downtown", "rect": [-250, 40, -150, 140], "minHeight": 10, "maxHeight": 30 } ],
-          "water": [ { "rect": [-300, -300, 300, -50], "depth": 6 } ],
-          "piers": [ { "rect": [0, -260, 10, -200], "height": 1 } ],
-          "respawnPoints": [ { "x": 0, "z": -2, "yaw": 90 } ],
-          "playerSpawn": { "x": 0, "z": -2, "yaw": 90 },
-          "garage": { "x": 0, "z": 250 },
-          "props": { "spacing": 30, "kinds": ["cone", "bin"] },
-          "suspectPaths": [ { "id": "s", "mission": 7, "start": { "x": 0, "z": 0, "yaw": 90 }, "trigger": [-10, -10, 10, 10], "points": [[0, 0], [50, 0]] } ]
-        }
-        """;
+    private const string Good = GoodWorld.EverySection;
 
     /// <summary>The good file with the value at a JSON path (dots and [i]) replaced, or removed when <paramref name="value"/> is "-".</summary>
     private static string With(string path, string value, string? text = null)

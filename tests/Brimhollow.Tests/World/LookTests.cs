@@ -10,13 +10,12 @@ public sealed class BuiltGameScene : IDisposable
 {
     public Scene Scene { get; } = new() { Store = new KeyValueStore() };
 
-    public BuiltGameScene() => GameScene.Build(Scene, new GameOptions(Path.GetTempPath()) { TimeOfDay = TimeOfDay.Dusk });
+    public BuiltGameScene() => GameScene.Build(Scene, new GameOptions(TestDataDir.New()) { TimeOfDay = TimeOfDay.Dusk });
 
     public void Dispose() => Scene.Dispose();
 }
 
 /// <summary>The city's light by time of day, the shadows under the cars, the showroom out of sight, the close view.</summary>
-[Collection("GameScene")]
 public class LookTests(BuiltGameScene built) : IClassFixture<BuiltGameScene>
 {
     /// <summary>The shared scene switched to <paramref name="time"/>, as the setting does.</summary>

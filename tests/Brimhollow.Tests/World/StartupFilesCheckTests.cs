@@ -26,6 +26,7 @@ public class StartupFilesCheckTests
     {
         ["car catalogue"] = "player_cars:",
         ["city"] = "roads:",
+        ["time trials"] = "time_trials:",
         ["ad settings"] = "ads_fill_rate:",
         ["promo feed"] = "promo_slots:",
         ["UI font"] = "ui_font:",
@@ -48,7 +49,7 @@ public class StartupFilesCheckTests
         var output = new StringWriter();
         var errors = new StringWriter();
         int rc = WorldCheck.Run(output, errors, path: Given("city"), carsPath: Given("car catalogue"), adsPath: Given("ad settings"),
-            feedPath: Given("promo feed"), fontPath: Given("UI font"));
+            feedPath: Given("promo feed"), fontPath: Given("UI font"), racesPath: Given("time trials"));
 
         Assert.Equal(1, rc);
         var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -9,7 +9,7 @@ namespace Brimhollow;
 /// The player car's side of the missions: offers a mission when the car stops in a giver, starts the
 /// accepted one, counts items, recognises finish points, fires booster pads, hands a fall into water
 /// to the game flow, watches the suspect car of mission 7, and boosts the car on nitro. One sits on
-/// every player car's root, beside its rigid body; the live one is <see cref="Instance"/>. Main thread only.
+/// every player car's root, beside its rigid body; the live one is its scene's <c>Single&lt;Booster&gt;()</c>. Main thread only.
 /// </summary>
 public sealed class Booster : Component
 {
@@ -35,21 +35,17 @@ public sealed class Booster : Component
     /// <summary>How far beyond its resting distance the chase view pulls back under nitro, world units.</summary>
     public const float CameraPullBack = 1.2f;
 
-    private static Booster? _instance;
-
-    /// <summary>The live car's Booster; a destroyed one counts as none.</summary>
-    public static Booster? Instance => Live(_instance) ? _instance : null;
+    /// <summary>Why mission 7 fails when the player falls too far behind.</summary>
+    public const string SuspectLostReason = "the suspect car got away";
 
     /// <summary>
-    /// The live car's Booster when it belongs to <paramref name="scene"/>: what components of one scene use, so
-    /// that a scene never reaches into another's car (tests and tools run scenes side by side).
+    /// The live car's Booster in the current scene (the design's name); components read their own scene's
+    /// <c>Single&lt;Booster&gt;()</c>, so a scene never reaches into another's car.
     /// </summary>
-    public static Booster? In(Scene scene) => Instance is { } b && b.Scene == scene ? b : null;
+    public static Booster? Instance => global::Brimhollow.Platform.Scene.Current?.Single<Booster>();
 
-    /// <summary>A car in the city of the running game flow: not destroyed, not a template, not left over from a scene gone by.</summary>
-    private static bool Live(Booster? b)
-        => b != null && !b.IsDestroyed && !b.SceneObject.IsTemplate
-           && (canvas_handler.instance is not { } flow || flow.IsDestroyed || flow.Scene == b.Scene);
+    /// <summary>The live car's Booster of <paramref name="scene"/>; a destroyed one counts as none.</summary>
+    public static Booster? In(Scene scene) => scene.Single<Booster>();
 
     public RigidBody? controller;
     public bool NextboostAllow;
@@ -58,14 +54,21 @@ public sealed class Booster : Component
     public SceneObject? Nitro;
     /// <summary>Clip played when an item is collected.</summary>
     public string aud = "pickup";
-    public int Count;
-    public bool Once;
-    public bool MissionStarted;
-    public bool MissionAborted;
-    public bool onetimeAdShow;
     public float distance;
     public Transform? objject;
-    public bool missionstartedAI;
+
+    // The mission state lives in the game flow's run (one run, whichever car drives it); these are the
+    // design's names for it. A car without a game flow, or not the scene's car, keeps a run of its own.
+    public int Count { get => Run.Counter; set => Run.Counter = value; }
+    public bool Once { get => Run.Offered; set => Run.Offered = value; }
+    public bool MissionStarted { get => Run.Started; set => Run.Started = value; }
+    public bool MissionAborted { get => Run.Declined; set => Run.Declined = value; }
+    /// <summary>The running mission's result is decided (passed or failed).</summary>
+    public bool onetimeAdShow { get => Run.Decided; set => Run.Decided = value; }
+    public bool missionstartedAI { get => Run.SuspectReached; set => Run.SuspectReached = value; }
+
+    /// <summary>Decides the running mission's result unless it is decided already.</summary>
+    public void Decide(MissionResult result, string? reason = null) => Run.Decide(result, reason);
 
     /// <summary>The car's own engine torque and top speed (km/h): what nitro returns to and multiplies.</summary>
     public float BaseTorque { get; private set; }
@@ -75,20 +78,24 @@ public sealed class Booster : Component
 
     private VehicleController? _vehicle;
     private GameTask? _banner;
+    private MissionRun? _ownRun;
+
+    private MissionRun Run => Flow is { } flow && Scene.Single<Booster>() == this ? flow.Run : _ownRun ??= new MissionRun();
     private float _cameraRest = float.NaN;
 
-    private static canvas_handler? Flow => canvas_handler.instance;
+    private canvas_handler? Flow => Scene.Single<canvas_handler>();
 
     public override void OnCreate()
     {
         // A car template's Booster is no car's: only a car in the city takes the instance.
-        if (Instance == null && !SceneObject.IsTemplate) _instance = this;
+        // A new car starts with nothing offered, answered or counted, as a car of its own would.
+        if (!SceneObject.IsTemplate && Scene.ClaimSingle(this)) Run.NewCar();
     }
 
-    public override void OnDestroyed()
-    {
-        if (_instance == this) _instance = null;
-    }
+    public override void OnDestroyed() => Scene.ClearSingle(this);
+
+    /// <summary>A copied car keeps no run of the original's.</summary>
+    public override void OnCopied(Component original, CopyMap map) => _ownRun = null;
 
     public override void OnStart()
     {
@@ -100,12 +107,8 @@ public sealed class Booster : Component
             BaseTopSpeed = _vehicle.MaxSpeed;
         }
         canvas_handler.SetActive(Nitro, false);
-        Count = 0;
         NextboostAllow = true;
-        missionstartedAI = false;
-        onetimeAdShow = false;
-        Once = false;
-        MissionStarted = false;
+        Run.NewCar();
     }
 
     public override void OnFrame()
@@ -117,7 +120,7 @@ public sealed class Booster : Component
             {
                 // The offer ends with the car gone (a reset or a respawn can take it away): its panel goes too,
                 // or an answer to it would leave the car unable to take any offer again.
-                canvas_handler.SetActive(Flow?.Mission_Confirmation, false);
+                Flow?.OfferWithdrawn();
                 Freeze(false);
                 objject = null;
                 MissionStarted = false;
@@ -128,7 +131,7 @@ public sealed class Booster : Component
         }
 
         var flow = Flow;
-        if (flow != null && canvas_handler.IsShown(At(flow, 6)) && SuspectCars.For(7) is { } suspect && suspect.Car != null)
+        if (flow != null && flow.IsMissionShown(6) && SuspectCars.For(Scene, 7) is { } suspect && suspect.Car != null)
         {
             distance = Vector3.Distance(Transform.Position, suspect.Car.Transform.Position);
             if (distance < SuspectStartDistance)
@@ -138,9 +141,8 @@ public sealed class Booster : Component
             }
             else if (distance > SuspectLostDistance && missionstartedAI && !onetimeAdShow)
             {
-                canvas_handler.SetActive(flow.MissionFailedPanel, true);
-                flow.levelStart = false;
-                onetimeAdShow = true;
+                flow.MissionDecided(MissionOutcome.SuspectGotAway);
+                flow.MissionFailed(SuspectLostReason);
             }
         }
     }
@@ -155,7 +157,6 @@ public sealed class Booster : Component
         var flow = Flow;
         if (mission == null || flow == null) return;
 
-        if (flow.MissionStory != null) flow.MissionStory.Text = mission.Story;
         objject = o.Transform;
         OfferedMission = mission.Number;
 
@@ -163,11 +164,24 @@ public sealed class Booster : Component
         {
             if (MissionStarted || MissionAborted) return;
             Freeze(true);
-            canvas_handler.SetActive(flow.Mission_Confirmation, true);
+            flow.Offer(mission.Number);
             Once = true;
         }
         if (!MissionStarted && MissionAborted) Freeze(false);
         if (MissionStarted && !MissionAborted) StartMission(flow, mission);
+    }
+
+    /// <summary>
+    /// A retry: the car stands in the giver of mission <paramref name="mission"/> with the mission accepted, so
+    /// the giver check starts it on the next physics step without an offer.
+    /// </summary>
+    public void AcceptedAt(SceneObject giver, int mission)
+    {
+        objject = giver.Transform;
+        OfferedMission = mission;
+        Once = true;
+        MissionStarted = true;
+        MissionAborted = false;
     }
 
     /// <summary>
@@ -176,14 +190,7 @@ public sealed class Booster : Component
     /// </summary>
     private void StartMission(canvas_handler flow, MissionInfo mission)
     {
-        canvas_handler.SetActive(At(flow, mission.ObjectIndex), true);
-        Count = 0;
-        flow.minutes = MissionCatalogue.CountdownMinutes;
-        flow.seconds = 0f;
-        flow.levelStart = mission.Timed;
-        if (flow.Instructions != null) flow.Instructions.Text = mission.Instructions;
-        if (mission.IsCounter && flow._countertext != null)
-            flow._countertext.Text = "0" + mission.CounterSuffix;
+        flow.MissionStarting(mission);
         if (!IsInvoking(nameof(StartMissions)))
         {
             StopTask(_banner);
@@ -195,7 +202,7 @@ public sealed class Booster : Component
     public void StartMissions()
     {
         Freeze(false);
-        canvas_handler.SetActive(Flow?.Missions, false);
+        Flow?.MissionUnderway();
         Log.Message("Mission Started");
     }
 
@@ -205,9 +212,9 @@ public sealed class Booster : Component
     public IEnumerator instructionstheme()
     {
         yield return BannerDelay;
-        canvas_handler.SetActive(Flow?.InstructionsGamePlay, true);
+        Flow?.ShowMissionBanner(true);
         yield return BannerShown;
-        canvas_handler.SetActive(Flow?.InstructionsGamePlay, false);
+        Flow?.ShowMissionBanner(false);
     }
 
     // ---- pads, water, items, finish points ---------------------------------------------------------
@@ -222,9 +229,8 @@ public sealed class Booster : Component
                 BoosterPad(o, flow);
                 break;
             case "Water":
-                if (flow == null) break;
-                flow.DroppedIntoWater();
-                flow.levelStart = false;
+                // The countdown holds during the fade and the respawn and runs on after (the flow's own clock).
+                flow?.DroppedIntoWater();
                 break;
             case "CheckPoints":
                 Item(o, flow);
@@ -232,12 +238,12 @@ public sealed class Booster : Component
             case "MissionFinished":
                 if (onetimeAdShow || flow == null) break;
                 // Mission 7 is to follow the suspect car: its finish point counts only once the car has been reached.
-                if (!missionstartedAI && IsUnder(o, At(flow, 6))) break;
+                bool chase = flow.IsPartOfMission(o, 6);
+                if (!missionstartedAI && chase) break;
+                flow.MissionDecided(chase ? MissionOutcome.SuspectStopped : MissionOutcome.Destination);
                 Freeze(true);
                 Invoke(nameof(Passedlevel), 1f);
-                AddCoins(MissionCatalogue.Reward);
-                onetimeAdShow = true;
-                flow.levelStart = false;
+                flow.MissionPassed(MissionCatalogue.Reward);
                 o.SetActive(false);
                 break;
         }
@@ -254,7 +260,7 @@ public sealed class Booster : Component
                 Kick(30f, gated: true);
                 break;
             case "Booster3":
-                Kick(-10f, gated: false);
+                Brake(10f);
                 var r = pad.Parent?.GetComponent<MeshRenderer>();
                 if (r != null && !r.Enabled) r.Enabled = true;
                 break;
@@ -283,6 +289,19 @@ public sealed class Booster : Component
         Invoke(nameof(Allow), PadCoolDown);
     }
 
+    /// <summary>
+    /// Slows the car by up to <paramref name="change"/> along its direction of motion, mass ignored; a car
+    /// slower than that comes to a standstill and is never thrown backwards.
+    /// </summary>
+    private void Brake(float change)
+    {
+        var body = controller;
+        if (body == null) return;
+        var v = body.Velocity;
+        float speed = v.Length();
+        if (speed > 1e-3f) body.AddForce(-v / speed * MathF.Min(change, speed), ForceMode.VelocityChange);
+    }
+
     public void Allow()
     {
         canvas_handler.SetActive(Nitro, false);
@@ -291,23 +310,21 @@ public sealed class Booster : Component
 
     private void Item(SceneObject item, canvas_handler? flow)
     {
-        flow?.Source?.PlayOneShot(aud);
+        flow?.ItemCollected(aud);
         item.SetActive(false);
         Count++;
         if (flow == null) return;
         foreach (int index in MissionCatalogue.CounterObjects)
         {
-            if (!canvas_handler.IsShown(At(flow, index))) continue;
+            if (!flow.IsMissionShown(index)) continue;
             var mission = MissionCatalogue.All[index];
-            if (flow._countertext != null)
-                flow._countertext.Text = Count.ToString(CultureInfo.InvariantCulture) + mission.CounterSuffix;
+            flow.ShowCount(mission, Count);
             // A mission already decided (its time ran out) is not passed by a late item.
             if (Count != mission.PassCount || onetimeAdShow) continue;
-            AddCoins(MissionCatalogue.Reward);
+            flow.MissionDecided(MissionOutcome.Collected);
+            flow.MissionPassed(MissionCatalogue.Reward);
             Count = 0;
-            onetimeAdShow = true;
             Invoke(nameof(Passedlevel), 1f);
-            flow.levelStart = false;
             Log.Message("Coins " + (flow.Store.GetInt(SavedKeys.Coins)).ToString(CultureInfo.InvariantCulture));
         }
     }
@@ -324,20 +341,13 @@ public sealed class Booster : Component
     {
         var flow = Flow;
         if (flow == null) return;
-        canvas_handler.SetActive(flow.GamePlay, false);
-        canvas_handler.SetActive(flow.Map, false);
-        canvas_handler.SetActive(flow.CongratesPanel, true);
+        flow.ShowCongratulations();
         Invoke(nameof(showpanel), 1.5f);
     }
 
     public void showpanel()
     {
-        var flow = Flow;
-        if (flow == null) return;
-        canvas_handler.SetActive(flow.Map, true);
-        canvas_handler.SetActive(flow.MissionPassedPanel, true);
-        canvas_handler.SetActive(flow.CongratesPanel, false);
-        canvas_handler.SetActive(flow.GamePlay, true);
+        Flow?.ShowMissionPassed();
     }
 
     // ---- nitro ---------------------------------------------------------------------------------------
@@ -355,7 +365,7 @@ public sealed class Booster : Component
             if (cam.Distance < _cameraRest + CameraPullBack) cam.Distance += Clock.DeltaTime * CameraDrift;
         }
         car.MaxSpeed = MathF.Min(BaseTopSpeed * BoostSpeedFactor, MathF.Max(BaseTopSpeed, BoostSpeedCap));
-        canvas_handler.SetActive(Flow?.NosSound, true);
+        Flow?.NitroSound(true);
         canvas_handler.SetActive(Nitro, true);
     }
 
@@ -368,7 +378,7 @@ public sealed class Booster : Component
         var cam = Flow?.VehicleCamera;
         if (cam != null && !float.IsNaN(_cameraRest) && cam.Distance > _cameraRest)
             cam.Distance = MathF.Max(_cameraRest, cam.Distance - Clock.DeltaTime * CameraDrift);
-        canvas_handler.SetActive(Flow?.NosSound, false);
+        Flow?.NitroSound(false);
         car.MaxSpeed = BaseTopSpeed;
         canvas_handler.SetActive(Nitro, false);
     }
@@ -380,21 +390,4 @@ public sealed class Booster : Component
     {
         if (controller != null) controller.IsKinematic = frozen;
     }
-
-    private void AddCoins(int n)
-    {
-        var store = Flow?.Store ?? Scene.Store;
-        if (store == null) return;
-        store.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + n);
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject? ancestor)
-    {
-        for (var t = o.Transform; t != null && ancestor != null; t = t.Parent)
-            if (t.SceneObject == ancestor) return true;
-        return false;
-    }
-
-    private static SceneObject? At(canvas_handler flow, int index)
-        => (uint)index < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[index] : null;
 }

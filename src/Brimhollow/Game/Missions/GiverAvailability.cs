@@ -20,7 +20,7 @@ public sealed class GiverAvailability : Component
             var o = children[i].SceneObject;
             var m = MissionCatalogue.ByGiverName(o.Name);
             if (m == null || !m.NeedsSuspectCar) continue;
-            bool playable = SuspectCars.IsPlayable(m.Number);
+            bool playable = SuspectCars.IsPlayable(Scene, m.Number);
             if (o.ActiveSelf != playable) o.SetActive(playable);
         }
     }

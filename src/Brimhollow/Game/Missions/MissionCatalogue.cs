@@ -46,6 +46,22 @@ public static class MissionCatalogue
             "Follow the Map and Collect all the Badges on the road and help the Police.", true, 16, false),
     ];
 
+    /// <summary>The missions' titles as the mission list shows them, by number − 1.</summary>
+    public static readonly IReadOnlyList<string> Titles =
+    [
+        "The businessman on the beach", "Checkpoint run", "Nitrous cylinders", "To the cylinder depot",
+        "Arms boxes", "Medical formulas", "Follow the suspect", "First-aid kits",
+        "Weapon boxes", "Destroy the suspect car", "Checkpoint run II", "Police badges",
+    ];
+
+    /// <summary>What the player must do, as the offer says it, by number − 1.</summary>
+    public static readonly IReadOnlyList<string> Goals =
+    [
+        "Pick up the businessman", "Clear 14 checkpoints", "Collect 19 cylinders", "Take the businessman to the depot",
+        "Carry the arms boxes to the safe place", "Collect 18 medical formulas", "Follow the suspect car to its stop", "Collect 31 first-aid kits",
+        "Take the weapon boxes to the safe place", "Ram the suspect car until it burns", "Clear 14 checkpoints", "Collect 16 badges",
+    ];
+
     internal static readonly string[] Suffixes = All.Select(m => m.PassCount > 0 ? " / " + m.PassCount.ToString(CultureInfo.InvariantCulture) : "").ToArray();
 
     /// <summary>The mission whose giver volume has this name, or null (names other than the twelve do nothing).</summary>

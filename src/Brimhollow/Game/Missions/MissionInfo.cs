@@ -20,6 +20,12 @@ public sealed record MissionInfo(
 
     public bool IsCounter => PassCount > 0;
 
+    /// <summary>The title the mission list shows.</summary>
+    public string Title => MissionCatalogue.Titles[Number - 1];
+
+    /// <summary>What there is to do, as the offer says it ("Clear 14 checkpoints").</summary>
+    public string Goal => MissionCatalogue.Goals[Number - 1];
+
     /// <summary>What the counter shows after the count: the pass count, from the start of the mission on.</summary>
     public string CounterSuffix => MissionCatalogue.Suffixes[Number - 1];
 }

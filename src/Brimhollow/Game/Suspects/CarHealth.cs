@@ -47,7 +47,7 @@ public sealed class CarHealth : Component
         if (slider != null) slider.Value = Math.Clamp(v, 0f, 1f);
         if (fillcolor != null) fillcolor.Color = ColorFor(v);
         Log.Message(v.ToString(CultureInfo.InvariantCulture));
-        var booster = Booster.In(Scene);
+        var booster = Scene.Single<Booster>();
         if (Health <= 0 && booster != null && !booster.onetimeAdShow && _destruction == null)
             _destruction = StartTask(Destruction());
     }
@@ -58,13 +58,16 @@ public sealed class CarHealth : Component
     private IEnumerator Destruction()
     {
         yield return Step;
-        Booster.In(Scene)?.Freeze(true);
+        Scene.Single<Booster>()?.Freeze(true);
         yield return Step;
-        var flow = canvas_handler.instance;
-        canvas_handler.SetActive(flow?.MissionPassedPanel, true);
-        var store = flow?.Store ?? Scene.Store;
-        store?.SetInt(SavedKeys.Coins, store.GetInt(SavedKeys.Coins) + MissionCatalogue.Reward);
+        var flow = Scene.Single<canvas_handler>();
+        if (flow != null)
+        {
+            flow.MissionDecided(MissionOutcome.SuspectStopped);
+            flow.TargetDestroyed(MissionCatalogue.Reward);
+        }
+        else Scene.Store?.AddInt(SavedKeys.Coins, MissionCatalogue.Reward);
         SceneObject.SetActive(false);
-        if (Booster.In(Scene) is { } b) b.onetimeAdShow = true;
+        Scene.Single<Booster>()?.Decide(MissionResult.Passed);
     }
 }

@@ -3,7 +3,8 @@ namespace Brimhollow;
 /// <summary>Mission 7's suspect car starter; the first one created is the one registered.</summary>
 public sealed class StartCarAI : SuspectStarter
 {
-    public static StartCarAI? instance { get; private set; }
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static StartCarAI? instance => global::Brimhollow.Platform.Scene.Current?.Single<StartCarAI>();
 
     protected override int MissionIndex => 6;
     protected override string ResetText => " start reset 1 ";
@@ -11,14 +12,12 @@ public sealed class StartCarAI : SuspectStarter
 
     public override void OnCreate()
     {
-        instance ??= this;
-        if (instance == this) SuspectCars.Follow = this;
+        Scene.ClaimSingle(this);
         base.OnCreate();
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
-        if (SuspectCars.Follow == this) SuspectCars.Follow = null;
+        Scene.ClearSingle(this);
     }
 }

@@ -3,7 +3,8 @@ namespace Brimhollow;
 /// <summary>Mission 10's suspect car starter; the first one created is the one registered.</summary>
 public sealed class StartCarAI2 : SuspectStarter
 {
-    public static StartCarAI2? instance { get; private set; }
+    /// <summary>The design's name for the single instance of the current scene (<c>Scene.Current</c>); components read their own scene's <c>Single&lt;T&gt;()</c>.</summary>
+    public static StartCarAI2? instance => global::Brimhollow.Platform.Scene.Current?.Single<StartCarAI2>();
 
     protected override int MissionIndex => 9;
     protected override string ResetText => " start reset 2 ";
@@ -11,14 +12,12 @@ public sealed class StartCarAI2 : SuspectStarter
 
     public override void OnCreate()
     {
-        instance ??= this;
-        if (instance == this) SuspectCars.Target = this;
+        Scene.ClaimSingle(this);
         base.OnCreate();
     }
 
     public override void OnDestroyed()
     {
-        if (instance == this) instance = null;
-        if (SuspectCars.Target == this) SuspectCars.Target = null;
+        Scene.ClearSingle(this);
     }
 }

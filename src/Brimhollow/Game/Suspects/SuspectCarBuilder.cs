@@ -26,6 +26,12 @@ public static class SuspectCarBuilder
     /// </summary>
     private const float BodyDrag = 0.12f;
     private const float BrakeTorque = 200f;
+    /// <summary>
+    /// Mission 7's car is to be followed, not caught: in a base car, through the traffic of the junctions it
+    /// takes, a player cannot hold 50 units behind a car that runs 55 km/h between them. It keeps below this
+    /// (the governor's 60 stays above it).
+    /// </summary>
+    public const float FollowedCruiseSpeed = 42f;
     private const float SensorLength = 5f;
     private const float SteerAngle = 30f;
     private const float TurnSpeed = 5f;
@@ -99,7 +105,8 @@ public static class SuspectCarBuilder
             d.maxBrakeTorque = BrakeTorque;
             d.maxSteerAngle = SteerAngle;
             d.turnSpeed = TurnSpeed;
-            d.maxSpeed = WaypointDriver.GovernorSpeed;
+            d.CruiseSpeed = content.Mission == 7 ? FollowedCruiseSpeed : WaypointDriver.GovernorSpeed;
+            d.maxSpeed = d.CruiseSpeed;
             d.centerOfMass = new Vector3(0f, r * 1.1f, 0f);
             d.sensorLength = SensorLength;
             d.frontSensorPosition = new Vector3(0f, h * 0.45f, l * 0.5f + 0.1f);

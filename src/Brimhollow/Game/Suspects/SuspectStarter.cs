@@ -91,7 +91,7 @@ public abstract class SuspectStarter : Component, ISuspectCar
             driver.ClearWheels();
             if (MissionShown())
             {
-                driver.maxSpeed = ResetMaxSpeed;
+                driver.maxSpeed = MathF.Min(ResetMaxSpeed, driver.CruiseSpeed);
                 driver.Enabled = false;
             }
         }
@@ -101,7 +101,7 @@ public abstract class SuspectStarter : Component, ISuspectCar
 
     private bool MissionShown()
     {
-        var flow = canvas_handler.instance;
+        var flow = Scene.Single<canvas_handler>();
         if (flow == null) return false;
         var missions = flow.MissionsToPlay;
         return (uint)MissionIndex < (uint)missions.Length && missions[MissionIndex] is { } m && m.ActiveInHierarchy;

@@ -50,7 +50,7 @@ public sealed class SuspectWreck : Component
     {
         if (Wrecked) return;
         Wrecked = true;
-        var traffic = TrafficLaneManager.Instance;
+        var traffic = Scene.Single<TrafficLaneManager>();
         var burnt = traffic?.BurntMaterial ?? Burnt;
         _paint.Clear();
         foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>())

@@ -15,7 +15,7 @@ public sealed class TargetHealthHud : Component
 
     public override void OnFrame()
     {
-        var car = SuspectCars.Target?.Car;
+        var car = SuspectCars.Registered(Scene, 10)?.Car;
         bool show = car != null && car.ActiveInHierarchy;
         if (Plate != null && Plate.ActiveSelf != show) Plate.SetActive(show);
         if (show && Bar != null && Swatch != null) Bar.Fill = Swatch.Color;

@@ -41,6 +41,8 @@ public abstract class WaypointDriver : Component
     public float maxBrakeTorque = 150f;
     public float currentSpeed;
     public float maxSpeed = 100f;
+    /// <summary>The cap the car drives at outside brake zones (at most the governor's <see cref="GovernorSpeed"/>).</summary>
+    public float CruiseSpeed = GovernorSpeed;
     public Vector3 centerOfMass;
     public bool isBraking;
     public float sensorLength = 3f;
@@ -305,7 +307,7 @@ public abstract class WaypointDriver : Component
     {
         if (!other.SceneObject.CompareTag(BrakeZoneTag)) return;
         isBraking = false;
-        maxSpeed = GovernorSpeed;
+        maxSpeed = MathF.Min(CruiseSpeed, GovernorSpeed);
         _zoneLogged = false;
     }
 

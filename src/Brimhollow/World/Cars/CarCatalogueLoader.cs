@@ -45,6 +45,7 @@ public static class CarCatalogueLoader
             if (e.Number != i) Fail(at + ".number", $"is {e.Number}; player cars are numbered in order from 0, so this one is {i}");
             if (!names.TryAdd(e.Name, i)) Fail(at + ".name", $"'{e.Name}' is already the name of playerCars[{names[e.Name]}]");
             players[i] = Check(e, at, Fail);
+            CheckMeasured(e, at, Fail);
         }
         if (players.Length > 0 && players[0].Price != 0) Fail("$.playerCars[0].price", $"is {players[0].Price}; the first car is the free one every player owns");
 
@@ -79,7 +80,23 @@ public static class CarCatalogueLoader
         Range(e.SteerAngle, 1f, 60f, at + ".steerAngle", "degrees", fail);
         Range(e.Grip, 0.1f, 5f, at + ".grip", "", fail);
         return new CarProfile(e.Number, e.Name, e.Price, color, e.Shape!.Value, new Vector3(s[0], s[1], s[2]),
-            e.WheelRadius, e.Mass, e.EngineTorque, e.MaxSpeed, e.SteerAngle, e.Grip);
+            e.WheelRadius, e.Mass, e.EngineTorque, e.MaxSpeed, e.SteerAngle, e.Grip, e.Measured);
+    }
+
+    /// <summary>A garage car carries its measured handling, within what a car on this road can do.</summary>
+    private static void CheckMeasured(CarEntry e, string at, Action<string, string> fail)
+    {
+        var m = e.Measured;
+        if (m == null)
+        {
+            fail(at + ".measured", "is missing; measure it with the bench's vehicle-catalogue scenario (--write)");
+            return;
+        }
+        Range(m.TopSpeedKmh, 1f, 500f, at + ".measured.topSpeedKmh", "km/h", fail);
+        Range(m.ZeroTo100Seconds, 0f, 120f, at + ".measured.zeroTo100Seconds", "seconds (0: never reaches 100)", fail);
+        Range(m.Braking100To0Metres, 0f, 1000f, at + ".measured.braking100To0Metres", "metres (0: never reaches 100)", fail);
+        if ((m.TopSpeedKmh >= 100f) != (m.ZeroTo100Seconds > 0f))
+            fail(at + ".measured.zeroTo100Seconds", $"is {Num(m.ZeroTo100Seconds)} with a top speed of {Num(m.TopSpeedKmh)} km/h; a car reaches 100 exactly when its top speed is 100 or more");
     }
 
     private static void Range(float v, float min, float max, string at, string unit, Action<string, string> fail)

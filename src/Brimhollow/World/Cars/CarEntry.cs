@@ -17,4 +17,6 @@ public sealed class CarEntry
     public float MaxSpeed { get; set; }
     public float SteerAngle { get; set; }
     public float Grip { get; set; }
+    /// <summary>Player cars: the handling as measured by the bench, so the garage shows figures, not guesses.</summary>
+    public CarMeasured? Measured { get; set; }
 }

@@ -21,4 +21,5 @@ public sealed record CarProfile(
     float EngineTorque,
     float MaxSpeed,
     float SteerAngle,
-    float Grip);
+    float Grip,
+    CarMeasured? Measured = null);

@@ -11,7 +11,7 @@ public static class AdsBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>The manager goes into the scene before the game flow, so its start-up runs first.</summary>
+    /// <summary>The manager of the game flow's ads (the flow starts and updates after it, see <see cref="canvas_handler"/>).</summary>
     public static AdmobManager CreateManager(Scene scene, AdSetup setup)
     {
         var s = setup.Settings;

@@ -29,6 +29,7 @@ public static class GameFlowBuilder
             MinimapBuilder.Build(f, canvas, setup);
             PanelsBuilder.Build(f, canvas);
             h.SettingsScreen = SettingsBuilder.Build(f, canvas, mainMenu, h.Pause_Panel!.Transform.Find("Box")!.SceneObject);
+            MissionListBuilder.Build(f, canvas, mainMenu, h.Pause_Panel!.Transform.Find("Box")!.SceneObject);
             if (ads != null) AdsBuilder.Build(f, canvas, setup.Ads!, ads);
             SaveNoticeBuilder.Build(f, canvas);
             if (scene.Store != null)

@@ -26,31 +26,40 @@ public static class GarageMenuBuilder
 
         h.CarName = f.Text("CarName", panel, "", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(700, 52));
         h.CarNames = [.. setup.CarNames];
+        var stats = f.Panel("CarStatsPlate", panel, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(760, 38), UiTheme.HudPlate);
+        h.CarStats = f.Text("CarStats", stats, "", UiTheme.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 32), color: UiTheme.Text);
+        h.CarStatLines = [.. setup.CarStats];
 
         var mid = new Vector2(0f, 0.5f);
         h.PrevButton = f.Button("PrevButton", panel, "<", nameof(canvas_handler.PrevCar), mid, new Vector2(80, 0), new Vector2(96, 96), fontSize: UiTheme.Title, action: InputAction.PreviousCar).SceneObject;
         h.NextButton = f.Button("NextButton", panel, ">", nameof(canvas_handler.NextCar), new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(96, 96), fontSize: UiTheme.Title, action: InputAction.NextCar).SceneObject;
 
         var bottom = new Vector2(0.5f, 1f);
-        var price = f.Panel("PricePlate", panel, bottom, new Vector2(0, -170), new Vector2(300, 56), UiTheme.HudPlate);
+        // The bottom row stands clear of the ad banner's strip along the bottom edge.
+        var price = f.Panel("PricePlate", panel, bottom, new Vector2(0, -182), new Vector2(300, 56), UiTheme.HudPlate);
         f.Text("PriceCaption", price, "Price", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(100, 40), color: UiTheme.TextDim);
         h.CarValue = f.Text("CarValue", price, "0", UiTheme.Body, new Vector2(1f, 0.5f), new Vector2(-95, 0), new Vector2(170, 40), TextAlign.Right, UiTheme.Coin);
 
-        var buy = f.Button("BuyBtn", panel, "BUY", nameof(canvas_handler.BuyCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept);
+        var notice = f.Panel("GarageNoticePlate", panel, bottom, new Vector2(0, -232), new Vector2(560, 36), UiTheme.HudPlate);
+        h.GarageNotice = f.Text("GarageNotice", notice, "", UiTheme.Small, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 30), color: UiTheme.Danger);
+        notice.SetActive(false);
+
+        var buy = f.Button("BuyBtn", panel, "BUY", nameof(canvas_handler.BuyCar), bottom, new Vector2(0, -102), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept);
         h.BuyBtn = buy.SceneObject;
-        h.SelectBtn = f.Button("SelectBtn", panel, "DRIVE", nameof(canvas_handler.SelectCar), bottom, new Vector2(0, -90), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept).SceneObject;
+        h.SelectBtn = f.Button("SelectBtn", panel, "DRIVE", nameof(canvas_handler.SelectCar), bottom, new Vector2(0, -102), style: ButtonStyle.Good, fontSize: UiTheme.Heading, action: InputAction.Accept).SceneObject;
 
         // One overlay per unlock level; its badge covers the buy control while the locked car is shown.
         var locks = new SceneObject[LockLevels];
         var progress = new UiText[LockLevels];
+        var conditions = new UiText[LockLevels];
         for (int i = 0; i < LockLevels; i++)
         {
-            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -96), new Vector2(420, 104));
+            var lockObject = f.Element("Lock" + i.ToString(CultureInfo.InvariantCulture), panel, bottom, new Vector2(0, -110), new Vector2(420, 104));
             lockObject.GetComponent<UiRect>()!.DrawOrder = 10;
             var badge = f.Group("Badge", lockObject);
             badge.AddComponent<UiPanel>(p => { p.Color = UiTheme.Locked; p.Border = UiTheme.DialogBorder; p.Roundness = 0.12f; });
             f.Text("Caption", badge, "LOCKED", UiTheme.Body, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(400, 32), color: UiTheme.Accent);
-            f.Text("Condition", badge, LockCaption(i), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(410, 28), color: UiTheme.Text);
+            conditions[i] = f.Text("Condition", badge, GarageLocks.StillNeeded(i, 0f, 0), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(410, 28), color: UiTheme.Text);
             progress[i] = f.Text("Progress", badge, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(410, 28), color: UiTheme.TextDim);
             locks[i] = lockObject;
         }
@@ -59,6 +68,7 @@ public static class GarageMenuBuilder
         {
             g.Locks = locks;
             g.Progress = progress;
+            g.Conditions = conditions;
             g.LockedCars = LockedCars(setup);
             g.Buy = buy;
             g.Flow = h;
@@ -71,19 +81,18 @@ public static class GarageMenuBuilder
         h.VideosFillImg = f.Gauge("VideosBar", videos, new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(300, 16), UiTheme.ExtraFuel);
         f.Button("FreeCarVideo", videos, "Watch video", nameof(canvas_handler.WatchVideoAdForFreeCar), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(220, 40), fontSize: UiTheme.Small, action: InputAction.WatchVideo);
 
+        // Coins are spent only after a second word: the price and what is left after, over everything else.
+        var (confirm, confirmBox) = PanelsBuilder.Dialog(f, canvas, "BuyConfirmPanel", "BUY THIS CAR?", new Vector2(640, 300));
+        confirm.GetComponent<UiPanel>()!.Modal = true;
+        PanelsBuilder.Front(confirm, 45);
+        h.BuyConfirmText = f.Text("BuyConfirmText", confirmBox, "", UiTheme.Body, new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(600, 80));
+        f.Button("ConfirmBuyButton", confirmBox, "Buy", nameof(canvas_handler.ConfirmBuy), new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("CancelBuyButton", confirmBox, "Cancel", nameof(canvas_handler.CancelBuy), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Danger, action: InputAction.Decline);
+        confirm.SetActive(false);
+        h.BuyConfirmPanel = confirm;
+
         h.VehicleSelectionPanel = panel;
         return panel;
-    }
-
-    /// <summary>
-    /// What lifts a lock, in the units the player sees elsewhere: the driving screen's DIST reading and the
-    /// garage's count of watched videos.
-    /// </summary>
-    private static string LockCaption(int level)
-    {
-        ReadOnlySpan<int> dist = [0, 5, 10, 15, 20, 30, 40];
-        ReadOnlySpan<int> videos = [0, 10, 20, 30, 40, 50, 60];
-        return string.Create(CultureInfo.InvariantCulture, $"Pass DIST {dist[level]}.00 or watch {videos[level]} videos");
     }
 
     private static int[] LockedCars(GameFlowSetup setup)

@@ -18,8 +18,10 @@ public static class PanelsBuilder
         h.LoadingPanel = Loading(f, canvas);
 
         // Mission offer.
-        var (offer, offerBox) = Dialog(f, canvas, "Mission_Confirmation", "NEW MISSION", new Vector2(820, 330));
-        h.MissionStory = f.Text("MissionStory", offerBox, "", UiTheme.Small, Centre, new Vector2(0, -30), new Vector2(780, 120));
+        var (offer, offerBox) = Dialog(f, canvas, "Mission_Confirmation", "NEW MISSION", new Vector2(820, 380));
+        h.MissionStory = f.Text("MissionStory", offerBox, "", UiTheme.Small, Centre, new Vector2(0, -70), new Vector2(780, 90));
+        // What the mission asks, under its story: the clock, the pay, the things to collect.
+        h.MissionTerms = f.Text("MissionTerms", offerBox, "", UiTheme.Small, Centre, new Vector2(0, 20), new Vector2(780, 70), color: UiTheme.Coin);
         f.Button("AcceptButton", offerBox, "Accept", nameof(canvas_handler.GetMission), new Vector2(0.5f, 1f), new Vector2(-150, -60), new Vector2(260, 64), ButtonStyle.Good, action: InputAction.Accept);
         f.Button("DeclineButton", offerBox, "Decline", nameof(canvas_handler.MissionAvoid), new Vector2(0.5f, 1f), new Vector2(150, -60), new Vector2(260, 64), ButtonStyle.Danger, action: InputAction.Decline);
         h.Mission_Confirmation = offer;
@@ -27,9 +29,12 @@ public static class PanelsBuilder
         // The passed panel's continue runs the ad sequence first; the failed panel's goes straight on.
         h.MissionPassedPanel = Result(f, canvas, "MissionPassedPanel", "MISSION PASSED", "+1500 coins", UiTheme.Fuel, nameof(canvas_handler.WinAD));
         h.MissionFailedPanel = Result(f, canvas, "MissionFailedPanel", "MISSION FAILED", "Time is up", UiTheme.Danger, nameof(canvas_handler.ContinuemissionPassed));
+        AddRetry(f, h.MissionFailedPanel);
+        h.PassedDetails = AddDetails(f, h.MissionPassedPanel);
 
         var (congrats, congratsBox) = Dialog(f, canvas, "CongratesPanel", "CONGRATULATIONS!", new Vector2(620, 200));
-        f.Text("CongratesText", congratsBox, "Everything collected", UiTheme.Body, Centre, new Vector2(0, 24), new Vector2(560, 50), color: UiTheme.Coin);
+        var congratsText = f.Text("CongratesText", congratsBox, "Everything collected", UiTheme.Body, Centre, new Vector2(0, 24), new Vector2(560, 50), color: UiTheme.Coin);
+        congratsText.SceneObject.AddComponent<ResultCaption>(c => { c.Text = congratsText; c.Congratulation = true; });
         h.CongratesPanel = congrats;
 
         // Out of fuel: the refuel control must be child 1.
@@ -43,9 +48,14 @@ public static class PanelsBuilder
         h.fuelEndPanel = fuelEnd;
 
         // Pause and quit.
-        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 440));
-        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -50), style: ButtonStyle.Good, action: InputAction.Accept);
-        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 34), action: InputAction.Garage);
+        // Resume, retry (during a mission), missions, garage and settings (the last two screens add their buttons).
+        // The box stands a little above the middle: the cross-promotion slot below it stays clear.
+        var (pause, pauseBox) = Dialog(f, canvas, "Pause_Panel", "PAUSED", new Vector2(520, 500));
+        pauseBox.GetComponent<UiRect>()!.Place(Centre, new Vector2(0, -55), new Vector2(520, 500));
+        var pauseButton = new Vector2(UiTheme.ButtonWidth, 56);
+        f.Button("ResumeButton", pauseBox, "Resume", nameof(canvas_handler.Pause_Resume), Centre, new Vector2(0, -130), pauseButton, style: ButtonStyle.Good, action: InputAction.Accept);
+        h.PauseRetryButton = f.Button("PauseRetryButton", pauseBox, "Retry mission", nameof(canvas_handler.RetryMission), Centre, new Vector2(0, -62), pauseButton, action: InputAction.RetryMission).SceneObject;
+        f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), pauseButton, action: InputAction.Garage);
         var bindings = canvas.Scene.Input.Bindings;
         string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} resume   {bindings.KeyCaption(InputAction.Garage)} garage   {bindings.KeyCaption(InputAction.Back)} resume";
         var hint = f.Text("PauseHint", pauseBox, PauseHint(), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
@@ -73,7 +83,8 @@ public static class PanelsBuilder
         black.SetActive(false);
         h.blackScreen = black;
 
-        var advert = f.Backdrop("loading_advert_panel", canvas, new Color(0f, 0f, 0f, 0.8f));
+        // Opaque: the words must not stand over the city's own loading text beneath.
+        var advert = f.Backdrop("loading_advert_panel", canvas, new Color(0.03f, 0.04f, 0.07f, 1f));
         advert.GetComponent<UiPanel>()!.Modal = true; // nothing beneath is pressed while an ad is on its way
         f.Text("AdvertText", advert, "Loading advert...", UiTheme.Heading, Centre, Vector2.Zero, new Vector2(800, 60));
         Front(advert, 70);
@@ -82,6 +93,24 @@ public static class PanelsBuilder
 
         foreach (var o in new[] { offer, h.MissionPassedPanel, h.MissionFailedPanel, congrats, fuelEnd, pause, quit })
             o.SetActive(false);
+    }
+
+    /// <summary>The failed panel's retry between its continue and garage controls (the three share the bottom row).</summary>
+    private static void AddRetry(UiFactory f, SceneObject panel)
+    {
+        var box = panel.Transform.Find("Box")!.SceneObject;
+        var size = new Vector2(180, 64);
+        var bottom = new Vector2(0.5f, 1f);
+        box.Transform.Find("ContinueButton")?.SceneObject.GetComponent<UiRect>()?.Place(bottom, new Vector2(-195, -60), size);
+        box.Transform.Find("HomeButton")?.SceneObject.GetComponent<UiRect>()?.Place(bottom, new Vector2(195, -60), size);
+        f.Button("RetryButton", box, "Retry", nameof(canvas_handler.RetryMission), bottom, new Vector2(0, -60), size, ButtonStyle.Good, action: InputAction.RetryMission);
+    }
+
+    /// <summary>The passed panel's line of time taken, reward and best time, under its result line.</summary>
+    private static UiText AddDetails(UiFactory f, SceneObject panel)
+    {
+        var box = panel.Transform.Find("Box")!.SceneObject;
+        return f.Text("PassedDetails", box, "", UiTheme.Small, Centre, new Vector2(0, 26), new Vector2(560, 34), color: UiTheme.Text);
     }
 
     private static SceneObject Loading(UiFactory f, SceneObject canvas)
@@ -99,14 +128,15 @@ public static class PanelsBuilder
     private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color, string continueOperation)
     {
         var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(600, 320), color);
-        f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
+        var result = f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
+        result.SceneObject.AddComponent<ResultCaption>(c => c.Text = result); // what happened, once a mission is decided
         f.Button("ContinueButton", box, "Continue", continueOperation, new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
         f.Button("HomeButton", box, "Garage", nameof(canvas_handler.Home), new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), action: InputAction.Garage);
         return panel;
     }
 
     /// <summary>A centred dialog box with a heading, over a dimmed cover; the cover is what is shown and hidden.</summary>
-    private static (SceneObject Cover, SceneObject Box) Dialog(UiFactory f, SceneObject canvas, string name, string heading, Vector2 size, Color? headingColor = null)
+    internal static (SceneObject Cover, SceneObject Box) Dialog(UiFactory f, SceneObject canvas, string name, string heading, Vector2 size, Color? headingColor = null)
     {
         var cover = f.Backdrop(name, canvas, new Color(0f, 0f, 0f, 0.45f));
         var box = f.Panel("Box", cover, Centre, Vector2.Zero, size, UiTheme.Dialog, border: true);
@@ -115,7 +145,7 @@ public static class PanelsBuilder
         return (cover, box);
     }
 
-    private static void Front(SceneObject o, int order)
+    internal static void Front(SceneObject o, int order)
     {
         var r = o.GetComponent<UiRect>();
         if (r != null) r.DrawOrder = order;

@@ -58,6 +58,11 @@ public static class SettingsBuilder
         menu.FpsValue = Row("Fps", "FPS display", 1, 2, menu.ToggleFps, null);
         menu.TextSizeValue = Row("TextSize", "Text size", 1, 3, menu.TextSizePrev, menu.TextSizeNext);
         menu.PaletteValue = Row("Palette", "HUD colours", 1, 4, menu.TogglePalette, null);
+        menu.TimeOfDayValue = Row("TimeOfDay", "Time of day", 1, 5, menu.TimeOfDayNext, null);
+        // Day, dusk and night; another light (a running day) is one more entry in this list.
+        var scene = f.Scene;
+        foreach (var t in Enum.GetValues<TimeOfDay>())
+            menu.TimesOfDay.Add((TimeOfDayLook.Name(t), TimeOfDayLook.Caption(t), () => TimeOfDayLook.Apply(scene, t)));
 
         menu.Note = f.Text("SettingsNote", box, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1080, 34), color: UiTheme.Coin);
         f.Text("SettingsHint", box, "Graphics, volumes, text and colours change at once; smooth edges (high, with a graphics card) and traffic detail at the next start.",
@@ -65,11 +70,12 @@ public static class SettingsBuilder
         f.Button("SettingsCloseButton", box, "Done", menu.Close, new Vector2(1f, 1f), new Vector2(-160, -50), new Vector2(240, 60), ButtonStyle.Good, action: InputAction.Accept);
 
         // Where the screen is opened from: the main menu and the pause panel (which it stands in for while open).
-        f.Button("SettingsButton", mainMenu, "Settings", () => menu.Open(mainMenu), new Vector2(0.5f, 0.5f), new Vector2(0, 250));
-        f.Button("PauseSettingsButton", pauseBox, "Settings", () => menu.Open(pauseBox), new Vector2(0.5f, 0.5f), new Vector2(0, 112), new Vector2(UiTheme.ButtonWidth, 56));
+        f.Button("SettingsButton", mainMenu, "Settings", () => menu.Open(mainMenu), new Vector2(0.5f, 0.5f), new Vector2(0, 276));
+        f.Button("PauseSettingsButton", pauseBox, "Settings", () => menu.Open(pauseBox), new Vector2(0.5f, 0.5f), new Vector2(0, 142), new Vector2(UiTheme.ButtonWidth, 56));
 
-        // Frames per second in the top centre of the screen, over everything.
-        var fps = f.Panel("FpsDisplay", canvas, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(120, 36), UiTheme.HudPlate);
+        // Frames per second in a place of its own on the left edge, under the fuel plate and above the map: the
+        // countdown, titles and dialogs in the middle stay clear.
+        var fps = f.Panel("FpsDisplay", canvas, new Vector2(0f, 0f), new Vector2(80, 152), new Vector2(120, 36), UiTheme.HudPlate);
         fps.GetComponent<UiRect>()!.DrawOrder = 70;
         var readout = fps.AddComponent<FpsReadout>();
         readout.Text = f.Label("FpsText", fps, "--", UiTheme.Small, color: UiTheme.Text);
@@ -111,6 +117,16 @@ public static class SettingsBuilder
         menu.Note = f.Text("ControlsNote", box, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(1100, 32), color: UiTheme.Coin);
         f.Button("ControlsResetButton", box, "Defaults", menu.ResetAll, new Vector2(0f, 1f), new Vector2(150, -40), new Vector2(220, 52), ButtonStyle.Danger);
         f.Button("ControlsBackButton", box, "Back", menu.Close, new Vector2(1f, 1f), new Vector2(-150, -40), new Vector2(220, 52), ButtonStyle.Good);
+
+        // A key already in use: swap or cancel, over the page (nothing under it is pressed meanwhile).
+        var (swap, swapBox) = PanelsBuilder.Dialog(f, canvas, "SwapPrompt", "KEY ALREADY IN USE", new Vector2(760, 300));
+        swap.GetComponent<UiPanel>()!.Modal = true;
+        PanelsBuilder.Front(swap, 37);
+        menu.SwapText = f.Text("SwapText", swapBox, "", UiTheme.Body, new Vector2(0.5f, 0.5f), new Vector2(0, -18), new Vector2(720, 90));
+        f.Button("SwapButton", swapBox, "Swap", menu.ConfirmSwap, new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
+        f.Button("SwapCancelButton", swapBox, "Cancel", menu.CancelSwap, new Vector2(0.5f, 1f), new Vector2(140, -60), new Vector2(240, 64), ButtonStyle.Danger, action: InputAction.Decline);
+        swap.SetActive(false);
+        menu.SwapPrompt = swap;
         panel.SetActive(false);
         return menu;
     }

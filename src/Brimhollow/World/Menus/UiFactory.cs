@@ -115,14 +115,18 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
         });
         Bind(b, target, operation);
         Label("Label", o, caption, fontSize);
-        if (action != null || keyHint != null)
-        {
-            var box = size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight);
-            float h = MathF.Min(22f, box.Y * 0.42f);
-            var text = Text("KeyHint", o, keyHint ?? "", h * 0.8f, new Vector2(1f, 0f), new Vector2(-6f - 29f, 2f + h * 0.5f), new Vector2(58f, h), TextAlign.Right, UiTheme.TextDim);
-            text.SceneObject.AddComponent<KeyHint>(k => { k.Action = keyHint == null ? action : null; k.Label = text; });
-        }
+        KeyHintOf(o, size, action, keyHint);
         return b;
+    }
+
+    /// <summary>The key that presses a control, in its top right corner (kept up to date with the bindings).</summary>
+    private void KeyHintOf(SceneObject o, Vector2? size, InputAction? action, string? keyHint)
+    {
+        if (action == null && keyHint == null) return;
+        var box = size ?? new Vector2(UiTheme.ButtonWidth, UiTheme.ButtonHeight);
+        float h = MathF.Min(22f, box.Y * 0.42f);
+        var text = Text("KeyHint", o, keyHint ?? "", h * 0.8f, new Vector2(1f, 0f), new Vector2(-6f - 29f, 2f + h * 0.5f), new Vector2(58f, h), TextAlign.Right, UiTheme.TextDim);
+        text.SceneObject.AddComponent<KeyHint>(k => { k.Action = keyHint == null ? action : null; k.Label = text; });
     }
 
     /// <summary>A control in the house style that calls <paramref name="onClick"/> (for screens with a controller of their own).</summary>
@@ -142,6 +146,7 @@ public sealed class UiFactory(Scene scene, canvas_handler handler)
         });
         b.Clicked += onClick;
         Label("Label", o, caption, fontSize);
+        KeyHintOf(o, size, action, null);
         return b;
     }
 

@@ -25,23 +25,27 @@ public sealed class CityGame : IDisposable
         Host.Scene.Store = new KeyValueStore();
         seed?.Invoke(Host.Scene.Store);
         Log = Host.Scene.Log.Capture();
-        World = GameScene.Build(Host.Scene, new GameOptions(Path.GetTempPath()) { Police = false });
+        World = GameScene.Build(Host.Scene, new GameOptions(TestDataDir.New()) { Police = false });
         Host.RunFrames(2);
         Assert.True(Host.Click("SelectBtn"), "the garage offers the drive");
         Host.RunSeconds(canvas_handler.LoadingSeconds + 0.2f);
-        TrafficLaneManager.Instance?.DespawnAllTraffic();
+        Scene.Single<TrafficLaneManager>()?.DespawnAllTraffic();
         Host.RunSeconds(0.5f);
     }
 
     public SceneObject Car => Flow.Player!;
     public RigidBody Body => Car.GetComponent<RigidBody>()!;
     public VehicleController Vehicle => Car.GetComponent<VehicleController>()!;
-    public Booster Booster => Booster.Instance!;
+    public Booster Booster => Scene.Single<Booster>()!;
     public MissionContent Content => World.City.Missions;
     public int Coins => Store.GetInt("Coins");
     public int CoinSounds => Flow.Source!.CountOf("coin");
 
     public bool IsShown(SceneObject? o) => o != null && o.ActiveInHierarchy;
+
+    /// <summary>What a result panel (or the congratulation) says has happened.</summary>
+    public string ResultLineOf(SceneObject? panel)
+        => panel?.Transform.Find("Box/" + (panel == Flow.CongratesPanel ? "CongratesText" : "ResultLine"))?.SceneObject.GetComponent<UiText>()?.Text ?? "";
 
     public SceneObject Giver(int mission) => Content.GiverObjects.Single(o => o.Name == "Mission" + mission);
 

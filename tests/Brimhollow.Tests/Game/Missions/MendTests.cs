@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>Driven distance per game time, the dry tank after a fall, the target car's health: in the small game-flow scene.</summary>
-[Collection("GameScene")]
 public class MendTests
 {
     [Theory]
@@ -53,7 +52,7 @@ public class MendTests
         var car = g.Car!;
         var booster = car.AddComponent<Booster>();
         g.Host.RunFrame();
-        Assert.Same(booster, Booster.Instance);
+        Assert.Same(booster, g.Scene.Single<Booster>());
         var target = g.Scene.CreateObject("TargetCar", new Vector3(10f, 0f, 60f));
         target.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f, 1.5f, 4.5f));
         var health = target.AddComponent<CarHealth>();
@@ -91,6 +90,7 @@ public class MendTests
         Assert.Equal(coins + MissionCatalogue.Reward, g.Store.GetInt("Coins"));
         Assert.False(target.ActiveSelf);
         Assert.True(booster.onetimeAdShow);
+        Assert.Equal(MissionResult.Passed, g.Flow.Run.Result);
 
         target.SetActive(true); // shown again, as the suspect car is when it is reset
         Assert.Equal(CarHealth.Full, health.Health);

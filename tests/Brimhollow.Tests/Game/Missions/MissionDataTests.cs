@@ -4,27 +4,7 @@ namespace Brimhollow.Tests;
 
 public class MissionDataTests
 {
-    // Two junctions, a one-lane curve over the top (through (0, 90)) and a two-lane straight along z = 0.
-    private const string Good = """
-        {
-          "bounds": [-300, -300, 300, 300],
-          "junctions": [
-            { "id": "A", "x": -100, "z": 0 },
-            { "id": "B", "x": 100, "z": 0 }
-          ],
-          "roads": [
-            { "id": "north", "from": "A", "to": "B", "legs": [ { "controls": [[-100, 120], [100, 120]] } ] },
-            { "id": "south", "from": "B", "to": "A", "lanes": 2 }
-          ],
-          "playerSpawn": { "x": 0, "z": -2, "yaw": 90 },
-          "garage": { "x": 0, "z": 250 },
-          "missionGivers": [ { "id": "Mission1", "x": 0, "z": 90 } ],
-          "missions": [ { "number": 1, "finish": [40, 0] }, { "number": 2, "chain": [[-40, 0], [-20, 0], [0, 0], [20, 0], [40, 0], [60, 0], [-45, 2], [-25, 2], [-5, 2], [15, 2], [35, 2], [55, 2], [-42, -3], [-22, -3]] } ],
-          "coins": [ { "x": -30, "z": 0 } ],
-          "boosterPads": [ { "id": "Booster1", "x": 30, "z": -1.75, "yaw": 90 } ],
-          "landmarks": [ { "kind": "beach", "x": 0, "z": -150 } ]
-        }
-        """;
+    private static readonly string Good = GoodWorld.WithMissions;
 
     private static CityBuildResult Build(string json) => CityBuilder.Build(new Scene(), WorldDataLoader.Parse(json, "test.json"), "test.json");
 

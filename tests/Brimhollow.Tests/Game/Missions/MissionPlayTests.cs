@@ -5,7 +5,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 /// <summary>The missions played in the shipped city: drive into the giver, accept, drive through every target, pass or fail.</summary>
-[Collection("GameScene")]
 public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
 {
     /// <summary>One city for the tables: each case starts from free driving, as the last one left it.</summary>
@@ -34,7 +33,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
             Assert.True(g.Host.Click("HomeButton"));
             Assert.True(g.Host.Click("SelectBtn"));
             g.Host.RunSeconds(canvas_handler.LoadingSeconds + 0.2f);
-            TrafficLaneManager.Instance?.DespawnAllTraffic();
+            g.Scene.Single<TrafficLaneManager>()?.DespawnAllTraffic();
         }
         g.Host.RunSeconds(4f); // pending passes and starts run out
         if (g.IsShown(g.Flow.MissionPassedPanel) || g.IsShown(g.Flow.MissionFailedPanel)) g.Host.Click("ContinueButton");
@@ -43,7 +42,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         if (g.IsShown(g.Flow.Mission_Confirmation)) g.Host.Click("DeclineButton");
         if (g.IsShown(g.Flow.fuelEndPanel))
         {
-            Assert.True(g.Host.RunUntil(() => g.Host.Click("RefuelButton"), 60 * 8), "the refuel control comes");
+            g.Host.WaitFor("the refuel control to come and take the press", () => g.Host.Click("RefuelButton"), 60 * 8);
         }
         // The cases share one tank: it is topped up, so none runs dry half way.
         g.Flow.count = canvas_handler.TicksPerTank;
@@ -126,11 +125,16 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
                 Assert.Equal(g.Booster.Count.ToString(CultureInfo.InvariantCulture) + info.CounterSuffix, flow._countertext!.Text);
         }
         Assert.False(flow.levelStart, "the countdown stops with the pass");
+        Assert.Equal((number, MissionResult.Passed), (flow.Run.Id, flow.Run.Result));
 
         g.Host.RunSeconds(2.2f);
         Assert.True(g.IsShown(flow.CongratesPanel) || g.IsShown(flow.MissionPassedPanel));
+        // Each panel says how the mission was won: every item collected, or the destination reached.
+        if (g.IsShown(flow.CongratesPanel))
+            Assert.Equal(info.IsCounter ? "Everything collected" : "Destination reached", g.ResultLineOf(flow.CongratesPanel));
         g.Host.RunSeconds(1.5f);
         Assert.True(g.IsShown(flow.MissionPassedPanel), "the passed panel comes 3.5 s after the last target");
+        Assert.Equal(info.IsCounter ? "Everything collected: +1500 coins" : "Destination reached: +1500 coins", g.ResultLineOf(flow.MissionPassedPanel));
         Assert.True(g.Body.IsKinematic, "the car waits for the continue control");
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
 
@@ -138,6 +142,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         g.Host.RunFrame();
         Assert.False(g.IsShown(flow.MissionPassedPanel));
         Assert.False(g.IsShown(mission));
+        Assert.Equal((0, MissionResult.None), (flow.Run.Id, flow.Run.Result));
         Assert.True(g.IsShown(flow.Missions));
         Assert.True(g.IsShown(g.Giver(number)), "the givers are back");
         Assert.True(g.IsShown(g.Giver(7)), "the suspect missions are offered: their cars are in the city");
@@ -164,7 +169,9 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         g.Host.RunSeconds(0.4f);
         Assert.True(g.IsShown(flow.MissionFailedPanel), $"failed panel: levelStart {flow.levelStart}, {flow.minutes}:{flow.seconds}, mission shown {g.IsShown(g.MissionObject(number))}");
         Assert.Equal("0:00", flow._text!.Text);
+        Assert.Equal("Time is up", g.ResultLineOf(flow.MissionFailedPanel));
         Assert.True(g.Booster.onetimeAdShow, "the result is decided");
+        Assert.Equal((number, MissionResult.Failed, canvas_handler.TimeUpReason), (flow.Run.Id, flow.Run.Result, flow.Run.FailReason));
         Assert.False(g.Body.IsKinematic, "a failure leaves the car free");
 
         // A target reached now pays nothing.
@@ -246,6 +253,27 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
     }
 
     [Fact]
+    public void A_coin_at_the_top_of_the_balance_leaves_it_at_the_top_instead_of_wrapping_below_zero()
+    {
+        var g = Shared();
+        int before = g.Coins;
+        g.Store.SetInt("Coins", int.MaxValue - 47);
+        try
+        {
+            var coin = g.Content.Coins.First(c => !c.Collected);
+            g.PlaceBefore(coin.SceneObject, 9f);
+            Assert.True(g.DriveUntil(() => coin.Collected));
+            g.Host.RunFrame();
+            Assert.Equal(int.MaxValue, g.Coins);
+            Assert.Equal(int.MaxValue.ToString(CultureInfo.InvariantCulture), g.Flow.Coin_Text!.Text);
+        }
+        finally
+        {
+            g.Store.SetInt("Coins", before); // the other cases count from an ordinary balance
+        }
+    }
+
+    [Fact]
     public void Driving_off_a_pier_into_the_harbour_fades_out_and_respawns_at_the_nearest_point_at_rest_facing_its_heading()
     {
         var g = Shared();
@@ -306,12 +334,12 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
             g.Host.Input.Hold(Key.W);
             var last = g.Booster.PS;
             float speed = 0f;
-            Assert.True(g.Host.RunUntil(() =>
+            g.Host.WaitFor($"the car to reach {name}", () =>
             {
                 if (g.Booster.PS != last) return true;
                 speed = body.Velocity.Length();
                 return false;
-            }, 400), $"the car reaches {name}");
+            }, 400);
             g.Host.Input.Release(Key.W);
             float signed = Vector3.Dot(body.Velocity, pad.Transform.Forward);
             return signed - speed;
@@ -328,6 +356,59 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         else Assert.InRange(again, change - 3f, change + 3f);
         g.Host.RunSeconds(SelfDestroy.Lifetime + 0.1f);
         Assert.Equal(sparks, Sparks());
+    }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(9.5f)]
+    public void The_slowing_pad_stops_a_slow_car_at_most_and_never_throws_it_backwards(float speed)
+    {
+        var g = Shared();
+        var pad = g.Scene.Find("Booster3")!;
+        var forward = pad.Transform.Forward;
+        g.PlaceAt(pad.Transform.Position - forward * 16f, forward);
+        var last = g.Booster.PS;
+        float lowest = float.MaxValue;
+        // Rolling up to the pad at that speed (held there, as a light foot on the accelerator would).
+        Assert.True(g.Host.RunUntil(() =>
+        {
+            if (g.Booster.PS != last) return true;
+            g.Body.Velocity = forward * speed + Vector3.UnitY * g.Body.Velocity.Y;
+            return false;
+        }, 600), "the car rolls onto the pad");
+        for (int f = 0; f < 30; f++)
+        {
+            lowest = MathF.Min(lowest, Vector3.Dot(g.Body.Velocity, forward));
+            g.Host.RunFrame();
+        }
+        Assert.True(lowest > -0.3f, $"thrown backwards at {lowest:0.00} m/s");
+        Assert.True(Vector3.Dot(g.Body.Velocity, forward) < 1f, "the pad takes the car's speed");
+    }
+
+    [Fact]
+    public void A_fall_into_the_harbour_holds_a_timed_missions_countdown_during_the_respawn_and_it_runs_on_after()
+    {
+        var g = Shared();
+        var flow = g.Flow;
+        Accept(g, 2);
+        g.Host.RunSeconds(3f);
+        g.PlaceAt(new Vector3(306f, 1.5f, -398f), -Vector3.UnitZ);
+        Assert.True(g.DriveUntil(() => g.IsShown(flow.blackScreen), 15f), "the car reaches the water");
+        float Left() => flow.minutes * 60f + flow.seconds;
+        float atFall = Left();
+        string shown = flow._text!.Text;
+
+        g.Host.RunSeconds(2.3f); // the fade and the respawn take 2.5 s
+        Assert.True(g.IsShown(flow.blackScreen));
+        Assert.Equal(atFall, Left(), 2);
+        Assert.Equal(shown, flow._text.Text);
+
+        g.Host.RunSeconds(1.2f);
+        Assert.False(g.IsShown(flow.blackScreen));
+        Assert.True(flow.levelStart, "the mission is still timed");
+        Assert.InRange(atFall - Left(), 0.7f, 1.3f);
+        Assert.True(g.IsShown(flow.TimerImage));
+        Assert.False(g.IsShown(flow.MissionFailedPanel));
     }
 
     public static TheoryData<string> Methods => new() { "mouse", "keys", "pad" };
@@ -421,7 +502,6 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
 }
 
 /// <summary>Nitro on a car of the catalogue other than the first: it boosts from that car's own figures.</summary>
-[Collection("GameScene")]
 public class NitroTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Brimhollow.Tests;
 
-[Collection("GameScene")]
 public class RoutePlannerTests
 {
     private static float Length(List<Vector3> p)

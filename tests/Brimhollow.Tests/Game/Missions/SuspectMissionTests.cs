@@ -7,10 +7,9 @@ namespace Brimhollow.Tests;
 /// Missions 7 and 10 played in the shipped city: accepted at their givers, the suspect car followed to the
 /// finish point or lost, rammed to destruction, and put back when the mission is left.
 /// </summary>
-[Collection("GameScene")]
 public class SuspectMissionTests
 {
-    private static SuspectStarter Starter(int mission) => mission == 7 ? StartCarAI.instance! : StartCarAI2.instance!;
+    private static SuspectStarter Starter(CityGame g, int mission) => mission == 7 ? g.Scene.Single<StartCarAI>()! : g.Scene.Single<StartCarAI2>()!;
 
     private static void Accept(CityGame g, int mission)
     {
@@ -50,7 +49,7 @@ public class SuspectMissionTests
         using var g = new CityGame();
         Assert.True(g.IsShown(g.Giver(7)), "the giver is there once its suspect car is");
         Accept(g, 7);
-        var starter = Starter(7);
+        var starter = Starter(g, 7);
         var suspect = starter.AiCar!;
         var driver = starter.Driver!;
         Assert.True(suspect.ActiveInHierarchy);
@@ -69,16 +68,21 @@ public class SuspectMissionTests
         var finish = FinishOf(g, 7);
         int coins = g.Coins, coinSounds = g.CoinSounds;
         double start = g.Scene.Clock.Time;
+        float fastest = 0f;
         bool passed = g.Host.RunUntil(() =>
         {
             if (g.Scene.Clock.FrameCount % 30 == 0 && !g.Body.IsKinematic) RideBehind(g, suspect, 14f);
+            fastest = MathF.Max(fastest, suspect.GetComponent<RigidBody>()!.Velocity.Length() * 3.6f);
             return !finish.ActiveSelf;
         }, 60 * 240);
+        // A car to be followed in a base car through the traffic: it keeps to its cruise, well under the governor.
+        Assert.InRange(fastest, SuspectCarBuilder.FollowedCruiseSpeed - 8f, SuspectCarBuilder.FollowedCruiseSpeed + 4f);
         Assert.True(passed, $"the finish point is reached along the loop; suspect at waypoint {driver.currectNode}, {suspect.Transform.Position}");
         Assert.True(g.Scene.Clock.Time - start > 30f, "the finish point is a real chase away");
         Assert.False(g.IsShown(g.Flow.MissionFailedPanel));
         g.Host.RunSeconds(3.7f);
         Assert.True(g.IsShown(g.Flow.MissionPassedPanel));
+        Assert.Equal("Suspect stopped: +1500 coins", g.ResultLineOf(g.Flow.MissionPassedPanel));
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
     }
 
@@ -87,7 +91,7 @@ public class SuspectMissionTests
     {
         using var g = new CityGame();
         Accept(g, 7);
-        var starter = Starter(7);
+        var starter = Starter(g, 7);
         var suspect = starter.AiCar!;
         var flow = g.Flow;
 
@@ -110,6 +114,9 @@ public class SuspectMissionTests
         float d = Vector3.Distance(g.Car.Transform.Position, suspect.Transform.Position);
         Assert.InRange(d, Booster.SuspectLostDistance, Booster.SuspectLostDistance + 3f);
         Assert.True(g.Booster.onetimeAdShow);
+        Assert.Equal((MissionResult.Failed, Booster.SuspectLostReason), (flow.Run.Result, flow.Run.FailReason));
+        g.Host.RunFrame();
+        Assert.Equal("The suspect got away", g.ResultLineOf(flow.MissionFailedPanel)); // not "Time is up": the mission has no countdown
 
         // Decided: the finish point now pays nothing.
         int coins = g.Coins, coinSounds = g.CoinSounds;
@@ -126,7 +133,7 @@ public class SuspectMissionTests
         using var g = new CityGame();
         Assert.True(g.IsShown(g.Giver(10)));
         Accept(g, 10);
-        var starter = Starter(10);
+        var starter = Starter(g, 10);
         var suspect = starter.AiCar!;
         var health = suspect.GetComponent<CarHealth>()!;
         var wreck = suspect.GetComponent<SuspectWreck>()!;
@@ -161,6 +168,7 @@ public class SuspectMissionTests
 
         g.Host.RunSeconds(2.2f);
         Assert.True(g.IsShown(g.Flow.MissionPassedPanel));
+        Assert.Equal("Suspect stopped: +1500 coins", g.ResultLineOf(g.Flow.MissionPassedPanel));
         Assert.False(suspect.ActiveInHierarchy, "the wreck is taken away");
         Assert.False(hud.ActiveInHierarchy);
         Assert.Equal(coins + MissionCatalogue.Reward + RotateScript.Value * (g.CoinSounds - coinSounds), g.Coins);
@@ -179,7 +187,7 @@ public class SuspectMissionTests
     {
         using var g = new CityGame();
         Accept(g, mission);
-        var starter = Starter(mission);
+        var starter = Starter(g, mission);
         var suspect = starter.AiCar!;
         var driver = starter.Driver!;
         var start = starter.pos;
@@ -195,13 +203,13 @@ public class SuspectMissionTests
             if (mission == 7)
             {
                 g.Body.IsKinematic = true; // left standing: the suspect gets away and the mission fails
-                Assert.True(g.Host.RunUntil(() => g.IsShown(g.Flow.MissionFailedPanel), 60 * 30));
+                g.Host.WaitFor("the failed panel once the suspect car is lost", () => g.IsShown(g.Flow.MissionFailedPanel), 60 * 30);
             }
             else
             {
                 health!.Health = CarHealth.PerHit; // one ram from the end
                 Assert.True(Ram(g, suspect, health));
-                Assert.True(g.Host.RunUntil(() => g.IsShown(g.Flow.MissionPassedPanel), 60 * 4));
+                g.Host.WaitFor("the passed panel", () => g.IsShown(g.Flow.MissionPassedPanel), 60 * 4);
             }
             Assert.True(g.Host.Click("ContinueButton"));
         }
@@ -217,7 +225,8 @@ public class SuspectMissionTests
         Assert.Equal(starter.rot, suspect.Transform.Rotation);
         Assert.Equal(Vector3.Zero, suspect.GetComponent<RigidBody>()!.Velocity);
         Assert.False(driver.Enabled, "the car waits for the player again");
-        Assert.Equal(SuspectStarter.ResetMaxSpeed, driver.maxSpeed);
+        // Back to its cap: the governor's for mission 10's car, the slower cruise of the car mission 7 follows.
+        Assert.Equal(mission == 7 ? SuspectCarBuilder.FollowedCruiseSpeed : SuspectStarter.ResetMaxSpeed, driver.maxSpeed);
         Assert.Equal(0, driver.currectNode);
         Assert.True(suspect.ActiveSelf, "shown with its mission next time");
         if (health != null)

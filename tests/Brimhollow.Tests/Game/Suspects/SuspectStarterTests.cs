@@ -4,7 +4,6 @@ using Brimhollow.Platform;
 namespace Brimhollow.Tests;
 
 // Starters register a single instance of their class: these run apart from the game-scene tests.
-[Collection("GameScene")]
 public class SuspectStarterTests
 {
     private static StartCarAI Starter(SuspectRig rig, Vector3 at)
@@ -52,6 +51,6 @@ public class SuspectStarterTests
         Assert.Equal(Vector3.Zero, rig.Body.Velocity);
         Assert.True(rig.Car.ActiveSelf);
         Assert.Equal(1, log.Count(" start reset 1 "));
-        Assert.Same(starter, StartCarAI.instance);
+        Assert.Same(starter, rig.Host.Scene.Single<StartCarAI>());
     }
 }
