@@ -25,6 +25,8 @@ public sealed class PedestrianManager : Component, ICrossingGuard
     public const float GapDistance = 30f, StandingCarClearance = 4.5f;
     /// <summary>Seconds after the first walker steps onto a crossing during which others may follow.</summary>
     public const float JoinSeconds = 2f;
+    /// <summary>Chance that a walker whose way goes over a crossing takes it rather than the corner.</summary>
+    public const float CrossChance = 0.4f;
     /// <summary>Seconds of the tumble, the lying down and the getting up.</summary>
     public const float TumbleSeconds = 0.9f, LieSeconds = 2.2f, GetUpSeconds = 0.6f;
     /// <summary>Slowest car, metres a second, that knocks a walker down rather than nudging past.</summary>
@@ -290,6 +292,10 @@ public sealed class PedestrianManager : Component, ICrossingGuard
                 if (k++ == pick) { choice = around[i]; break; }
             }
         }
+        // Most people keep to their side of the street at a corner; some cross (a crossing holds the cars).
+        if (net.Pieces[choice].Crossing >= 0 && _rng.Value > CrossChance)
+            foreach (var p in around)
+                if (p != w.Piece && net.Pieces[p].Crossing < 0) { choice = p; break; }
         var next = net.Pieces[choice];
         w.Piece = choice;
         w.Seg = 0;
