@@ -123,7 +123,8 @@ public static class Program
                         {
                             // "strike", "strike-burn", "strike-explode", "strike-rejoin": a drive in which a traffic car is struck.
                             GameScene.Build(scene, new GameOptions(dataDir, false));
-                            scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
+                            if (strike is "strike-lamp" or "strike-wall") scene.CreateObject("StrikeDemo").AddComponent<PropStrikeDemo>(d => d.Stage = strike[7..]);
+                            else scene.CreateObject("StrikeDemo").AddComponent<TrafficStrikeDemo>(d => d.Stage = strike.Length > 7 ? strike[7..] : "sparks");
                         }
                         else if (cl.View == "race")
                         {

@@ -5,8 +5,16 @@ using RAxis = Raylib_cs.GamepadAxis;
 namespace Brimhollow.Platform.Raylib;
 
 /// <summary>Keyboard, mouse and the first gamepad, read from the window once a frame.</summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IRumble
 {
+    /// <summary>Asks the first pad's motors to run; a pad without motors ignores it, and no pad means no call.</summary>
+    public void Rumble(float heavy, float light, float seconds)
+    {
+        if (!float.IsFinite(heavy) || !float.IsFinite(light) || !(seconds > 0f)) return;
+        if (!Raylib_cs.Raylib.IsGamepadAvailable(0)) return;
+        Raylib_cs.Raylib.SetGamepadVibration(0, Math.Clamp(heavy, 0f, 1f), Math.Clamp(light, 0f, 1f), MathF.Min(seconds, 2f));
+    }
+
     private static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
 
     private static readonly (GamepadButton Button, RPad Native)[] PadMap =

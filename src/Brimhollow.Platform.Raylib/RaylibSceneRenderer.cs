@@ -64,7 +64,10 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
-    private readonly Texture2D _dot;
+    private readonly Texture2D _dot, _puff;
+    // Held here: the texture cache frees a GPU copy once nothing holds its source, and the billboards would
+    // then be drawn as plain squares.
+    private readonly List<Texture> _held = new();
     private readonly UiPainter _ui;
     private readonly DebugLog? _log;
 
@@ -156,7 +159,8 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 _vfLit = _vfInst = _vfFlat = _vfFlatInst = null;
             }
         }
-        _dot = MakeDot();
+        _dot = MakeDot(_held);
+        _puff = MakePuff(_held);
         _ui = new UiPainter(log);
     }
 
@@ -410,12 +414,17 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var src = new Rectangle(0, 0, _dot.Width, _dot.Height);
         foreach (var ps in Culler.VisibleParticles)
         {
+            var tex = ps.Shape == ParticleShape.Puff ? _puff : _dot;
             Raylib_cs.Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
             foreach (ref readonly var p in ps.Particles)
             {
                 var c = ps.ColorAt(p);
+                float fade = ParticleSystem.NearFade(Vector3.Distance(cam3.Position, p.Position), p.Size);
+                if (fade <= 0f) continue;
+                if (ps.Additive) c = new Color(c.R * fade, c.G * fade, c.B * fade, c.A);
+                else c = c.WithAlpha(c.A * fade);
                 var size = new Vector2(p.Size, p.Size);
-                Raylib_cs.Raylib.DrawBillboardPro(cam3, _dot, src, p.Position, Vector3.UnitY, size, size * 0.5f, p.Rotation, ToR(c));
+                Raylib_cs.Raylib.DrawBillboardPro(cam3, tex, src, p.Position, Vector3.UnitY, size, size * 0.5f, p.Rotation, ToR(c));
             }
             Raylib_cs.Raylib.EndBlendMode();
         }
@@ -488,7 +497,45 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     }
 
     /// <summary>A soft round sprite for particles.</summary>
-    private static Texture2D MakeDot()
+    /// <summary>
+    /// A billow: a few overlapping lobes with a ragged edge, dense in the middle and lit a little from above, so
+    /// a cloud of them has a shape instead of being an even glow. Same size as the dot.
+    /// </summary>
+    private static Texture2D MakePuff(List<Texture> hold)
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        Span<(float X, float Y, float R)> lobes = stackalloc (float, float, float)[]
+        {
+            (0f, 0f, 0.62f), (-0.32f, -0.2f, 0.42f), (0.3f, -0.25f, 0.4f), (0.22f, 0.3f, 0.42f), (-0.28f, 0.28f, 0.38f), (0f, -0.42f, 0.34f),
+        };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = 0f;
+                foreach (var l in lobes)
+                {
+                    float d = MathF.Sqrt((dx - l.X) * (dx - l.X) + (dy - l.Y) * (dy - l.Y)) / l.R;
+                    a = MathF.Max(a, 1f - d);
+                }
+                // A ragged rim from a fixed wobble, the same every run.
+                float ang = MathF.Atan2(dy, dx);
+                a += 0.12f * MathF.Sin(ang * 7f + 1.3f) * MathF.Sin(ang * 3f) - 0.05f;
+                a = Math.Clamp(a * 1.8f, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                // Lighter on the upper side (y runs down the texture), darker below.
+                float light = Math.Clamp(0.82f - dy * 0.22f, 0f, 1f);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = (byte)(light * 255f);
+                px[i + 3] = (byte)(a * 255f);
+            }
+        var puff = new Texture(n, n, px) { Name = "particle puff" };
+        hold.Add(puff);
+        return TextureCache.Get(puff);
+    }
+
+    private static Texture2D MakeDot(List<Texture> hold)
     {
         const int n = 64;
         var px = new byte[n * n * 4];
@@ -502,7 +549,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
-        return TextureCache.Get(new Texture(n, n, px) { Name = "particle" });
+        var dot = new Texture(n, n, px) { Name = "particle" };
+        hold.Add(dot);
+        return TextureCache.Get(dot);
     }
 
     public void Dispose()

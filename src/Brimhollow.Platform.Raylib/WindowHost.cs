@@ -62,7 +62,9 @@ public static class WindowHost
         var audio = AudioSystem.Install(scene);
         if (options.Audio) audio.Backend = new RaylibAudioBackend(log);
         var ui = UiSystem.Install(scene);
-        scene.Input.Source = new RaylibInput();
+        var input = new RaylibInput();
+        scene.Input.Source = input;
+        scene.Input.Rumble = input;
         scene.Renderer = renderer;
         using var signals = ExitSignals.Install(scene);
 

@@ -146,6 +146,12 @@ internal sealed class SoftwareView
             }
     }
 
+    /// <summary>Sets one pixel (0x00RRGGBB), for charts drawn straight onto the picture; outside it nothing happens.</summary>
+    public void Pixel(int x, int y, uint rgb)
+    {
+        if ((uint)x < (uint)_w && (uint)y < (uint)_h) _rgb[y * _w + x] = rgb;
+    }
+
     public void Save(string path)
     {
         var raw = new byte[_h * (_w * 3 + 1)];

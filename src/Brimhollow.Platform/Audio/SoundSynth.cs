@@ -18,6 +18,10 @@ public static class SoundSynth
     public static SoundClip Coin => All.Value["coin"];
     public static SoundClip SmallHit => All.Value["hit_small"];
     public static SoundClip BigHit => All.Value["hit_big"];
+    /// <summary>A 1 s loop of a tyre squealing; its volume follows the slip.</summary>
+    public static SoundClip TyreSqueal => All.Value["squeal"];
+    /// <summary>Bent metal and breaking glass, for the hardest hits, laid over the thud.</summary>
+    public static SoundClip Crunch => All.Value["crunch"];
     /// <summary>A 2 s loop of crackling fire.</summary>
     public static SoundClip Burning => All.Value["burning"];
     /// <summary>A 1 s loop of rushing gas.</summary>
@@ -40,6 +44,8 @@ public static class SoundSynth
         Add("coin", CoinSound());
         Add("hit_small", Hit(0.22f, 0.55f, 90f, 1));
         Add("hit_big", Hit(0.7f, 0.9f, 55f, 2));
+        Add("squeal", Squeal());
+        Add("crunch", CrunchSound());
         Add("burning", Fire());
         Add("nitro", Hiss());
         Add("music", Tune());
@@ -155,6 +161,46 @@ public static class SoundSynth
             float thud = MathF.Sin(MathF.Tau * thudHz * t * (1f - 0.4f * t / len)) * MathF.Exp(-t * 12f);
             float crunch = lp * (0.5f + 0.5f * MathF.Abs(MathF.Sin(MathF.Tau * 31f * t)));
             b[i] = (0.6f * thud + 0.7f * crunch) * env * volume;
+        }
+        return b;
+    }
+
+    private static float[] Squeal()
+    {
+        // Whole cycles of the wobble (6 Hz) and a tone of whole cycles per second keep the loop seamless.
+        var b = Buffer(1f);
+        var n = new Noise(53);
+        float lp = 0f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float wobble = 1f + 0.03f * MathF.Sin(MathF.Tau * 6f * t);
+            float phase = 1150f * t + 0.03f * 1150f / (MathF.Tau * 6f) * (1f - MathF.Cos(MathF.Tau * 6f * t));
+            float tone = MathF.Sin(MathF.Tau * phase) + 0.35f * MathF.Sin(MathF.Tau * 2f * phase);
+            lp += (n.Next() - lp) * 0.3f;
+            b[i] = (0.55f * tone * (0.8f + 0.2f * wobble) + 0.25f * lp) * 0.5f;
+        }
+        CrossfadeEnds(b, 0.02f);
+        return b;
+    }
+
+    private static float[] CrunchSound()
+    {
+        const float len = 0.9f;
+        var b = Buffer(len);
+        var n = new Noise(67);
+        float lp = 0f, tinkle = 0f;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            lp += (n.Next() - lp) * 0.35f;
+            // Grinding metal: noise chopped at an uneven rate, with a ringing panel under it.
+            float chop = 0.5f + 0.5f * MathF.Sin(MathF.Tau * (23f + 9f * t) * t);
+            float ring = MathF.Sin(MathF.Tau * 410f * t) * MathF.Exp(-t * 7f);
+            if (t > 0.05f && n.Next() > 0.9994f) tinkle = 1f; // glass
+            tinkle *= 0.9985f;
+            float glass = tinkle * MathF.Sin(MathF.Tau * 3100f * t);
+            b[i] = (0.7f * lp * chop * MathF.Exp(-t * 4f) + 0.3f * ring + 0.25f * glass) * 0.8f;
         }
         return b;
     }

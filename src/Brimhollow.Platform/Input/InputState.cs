@@ -14,6 +14,9 @@ public sealed class InputState
     /// <summary>Where held states come from; null means nothing is pressed.</summary>
     public IInputSource? Source { get; set; }
 
+    /// <summary>The gamepad's motors, when the host has any (the window host does; the headless host has none).</summary>
+    public IRumble? Rumble { get; set; }
+
     /// <summary>A control consumed the pointer this frame (a click on UI must not also steer the game).</summary>
     public bool PointerOverUi { get; set; }
 
@@ -93,6 +96,19 @@ public sealed class InputState
             float k = (IsHeld(InputAction.SteerRight) ? 1f : 0f) - (IsHeld(InputAction.SteerLeft) ? 1f : 0f);
             float s = AxisOf(InputAction.SteerRight) - AxisOf(InputAction.SteerLeft);
             return Math.Clamp(MathF.Abs(s) > SteerDeadZone ? k + s : k, -1f, 1f);
+        }
+    }
+
+    /// <summary>The steering keys alone: -1 (left held), 0, 1 (right held).</summary>
+    public float SteerKeys => (IsHeld(InputAction.SteerRight) ? 1f : 0f) - (IsHeld(InputAction.SteerLeft) ? 1f : 0f);
+
+    /// <summary>The steering stick alone, in [-1, 1], with its dead zone taken out.</summary>
+    public float SteerStick
+    {
+        get
+        {
+            float s = AxisOf(InputAction.SteerRight) - AxisOf(InputAction.SteerLeft);
+            return MathF.Abs(s) > SteerDeadZone ? Math.Clamp(s, -1f, 1f) : 0f;
         }
     }
 

@@ -210,6 +210,7 @@ public sealed partial class PhysicsWorld
             if (rb != null && !rb.DetectCollisions) return false;
             bool dynA = ra != null && !ra.IsKinematic;
             bool dynB = rb != null && !rb.IsKinematic;
+            if (ra != null && rb != null && ((ra.PassedByKinematic && rb.IsKinematic) || (rb.PassedByKinematic && ra.IsKinematic))) return false;
             return dynA || dynB;
         }
     }

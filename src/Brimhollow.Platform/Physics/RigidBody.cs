@@ -52,6 +52,12 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Kinematic bodies pass through this one without a contact (debris lying where it fell, which cars moved
+    /// along a path by hand must neither be stopped nor struck by); dynamic bodies still meet it.
+    /// </summary>
+    public bool PassedByKinematic { get; set; }
+
     /// <summary>Centre of mass in local space (the object's origin unless set).</summary>
     public Vector3 CenterOfMass
     {

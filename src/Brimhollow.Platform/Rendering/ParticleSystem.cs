@@ -49,6 +49,23 @@ public sealed class ParticleSystem : Component
     public float Drag { get; set; }
     /// <summary>Added light (fire, sparks, flames) instead of blended smoke.</summary>
     public bool Additive { get; set; }
+    /// <summary>The billboard's look.</summary>
+    public ParticleShape Shape { get; set; }
+    /// <summary>
+    /// Colour at the middle of a particle's life, when set: a fireball goes white-hot, orange, then dark, which
+    /// two colours cannot say.
+    /// </summary>
+    public Color? MidColor { get; set; }
+    /// <summary>How quickly the size moves from start to end: 1 evenly; above 1 most of the growth comes early (a burst that swells and then hangs).</summary>
+    public float SizeEase { get; set; } = 1f;
+
+    /// <summary>
+    /// How much of a particle a camera <paramref name="distance"/> world units away should draw, 0 … 1: a
+    /// billboard the eye is inside of, or nearly, would only tint the whole view, so it fades out as the eye
+    /// comes within its size.
+    /// </summary>
+    public static float NearFade(float distance, float size)
+        => Math.Clamp((distance - 0.35f - size * 0.5f) / MathF.Max(0.1f, size * 0.75f), 0f, 1f);
 
     public bool IsPlaying { get; private set; }
     /// <summary>Still has live particles (a stopped system fades out).</summary>
@@ -172,14 +189,20 @@ public sealed class ParticleSystem : Component
             if (p.Age >= p.Lifetime) continue;
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt;
-            p.Size = StartSize + (EndSize - StartSize) * p.Progress;
+            float grown = SizeEase == 1f ? p.Progress : 1f - MathF.Pow(1f - p.Progress, MathF.Max(0.1f, SizeEase));
+            p.Size = StartSize + (EndSize - StartSize) * grown;
             _particles[w++] = p;
         }
         _count = w;
     }
 
     /// <summary>Colour of a particle at its point of life.</summary>
-    public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Progress);
+    public Color ColorAt(in Particle p)
+    {
+        if (MidColor is not { } mid) return Color.Lerp(StartColor, EndColor, p.Progress);
+        float t = p.Progress;
+        return t < 0.5f ? Color.Lerp(StartColor, mid, t * 2f) : Color.Lerp(mid, EndColor, t * 2f - 1f);
+    }
 
     /// <summary>A sphere around every live particle (world centre, radius in world units).</summary>
     public (Vector3 Center, float Radius) WorldBounds()
@@ -212,18 +235,22 @@ public sealed class ParticleSystem : Component
     public ParticleSystem ApplyPreset(ParticleEffect effect)
     {
         Additive = false; Drag = 0f; GravityModifier = 0f; EmitRadius = 0f; Burst = 0; Looping = true; Duration = 1f;
+        Shape = ParticleShape.Dot; MidColor = null; SizeEase = 1f;
         switch (effect)
         {
             case ParticleEffect.Sparks:
                 Looping = false; Duration = 0.15f; EmissionRate = 0f; Burst = 24;
-                StartLifetimeMin = 0.25f; StartLifetimeMax = 0.6f; StartSpeedMin = 4f; StartSpeedMax = 9f;
-                StartSize = 0.12f; EndSize = 0.04f; ConeAngle = 70f; GravityModifier = 1f; Additive = true;
+                // Big and bright enough to catch the eye from the chase camera, eight units back.
+                StartLifetimeMin = 0.3f; StartLifetimeMax = 0.7f; StartSpeedMin = 4f; StartSpeedMax = 10f;
+                StartSize = 0.26f; EndSize = 0.06f; ConeAngle = 70f; GravityModifier = 1f; Additive = true;
                 StartColor = new Color(1f, 0.9f, 0.5f); EndColor = new Color(1f, 0.4f, 0.05f, 0f);
                 break;
             case ParticleEffect.Smoke:
-                EmissionRate = 14f; StartLifetimeMin = 1.8f; StartLifetimeMax = 3f; StartSpeedMin = 0.6f; StartSpeedMax = 1.4f;
-                StartSize = 0.6f; EndSize = 2.4f; ConeAngle = 18f; GravityModifier = -0.05f; Drag = 0.3f; EmitRadius = 0.2f;
-                StartColor = new Color(0.25f, 0.25f, 0.27f, 0.7f); EndColor = new Color(0.5f, 0.5f, 0.52f, 0f);
+                // Dark, rising billows that spread and thin as they climb.
+                EmissionRate = 14f; StartLifetimeMin = 1.8f; StartLifetimeMax = 3f; StartSpeedMin = 0.8f; StartSpeedMax = 1.6f;
+                StartSize = 0.7f; EndSize = 2.8f; ConeAngle = 14f; GravityModifier = -0.12f; Drag = 0.35f; EmitRadius = 0.2f;
+                StartColor = new Color(0.1f, 0.1f, 0.11f, 0.8f); EndColor = new Color(0.32f, 0.32f, 0.34f, 0f);
+                MidColor = new Color(0.18f, 0.18f, 0.19f, 0.55f); Shape = ParticleShape.Puff; SizeEase = 1.6f;
                 break;
             case ParticleEffect.Fire:
                 EmissionRate = 40f; StartLifetimeMin = 0.4f; StartLifetimeMax = 0.8f; StartSpeedMin = 1f; StartSpeedMax = 2.2f;
@@ -231,10 +258,13 @@ public sealed class ParticleSystem : Component
                 StartColor = new Color(1f, 0.75f, 0.2f); EndColor = new Color(0.9f, 0.15f, 0.02f, 0f);
                 break;
             case ParticleEffect.Explosion:
-                Looping = false; Duration = 0.2f; EmissionRate = 0f; Burst = 80;
-                StartLifetimeMin = 0.5f; StartLifetimeMax = 1.2f; StartSpeedMin = 3f; StartSpeedMax = 10f;
-                StartSize = 1.2f; EndSize = 2.8f; ConeAngle = 180f; Drag = 2.5f; EmitRadius = 0.5f; Additive = true;
-                StartColor = new Color(1f, 0.85f, 0.4f); EndColor = new Color(0.6f, 0.1f, 0.02f, 0f);
+                // A fireball: billows thrown out and quickly braked, swelling early, white-hot to orange to a
+                // dark sooty red, gone within a second and a half.
+                Looping = false; Duration = 0.2f; EmissionRate = 0f; Burst = 72;
+                StartLifetimeMin = 0.7f; StartLifetimeMax = 1.4f; StartSpeedMin = 2f; StartSpeedMax = 7f;
+                StartSize = 0.8f; EndSize = 3.4f; ConeAngle = 180f; Drag = 3.5f; EmitRadius = 0.5f; GravityModifier = -0.08f;
+                StartColor = new Color(1f, 0.82f, 0.4f, 1f); MidColor = new Color(0.95f, 0.36f, 0.05f, 0.95f);
+                EndColor = new Color(0.16f, 0.06f, 0.03f, 0f); Shape = ParticleShape.Puff; SizeEase = 2.5f;
                 break;
             case ParticleEffect.NitroFlame:
                 EmissionRate = 90f; StartLifetimeMin = 0.12f; StartLifetimeMax = 0.25f; StartSpeedMin = 6f; StartSpeedMax = 9f;

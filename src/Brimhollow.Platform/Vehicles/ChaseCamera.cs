@@ -8,6 +8,8 @@ namespace Brimhollow.Platform;
 /// In the chase and high views a sphere swept from the car toward the wanted place stops the camera short
 /// of any solid collider on the way (buildings, trees, traffic, props; triggers and the car itself do not
 /// count), so the view never enters geometry; it eases back out once the way is clear.
+/// Drawn things with no collider (tree crowns, lamp arms) stop it too, through the scene's <see cref="ViewBlockers"/>.
+/// Backed against something, it rises over the car's roof rather than entering it.
 /// Sits on the main camera object; the last created one is also reachable through <see cref="Instance"/>.
 /// </summary>
 public sealed class ChaseCamera : Component
@@ -66,6 +68,8 @@ public sealed class ChaseCamera : Component
     private float _yaw;
     private float _height;
     private float _pull = 1f;
+    private float _lift;
+    private bool _blockersSought;
     private readonly List<Collider> _overlaps = new();
 
     public override void OnCreate() => Scene.SetSingle(this);
@@ -79,6 +83,7 @@ public sealed class ChaseCamera : Component
     {
         Target = car;
         _snap = true;
+        if (Blockers == null) _blockersSought = false;
     }
 
     public void NextMode()
@@ -123,17 +128,98 @@ public sealed class ChaseCamera : Component
             _height = Mathf.Lerp(_height, wantedHeight, 1f - MathF.Exp(-HeightDamping * dt));
         }
         var back = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0f, _yaw, 0f));
-        var wanted = carPos - back * distance;
-        wanted.Y = _height;
         var lookAt = carPos + Vector3.UnitY * (Mode == 2 ? 0.5f : 1f);
-        // The sweep starts from a point just above the car's middle, where the camera looks.
-        var pivot = carPos + Vector3.UnitY * 1f;
-        float clear = ClearFraction(target, pivot, wanted);
+        // Backed against a wall (or anything else close behind) the view would be squeezed into the car: it
+        // rises and comes in over the roof instead, looking down on the car, and settles back once clear.
+        var level = Place(carPos, back, distance, 0f);
+        var raised = Place(carPos, back, distance, 1f);
+        float clearLevel = ClearFraction(target, level.Pivot, level.Wanted);
+        float clearRaised = ClearFraction(target, raised.Pivot, raised.Wanted);
+        // Squeezed to under a few units, the level view would end up in the car's own shell; the risen one is
+        // above the roof even pulled right in, so it is taken unless it is itself stuck in something.
+        float reachLevel = clearLevel * level.Reach, reachRaised = clearRaised * raised.Reach;
+        bool raisedStuck = clearRaised <= 0f && Blocked(raised.Pivot, target.GetComponent<RigidBody>(), target);
+        float liftGoal = reachLevel < SqueezedReach && !raisedStuck && reachRaised + 0.3f >= MathF.Min(reachLevel, 1f) ? 1f : 0f;
+        _lift = snapped ? liftGoal : Mathf.MoveTowards(_lift, liftGoal, (liftGoal > _lift ? LiftRate : LiftRate / 6f) * dt);
+        var way = _lift <= 0f ? level : _lift >= 1f ? raised : Place(carPos, back, distance, _lift);
+        float clear = _lift <= 0f ? clearLevel : _lift >= 1f ? clearRaised : ClearFraction(target, way.Pivot, way.Wanted);
         _pull = clear < _pull || snapped ? clear : Mathf.Lerp(_pull, clear, 1f - MathF.Exp(-PullOutDamping * dt));
-        var pos = Vector3.Lerp(pivot, wanted, _pull);
-        EffectiveDistance = distance * _pull;
+        var pos = AboveOwnShell(target, Vector3.Lerp(way.Pivot, way.Wanted, _pull));
+        EffectiveDistance = Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(carPos.X, carPos.Z));
         Transform.Position = pos + ShakeOffset;
-        Transform.LookAt(lookAt);
+        Transform.LookAt(lookAt + Vector3.UnitY * (-0.6f * _lift));
+    }
+
+    /// <summary>
+    /// A view that would end up inside the followed car's own body (squeezed in from every side at once) is
+    /// lifted straight up to just over its roof instead: the player may look down on the car, never into it.
+    /// </summary>
+    private Vector3 AboveOwnShell(SceneObject target, Vector3 pos)
+    {
+        var box = target.GetComponent<BoxCollider>();
+        if (box == null) return pos;
+        var t = target.Transform;
+        var local = t.InverseTransformPoint(pos);
+        // The drawn body stands a little proud of the collider (mirrors, roof); the near plane sits just ahead.
+        var half = box.Size * 0.5f + new Vector3(CollisionRadius * 0.6f, CollisionRadius, CollisionRadius * 0.6f);
+        var d = local - box.Center;
+        if (MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y || MathF.Abs(d.Z) > half.Z) return pos;
+        local.Y = box.Center.Y + half.Y + 0.05f;
+        return t.TransformPoint(local);
+    }
+
+    /// <summary>Where the view wants to be with the given lift (0 level, 1 risen over the roof), and the point its sweep starts from.</summary>
+    private (Vector3 Wanted, Vector3 Pivot, float Reach) Place(Vector3 carPos, Vector3 back, float distance, float lift)
+    {
+        float reach = distance * (1f - 0.6f * lift);
+        var wanted = carPos - back * reach;
+        wanted.Y = _height + RiseHeight * lift;
+        // Level, the sweep starts just above the car's middle, where the camera looks; risen, well above its roof.
+        var pivot = carPos + Vector3.UnitY * (1f + 1.8f * lift);
+        return (wanted, pivot, reach);
+    }
+
+    /// <summary>How far the view rises over the car when it cannot stay behind it, world units.</summary>
+    public float RiseHeight { get; set; } = 3.5f;
+
+    /// <summary>A level view pulled in closer than this to the car, world units, rises over the roof instead.</summary>
+    public float SqueezedReach { get; set; } = 3f;
+
+    /// <summary>How quickly the view rises, full rises per second (it comes back down at a sixth of this).</summary>
+    public float LiftRate { get; set; } = 8f;
+
+    /// <summary>Drawn things without a collider the view keeps out of (tree crowns, lamp arms); found in the scene when unset.</summary>
+    public ViewBlockers? Blockers { get; set; }
+
+    /// <summary>True while disabled but still following a car whose engine went off, until that car comes to rest.</summary>
+    public bool Coasting { get; private set; }
+
+    private float _still;
+    private ChaseCameraCoast? _coast;
+
+    public override void OnEnabled() => Coasting = false;
+
+    /// <summary>
+    /// Disabled while the followed car still rolls with its engine off (a dry tank, a fall into water) the view
+    /// goes on following it until it stands; a car with its engine running is left where the view stopped.
+    /// </summary>
+    public override void OnDisabled()
+    {
+        var car = Target?.GetComponent<VehicleController>();
+        if (car == null || car.EngineRunning || Target!.IsDestroyed) return;
+        Coasting = true;
+        _still = 0f;
+        _coast ??= SceneObject.GetComponent<ChaseCameraCoast>() ?? SceneObject.AddComponent<ChaseCameraCoast>();
+    }
+
+    internal void Coast()
+    {
+        if (!Coasting || Enabled) return;
+        var body = Target?.GetComponent<RigidBody>();
+        if (Target == null || Target.IsDestroyed || body == null) { Coasting = false; return; }
+        _still = body.Velocity.Length() < 0.4f ? _still + Clock.FrameTime : 0f;
+        if (_still > 0.5f) { Coasting = false; return; }
+        OnLateFrame();
     }
 
     /// <summary>
@@ -164,6 +250,13 @@ public sealed class ChaseCamera : Component
             break;
         }
         float f = allowed / length;
+        if (Blockers == null && !_blockersSought)
+        {
+            _blockersSought = true;
+            Blockers = Scene.FindComponent<ViewBlockers>();
+        }
+        var blockers = Blockers;
+        if (blockers != null) f = MathF.Min(f, MathF.Max(0f, blockers.Sweep(pivot, wanted, CollisionRadius) - 0.05f / length));
         // A sweep cannot see what it starts inside (a car pressed against a wall, traffic over the car):
         // step in until the camera's sphere is clear.
         while (f > 0f && Blocked(pivot + way * f, body, target)) f = f > 0.2f ? f - 0.2f : 0f;
@@ -178,7 +271,7 @@ public sealed class ChaseCamera : Component
         foreach (var c in _overlaps)
             if (!c.IsTrigger && !IsOwn(c, body, target)) { blocked = true; break; }
         _overlaps.Clear();
-        return blocked;
+        return blocked || (Blockers?.Overlaps(at, CollisionRadius * 0.9f) ?? false);
     }
 
     private static bool IsOwn(Collider c, RigidBody? body, SceneObject target)

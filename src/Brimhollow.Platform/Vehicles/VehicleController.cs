@@ -102,6 +102,15 @@ public sealed class VehicleController : Component
     /// <summary>How fast the steering moves, full travels per second.</summary>
     public float SteerSpeed { get; set; } = 3.5f;
 
+    /// <summary>How fast a steering key winds the wheel out at rest, full travels per second.</summary>
+    public float KeySteerRate { get; set; } = 5.8f;
+
+    /// <summary>Speed at which a key winds the wheel out at half its rate at rest, km/h.</summary>
+    public float KeySteerHalfAt { get; set; } = 30f;
+
+    /// <summary>How fast the wheel returns to the centre once the steering key is let go, full travels per second.</summary>
+    public float KeySteerReturn { get; set; } = 5f;
+
     /// <summary>Anti-roll bar stiffness, newtons per full difference of compression across an axle.</summary>
     public float AntiRoll { get; set; } = 9000f;
 
@@ -133,6 +142,19 @@ public sealed class VehicleController : Component
     private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
     private float[] _baseSideStiffness = Array.Empty<float>();
     private float _steer;
+    private int _gearIndex;
+    private float _shifting;
+
+    /// <summary>Seconds a gear change takes, the revs dipping meanwhile and the pull held at <see cref="ShiftPull"/> of itself (1: a quick automatic that keeps pulling through).</summary>
+    public float ShiftTime { get; set; } = 0.15f;
+    public float ShiftPull { get; set; } = 1f;
+
+    /// <summary>Share of the lower gear's top speed below which the box changes down.</summary>
+    public float DownshiftShare { get; set; } = 1f;
+
+    /// <summary>True while a gear change is under way.</summary>
+    public bool Shifting => _shifting > 0f;
+    private bool _keySteered;
     private float _brake;
     private bool _holdUntilReleased;
     private float _stuckFor;
@@ -205,17 +227,19 @@ public sealed class VehicleController : Component
         float dt = Clock.DeltaTime;
         UpdateReadings();
 
-        float vertical, steerIn;
+        float vertical, steerIn, steerKeys;
         bool handbrake;
         if (UsePlayerInput)
         {
             vertical = Input.Vertical;
-            steerIn = Input.Horizontal;
+            steerKeys = Input.SteerKeys;
+            steerIn = Input.SteerStick;
             handbrake = Input.IsHeld(InputAction.Handbrake);
         }
         else
         {
             vertical = Mathf.Clamp(ExternalThrottle, -1f, 1f);
+            steerKeys = 0f;
             steerIn = Mathf.Clamp(ExternalSteer, -1f, 1f);
             handbrake = ExternalHandbrake;
         }
@@ -272,16 +296,29 @@ public sealed class VehicleController : Component
         }
         else
         {
-            int g = 0;
             float top = MathF.Max(1f, MaxSpeed);
+            // Up at the top of each gear; down only well below the lower gear's top, so the box does not hunt.
+            int g = Math.Clamp(_gearIndex, 0, GearTops.Length - 1);
+            int was = g;
             while (g < GearTops.Length - 1 && speed > GearTops[g] * top) g++;
+            while (g > 0 && speed < GearTops[g - 1] * top * DownshiftShare) g--;
+            if (g != was && Gear > 0 && speed > 3f) _shifting = ShiftTime;
+            _gearIndex = g;
             Gear = speed < 0.5f && throttle <= 0f ? 0 : g + 1;
             pull = GearPull[g];
             rpmFraction = Mathf.Clamp01(speed / (GearTops[g] * top));
         }
+        // While a shift is under way the clutch is out: the pull drops away and the revs fall (or rise) to the
+        // new gear's, which the engine note carries as a dip at each change.
+        if (_shifting > 0f)
+        {
+            _shifting = MathF.Max(0f, _shifting - dt);
+            pull *= ShiftPull;
+        }
         float targetRpm = IdleRpm + (MaxRpm - IdleRpm) * (Gear == 0 ? throttle * 0.6f : MathF.Max(rpmFraction, throttle * 0.15f));
+        if (_shifting > 0f) targetRpm -= (MaxRpm - IdleRpm) * 0.12f * throttle;
         if (!EngineRunning) targetRpm = 0f;
-        EngineRpm = Mathf.MoveTowards(EngineRpm, targetRpm, 12000f * dt);
+        EngineRpm = Mathf.MoveTowards(EngineRpm, MathF.Max(targetRpm, EngineRunning ? IdleRpm * 0.9f : 0f), 9000f * dt);
 
         // Drive: full pull up to near the cap, then easing off so the car settles onto its top speed.
         float cap = reverse ? MaxReverseSpeed : MaxSpeed;
@@ -297,7 +334,7 @@ public sealed class VehicleController : Component
         float brakePerWheel = ((brake + holding) * brakeForce + coastBrake) / Math.Max(1, _wheels.Length);
 
         float maxSteer = SteerLock(speed / 3.6f);
-        _steer = Mathf.MoveTowards(_steer, steerIn, SteerSpeed * dt);
+        _steer = NextSteer(_steer, steerKeys, steerIn, speed, dt);
         SteerInput = _steer;
 
         for (int i = 0; i < _wheels.Length; i++)
@@ -318,6 +355,7 @@ public sealed class VehicleController : Component
         ApplyStability(dt, fwdKmh / 3.6f, handbrake);
         AntiRollBar(FrontLeft, FrontRight);
         AntiRollBar(RearLeft, RearRight);
+        KeepUpright(dt);
 
         float v2 = vel.LengthSquared();
         if (v2 > 1e-4f)
@@ -344,6 +382,27 @@ public sealed class VehicleController : Component
     {
         foreach (var w in _wheels) if (w.IsDestroyed) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The steering wheel's next position, -1 … 1. A key is all or nothing, so the wheel winds in over time, the
+    /// more slowly the faster the car goes (a tap at speed moves the car over a lane rather than turning it),
+    /// and winds back to the centre quicker than it went out, as hands let a wheel slip back. A stick (or the
+    /// autopilot) already says how far to turn: the wheel follows it directly. A key held beats the stick.
+    /// </summary>
+    private float NextSteer(float current, float keys, float stick, float speedKmh, float dt)
+    {
+        if (keys == 0f)
+        {
+            if (stick != 0f || current == 0f) _keySteered = false;
+            return Mathf.MoveTowards(current, stick, (_keySteered ? KeySteerReturn : SteerSpeed) * dt);
+        }
+        _keySteered = true;
+        float outRate = KeySteerRate / (1f + speedKmh / MathF.Max(1f, KeySteerHalfAt));
+        // Against the wheel's present turn it first comes back to the centre at the return rate.
+        bool against = current != 0f && MathF.Sign(current) != MathF.Sign(keys);
+        float next = Mathf.MoveTowards(current, keys, (against ? KeySteerReturn : outRate) * dt);
+        return next;
     }
 
     /// <summary>
@@ -393,6 +452,39 @@ public sealed class VehicleController : Component
         float yawRate = Vector3.Dot(Body.AngularVelocity, up);
         float k = Mathf.Clamp01(StabilityControl * (handbrake ? 0.15f : 1f) * dt / 0.12f);
         Body.AddTorque(up * ((target - yawRate) * k), ForceMode.VelocityChange);
+    }
+
+    /// <summary>
+    /// How strongly the car rights itself once tipped or thrown, per second squared per radian of tilt: the
+    /// low, wide stance and stiff bars of a real car, which in an ordinary knock sway and settle back on four
+    /// wheels instead of rolling over. 0 leaves the body to the contacts alone.
+    /// </summary>
+    public float UprightStiffness { get; set; } = 14f;
+
+    /// <summary>Damping of the body's roll and pitch once tipped, per second.</summary>
+    public float UprightDamping { get; set; } = 4f;
+
+    /// <summary>
+    /// Holds the car off its side and roof: while it is tipped past a few degrees or has wheels off the ground,
+    /// roll and pitch are pulled back toward upright and their swing damped; yaw is left alone. A car already
+    /// tipped past 60° is not helped: it has rolled, and the reset puts it back.
+    /// </summary>
+    private void KeepUpright(float dt)
+    {
+        if (Body == null || UprightStiffness <= 0f) return;
+        var up = Transform.Up;
+        if (up.Y < 0.5f) return; // past 60° it has rolled: the reset puts it back
+        int grounded = 0;
+        foreach (var w in _wheels) if (w.IsGrounded) grounded++;
+        bool tipped = up.Y < 0.985f; // about 10°
+        if (!tipped && grounded == _wheels.Length) return;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        float s = axis.Length();
+        float tilt = MathF.Atan2(s, up.Y);
+        var w0 = Body.AngularVelocity;
+        var swing = w0 - Vector3.UnitY * w0.Y;
+        var change = (s > 1e-5f ? axis / s * (tilt * UprightStiffness) : Vector3.Zero) - swing * UprightDamping;
+        Body.AngularVelocity = w0 + change * dt;
     }
 
     private bool IsDriven(WheelCollider w) => Drive switch
@@ -455,6 +547,9 @@ public sealed class VehicleController : Component
         }
         foreach (var w in _wheels) w.ResetMotion();
         _steer = 0f;
+        _keySteered = false;
+        _gearIndex = 0;
+        _shifting = 0f;
         _brake = 0f;
         _holdUntilReleased = false;
         _stuckFor = 0f;

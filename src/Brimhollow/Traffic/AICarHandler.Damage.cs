@@ -188,7 +188,7 @@ public partial class AICarHandler
             float strength = C.RelativeVelocity.Length();
             if (!float.IsFinite(strength)) strength = 0f;
             var p = C.Contacts.Length > 0 ? C.Contacts[0].Point : Transform.Position;
-            if (strength >= 10f) m.ActivateSparkAt(p);
+            if (strength >= 10f) m.ActivateSparkAt(p, strength);
             var source = m.HitSource;
             if (source != null)
             {

@@ -107,6 +107,21 @@ public partial class TrafficLaneManager : Component
             SparkPool.Add(new SparkData(Scene.Instantiate(HitParticle, Vector3.Zero, Quaternion.Identity)));
     }
 
+    /// <summary>
+    /// Sparks at a contact, as many and as fast as the hit was hard (<paramref name="strength"/>: closing speed,
+    /// world units per second): a scrape throws a few, a crash a shower.
+    /// </summary>
+    public void ActivateSparkAt(Vector3 InPos, float strength)
+    {
+        if (SparkPool.Count == 0) return;
+        if (SparkPool[SparkID].Particle is { } p && float.IsFinite(strength))
+        {
+            p.Burst = Math.Clamp((int)(strength * 1.8f), 12, 70);
+            p.StartSpeedMax = Math.Clamp(strength * 0.45f, 6f, 14f);
+        }
+        ActivateSparkAt(InPos);
+    }
+
     public void ActivateSparkAt(Vector3 InPos)
     {
         if (SparkPool.Count == 0) return;

@@ -4,9 +4,11 @@ using Brimhollow.Platform;
 namespace Brimhollow;
 
 /// <summary>
-/// A loose prop (cone, barrel, bin, bench, hydrant). It sits frozen and costs the physics nothing
-/// until the player's car strikes it; then it falls and tumbles as a free body. Out of every
-/// camera's view an untouched prop does not even collide.
+/// A loose prop (cone, barrel, bin, bench, hydrant) or a piece of street furniture (lamp, sign post, street
+/// tree). It sits frozen and costs the physics nothing until the player's car strikes it hard enough; then it
+/// falls and tumbles as a free body, and the car drives on through (it loses only the momentum the prop takes).
+/// Out of every camera's view an untouched prop does not even collide. Knocked over, it goes back to its place
+/// once the player is far away and it is out of view.
 /// </summary>
 public class UnfreezeOnCollision : Component
 {
@@ -19,6 +21,23 @@ public class UnfreezeOnCollision : Component
     public Quaternion SpawnRotation;
     /// <summary>True once the player has struck the prop and released it.</summary>
     public bool HasTriggered;
+
+    /// <summary>
+    /// Closing speed, world units per second, a strike of the player's car needs to release the prop; a slower
+    /// touch meets a solid obstacle. 0: any touch releases it.
+    /// </summary>
+    public float BreakSpeed;
+
+    /// <summary>
+    /// Standing, the prop is a kinematic body rather than a frozen one: street furniture reaching to the kerb
+    /// must not be met by traffic gliding on its rails (a kinematic pair never touches), only by cars that drive.
+    /// </summary>
+    public bool KinematicWhileFrozen;
+
+    /// <summary>Distance from the player's car, world units, beyond which a knocked-over prop out of view goes back to its place.</summary>
+    public float ReturnDistance = 150f;
+
+    private float _sinceCheck;
 
     public override void OnCreate()
     {
@@ -33,14 +52,16 @@ public class UnfreezeOnCollision : Component
 
     public override void OnEnabled() => ResetObj(false);
 
-    public void Hide()
-    {
-        if (SelfRenderer != null) SelfRenderer.Enabled = false;
-    }
+    public void Hide() => SetShown(false);
 
-    public void Show()
+    public void Show() => SetShown(true);
+
+    /// <summary>The prop's renderer, and any lit part of it (a lamp's lens) with it.</summary>
+    private void SetShown(bool shown)
     {
-        if (SelfRenderer != null) SelfRenderer.Enabled = true;
+        if (SelfRenderer != null) SelfRenderer.Enabled = shown;
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponent<MeshRenderer>() is { } r) r.Enabled = shown;
     }
 
     /// <summary>
@@ -55,6 +76,7 @@ public class UnfreezeOnCollision : Component
         if (body == null) return;
         body.UseGravity = false;
         body.Constraints = RigidbodyConstraints.FreezeAll;
+        if (KinematicWhileFrozen) body.IsKinematic = true;
         if (InitCall)
         {
             body.SolverIterations = 1;
@@ -72,11 +94,32 @@ public class UnfreezeOnCollision : Component
     {
         if (HasTriggered || SelfRigidbody == null) return;
         if (!IsPlayer(collision.Collider)) return;
+        float closing = collision.RelativeVelocity.Length();
+        if (BreakSpeed > 0f && !(closing >= BreakSpeed)) return;
+        SelfRigidbody.IsKinematic = false;
+        // Knocked-down furniture lies by or across the road: traffic on its rails glides through it rather
+        // than being thrown off its lane by a fallen pole.
+        if (KinematicWhileFrozen) SelfRigidbody.PassedByKinematic = true;
         SelfRigidbody.Constraints = RigidbodyConstraints.None;
         SelfRigidbody.Interpolate = true;
         SelfRigidbody.UseGravity = true;
         SelfRigidbody.WakeUp();
         HasTriggered = true;
+        _sinceCheck = 0f;
+        var car = collision.Collider.AttachedRigidBody;
+        car?.SceneObject.GetComponent<PlayerImpactFeedback>()?.GaveWay(SelfRigidbody, collision);
+    }
+
+    public override void OnFrame()
+    {
+        if (!HasTriggered || ReturnDistance <= 0f) return;
+        _sinceCheck += Clock.DeltaTime;
+        if (_sinceCheck < 1f) return;
+        _sinceCheck = 0f;
+        if (SelfRenderer is { IsVisible: true }) return;
+        var player = Scene.FindWithTag(PlayerTag);
+        if (player != null && Vector3.Distance(player.Transform.Position, SpawnPosition) < ReturnDistance) return;
+        ResetObj(false);
     }
 
     /// <summary>
@@ -100,7 +143,7 @@ public class UnfreezeOnCollision : Component
         }
         SelfRigidbody.DetectCollisions = true;
         if (SelfCollider != null) SelfCollider.Enabled = true;
-        SelfRigidbody.IsKinematic = false;
+        SelfRigidbody.IsKinematic = KinematicWhileFrozen;
     }
 
     public override void OnBecameInvisible()

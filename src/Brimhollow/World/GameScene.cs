@@ -184,11 +184,11 @@ public static class GameScene
         }
         var child = scene.CreateTemplate(name + " Particles", t);
         child.Transform.LocalPosition = up;
-        // A fireball that fills the chase camera's view of the car: bigger and thrown wider than the preset.
+        // A fireball over the car, big enough to read from the chase camera some eight units back: a little
+        // bigger and wider than the preset, still gone within a second and a half.
         child.AddComponent<ParticleSystem>(p =>
         {
-            p.ApplyPreset(effect); p.Burst = 90; p.StartSize = 1.5f; p.EndSize = 3.6f; p.Additive = false;
-            p.StartSpeedMin = 4f; p.StartSpeedMax = 12f; p.StartLifetimeMin = 0.6f; p.StartLifetimeMax = 1.4f; p.EmitRadius = 0.9f;
+            p.ApplyPreset(effect); p.StartSize = 1.1f; p.EndSize = 4.2f; p.EmitRadius = 0.8f;
         });
         return t;
     }
@@ -233,6 +233,9 @@ public static class GameScene
         var engine = scene.CreateTemplate("EngineSound", root);
         engine.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.45f; });
         engine.AddComponent<EngineSound>();
+        var tyres = scene.CreateTemplate("TyreSound", root);
+        tyres.AddComponent<AudioSource>(a => { a.SpatialBlend = 0f; a.Volume = 0.35f; });
+        tyres.AddComponent<TyreSound>();
         if (root.GetComponent<VehicleController>() is { } v) v.MaxSteerAngle = profile.SteerAngle;
         // The nitro flame leaves the tail pipe, pointing backwards; the car's Booster shows it.
         var flame = scene.CreateTemplate("NitroFlame", root);

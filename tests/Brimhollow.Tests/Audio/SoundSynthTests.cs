@@ -17,6 +17,8 @@ public class SoundSynthTests
         { "burning", 0.5f, 4f },
         { "nitro", 0.3f, 2f },
         { "music", 4f, 30f },
+        { "squeal", 0.5f, 2f },
+        { "crunch", 0.2f, 1.5f },
     };
 
     [Theory]
@@ -43,7 +45,7 @@ public class SoundSynthTests
     {
         Assert.Same(SoundSynth.EngineLoop, SoundSynth.EngineLoop);
         Assert.Same(SoundSynth.Clips["music"], SoundSynth.Music);
-        Assert.Equal(11, SoundSynth.Clips.Count);
+        Assert.Equal(13, SoundSynth.Clips.Count);
     }
 
     [Theory]
@@ -51,6 +53,7 @@ public class SoundSynthTests
     [InlineData("burning")]
     [InlineData("nitro")]
     [InlineData("music")]
+    [InlineData("squeal")]
     public void Loops_join_without_a_jump_at_the_seam(string name)
     {
         var s = SoundSynth.Clips[name].Samples;

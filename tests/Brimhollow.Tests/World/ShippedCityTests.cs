@@ -54,7 +54,8 @@ public class ShippedCityTests
         Assert.Empty(f.Faults);
         Assert.True(f.Junctions >= 16);
         Assert.True(f.CapacityCars >= WorldFigures.WantedCars);
-        Assert.InRange(f.Props, 200, 800);
+        // Loose props, and the lamps and street trees that give way like them.
+        Assert.InRange(f.Props, 200, 1400);
         Assert.InRange(f.RespawnPoints, 1, 6);
     }
 

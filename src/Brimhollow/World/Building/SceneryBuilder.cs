@@ -40,6 +40,7 @@ internal sealed class SceneryBuilder
     private static readonly string[] Roofs = { "#8a3f32", "#5a5f66", "#6e4b3a", "#3f4c5a", "#9a6b4f" };
 
     private readonly Scene _scene;
+    private ViewBlockers? _blockers;
     private readonly WorldData _data;
     private readonly CityGrid _grid;
     private readonly System.Random _rng;
@@ -344,11 +345,16 @@ internal sealed class SceneryBuilder
         var (gx, gz) = _grid.CellOf(x, z);
         var under = (CellColor(gx, gz) ?? Ground) * 0.55f;
         var at = new Vector3(x, 0, z);
-        if (palm) TreeShapes.Palm(m, _deco, at, h, look, under, far);
-        else if (d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f) TreeShapes.Conifer(m, _deco, at, h, under, far);
+        string kind = palm ? "palm" : d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f ? "conifer" : "round";
+        if (kind == "palm") TreeShapes.Palm(m, _deco, at, h, look, under, far);
+        else if (kind == "conifer") TreeShapes.Conifer(m, _deco, at, h, under, far);
         else TreeShapes.Round(m, _deco, at, h, crown + 0.1f, look, under, far: far);
+        TreeShapes.Blocker(_blockers ??= ViewBlockers.Of(_scene), kind, at, h, crown + 0.1f, look);
         _grid.FillRect(x - 0.5f, z - 0.5f, x + 0.5f, z + 0.5f, CellKind.Tree);
-        StaticBox("Tree", new Vector3(x, h * 0.5f, z), new Vector3(0.5f, h, 0.5f));
+        // A round trunk: a car that catches it with a corner is turned aside and slides past, where the flat
+        // face of a box would stop it dead.
+        var trunk = _scene.CreateObject("Tree", new Vector3(x, h * 0.5f, z), _colliders);
+        trunk.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = h; c.Direction = 1; });
         TreeCount++;
     }
 

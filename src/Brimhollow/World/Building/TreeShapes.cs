@@ -83,4 +83,31 @@ internal static class TreeShapes
             }
         }
     }
+
+    /// <summary>
+    /// The drawn crown of a tree as the chase camera must keep out of it (crowns have no collider: cars pass
+    /// under them). Sizes as <see cref="Round"/>, <see cref="Conifer"/> and <see cref="Palm"/> draw them, a
+    /// little generous; with <paramref name="owner"/> the points are in its local space.
+    /// </summary>
+    public static void Blocker(ViewBlockers blockers, string kind, Vector3 at, float h, float r, float turn, Transform? owner = null)
+    {
+        switch (kind)
+        {
+            case "palm":
+                var top = at + new Vector3(0, h, 0);
+                blockers.AddSphere(top, 1.1f, owner);
+                for (int k = 0; k < 6; k++)
+                {
+                    float a = turn * 3f + k * MathF.Tau / 6;
+                    blockers.AddCapsule(top + new Vector3(0, 0.2f, 0), top + new Vector3(MathF.Cos(a) * 2.6f, -0.7f, MathF.Sin(a) * 2.6f), 0.45f, owner);
+                }
+                break;
+            case "conifer":
+                blockers.AddCapsule(at + new Vector3(0, h * 0.45f, 0), at + new Vector3(0, h * 0.95f, 0), 1.8f, owner);
+                break;
+            default:
+                blockers.AddSphere(at + new Vector3(0, h + 0.2f, 0), r * 1.05f, owner);
+                break;
+        }
+    }
 }
