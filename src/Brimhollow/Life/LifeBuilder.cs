@@ -372,8 +372,11 @@ public static class LifeBuilder
         var combined = new Mesh
         {
             Name = model.Name + " parked body",
-            Vertices = verts.ToArray(), Normals = normals.ToArray(), Colors = colors.ToArray(),
-            Uvs = new Vector2[verts.Count], Indices = indices.ToArray(),
+            Vertices = verts.ToArray(),
+            Normals = normals.ToArray(),
+            Colors = colors.ToArray(),
+            Uvs = new Vector2[verts.Count],
+            Indices = indices.ToArray(),
         };
         root.AddComponent<MeshRenderer>(c => { c.Mesh = combined; c.Material = ParkedPaint; });
         return root;

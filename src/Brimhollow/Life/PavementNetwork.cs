@@ -181,9 +181,12 @@ public sealed class PavementNetwork
                 if (n < 3) continue; // a bend in the road, not a junction anyone crosses at
                 var crossing = new CrossingInfo
                 {
-                    Index = Crossings.Count, Junction = j.Index, Arm = i,
+                    Index = Crossings.Count,
+                    Junction = j.Index,
+                    Arm = i,
                     Centre = ((l.At + r.At) * 0.5f) with { Y = RoadNetworkBuilder.RoadY },
-                    Along = arm.Dir, HalfWidth = arm.Leg.HalfWidth,
+                    Along = arm.Dir,
+                    HalfWidth = arm.Leg.HalfWidth,
                 };
                 Crossings.Add(crossing);
                 AddPiece(l.Node, r.Node, new List<Vector3> { l.At, r.At }, crossing.Index);
