@@ -25,14 +25,20 @@ internal static class GameRender
     private const int MapOpenFrame = WarmupFrames - 60;
 
     /// <summary>Starts a drive in a window; <paramref name="prepare"/> sees the empty scene before the game is built in it.</summary>
-    public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null, string? worldFile = null, bool mapOpen = false)
+    public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null, string? worldFile = null, bool mapOpen = false,
+        TimeOfDay? fixedTime = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "brimhollow-bench-render");
         Directory.CreateDirectory(dataDir);
         var scene = new Scene(3);
         scene.Store = new KeyValueStore();
         prepare?.Invoke(scene);
-        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true) { WorldFile = worldFile });
+        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true)
+        {
+            WorldFile = worldFile,
+            TimeOfDay = fixedTime ?? TimeOfDay.Day,
+            DayLengthSeconds = fixedTime == null ? DayCycle.DefaultDayLengthSeconds : 0f,
+        });
         var times = new List<double>(MeasuredFrames);
         var sw = new Stopwatch();
         int drawCalls = 0, visible = 0, vertices = 0;

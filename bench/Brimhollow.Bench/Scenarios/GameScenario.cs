@@ -48,7 +48,11 @@ public sealed class GameScenario : IScenario
         first.Dispose();
 
         using var host = Boot(out var world);
-        StartDrive(host, world);
+        // The streets' life is counted on the shipped city only.
+        bool life = suffix.Length == 0;
+        StartDrive(host, world, life ? report : null);
+        // Counted where the drive has brought the car, before the measured frames take it on.
+        if (life) LifeFigures(report, host, "_driving");
 
         var (median, p99, allocated) = Drive(host);
         Figure("game_frame_us_median", median, "us");
@@ -57,6 +61,7 @@ public sealed class GameScenario : IScenario
         report.Figure("game_traffic_cars" + suffix, host.Scene.FindComponent<TrafficLaneManager>()!.TotalAIVehicles, "cars");
         bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
         if (trace) FrameBreakdown.Print(host, 300);
+        if (life) WithoutLife(report, host, allocated);
 
         // The same drive with ten times the traffic on the same streets.
         var manager = host.Scene.FindComponent<TrafficLaneManager>()!;
@@ -73,6 +78,36 @@ public sealed class GameScenario : IScenario
 
     private string? _worldFile;
 
+    /// <summary>
+    /// The same drive with the walkers, the running day and the parked cars' upkeep switched off: what the
+    /// streets' life costs a frame, and what of the frame's allocation is theirs (none, in steady state).
+    /// </summary>
+    private static void WithoutLife(Report report, HeadlessHost host, double allocatedWithLife)
+    {
+        var parts = new Component?[] { host.Scene.FindComponent<PedestrianManager>(), host.Scene.FindComponent<DayCycle>(), host.Scene.FindComponent<ParkedCars>() };
+        foreach (var c in parts) if (c != null) c.Enabled = false;
+        var (median, _, allocated) = Drive(host);
+        foreach (var c in parts) if (c != null) c.Enabled = true;
+        report.Figure("game_frame_us_median_without_life", median, "us");
+        report.Figure("game_life_allocations_per_frame", Math.Max(0, allocatedWithLife - allocated), "bytes");
+    }
+
+    /// <summary>The walkers near the player's car and the cars parked in the city, at the end of the drive.</summary>
+    private static void LifeFigures(Report report, HeadlessHost host, string suffix)
+    {
+        var people = host.Scene.FindComponent<PedestrianManager>();
+        var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
+        if (people != null && traffic.TrafficMonitoredTransforms.Count > 0)
+        {
+            var at = traffic.TrafficMonitoredTransforms[0].Position;
+            report.Figure("game_pedestrians_near" + suffix, people.CountNear(at, 150f), "walkers");
+            report.Figure("game_pedestrians_out" + suffix, people.ActiveCount, "walkers");
+            report.Figure("game_pedestrians_district_density" + suffix, people.Network!.DensityAt(at), "of downtown");
+        }
+        if (suffix.Length > 0) return;
+        report.Figure("game_parked_cars", host.Scene.FindComponent<ParkedCars>()?.Count ?? 0, "cars");
+    }
+
     /// <summary>The shipped game scene in a fresh headless host, one frame run.</summary>
     private HeadlessHost Boot(out GameWorld world)
     {
@@ -85,11 +120,13 @@ public sealed class GameScenario : IScenario
     }
 
     /// <summary>From the menu into the city, then 10 s of driving: lists reach their steady sizes, traffic spreads out.</summary>
-    private void StartDrive(HeadlessHost host, GameWorld world)
+    private void StartDrive(HeadlessHost host, GameWorld world, Report? report = null)
     {
         host.Click("SelectBtn");
         host.RunSeconds(3.5f);
         DriveCheck.Started(world.Flow, Name);
+        // The walkers round the car where it starts, downtown, before it drives off.
+        if (report != null) LifeFigures(report, host, "");
         host.Input.Hold(Key.W);
         host.RunSeconds(10f);
     }

@@ -130,9 +130,14 @@ public sealed class RenderScenario : IScenario
             if (preset != QualityPreset.Low) continue;
             // The large map open over the drive: one picture of the city, so it should cost little.
             var open = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-map.png"), mapOpen: true);
-            if (open == null) continue;
-            report.Figure("render_game_fps_map_open_" + name, open.Value.Fps, "fps");
-            report.Figure("render_game_fps_map_open_ratio_" + name, open.Value.Fps / f.Value.Fps, "ratio");
+            if (open != null)
+            {
+                report.Figure("render_game_fps_map_open_" + name, open.Value.Fps, "fps");
+                report.Figure("render_game_fps_map_open_ratio_" + name, open.Value.Fps / f.Value.Fps, "ratio");
+            }
+            // The same drive at night on the cheapest preset: street lamps, their pools and the car lights on.
+            var night = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-night.png"), fixedTime: TimeOfDay.Night);
+            if (night != null) GameRender.Write(report, "_" + name + "_night", night.Value);
         }
     }
 

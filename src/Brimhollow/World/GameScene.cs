@@ -123,6 +123,8 @@ public static class GameScene
                 GhostCar.Build(scene, flow, options.DataDir);
             }
             TimeOfDayLook.Apply(scene, time);
+            // The day runs on from the hour shown (the settings' or the option's), unless the options hold it still.
+            LifeBuilder.Build(scene, city, data, traffic, templates, flow, options with { TimeOfDay = time });
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),

@@ -14,12 +14,15 @@ public class TrafficHitTests
     {
         var host = new HeadlessHost(seed, frameTime: 1f / 30f);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
+        // The strikes are about traffic: twenty of them would bring the police, whose cars would join in.
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()) { Police = false });
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
         // The strikes are about traffic: a mission giver on the way would stop the striking car and offer its mission.
         world.Flow.Missions!.SetActive(false);
+        // Nor are they about parked cars: a car launched from the side of the road would start against one.
+        host.Scene.FindComponent<ParkedCars>()!.SceneObject.SetActive(false);
         // This scene's own manager (other tests' scenes may set the single-instance field meanwhile).
         var m = host.Scene.FindComponent<TrafficLaneManager>()!;
         Assert.Equal(ActionWhenHit.SmartAIDynamicallyRejoin, m.TrafficActionWhenHit);
