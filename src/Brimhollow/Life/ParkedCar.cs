@@ -71,7 +71,11 @@ public sealed class ParkedCar : Component
         Body.Interpolate = true;
         Body.WakeUp();
         // The blow was taken while it stood frozen: it leaves with its share of the striking car's momentum.
+        // That is the closing speed from before the contact was solved: by now the striker has been stopped
+        // against what was, for that step, an immovable car, and its own velocity is next to nothing.
         float share = other.Mass / MathF.Max(1f, other.Mass + Body.Mass);
-        Body.Velocity = other.Velocity * share;
+        var blow = collision.RelativeVelocity;
+        if (!float.IsFinite(blow.X + blow.Y + blow.Z)) blow = other.Velocity;
+        Body.Velocity = blow * share;
     }
 }

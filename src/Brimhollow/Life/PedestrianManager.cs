@@ -58,6 +58,7 @@ public sealed class PedestrianManager : Component, ICrossingGuard
     private GameRandom _rng = new(1);
     private Transform? _player;
     private Vector3 _playerLast, _playerVelocity;
+    private RigidBody? _playerBody;
     private float _spawnClock;
     private bool _placedAny;
     private readonly (Vector3 Pos, Vector3 Vel, Vector3 Fwd, float HalfL, float HalfW, bool Player)[] _dangers = new (Vector3, Vector3, Vector3, float, float, bool)[8];
@@ -123,8 +124,12 @@ public sealed class PedestrianManager : Component, ICrossingGuard
             _player = player;
             _playerLast = at;
             _playerVelocity = Vector3.Zero;
+            _playerBody = (player.Parent ?? player).SceneObject.GetComponent<RigidBody>();
         }
-        if (dt > 0f) _playerVelocity = (at - _playerLast) / dt;
+        // The body's own velocity where there is one: a car put back on the road (or anywhere) moves a long way
+        // in one frame, and read from the step that would be a speed of hundreds of metres a second.
+        if (_playerBody != null && !_playerBody.IsKinematic) _playerVelocity = _playerBody.Velocity;
+        else if (dt > 0f) _playerVelocity = (at - _playerLast) / dt;
         _playerLast = at;
         _frame++;
 

@@ -96,7 +96,10 @@ public class StreetLifeTests
         var police = host.Scene.FindComponent<PoliceForce>()!;
         world.Flow.Missions!.SetActive(false);
         var body = world.Flow.Player!.GetComponent<RigidBody>()!;
-        var w = people.Walkers.First(x => x.State == WalkerState.Walking && people.Network!.Pieces[x.Piece].Crossing < 0);
+        // One walking alone: the car is put down three metres short of it, and anyone else within its length of
+        // that spot would be struck as well.
+        var w = people.Walkers.First(x => x.State == WalkerState.Walking && people.Network!.Pieces[x.Piece].Crossing < 0
+            && people.Walkers.All(o => o == x || o.State == WalkerState.Idle || Vector3.Distance(o.Position, x.Position) > 10f));
         // The car three metres short of the walker at 15 m/s: too close and too fast to step out of the way.
         var dir = Vector3.Normalize(new Vector3(MathF.Sin(w.Yaw * Mathf.Deg2Rad), 0f, MathF.Cos(w.Yaw * Mathf.Deg2Rad)));
         var start = w.Position - dir * 3.5f + new Vector3(0f, 0.4f, 0f);
