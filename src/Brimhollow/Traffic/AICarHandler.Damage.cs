@@ -232,7 +232,7 @@ public partial class AICarHandler
     /// Friction between the two bodies while they are pressed together: the struck car drags the striker a little
     /// way along its own motion (and is held back by it), at most until the two slide no more across the contact.
     /// </summary>
-    public const float HitFriction = 0.4f;
+    public const float HitFriction = 0.5f;
 
     /// <summary>
     /// The contact that detached the car was solved while its body was still kinematic, so the car took none of
