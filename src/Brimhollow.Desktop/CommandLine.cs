@@ -30,6 +30,15 @@ public sealed class CommandLine
     public TimeOfDay TimeOfDay { get; private set; } = TimeOfDay.Day;
     /// <summary>--time-of-day was given: it wins over the one kept in the settings, for this run.</summary>
     public bool TimeOfDayGiven { get; private set; }
+    /// <summary>Minutes of play a whole day takes (--day-minutes); 0 holds the hour still.</summary>
+    public int? DayMinutes { get; private set; }
+    /// <summary>--police: the police come during --autoplay too (they always come for a player).</summary>
+    public bool PoliceInAutoPlay { get; private set; }
+    /// <summary>Whether the police come this run: always for a player, in the self-play only when asked.</summary>
+    public bool Police => !AutoPlay || PoliceInAutoPlay;
+
+    /// <summary>Seconds of game time a day takes this run: as --day-minutes says, still at a --time-of-day, else the default.</summary>
+    public float DayLengthSeconds => DayMinutes is { } m ? m * 60f : TimeOfDayGiven ? 0f : DayCycle.DefaultDayLengthSeconds;
     public List<string> Clicks { get; } = new();
     public string? PromoFeed { get; private set; }
     /// <summary>Record this run's inputs into this file (--record).</summary>
@@ -66,7 +75,7 @@ public sealed class CommandLine
     }
 
     /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
-    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "strike-lamp", "strike-wall", "race"];
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "strike-lamp", "strike-wall", "race", "crossing", "police"];
 
     private static readonly IBinding[] Bindings =
     [
@@ -78,7 +87,7 @@ public sealed class CommandLine
         Flag("--check-world", "check every data file the game reads at start-up, print their figures, exit", (c, v) => c.CheckWorld = v),
         Flag("--autopilot", "let the car drive itself along the roads", (c, v) => c.Autopilot = v),
         Flag("--autoplay", "the game plays itself through the missions, prints what it passed, failed and skipped and the coins earned, "
-            + "and exits (limit: 30 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
+            + "and exits (limit: 45 simulated minutes unless --frames is given; saved progress is not touched)", (c, v) => c.AutoPlay = v),
         Parsed<int[]>("--autoplay-missions", "N,N", "the missions --autoplay plays (default: every one it can); implies --autoplay",
             MissionList, (c, v) => { c.AutoPlayMissions.AddRange(v); c.AutoPlay = true; }),
         Parsed<float>("--autoplay-read", "SECONDS", "seconds the autoplay leaves each offer and result up (default 2 in the window, 0 headless)",
@@ -93,7 +102,10 @@ public sealed class CommandLine
         Parsed<AdsMode>("--ads", "MODE", "the desktop's house ads: normal (as assets/ads.json says), fill (every ad comes at once, videos at most 10 s) "
             + "or none (no ad ever comes); fill and none skip the consent panel for the run, saving nothing. Default normal; none with --autopilot",
             AdsModeOf, (c, v) => c.AdsOption = v),
-        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night", TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
+        Parsed<TimeOfDay>("--time-of-day", "WHEN", "day (default), dusk or night; the hour then stands still unless --day-minutes is given",
+            TimeOfDayOf, (c, v) => { c.TimeOfDay = v; c.TimeOfDayGiven = true; }),
+        Flag("--police", "the police chase a player who runs riot in --autoplay too (they are left out of it otherwise)", (c, v) => c.PoliceInAutoPlay = v),
+        Number("--day-minutes", "minutes of play a whole day takes (default 24; 0 holds the hour still)", (c, v) => c.DayMinutes = v),
         Text("--record", "FILE", "record this run (what the controls produced, with the seed and settings) into FILE; headless, print the final \"replay state\"", (c, v) => c.Record = v),
         Text("--replay", "FILE", "play the recording in FILE back (it sets the seed and settings); headless, print the final \"replay state\"", (c, v) => c.Replay = v),
         Parsed<ReplayCamera>("--replay-camera", "NAME", "the replay viewer's camera: chase, orbit, street or cinematic (window)", ReplayCameraOf, (c, v) => c.ReplayCamera = v),

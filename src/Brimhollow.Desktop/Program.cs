@@ -68,6 +68,8 @@ public static class Program
             Promo = new PromoSettings(dataDir) { FeedUrl = cl.PromoFeed },
             Ads = cl.Ads,
             TimeOfDay = cl.TimeOfDay,
+            DayLengthSeconds = cl.DayLengthSeconds,
+            Police = cl.Police,
             TimeOfDayFromSettings = !cl.TimeOfDayGiven,
             AutoPlaySeconds = !cl.AutoPlay ? null : cl.Frames != null ? float.MaxValue : AutoPlayMinutes * 60f,
             AutoPlayReadSeconds = cl.AutoPlayRead ?? 0f,
@@ -130,6 +132,12 @@ public static class Program
                             GameScene.Build(scene, new GameOptions(dataDir, false));
                             scene.CreateObject("RaceDemo").AddComponent<TimeTrialDemo>();
                         }
+                        else if (cl.View is "crossing" or "police")
+                        {
+                            // Walkers on a crossing with traffic waiting, or a police car beside the player's car.
+                            GameScene.Build(scene, new GameOptions(dataDir, false) { TimeOfDay = cl.TimeOfDay, DayLengthSeconds = 0f });
+                            scene.CreateObject("LifeDemo").AddComponent<LifeDemo>(d => d.Stage = cl.View);
+                        }
                         else if (cl.View != null)
                         {
                             CityPreview.Build(scene, cl.View);
@@ -173,7 +181,7 @@ public static class Program
     public const float WindowReadSeconds = 2f;
 
     /// <summary>Simulated minutes --autoplay runs for without --frames.</summary>
-    public const float AutoPlayMinutes = 30f;
+    public const float AutoPlayMinutes = 45f;
 
     private static void PrintAutoPlay(AutoPlay? autoplay)
     {

@@ -391,7 +391,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 var gpu = Gpu(r.Mesh!);
                 if (gpu == null) continue;
                 SetMaterial(ref _litMat, _lit, _litLocs, r.Material!);
+                if (r.Material!.Additive) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
                 Raylib_cs.Raylib.DrawMesh(gpu.Native, _litMat, ModelMatrix(r.Transform));
+                if (r.Material.Additive) Raylib_cs.Raylib.EndBlendMode();
                 DrawCalls++;
             }
             Rlgl.EnableDepthMask();

@@ -150,7 +150,22 @@ internal sealed class UiPainter : IDisposable
     {
         if (raw.Texture == null) return;
         var tex = TextureCache.Get(raw.Texture);
-        Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0f, RaylibSceneRenderer.ToR(raw.Color));
+        var (sx, sy, sw, sh) = raw.Source;
+        var source = new Rectangle(sx * tex.Width, sy * tex.Height, sw * tex.Width, sh * tex.Height);
+        if (raw.Rotation == 0f)
+        {
+            Raylib_cs.Raylib.DrawTexturePro(tex, source, r, Vector2.Zero, 0f, RaylibSceneRenderer.ToR(raw.Color));
+            return;
+        }
+        // Turned: a square a diagonal across, drawn about the centre and cut to the element.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        const float grow = 1.4143f;
+        var wide = new Rectangle(source.X - source.Width * (grow - 1f) * 0.5f, source.Y - source.Height * (grow - 1f) * 0.5f, source.Width * grow, source.Height * grow);
+        var dest = new Rectangle(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, r.Width * grow, r.Height * grow);
+        Raylib_cs.Raylib.DrawTexturePro(tex, wide, dest, new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), raw.Rotation, RaylibSceneRenderer.ToR(raw.Color));
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndScissorMode();
     }
 
     private static void Slider(UiSlider s, Rectangle r, float scale)

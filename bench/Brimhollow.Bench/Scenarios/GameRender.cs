@@ -16,17 +16,29 @@ internal static class GameRender
     private const int WarmupFrames = 420; // 3 s of loading, then 4 s of driving
     private const int MeasuredFrames = 600;
 
-    public readonly record struct Figures(double Fps, double P99, int DrawCalls, int Visible, int Vertices);
+    public readonly record struct Figures(double Fps, double P99, int DrawCalls, int Visible, int Vertices, double FpsP5);
+
+    /// <summary>The small city kept beside the bench, the yardstick the shipped city's figures are divided by.</summary>
+    public static string SmallCity => Path.Combine(AppContext.BaseDirectory, "fixtures", "city-small.json");
+
+    /// <summary>The frame at which the large map is opened when the map is measured open (before the timed frames).</summary>
+    private const int MapOpenFrame = WarmupFrames - 60;
 
     /// <summary>Starts a drive in a window; <paramref name="prepare"/> sees the empty scene before the game is built in it.</summary>
-    public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null)
+    public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null, string? worldFile = null, bool mapOpen = false,
+        TimeOfDay? fixedTime = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "brimhollow-bench-render");
         Directory.CreateDirectory(dataDir);
         var scene = new Scene(3);
         scene.Store = new KeyValueStore();
         prepare?.Invoke(scene);
-        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true));
+        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true)
+        {
+            WorldFile = worldFile,
+            TimeOfDay = fixedTime ?? TimeOfDay.Day,
+            DayLengthSeconds = fixedTime == null ? DayCycle.DefaultDayLengthSeconds : 0f,
+        });
         var times = new List<double>(MeasuredFrames);
         var sw = new Stopwatch();
         int drawCalls = 0, visible = 0, vertices = 0;
@@ -42,6 +54,8 @@ internal static class GameRender
             {
                 if (frame == PlayAtFrame && !UiSystem.Click(scene, "SelectBtn"))
                     Console.Error.WriteLine("render: the garage's play control was not shown");
+                if (mapOpen && frame == MapOpenFrame && !UiSystem.Click(scene, "MapSizeButton"))
+                    Console.Error.WriteLine("render: the map's size control was not shown");
                 if (frame > WarmupFrames) times.Add(sw.Elapsed.TotalMilliseconds);
                 if (frame > WarmupFrames && scene.Renderer is RaylibSceneRenderer r)
                 {
@@ -70,12 +84,15 @@ internal static class GameRender
         times.Sort();
         double median = times[times.Count / 2];
         double p99 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.99) - 1)];
-        return new Figures(1000.0 / median, p99, drawCalls, visible, vertices);
+        // The 5th percentile of the frame rates is the 95th percentile of the frame times.
+        double p95 = times[Math.Min(times.Count - 1, (int)Math.Ceiling(times.Count * 0.95) - 1)];
+        return new Figures(1000.0 / median, p99, drawCalls, visible, vertices, 1000.0 / p95);
     }
 
     public static void Write(Report report, string suffix, Figures f)
     {
         report.Figure("render_game_fps_median" + suffix, f.Fps, "fps");
+        report.Figure("render_game_fps_p5" + suffix, f.FpsP5, "fps");
         report.Figure("render_game_frame_p99_ms" + suffix, f.P99, "ms");
         report.Figure("render_game_draw_calls" + suffix, f.DrawCalls, "calls");
         report.Figure("render_game_visible_renderers" + suffix, f.Visible, "renderers");

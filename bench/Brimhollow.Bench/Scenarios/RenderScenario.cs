@@ -111,14 +111,33 @@ public sealed class RenderScenario : IScenario
             bool software = QualityPresets.IsSoftwareRenderer(WindowHost.GlRenderer);
             var msaa = new GraphicsSettings { SoftwareRenderer = software };
             msaa.ApplyPreset(preset);
-            var f = GameRender.Measure(s =>
+            void Prepare(Scene s)
             {
                 var g = GraphicsSettings.For(s);
                 g.SoftwareRenderer = software;
                 g.ApplyPreset(preset);
-            }, msaa.Multisampling,
-                shots == null ? null : Path.Combine(shots, $"game-{name}.png"));
-            if (f != null) GameRender.Write(report, "_" + name, f.Value);
+            }
+            var f = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}.png"));
+            if (f == null) continue;
+            GameRender.Write(report, "_" + name, f.Value);
+            // The same drive in the small city, in the same run: machines differ, the ratio travels.
+            var small = GameRender.Measure(Prepare, msaa.Multisampling, worldFile: GameRender.SmallCity);
+            if (small != null)
+            {
+                report.Figure("render_game_fps_median_small_" + name, small.Value.Fps, "fps");
+                report.Figure("render_game_fps_ratio_" + name, f.Value.Fps / small.Value.Fps, "ratio");
+            }
+            if (preset != QualityPreset.Low) continue;
+            // The large map open over the drive: one picture of the city, so it should cost little.
+            var open = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-map.png"), mapOpen: true);
+            if (open != null)
+            {
+                report.Figure("render_game_fps_map_open_" + name, open.Value.Fps, "fps");
+                report.Figure("render_game_fps_map_open_ratio_" + name, open.Value.Fps / f.Value.Fps, "ratio");
+            }
+            // The same drive at night on the cheapest preset: street lamps, their pools and the car lights on.
+            var night = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-night.png"), fixedTime: TimeOfDay.Night);
+            if (night != null) GameRender.Write(report, "_" + name + "_night", night.Value);
         }
     }
 

@@ -26,4 +26,6 @@ public enum InputAction
     DoubleFuel,
     Fullscreen,
     RetryMission,
+    MapZoomIn,
+    MapZoomOut,
 }

@@ -41,6 +41,8 @@ public sealed class InputBindings
         Bind(InputAction.DoubleFuel, [Key.F], []);
         Bind(InputAction.Fullscreen, [Key.F11], []);
         Bind(InputAction.RetryMission, [Key.T], [GamepadButton.LeftShoulder]);
+        Bind(InputAction.MapZoomIn, [Key.Equals], [GamepadButton.DpadRight]);
+        Bind(InputAction.MapZoomOut, [Key.Minus], [GamepadButton.DpadLeft]);
         return new InputBindings(t);
     }
 

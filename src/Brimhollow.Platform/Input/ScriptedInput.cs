@@ -42,6 +42,10 @@ public sealed class ScriptedInput : IInputSource
         _mouseTapped.Add(b);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (up is positive) for the next frame.</summary>
+    public void Scroll(float notches) => _scroll += notches;
+    private float _scroll;
+
     public void Hold(MouseButton b) => _mouseHeld.Add(b);
     public void Release(MouseButton b) => _mouseHeld.Remove(b);
 
@@ -58,6 +62,8 @@ public sealed class ScriptedInput : IInputSource
         _padTapped.Clear();
         Array.Copy(_axes, into.Axes, _axes.Length);
         into.Pointer = Pointer;
+        into.Scroll = _scroll;
+        _scroll = 0f;
         into.GamepadConnected = GamepadConnected;
     }
 }

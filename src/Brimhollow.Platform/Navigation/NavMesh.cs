@@ -279,12 +279,18 @@ public sealed class NavMesh
 
     private Vector3 VertexPos(int i) => new(_v[i].X, _h[i], _v[i].Y);
 
+    /// <summary>
+    /// Whether a point lies in a triangle or within <paramref name="eps"/> world units outside an edge. The
+    /// margin is a distance, not a raw cross product: on a long edge (a seam a few hundred units across a
+    /// wide network) float rounding alone puts points on the edge outside both of its triangles.
+    /// </summary>
     private bool Inside(int t, Vector2 p, float eps)
     {
         var a = _v[_tri[3 * t]];
         var b = _v[_tri[3 * t + 1]];
         var c = _v[_tri[3 * t + 2]];
-        return Cross(b - a, p - a) >= -eps && Cross(c - b, p - b) >= -eps && Cross(a - c, p - c) >= -eps;
+        return Cross(b - a, p - a) >= -eps * (b - a).Length() && Cross(c - b, p - b) >= -eps * (c - b).Length()
+            && Cross(a - c, p - c) >= -eps * (a - c).Length();
     }
 
     private float HeightAt(int t, Vector2 p)
@@ -311,7 +317,7 @@ public sealed class NavMesh
         for (int k = _triCellStart[cell]; k < _triCellStart[cell + 1]; k++)
         {
             int t = _triCellItems[k];
-            if (Inside(t, p, 1e-4f)) return t;
+            if (Inside(t, p, 1e-3f)) return t;
         }
         return -1;
     }

@@ -17,4 +17,10 @@ public sealed class Material
 
     /// <summary>Unlit materials ignore the sun and fog (sky, UI-like markers).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// A see-through material (alpha below one) that adds its light to what is behind it instead of covering
+    /// it: pools of lamplight, headlight beams.
+    /// </summary>
+    public bool Additive { get; set; }
 }

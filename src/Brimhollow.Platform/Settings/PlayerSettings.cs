@@ -41,6 +41,8 @@ public sealed class PlayerSettings
     public bool ColourBlindPalette { get; set; }
     /// <summary>The light the city is shown in, by the game's name for it ("day", "dusk", "night", …); lower-case letters and dashes.</summary>
     public string TimeOfDay { get; set; } = "day";
+    /// <summary>The corner map turns with the car, so that ahead is up.</summary>
+    public bool TurnMapWithCar { get; set; }
 
     /// <summary>
     /// The GL renderer of the last run: multisampling is fixed before the window opens, so whether it is
@@ -193,6 +195,7 @@ public sealed class PlayerSettings
                 case "effectsVolume": EffectsVolume = Float(p.Name, v, 0f, 1f, EffectsVolume); break;
                 case "cameraMode": CameraMode = Int(p.Name, v, 0, CameraModes - 1, CameraMode); break;
                 case "showFps": ShowFps = Bool(p.Name, v, ShowFps); break;
+                case "turnMapWithCar": TurnMapWithCar = Bool(p.Name, v, TurnMapWithCar); break;
                 case "textScale": TextScale = Float(p.Name, v, MinTextScale, MaxTextScale, TextScale); break;
                 case "colourBlindPalette": ColourBlindPalette = Bool(p.Name, v, ColourBlindPalette); break;
                 case "timeOfDay":
@@ -286,6 +289,7 @@ public sealed class PlayerSettings
             w.WriteNumber("effectsVolume", MathF.Round(EffectsVolume, 3));
             w.WriteNumber("cameraMode", CameraMode);
             w.WriteBoolean("showFps", ShowFps);
+            w.WriteBoolean("turnMapWithCar", TurnMapWithCar);
             w.WriteNumber("textScale", MathF.Round(TextScale, 3));
             w.WriteBoolean("colourBlindPalette", ColourBlindPalette);
             w.WriteString("timeOfDay", TimeOfDay);

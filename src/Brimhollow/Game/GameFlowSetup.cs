@@ -67,6 +67,14 @@ public sealed class GameFlowSetup
 
     /// <summary>The road network for the minimap, and the corners of the world it covers (x, z).</summary>
     public IReadOnlyList<MinimapRoad> MinimapRoads { get; init; } = [];
+    /// <summary>The city's map image, painted once; its corners are <see cref="WorldMin"/> and <see cref="WorldMax"/>. Without one the roads are drawn as lines.</summary>
+    public Texture? MapTexture { get; init; }
+    /// <summary>Street names and where the large map writes them (world x, z).</summary>
+    public IReadOnlyList<(string Name, Vector2 At)> StreetLabels { get; init; } = [];
+    /// <summary>Landmarks and the garage: name, place (world x, z) and marker colour.</summary>
+    public IReadOnlyList<(string Name, Vector2 At, Color Color)> Places { get; init; } = [];
+    /// <summary>Where along the roads each street name holds, for the HUD's street label.</summary>
+    public StreetIndex? Streets { get; init; }
     public Vector2 WorldMin { get; init; } = new(-500, -500);
     public Vector2 WorldMax { get; init; } = new(500, 500);
 }

@@ -4,12 +4,13 @@ using Brimhollow.Platform;
 namespace Brimhollow;
 
 /// <summary>
-/// The driving screen's map: the road network drawn as lines at the screen's resolution, the player's
-/// arrow (pointing where the car heads), the mission givers' markers, the running mission's target
-/// markers and a route to its next target along the lanes (planned again when the car leaves it), in
-/// the corner map or the large map. Markers come from fixed pools, so a frame allocates nothing.
+/// The driving screen's map: a window onto the city's map image (painted once), the player's arrow
+/// (pointing where the car heads), the mission givers' markers, the running mission's target markers,
+/// the landmarks and a route to the next target or to the player's waypoint along the lanes (planned
+/// again when the car leaves it). The corner map follows the car (and may turn with it); the large map
+/// zooms and pans and takes a click as a waypoint. Markers come from fixed pools, so a frame allocates nothing.
 /// </summary>
-public sealed class Minimap : Component
+public sealed partial class Minimap : Component
 {
     public const string GiverPrefix = "Mission";
 
@@ -66,6 +67,7 @@ public sealed class Minimap : Component
 
         var car = flow.Player;
         bool hasCar = car != null && !car.IsDestroyed;
+        UpdateView(hasCar ? car!.Transform : null);
         if (PlayerMarker != null)
         {
             SetShown(PlayerMarker, hasCar);
@@ -74,7 +76,7 @@ public sealed class Minimap : Component
         if (PlayerArrow != null && hasCar)
         {
             var f = car!.Transform.Forward;
-            if (f.X * f.X + f.Z * f.Z > 1e-6f) PlayerArrow.Angle = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+            if (f.X * f.X + f.Z * f.Z > 1e-6f) PlayerArrow.Angle = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg - _turn;
         }
 
         int g = 0;
@@ -117,7 +119,9 @@ public sealed class Minimap : Component
         }
         for (int i = t; i < TargetMarkers.Length; i++) SetShown(TargetMarkers[i], false);
         TargetsShown = t;
+        UpdateWaypoint(hasCar ? car!.Transform : null);
         UpdateRoute(flow, hasCar ? car!.Transform : null);
+        UpdateLabels();
     }
 
     /// <summary>Name prefix of the object that holds a suspect car with its loop under a mission object.</summary>
@@ -151,8 +155,8 @@ public sealed class Minimap : Component
 
     private void UpdateRoute(canvas_handler flow, Transform? car)
     {
-        // The running mission's target first; with none, a giver the player asked to be shown the way to.
-        var target = car != null ? FindNextTarget(flow, car.Position) ?? flow.RouteDestination(car.Position) : null;
+        // The player's waypoint first; then the running mission's target; with none, a giver the player asked to be shown the way to.
+        var target = car == null ? null : WaypointObject is { } w && w.ActiveSelf ? w : FindNextTarget(flow, car.Position) ?? flow.RouteDestination(car.Position);
         var map = Scene.Single<TrafficLaneManager>()?.ActiveMapTrafficData;
         if (target == null || car == null || map == null)
         {
@@ -213,13 +217,11 @@ public sealed class Minimap : Component
         return best;
     }
 
-    /// <summary>Where a world position lies on the map, 0 … 1 from the top left (north up: +z is up).</summary>
+    /// <summary>Where a world position lies on the map window, 0 … 1 from the top left (north up unless the corner map turns with the car).</summary>
     public Vector2 ToMap(Vector3 world)
     {
-        var span = WorldMax - WorldMin;
-        float u = span.X == 0 ? 0.5f : (world.X - WorldMin.X) / span.X;
-        float v = span.Y == 0 ? 0.5f : 1f - (world.Z - WorldMin.Y) / span.Y;
-        return new Vector2(Math.Clamp(u, 0f, 1f), Math.Clamp(v, 0f, 1f));
+        var p = Unclamped(world);
+        return new Vector2(Math.Clamp(p.X, 0f, 1f), Math.Clamp(p.Y, 0f, 1f));
     }
 
     private void Put(UiRect marker, Vector3 world)

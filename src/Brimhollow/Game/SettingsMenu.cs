@@ -18,7 +18,7 @@ public sealed class SettingsMenu : Component
 
     public SceneObject? Panel;
     public UiText? QualityValue, WindowValue, FullscreenValue, VsyncValue, FrameCapValue;
-    public UiText? CameraValue, FpsValue, TextSizeValue, PaletteValue, TimeOfDayValue, Note;
+    public UiText? CameraValue, FpsValue, TextSizeValue, PaletteValue, TimeOfDayValue, MapTurnValue, Note;
 
     /// <summary>
     /// The times of day the screen offers, in order, by the settings' name for each, with what shows it. The
@@ -158,6 +158,7 @@ public sealed class SettingsMenu : Component
     }
 
     public void ToggleFps() { Settings.ShowFps = !Settings.ShowFps; Changed(); }
+    public void ToggleMapTurn() { Settings.TurnMapWithCar = !Settings.TurnMapWithCar; Changed(); }
     public void TextSizeNext() => StepText(+1);
     public void TextSizePrev() => StepText(-1);
 
@@ -201,6 +202,7 @@ public sealed class SettingsMenu : Component
         if (cam != null)
             for (int i = 0; i < cam.ModeCount && cam.Mode != s.CameraMode; i++) cam.NextMode();
         FpsDisplay?.SetActive(s.ShowFps);
+        if (Scene.FindComponent<Minimap>(includeInactive: true) is { } map) map.TurnWithCar = s.TurnMapWithCar;
         ApplyPalette?.Invoke(s.ColourBlindPalette);
     }
 
@@ -219,6 +221,7 @@ public sealed class SettingsMenu : Component
         Set(PaletteValue, s.ColourBlindPalette ? "Colour-blind safe" : "Standard");
         int t = TimesOfDay.FindIndex(x => x.Name == s.TimeOfDay);
         Set(TimeOfDayValue, t >= 0 ? TimesOfDay[t].Caption : TimesOfDay.Count > 0 ? TimesOfDay[0].Caption : "");
+        Set(MapTurnValue, s.TurnMapWithCar ? "Turns with car" : "North up");
         if (MusicSlider != null) MusicSlider.Value = s.MusicVolume;
         if (EffectsSlider != null) EffectsSlider.Value = s.EffectsVolume;
     }

@@ -14,8 +14,8 @@ namespace Brimhollow;
 /// </summary>
 public sealed class AutoPlay : Component
 {
-    /// <summary>Seconds of game time before it gives up: 30 simulated minutes unless the host says otherwise.</summary>
-    public float TimeLimit = 30f * 60f;
+    /// <summary>Seconds of game time before it gives up: 45 simulated minutes unless the host says otherwise.</summary>
+    public float TimeLimit = 45f * 60f;
     /// <summary>Cruise and junction speeds of the autopilot, km/h.</summary>
     public float CruiseSpeed = 62f;
     public float JunctionSpeed = 24f;

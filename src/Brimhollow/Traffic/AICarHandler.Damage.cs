@@ -212,7 +212,11 @@ public partial class AICarHandler
             DetachVehicleFromRails();
             if (C != null && SelfVehicleData is { IsOnRoad: false }) TakeHitMomentum(C, railVelocity);
         }
-        if (playerHit) RestorePlayerVelocity();
+        if (playerHit)
+        {
+            RestorePlayerVelocity();
+            m!.PlayerStruckCar?.Invoke(IsDestroyed);
+        }
     }
 
     /// <summary>A strike on a car on its rail, as the struck car took it: who struck, at what velocity, and the change of velocity the hit gives the striker.</summary>

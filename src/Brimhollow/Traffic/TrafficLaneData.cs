@@ -19,6 +19,12 @@ public class TrafficLaneData
     public bool WaitForClearIntersection;
     /// <summary>On an intersection path: vehicles here never hold others up, and the path may always be entered.</summary>
     public bool DontWaitForThisLane;
+    /// <summary>Share of the full rail speed cars keep on this lane (above 1 on the ring road, 1 in town).</summary>
+    public float SpeedFactor = 1f;
+    /// <summary>The traffic lights at this lane's end, or null where cars give way by the blockage rules alone.</summary>
+    public TrafficSignal? Signal;
+    /// <summary>Which of the lights' phases lets this lane go.</summary>
+    public int SignalGroup;
     /// <summary>The lanes a vehicle may continue into at the end of this one.</summary>
     public List<JointLaneData> JointLanes = new();
     /// <summary>Number of entries in <see cref="ActiveAIVehicles"/>, kept in step by hand.</summary>

@@ -20,6 +20,8 @@ public partial class TrafficLaneManager
 
         var s = GetTrafficBlockState(SelectedLane, MinProgress, maxProgress);
         if (s != BlockageType.None) return s;
+        // People on a crossing ahead hold the car as a car would; its front must stop short of them.
+        if (Crossings != null && Crossings.IsCrossingBusy(SelectedLane, MinProgress, maxProgress + SelfHalfLength / len)) return BlockageType.AI;
         if (SelfHalfLength > 0f)
         {
             s = GetLengthBlockState(SelectedLane, MinProgress, len, SelfHalfLength);

@@ -50,7 +50,7 @@ public partial class TrafficLaneManager
             if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin) return;
         }
 
-        c.Speed = r.VehicleSpeed;
+        c.Speed = r.VehicleSpeed * lane.SpeedFactor;
         var w = RailTargetStep(lane, r, c);
         if (r.TimeUntilNextProgressCheck <= 0f) LookAheadStep(lane, r, c, dt);
         if (!c.IsOnRoad) HoldForRejoin(lane, r, c);
@@ -147,7 +147,7 @@ public partial class TrafficLaneManager
     private void AdvanceStep(TrafficLaneData lane, AIVehicleLaneData r, VehicleTrafficData c, Vector3 w, float len, float dt)
     {
         if (r.CalculationMode <= 2 && r.VehicleSpeed > 0f) AlignToRoad(c, lane, r, w, dt, false);
-        r.VehicleProgress = Mathf.MoveTowards(r.VehicleProgress, LaneEnd, r.VehicleSpeed / len * dt * RailSpeedScale);
+        r.VehicleProgress = Mathf.MoveTowards(r.VehicleProgress, LaneEnd, r.VehicleSpeed * lane.SpeedFactor / len * dt * RailSpeedScale);
     }
 
     /// <summary>
@@ -157,6 +157,13 @@ public partial class TrafficLaneManager
     private bool LaneEndStep(TrafficLaneData lane, int index, AIVehicleLaneData r)
     {
         r.VehicleProgress = LaneEnd;
+        // Red or amber at the stop line: wait there; the cars behind queue by the look-ahead.
+        if (lane.Signal != null && !lane.Signal.IsGreen(lane.SignalGroup))
+        {
+            r.VehicleSpeed = 0f;
+            r.TimeUntilNextProgressCheck = StoppedAtEndRecheck(r.CalculationMode);
+            return false;
+        }
         if (lane.JointLaneCount < 1)
         {
             r.TimeUntilNextProgressCheck = DeadEndRecheckSeconds;

@@ -59,6 +59,10 @@ public partial class TrafficLaneManager : Component
     public int CachedActiveMap = -1;
     public MapTrafficData? ActiveMapTrafficData;
     public List<Transform> TrafficMonitoredTransforms = new();
+    /// <summary>Crossings in use that cars wait for; none when null.</summary>
+    public ICrossingGuard? Crossings;
+    /// <summary>Told when the player's car strikes a traffic car; <c>true</c> when the blow wrecked it.</summary>
+    public Action<bool>? PlayerStruckCar;
     public int CachedTrafficMonitoredTransformCount;
     public int RaycastCounterFrame;
     public int FrameCounter;

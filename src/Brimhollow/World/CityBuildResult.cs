@@ -25,6 +25,12 @@ public sealed class CityBuildResult
     public int TreeCount { get; init; }
     /// <summary>Mission givers, mission objects, coins, booster pads and landmarks.</summary>
     public required MissionContent Missions { get; init; }
+    /// <summary>The world data the city was built from (street names, traffic lights, districts).</summary>
+    public WorldData? Data { get; init; }
+    /// <summary>Every building's footprint with its district's kind, for the map.</summary>
+    public IReadOnlyList<(float[] Rect, string Kind)> Footprints { get; init; } = [];
+    /// <summary>The junctions' traffic lights, or null in a city without any.</summary>
+    public TrafficLights? Lights { get; init; }
     /// <summary>Layer number of the road surfaces ("Road").</summary>
     public int RoadLayer { get; init; }
 }

@@ -33,9 +33,12 @@ public static class CityBuilder
         scenery.BuildDistricts();
         scenery.BuildGround();
         scenery.BuildWater();
+        scenery.BuildBridges();
+        scenery.BuildTunnels();
         scenery.BuildBoundary();
         scenery.Flush();
         BuildRoadObjects(scene, root, meshes, roadLayer);
+        var lights = SignalBuilder.Build(scene, data, net, root);
 
         var propsRoot = scene.CreateObject("Props", root);
         var manager = propsRoot.AddComponent<UnfreezeManager>();
@@ -74,6 +77,9 @@ public static class CityBuilder
             TreeCount = scenery.TreeCount,
             RoadLayer = roadLayer,
             Missions = missions,
+            Data = data,
+            Lights = lights,
+            Footprints = scenery.Footprints,
         };
     }
 

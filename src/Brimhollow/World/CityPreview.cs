@@ -10,7 +10,7 @@ namespace Brimhollow;
 /// </summary>
 public static class CityPreview
 {
-    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase" };
+    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase", "downtown", "residential", "industrial", "park", "beach", "ring", "bridge", "lights" };
 
     public static void Build(Scene scene, string view, string? worldFile = null)
     {
@@ -34,11 +34,12 @@ public static class CityPreview
             {
                 var b = data.Bounds;
                 var centre = new Vector3((b[0] + b[2]) * 0.5f, 0, (b[1] + b[3]) * 0.5f);
-                camObj.Transform.Position = centre + new Vector3(0, 900f, -520f);
+                float span = MathF.Max(b[2] - b[0], b[3] - b[1]) / 1000f;
+                camObj.Transform.Position = centre + new Vector3(0, 900f, -520f) * span;
                 camObj.Transform.LookAt(centre);
                 cam.FieldOfView = 55f;
                 // The far side of the city is some 1,300 units off: in reach on every preset, which draws a share of the far distance.
-                cam.FarClip = 2500f;
+                cam.FarClip = 2500f * span;
                 lighting.FogEnabled = false; // from this high everything would be fog
                 break;
             }
@@ -67,16 +68,69 @@ public static class CityPreview
             }
             case "harbour":
             {
-                var w = data.Water[0].Rect;
+                // A dock cut into the quays where there is one, else the open water.
+                var w = data.Water.OrderBy(x => (x.Rect[2] - x.Rect[0]) * (x.Rect[3] - x.Rect[1])).First().Rect;
                 var centre = new Vector3((w[0] + w[2]) * 0.5f, 0, (w[1] + w[3]) * 0.5f);
                 camObj.Transform.Position = centre + new Vector3(-80f, 45f, 120f);
                 camObj.Transform.LookAt(centre + new Vector3(0, 0, 60f));
+                break;
+            }
+            case "downtown" or "residential" or "industrial" or "park":
+            {
+                // The district of that kind with the most ground, seen from above one corner.
+                var a = data.Districts.Where(d => d.Kind == view).MaxBy(d => (d.Rect[2] - d.Rect[0]) * (d.Rect[3] - d.Rect[1]))
+                        ?? throw new ArgumentException($"The city has no {view} district.");
+                var centre = new Vector3((a.Rect[0] + a.Rect[2]) * 0.5f, 0, (a.Rect[1] + a.Rect[3]) * 0.5f);
+                camObj.Transform.Position = new Vector3(a.Rect[0] + (a.Rect[2] - a.Rect[0]) * 0.2f, 75f, a.Rect[1] + (a.Rect[3] - a.Rect[1]) * 0.15f);
+                camObj.Transform.LookAt(centre);
+                break;
+            }
+            case "beach":
+            {
+                var r = (data.Beaches.Count > 0 ? data.Beaches[0] : throw new ArgumentException("The city has no beach.")).Rect;
+                var centre = new Vector3((r[0] + r[2]) * 0.5f + 300f, 0, (r[1] + r[3]) * 0.5f);
+                camObj.Transform.Position = centre + new Vector3(-120f, 22f, 60f);
+                camObj.Transform.LookAt(centre + new Vector3(60f, 0f, -30f));
+                break;
+            }
+            case "ring":
+            {
+                // Along the fastest road from one of its junctions.
+                var road = data.Roads.Where(r => r.Legs.Count == 0).MaxBy(r => r.SpeedLimit * 10000f + Length(data, r))!;
+                var (from, to) = (Place(data, road.From), Place(data, road.To));
+                var dir = Vector3.Normalize(to - from);
+                camObj.Transform.Position = from - dir * 25f + new Vector3(0, 9f, 0) + new Vector3(dir.Z, 0, -dir.X) * 6f;
+                camObj.Transform.LookAt(from + dir * 200f);
+                break;
+            }
+            case "bridge":
+            {
+                var r = (data.Bridges.Count > 0 ? data.Bridges[0] : throw new ArgumentException("The city has no bridge.")).Rect;
+                var centre = new Vector3((r[0] + r[2]) * 0.5f, 0, (r[1] + r[3]) * 0.5f);
+                camObj.Transform.Position = centre + new Vector3(-55f, 14f, -45f);
+                camObj.Transform.LookAt(centre);
+                break;
+            }
+            case "lights":
+            {
+                var j = data.Junctions.FirstOrDefault(j => j.Signal) ?? throw new ArgumentException("The city has no traffic lights.");
+                var centre = new Vector3(j.X, 0, j.Z);
+                camObj.Transform.Position = centre + new Vector3(-3f, 5f, -30f);
+                camObj.Transform.LookAt(centre + new Vector3(0, 3f, 0));
                 break;
             }
             default:
                 throw new ArgumentException($"Unknown view '{view}'. Views: {string.Join(", ", Views)}.");
         }
     }
+
+    private static Vector3 Place(WorldData data, string junction)
+    {
+        var j = data.Junctions.First(j => j.Id == junction);
+        return new Vector3(j.X, 0f, j.Z);
+    }
+
+    private static float Length(WorldData data, WorldRoad r) => Vector3.Distance(Place(data, r.From), Place(data, r.To));
 
     /// <summary>A car's looks standing still with a solid box where its body is, as a traffic car would have.</summary>
     private static void Parked(Scene scene, CarProfile profile, SceneObject parent, Vector3 at, float yaw)

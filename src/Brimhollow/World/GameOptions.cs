@@ -14,6 +14,10 @@ public sealed record GameOptions(string DataDir, bool Autopilot = false)
     public IReadOnlyList<int> AutoPlayMissions { get; init; } = [];
     /// <summary>The light the city is shown in.</summary>
     public TimeOfDay TimeOfDay { get; init; } = TimeOfDay.Day;
+    /// <summary>Seconds of game time a whole day takes, starting from <see cref="TimeOfDay"/>; 0 holds that hour still.</summary>
+    public float DayLengthSeconds { get; init; } = DayCycle.DefaultDayLengthSeconds;
+    /// <summary>Whether the police come after a player who runs riot.</summary>
+    public bool Police { get; init; } = true;
     /// <summary>Show the time of day kept in the player's settings instead of <see cref="TimeOfDay"/> (no --time-of-day given).</summary>
     public bool TimeOfDayFromSettings { get; init; }
     public string StorePageUrl { get; init; } = "https://store.brimhollow.example/game";

@@ -66,7 +66,7 @@ public static class GameScene
 
             var traffic = BuildTraffic(scene, city, data.Traffic);
 
-            var b = data.Bounds;
+            var (mapMin, mapMax) = CityMapPainter.Extent(data);
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
             {
                 CarTemplates = templates,
@@ -85,13 +85,16 @@ public static class GameScene
                 Music = musicChannel,
                 StorePageUrl = options.StorePageUrl,
                 DeveloperPageUrl = options.DeveloperPageUrl,
-                MinimapRoads = MinimapRoads(city),
                 Missions = city.Missions.Givers,
                 MissionObjects = city.Missions.Objects,
                 NitroSound = NitroHiss(scene, main),
                 ContactParticles = PadSparks(scene),
-                WorldMin = new Vector2(b[0], b[1]),
-                WorldMax = new Vector2(b[2], b[3]),
+                WorldMin = mapMin,
+                WorldMax = mapMax,
+                MapTexture = CityMapPainter.Paint(data, city.Network, city.Footprints),
+                StreetLabels = StreetLabels(data, city.Network),
+                Places = Places(data, city),
+                Streets = Streets(data, city.Network),
                 Ads = new AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Playback == null && (options.Autopilot || options.AutoPlaySeconds != null);
@@ -120,6 +123,8 @@ public static class GameScene
                 GhostCar.Build(scene, flow, options.DataDir);
             }
             TimeOfDayLook.Apply(scene, time);
+            // The day runs on from the hour shown (the settings' or the option's), unless the options hold it still.
+            LifeBuilder.Build(scene, city, data, traffic, templates, flow, options with { TimeOfDay = time });
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
@@ -269,26 +274,36 @@ public static class GameScene
         foreach (var c in o.Transform.Children) SetLayer(c.SceneObject, layer);
     }
 
-    /// <summary>The minimap's strokes: every plain lane's curve in a few straight pieces (junction paths are covered by their roads).</summary>
-    private static List<MinimapRoad> MinimapRoads(CityBuildResult city)
+    /// <summary>Each street's name once, at the middle of its longest stretch.</summary>
+    private static List<(string, Vector2)> StreetLabels(WorldData data, RoadNetwork net)
     {
-        var roads = new List<MinimapRoad>();
-        foreach (var road in city.Traffic.RoadData)
+        var best = new Dictionary<string, RoadLeg>(StringComparer.Ordinal);
+        foreach (var leg in net.Legs)
+            if (data.Roads[leg.RoadIndex].Name is { } name && (!best.TryGetValue(name, out var old) || leg.Length > old.Length)) best[name] = leg;
+        return best.OrderBy(p => p.Key, StringComparer.Ordinal)
+            .Select(p => { var c = CurveMath.Eval(p.Value.Points, 0.5f); return (p.Key, new Vector2(c.X, c.Z)); }).ToList();
+    }
+
+    private static List<(string, Vector2, Color)> Places(WorldData data, CityBuildResult city)
+    {
+        var list = data.Landmarks.Select(l => (l.Name ?? l.Kind, new Vector2(l.X, l.Z), UiTheme.MapPlace)).ToList();
+        // The garage's door is where a drive starts.
+        list.Add(("Garage", new Vector2(city.PlayerSpawn.Position.X, city.PlayerSpawn.Position.Z), UiTheme.MapGarage));
+        return list;
+    }
+
+    private static StreetIndex Streets(WorldData data, RoadNetwork net)
+    {
+        var index = new StreetIndex();
+        foreach (var leg in net.Legs)
         {
-            if (road.IntersectionID >= 0) continue;
-            foreach (var lane in road.Lanes)
+            if (data.Roads[leg.RoadIndex].Name is not { } name) continue;
+            foreach (float t in CurveMath.EvenParams(leg.Points, 5f, out _))
             {
-                if (lane.Bezier == null) continue;
-                const int pieces = 8;
-                var prev = lane.Bezier.GetPosition(0f, true);
-                for (int i = 1; i <= pieces; i++)
-                {
-                    var p = lane.Bezier.GetPosition(i / (float)pieces, true);
-                    roads.Add(new MinimapRoad(new Vector2(prev.X, prev.Z), new Vector2(p.X, p.Z), 7f));
-                    prev = p;
-                }
+                var p = CurveMath.Eval(leg.Points, t);
+                index.Add(new Vector2(p.X, p.Z), name);
             }
         }
-        return roads;
+        return index;
     }
 }

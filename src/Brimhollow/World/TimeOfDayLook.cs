@@ -22,6 +22,14 @@ public static class TimeOfDayLook
         _ => null,
     };
 
+    /// <summary>The sky colour behind everything at a time of day.</summary>
+    public static Color SkyOf(TimeOfDay time) => time switch
+    {
+        TimeOfDay.Day => new Color(0.55f, 0.72f, 0.9f),
+        TimeOfDay.Dusk => new Color(0.86f, 0.55f, 0.42f),
+        _ => new Color(0.05f, 0.07f, 0.14f),
+    };
+
     /// <summary>The settings' name of a time of day ("day", "dusk", "night"), as <see cref="Parse"/> reads it.</summary>
     public static string Name(TimeOfDay time) => time.ToString().ToLowerInvariant();
 
@@ -31,12 +39,7 @@ public static class TimeOfDayLook
     public static void Apply(Scene scene, TimeOfDay time)
     {
         if (scene.FindComponent<SceneLighting>() is { } light) Light(light, time);
-        var sky = time switch
-        {
-            TimeOfDay.Day => new Color(0.55f, 0.72f, 0.9f),
-            TimeOfDay.Dusk => new Color(0.86f, 0.55f, 0.42f),
-            _ => new Color(0.05f, 0.07f, 0.14f),
-        };
+        var sky = SkyOf(time);
         foreach (var o in scene.Objects)
         {
             foreach (var c in o.Components)
@@ -48,7 +51,8 @@ public static class TimeOfDayLook
         }
     }
 
-    private static void Light(SceneLighting l, TimeOfDay time)
+    /// <summary>Sets the sun, the ambient light and the fog colour of a time of day.</summary>
+    public static void Light(SceneLighting l, TimeOfDay time)
     {
         switch (time)
         {

@@ -25,6 +25,16 @@ public sealed class WorldFigures
     public int Buildings { get; private init; }
     public int Trees { get; private init; }
     public int DeadEnds { get; private init; }
+    /// <summary>Area of the rectangle the roads span, square kilometres.</summary>
+    public float CityAreaKm2 { get; private init; }
+    public int SignalisedJunctions { get; private init; }
+    public int StreetNames { get; private init; }
+    /// <summary>Kinds of district the city has (the beach counts as one).</summary>
+    public int DistrictKinds { get; private init; }
+    /// <summary>Steepest climb along any lane, percent.</summary>
+    public float MaxGradientPercent { get; private init; }
+    /// <summary>True when every lane can be reached from every other along the lanes' links.</summary>
+    public bool LanesAllConnected { get; private init; }
     public List<string> Faults { get; } = new();
 
     public static WorldFigures Of(CityBuildResult city)
@@ -66,12 +76,93 @@ public sealed class WorldFigures
             Buildings = city.BuildingCount,
             Trees = city.TreeCount,
             DeadEnds = deadEnds,
+            CityAreaKm2 = RoadArea(city.Network),
+            SignalisedJunctions = city.Data?.Junctions.Count(j => j.Signal) ?? 0,
+            StreetNames = city.Data?.Roads.Select(r => r.Name).Where(n => n != null).Distinct(StringComparer.Ordinal).Count() ?? 0,
+            DistrictKinds = (city.Data?.Districts.Select(d => d.Kind).Distinct(StringComparer.Ordinal).Count() ?? 0) + (city.Data?.Beaches.Count > 0 ? 1 : 0),
+            MaxGradientPercent = MaxGradient(map),
+            LanesAllConnected = AllConnected(map, out var shutIn),
         };
+        if (!f.LanesAllConnected)
+            f.Faults.Add($"{shutIn.Count} lane(s) cannot be reached from every other or cannot reach every other, such as {string.Join(", ", shutIn.Take(4))}; traffic and routes would be shut in");
         f.Faults.AddRange(TrafficNetworkCheck.Check(map));
         if (deadEnds > 0) f.Faults.Add($"{deadEnds} lane(s) lead nowhere; traffic would pile up at their ends");
         if (f.CapacityCars < WantedCars)
             f.Faults.Add($"room for {f.CapacityCars} cars {CarGap:0} units apart away from the spawn points; {WantedCars} are wanted");
         return f;
+    }
+
+    private static float RoadArea(RoadNetwork net)
+    {
+        if (net.Legs.Count == 0) return 0f;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var leg in net.Legs)
+            foreach (var p in leg.Points)
+            {
+                minX = MathF.Min(minX, p.X - leg.HalfWidth);
+                maxX = MathF.Max(maxX, p.X + leg.HalfWidth);
+                minZ = MathF.Min(minZ, p.Z - leg.HalfWidth);
+                maxZ = MathF.Max(maxZ, p.Z + leg.HalfWidth);
+            }
+        return (maxX - minX) * (maxZ - minZ) / 1e6f;
+    }
+
+    private static float MaxGradient(MapTrafficData map)
+    {
+        float worst = 0f;
+        foreach (var road in map.RoadData)
+            foreach (var lane in road.Lanes)
+            {
+                if (lane.Bezier == null) continue;
+                var prev = lane.Bezier.GetPosition(0f, true);
+                for (int i = 1; i <= 16; i++)
+                {
+                    var p = lane.Bezier.GetPosition(i / 16f, true);
+                    float run = MathF.Sqrt((p.X - prev.X) * (p.X - prev.X) + (p.Z - prev.Z) * (p.Z - prev.Z));
+                    if (run > 0.5f) worst = MathF.Max(worst, MathF.Abs(p.Y - prev.Y) / run * 100f);
+                    prev = p;
+                }
+            }
+        return worst;
+    }
+
+    /// <summary>Every lane reaches lane 0 and lane 0 reaches every lane: then each reaches each.</summary>
+    private static bool AllConnected(MapTrafficData map, out List<string> shutIn)
+    {
+        shutIn = new List<string>();
+        var index = new Dictionary<(int, int), int>();
+        for (int r = 0; r < map.RoadData.Count; r++)
+            for (int l = 0; l < map.RoadData[r].Lanes.Count; l++) index[(r, l)] = index.Count;
+        if (index.Count == 0) return true;
+        var forward = new List<int>[index.Count];
+        var backward = new List<int>[index.Count];
+        for (int i = 0; i < index.Count; i++) { forward[i] = new(); backward[i] = new(); }
+        for (int r = 0; r < map.RoadData.Count; r++)
+            for (int l = 0; l < map.RoadData[r].Lanes.Count; l++)
+                foreach (var j in map.RoadData[r].Lanes[l].JointLanes)
+                    if (index.TryGetValue((j.RoadID, j.LaneID), out int to))
+                    {
+                        forward[index[(r, l)]].Add(to);
+                        backward[to].Add(index[(r, l)]);
+                    }
+        var ahead = Reaches(forward);
+        var behind = Reaches(backward);
+        foreach (var ((r, l), i) in index)
+            if (!ahead[i] || !behind[i]) shutIn.Add($"road {r} ({map.RoadData[r].RoadObj?.Name}) lane {l}");
+        return shutIn.Count == 0;
+    }
+
+    private static bool[] Reaches(List<int>[] links)
+    {
+        var seen = new bool[links.Length];
+        var stack = new Stack<int>();
+        stack.Push(0);
+        seen[0] = true;
+        int count = 1;
+        while (stack.Count > 0)
+            foreach (int n in links[stack.Pop()])
+                if (!seen[n]) { seen[n] = true; count++; stack.Push(n); }
+        return seen;
     }
 
     /// <summary>The figures as "key: value" lines.</summary>
@@ -90,5 +181,11 @@ public sealed class WorldFigures
         yield return $"respawn_points: {RespawnPoints}";
         yield return $"buildings: {Buildings}";
         yield return $"trees: {Trees}";
+        yield return string.Create(ci, $"city_area_km2: {CityAreaKm2:0.00}");
+        yield return $"signalised_junctions: {SignalisedJunctions}";
+        yield return $"street_names: {StreetNames}";
+        yield return $"districts: {DistrictKinds}";
+        yield return string.Create(ci, $"max_gradient_percent: {MaxGradientPercent:0.0}");
+        yield return $"lanes_all_connected: {(LanesAllConnected ? "yes" : "no")}";
     }
 }

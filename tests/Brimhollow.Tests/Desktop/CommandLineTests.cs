@@ -22,7 +22,7 @@ public class CommandLineTests
         { "--click Play@abc", "--click Play@abc: the frame after '@' must be a whole number of 0 or more." },
         { "--click Play@-1", "--click Play@-1: the frame after '@' must be a whole number of 0 or more." },
         { "--click", "Required argument missing for option: '--click'." },
-        { "--view bogus", "--view takes one of street, top, garage, harbour, chase, demo, strike, strike-burn, strike-explode, strike-rejoin, strike-lamp, strike-wall, race, not 'bogus'." },
+        { "--view bogus", "--view takes one of street, top, garage, harbour, chase, downtown, residential, industrial, park, beach, ring, bridge, lights, demo, strike, strike-burn, strike-explode, strike-rejoin, strike-lamp, strike-wall, race, crossing, police, not 'bogus'." },
         { "--time-of-day noon", "--time-of-day takes day, dusk or night, not 'noon'." },
         { "--ads some", "--ads takes normal, fill or none, not 'some'." },
         { "--promo-feed ftp://x/1.json", "--promo-feed needs an http, https or file:// address, not 'ftp://x/1.json'." },
@@ -97,6 +97,20 @@ public class CommandLineTests
         Assert.Equal(expected, CommandLine.Parse(new[] { "--time-of-day", value }).TimeOfDay);
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--time-of-day", "noon" }));
         Assert.Contains("day, dusk or night", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], DayCycle.DefaultDayLengthSeconds, true)]
+    [InlineData(new[] { "--time-of-day", "night" }, 0f, true)]
+    [InlineData(new[] { "--time-of-day", "dusk", "--day-minutes", "10" }, 600f, true)]
+    [InlineData(new[] { "--day-minutes", "0" }, 0f, true)]
+    [InlineData(new[] { "--autoplay" }, DayCycle.DefaultDayLengthSeconds, false)]
+    [InlineData(new[] { "--autoplay", "--police" }, DayCycle.DefaultDayLengthSeconds, true)]
+    public void The_day_runs_unless_a_time_is_fixed_and_the_self_play_leaves_the_police_out_unless_asked(string[] args, float daySeconds, bool police)
+    {
+        var cl = CommandLine.Parse(args);
+        Assert.Equal(daySeconds, cl.DayLengthSeconds);
+        Assert.Equal(police, cl.Police);
     }
 
     [Fact]

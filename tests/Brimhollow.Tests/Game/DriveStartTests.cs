@@ -108,7 +108,8 @@ public class DriveStartTests
         var map = g.Flow.Map!.GetComponent<Minimap>()!;
         g.Car!.Transform.Position = new Vector3(250, 0, -250);
         g.Host.RunFrame();
-        Assert.Equal(new Vector2(0.75f, 0.75f), map.PlayerMarker!.AnchorMin);
+        // The corner map is centred on the car.
+        Assert.Equal(new Vector2(0.5f, 0.5f), map.PlayerMarker!.AnchorMin);
         Assert.Equal(3, map.GiversShown);
         Assert.Equal(0, map.TargetsShown);
         g.Flow.MissionsToPlay[2]!.SetActive(true);
@@ -120,6 +121,9 @@ public class DriveStartTests
         Assert.True(g.Press("MapSizeButton"));
         Assert.True(map.Large);
         Assert.True(frame.OffsetMax.X - frame.OffsetMin.X > small * 2);
+        // The large map shows the whole city: the car where it stands in it.
+        g.Host.RunFrame();
+        Assert.Equal(new Vector2(0.75f, 0.75f), map.PlayerMarker!.AnchorMin);
     }
 
     [Fact]

@@ -14,12 +14,15 @@ public class TrafficHitTests
     {
         var host = new HeadlessHost(seed, frameTime: 1f / 30f);
         host.Scene.Store = new KeyValueStore();
-        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()));
+        // The strikes are about traffic: twenty of them would bring the police, whose cars would join in.
+        var world = GameScene.Build(host.Scene, new GameOptions(TestDataDir.New()) { Police = false });
         host.RunFrames(2);
         Assert.True(host.Click("SelectBtn"));
         host.RunSeconds(4f);
         // The strikes are about traffic: a mission giver on the way would stop the striking car and offer its mission.
         world.Flow.Missions!.SetActive(false);
+        // Nor are they about parked cars: a car launched from the side of the road would start against one.
+        host.Scene.FindComponent<ParkedCars>()!.SceneObject.SetActive(false);
         // This scene's own manager (other tests' scenes may set the single-instance field meanwhile).
         var m = host.Scene.FindComponent<TrafficLaneManager>()!;
         Assert.Equal(ActionWhenHit.SmartAIDynamicallyRejoin, m.TrafficActionWhenHit);
@@ -40,10 +43,28 @@ public class TrafficHitTests
         }
     }
 
+    /// <summary>
+    /// A car to strike within 400 units of the player. The hundred cars spread over four square kilometres:
+    /// with none near, the player goes over to some of them and gives their level of detail a moment to see
+    /// it. (A far car's body is put away below the city: its place is its record's on its lane.)
+    /// </summary>
+    private static VehicleTrafficData? PickNear(HeadlessHost host, TrafficLaneManager m, RigidBody player, int skip)
+    {
+        var target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, skip);
+        if (target != null) return target;
+        var placed = m.ActiveMapTrafficData!.RoadData.SelectMany(r => r.Lanes)
+            .SelectMany(l => l.ActiveAIVehicles.Select(v => l.Bezier!.GetPosition(v.VehicleProgress, true))).ToList();
+        player.IsKinematic = true;
+        player.Transform.Position = placed[skip % placed.Count] + new Vector3(0f, 60f, 0f);
+        host.RunSeconds(2f);
+        player.IsKinematic = false;
+        return TrafficStrike.PickTarget(m, player.Transform.Position, 400f, skip);
+    }
+
     /// <summary>Strikes a car; returns it once it has left its rail, or null when the hit missed.</summary>
     private static VehicleTrafficData? Strike(HeadlessHost host, TrafficLaneManager m, RigidBody player, float kmh, bool side, int skip)
     {
-        var target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, skip);
+        var target = PickNear(host, m, player, skip);
         if (target == null) return null;
         TrafficStrike.Launch(player, target, kmh, side);
         for (int f = 0; f < 45 && target.IsOnRoad; f++) host.RunFrame();
@@ -186,7 +207,7 @@ public class TrafficHitTests
         for (int attempt = 0; hits < 4 && attempt < 30; attempt++)
         {
             player.IsKinematic = false;
-            var target = TrafficStrike.PickTarget(m, player.Transform.Position, 400f, attempt * 7);
+            var target = PickNear(host, m, player, attempt * 7);
             if (target == null) continue;
             bool side = hits % 2 == 0;
             TrafficStrike.Launch(player, target, 50f, side);

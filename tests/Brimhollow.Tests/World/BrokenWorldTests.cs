@@ -45,6 +45,18 @@ public class BrokenWorldTests
         { Good.Replace("\"garage\"", "\"traffic\": { \"actionWhenHit\": \"1\" }, \"garage\""), "$.traffic.actionWhenHit", "is '1'" },
         { Good.Replace("\"garage\"", "\"traffic\": null, \"garage\""), "$.traffic", "is null" },
         { Good.Replace("\"garage\"", "\"water\": [{ \"rect\": [-300, -300, 300, -200] }], \"respawnPoints\": [" + string.Join(",", Enumerable.Repeat("{ \"x\": 0, \"z\": -190 }", 7)) + "], \"garage\""), "$.respawnPoints", "at most 6" },
+        { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"name\": \"  \""), "$.roads[1].name", "is empty" },
+        { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"name\": \"" + new string('x', 41) + "\""), "$.roads[1].name", "at most 40" },
+        { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"name\": \"Bell\\u0007Street\""), "$.roads[1].name", "control character" },
+        { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"speedLimit\": 400"), "$.roads[1].speedLimit", "20 to 130 km/h" },
+        { Good.Replace("\"lanes\": 2", "\"lanes\": 2, \"speedLimit\": -5"), "$.roads[1].speedLimit", "20 to 130 km/h" },
+        { Good.Replace("\"x\": 100, \"z\": 0 }", "\"x\": 100, \"z\": 0, \"signal\": true }"), "$.junctions[1].signal", "three or more" },
+        { Good.Replace("\"garage\"", "\"bridges\": [{ \"rect\": [0, 0, 900, 10] }], \"garage\""), "$.bridges[0].rect", "outside the bounds" },
+        { Good.Replace("\"garage\"", "\"tunnels\": [{ \"rect\": [10, 0, 0, 10] }], \"garage\""), "$.tunnels[0].rect", "minimum not below" },
+        { Good.Replace("\"garage\"", "\"tunnels\": [null], \"garage\""), "$.tunnels", "" },
+        { Good.Replace("\"garage\"", "\"districts\": [{ \"rect\": [0, 0, 10, 10], \"lot\": 3 }], \"garage\""), "$.districts[0].lot", "10 to 100 units" },
+        { Good.Replace("\"garage\"", "\"districts\": [{ \"rect\": [0, 0, 10, 10], \"name\": \"\" }], \"garage\""), "$.districts[0].name", "is empty" },
+        { Good.Replace("\"garage\"", "\"landmarks\": [{ \"kind\": \"beach\", \"name\": \"\\n\" }], \"garage\""), "$.landmarks[0].name", "" },
     };
 
     [Theory]
@@ -61,7 +73,7 @@ public class BrokenWorldTests
 
     public static TheoryData<string, string> Networks => new()
     {
-        { "joint", "TrafficData[0].RoadData[0].Lanes[0].JointLanes[1]: names lane 7 of road 3, which has " },
+        { "joint", "TrafficData[0].RoadData[0].Lanes[0].JointLanes[2]: names lane 7 of road 3, which has " },
         { "road-count", "TrafficData[0]: RoadCount is 9 but RoadData holds 4 roads" },
         { "lane-count", "TrafficData[0].RoadData[1]: LaneCount is 3 but Lanes holds 4 lanes" },
         { "joint-count", "TrafficData[0].RoadData[2].Lanes[0]: JointLaneCount is 0 but JointLanes holds 1 links" },

@@ -47,7 +47,15 @@ public class ShippedCityTests
         // Static scenery is combined per block of the city: a handful of meshes a block (buildings and
         // trees, lit windows, furniture, lamps, road, markings, pavement), never one per building or tree.
         int blocks = renderers.Select(r => r.WorldSphere.Center).Select(c => ((int)MathF.Floor(c.X / SceneryBuilder.ChunkSize), (int)MathF.Floor(c.Z / SceneryBuilder.ChunkSize))).Distinct().Count();
-        int combined = renderers.Count - f.Props;
+        // A prop is drawn by itself (a lamp with its lens as a second renderer): whatever hangs under a prop is not scenery.
+        var propRoots = city.Props.UnfreezeRigidbodies.Select(b => b.SceneObject).ToHashSet();
+        bool UnderProp(MeshRenderer r)
+        {
+            for (var t = r.Transform; t != null; t = t.Parent)
+                if (propRoots.Contains(t.SceneObject)) return true;
+            return false;
+        }
+        int combined = renderers.Count(r => !UnderProp(r));
         _out.WriteLine($"combined renderers: {combined} over {blocks} blocks");
         Assert.True(combined <= 8 * blocks, "static scenery should be combined into a few meshes a block");
         Assert.True(combined < (f.Buildings + f.Trees) / 2, "static scenery should be combined, not drawn building by building");
@@ -55,7 +63,7 @@ public class ShippedCityTests
         Assert.True(f.Junctions >= 16);
         Assert.True(f.CapacityCars >= WorldFigures.WantedCars);
         // Loose props, and the lamps and street trees that give way like them.
-        Assert.InRange(f.Props, 200, 1400);
+        Assert.InRange(f.Props, 400, 4000);
         Assert.InRange(f.RespawnPoints, 1, 6);
     }
 
@@ -166,13 +174,15 @@ public class ShippedCityTests
         };
 
     [Fact]
-    public void The_coast_road_uses_one_and_two_control_points_and_water_and_spawns_sit_where_they_should()
+    public void The_ring_corners_and_the_park_drive_use_one_and_two_control_points_and_water_and_spawns_sit_where_they_should()
     {
         var (scene, city) = Build();
         using var sceneLifetime = scene;
-        var coast = city.Network.Legs.Where(l => l.Name.StartsWith("CoastRoad", StringComparison.Ordinal)).ToList();
-        Assert.Contains(coast, l => l.Points.Length == 3);
-        Assert.Contains(coast, l => l.Points.Length == 4);
+        var ring = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].SpeedLimit > RoadNetworkBuilder.TownSpeedLimit).ToList();
+        Assert.Contains(ring, l => l.Points.Length == 3);
+        var drive = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].Name == "Park Drive").ToList();
+        Assert.All(drive, l => Assert.Equal(4, l.Points.Length));
+        Assert.NotEmpty(drive);
         Assert.All(city.WaterVolumes, w => { Assert.True(w.IsTrigger); Assert.Equal("Water", w.SceneObject.Tag); });
         Assert.True(city.Network.IsOnRoad(city.PlayerSpawn.Position));
         foreach (var r in city.RespawnPoints) Assert.True(city.Network.IsOnRoad(r.Position));

@@ -38,7 +38,7 @@ public class SuspectContentCheckTests
         else
         {
             var mission = city["missions"]!.AsArray().First(m => (int)m!["number"]! == 7)!;
-            mission["finish"] = new JsonArray(-270f, 420f);
+            mission["finish"] = new JsonArray(-150f, -100f);
         }
         var path = Path.Combine(Path.GetTempPath(), $"suspect-city-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, city.ToJsonString());

@@ -68,6 +68,7 @@ internal static class WorldMissionCheck
             var l = d.Landmarks[i] ?? Fail<WorldLandmark>(fail, at, "is null");
             if (Array.IndexOf(LandmarkKinds, l.Kind) < 0)
                 fail(at + ".kind", $"'{l.Kind}' is not one of {string.Join(", ", LandmarkKinds)}");
+            WorldDataLoader.Name(l.Name, at + ".name", fail);
             Place(d, l.X, l.Z, l.Yaw, at, fail);
         }
     }

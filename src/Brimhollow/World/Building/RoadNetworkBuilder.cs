@@ -17,6 +17,8 @@ internal sealed class RoadNetworkBuilder
     public const float CornerRoom = 2.5f;
     /// <summary>Shortest road stretch left between two junctions, world units.</summary>
     public const float MinLegLength = 12f;
+    /// <summary>The speed limit at which traffic keeps its full rail speed, km/h; faster roads scale it up.</summary>
+    public const float TownSpeedLimit = 50f;
 
     private readonly WorldData _data;
     private readonly string _file;
@@ -113,7 +115,8 @@ internal sealed class RoadNetworkBuilder
             bool forward = i < n;
             float offset = ((forward ? i : i - n) + 0.5f) * _data.LaneWidth;
             var pts = CurveMath.Offset(forward ? leg.Points : reversed, offset);
-            AddLane(road, leg.TrafficRoad, obj, $"Lane {i}", pts, false, false, false);
+            var lane = AddLane(road, leg.TrafficRoad, obj, $"Lane {i}", pts, false, false, false);
+            lane.SpeedFactor = _data.Roads[leg.RoadIndex].SpeedLimit / TownSpeedLimit;
         }
     }
 
@@ -197,6 +200,7 @@ internal sealed class RoadNetworkBuilder
         _net.Traffic.RoadData.Add(road);
         var roads = _net.Traffic.RoadData;
 
+        var all = new List<(JunctionArm inArm, int inLane, JunctionArm outArm, int outLane, LaneMovement m)>();
         foreach (var inArm in j.Arms)
         {
             int nIn = inArm.Leg.LanesEachWay;
@@ -217,6 +221,17 @@ internal sealed class RoadNetworkBuilder
                     case LaneMovement.Right: moves.Add((nIn - 1, outArm, nOut - 1, m.Value)); break;
                 }
             }
+            // Cars keep their lane between junctions: where a road meets turns on one side only (a T, the
+            // ring road's inside edge), its lane on the other side takes those turns too, or it could never
+            // leave the road it is on.
+            if (nIn > 1)
+            {
+                bool anyLeft = moves.Any(x => x.m == LaneMovement.Left), anyRight = moves.Any(x => x.m == LaneMovement.Right);
+                if (!anyLeft)
+                    foreach (var x in moves.Where(x => x.m == LaneMovement.Right).ToList()) moves.Add((0, x.outArm, 0, x.m));
+                if (!anyRight)
+                    foreach (var x in moves.Where(x => x.m == LaneMovement.Left).ToList()) moves.Add((nIn - 1, x.outArm, x.outArm.Leg.LanesEachWay - 1, x.m));
+            }
             // A lane the usual rules give no way out of (the outer lane at a bend) may take any turn.
             for (int i = 0; i < nIn; i++)
             {
@@ -228,25 +243,39 @@ internal sealed class RoadNetworkBuilder
                     if (m != null) moves.Add((i, outArm, Math.Min(i, outArm.Leg.LanesEachWay - 1), m.Value));
                 }
             }
-            foreach (var (inLane, outArm, outLane, m) in moves)
-            {
-                var inData = roads[inArm.Leg.TrafficRoad].Lanes[IncomingLane(inArm, inLane)];
-                int outIndex = OutgoingLane(outArm, outLane);
-                var outData = roads[outArm.Leg.TrafficRoad].Lanes[outIndex];
-                var p0 = inData.Bezier!.GetPoint(3);
-                var p3 = outData.Bezier!.GetPoint(0);
-                var pts = PathCurve(p0, heading, p3, outArm.Dir, m);
-                bool right = m == LaneMovement.Right;
-                string name = $"Path {road.Lanes.Count} ({inArm.Leg.Name} to {outArm.Leg.Name}, {m.ToString().ToLowerInvariant()})";
-                var path = AddLane(road, j.TrafficRoad, obj, name, pts, true, !right, right);
-                _net.Movements[(j.TrafficRoad, road.Lanes.Count - 1)] = m;
-                Join(inData, j.TrafficRoad, road.Lanes.Count - 1, road);
-                Join(path, outArm.Leg.TrafficRoad, outIndex, roads[outArm.Leg.TrafficRoad]);
-            }
+            foreach (var (inLane, outArm, outLane, m) in moves) all.Add((inArm, inLane, outArm, outLane, m));
+        }
+        // The same on the way in: a road entered by turns from one side only gets those turns into its
+        // other lane too, or that lane could only ever be reached from itself.
+        foreach (var outArm in j.Arms)
+        {
+            int nOut = outArm.Leg.LanesEachWay;
+            if (nOut < 2) continue;
+            var into = all.Where(x => x.outArm == outArm).ToList();
+            if (!into.Any(x => x.m == LaneMovement.Left))
+                foreach (var x in into.Where(x => x.m == LaneMovement.Right)) all.Add((x.inArm, x.inLane, outArm, 0, x.m));
+            if (!into.Any(x => x.m == LaneMovement.Right))
+                foreach (var x in into.Where(x => x.m == LaneMovement.Left)) all.Add((x.inArm, x.inLane, outArm, nOut - 1, x.m));
+        }
+        foreach (var (inArm, inLane, outArm, outLane, m) in all.Distinct())
+        {
+            var heading = -inArm.Dir;
+            var inData = roads[inArm.Leg.TrafficRoad].Lanes[IncomingLane(inArm, inLane)];
+            int outIndex = OutgoingLane(outArm, outLane);
+            var outData = roads[outArm.Leg.TrafficRoad].Lanes[outIndex];
+            var p0 = inData.Bezier!.GetPoint(3);
+            var p3 = outData.Bezier!.GetPoint(0);
+            var pts = PathCurve(p0, heading, p3, outArm.Dir, m);
+            bool right = m == LaneMovement.Right;
+            string name = $"Path {road.Lanes.Count} ({inArm.Leg.Name} to {outArm.Leg.Name}, {m.ToString().ToLowerInvariant()})";
+            var path = AddLane(road, j.TrafficRoad, obj, name, pts, true, !right, right);
+            _net.Movements[(j.TrafficRoad, road.Lanes.Count - 1)] = m;
+            Join(inData, j.TrafficRoad, road.Lanes.Count - 1, road);
+            Join(path, outArm.Leg.TrafficRoad, outIndex, roads[outArm.Leg.TrafficRoad]);
         }
     }
 
-    private static int IncomingLane(JunctionArm arm, int i) => arm.AtLegStart ? arm.Leg.LanesEachWay + i : i;
+    internal static int IncomingLane(JunctionArm arm, int i) => arm.AtLegStart ? arm.Leg.LanesEachWay + i : i;
     private static int OutgoingLane(JunctionArm arm, int i) => arm.AtLegStart ? i : arm.Leg.LanesEachWay + i;
 
     private static JunctionArm MakeArm(RoadLeg leg, bool atStart)

@@ -56,6 +56,8 @@ internal sealed class SceneryBuilder
 
     public List<BoxCollider> WaterVolumes { get; } = new();
     public int BuildingCount { get; private set; }
+    /// <summary>Every building's footprint on the ground, [minX, minZ, maxX, maxZ], with its district's kind: the map draws them.</summary>
+    public List<(float[] Rect, string Kind)> Footprints { get; } = new();
     public int TreeCount { get; private set; }
 
     public SceneryBuilder(Scene scene, WorldData data, CityGrid grid, SceneObject root)
@@ -145,7 +147,7 @@ internal sealed class SceneryBuilder
 
     private void BuildLots(int d, WorldArea a)
     {
-        float lot = a.Kind switch { "downtown" => 30f, "industrial" => 42f, "harbour" => 36f, _ => 22f };
+        float lot = a.Lot > 0f ? a.Lot : a.Kind switch { "downtown" => 30f, "industrial" => 42f, "harbour" => 36f, _ => 22f };
         var palette = Palettes[a.Kind];
         var r = a.Rect;
         float cx = (r[0] + r[2]) * 0.5f, cz = (r[1] + r[3]) * 0.5f;
@@ -174,6 +176,7 @@ internal sealed class SceneryBuilder
 
     private void Building(Vector3 baseCentre, Vector3 size, Color color, string kind)
     {
+        Footprints.Add(([baseCentre.X - size.X * 0.5f, baseCentre.Z - size.Z * 0.5f, baseCentre.X + size.X * 0.5f, baseCentre.Z + size.Z * 0.5f], kind));
         var m = Chunk(baseCentre);
         var lit = LitChunk(baseCentre);
         var far = FarChunk(baseCentre);
@@ -327,7 +330,8 @@ internal sealed class SceneryBuilder
         var r = a.Rect;
         float area = (r[2] - r[0]) * (r[3] - r[1]);
         float cz = (r[1] + r[3]) * 0.5f;
-        int tries = (int)(area / (cz < -250f ? 320f : 140f));
+        // A lot size given to a park is the ground per tree it tries to plant (a big park would be a forest).
+        int tries = (int)(area / (a.Lot > 0f ? a.Lot * a.Lot : cz < -250f ? 320f : 140f));
         for (int i = 0; i < tries; i++) TryTree(d, Range(r[0], r[2]), Range(r[1], r[3]));
     }
 
@@ -385,6 +389,14 @@ internal sealed class SceneryBuilder
             float y0 = w.SurfaceY - w.Depth;
             m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ * -1f);
             m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ);
+            // A dock cut into the land shows its sides too, where land (not more water) lies beyond them.
+            foreach (float x in new[] { r[0], r[2] })
+            {
+                float side = x == r[0] ? -1.5f : 1.5f;
+                if (_grid.KindAt(x + side, (r[1] + r[3]) * 0.5f) == CellKind.Water) continue;
+                m.Quad(new(x, 0, r[1]), new(x, 0, r[3]), new(x, y0, r[3]), new(x, y0, r[1]), Wall, Vector3.UnitX);
+                m.Quad(new(x, 0, r[3]), new(x, 0, r[1]), new(x, y0, r[1]), new(x, y0, r[3]), Wall, -Vector3.UnitX);
+            }
         }
         var mesh = m.Build("ground");
         var ground = _scene.CreateObject("Ground", _root);
@@ -456,23 +468,155 @@ internal sealed class SceneryBuilder
         }
     }
 
-    /// <summary>Low walls with tall colliders round the land side of the bounds.</summary>
+    private static readonly Color HillGrass = Color.FromHex("#5d8a45"), HillHigh = Color.FromHex("#6f7f4f"), HillRock = Color.FromHex("#8a8576");
+    /// <summary>How far the hills reach beyond the bounds and how high they rise, world units.</summary>
+    public const float HillDepth = 320f, HillHeight = 70f;
+
+    private static readonly Color Concrete = Color.FromHex("#a7a49b"), ConcreteDark = Color.FromHex("#7f7c74");
+
+    /// <summary>
+    /// Bridge decks over the water: a slab under the road, parapets along both long edges (solid: a car
+    /// glances off them) and piers down to the bed every 20 units.
+    /// </summary>
+    public void BuildBridges()
+    {
+        float bed = _data.Water.Count > 0 ? _data.Water.Min(w => w.SurfaceY - w.Depth) : -6f;
+        foreach (var br in _data.Bridges)
+        {
+            var r = br.Rect;
+            bool alongX = r[2] - r[0] >= r[3] - r[1];
+            var centre = new Vector3((r[0] + r[2]) * 0.5f, 0f, (r[1] + r[3]) * 0.5f);
+            var size = new Vector3(r[2] - r[0], 0.9f, r[3] - r[1]);
+            Chunk(centre).Box(centre - new Vector3(0, 0.92f, 0), size, ConcreteDark);
+            FarChunk(centre).Box(centre - new Vector3(0, 0.92f, 0), size, ConcreteDark);
+            float span = alongX ? size.X : size.Z;
+            for (int side = 0; side < 2; side++)
+            {
+                var at = alongX ? new Vector3(centre.X, 0f, side == 0 ? r[1] + 0.25f : r[3] - 0.25f)
+                                : new Vector3(side == 0 ? r[0] + 0.25f : r[2] - 0.25f, 0f, centre.Z);
+                var wall = alongX ? new Vector3(span + 2f, 1.05f, 0.5f) : new Vector3(0.5f, 1.05f, span + 2f);
+                Chunk(at).Box(at, wall, Concrete);
+                FarChunk(at).Box(at, wall, Concrete);
+                StaticBox("Parapet", at + new Vector3(0, 0.6f, 0), wall with { Y = 1.2f });
+            }
+            for (float u = 6f; u < span - 3f; u += 20f)
+            {
+                var at = alongX ? new Vector3(r[0] + u, bed, centre.Z) : new Vector3(centre.X, bed, r[1] + u);
+                var pier = alongX ? new Vector3(2.2f, -bed - 0.9f, size.Z * 0.7f) : new Vector3(size.X * 0.7f, -bed - 0.9f, 2.2f);
+                Chunk(at).Box(at, pier, ConcreteDark);
+                FarChunk(at).Box(at, pier, ConcreteDark);
+            }
+        }
+    }
+
+    private static readonly Color TunnelWall = Color.FromHex("#9a958a"), TunnelLamp = Color.FromHex("#ffe7a8");
+    public const float TunnelHeight = 6.8f;
+
+    /// <summary>
+    /// Covered stretches of road: walls along both long edges, a roof, a spur of hill over it that runs
+    /// back to the hills beyond the bounds, and a row of lamps under the roof. Walls and roof are solid.
+    /// </summary>
+    public void BuildTunnels()
+    {
+        foreach (var t in _data.Tunnels)
+        {
+            var r = t.Rect;
+            bool alongX = r[2] - r[0] >= r[3] - r[1];
+            var centre = new Vector3((r[0] + r[2]) * 0.5f, 0f, (r[1] + r[3]) * 0.5f);
+            float length = alongX ? r[2] - r[0] : r[3] - r[1];
+            float width = alongX ? r[3] - r[1] : r[2] - r[0];
+            var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+            var across = alongX ? Vector3.UnitZ : Vector3.UnitX;
+            Vector3 Size(float l, float h, float w) => alongX ? new Vector3(l, h, w) : new Vector3(w, h, l);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var at = centre + across * (side * (width * 0.5f - 0.3f));
+                var wall = Size(length, TunnelHeight, 0.6f);
+                Chunk(at).Box(at, wall, TunnelWall);
+                FarChunk(at).Box(at, wall, TunnelWall);
+                StaticBox("Tunnel Wall", at + new Vector3(0, TunnelHeight * 0.5f, 0), wall);
+            }
+            var roofAt = centre + new Vector3(0, TunnelHeight, 0);
+            var roof = Size(length, 1f, width);
+            Chunk(roofAt).Box(roofAt, roof, TunnelWall);
+            FarChunk(roofAt).Box(roofAt, roof, TunnelWall);
+            StaticBox("Tunnel Roof", roofAt + new Vector3(0, 0.5f, 0), roof);
+            // The hill over it: a grassy spur a little longer than the tunnel, rising to the outer hills.
+            var spurAt = centre + new Vector3(0, TunnelHeight + 1f, 0);
+            var spur = Size(length + 6f, 9f, width + 10f);
+            Chunk(spurAt).Taper(spurAt, spur, HillGrass, alongX ? 0f : 4f, alongX ? 0f : 4f, alongX ? 4f : 0f);
+            FarChunk(spurAt).Taper(spurAt, spur, HillGrass, alongX ? 0f : 4f, alongX ? 0f : 4f, alongX ? 4f : 0f);
+            for (float u = 8f; u < length - 4f; u += 16f)
+            {
+                var lamp = centre - along * (length * 0.5f) + along * u + new Vector3(0, TunnelHeight - 0.15f, 0);
+                // Inside the roof's ends, so the block's stand-in (the roof) covers all the lamps do.
+                LitChunk(lamp).Box(lamp, Size(2.4f, 0.12f, 0.5f), TunnelLamp);
+                Chunk(lamp).Box(lamp, Size(2.4f, 0.12f, 0.5f), TunnelLamp);
+                FarChunk(lamp).Box(lamp, Size(2.4f, 0.12f, 0.5f), TunnelLamp);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hills round the land side of the bounds, too steep to drive: they rise from the bounds' edge to
+    /// a ridge, so the city ends in green slopes rather than a wall. Tall colliders along the edge, out of
+    /// sight in the slope's foot, keep cars in.
+    /// </summary>
     public void BuildBoundary()
     {
         var b = _data.Bounds;
-        float minLandZ = _data.Water.Count > 0 ? _data.Water.Max(w => w.Rect[3]) : b[1];
-        void WallRun(Vector3 from, Vector3 to)
+        float landZ = b[1];
+        void Collider(Vector3 from, Vector3 to)
         {
             var mid = (from + to) * 0.5f;
             var d = to - from;
-            var size = new Vector3(MathF.Max(MathF.Abs(d.X), 1f), 1.2f, MathF.Max(MathF.Abs(d.Z), 1f));
-            Chunk(mid).Box(mid, size, Wall);
-            FarChunk(mid).Box(mid, size, Wall);
-            StaticBox("Boundary", mid + new Vector3(0, 4f, 0), size with { Y = 8f });
+            var size = new Vector3(MathF.Max(MathF.Abs(d.X), 1f), 8f, MathF.Max(MathF.Abs(d.Z), 1f));
+            StaticBox("Boundary", mid + new Vector3(0, 4f, 0), size);
         }
-        WallRun(new(b[0], 0, b[3]), new(b[2], 0, b[3]));
-        WallRun(new(b[0], 0, minLandZ), new(b[0], 0, b[3]));
-        WallRun(new(b[2], 0, minLandZ), new(b[2], 0, b[3]));
+        Collider(new(b[0] - 2f, 0, b[3] + 2f), new(b[2] + 2f, 0, b[3] + 2f));
+        Collider(new(b[0] - 2f, 0, landZ), new(b[0] - 2f, 0, b[3] + 2f));
+        Collider(new(b[2] + 2f, 0, landZ), new(b[2] + 2f, 0, b[3] + 2f));
+        // North: along x, rising towards +z; west and east: along z, rising outwards. Each side runs on past
+        // the corners so the slopes meet.
+        HillSide(new(b[0] - HillDepth, 0, b[3]), new(b[2] + HillDepth, 0, b[3]), Vector3.UnitZ);
+        HillSide(new(b[0], 0, landZ - 60f), new(b[0], 0, b[3] + HillDepth), -Vector3.UnitX);
+        HillSide(new(b[2], 0, landZ - 60f), new(b[2], 0, b[3] + HillDepth), Vector3.UnitX);
+    }
+
+    private void HillSide(Vector3 from, Vector3 to, Vector3 outward)
+    {
+        const float step = 25f;
+        float[] reach = [0f, 6f, 30f, 70f, 120f, 190f, HillDepth];
+        float[] rise = [0f, 0.05f, 0.3f, 0.62f, 0.86f, 1f, 0.92f];
+        var along = Vector3.Normalize(to - from);
+        float length = Vector3.Distance(from, to);
+        int n = (int)MathF.Ceiling(length / step);
+        Vector3 At(int i, int k)
+        {
+            float u = MathF.Min(i * step, length);
+            var p = from + along * u + outward * reach[k];
+            // Ridges and saddles from a few slow waves: the same hills every time.
+            float swell = 0.75f + 0.25f * MathF.Sin(p.X * 0.011f + p.Z * 0.007f) + 0.15f * MathF.Sin(p.X * 0.031f - p.Z * 0.023f);
+            p.Y = HillHeight * rise[k] * swell - (k == 0 ? 0.3f : 0f);
+            return p;
+        }
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k + 1 < reach.Length; k++)
+            {
+                var a = At(i, k);
+                var c = At(i + 1, k);
+                var d = At(i + 1, k + 1);
+                var e = At(i, k + 1);
+                var color = k < 2 ? HillGrass : k < 4 ? HillHigh : HillRock;
+                var normal = Vector3.Normalize(Vector3.Cross(c - a, e - a));
+                if (normal.Y < 0f) normal = -normal;
+                var mid = (a + d) * 0.5f;
+                // Seen from the city whichever way the side runs: both windings.
+                Chunk(mid).Quad(a, c, d, e, color, normal);
+                Chunk(mid).Quad(a, e, d, c, color, normal);
+                FarChunk(mid).Quad(a, c, d, e, color, normal);
+                FarChunk(mid).Quad(a, e, d, c, color, normal);
+            }
     }
 
     public void Flush()

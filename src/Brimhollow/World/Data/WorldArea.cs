@@ -12,4 +12,8 @@ public sealed class WorldArea
     public float MinHeight { get; set; } = 8f;
     public float MaxHeight { get; set; } = 20f;
     public float Height { get; set; } = 1f;
+    /// <summary>The district's name on the large map; none for an unnamed area.</summary>
+    public string? Name { get; set; }
+    /// <summary>Side of one building lot, world units; 0 takes the kind's own size.</summary>
+    public float Lot { get; set; }
 }

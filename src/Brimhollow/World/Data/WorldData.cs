@@ -21,6 +21,10 @@ public sealed class WorldData
     public List<WorldArea> Beaches { get; set; } = new();
     public List<WorldWater> Water { get; set; } = new();
     public List<WorldArea> Piers { get; set; } = new();
+    /// <summary>Road decks over water (parapets and piers are drawn along their long side).</summary>
+    public List<WorldArea> Bridges { get; set; } = new();
+    /// <summary>Covered stretches of road: walls, a roof and a hill over the top.</summary>
+    public List<WorldArea> Tunnels { get; set; } = new();
     public List<WorldPoint> RespawnPoints { get; set; } = new();
     public required WorldPoint PlayerSpawn { get; set; }
     public required WorldPoint Garage { get; set; }

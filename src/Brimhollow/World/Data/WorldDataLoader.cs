@@ -82,6 +82,9 @@ public static class WorldDataLoader
             roadsAt[from]++;
             roadsAt[to]++;
             if (r.Lanes < 1 || r.Lanes > 3) Fail(at + ".lanes", $"is {r.Lanes}; a road has 1 to 3 lanes each way");
+            Name(r.Name, at + ".name", Fail);
+            if (!(r.SpeedLimit >= MinSpeedLimit && r.SpeedLimit <= MaxSpeedLimit))
+                Fail(at + ".speedLimit", $"is {r.SpeedLimit}; use {MinSpeedLimit:0} to {MaxSpeedLimit:0} km/h");
             Count(r.Legs, MaxLegs, at + ".legs", Fail);
             for (int k = 0; k < r.Legs.Count; k++)
             {
@@ -98,6 +101,8 @@ public static class WorldDataLoader
         for (int i = 0; i < d.Junctions.Count; i++)
             if (roadsAt[i] < 2)
                 Fail($"$.junctions[{i}]", $"'{d.Junctions[i].Id}' is reached by {roadsAt[i]} road(s); traffic would dead-end there (a junction needs two or more)");
+            else if (d.Junctions[i].Signal && roadsAt[i] < 3)
+                Fail($"$.junctions[{i}].signal", $"'{d.Junctions[i].Id}' has traffic lights but only {roadsAt[i]} roads; lights need a junction of three or more");
 
         Count(d.Districts, MaxAreas, "$.districts", Fail);
         for (int i = 0; i < d.Districts.Count; i++)
@@ -113,6 +118,9 @@ public static class WorldDataLoader
                 Fail($"$.districts[{i}]", $"heights {a.MinHeight} … {a.MaxHeight} are not a range above 0");
             if (!(a.MaxHeight <= MaxBuildingHeight))
                 Fail($"$.districts[{i}].maxHeight", $"is {a.MaxHeight}; buildings are at most {MaxBuildingHeight:0} units tall");
+            Name(a.Name, $"$.districts[{i}].name", Fail);
+            if (!(a.Lot == 0f || a.Lot >= MinLot && a.Lot <= MaxLot))
+                Fail($"$.districts[{i}].lot", $"is {a.Lot}; use 0 (the kind's own) or {MinLot:0} to {MaxLot:0} units");
         }
         Count(d.Beaches, MaxAreas, "$.beaches", Fail);
         for (int i = 0; i < d.Beaches.Count; i++) Rect(d.Beaches[i].Rect, $"$.beaches[{i}].rect", Fail);
@@ -121,6 +129,17 @@ public static class WorldDataLoader
         {
             Rect(d.Piers[i].Rect, $"$.piers[{i}].rect", Fail);
             if (!(d.Piers[i].Height >= 0f && d.Piers[i].Height <= 20f)) Fail($"$.piers[{i}].height", $"is {d.Piers[i].Height}; a deck stands 0 to 20 units above the water");
+        }
+        foreach (var (list, at) in new[] { (d.Bridges, "$.bridges"), (d.Tunnels, "$.tunnels") })
+        {
+            Count(list, MaxAreas, at, Fail);
+            for (int i = 0; i < list.Count; i++)
+            {
+                Rect(list[i].Rect, $"{at}[{i}].rect", Fail);
+                if (!Inside(d.Bounds, list[i].Rect[0], list[i].Rect[1]) || !Inside(d.Bounds, list[i].Rect[2], list[i].Rect[3]))
+                    Fail($"{at}[{i}].rect", $"[{string.Join(", ", list[i].Rect)}] reaches outside the bounds");
+                Name(list[i].Name, $"{at}[{i}].name", Fail);
+            }
         }
         Count(d.Water, MaxAreas, "$.water", Fail);
         for (int i = 0; i < d.Water.Count; i++)
@@ -209,6 +228,22 @@ public static class WorldDataLoader
                     fail(zat, $"is {z.Length} x {z.Width}; use 2 to 100 units long and 2 to 30 wide");
             }
         }
+    }
+
+    /// <summary>Slowest and fastest speed a road may ask of its traffic, km/h.</summary>
+    public const float MinSpeedLimit = 20f, MaxSpeedLimit = 130f;
+    /// <summary>Smallest and largest building lot a district may ask for, world units.</summary>
+    public const float MinLot = 10f, MaxLot = 100f;
+    /// <summary>Longest name a street, district or place may have, characters: it must fit a map label.</summary>
+    public const int MaxNameLength = 40;
+
+    /// <summary>A name shown on maps and the HUD: absent, or a short line of printable text.</summary>
+    internal static void Name(string? name, string at, Action<string, string> fail)
+    {
+        if (name == null) return;
+        if (string.IsNullOrWhiteSpace(name)) fail(at, "is empty; leave it out for no name");
+        else if (name.Length > MaxNameLength) fail(at, $"has {name.Length} characters; at most {MaxNameLength}");
+        else if (name.Any(char.IsControl)) fail(at, "holds a control character");
     }
 
     private static void Point(float[]? p, string at, Action<string, string> fail)

@@ -7,4 +7,6 @@ public sealed class WorldJunction
     /// <summary>Required: a junction without a place is a fault of the file, not the origin.</summary>
     public required float X { get; set; }
     public required float Z { get; set; }
+    /// <summary>Traffic lights govern the junction; without them traffic gives way.</summary>
+    public bool Signal { get; set; }
 }

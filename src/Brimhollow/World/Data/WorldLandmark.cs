@@ -8,6 +8,8 @@ namespace Brimhollow;
 public sealed class WorldLandmark
 {
     public required string Kind { get; set; }
+    /// <summary>The place's own name ("Brimhollow Beach"), as maps and races name it.</summary>
+    public string? Name { get; set; }
     public float X { get; set; }
     public float Z { get; set; }
     public float Yaw { get; set; }

@@ -13,4 +13,8 @@ public sealed class WorldRoad
     /// <summary>Lanes in each direction, 1 to 3.</summary>
     public int Lanes { get; set; } = 1;
     public List<WorldRoadLeg> Legs { get; set; } = new();
+    /// <summary>The street's name as maps and the HUD show it; several roads may share one name.</summary>
+    public string? Name { get; set; }
+    /// <summary>Speed traffic keeps on the road, km/h (town streets 50, the ring road more).</summary>
+    public float SpeedLimit { get; set; } = 50f;
 }

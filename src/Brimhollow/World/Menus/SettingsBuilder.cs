@@ -106,7 +106,7 @@ public static class SettingsBuilder
         {
             var a = actions[i];
             float x = i < perColumn ? 0f : 620f;
-            float y = 88f + (i % perColumn) * 46f;
+            float y = 88f + (i % perColumn) * 42f;
             string n = a.ToString();
             f.Text(n + "Caption", box, ControlsMenu.Caption(a), UiTheme.Small, tl, new Vector2(x + 95, y), new Vector2(160, 40), TextAlign.Left, UiTheme.TextDim);
             menu.RowValues[(int)a] = f.Text(n + "Keys", box, "", UiTheme.Small, tl, new Vector2(x + 300, y), new Vector2(240, 40), TextAlign.Left);

@@ -29,6 +29,9 @@ public static class UiTheme
     public static readonly Color MapGiver = new(1f, 0.82f, 0.22f);
     public static readonly Color MapTarget = new(0.35f, 0.85f, 1f);
     public static readonly Color MapRoute = new(0.25f, 0.95f, 0.45f);
+    public static readonly Color MapWaypoint = new(1f, 0.3f, 0.85f);
+    public static readonly Color MapPlace = new(0.95f, 0.55f, 1f);
+    public static readonly Color MapGarage = new(1f, 1f, 1f);
 
     public const float Title = 56f;
     public const float Heading = 36f;

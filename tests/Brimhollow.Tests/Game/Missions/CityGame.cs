@@ -6,7 +6,8 @@ namespace Brimhollow.Tests;
 /// <summary>
 /// The shipped game scene booted in the headless host and driven from the garage into the city. The
 /// traffic is cleared once the drive has started, so a mission test is about the mission and never
-/// about a traffic car that happened to stop in the lane. Tests put the car a short way before a
+/// about a traffic car that happened to stop in the lane; the police are left out for the same reason (a
+/// walker knocked down on the way would bring them, and a fine would blur the coins a mission pays). Tests put the car a short way before a
 /// trigger, facing it, and let it drive in under its own power (the accelerator held).
 /// </summary>
 public sealed class CityGame : IDisposable
@@ -24,7 +25,7 @@ public sealed class CityGame : IDisposable
         Host.Scene.Store = new KeyValueStore();
         seed?.Invoke(Host.Scene.Store);
         Log = Host.Scene.Log.Capture();
-        World = GameScene.Build(Host.Scene, new GameOptions(TestDataDir.New()));
+        World = GameScene.Build(Host.Scene, new GameOptions(TestDataDir.New()) { Police = false });
         Host.RunFrames(2);
         Assert.True(Host.Click("SelectBtn"), "the garage offers the drive");
         Host.RunSeconds(canvas_handler.LoadingSeconds + 0.2f);

@@ -278,7 +278,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
     {
         var g = Shared();
         var flow = g.Flow;
-        g.PlaceAt(new Vector3(306f, 1.5f, -398f), -Vector3.UnitZ);
+        g.PlaceAt(new Vector3(-620f, 1.5f, -800f), -Vector3.UnitZ);
         Assert.True(g.DriveUntil(() => g.IsShown(flow.blackScreen), 15f), "the car reaches the water");
         var fell = g.Car.Transform.Position;
         Assert.False(g.Vehicle.EngineRunning);
@@ -392,7 +392,7 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
         var flow = g.Flow;
         Accept(g, 2);
         g.Host.RunSeconds(3f);
-        g.PlaceAt(new Vector3(306f, 1.5f, -398f), -Vector3.UnitZ);
+        g.PlaceAt(new Vector3(-620f, 1.5f, -800f), -Vector3.UnitZ);
         Assert.True(g.DriveUntil(() => g.IsShown(flow.blackScreen), 15f), "the car reaches the water");
         float Left() => flow.minutes * 60f + flow.seconds;
         float atFall = Left();

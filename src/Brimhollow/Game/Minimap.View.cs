@@ -1,0 +1,227 @@
+using System.Numerics;
+using Brimhollow.Platform;
+
+namespace Brimhollow;
+
+public sealed partial class Minimap
+{
+    /// <summary>The map image and the window of it shown; absent in a scene without one.</summary>
+    public UiRawImage? MapImage;
+    /// <summary>The element the image fills: clicks and drags inside it work the large map.</summary>
+    public UiRect? MapArea;
+    /// <summary>World units across the corner map (it follows the car).</summary>
+    public float SmallSpan = 650f;
+    /// <summary>Closest and widest the large map zooms, world units across.</summary>
+    public float MinSpan = 160f;
+    /// <summary>Turn the corner map with the car, so that ahead is up (a setting).</summary>
+    public bool TurnWithCar;
+    /// <summary>The waypoint the player set on the large map, an object the route leads to; hidden when none.</summary>
+    public SceneObject? WaypointObject;
+    public UiRect? WaypointMarker;
+    /// <summary>Street names, landmark names and landmark markers; names only on the large map.</summary>
+    public List<(UiRect Label, Vector3 At)> StreetLabels = new();
+    public List<(UiRect Marker, UiRect? Label, Vector3 At)> Places = new();
+    /// <summary>A waypoint this close to the car (world units) is reached and cleared.</summary>
+    public const float WaypointReach = 25f;
+
+    /// <summary>Centre of the window on the world (x, z) and its width, world units.</summary>
+    public Vector2 ViewCentre { get; private set; }
+    public float ViewSpan { get; private set; } = 1000f;
+    private Vector2 _largeCentre;
+    private float _largeSpan;
+    private bool _largeSet;
+    private float _turn;
+    private Vector2 _dragFrom;
+    private Vector2 _dragCentre;
+    private bool _dragging, _pressed;
+
+    private float FullSpan => MathF.Max(WorldMax.X - WorldMin.X, WorldMax.Y - WorldMin.Y);
+
+    /// <summary>The position of a world point in the window, 0 … 1 from the top left, not held to the window.</summary>
+    private Vector2 Unclamped(Vector3 world)
+    {
+        float dx = world.X - ViewCentre.X, dz = world.Z - ViewCentre.Y;
+        if (_turn != 0f)
+        {
+            float a = _turn * Mathf.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+            (dx, dz) = (dx * c - dz * s, dx * s + dz * c);
+        }
+        float span = ViewSpan <= 0f ? 1f : ViewSpan;
+        return new Vector2(0.5f + dx / span, 0.5f - dz / span);
+    }
+
+    /// <summary>The world point under a window position (0 … 1 from the top left).</summary>
+    public Vector3 FromMap(Vector2 at)
+    {
+        float dx = (at.X - 0.5f) * ViewSpan, dz = (0.5f - at.Y) * ViewSpan;
+        if (_turn != 0f)
+        {
+            float a = -_turn * Mathf.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+            (dx, dz) = (dx * c - dz * s, dx * s + dz * c);
+        }
+        return new Vector3(ViewCentre.X + dx, 0f, ViewCentre.Y + dz);
+    }
+
+    /// <summary>Zooms the large map by <paramref name="factor"/> (below 1 closer) about a world point.</summary>
+    public void Zoom(float factor, Vector2 about)
+    {
+        float span = Math.Clamp(ViewSpan * factor, MinSpan, FullSpan);
+        float k = span / ViewSpan;
+        _largeCentre = about + (ViewCentre - about) * k;
+        _largeSpan = span;
+        Hold();
+    }
+
+    /// <summary>Moves the large map by a world offset (x, z).</summary>
+    public void Pan(Vector2 by)
+    {
+        _largeCentre = ViewCentre + by;
+        Hold();
+    }
+
+    /// <summary>Puts the waypoint at a world point, or takes it away when one is already there.</summary>
+    public void SetWaypoint(Vector3 at)
+    {
+        if (WaypointObject == null) return;
+        if (WaypointObject.ActiveSelf && Vector3.Distance(WaypointObject.Transform.Position, at) < 30f) { ClearWaypoint(); return; }
+        WaypointObject.Transform.Position = at with { Y = 0f };
+        WaypointObject.SetActive(true);
+    }
+
+    public void ClearWaypoint() => WaypointObject?.SetActive(false);
+
+    public bool HasWaypoint => WaypointObject is { ActiveSelf: true };
+
+    private void Hold()
+    {
+        var min = WorldMin;
+        var max = WorldMax;
+        float half = _largeSpan * 0.5f;
+        _largeCentre = new Vector2(Math.Clamp(_largeCentre.X, min.X + half, MathF.Max(min.X + half, max.X - half)),
+                                   Math.Clamp(_largeCentre.Y, min.Y + half, MathF.Max(min.Y + half, max.Y - half)));
+        ViewCentre = _largeCentre;
+        ViewSpan = _largeSpan;
+        ShowWindow();
+    }
+
+    private void UpdateView(Transform? car)
+    {
+        if (!_largeSet)
+        {
+            _largeSet = true;
+            _largeCentre = (WorldMin + WorldMax) * 0.5f;
+            _largeSpan = FullSpan;
+        }
+        if (Large)
+        {
+            _turn = 0f;
+            ViewCentre = _largeCentre;
+            ViewSpan = _largeSpan;
+            WorkLargeMap();
+        }
+        else
+        {
+            ViewSpan = MathF.Min(SmallSpan, FullSpan);
+            if (car != null) ViewCentre = new Vector2(car.Position.X, car.Position.Z);
+            var f = car?.Forward ?? Vector3.UnitZ;
+            _turn = TurnWithCar && f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg : 0f;
+        }
+        ShowWindow();
+    }
+
+    private void ShowWindow()
+    {
+        if (MapImage == null) return;
+        float span = FullSpan;
+        float x = (ViewCentre.X - ViewSpan * 0.5f - WorldMin.X) / span;
+        float y = (WorldMax.Y - (ViewCentre.Y + ViewSpan * 0.5f)) / span;
+        MapImage.Source = (x, y, ViewSpan / span, ViewSpan / span);
+        MapImage.Rotation = -_turn;
+    }
+
+    /// <summary>The wheel and the zoom keys zoom, a drag or the pad's right stick pans, a click sets the waypoint.</summary>
+    private void WorkLargeMap()
+    {
+        var area = MapArea?.ScreenRect ?? default;
+        var input = Input;
+        var pointer = input.PointerPosition;
+        bool inside = area.W > 0f && pointer.X >= area.X && pointer.X <= area.X + area.W && pointer.Y >= area.Y && pointer.Y <= area.Y + area.H;
+        Vector2 PointerWorld()
+        {
+            var w = FromMap(new Vector2((pointer.X - area.X) / area.W, (pointer.Y - area.Y) / area.H));
+            return new Vector2(w.X, w.Z);
+        }
+        float dt = Clock.UnscaledDeltaTime;
+        if (inside && input.Scroll != 0f) Zoom(MathF.Pow(0.8f, input.Scroll), PointerWorld());
+        if (input.IsHeld(InputAction.MapZoomIn)) Zoom(MathF.Pow(0.4f, dt), ViewCentre);
+        if (input.IsHeld(InputAction.MapZoomOut)) Zoom(MathF.Pow(2.5f, dt), ViewCentre);
+        float sx = input.GetAxis(GamepadAxis.RightX), sy = input.GetAxis(GamepadAxis.RightY);
+        if (MathF.Abs(sx) > InputState.SteerDeadZone || MathF.Abs(sy) > InputState.SteerDeadZone)
+            Pan(new Vector2(sx, -sy) * ViewSpan * 0.8f * dt);
+
+        if (input.GetMouseButtonDown(MouseButton.Left) && inside)
+        {
+            _pressed = true;
+            _dragging = false;
+            _dragFrom = pointer;
+            _dragCentre = ViewCentre;
+        }
+        if (_pressed && input.GetMouseButton(MouseButton.Left) && area.W > 0f)
+        {
+            var moved = pointer - _dragFrom;
+            if (moved.Length() > 6f) _dragging = true;
+            if (_dragging)
+            {
+                _largeCentre = _dragCentre + new Vector2(-moved.X, moved.Y) * (ViewSpan / area.W);
+                Hold();
+            }
+        }
+        if (_pressed && input.GetMouseButtonUp(MouseButton.Left))
+        {
+            _pressed = false;
+            if (!_dragging && inside)
+            {
+                var w = PointerWorld();
+                SetWaypoint(new Vector3(w.X, 0f, w.Y));
+            }
+            _dragging = false;
+        }
+    }
+
+    private void UpdateWaypoint(Transform? car)
+    {
+        if (WaypointMarker != null)
+        {
+            bool on = HasWaypoint;
+            SetShown(WaypointMarker, on);
+            if (on) Put(WaypointMarker, WaypointObject!.Transform.Position);
+        }
+        if (car != null && HasWaypoint && Vector3.Distance(car.Position, WaypointObject!.Transform.Position) < WaypointReach) ClearWaypoint();
+    }
+
+    private void UpdateLabels()
+    {
+        foreach (var (label, at) in StreetLabels)
+        {
+            var p = Unclamped(at);
+            bool on = Large && ViewSpan < FullSpan * 0.75f && p.X > 0.04f && p.X < 0.96f && p.Y > 0.03f && p.Y < 0.97f;
+            SetShown(label, on);
+            if (on) Put(label, at);
+        }
+        foreach (var (marker, label, at) in Places)
+        {
+            var p = Unclamped(at);
+            bool on = p.X >= 0f && p.X <= 1f && p.Y >= 0f && p.Y <= 1f;
+            SetShown(marker, on);
+            if (on) Put(marker, at);
+            if (label == null) continue;
+            SetShown(label, on && Large);
+            if (on && Large)
+            {
+                Put(label, at);
+                label.OffsetMin += new Vector2(0, 16);
+                label.OffsetMax += new Vector2(0, 16);
+            }
+        }
+    }
+}

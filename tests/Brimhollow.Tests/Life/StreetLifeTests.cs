@@ -1,0 +1,268 @@
+using System.Numerics;
+using Brimhollow.Platform;
+using Xunit.Abstractions;
+
+namespace Brimhollow.Tests;
+
+/// <summary>The streets' life in the shipped game scene, headless: walkers, crossings, parked cars, the running day.</summary>
+public class StreetLifeTests
+{
+    private readonly ITestOutputHelper _out;
+    public StreetLifeTests(ITestOutputHelper output) => _out = output;
+
+    private static (HeadlessHost Host, GameWorld World) Drive(int seed = 3, GameOptions? options = null)
+    {
+        var host = new HeadlessHost(seed, frameTime: 1f / 30f);
+        host.Scene.Store = new KeyValueStore();
+        var world = GameScene.Build(host.Scene, options ?? new GameOptions(Path.GetTempPath()));
+        host.RunFrames(2);
+        Assert.True(host.Click("SelectBtn"));
+        host.RunSeconds(4f);
+        return (host, world);
+    }
+
+    [Fact]
+    public void Walkers_fill_the_pavements_round_the_player_downtown_and_keep_to_the_walks()
+    {
+        var (host, world) = Drive();
+        using var _ = host;
+        var people = host.Scene.FindComponent<PedestrianManager>()!;
+        var player = world.Flow.Player!.Transform.Position;
+        int near = people.CountNear(player, 150f);
+        _out.WriteLine($"walkers out {people.ActiveCount}, near {near}, district {people.Network!.DistrictAt(player)}");
+        Assert.Equal("downtown", people.Network!.DistrictAt(player));
+        Assert.True(near >= 40, $"{near} walkers within 150 m downtown");
+        host.RunSeconds(5f);
+        // Everyone out is on the walks: on a pavement line or on a crossing, within their shoulder room of it.
+        var net = people.Network;
+        foreach (var w in people.Walkers)
+        {
+            if (w.State is WalkerState.Idle or WalkerState.Fleeing or WalkerState.Tumbling or WalkerState.Lying or WalkerState.GettingUp) continue;
+            float best = float.MaxValue;
+            var pc = net.Pieces[w.Piece];
+            for (int i = 0; i < pc.Count - 1; i++)
+                best = MathF.Min(best, DistanceToSegment(w.Position, net.Points[pc.First + i], net.Points[pc.First + i + 1]));
+            Assert.True(best < 1.2f, $"walker {w.Object.Name} {best:0.00} m off its walk");
+            Assert.True(w.Renderer.Enabled);
+        }
+    }
+
+    [Fact]
+    public void Traffic_waits_while_walkers_are_on_a_crossing_and_never_drives_through_them()
+    {
+        var (host, world) = Drive(seed: 4);
+        using var _ = host;
+        var people = host.Scene.FindComponent<PedestrianManager>()!;
+        var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
+        var net = people.Network!;
+        int waited = 0, crossings = 0;
+        var before = new Dictionary<(AIVehicleLaneData, TrafficLaneData, int), float>();
+        for (int f = 0; f < 30 * 60; f++)
+        {
+            host.RunFrame();
+            foreach (var c in net.Crossings)
+            {
+                if (!people.IsOnCrossing(c.Index)) continue;
+                crossings++;
+                foreach (var (lane, p, len) in c.Lanes)
+                {
+                    for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+                    {
+                        var r = lane.ActiveAIVehicles[i];
+                        if (!traffic.CarObjects[r.VehicleID].IsOnRoad) continue;
+                        float gap = (p - r.VehicleProgress) * len;
+                        // A car short of a crossing in use stays short of it.
+                        if (before.TryGetValue((r, lane, c.Index), out float was) && was > 0f && was < 12f)
+                            Assert.True(gap > 0f, $"car {r.VehicleID} drove over crossing {c.Index} in use (gap {was:0.0} m, then {gap:0.0} m)");
+                        if (gap > 0f && gap < 12f && r.VehicleSpeed == 0f) waited++;
+                        before[(r, lane, c.Index)] = gap;
+                    }
+                }
+            }
+            // A record that has left the crossing's lanes starts afresh.
+            if (f % 30 == 0) before.Clear();
+        }
+        _out.WriteLine($"frames with a crossing in use {crossings}, car-frames waiting at one {waited}");
+        Assert.True(crossings > 0, "nobody crossed in a minute downtown");
+        Assert.True(waited > 0, "no car ever waited at a crossing in use");
+    }
+
+    [Fact]
+    public void A_car_that_reaches_a_walker_knocks_it_down_and_it_gets_up_and_walks_on_and_the_police_take_note()
+    {
+        var (host, world) = Drive(seed: 3);
+        using var _ = host;
+        var people = host.Scene.FindComponent<PedestrianManager>()!;
+        var police = host.Scene.FindComponent<PoliceForce>()!;
+        world.Flow.Missions!.SetActive(false);
+        var body = world.Flow.Player!.GetComponent<RigidBody>()!;
+        var w = people.Walkers.First(x => x.State == WalkerState.Walking && people.Network!.Pieces[x.Piece].Crossing < 0);
+        // The car three metres short of the walker at 15 m/s: too close and too fast to step out of the way.
+        var dir = Vector3.Normalize(new Vector3(MathF.Sin(w.Yaw * Mathf.Deg2Rad), 0f, MathF.Cos(w.Yaw * Mathf.Deg2Rad)));
+        var start = w.Position - dir * 3.5f + new Vector3(0f, 0.4f, 0f);
+        body.Transform.SetPositionAndRotation(start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
+        body.Velocity = dir * 15f;
+        int downs = people.KnockDowns;
+        Assert.True(host.RunUntil(() => w.State == WalkerState.Tumbling, 30), $"the walker was not knocked down: {w.State}");
+        Assert.Equal(downs + 1, people.KnockDowns);
+        Assert.True(police.Wanted.Stars >= 1, "knocking a walker down raises the wanted level");
+        Assert.True(host.RunUntil(() => w.State == WalkerState.Lying, 60));
+        Assert.True(host.RunUntil(() => w.State == WalkerState.Walking, 150), $"the walker did not get up: {w.State}");
+        var up = w.Object.Transform.Up;
+        Assert.True(up.Y > 0.99f, $"standing upright again, up {up}");
+    }
+
+    [Fact]
+    public void A_walker_steps_out_of_the_way_of_a_car_coming_at_it()
+    {
+        var (host, world) = Drive(seed: 3);
+        using var _ = host;
+        var people = host.Scene.FindComponent<PedestrianManager>()!;
+        world.Flow.Missions!.SetActive(false);
+        var body = world.Flow.Player!.GetComponent<RigidBody>()!;
+        var w = people.Walkers.First(x => x.State == WalkerState.Walking && people.Network!.Pieces[x.Piece].Crossing < 0);
+        var dir = Vector3.Normalize(new Vector3(MathF.Sin(w.Yaw * Mathf.Deg2Rad), 0f, MathF.Cos(w.Yaw * Mathf.Deg2Rad)));
+        body.Transform.SetPositionAndRotation(w.Position - dir * 16f + new Vector3(0f, 0.4f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z)));
+        body.Velocity = dir * 9f;
+        Assert.True(host.RunUntil(() => w.State is WalkerState.Fleeing or WalkerState.Tumbling, 30), $"the walker did not react: {w.State}");
+        Assert.Equal(WalkerState.Fleeing, w.State);
+    }
+
+    [Fact]
+    public void Parked_cars_stand_out_of_the_lanes_come_free_when_struck_and_are_put_back_once_the_player_is_far()
+    {
+        var (host, world) = Drive(seed: 3);
+        using var _ = host;
+        var parked = host.Scene.FindComponent<ParkedCars>()!;
+        var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
+        Assert.True(parked.Count >= 50, $"{parked.Count} parked cars");
+        var lanes = new List<Vector3>();
+        foreach (var road in traffic.ActiveMapTrafficData!.RoadData)
+            foreach (var lane in road.Lanes)
+                if (lane.Bezier != null)
+                    for (int i = 0; i <= 40; i++) lanes.Add(lane.Bezier.GetPosition(i / 40f, true));
+        foreach (var c in parked.Cars)
+        {
+            var p = c.Transform.Position;
+            float nearest = lanes.Min(q => MathF.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z)));
+            Assert.True(nearest > 2.2f, $"{c.Name} stands {nearest:0.00} m from a lane's middle");
+        }
+
+        world.Flow.Missions!.SetActive(false);
+        var body = world.Flow.Player!.GetComponent<RigidBody>()!;
+        var player = world.Flow.Player!.Transform.Position;
+        var car = parked.Cars.OrderBy(c => Vector3.Distance(c.Transform.Position, player)).First();
+        var fwd = car.Transform.Forward;
+        var home = car.Transform.Position;
+        // From just behind it (the next car along the kerb is a few metres further back).
+        body.Transform.SetPositionAndRotation(home - fwd * 6.5f + new Vector3(0f, 0.5f, 0f), car.Transform.Rotation);
+        body.Velocity = fwd * 10f;
+        host.RunSeconds(0.6f);
+        Assert.True(host.RunUntil(() => car.Struck, 60), "the parked car was not set free by the blow");
+        host.RunSeconds(2f);
+        Assert.True(Vector3.Distance(car.Transform.Position, home) > 0.3f, "a struck parked car moves");
+
+        body.IsKinematic = true;
+        body.Transform.Position = home + new Vector3(400f, 60f, 0f);
+        host.RunSeconds(2f);
+        Assert.False(car.Struck);
+        Assert.True(Vector3.Distance(car.Transform.Position, home) < 0.01f, "put back in its place");
+    }
+
+    [Theory]
+    [InlineData(13f, false)]
+    [InlineData(17.5f, false)]
+    [InlineData(19.5f, true)]
+    [InlineData(23f, true)]
+    [InlineData(3f, true)]
+    [InlineData(7f, false)]
+    public void The_lamps_beams_and_pools_light_up_from_dusk_to_dawn_as_the_day_runs(float hour, bool lit)
+    {
+        // A day of two minutes, started four game-minutes before the hour under test.
+        var options = new GameOptions(Path.GetTempPath()) { DayLengthSeconds = 120f };
+        var (host, _) = Drive(options: options);
+        using var __ = host;
+        var day = host.Scene.FindComponent<DayCycle>()!;
+        day.Hour = (hour - 1f + 24f) % 24f;
+        host.RunSeconds(5f); // one game hour
+        Assert.InRange(day.Hour, hour - 0.1f, hour + 0.1f);
+        Assert.Equal(lit, day.LightsOn);
+        var beams = host.Scene.Renderers.ToList().Where(r => r.Material?.Name == "headlight beams" && r.SceneObject.ActiveInHierarchy).ToList();
+        var pools = host.Scene.Renderers.ToList().Where(r => r.Material?.Name == "lamp pools").ToList();
+        Assert.NotEmpty(pools);
+        Assert.All(pools, r => Assert.Equal(lit, r.Enabled));
+        Assert.All(beams, r => Assert.Equal(lit, r.Enabled));
+        var light = host.Scene.FindComponent<SceneLighting>()!;
+        if (!lit && hour > 8f && hour < 16f) Assert.True(light.SunIntensity > 0.7f && -light.SunDirection.Y > 0.5f, "a high, strong sun by day");
+        if (lit && (hour > 21f || hour < 4f)) Assert.True(light.SunIntensity < 0.3f, "a dark night");
+    }
+
+    [Fact]
+    public void A_fixed_time_of_day_stands_still()
+    {
+        var options = new GameOptions(Path.GetTempPath()) { TimeOfDay = TimeOfDay.Night, DayLengthSeconds = 0f };
+        var (host, _) = Drive(options: options);
+        using var __ = host;
+        var day = host.Scene.FindComponent<DayCycle>()!;
+        host.RunSeconds(10f);
+        Assert.Equal(DayCycle.HourOf(TimeOfDay.Night), day.Hour);
+        Assert.True(day.LightsOn);
+        // The cars of the drive, made after the hour was set, have their beams on.
+        var beams = host.Scene.Renderers.ToList().Where(r => r.Material?.Name == "headlight beams" && r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(beams);
+        Assert.All(beams, r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
+    public void Wrecking_traffic_brings_the_police_who_box_the_stopped_car_in_and_fine_it()
+    {
+        var (host, world) = Drive(seed: 5);
+        using var _ = host;
+        world.Flow.Missions!.SetActive(false);
+        var police = host.Scene.FindComponent<PoliceForce>()!;
+        var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
+        var body = world.Flow.Player!.GetComponent<RigidBody>()!;
+        int coins = host.Scene.Store!.GetInt(SavedKeys.Coins);
+        for (int attempt = 0; attempt < 20 && police.Wanted.Stars == 0; attempt++)
+        {
+            var target = TrafficStrike.PickTarget(traffic, body.Transform.Position, 400f, attempt * 3);
+            if (target == null) continue;
+            TrafficStrike.Launch(body, target, 60f, fromSide: attempt % 2 == 0);
+            host.RunSeconds(1.5f);
+        }
+        Assert.True(police.Wanted.Stars >= 1, "striking traffic raises the wanted level");
+        // The stars on the HUD, beside the coins, lit as many as the level.
+        Assert.Same(world.Flow.Coins!.Transform.Parent, police.Plate!.Transform.Parent);
+        host.RunFrame();
+        Assert.True(police.Plate.ActiveInHierarchy);
+        Assert.Equal(police.Wanted.Stars, police.Stars.Count(s => s.Color.R > 0.9f));
+        // The player's car stands still where it ended up; the police come to it.
+        host.RunSeconds(1f);
+        var at = body.Transform.Position;
+        Assert.True(host.RunUntil(() => police.Cars.Any(c => c.Chasing && Vector3.Distance(c.Transform.Position, at) < 50f), 30 * 30),
+            "no police car came within 50 m in 30 s");
+        Assert.True(host.RunUntil(() => police.TimesCaught > 0, 60 * 30), $"not caught; boxed for {police.BoxedFor:0.0} s");
+        Assert.Equal(0, police.Wanted.Stars);
+        Assert.True(host.Scene.Store.GetInt(SavedKeys.Coins) < coins, "the fine is paid in coins");
+    }
+
+    [Fact]
+    public void With_the_police_left_out_offences_raise_nothing()
+    {
+        var (host, world) = Drive(seed: 5, options: new GameOptions(Path.GetTempPath()) { Police = false });
+        using var _ = host;
+        var police = host.Scene.FindComponent<PoliceForce>()!;
+        police.Report(Offence.WreckedCar);
+        host.RunSeconds(5f);
+        Assert.Equal(0, police.Wanted.Stars);
+        Assert.All(police.Cars, c => Assert.False(c.SceneObject.ActiveSelf));
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = (b - a) with { Y = 0 };
+        var ap = (p - a) with { Y = 0 };
+        float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector3.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return (ap - ab * t).Length();
+    }
+}
