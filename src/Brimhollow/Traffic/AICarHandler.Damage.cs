@@ -219,18 +219,30 @@ public partial class AICarHandler
         }
     }
 
-    /// <summary>A strike on a car on its rail, as the struck car took it: who struck, at what velocity, and how hard along which normal.</summary>
-    private readonly record struct RailStrike(RigidBody Striker, Vector3 StrikerBefore, Vector3 Normal, float Closing, float StrikerShare);
+    /// <summary>A strike on a car on its rail, as the struck car took it: who struck, at what velocity, and the change of velocity the hit gives the striker.</summary>
+    private readonly record struct RailStrike(RigidBody Striker, Vector3 StrikerBefore, Vector3 StrikerChange);
 
     /// <summary>The strike of this contact, when the car was on its rail and took its share of the momentum; else null.</summary>
     private RailStrike? _strike;
 
-    /// <summary>Share of the closing speed a struck car keeps after the hit, besides the push it gets.</summary>
-    public const float HitRestitution = 0.3f;
+    /// <summary>
+    /// Share of the closing speed the two cars part with after the hit. Car bodies crumple rather than bounce, so
+    /// a hit between two cars is close to plastic: a stronger bounce would throw the striker back off the car it
+    /// hit and rob it of more speed than a real one loses.
+    /// </summary>
+    public const float HitRestitution = 0.1f;
+
+    /// <summary>
+    /// Friction between the two bodies while they are pressed together: the struck car drags the striker a little
+    /// way along its own motion (and is held back by it), at most until the two slide no more across the contact.
+    /// </summary>
+    public const float HitFriction = 0.5f;
 
     /// <summary>
     /// The contact that detached the car was solved while its body was still kinematic, so the car took none of
-    /// the striker's momentum; it gets it now, as two bodies of their masses would share it in the hit.
+    /// the striker's momentum; it gets it now, as two bodies of their masses would share it in the hit. The one
+    /// impulse of the hit (along the normal with <see cref="HitRestitution"/>, across it with
+    /// <see cref="HitFriction"/>) is kept for the striker, who gets the opposite of it (see <see cref="RestorePlayerVelocity"/>).
     /// </summary>
     private void TakeHitMomentum(Collision C, Vector3 railVelocity)
     {
@@ -238,16 +250,26 @@ public partial class AICarHandler
         var other = C.RigidBody;
         if (rb == null || rb.IsKinematic || other == null || other.IsKinematic || C.Contacts.Length == 0) return;
         var n = C.Contacts[0].Normal;
-        float closing = Vector3.Dot(C.RelativeVelocity, n);
+        var relative = C.RelativeVelocity;
+        float closing = Vector3.Dot(relative, n);
         if (!float.IsFinite(closing) || closing <= 0f) return;
-        float share = other.Mass / (rb.Mass + other.Mass);
-        var dv = n * (closing * share * (1f + HitRestitution));
+        float reduced = rb.Mass * other.Mass / (rb.Mass + other.Mass);
+        if (!float.IsFinite(reduced) || reduced <= 0f) return;
+        float normalImpulse = reduced * closing * (1f + HitRestitution);
+        var impulse = n * normalImpulse;
+        var across = relative - n * closing;
+        float slide = across.Length();
+        if (slide > 1e-4f && float.IsFinite(slide))
+            impulse += across / slide * MathF.Min(HitFriction * normalImpulse, reduced * slide);
+        var dv = impulse / rb.Mass;
         dv.Y = MathF.Min(dv.Y, 1f);
         rb.Velocity += dv;
         // The relative velocity was taken against the rail's motion, before the contact was solved.
-        var before = railVelocity + C.RelativeVelocity;
-        if (float.IsFinite(before.X) && float.IsFinite(before.Y) && float.IsFinite(before.Z))
-            _strike = new RailStrike(other, before, n, closing, 1f - share);
+        var before = railVelocity + relative;
+        var change = -impulse / other.Mass;
+        change.Y = MathF.Min(change.Y, 1f); // as for the struck car: a hit does not throw the car upwards
+        if (float.IsFinite(before.X + before.Y + before.Z) && float.IsFinite(change.X + change.Y + change.Z))
+            _strike = new RailStrike(other, before, change);
     }
 
     public void DetachVehicleFromRails()
@@ -290,18 +312,15 @@ public partial class AICarHandler
 
     /// <summary>
     /// After the player struck this car on its rail. The contact was solved against a kinematic body, as
-    /// against a wall, so the player's car stopped dead; it gets back the velocity it had before the hit,
-    /// less what the struck car took: for two bodies of their masses sharing the hit (restitution
-    /// <see cref="HitRestitution"/>), the striker loses closing × (1 + restitution) × m_struck ÷ (m_struck + m_striker)
-    /// along the contact normal, the counterpart of the struck car's push. Nothing for a car that was already off its rail.
+    /// against a wall, so the player's car stopped dead; it gets back the velocity it had before the hit
+    /// changed by the opposite of the impulse the struck car took (<see cref="TakeHitMomentum"/>), so the
+    /// momentum the player loses is the momentum the struck car gains. Nothing for a car that was already off its rail.
     /// </summary>
     public void RestorePlayerVelocity()
     {
         if (_strike is not { } s || s.Striker.IsKinematic) return;
         _strike = null;
-        var loss = s.Normal * (s.Closing * s.StrikerShare * (1f + HitRestitution));
-        loss.Y = MathF.Max(loss.Y, -1f); // as for the struck car: a hit does not throw the car upwards
-        s.Striker.Velocity = s.StrikerBefore - loss;
+        s.Striker.Velocity = s.StrikerBefore + s.StrikerChange;
     }
 
     public void RestoreAIVelocity()
