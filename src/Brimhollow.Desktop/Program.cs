@@ -233,20 +233,25 @@ public static class Program
         return true;
     }
 
-    /// <summary>--replay in the window: the viewer, from the drive's start (or --replay-at), on the camera asked for.</summary>
-    private static int ReplayInWindow(CommandLine cl, string dataDir, DebugLog log)
+    /// <summary>The --replay file read and checked for this build and data; null (and the reason on standard error) when it cannot be played.</summary>
+    private static ReplayData? OpenReplay(CommandLine cl, GameOptions options)
     {
-        var game = GameOptionsFor(cl, dataDir);
-        ReplayData data;
         try
         {
-            data = ReplayRun.Open(cl.Replay!, game);
+            return ReplayRun.Open(cl.Replay!, options);
         }
         catch (ReplayFileException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return null;
         }
+    }
+
+    /// <summary>--replay in the window: the viewer, from the drive's start (or --replay-at), on the camera asked for.</summary>
+    private static int ReplayInWindow(CommandLine cl, string dataDir, DebugLog log)
+    {
+        var game = GameOptionsFor(cl, dataDir);
+        if (OpenReplay(cl, game) is not { } data) return 1;
         ReplayWindow viewer;
         try
         {
@@ -280,16 +285,7 @@ public static class Program
     private static int ReplayHeadless(CommandLine cl, string dataDir, DebugLog log)
     {
         var options = GameOptionsFor(cl, dataDir);
-        ReplayData data;
-        try
-        {
-            data = ReplayRun.Open(cl.Replay!, options);
-        }
-        catch (ReplayFileException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+        if (OpenReplay(cl, options) is not { } data) return 1;
         var scene = ReplayRun.NewScene(data, log);
         using var host = new HeadlessHost(data.Header.Seed, scene: scene);
         using var signals = ExitSignals.Install(scene);

@@ -174,6 +174,15 @@ public class Autopilot : Component
             }
         }
 
+        Pedals(car, want, dt, StuckSeconds, 1.5f);
+    }
+
+    /// <summary>
+    /// Throttle toward <paramref name="want"/> km/h, the handbrake at a stand, and backing off for
+    /// <paramref name="reverseSeconds"/> once the car has pushed without moving for <paramref name="stuckSeconds"/>.
+    /// </summary>
+    private void Pedals(VehicleController car, float want, float dt, float stuckSeconds, float reverseSeconds)
+    {
         float throttle = Mathf.Clamp((want - car.Speed) * 0.15f, -1f, 1f);
         if (want < 0.5f && car.Speed < 2f) throttle = 0f;
         car.ExternalThrottle = throttle;
@@ -181,10 +190,10 @@ public class Autopilot : Component
 
         if (throttle > 0.3f && car.Speed < 2f) _stuckFor += dt;
         else _stuckFor = 0f;
-        if (_stuckFor >= StuckSeconds)
+        if (_stuckFor >= stuckSeconds)
         {
             _stuckFor = 0f;
-            _reverseLeft = 1.5f;
+            _reverseLeft = reverseSeconds;
             _reverseSteer = -car.ExternalSteer;
             car.ExternalHandbrake = false;
         }
@@ -229,20 +238,8 @@ public class Autopilot : Component
         if (MathF.Abs(err) > 25f || bend > 40f) want = MathF.Min(want, MathF.Max(JunctionSpeed, leaderKmh));
         want = MathF.Min(want, limit);
 
-        float throttle = Mathf.Clamp((want - car.Speed) * 0.15f, -1f, 1f);
-        if (want < 0.5f && car.Speed < 2f) throttle = 0f;
-        car.ExternalThrottle = throttle;
-        car.ExternalHandbrake = want < 0.5f && car.Speed < 2f;
         // Behind a car that gets away, a wedged car cannot wait long: it backs off at once and tries again.
-        if (throttle > 0.3f && car.Speed < 2f) _stuckFor += dt;
-        else _stuckFor = 0f;
-        if (_stuckFor >= ChaseStuckSeconds)
-        {
-            _stuckFor = 0f;
-            _reverseLeft = 1.2f;
-            _reverseSteer = -car.ExternalSteer;
-            car.ExternalHandbrake = false;
-        }
+        Pedals(car, want, dt, ChaseStuckSeconds, 1.2f);
     }
 
     /// <summary>Seconds of pushing without moving before a car following a trail backs off.</summary>
