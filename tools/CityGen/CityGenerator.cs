@@ -282,42 +282,87 @@ public sealed class CityGenerator
         var decks = new List<WorldArea>();
         foreach (var r in _roads)
         {
-            if (r.Legs.Count != 1 || r.Legs[0].Controls.Length != 0) continue;
-            if (!Crossing(r, out float s0, out float s1)) continue;
+            if (RaiseLastStretch(r, decks)) continue;
+            // The road's first stretch when it runs straight: the whole road, or its run up to a bend.
+            if (r.Legs[0].Controls.Length != 0) continue;
             var a = r.From.At;
-            var b = r.To.At;
+            var b = r.Legs.Count == 1 ? r.To.At : r.Legs[0].End!.Value;
+            if (!Crossing(a, b, out float s0, out float s1)) continue;
             var dir = Vector2.Normalize(b - a);
             float len = Vector2.Distance(a, b);
-            float d0 = MathF.Max(JunctionMargin, s0 - _d.BridgeAbutment), d1 = MathF.Min(len - JunctionMargin, s1 + _d.BridgeAbutment);
+            bool toJunction = r.Legs.Count == 1;
+            float d0 = MathF.Max(JunctionMargin, s0 - _d.BridgeAbutment);
+            float d1 = MathF.Min(len - (toJunction ? JunctionMargin : 0f), s1 + _d.BridgeAbutment);
+            var rest = r.Legs.Skip(1).ToList();
             r.Legs.Clear();
             r.Legs.Add((Round(a + dir * d0), []));
-            r.Legs.Add((Round(a + dir * d1), []));
-            r.Legs.Add((null, []));
             r.LegHeights[0] = _d.BridgeHeight;
-            r.LegHeights[1] = _d.BridgeHeight;
-            // The deck spans the whole level stretch, the land between two docks included.
-            float half = r.Lanes * _d.LaneWidth + _d.SidewalkWidth;
-            var p0 = a + dir * d0;
-            var p1 = a + dir * d1;
-            var side = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X)) * half;
-            decks.Add(new WorldArea
+            if (toJunction || d1 < len - 1f)
             {
-                Kind = "bridge",
-                Name = r.Name,
-                Rect = [MathF.Round(MathF.Min(p0.X, p1.X) - side.X, 2), MathF.Round(MathF.Min(p0.Y, p1.Y) - side.Y, 2),
-                        MathF.Round(MathF.Max(p0.X, p1.X) + side.X, 2), MathF.Round(MathF.Max(p0.Y, p1.Y) + side.Y, 2)],
-            });
+                r.Legs.Add((Round(a + dir * d1), []));
+                r.LegHeights[1] = _d.BridgeHeight;
+            }
+            else d1 = len;
+            if (toJunction) r.Legs.Add((null, []));
+            else
+            {
+                // The deck runs level to the bend; the road comes down to the ground round it.
+                r.Legs.Add((b, []));
+                r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+                r.Legs.AddRange(rest);
+            }
+            decks.Add(Deck(r, a + dir * d0, a + dir * d1));
         }
         return decks;
     }
 
-    /// <summary>Where along a straight road (distance from its start) its carriageway first and last meets water.</summary>
-    private bool Crossing(Road r, out float s0, out float s1)
+    /// <summary>The same for a road that ends in a straight stretch after a bend: level from the bend to past the water.</summary>
+    private bool RaiseLastStretch(Road r, List<WorldArea> decks)
+    {
+        if (r.Legs.Count < 2 || r.Legs[^1].Controls.Length != 0) return false;
+        var a = r.To.At;
+        var b = r.Legs[^2].End!.Value;
+        if (!Crossing(a, b, out float s0, out float s1)) return false;
+        var dir = Vector2.Normalize(b - a);
+        float len = Vector2.Distance(a, b);
+        float d0 = MathF.Max(JunctionMargin, s0 - _d.BridgeAbutment);
+        float d1 = MathF.Min(len, s1 + _d.BridgeAbutment);
+        r.Legs.RemoveAt(r.Legs.Count - 1);
+        // The deck starts level at the bend and the road comes down to the ground round it.
+        r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+        if (d1 < len - 1f)
+        {
+            r.Legs.Add((Round(a + dir * d1), []));
+            r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+        }
+        else d1 = len;
+        r.Legs.Add((Round(a + dir * d0), []));
+        r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+        r.Legs.Add((null, []));
+        decks.Add(Deck(r, a + dir * d0, a + dir * d1));
+        return true;
+    }
+
+    /// <summary>The deck spans the whole level stretch, the land between two docks included.</summary>
+    private WorldArea Deck(Road r, Vector2 p0, Vector2 p1)
+    {
+        float half = r.Lanes * _d.LaneWidth + _d.SidewalkWidth;
+        var dir = Vector2.Normalize(p1 - p0);
+        var side = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X)) * half;
+        return new WorldArea
+        {
+            Kind = "bridge",
+            Name = r.Name,
+            Rect = [MathF.Round(MathF.Min(p0.X, p1.X) - side.X, 2), MathF.Round(MathF.Min(p0.Y, p1.Y) - side.Y, 2),
+                    MathF.Round(MathF.Max(p0.X, p1.X) + side.X, 2), MathF.Round(MathF.Max(p0.Y, p1.Y) + side.Y, 2)],
+        };
+    }
+
+    /// <summary>Where along a straight stretch from a to b (distance from a) its centre line first and last meets water.</summary>
+    private bool Crossing(Vector2 a, Vector2 b, out float s0, out float s1)
     {
         s0 = float.MaxValue;
         s1 = float.MinValue;
-        var a = r.From.At;
-        var b = r.To.At;
         float len = Vector2.Distance(a, b);
         for (float s = 0f; s <= len; s += 1f)
         {
