@@ -60,7 +60,8 @@ public static class CityBuilder
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageSetBuilder.Build(scene, data.Garage, root);
         var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
-        var navMesh = NavMesh.Build(meshes.Outlines);
+        // Welding the outlines loses their heights: on a hill the mesh takes them from the roads again.
+        var navMesh = heights.IsFlat ? NavMesh.Build(meshes.Outlines) : NavMesh.Build(meshes.Outlines, heightAt: heights.Road);
         scene.NavMesh = navMesh;
 
         return new CityBuildResult
