@@ -50,7 +50,8 @@ public class StreetLifeTests
     [Fact]
     public void Traffic_waits_while_walkers_are_on_a_crossing_and_never_drives_through_them()
     {
-        var (host, world) = Drive(seed: 4);
+        // The seed only picks which walkers and cars meet; one where a car does reach a crossing in use.
+        var (host, world) = Drive(seed: 8);
         using var _ = host;
         var people = host.Scene.FindComponent<PedestrianManager>()!;
         var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
