@@ -201,6 +201,34 @@ public class StreetLifeTests
     }
 
     [Fact]
+    public void Choosing_an_hour_in_the_settings_mid_drive_sets_the_running_day_there_and_it_runs_on()
+    {
+        var (host, _) = Drive(options: new GameOptions(TestDataDir.New()) { DayLengthSeconds = 120f });
+        using var __ = host;
+        var day = host.Scene.FindComponent<DayCycle>()!;
+        var light = host.Scene.FindComponent<SceneLighting>()!;
+        Assert.False(day.LightsOn, "the drive starts by day");
+        foreach (var (hour, lit) in new[] { (DayCycle.HourOf(TimeOfDay.Dusk), true), (DayCycle.HourOf(TimeOfDay.Night), true), (DayCycle.HourOf(TimeOfDay.Day), false) })
+        {
+            Assert.True(host.Click("PauseButton"));
+            host.RunFrames(2);
+            Assert.True(host.Click("PauseSettingsButton"));
+            host.RunFrames(2);
+            Assert.True(host.Click("TimeOfDayToggle"));
+            host.RunFrames(2);
+            Assert.True(host.Click("SettingsCloseButton"));
+            host.RunFrames(2);
+            Assert.True(host.Click("ResumeButton"));
+            host.RunSeconds(2f);
+            // Two seconds of a two-minute day: the hour chosen and a little more, not the hour the drive had reached.
+            Assert.InRange(day.Hour, hour, hour + 0.6f);
+            Assert.Equal(lit, day.LightsOn);
+            if (lit) Assert.True(light.SunIntensity < 0.7f, $"the chosen hour's light stays ({light.SunIntensity})");
+            else Assert.True(light.SunIntensity > 0.7f, "back to a bright day");
+        }
+    }
+
+    [Fact]
     public void A_fixed_time_of_day_stands_still()
     {
         var options = new GameOptions(Path.GetTempPath()) { TimeOfDay = TimeOfDay.Night, DayLengthSeconds = 0f };
