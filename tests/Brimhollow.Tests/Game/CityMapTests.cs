@@ -115,8 +115,17 @@ public class CityMapTests
         var arrow = map.ToMap(g.Car.Transform.Position);
         Assert.True(arrow.X > 0.05f && arrow.X < 0.95f && arrow.Y > 0.05f && arrow.Y < 0.95f, $"the car is on the opened map ({arrow})");
         Assert.True(map.ViewSpan < 800f, "the zoom is kept");
-        Assert.True(g.Host.Click("MapSizeButton"));
+        // Back folds the large map into the corner; only then does it ask about quitting.
+        g.Host.Input.Press(Key.Escape);
         g.Host.RunFrames(2);
+        Assert.False(map.Large, "back closes the large map");
+        Assert.False(g.IsShown(g.Flow.Quit_Panel), "and does not ask to quit");
+        g.Host.Input.Press(Key.Escape);
+        g.Host.RunFrames(2);
+        Assert.True(g.IsShown(g.Flow.Quit_Panel));
+        g.Host.Input.Press(Key.Escape);
+        g.Host.RunFrames(2);
+        Assert.False(g.IsShown(g.Flow.Quit_Panel));
 
         // The mission list's "Show on map" is asked for last: the route leads to that giver, not the old waypoint.
         Assert.True(g.Host.Click("PauseButton"));
