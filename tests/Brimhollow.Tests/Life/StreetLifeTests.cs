@@ -278,6 +278,30 @@ public class StreetLifeTests
     }
 
     [Fact]
+    public void Caught_while_the_tank_is_dry_the_player_reads_the_fine_once_the_drive_is_back_on_screen()
+    {
+        var (host, world) = Drive(seed: 5, options: new GameOptions(TestDataDir.New()) { Ads = AdsMode.None });
+        using var _ = host;
+        world.Flow.Missions!.SetActive(false);
+        var police = host.Scene.FindComponent<PoliceForce>()!;
+        police.Report(Offence.WreckedCar);
+        police.Report(Offence.StruckPolice);
+        // The tank runs dry where the car stands: the refuel panel covers the drive while the police close in.
+        world.Flow.count = 0;
+        Assert.True(host.RunUntil(() => world.Flow.fuelEndPanel!.ActiveInHierarchy, 5 * 30));
+        Assert.True(host.RunUntil(() => police.TimesCaught > 0, 90 * 30), $"not caught; boxed for {police.BoxedFor:0.0} s");
+        var notice = police.Notice!.SceneObject;
+        Assert.False(notice.ActiveInHierarchy, "nothing of the drive shows under the refuel panel");
+        host.RunSeconds(5f);
+        Assert.True(host.RunUntil(() => host.Scene.Find("RefuelButton") is { ActiveInHierarchy: true }, 15 * 30), "the tank fills");
+        Assert.True(host.Click("RefuelButton"));
+        Assert.True(host.RunUntil(() => notice.ActiveInHierarchy, 5 * 30), "the fine is shown when the drive comes back");
+        Assert.StartsWith("CAUGHT! FINE", police.Notice.Text);
+        host.RunSeconds(1.5f);
+        Assert.True(notice.ActiveInHierarchy, "long enough to read");
+    }
+
+    [Fact]
     public void With_the_police_left_out_offences_raise_nothing()
     {
         var (host, world) = Drive(seed: 5, options: new GameOptions(Path.GetTempPath()) { Police = false });
