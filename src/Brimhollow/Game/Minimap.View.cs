@@ -230,25 +230,37 @@ public sealed partial class Minimap
             SetShown(marker, on);
             if (on) Put(marker, at);
             if (label == null) continue;
-            SetShown(label, on && Large);
-            if (on && Large)
+            // The name under its marker, when it fits inside the map.
+            var r = LabelRect(label, p + new Vector2(0f, 16f / area.Y), area);
+            bool named = on && Large && Inside(r);
+            SetShown(label, named);
+            if (named)
             {
                 Put(label, at);
                 label.OffsetMin += new Vector2(0, 16);
                 label.OffsetMax += new Vector2(0, 16);
-                Take(LabelRect(label, p + new Vector2(0f, 16f / area.Y), area));
+                Take(r);
             }
         }
         bool names = Large && ViewSpan < FullSpan * 0.75f;
-        foreach (var (label, at) in StreetLabels)
+        if (_streetNames.Length != StreetLabels.Count)
         {
+            _streetNames = new string[StreetLabels.Count];
+            _named = new string[StreetLabels.Count];
+            for (int i = 0; i < StreetLabels.Count; i++) _streetNames[i] = StreetLabels[i].Label.SceneObject.GetComponent<UiText>()?.Text ?? "";
+        }
+        _namedCount = 0;
+        for (int i = 0; i < StreetLabels.Count; i++)
+        {
+            var (label, at) = StreetLabels[i];
             var p = Unclamped(at);
-            bool on = names && p.X > 0f && p.X < 1f && p.Y > 0f && p.Y < 1f;
+            // A long street has its name in several places; the map writes it once, where it first fits.
+            bool on = names && p.X > 0f && p.X < 1f && p.Y > 0f && p.Y < 1f && !Named(_streetNames[i]);
             if (on)
             {
                 var r = LabelRect(label, p, area);
-                on = r.X >= 0f && r.Z <= 1f && r.Y >= 0f && r.W <= 1f && !Overlaps(r);
-                if (on) Take(r);
+                on = Inside(r) && !Overlaps(r);
+                if (on) { Take(r); _named[_namedCount++] = _streetNames[i]; }
             }
             SetShown(label, on);
             if (on) Put(label, at);
@@ -271,6 +283,17 @@ public sealed partial class Minimap
         var half = (label.OffsetMax - label.OffsetMin) * 0.5f / area;
         return new Vector4(at.X - half.X, at.Y - half.Y, at.X + half.X, at.Y + half.Y);
     }
+
+    private string[] _streetNames = [], _named = [];
+    private int _namedCount;
+
+    private bool Named(string name)
+    {
+        for (int i = 0; i < _namedCount; i++) if (string.Equals(_named[i], name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static bool Inside(Vector4 r) => r.X >= 0f && r.Z <= 1f && r.Y >= 0f && r.W <= 1f;
 
     private bool Overlaps(Vector4 r)
     {
