@@ -186,6 +186,30 @@ public class CityMapTests
     }
 
     [Fact]
+    public void The_street_label_keeps_the_street_through_its_junctions_and_changes_after_a_turn()
+    {
+        using var g = new CityGame();
+        var label = g.Flow.Map!.GetComponent<StreetLabel>()!;
+        // Up Kingsway in its outer lane, across the lit junction at 100 m, a few metres at a time.
+        for (float z = 70f; z <= 130f; z += 4f)
+        {
+            g.PlaceAt(new Vector3(5.25f, 0f, z), Vector3.UnitZ);
+            g.Host.RunSeconds(0.3f);
+            Assert.True(label.Current == "Kingsway", $"at {z} m the label reads \"{label.Current}\"");
+        }
+        // Turned east into the cross street and well along it: its name.
+        string? cross = null;
+        for (float x = 14f; x <= 46f; x += 4f)
+        {
+            g.PlaceAt(new Vector3(x, 0f, 98.25f), Vector3.UnitX);
+            g.Host.RunSeconds(0.3f);
+            cross = label.Current;
+        }
+        Assert.NotNull(cross);
+        Assert.NotEqual("Kingsway", cross);
+    }
+
+    [Fact]
     public void A_waypoint_across_the_road_is_reached_along_it_not_round_the_block()
     {
         using var g = new CityGame();
