@@ -250,6 +250,9 @@ public sealed partial class Minimap
             for (int i = 0; i < StreetLabels.Count; i++) _streetNames[i] = StreetLabels[i].Label.SceneObject.GetComponent<UiText>()?.Text ?? "";
         }
         _namedCount = 0;
+        // The corner map names no street: once they are all hidden there is nothing to do each frame.
+        if (!names && _streetNamesHidden) return;
+        _streetNamesHidden = !names;
         for (int i = 0; i < StreetLabels.Count; i++)
         {
             var (label, at) = StreetLabels[i];
@@ -285,6 +288,7 @@ public sealed partial class Minimap
     }
 
     private string[] _streetNames = [], _named = [];
+    private bool _streetNamesHidden;
     private int _namedCount;
 
     private bool Named(string name)
