@@ -88,6 +88,47 @@ public class StreetLifeTests
     }
 
     [Fact]
+    public void At_lights_walkers_wait_through_red_and_amber_and_cross_only_while_their_crossing_traffic_is_held()
+    {
+        var (host, world) = Drive(seed: 4);
+        using var _ = host;
+        var people = host.Scene.FindComponent<PedestrianManager>()!;
+        var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
+        var net = people.Network!;
+        Assert.Contains(net.Crossings, c => c.Signal != null);
+        // Every crossing at lights crosses the arms of one group of those lights (the traffic arriving over it).
+        foreach (var c in net.Crossings.Where(c => c.Signal != null))
+            Assert.Contains(c.Lanes, l => l.Lane.Signal == c.Signal && l.Lane.SignalGroup == c.SignalGroup);
+        var was = new (WalkerState State, int Crossing)[people.Walkers.Count];
+        int starts = 0, waitsAtRed = 0;
+        for (int f = 0; f < 30 * 90; f++)
+        {
+            for (int i = 0; i < was.Length; i++) was[i] = (people.Walkers[i].State, people.Walkers[i].Crossing);
+            host.RunFrame();
+            for (int i = 0; i < was.Length; i++)
+            {
+                var w = people.Walkers[i];
+                if (was[i].State != WalkerState.Waiting || was[i].Crossing < 0) continue;
+                var c = net.Crossings[was[i].Crossing];
+                if (c.Signal == null) continue;
+                var held = c.Signal.LightOf(c.SignalGroup);
+                var other = c.Signal.LightOf(1 - c.SignalGroup);
+                if (w.State == WalkerState.Walking && w.Crossing == c.Index)
+                {
+                    // Set off: the crossed traffic at red and the other way on green, never in the amber or the all-red.
+                    starts++;
+                    Assert.True(held == TrafficSignal.Light.Red && other == TrafficSignal.Light.Green,
+                        $"a walker set off over crossing {c.Index} with its traffic at {held} and the other way at {other}");
+                }
+                else if (w.State == WalkerState.Waiting && held != TrafficSignal.Light.Red) waitsAtRed++;
+            }
+        }
+        _out.WriteLine($"walkers setting off at lights {starts}, walker-frames waiting while their traffic ran {waitsAtRed}");
+        Assert.True(starts > 0, "nobody crossed at lights in a minute and a half downtown");
+        Assert.True(waitsAtRed > 0, "nobody waited at lights while the traffic ran");
+    }
+
+    [Fact]
     public void A_car_that_reaches_a_walker_knocks_it_down_and_it_gets_up_and_walks_on_and_the_police_take_note()
     {
         var (host, world) = Drive(seed: 3);
