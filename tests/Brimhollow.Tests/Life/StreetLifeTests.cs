@@ -213,6 +213,63 @@ public class StreetLifeTests
         Assert.True(Vector3.Distance(car.Transform.Position, home) < 0.01f, "put back in its place");
     }
 
+    [Fact]
+    public void Car_parks_stand_clear_of_buildings_hold_cars_in_their_bays_and_are_driven_into_and_out_of()
+    {
+        var (host, world) = Drive(seed: 3);
+        using var _ = host;
+        var parked = host.Scene.FindComponent<ParkedCars>()!;
+        Assert.True(parked.CarParks.Count >= 4, $"{parked.CarParks.Count} car parks");
+        foreach (var lot in parked.CarParks)
+        {
+            var r = lot.Rect;
+            Assert.DoesNotContain(world.City.Footprints, f => f.Rect[0] < r[2] && f.Rect[2] > r[0] && f.Rect[1] < r[3] && f.Rect[3] > r[1]);
+            // Nothing stands in the way in: no lamp post, tree or prop on the pavement before it.
+            var gate = lot.Entrance + lot.ToStreet * (world.City.Data!.SidewalkWidth * 0.5f);
+            Assert.DoesNotContain(host.Scene.Objects, o => o.Name is "Lamp Post" or "Street Tree" && CurveMath.Flat(o.Transform.Position - gate) < CarParkBuilder.EntranceWidth * 0.5f);
+            var inside = parked.Cars.Where(c => lot.Contains(c.Transform.Position)).ToList();
+            Assert.True(inside.Count >= lot.Bays.Count / 3, $"{inside.Count} cars in a car park of {lot.Bays.Count} bays");
+            foreach (var c in inside)
+            {
+                var p = c.Transform.Position;
+                Assert.Contains(lot.Bays, b => CurveMath.Flat(b.At - p) < 0.05f);
+                Assert.InRange(p.Y, CarParkBuilder.SurfaceY - 0.01f, CarParkBuilder.SurfaceY + 0.01f);
+            }
+        }
+
+        // In from the street through the way in, down the aisle, and backed out onto the street again.
+        world.Flow.Missions!.SetActive(false);
+        var player = world.Flow.Player!;
+        var body = player.GetComponent<RigidBody>()!;
+        var spot = parked.CarParks.OrderBy(l => Vector3.Distance(l.Centre, player.Transform.Position)).First();
+        float Depth() => Vector3.Dot(player.Transform.Position - spot.Entrance, -spot.ToStreet);
+        body.Transform.SetPositionAndRotation(spot.Entrance + spot.ToStreet * 5f + new Vector3(0f, 0.4f, 0f),
+            Rotation.Euler(0f, TrafficLaneManager.YawOf(-spot.ToStreet), 0f));
+        body.Velocity = Vector3.Zero;
+        host.RunSeconds(0.5f);
+        host.Input.Hold(Key.W);
+        // Up the kerb on the throttle, then rolling in at a walking pace to the aisle.
+        host.RunUntil(() => Depth() > -1f, 30 * 4);
+        host.Input.Release(Key.W);
+        bool inside1 = host.RunUntil(() => Depth() > CarParkBuilder.BayDepth + 1f, 30 * 6);
+        // Brake to a stop, then let the pedal go and press it again for reverse.
+        host.Input.Hold(Key.S);
+        host.RunUntil(() => body.Velocity.Length() < 0.3f, 30 * 4);
+        host.Input.Release(Key.S);
+        _out.WriteLine($"in: depth {Depth():0.0} m, at {player.Transform.Position}");
+        Assert.True(inside1, $"the car did not get into the car park: {Depth():0.0} m in");
+        Assert.True(spot.Contains(player.Transform.Position));
+        Assert.InRange(player.Transform.Position.Y, CarParkBuilder.SurfaceY - 0.3f, CarParkBuilder.SurfaceY + 1.2f);
+        host.RunFrames(3);
+        host.Input.Hold(Key.S);
+        bool out1 = host.RunUntil(() => Depth() < -3f, 30 * 10);
+        host.Input.Release(Key.S);
+        _out.WriteLine($"out: depth {Depth():0.0} m");
+        Assert.True(out1, $"the car did not back out onto the street: {Depth():0.0} m in");
+        foreach (var c in parked.Cars.Where(c => c.Struck)) _out.WriteLine($"struck {c.Name} at {c.Transform.Position}");
+        Assert.DoesNotContain(parked.Cars, c => c.Struck && spot.Contains(c.Transform.Position));
+    }
+
     [Theory]
     [InlineData(13f, false)]
     [InlineData(17.5f, false)]
