@@ -70,7 +70,7 @@ public sealed class LifeDemo : Component
                     for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
                     {
                         var r = lane.ActiveAIVehicles[i];
-                        if (r.VehicleSpeed > 0f || r.VehicleProgress < 0.999f || r.CalculationMode > 1) continue;
+                        if (r.VehicleSpeed > 0f || (1f - r.VehicleProgress) * lane.Bezier!.GetLength(TrafficLaneManager.LaneLengthAccuracy, false) > 12f || r.CalculationMode > 2) continue;
                         bool crossing = false, waiting = false;
                         foreach (var w in people.Walkers)
                         {
@@ -80,7 +80,9 @@ public sealed class LifeDemo : Component
                             if (w.State == WalkerState.Walking) crossing = true;
                             if (w.State == WalkerState.Waiting && c.SignalGroup != lane.SignalGroup) waiting = true;
                         }
-                        if (!crossing || !waiting) continue;
+                        // Both in one picture if the streets give it soon, else walkers crossing alone.
+                        if ((!crossing || !waiting) && _t < 25f) continue;
+                        if (!crossing && (!waiting || _t < 50f)) continue;
                         camera?.SetTarget(traffic.CarObjects[r.VehicleID].VehicleObj);
                         Stop();
                         return;

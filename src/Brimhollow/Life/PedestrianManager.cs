@@ -687,10 +687,13 @@ public sealed class PedestrianManager : Component, ICrossingGuard
 
     public bool IsCrossingBusy(TrafficLaneData lane, float fromProgress, float toProgress)
     {
-        if (_busyCrossings <= 0 || Network == null) return false;
+        // A lane held at its lights keeps its cars behind the crossing before the line, not standing on it, so
+        // the people the red lets over have a clear way.
+        bool held = lane.Signal != null && !lane.Signal.IsGreen(lane.SignalGroup);
+        if ((_busyCrossings <= 0 && !held) || Network == null) return false;
         if (!Network.LaneCrossings.TryGetValue(lane, out var list)) return false;
         foreach (var (c, p, _) in list)
-            if (_onCrossing[c] > 0 && p > fromProgress && p < toProgress) return true;
+            if (p > fromProgress && p < toProgress && (_onCrossing[c] > 0 || (held && p > 0.5f))) return true;
         return false;
     }
 

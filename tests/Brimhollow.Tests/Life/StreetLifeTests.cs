@@ -100,7 +100,7 @@ public class StreetLifeTests
         foreach (var c in net.Crossings.Where(c => c.Signal != null))
             Assert.Contains(c.Lanes, l => l.Lane.Signal == c.Signal && l.Lane.SignalGroup == c.SignalGroup);
         var was = new (WalkerState State, int Crossing)[people.Walkers.Count];
-        int starts = 0, waitsAtRed = 0;
+        int starts = 0, waitsAtRed = 0, heldShort = 0, heldOnIt = 0;
         for (int f = 0; f < 30 * 90; f++)
         {
             for (int i = 0; i < was.Length; i++) was[i] = (people.Walkers[i].State, people.Walkers[i].Crossing);
@@ -122,10 +122,30 @@ public class StreetLifeTests
                 }
                 else if (w.State == WalkerState.Waiting && held != TrafficSignal.Light.Red) waitsAtRed++;
             }
+            // Cars held at the lights wait behind the crossing before their line, not on it.
+            foreach (var c in net.Crossings)
+            {
+                if (c.Signal == null || c.Signal.IsGreen(c.SignalGroup)) continue;
+                foreach (var (lane, p, len) in c.Lanes)
+                {
+                    if (lane.Signal != c.Signal) continue;
+                    for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+                    {
+                        var r = lane.ActiveAIVehicles[i];
+                        if (r.VehicleSpeed > 0f || !traffic.CarObjects[r.VehicleID].IsOnRoad) continue;
+                        float gap = (p - r.VehicleProgress) * len;
+                        if (gap > 0f && gap < 12f) heldShort++;
+                        else if (MathF.Abs(gap) <= PavementNetwork.CrossingSetBack) heldOnIt++;
+                    }
+                }
+            }
         }
+        _out.WriteLine($"car-frames held short of a crossing at red {heldShort}, on it {heldOnIt}");
         _out.WriteLine($"walkers setting off at lights {starts}, walker-frames waiting while their traffic ran {waitsAtRed}");
         Assert.True(starts > 0, "nobody crossed at lights in a minute and a half downtown");
         Assert.True(waitsAtRed > 0, "nobody waited at lights while the traffic ran");
+        // Only a car already past the crossing when the amber came may end up standing over it.
+        Assert.True(heldShort > 0 && heldOnIt * 10 < heldShort, $"cars held at red: {heldShort} car-frames short of the crossing, {heldOnIt} on it");
     }
 
     [Fact]
