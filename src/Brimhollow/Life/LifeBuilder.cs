@@ -80,8 +80,9 @@ public static class LifeBuilder
             // Waiting out of the city, to the side of it rather than under it: nothing is drawn below the streets but the showroom.
             var car = scene.Instantiate(template, new Vector3(-5000f - i * 20f, 0f, -5000f), Quaternion.Identity, holder);
             car.Name = "PoliceCar " + i;
-            car.SetActive(false);
-            cars.Add(car.GetComponent<PoliceCar>()!);
+            var police = car.GetComponent<PoliceCar>()!;
+            police.ParkedAt = car.Transform.Position;
+            cars.Add(police);
         }
 
         // The stars, left of the coins at the top of the HUD.
