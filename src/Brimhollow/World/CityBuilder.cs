@@ -30,6 +30,8 @@ public static class CityBuilder
         scenery.MarkWater();
         var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
         meshes.Build(grid);
+        var carParks = CarParkBuilder.Plan(data);
+        CarParkBuilder.Mark(grid, carParks, data.SidewalkWidth);
         scenery.ClaimDistricts();
         scenery.Reserve(data.PlayerSpawn.X, data.PlayerSpawn.Z, 6f);
         scenery.BuildDistricts();
@@ -40,6 +42,7 @@ public static class CityBuilder
         scenery.BuildBoundary();
         scenery.Flush();
         BuildRoadObjects(scene, root, meshes, roadLayer);
+        CarParkBuilder.Build(scene, carParks, root, roadLayer);
         var lights = SignalBuilder.Build(scene, data, net, root);
 
         var propsRoot = scene.CreateObject("Props", root);
@@ -83,6 +86,7 @@ public static class CityBuilder
             Data = data,
             Lights = lights,
             Footprints = scenery.Footprints,
+            CarParks = carParks,
         };
     }
 
