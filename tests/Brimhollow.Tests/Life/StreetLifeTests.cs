@@ -50,13 +50,26 @@ public class StreetLifeTests
     [Fact]
     public void Traffic_waits_while_walkers_are_on_a_crossing_and_never_drives_through_them()
     {
-        // The seed only picks which walkers and cars meet; one where a car does reach a crossing in use.
-        var (host, world) = Drive(seed: 8);
+        // The seed only picks which walkers and cars meet, and a change anywhere in the city moves the meetings:
+        // play a few seeds, each must keep every car short of a crossing in use, and somewhere one must wait.
+        int waited = 0, crossings = 0;
+        foreach (int seed in new[] { 8, 3, 4, 5, 2 })
+        {
+            CrossingWatch(seed, ref waited, ref crossings);
+            if (waited > 0) break;
+        }
+        _out.WriteLine($"frames with a crossing in use {crossings}, car-frames waiting at one {waited}");
+        Assert.True(crossings > 0, "nobody crossed in a minute downtown");
+        Assert.True(waited > 0, "no car ever waited at a crossing in use");
+    }
+
+    private static void CrossingWatch(int seed, ref int waited, ref int crossings)
+    {
+        var (host, world) = Drive(seed: seed);
         using var _ = host;
         var people = host.Scene.FindComponent<PedestrianManager>()!;
         var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
         var net = people.Network!;
-        int waited = 0, crossings = 0;
         var before = new Dictionary<(AIVehicleLaneData, TrafficLaneData, int), float>();
         for (int f = 0; f < 30 * 60; f++)
         {
@@ -74,7 +87,7 @@ public class StreetLifeTests
                         float gap = (p - r.VehicleProgress) * len;
                         // A car short of a crossing in use stays short of it.
                         if (before.TryGetValue((r, lane, c.Index), out float was) && was > 0f && was < 12f)
-                            Assert.True(gap > 0f, $"car {r.VehicleID} drove over crossing {c.Index} in use (gap {was:0.0} m, then {gap:0.0} m)");
+                            Assert.True(gap > 0f, $"seed {seed}: car {r.VehicleID} drove over crossing {c.Index} in use (gap {was:0.0} m, then {gap:0.0} m)");
                         if (gap > 0f && gap < 12f && r.VehicleSpeed == 0f) waited++;
                         before[(r, lane, c.Index)] = gap;
                     }
@@ -83,9 +96,6 @@ public class StreetLifeTests
             // A record that has left the crossing's lanes starts afresh.
             if (f % 30 == 0) before.Clear();
         }
-        _out.WriteLine($"frames with a crossing in use {crossings}, car-frames waiting at one {waited}");
-        Assert.True(crossings > 0, "nobody crossed in a minute downtown");
-        Assert.True(waited > 0, "no car ever waited at a crossing in use");
     }
 
     [Fact]
