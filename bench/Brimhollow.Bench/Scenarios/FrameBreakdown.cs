@@ -12,6 +12,16 @@ internal static class FrameBreakdown
     {
         var scene = host.Scene;
         var t = new double[Names.Length];
+        var jw = scene.Physics.JitterWorld;
+        var stageNames = Enum.GetNames<Jitter2.World.Timings>();
+        var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+        var stages = new double[stageNames.Length];
+        var tree = new double[treeNames.Length];
+        double library = 0;
+        var ours = new long[PhysicsWorld.StageNames.Length];
+        scene.Physics.StageClock = Stopwatch.GetTimestamp;
+        scene.Physics.StageTimes = ours;
+        int steps = 0;
         for (int f = 0; f < frames; f++)
         {
             var clock = scene.Clock;
@@ -30,6 +40,14 @@ internal static class FrameBreakdown
                 Lap(1);
                 scene.Physics.Step(GameClock.FixedStep);
                 Lap(2);
+                if (jw != null)
+                {
+                    steps++;
+                    var d = jw.DebugTimings;
+                    for (int i = 0; i < d.Length && i < stages.Length; i++) { stages[i] += d[i]; library += d[i]; }
+                    var dt = jw.DynamicTree.DebugTimings;
+                    for (int i = 0; i < dt.Length && i < tree.Length; i++) tree[i] += dt[i];
+                }
                 scene.Physics.DispatchContacts();
                 clock.InPhysicsStep = false;
                 clock.AdvancePhysicsStep();
@@ -55,6 +73,17 @@ internal static class FrameBreakdown
             Lap(10);
         }
         for (int i = 0; i < Names.Length; i++) Console.WriteLine($"  {Names[i]}: {t[i] / frames:0.0} us");
+        if (jw != null && steps > 0)
+        {
+            // The library's own stages, per physics step (the rest of the step is ours: wheels, bodies, reports).
+            Console.WriteLine($"  physics steps {steps} in {frames} frames; library {library * 1000 / steps:0.0} us a step");
+            for (int i = 0; i < ours.Length; i++) Console.WriteLine($"    step: {PhysicsWorld.StageNames[i]}: {ours[i] * 1e6 / Stopwatch.Frequency / steps:0.0} us");
+            for (int i = 0; i < stages.Length; i++) Console.WriteLine($"    {stageNames[i]}: {stages[i] * 1000 / steps:0.0} us");
+            for (int i = 0; i < tree.Length; i++) Console.WriteLine($"    tree {treeNames[i]}: {tree[i] * 1000 / steps:0.0} us");
+            Console.WriteLine($"    bodies {jw.RigidBodies.Count}, active {jw.RigidBodies.Active.Length}, islands {jw.Islands.Count} (active {jw.Islands.Active.Length}), arbiters {jw.RawData.Contacts.Length}, proxies {jw.DynamicTree.Proxies.Count}, pairs {jw.DynamicTree.HashSetInfo.Count}");
+        }
+        scene.Physics.StageTimes = null;
+        Console.WriteLine($"    our bodies {scene.Physics.DiagnosticCounts}");
         if (scene.Renderer is CullingRenderer c)
             Console.WriteLine($"  renderers {scene.Renderers.Count}, considered {c.Culler.Considered}, visible {c.Culler.Visible.Count}, groups {c.Culler.GroupCount}, groups outside {c.Culler.GroupsOutside}");
     }
