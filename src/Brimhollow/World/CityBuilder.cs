@@ -28,6 +28,10 @@ public static class CityBuilder
         scenery.MarkWater();
         var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
         meshes.Build(grid);
+        // The navigation mesh needs only the road outlines, which are final now: it is triangulated on a
+        // worker while the scenery, props and missions are built here, and joined before the city is handed on.
+        var outlines = meshes.Outlines.ToArray();
+        var navMeshBuild = Task.Run(() => NavMesh.Build(outlines));
         scenery.ClaimDistricts();
         scenery.Reserve(data.PlayerSpawn.X, data.PlayerSpawn.Z, 6f);
         scenery.BuildDistricts();
@@ -58,7 +62,7 @@ public static class CityBuilder
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageSetBuilder.Build(scene, data.Garage, root);
         var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
-        var navMesh = NavMesh.Build(meshes.Outlines);
+        var navMesh = navMeshBuild.GetAwaiter().GetResult();
         scene.NavMesh = navMesh;
 
         return new CityBuildResult
