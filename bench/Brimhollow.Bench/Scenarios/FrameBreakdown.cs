@@ -12,6 +12,7 @@ internal static class FrameBreakdown
     {
         var scene = host.Scene;
         var t = new double[Names.Length];
+        var alloc = new long[Names.Length];
         var jw = scene.Physics.JitterWorld;
         var stageNames = Enum.GetNames<Jitter2.World.Timings>();
         var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
@@ -19,6 +20,14 @@ internal static class FrameBreakdown
         var tree = new double[treeNames.Length];
         double library = 0;
         var ours = new long[PhysicsWorld.StageNames.Length];
+        var byType = new Dictionary<string, (long Ticks, long Bytes)>();
+        scene.ProbeClock = Stopwatch.GetTimestamp;
+        scene.HandlerProbe = (c, ticks, bytes) =>
+        {
+            var key = c.GetType().Name;
+            byType.TryGetValue(key, out var v);
+            byType[key] = (v.Ticks + ticks, v.Bytes + bytes);
+        };
         scene.Physics.StageClock = Stopwatch.GetTimestamp;
         scene.Physics.StageTimes = ours;
         int steps = 0;
@@ -26,7 +35,16 @@ internal static class FrameBreakdown
         {
             var clock = scene.Clock;
             long a = Stopwatch.GetTimestamp();
-            void Lap(int i) { long b = Stopwatch.GetTimestamp(); t[i] += Stopwatch.GetElapsedTime(a, b).TotalMicroseconds; a = b; }
+            long m = GC.GetAllocatedBytesForCurrentThread();
+            void Lap(int i)
+            {
+                long b = Stopwatch.GetTimestamp();
+                t[i] += Stopwatch.GetElapsedTime(a, b).TotalMicroseconds;
+                a = b;
+                long n = GC.GetAllocatedBytesForCurrentThread();
+                alloc[i] += n - m;
+                m = n;
+            }
             scene.Input.Poll();
             foreach (var s in scene.Systems) s.AfterInput(scene);
             clock.BeginFrame(host.FrameTime);
@@ -72,7 +90,7 @@ internal static class FrameBreakdown
             scene.Store?.Tick(clock.UnscaledTime);
             Lap(10);
         }
-        for (int i = 0; i < Names.Length; i++) Console.WriteLine($"  {Names[i]}: {t[i] / frames:0.0} us");
+        for (int i = 0; i < Names.Length; i++) Console.WriteLine($"  {Names[i]}: {t[i] / frames:0.0} us, {(double)alloc[i] / frames:0.0} B");
         if (jw != null && steps > 0)
         {
             // The library's own stages, per physics step (the rest of the step is ours: wheels, bodies, reports).
@@ -83,6 +101,12 @@ internal static class FrameBreakdown
             Console.WriteLine($"    bodies {jw.RigidBodies.Count}, active {jw.RigidBodies.Active.Length}, islands {jw.Islands.Count} (active {jw.Islands.Active.Length}), arbiters {jw.RawData.Contacts.Length}, proxies {jw.DynamicTree.Proxies.Count}, pairs {jw.DynamicTree.HashSetInfo.Count}");
         }
         scene.Physics.StageTimes = null;
+        scene.HandlerProbe = null;
+        Console.WriteLine("  handlers by component type (us a frame, bytes a frame):");
+        foreach (var (name, (ticks, bytes)) in byType.OrderByDescending(kv => kv.Value.Ticks).Take(15))
+            Console.WriteLine($"    {name}: {ticks * 1e6 / Stopwatch.Frequency / frames:0.0} us, {(double)bytes / frames:0.0} B");
+        foreach (var (name, (_, bytes)) in byType.Where(kv => kv.Value.Bytes > 0).OrderByDescending(kv => kv.Value.Bytes))
+            Console.WriteLine($"    allocates: {name}: {(double)bytes / frames:0.0} B a frame");
         Console.WriteLine($"    our bodies {scene.Physics.DiagnosticCounts}");
         if (scene.Renderer is CullingRenderer c)
             Console.WriteLine($"  renderers {scene.Renderers.Count}, considered {c.Culler.Considered}, visible {c.Culler.Visible.Count}, groups {c.Culler.GroupCount}, groups outside {c.Culler.GroupsOutside}");
