@@ -101,6 +101,22 @@ internal static class FrameBreakdown
             Console.WriteLine($"    bodies {jw.RigidBodies.Count}, active {jw.RigidBodies.Active.Length}, islands {jw.Islands.Count} (active {jw.Islands.Active.Length}), arbiters {jw.RawData.Contacts.Length}, proxies {jw.DynamicTree.Proxies.Count}, pairs {jw.DynamicTree.HashSetInfo.Count}");
         }
         scene.Physics.StageTimes = null;
+        {
+            // What one query costs here, where the car is.
+            var traffic = scene.FindComponent<TrafficLaneManager>();
+            var at = traffic != null && traffic.TrafficMonitoredTransforms.Count > 0 ? traffic.TrafficMonitoredTransforms[0].Position : System.Numerics.Vector3.Zero;
+            int roadMask = 1 << scene.Layers.GetOrDefine("Road");
+            long q0 = Stopwatch.GetTimestamp();
+            int hits = 0;
+            for (int i = 0; i < 2000; i++)
+                if (scene.Physics.Raycast(at + new System.Numerics.Vector3(i % 40 - 20, 10f, i / 40 - 25), -System.Numerics.Vector3.UnitY, out _, 30f, roadMask)) hits++;
+            double ray = Stopwatch.GetElapsedTime(q0).TotalMicroseconds / 2000;
+            q0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 2000; i++)
+                scene.Physics.SphereCast(at + new System.Numerics.Vector3(i % 40 - 20, 1.2f, i / 40 - 25), 1f, System.Numerics.Vector3.UnitZ, out _, 15f);
+            double sweep = Stopwatch.GetElapsedTime(q0).TotalMicroseconds / 2000;
+            Console.WriteLine($"    road ray {ray:0.00} us ({hits} of 2000 hit), sphere sweep 15 m {sweep:0.00} us");
+        }
         scene.HandlerProbe = null;
         Console.WriteLine("  handlers by component type (us a frame, bytes a frame):");
         foreach (var (name, (ticks, bytes)) in byType.OrderByDescending(kv => kv.Value.Ticks).Take(15))
