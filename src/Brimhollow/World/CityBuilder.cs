@@ -123,13 +123,22 @@ public static class CityBuilder
         foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), lines: true);
 
         var street = new Material(Color.White) { Name = "street" };
-        foreach (var (x, z) in order)
+        // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
+        var combined = new (Mesh Near, Mesh? Far)[order.Count];
+        Parallel.For(0, order.Count, i =>
         {
+            var (x, z) = order[i];
             var (solid, lines) = pieces[(x, z)];
             var identity = System.Numerics.Matrix4x4.Identity;
             var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
             // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out.
             var far = lines.Count > 0 ? MeshFactory.Combine(solid.Select(p => (p, identity)), $"far street {x},{z}") : null;
+            combined[i] = (near, far);
+        });
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (x, z) = order[i];
+            var (near, far) = combined[i];
             var o = scene.CreateObject($"Street {x},{z}", roads);
             o.Layer = roadLayer;
             o.AddComponent<MeshRenderer>(r =>
