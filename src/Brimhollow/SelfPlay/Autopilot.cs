@@ -60,6 +60,7 @@ public class Autopilot : Component
         NextLane = null;
         _reverseLeft = 0f;
         _stuckFor = 0f;
+        _pushFor = 0f;
     }
 
     private VehicleController? _car;
@@ -73,6 +74,13 @@ public class Autopilot : Component
     private float _reverseLeft;
     private float _reverseSteer;
     private float _laneChangeWait;
+    private float _pushFor;
+    private Vector3 _pushFrom;
+
+    /// <summary>Units a second the car must make while on the throttle, or it counts as wedged.</summary>
+    public float WedgeHeadway = 1.2f;
+    /// <summary>The shortest push over which that way is measured, seconds.</summary>
+    public float WedgeSeconds = 1.5f;
 
     public override void OnCreate() => _car = GetComponent<VehicleController>();
 
@@ -190,9 +198,27 @@ public class Autopilot : Component
 
         if (throttle > 0.3f && car.Speed < 2f) _stuckFor += dt;
         else _stuckFor = 0f;
-        if (_stuckFor >= stuckSeconds)
+        // A car pressed against another (or a kerb) rocks on its springs and reads a few km/h while it goes
+        // nowhere: the way made over the push counts, not the speed shown.
+        var at = Flat(Transform.Position);
+        if (throttle > 0.3f)
+        {
+            if (_pushFor == 0f) _pushFrom = at;
+            _pushFor += dt;
+        }
+        else _pushFor = 0f;
+        // Long enough that a car pulling away from a stand has made its way before it is judged.
+        float window = MathF.Max(stuckSeconds, WedgeSeconds);
+        bool wedged = false;
+        if (_pushFor >= window)
+        {
+            wedged = Vector3.Distance(at, _pushFrom) < WedgeHeadway * window;
+            _pushFor = 0f;
+        }
+        if (_stuckFor >= stuckSeconds || wedged)
         {
             _stuckFor = 0f;
+            _pushFor = 0f;
             _reverseLeft = reverseSeconds;
             _reverseSteer = -car.ExternalSteer;
             car.ExternalHandbrake = false;

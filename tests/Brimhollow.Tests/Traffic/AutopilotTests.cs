@@ -99,4 +99,48 @@ public class AutopilotTests
         Assert.InRange(car.Transform.Position.Z, 60f, 81f);
         Assert.True(car.Speed < 2f);
     }
+
+    [Fact]
+    public void Behind_a_leader_a_car_pressed_back_by_what_is_in_its_way_backs_off_though_its_speed_reads_above_a_stand()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 80f));
+        leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3>();
+        for (float z = 2f; z <= 80f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
+        var pilot = car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        // Across the way, out of the traffic's sight, and creeping toward the car: a car shoved back by it
+        // shows a few km/h all the while it goes nowhere.
+        var wall = rig.Scene.CreateObject("Shove", new Vector3(0, 1f, 30f));
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(8f, 2f, 1f));
+        var wallBody = wall.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        const float creep = 0.8f;
+        float touched = -1f, backedOffAfter = -1f, fastest = 0f;
+        for (int f = 0; f < 60 * 12 && backedOffAfter < 0f; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            wall.Transform.Position += new Vector3(0, 0, -creep * dt);
+            wallBody.Velocity = new Vector3(0, 0, -creep);
+            rig.Host.RunFrame();
+            float front = car.Transform.Position.Z;
+            if (touched < 0f && wall.Transform.Position.Z - front < 3.2f) touched = f / 60f;
+            if (touched < 0f) continue;
+            if (f / 60f > touched + 0.5f) fastest = MathF.Max(fastest, car.Speed);
+            if (pilot.IsReversing) backedOffAfter = f / 60f - touched;
+        }
+        Assert.True(touched >= 0f, "never reached what stood in its way");
+        Assert.True(fastest > 2f, $"the shove never showed on the speed ({fastest:0.0} km/h): the case is not the one meant");
+        Assert.InRange(backedOffAfter, 0f, 3.5f);
+    }
 }
