@@ -191,7 +191,11 @@ public class Autopilot : Component
     /// </summary>
     private void Pedals(VehicleController car, float want, float dt, float stuckSeconds, float reverseSeconds)
     {
-        float throttle = Mathf.Clamp((want - car.Speed) * 0.15f, -1f, 1f);
+        float forward = car.Body is { } body ? Vector3.Dot(body.Velocity, Transform.Forward) * 3.6f : car.Speed;
+        float throttle = Mathf.Clamp((want - forward) * 0.15f, -1f, 1f);
+        // The pedal is the brake only while the car rolls forward: pressed at a crawl or in reverse it drives the
+        // car backward, and the faster it goes backward the harder the pedal would press.
+        if (throttle < 0f && forward < 2f) throttle = 0f;
         if (want < 0.5f && car.Speed < 2f) throttle = 0f;
         car.ExternalThrottle = throttle;
         car.ExternalHandbrake = want < 0.5f && car.Speed < 2f;

@@ -143,4 +143,43 @@ public class AutopilotTests
         Assert.True(fastest > 2f, $"the shove never showed on the speed ({fastest:0.0} km/h): the case is not the one meant");
         Assert.InRange(backedOffAfter, 0f, 3.5f);
     }
+
+    [Fact]
+    public void A_car_knocked_backward_close_behind_its_leader_stops_there_and_follows_on_instead_of_reversing_away()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 40f), 0f);
+        // Standing closer than the gap kept, as after a bump into it at a queue.
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 45f));
+        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3>();
+        for (float z = 20f; z <= 45f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
+        car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        rig.Host.RunSeconds(1f);
+        car.Body!.Velocity = new Vector3(0, 0, -2.5f);
+        float start = car.Transform.Position.Z, nearest = start;
+        for (int f = 0; f < 60 * 8; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            // After two seconds the leader moves on at a walking pace.
+            float speed = f > 120 ? 1.2f : 0f;
+            leader.Transform.Position += Vector3.UnitZ * (speed * dt);
+            body.Velocity = Vector3.UnitZ * speed;
+            if (Vector3.Distance(trail[^1], leader.Transform.Position) >= 1.5f) trail.Add(leader.Transform.Position);
+            rig.Host.RunFrame();
+            nearest = MathF.Min(nearest, car.Transform.Position.Z);
+        }
+        Assert.True(start - nearest < 1.5f, $"reversed {start - nearest:0.0} units away from its leader");
+        Assert.True(car.Transform.Position.Z > start + 2f, $"at z {car.Transform.Position.Z:0.0}: did not follow on from {start:0.0}");
+    }
 }
