@@ -252,11 +252,17 @@ public class Autopilot : Component
         float speedMs = MathF.Max(0f, car.Speed / 3.6f);
         float look = 5f + speedMs * 0.5f;
         var aim = Along(trail, at, look, out float bend);
+        if (bend > TightBend)
+        {
+            // Round a corner the aim is drawn in close: aimed far along, the car cuts inside the leader's line,
+            // over the kerb and into the signal poles that stand at the corners.
+            aim = Along(trail, at, 3f + speedMs * 0.25f, out _);
+        }
         float gap = MathF.Sqrt(best);
         for (int i = at; i < n - 1; i++) gap += Flat(trail[i + 1] - trail[i]).Length();
         gap += Flat(Leader!.Position - trail[n - 1]).Length();
 
-        float limit = AvoidAlong(pos, fwd, ref aim, speedMs);
+        float limit = AvoidAlong(pos, fwd, ref aim, speedMs, trail, at);
 
         var to = Flat(aim - pos);
         float err = to.LengthSquared() > 1e-4f ? Rotation.SignedAngle(fwd, Vector3.Normalize(to), Vector3.UnitY) : 0f;
@@ -309,8 +315,9 @@ public class Autopilot : Component
     /// side with room (the aim moves beside it) when the road is there, else waited behind; a car driving on
     /// ahead is followed at the gap; one crossing the way is let by. The speed this allows, km/h.
     /// </summary>
-    private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs)
+    private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs, IReadOnlyList<Vector3> trail, int at)
     {
+        bool squeeze = false;
         var mgr = Traffic;
         if (mgr == null) return float.MaxValue;
         var path = Flat(aim - pos);
@@ -348,7 +355,19 @@ public class Autopilot : Component
                 limit = MathF.Min(limit, MathF.Max(0f, ahead - 7f) * 3f);
                 continue;
             }
+            if (OffTrail(trail, at, o.Transform.Position) >= SqueezeClearance)
+            {
+                // The leader went by it (a queue at a light, a car parked half in the lane): so can the car, on
+                // the leader's own line and slowly, rather than wait behind it while the leader gets away.
+                squeeze = true;
+                continue;
+            }
             if (ahead < nearest) { nearest = ahead; block = o.Transform.Position; }
+        }
+        if (squeeze)
+        {
+            aim = Along(trail, at, 3f + speedMs * 0.25f, out _);
+            limit = MathF.Min(limit, SqueezeSpeed);
         }
         if (nearest == float.MaxValue)
         {
@@ -371,6 +390,29 @@ public class Autopilot : Component
         }
         _passSide = 0;
         return MathF.Min(limit, MathF.Max(0f, nearest - 7f) * 3f);
+    }
+
+    /// <summary>Behind a leader: a standing car at least this far from the leader's way, centre to line, is squeezed past on that way.</summary>
+    public float SqueezeClearance = 1.9f;
+    /// <summary>Speed past a car squeezed by, km/h.</summary>
+    public float SqueezeSpeed = 16f;
+    /// <summary>Degrees of bend ahead on the trail beyond which the aim is drawn in close.</summary>
+    public float TightBend = 35f;
+
+    /// <summary>How far <paramref name="p"/> lies from the trail's next 30 units, flat.</summary>
+    private static float OffTrail(IReadOnlyList<Vector3> trail, int from, Vector3 p)
+    {
+        float best = float.MaxValue, along = 0f;
+        var q = new Vector2(p.X, p.Z);
+        for (int i = Math.Max(0, from - 2); i < trail.Count - 1 && along < 30f; i++)
+        {
+            var a = new Vector2(trail[i].X, trail[i].Z);
+            var ab = new Vector2(trail[i + 1].X, trail[i + 1].Z) - a;
+            float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+            along += ab.Length();
+        }
+        return best;
     }
 
     /// <summary>True when a car fits at <paramref name="p"/>: on the road, and no other car there.</summary>

@@ -182,4 +182,53 @@ public class AutopilotTests
         Assert.True(start - nearest < 1.5f, $"reversed {start - nearest:0.0} units away from its leader");
         Assert.True(car.Transform.Position.Z > start + 2f, $"at z {car.Transform.Position.Z:0.0}: did not follow on from {start:0.0}");
     }
+
+    [Fact]
+    public void Behind_a_leader_that_slipped_between_two_standing_cars_it_squeezes_through_on_the_leaders_line()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        // Two cars queued side by side at a light, a narrow gap between them.
+        int closed = rig.AddRoad();
+        rig.AddLane(closed, new Vector3(0, 0, 200), new Vector3(0, 0, 300));
+        var queued = new List<TrafficLaneData>();
+        foreach (float x in new[] { -2.3f, 2.3f })
+        {
+            var lane = rig.AddLane(rig.AddRoad(), new Vector3(x, 0, 40), new Vector3(x, 0, 60));
+            TrafficRig.Join(lane, closed, 0);
+            queued.Add(lane);
+        }
+        var m = rig.Start(new Vector3(30, 0, 50));
+        m.CloseRoad(closed);
+        foreach (var lane in queued) m.PlaceNewVehicle(lane, 0.999f);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 14f));
+        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3> { leader.Transform.Position };
+        car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        float widest = 0f, wandered = 0f;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            leader.Transform.Position += Vector3.UnitZ * (6f * dt);
+            body.Velocity = Vector3.UnitZ * 6f;
+            if (Vector3.Distance(trail[^1], leader.Transform.Position) >= 1.5f) trail.Add(leader.Transform.Position);
+            rig.Host.RunFrame();
+            var p = car.Transform.Position;
+            if (p.Z > 40f && p.Z < 66f) wandered = MathF.Max(wandered, MathF.Abs(p.X));
+            if (f > 60 * 4) widest = MathF.Max(widest, Vector3.Distance(p, leader.Transform.Position));
+        }
+        foreach (var lane in queued) Assert.Equal(1, lane.TotalActiveAIVehicles);
+        Assert.True(car.Transform.Position.Z > 80f, $"at z {car.Transform.Position.Z:0.0}: held behind the queue");
+        Assert.True(wandered < 1.2f, $"strayed {wandered:0.0} units off the leader's line between the cars");
+        Assert.True(widest < 40f, $"fell {widest:0.0} units behind");
+    }
 }
