@@ -313,7 +313,8 @@ public class Autopilot : Component
     /// <summary>
     /// The traffic on the way to <paramref name="aim"/>: a car standing or crawling there is passed on the
     /// side with room (the aim moves beside it) when the road is there, else waited behind; a car driving on
-    /// ahead is followed at the gap; one crossing the way is let by. The speed this allows, km/h.
+    /// ahead is followed at the gap; one crossing the way is let by; one standing clear of the leader's own way
+    /// is squeezed past along that way. The speed this allows, km/h.
     /// </summary>
     private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs, IReadOnlyList<Vector3> trail, int at)
     {
