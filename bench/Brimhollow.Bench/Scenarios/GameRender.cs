@@ -40,6 +40,7 @@ internal static class GameRender
             DayLengthSeconds = fixedTime == null ? DayCycle.DefaultDayLengthSeconds : 0f,
         });
         var times = new List<double>(MeasuredFrames);
+        var trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" ? new List<(double Cull, double Scene, double Ui, double Present, double Whole)>() : null;
         var sw = new Stopwatch();
         int drawCalls = 0, visible = 0, vertices = 0;
         var options = new WindowOptions
@@ -62,6 +63,11 @@ internal static class GameRender
                     drawCalls = Math.Max(drawCalls, r.DrawCalls);
                     visible = Math.Max(visible, r.Culler.Visible.Count);
                     vertices = Math.Max(vertices, r.VerticesDrawn);
+                    if (trace != null)
+                    {
+                        var lt = r.LastTimes;
+                        trace.Add((lt.Cull, lt.Scene, lt.Ui, lt.Present, sw.Elapsed.TotalMilliseconds));
+                    }
                     if (frame == WarmupFrames + 1 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
                     {
                         // What the frame drew, by kind of mesh (the distant stand-ins where they were drawn).
@@ -80,6 +86,13 @@ internal static class GameRender
         {
             Console.Error.WriteLine($"render: the window host failed ({rc}).");
             return null;
+        }
+        if (trace is { Count: > 0 })
+        {
+            // Medians of each share of the frame on the drawing thread; the rest of the frame is the game's own work.
+            static double Med(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+            Console.WriteLine($"  frame ms (median): cull {Med(trace.Select(x => x.Cull)):F2}, 3D {Med(trace.Select(x => x.Scene)):F2}, UI {Med(trace.Select(x => x.Ui)):F2}, "
+                + $"swap {Med(trace.Select(x => x.Present)):F2}, game {Med(trace.Select(x => x.Whole - x.Cull - x.Scene - x.Ui - x.Present)):F2}, whole {Med(trace.Select(x => x.Whole)):F2}");
         }
         times.Sort();
         double median = times[times.Count / 2];
