@@ -204,7 +204,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var bg = camera?.Background ?? new Color(0.1f, 0.1f, 0.12f);
         var horizon = light.FogEnabled ? light.FogColor : bg;
         bool gradient = camera != null && graphics.SkyGradient;
-        float scale = graphics.RenderScale;
+        float scale = Environment.GetEnvironmentVariable("XP_SCALE") is { } xs ? float.Parse(xs) : graphics.RenderScale;
         bool reduced = camera != null && scale < 0.999f && UseTarget((int)MathF.Max(16f, w * scale), (int)MathF.Max(16f, h * scale));
         // Without the gradient the sky is the colour distant fog fades into, so they still meet seamlessly.
         var clear = ToR(gradient || camera == null ? bg : horizon);
@@ -398,9 +398,20 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             {
                 var gpu = Gpu(r.Mesh!);
                 if (gpu == null) continue;
-                SetMaterial(ref _litMat, _lit, _litLocs, r.Material!);
                 if (r.Material!.Additive) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
-                Raylib_cs.Raylib.DrawMesh(gpu.Native, _litMat, ModelMatrix(r.Transform));
+                // Pools of lamplight and beams cover much of the picture at night: the cheapest preset
+                // shades them as cheaply as everything else.
+                if (vertexFog)
+                {
+                    var pass = r.Material.Texture != null ? _vfLit! : _vfFlat!;
+                    SetMaterial(ref pass.Mat, pass.Shader, pass.Locs, r.Material);
+                    Raylib_cs.Raylib.DrawMesh(gpu.Native, pass.Mat, ModelMatrix(r.Transform));
+                }
+                else
+                {
+                    SetMaterial(ref _litMat, _lit, _litLocs, r.Material);
+                    Raylib_cs.Raylib.DrawMesh(gpu.Native, _litMat, ModelMatrix(r.Transform));
+                }
                 if (r.Material.Additive) Raylib_cs.Raylib.EndBlendMode();
                 DrawCalls++;
             }

@@ -104,7 +104,7 @@ public sealed class RenderScenario : IScenario
         var presets = only == null
             ? new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High }
             : only.Split(',').Select(QualityPresets.Parse).OfType<QualityPreset>().ToArray();
-        // BENCH_QUICK=1 measures only the shipped city by day (and at night on the cheapest preset), for iterating.
+        // BENCH_QUICK=1 leaves out the small city (and with it the ratios), for iterating.
         bool quick = Environment.GetEnvironmentVariable("BENCH_QUICK") == "1";
         foreach (var preset in presets)
         {
@@ -131,7 +131,7 @@ public sealed class RenderScenario : IScenario
             }
             if (preset != QualityPreset.Low) continue;
             // The large map open over the drive: one picture of the city, so it should cost little.
-            var open = quick ? null : GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-map.png"), mapOpen: true);
+            var open = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-map.png"), mapOpen: true);
             if (open != null)
             {
                 report.Figure("render_game_fps_map_open_" + name, open.Value.Fps, "fps");
