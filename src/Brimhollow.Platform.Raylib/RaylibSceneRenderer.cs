@@ -204,7 +204,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var bg = camera?.Background ?? new Color(0.1f, 0.1f, 0.12f);
         var horizon = light.FogEnabled ? light.FogColor : bg;
         bool gradient = camera != null && graphics.SkyGradient;
-        float scale = Environment.GetEnvironmentVariable("XP_SCALE") is { } xs ? float.Parse(xs) : graphics.RenderScale;
+        float scale = graphics.RenderScale;
         bool reduced = camera != null && scale < 0.999f && UseTarget((int)MathF.Max(16f, w * scale), (int)MathF.Max(16f, h * scale));
         // Without the gradient the sky is the colour distant fog fades into, so they still meet seamlessly.
         var clear = ToR(gradient || camera == null ? bg : horizon);

@@ -37,10 +37,11 @@ internal static class TextureCache
 
     /// <summary>
     /// A texture drawn flat on the screen (the UI's pictures: the city map, banners). It never leans away
-    /// from the view, so filtering along a slant buys nothing there, and the software renderer pays for it
-    /// on every pixel; mipmaps keep a picture shown smaller than it is smooth and cheap to read.
+    /// from the view, so filtering along a slant buys nothing there, and mipmaps neither: pictures are
+    /// shown at most about twice smaller than they are, where plain bilinear reads every texel. The
+    /// software renderer pays for the richer filters on every pixel (a third of a frame for the large map).
     /// </summary>
-    public static Texture2D GetFlat(Texture texture) => Get(texture, TextureFilter.Trilinear);
+    public static Texture2D GetFlat(Texture texture) => Get(texture, TextureFilter.Bilinear);
 
     public static Texture2D Get(Texture texture) => Get(texture, Filter);
 
