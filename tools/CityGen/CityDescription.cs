@@ -21,6 +21,15 @@ public sealed class CityDescription
     /// <summary>Sideways reach of a winding stretch's bends, as a share of its length.</summary>
     public float WindingAmount { get; set; } = 0.09f;
     public List<float[]> Signals { get; set; } = new();
+    /// <summary>Rounded hills the streets climb over; the ground is level elsewhere.</summary>
+    public List<HillPlan> Hills { get; set; } = new();
+    /// <summary>
+    /// Height of a bridge deck over the water, world units: a straight road that crosses water climbs to it
+    /// and runs level over the whole crossing (0 keeps the deck at street level).
+    /// </summary>
+    public float BridgeHeight { get; set; }
+    /// <summary>How far the level deck reaches onto the land on either side of the water, world units.</summary>
+    public float BridgeAbutment { get; set; } = 12f;
     public List<WorldArea> Districts { get; set; } = new();
     public List<WorldArea> Beaches { get; set; } = new();
     public List<WorldWater> Water { get; set; } = new();
@@ -106,4 +115,15 @@ public sealed class PadPlan
     public required string Id { get; set; }
     public required List<float[]> Path { get; set; }
     public float At { get; set; } = 0.5f;
+}
+
+/// <summary>
+/// A rounded hill: <see cref="Height"/> units over its centre, easing to level ground at <see cref="Radius"/>
+/// ([along x, along z]) from it, with no edge where it meets the flat.
+/// </summary>
+public sealed class HillPlan
+{
+    public required float[] Centre { get; set; }
+    public required float[] Radius { get; set; }
+    public float Height { get; set; }
 }

@@ -43,6 +43,8 @@ public sealed class CityGenerator
         public float Speed { get; init; }
         /// <summary>Legs as in the world file: end point (null on the last) and controls.</summary>
         public List<(Vector2? End, Vector2[] Controls)> Legs { get; } = new();
+        /// <summary>Heights of the legs' end points where the road does not simply follow the hills (a bridge deck).</summary>
+        public Dictionary<int, float> LegHeights { get; } = new();
         public List<Vector2> Line { get; } = new();
         public float Length { get; set; }
         public string Id { get; set; } = "";
@@ -76,6 +78,7 @@ public sealed class CityGenerator
             if (!_nodes.TryGetValue(Key(V(s)), out var n)) throw new InvalidOperationException($"no junction at ({s[0]}, {s[1]}) for traffic lights");
             n.Signal = true;
         }
+        var bridges = _d.BridgeHeight > 0f ? RaiseBridges() : Bridges();
         foreach (var r in _roads) Trace(r);
         NameRoads();
 
@@ -87,14 +90,14 @@ public sealed class CityGenerator
             LaneWidth = _d.LaneWidth,
             SidewalkWidth = _d.SidewalkWidth,
             Junctions = _nodes.Values.Where(n => n.Roads.Count > 0).OrderBy(n => n.At.X).ThenBy(n => n.At.Y)
-                .Select(n => new WorldJunction { Id = n.Id, X = n.At.X, Z = n.At.Y, Signal = n.Signal }).ToList(),
+                .Select(n => new WorldJunction { Id = n.Id, X = n.At.X, Z = n.At.Y, Y = HillAt(n.At), Signal = n.Signal }).ToList(),
             Roads = _roads.Select(ToWorld).ToList(),
             Districts = _d.Districts,
             Beaches = _d.Beaches,
             Water = _d.Water,
             Piers = _d.Piers,
             Tunnels = _d.Tunnels,
-            Bridges = Bridges(),
+            Bridges = bridges,
             RespawnPoints = _d.RespawnPoints,
             PlayerSpawn = _d.PlayerSpawn,
             Garage = _d.Garage,
@@ -256,7 +259,122 @@ public sealed class CityGenerator
         }
     }
 
-    private static WorldRoad ToWorld(Road r) => new()
+    /// <summary>Height of the hills at a point, rounded to the centimetre.</summary>
+    private float HillAt(Vector2 p)
+    {
+        float y = 0f;
+        foreach (var h in _d.Hills)
+        {
+            float u = (p.X - h.Centre[0]) / h.Radius[0], v = (p.Y - h.Centre[1]) / h.Radius[1];
+            if (MathF.Abs(u) >= 1f || MathF.Abs(v) >= 1f) continue;
+            float bu = 1f - u * u, bv = 1f - v * v;
+            y += h.Height * bu * bu * bv * bv;
+        }
+        return MathF.Round(y, 2);
+    }
+
+    /// <summary>
+    /// A straight road over water climbs to the bridge deck: level from a little before the first water it
+    /// crosses to a little after the last, so the docks' boats pass under and the ramps are on the land.
+    /// </summary>
+    private List<WorldArea> RaiseBridges()
+    {
+        var decks = new List<WorldArea>();
+        foreach (var r in _roads)
+        {
+            if (RaiseLastStretch(r, decks)) continue;
+            // The road's first stretch when it runs straight: the whole road, or its run up to a bend.
+            if (r.Legs[0].Controls.Length != 0) continue;
+            var a = r.From.At;
+            var b = r.Legs.Count == 1 ? r.To.At : r.Legs[0].End!.Value;
+            if (!Crossing(a, b, out float s0, out float s1)) continue;
+            var dir = Vector2.Normalize(b - a);
+            float len = Vector2.Distance(a, b);
+            bool toJunction = r.Legs.Count == 1;
+            float d0 = MathF.Max(JunctionMargin, s0 - _d.BridgeAbutment);
+            float d1 = MathF.Min(len - (toJunction ? JunctionMargin : 0f), s1 + _d.BridgeAbutment);
+            var rest = r.Legs.Skip(1).ToList();
+            r.Legs.Clear();
+            r.Legs.Add((Round(a + dir * d0), []));
+            r.LegHeights[0] = _d.BridgeHeight;
+            if (toJunction || d1 < len - 1f)
+            {
+                r.Legs.Add((Round(a + dir * d1), []));
+                r.LegHeights[1] = _d.BridgeHeight;
+            }
+            else d1 = len;
+            if (toJunction) r.Legs.Add((null, []));
+            else
+            {
+                // The deck runs level to the bend; the road comes down to the ground round it.
+                r.Legs.Add((b, []));
+                r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+                r.Legs.AddRange(rest);
+            }
+            decks.Add(Deck(r, a + dir * d0, a + dir * d1));
+        }
+        return decks;
+    }
+
+    /// <summary>The same for a road that ends in a straight stretch after a bend: level from the bend to past the water.</summary>
+    private bool RaiseLastStretch(Road r, List<WorldArea> decks)
+    {
+        if (r.Legs.Count < 2 || r.Legs[^1].Controls.Length != 0) return false;
+        var a = r.To.At;
+        var b = r.Legs[^2].End!.Value;
+        if (!Crossing(a, b, out float s0, out float s1)) return false;
+        var dir = Vector2.Normalize(b - a);
+        float len = Vector2.Distance(a, b);
+        float d0 = MathF.Max(JunctionMargin, s0 - _d.BridgeAbutment);
+        float d1 = MathF.Min(len, s1 + _d.BridgeAbutment);
+        r.Legs.RemoveAt(r.Legs.Count - 1);
+        // The deck starts level at the bend and the road comes down to the ground round it.
+        r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+        if (d1 < len - 1f)
+        {
+            r.Legs.Add((Round(a + dir * d1), []));
+            r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+        }
+        else d1 = len;
+        r.Legs.Add((Round(a + dir * d0), []));
+        r.LegHeights[r.Legs.Count - 1] = _d.BridgeHeight;
+        r.Legs.Add((null, []));
+        decks.Add(Deck(r, a + dir * d0, a + dir * d1));
+        return true;
+    }
+
+    /// <summary>The deck spans the whole level stretch, the land between two docks included.</summary>
+    private WorldArea Deck(Road r, Vector2 p0, Vector2 p1)
+    {
+        float half = r.Lanes * _d.LaneWidth + _d.SidewalkWidth;
+        var dir = Vector2.Normalize(p1 - p0);
+        var side = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X)) * half;
+        return new WorldArea
+        {
+            Kind = "bridge",
+            Name = r.Name,
+            Rect = [MathF.Round(MathF.Min(p0.X, p1.X) - side.X, 2), MathF.Round(MathF.Min(p0.Y, p1.Y) - side.Y, 2),
+                    MathF.Round(MathF.Max(p0.X, p1.X) + side.X, 2), MathF.Round(MathF.Max(p0.Y, p1.Y) + side.Y, 2)],
+        };
+    }
+
+    /// <summary>Where along a straight stretch from a to b (distance from a) its centre line first and last meets water.</summary>
+    private bool Crossing(Vector2 a, Vector2 b, out float s0, out float s1)
+    {
+        s0 = float.MaxValue;
+        s1 = float.MinValue;
+        float len = Vector2.Distance(a, b);
+        for (float s = 0f; s <= len; s += 1f)
+        {
+            var p = Vector2.Lerp(a, b, s / len);
+            if (!_d.Water.Any(w => p.X >= w.Rect[0] && p.X <= w.Rect[2] && p.Y >= w.Rect[1] && p.Y <= w.Rect[3])) continue;
+            s0 = MathF.Min(s0, s);
+            s1 = MathF.Max(s1, s);
+        }
+        return s1 >= s0;
+    }
+
+    private WorldRoad ToWorld(Road r) => new()
     {
         Id = r.Id,
         From = r.From.Id,
@@ -265,7 +383,12 @@ public sealed class CityGenerator
         Name = r.Name,
         SpeedLimit = r.Speed,
         Legs = r.Legs.Count == 1 && r.Legs[0].Controls.Length == 0 ? new()
-            : r.Legs.Select(l => new WorldRoadLeg { End = l.End is { } e ? [e.X, e.Y] : null, Controls = l.Controls.Select(c => new[] { c.X, c.Y }).ToList() }).ToList(),
+            : r.Legs.Select((l, k) => new WorldRoadLeg
+            {
+                End = l.End is { } e ? [e.X, e.Y] : null,
+                Controls = l.Controls.Select(c => new[] { c.X, c.Y }).ToList(),
+                Y = l.End is { } end ? (r.LegHeights.TryGetValue(k, out float y) ? y : HillAt(end)) : null,
+            }).ToList(),
     };
 
     /// <summary>A deck wherever a straight road crosses water: the carriageway and its pavements over the water's width.</summary>

@@ -31,7 +31,7 @@ public sealed class RacesScenario : IScenario
             var body = car.GetComponent<RigidBody>()!;
             var heading = race.Checkpoints[0] - race.Start;
             heading.Y = 0f;
-            car.Transform.SetPositionAndRotation(new Vector3(race.Start.X, RoadNetworkBuilder.RoadY + 0.4f, race.Start.Z), Rotation.LookRotation(Vector3.Normalize(heading)));
+            car.Transform.SetPositionAndRotation(new Vector3(race.Start.X, race.Start.Y + 0.4f, race.Start.Z), Rotation.LookRotation(Vector3.Normalize(heading)));
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             bool started = host.RunUntil(() => trial.Running == race, 120);

@@ -172,14 +172,19 @@ public sealed class NavMesh
 
     // ------------------------------------------------------------------ building
 
+    /// <summary>Longest outline edge of a mesh built with heights, world units.</summary>
+    public const float HeightStep = 20f;
+
     /// <summary>
     /// Builds the mesh from outlines of the drivable surface (closed rings in any winding, overlapping
     /// freely; a ring may cross itself). The rings are joined into one area, and its triangulation
     /// keeps every outline edge of the joined area, so no triangle covers ground outside the outlines.
     /// Outlines that meet edge to edge without quite touching (a gap under <paramref name="weld"/> × 2,
-    /// as rounding leaves between a road and its junction) are welded together.
+    /// as rounding leaves between a road and its junction) are welded together. Joining the rings makes new
+    /// corners that no outline had: with <paramref name="heightAt"/> (x, z to height, world units) every
+    /// corner takes the surface's own height, else the height the joining kept (the outlines' mean where it kept none).
     /// </summary>
-    public static NavMesh Build(IReadOnlyList<Vector3[]> outlines, float weld = 0.05f)
+    public static NavMesh Build(IReadOnlyList<Vector3[]> outlines, float weld = 0.05f, Func<float, float, float>? heightAt = null)
     {
         var pm = new PrecisionModel(1000d);
         var factory = new GeometryFactory(pm);
@@ -224,6 +229,9 @@ public sealed class NavMesh
         {
             union = factory.BuildGeometry(polys).Union();
         }
+        // The triangles carry heights only at their corners: on a surface that climbs, corners every
+        // HeightStep along the outline keep a long straight climb from being one flat triangle.
+        if (heightAt != null) union = NetTopologySuite.Densify.Densifier.Densify(union, HeightStep);
         var verts = new List<Vector2>();
         var heights = new List<float>();
         var index = new Dictionary<(double, double), int>();
@@ -254,7 +262,7 @@ public sealed class NavMesh
             i = verts.Count;
             index[key] = i;
             verts.Add(new Vector2((float)c.X, (float)c.Y));
-            heights.Add(double.IsNaN(c.Z) ? defaultHeight : (float)c.Z);
+            heights.Add(heightAt != null ? heightAt((float)c.X, (float)c.Y) : double.IsNaN(c.Z) ? defaultHeight : (float)c.Z);
             return i;
         }
     }

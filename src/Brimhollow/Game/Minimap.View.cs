@@ -104,14 +104,26 @@ public sealed partial class Minimap
         ShowWindow();
     }
 
+    /// <summary>The large map's first view: the whole city.</summary>
+    private void FirstLargeView()
+    {
+        if (_largeSet) return;
+        _largeSet = true;
+        _largeCentre = (WorldMin + WorldMax) * 0.5f;
+        _largeSpan = FullSpan;
+    }
+
+    /// <summary>The large map opens on the car at the zoom it was left at, so the player finds the arrow at once.</summary>
+    private void OpenOn(Transform car)
+    {
+        FirstLargeView();
+        _largeCentre = new Vector2(car.Position.X, car.Position.Z);
+        Hold();
+    }
+
     private void UpdateView(Transform? car)
     {
-        if (!_largeSet)
-        {
-            _largeSet = true;
-            _largeCentre = (WorldMin + WorldMax) * 0.5f;
-            _largeSpan = FullSpan;
-        }
+        FirstLargeView();
         if (Large)
         {
             _turn = 0f;
@@ -199,15 +211,18 @@ public sealed partial class Minimap
         if (car != null && HasWaypoint && Vector3.Distance(car.Position, WaypointObject!.Transform.Position) < WaypointReach) ClearWaypoint();
     }
 
+    /// <summary>Labels shown this frame as rectangles on the window (0 … 1), so a name is never drawn over another.</summary>
+    private Vector4[] _taken = [];
+    private int _takenCount;
+
     private void UpdateLabels()
     {
-        foreach (var (label, at) in StreetLabels)
-        {
-            var p = Unclamped(at);
-            bool on = Large && ViewSpan < FullSpan * 0.75f && p.X > 0.04f && p.X < 0.96f && p.Y > 0.03f && p.Y < 0.97f;
-            SetShown(label, on);
-            if (on) Put(label, at);
-        }
+        // The landmarks and the garage first, then the street names in the room they leave: downtown's short
+        // blocks put several names in a row, and a name that would cover another (or run off the map) waits for a
+        // closer zoom.
+        if (_taken.Length < StreetLabels.Count + Places.Count) _taken = new Vector4[StreetLabels.Count + Places.Count];
+        _takenCount = 0;
+        var area = AreaSize();
         foreach (var (marker, label, at) in Places)
         {
             var p = Unclamped(at);
@@ -215,13 +230,98 @@ public sealed partial class Minimap
             SetShown(marker, on);
             if (on) Put(marker, at);
             if (label == null) continue;
-            SetShown(label, on && Large);
-            if (on && Large)
+            // The name under its marker, when it fits inside the map.
+            var r = LabelRect(label, p + new Vector2(0f, 16f / area.Y), area);
+            bool named = on && Large && Inside(r);
+            SetShown(label, named);
+            if (named)
             {
                 Put(label, at);
                 label.OffsetMin += new Vector2(0, 16);
                 label.OffsetMax += new Vector2(0, 16);
+                Take(r);
             }
+        }
+        bool names = Large && ViewSpan < FullSpan * 0.75f;
+        if (_streetNames.Length != StreetLabels.Count)
+        {
+            _streetNames = new string[StreetLabels.Count];
+            _named = new string[StreetLabels.Count];
+            for (int i = 0; i < StreetLabels.Count; i++) _streetNames[i] = StreetLabels[i].Label.SceneObject.GetComponent<UiText>()?.Text ?? "";
+        }
+        _namedCount = 0;
+        // The corner map names no street: once they are all hidden there is nothing to do each frame.
+        if (!names && _streetNamesHidden) return;
+        _streetNamesHidden = !names;
+        for (int i = 0; i < StreetLabels.Count; i++)
+        {
+            var (label, at) = StreetLabels[i];
+            var p = Unclamped(at);
+            // A long street has its name in several places; the map writes it once, where it first fits.
+            bool on = names && p.X > 0f && p.X < 1f && p.Y > 0f && p.Y < 1f && !Named(_streetNames[i]);
+            if (on)
+            {
+                var r = LabelRect(label, p, area);
+                on = Inside(r) && !Overlaps(r);
+                if (on) { Take(r); _named[_namedCount++] = _streetNames[i]; }
+            }
+            SetShown(label, on);
+            if (on) Put(label, at);
+        }
+    }
+
+    /// <summary>The map window's size in layout units (the frame less the image's insets).</summary>
+    private Vector2 AreaSize()
+    {
+        var frame = Frame == null ? LargeSize : Frame.OffsetMax - Frame.OffsetMin;
+        if (MapArea == null) return frame;
+        var a = MapArea;
+        var size = frame * (a.AnchorMax - a.AnchorMin) + a.OffsetMax - a.OffsetMin;
+        return new Vector2(MathF.Max(1f, size.X), MathF.Max(1f, size.Y));
+    }
+
+    /// <summary>A label's box centred at <paramref name="at"/> on the window: (left, top, right, bottom), 0 … 1.</summary>
+    private static Vector4 LabelRect(UiRect label, Vector2 at, Vector2 area)
+    {
+        var half = (label.OffsetMax - label.OffsetMin) * 0.5f / area;
+        return new Vector4(at.X - half.X, at.Y - half.Y, at.X + half.X, at.Y + half.Y);
+    }
+
+    private string[] _streetNames = [], _named = [];
+    private bool _streetNamesHidden;
+    private int _namedCount;
+
+    private bool Named(string name)
+    {
+        for (int i = 0; i < _namedCount; i++) if (string.Equals(_named[i], name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static bool Inside(Vector4 r) => r.X >= 0f && r.Z <= 1f && r.Y >= 0f && r.W <= 1f;
+
+    private bool Overlaps(Vector4 r)
+    {
+        for (int i = 0; i < _takenCount; i++)
+        {
+            var o = _taken[i];
+            if (r.X < o.Z && o.X < r.Z && r.Y < o.W && o.Y < r.W) return true;
+        }
+        return false;
+    }
+
+    private void Take(Vector4 r)
+    {
+        if (_takenCount < _taken.Length) _taken[_takenCount++] = r;
+    }
+
+    /// <summary>How many street names the large map shows now.</summary>
+    public int StreetNamesShown
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (label, _) in StreetLabels) if (label.SceneObject.ActiveSelf) n++;
+            return n;
         }
     }
 }

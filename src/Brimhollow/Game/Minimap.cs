@@ -30,6 +30,8 @@ public sealed partial class Minimap : Component
     public UiStroke? RouteLine;
     /// <summary>The car drifting this far from the route (world units) plans it again.</summary>
     public float OffRoute = 14f;
+    /// <summary>A route may end on any lane this much further from the target than the nearest (the far side of a wide road).</summary>
+    public const float EitherSide = 14f;
 
     /// <summary>The running mission's next target, if any, and the route to it in world points.</summary>
     public SceneObject? NextTarget { get; private set; }
@@ -55,6 +57,7 @@ public sealed partial class Minimap : Component
     public void ToggleSize()
     {
         Large = !Large;
+        if (Large && (Flow ??= Scene.FindComponent<canvas_handler>(includeInactive: true))?.Player is { IsDestroyed: false } car) OpenOn(car.Transform);
         if (Frame == null) return;
         if (Large) Frame.Place(LargeAnchor, LargeOffset, LargeSize);
         else Frame.Place(SmallAnchor, SmallOffset, SmallSize);
@@ -165,7 +168,7 @@ public sealed partial class Minimap : Component
             if (RouteLine != null) RouteLine.Count = 0;
             return;
         }
-        if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map);
+        if (_planner == null || _planner.Map != map) _planner = new RoutePlanner(map) { ReachBeyondNearest = EitherSide };
         var goal = target.Transform.Position;
         // A driving target (the suspect car) is planned for again once it has moved on a little, not every frame.
         bool replan = target != NextTarget || Vector3.DistanceSquared(goal, _routeFor) > TargetMovedSq || _route.Count < 2 || DistanceToRoute(car.Position) > OffRoute;

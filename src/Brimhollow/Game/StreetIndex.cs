@@ -45,5 +45,23 @@ public sealed class StreetIndex
         return best < 0 ? null : _names[best];
     }
 
+    /// <summary>Whether the centre line of the street <paramref name="name"/> passes within <paramref name="reach"/> world units of the point.</summary>
+    public bool IsNear(Vector2 at, string name, float reach)
+    {
+        int want = _names.IndexOf(name);
+        if (want < 0) return false;
+        var (kx, kz) = Key(at);
+        float reachSq = reach * reach;
+        int r = (int)MathF.Ceiling(reach / Bucket);
+        for (int dz = -r; dz <= r; dz++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                if (!_buckets.TryGetValue((kx + dx, kz + dz), out var list)) continue;
+                foreach (var (p, n) in list)
+                    if (n == want && Vector2.DistanceSquared(p, at) < reachSq) return true;
+            }
+        return false;
+    }
+
     private static (int, int) Key(Vector2 p) => ((int)MathF.Floor(p.X / Bucket), (int)MathF.Floor(p.Y / Bucket));
 }

@@ -4,8 +4,9 @@ using Brimhollow.Platform;
 namespace Brimhollow;
 
 /// <summary>
-/// The HUD's small label of the street the car is on. Looked up a few times a second; on a junction or
-/// off the road the last street stays shown a moment, then the label empties.
+/// The HUD's small label of the street the car is on. Looked up a few times a second; the street shown stays
+/// while the car is on it (across its junctions); off the road the last street stays shown a moment, then the
+/// label empties.
 /// </summary>
 public sealed class StreetLabel : Component
 {
@@ -29,7 +30,11 @@ public sealed class StreetLabel : Component
         var car = (Flow ??= Scene.FindComponent<canvas_handler>(includeInactive: true))?.Player;
         if (Streets == null || Text == null || car == null || car.IsDestroyed) return;
         var p = car.Transform.Position;
-        var name = Streets.NameAt(new Vector2(p.X, p.Z), Reach);
+        var at = new Vector2(p.X, p.Z);
+        // Through a junction the cross street's centre line comes nearer than the car's own: the street shown
+        // stays while the car is still on it, and the label changes once the car has turned off.
+        if (Current != null && Streets.IsNear(at, Current, Reach)) { _offStreet = 0f; return; }
+        var name = Streets.NameAt(at, Reach);
         if (name == null && (_offStreet += Every) < 1.5f) return;
         if (name != null) _offStreet = 0f;
         if (name == Current) return;

@@ -127,6 +127,8 @@ public sealed partial class canvas_handler
         Click();
         var mission = MissionCatalogue.ByNumber(number);
         MissionDestination = mission == null ? null : Missions?.Transform.Find(mission.GiverName)?.SceneObject;
+        // The map's own waypoint would otherwise keep the route: the player asked for the giver last.
+        if (MissionDestination != null) Map?.GetComponent<Minimap>()?.ClearWaypoint();
     }
 
     /// <summary>The asked-for giver, until the car comes within reach of it.</summary>

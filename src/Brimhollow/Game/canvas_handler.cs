@@ -138,6 +138,8 @@ public sealed partial class canvas_handler : Component
         else if (MissionListScreen is { IsOpen: true }) MissionListScreen.Close();
         else if (IsShown(Pause_Panel)) Pause_Resume();
         else if (IsShown(AdPanel)) AdPanelOff();
+        // The large map is what the player looks at: back folds it into the corner first, as the map key does.
+        else if (!IsShown(Quit_Panel) && Map?.GetComponent<Minimap>() is { Large: true } map && map.SceneObject.ActiveInHierarchy) ToggleMapSize();
         else if (!IsShown(VehicleSelectionPanel) && !IsShown(fuelEndPanel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
             Quit();
     }

@@ -60,6 +60,18 @@ public sealed class DayCycle : Component
         return (0f, 0f, 1f);
     }
 
+    /// <summary>
+    /// The player chose an hour's light (the settings): the day goes on from that hour, or holds it when it stands
+    /// still, and the lamps, beams and windows follow at once instead of the running hour taking the light back.
+    /// </summary>
+    public void StartFrom(TimeOfDay look)
+    {
+        FixedLook = look;
+        Hour = HourOf(look);
+        if (_light != null && Running) Sun(_light);
+        if (_gathered) Refresh(force: true);
+    }
+
     public override void OnStart()
     {
         Gather();

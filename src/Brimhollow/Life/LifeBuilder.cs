@@ -192,7 +192,7 @@ public static class LifeBuilder
         foreach (var o in scene.Objects)
         {
             if (o.Name != "Lamp Post") continue;
-            var pos = o.Transform.Position with { Y = RoadMeshBuilder.CurbY + 0.03f };
+            var pos = o.Transform.Position with { Y = o.Transform.Position.Y + 0.03f };
             // The lamp's head reaches over the kerb: the pool lies under it, towards the nearest road.
             var toRoad = TowardsRoad(city.Network, pos);
             var centre = pos + toRoad * 1.8f;
@@ -313,7 +313,7 @@ public static class LifeBuilder
                     float width = profile.Size.Z;
                     // Half on the kerb: the inner wheels in the gutter, the car's outer side short of where people walk.
                     var pos = CurveMath.Eval(leg.Points, t) + right * (side * (leg.HalfWidth + width * 0.5f - 0.3f));
-                    pos.Y = RoadMeshBuilder.CurbY;
+                    pos.Y = RoadMeshBuilder.CurbAt(pos.Y);
                     var cell = city.Grid.KindAt(pos.X, pos.Z);
                     double chance = 0.15 + 0.5 * pavements(DistrictOf(data, pos));
                     if (rng.NextDouble() > chance) continue;

@@ -184,7 +184,7 @@ public sealed class PavementNetwork
                     Index = Crossings.Count,
                     Junction = j.Index,
                     Arm = i,
-                    Centre = ((l.At + r.At) * 0.5f) with { Y = RoadNetworkBuilder.RoadY },
+                    Centre = ((l.At + r.At) * 0.5f) with { Y = RoadNetworkBuilder.RoadY + ((l.At.Y + r.At.Y) * 0.5f - RoadMeshBuilder.CurbY) },
                     Along = arm.Dir,
                     HalfWidth = arm.Leg.HalfWidth,
                 };
@@ -233,7 +233,7 @@ public sealed class PavementNetwork
     {
         var tan = CurveMath.Tangent(leg.Points, t) with { Y = 0 };
         var c = CurveMath.Eval(leg.Points, t);
-        return (c + CurveMath.Right(tan) * off) with { Y = y };
+        return (c + CurveMath.Right(tan) * off) with { Y = RoadMeshBuilder.CurbAt(c.Y) + (y - RoadMeshBuilder.CurbY) };
     }
 
     private static float ParamAt(float s, float[] ts, float len)

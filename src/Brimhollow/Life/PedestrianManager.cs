@@ -500,6 +500,7 @@ public sealed class PedestrianManager : Component, ICrossingGuard
     {
         LeaveCrossing(w);
         w.State = WalkerState.Tumbling;
+        w.TumbleGround = w.Position.Y;
         w.Timer = TumbleSeconds;
         w.Velocity = carVelocity * 0.55f + new Vector3(0f, 3.2f, 0f);
         var dir = carVelocity.LengthSquared() > 1e-4f ? Vector3.Normalize(carVelocity) : Vector3.UnitZ;
@@ -518,7 +519,7 @@ public sealed class PedestrianManager : Component, ICrossingGuard
         w.Velocity += new Vector3(0f, -12f, 0f) * dt;
         w.Velocity = new Vector3(w.Velocity.X * (1f - 1.5f * dt), w.Velocity.Y, w.Velocity.Z * (1f - 1.5f * dt));
         var p = w.Position + w.Velocity * dt;
-        float ground = RoadMeshBuilder.CurbY;
+        float ground = w.TumbleGround;
         if (p.Y < ground) { p.Y = ground; w.Velocity = w.Velocity with { Y = 0f }; }
         w.Position = p;
         // Ends lying flat: a quarter turn short of a whole number of turns.

@@ -132,7 +132,9 @@ public sealed class PoliceForce : Component
         if (BoxedFor >= CaughtSeconds) Caught();
 
         Flash(dt, chasing > 0);
-        if (_noticeLeft > 0f)
+        // The notice's seconds run while it can be seen: caught while the HUD is hidden (a car run dry, a panel
+        // over the drive), the player still reads why the coins went down once the drive is back on screen.
+        if (_noticeLeft > 0f && (Notice == null || Notice.SceneObject.ActiveInHierarchy))
         {
             _noticeLeft -= dt;
             if (_noticeLeft <= 0f && Notice != null) Notice.SceneObject.SetActive(false);

@@ -31,6 +31,8 @@ public sealed class Walker
     public Vector3 Velocity;
     /// <summary>The axis it tumbles about after a car knocked it down.</summary>
     public Vector3 TumbleAxis;
+    /// <summary>Height of the pavement or road where the tumble began: where the walker comes down.</summary>
+    public float TumbleGround = RoadMeshBuilder.CurbY;
     public float TumbleAngle;
     /// <summary>The crossing it is on or waiting at, or -1.</summary>
     public int Crossing = -1;

@@ -34,7 +34,7 @@ public sealed class TimeTrialDemo : Component
             TrafficLaneManager.Instance?.DespawnAllTraffic();
             var heading = race.Checkpoints[0] - race.Start;
             heading.Y = 0f;
-            car.Transform.SetPositionAndRotation(new Vector3(race.Start.X, RoadNetworkBuilder.RoadY + 0.4f, race.Start.Z), Rotation.LookRotation(Vector3.Normalize(heading)));
+            car.Transform.SetPositionAndRotation(new Vector3(race.Start.X, race.Start.Y + 0.4f, race.Start.Z), Rotation.LookRotation(Vector3.Normalize(heading)));
             if (car.GetComponent<RigidBody>() is { } body) { body.Velocity = Vector3.Zero; body.AngularVelocity = Vector3.Zero; }
             return;
         }

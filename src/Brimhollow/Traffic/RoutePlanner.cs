@@ -15,6 +15,13 @@ public sealed class RoutePlanner
     /// <summary>What moving over to the next lane of the same road costs, in world units of route.</summary>
     public const float LaneChangeCost = 15f;
 
+    /// <summary>
+    /// Lanes this much further from the target than the nearest one end a route too (world units). Drivers aim
+    /// at their own side of the road; a map's route to a spot beside the road takes either side, so that it does
+    /// not go round the block to arrive on the near kerb.
+    /// </summary>
+    public float ReachBeyondNearest { get; init; } = 1.5f;
+
     private readonly MapTrafficData _map;
     private readonly List<TrafficLaneData> _lanes = new();
     private readonly Dictionary<TrafficLaneData, int> _index = new();
@@ -112,7 +119,7 @@ public sealed class RoutePlanner
             near[i] = NearestOn(i, target);
             nearest = MathF.Min(nearest, near[i].d);
         }
-        float reach = MathF.Max(TargetReach, nearest + 1.5f);
+        float reach = MathF.Max(TargetReach, nearest + ReachBeyondNearest);
         for (int i = 0; i < _lanes.Count; i++)
         {
             if (near[i].d > reach) continue;

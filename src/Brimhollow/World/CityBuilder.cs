@@ -21,10 +21,12 @@ public static class CityBuilder
         var grid = new CityGrid(b[0], minZ, b[2], b[3], 2.5f);
 
         var net = new RoadNetworkBuilder(data, fileName, scene).Build(root);
+        net.Heights = new CityHeights(net, data, grid.MinX, grid.MinZ, grid.MinX + grid.Width * grid.Cell, grid.MinZ + grid.Height * grid.Cell);
+        var heights = net.Heights;
         CheckOnRoad(net, data.PlayerSpawn, "$.playerSpawn", fileName);
         for (int i = 0; i < data.RespawnPoints.Count; i++) CheckOnRoad(net, data.RespawnPoints[i], $"$.respawnPoints[{i}]", fileName);
 
-        var scenery = new SceneryBuilder(scene, data, grid, root);
+        var scenery = new SceneryBuilder(scene, data, grid, root) { Heights = heights };
         scenery.MarkWater();
         var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
         meshes.Build(grid);
@@ -50,15 +52,16 @@ public static class CityBuilder
         for (int i = 0; i < data.RespawnPoints.Count; i++)
         {
             var p = data.RespawnPoints[i];
-            var o = scene.CreateObject("RespawnPoint " + i, new Vector3(p.X, RoadNetworkBuilder.RoadY, p.Z), respawnRoot);
+            var o = scene.CreateObject("RespawnPoint " + i, new Vector3(p.X, heights.Road(p.X, p.Z), p.Z), respawnRoot);
             o.Transform.Rotation = Rotation.Euler(0, p.Yaw, 0);
             respawns.Add(o.Transform);
         }
-        var spawn = scene.CreateObject("PlayerSpawn", new Vector3(data.PlayerSpawn.X, RoadNetworkBuilder.RoadY, data.PlayerSpawn.Z), root);
+        var spawn = scene.CreateObject("PlayerSpawn", new Vector3(data.PlayerSpawn.X, heights.Road(data.PlayerSpawn.X, data.PlayerSpawn.Z), data.PlayerSpawn.Z), root);
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageSetBuilder.Build(scene, data.Garage, root);
         var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
-        var navMesh = NavMesh.Build(meshes.Outlines);
+        // Welding the outlines loses their heights: on a hill the mesh takes them from the roads again.
+        var navMesh = heights.IsFlat ? NavMesh.Build(meshes.Outlines) : NavMesh.Build(meshes.Outlines, heightAt: heights.Road);
         scene.NavMesh = navMesh;
 
         return new CityBuildResult
@@ -143,7 +146,7 @@ public static class CityBuilder
 
     private static void CheckOnRoad(RoadNetwork net, WorldPoint p, string at, string file)
     {
-        if (!net.IsOnRoad(new Vector3(p.X, RoadNetworkBuilder.RoadY, p.Z)))
+        if (!net.IsOnRoad(new Vector3(p.X, 0f, p.Z)))
             throw new DataFileException(file, at, $"({p.X}, {p.Z}) is not on a road");
     }
 }

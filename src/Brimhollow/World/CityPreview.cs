@@ -10,7 +10,7 @@ namespace Brimhollow;
 /// </summary>
 public static class CityPreview
 {
-    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase", "downtown", "residential", "industrial", "park", "beach", "ring", "bridge", "lights" };
+    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase", "downtown", "residential", "industrial", "park", "beach", "ring", "bridge", "lights", "hill" };
 
     public static void Build(Scene scene, string view, string? worldFile = null)
     {
@@ -107,8 +107,19 @@ public static class CityPreview
             {
                 var r = (data.Bridges.Count > 0 ? data.Bridges[0] : throw new ArgumentException("The city has no bridge.")).Rect;
                 var centre = new Vector3((r[0] + r[2]) * 0.5f, 0, (r[1] + r[3]) * 0.5f);
+                centre.Y = city.Network.Heights.Road(centre.X, centre.Z);
                 camObj.Transform.Position = centre + new Vector3(-55f, 14f, -45f);
                 camObj.Transform.LookAt(centre);
+                break;
+            }
+            case "hill":
+            {
+                // At the foot of the stretch of town street that climbs most, looking up it from a driver's height.
+                var leg = city.Network.Legs.Where(l => l.LanesEachWay == 1).MaxBy(l => MathF.Abs(l.Points[^1].Y - l.Points[0].Y))!;
+                var (low, high) = leg.Points[0].Y <= leg.Points[^1].Y ? (leg.Points[0], leg.Points[^1]) : (leg.Points[^1], leg.Points[0]);
+                var up = Vector3.Normalize((high - low) with { Y = 0f });
+                camObj.Transform.Position = low - up * 12f + new Vector3(up.Z, 0f, -up.X) * 1.8f + new Vector3(0f, 2.2f, 0f);
+                camObj.Transform.LookAt(high + new Vector3(0f, 1.5f, 0f));
                 break;
             }
             case "lights":

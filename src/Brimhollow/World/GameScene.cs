@@ -128,7 +128,7 @@ public static class GameScene
             foreach (var suspect in data.SuspectPaths)
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
-                    healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>());
+                    healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>(), heights: city.Network.Heights);
             return new GameWorld(city, flow, templates);
         }
     }
@@ -274,15 +274,41 @@ public static class GameScene
         foreach (var c in o.Transform.Children) SetLayer(c.SceneObject, layer);
     }
 
-    /// <summary>Each street's name once, at the middle of its longest stretch.</summary>
+    /// <summary>
+    /// Where the large map may write each street's name: the middle of its longest stretch, then the middles of
+    /// others at least <see cref="StreetLabelSpacing"/> from those, so a long street is named wherever the map is
+    /// zoomed in on it. Every street's first place comes before any street's second: the map, which leaves out
+    /// a name that would cover another, names every street it can before it names one twice.
+    /// </summary>
     private static List<(string, Vector2)> StreetLabels(WorldData data, RoadNetwork net)
     {
-        var best = new Dictionary<string, RoadLeg>(StringComparer.Ordinal);
+        var legs = new Dictionary<string, List<RoadLeg>>(StringComparer.Ordinal);
         foreach (var leg in net.Legs)
-            if (data.Roads[leg.RoadIndex].Name is { } name && (!best.TryGetValue(name, out var old) || leg.Length > old.Length)) best[name] = leg;
-        return best.OrderBy(p => p.Key, StringComparer.Ordinal)
-            .Select(p => { var c = CurveMath.Eval(p.Value.Points, 0.5f); return (p.Key, new Vector2(c.X, c.Z)); }).ToList();
+            if (data.Roads[leg.RoadIndex].Name is { } name)
+            {
+                if (!legs.TryGetValue(name, out var list)) legs[name] = list = new List<RoadLeg>();
+                list.Add(leg);
+            }
+        var ranked = new List<(int Rank, string Name, Vector2 At)>();
+        foreach (var (name, list) in legs)
+        {
+            var chosen = new List<Vector2>();
+            foreach (var leg in list.OrderByDescending(l => l.Length))
+            {
+                var c = CurveMath.Eval(leg.Points, 0.5f);
+                var at = new Vector2(c.X, c.Z);
+                if (chosen.Any(p => Vector2.Distance(p, at) < StreetLabelSpacing)) continue;
+                ranked.Add((chosen.Count, name, at));
+                chosen.Add(at);
+                if (chosen.Count == MaxLabelsPerStreet) break;
+            }
+        }
+        return ranked.OrderBy(r => r.Rank).ThenBy(r => r.Name, StringComparer.Ordinal).Select(r => (r.Name, r.At)).ToList();
     }
+
+    /// <summary>Least distance between two places of one street's name on the large map, world units.</summary>
+    private const float StreetLabelSpacing = 200f;
+    private const int MaxLabelsPerStreet = 16;
 
     private static List<(string, Vector2, Color)> Places(WorldData data, CityBuildResult city)
     {

@@ -87,6 +87,143 @@ public class CityMapTests
         Assert.False(map.HasWaypoint);
     }
 
+    [Fact]
+    public void The_large_map_opens_on_the_car_and_show_on_map_takes_over_from_a_waypoint()
+    {
+        using var g = new CityGame();
+        var map = Map(g);
+        g.PlaceAt(new Vector3(5.25f, 0f, 60f), Vector3.UnitZ);
+        Assert.True(g.Host.Click("MapSizeButton"));
+        g.Host.RunFrames(2);
+        g.Host.Input.Hold(Key.Equals);
+        g.Host.RunSeconds(1.6f);
+        g.Host.Input.Release(Key.Equals);
+        Assert.True(map.ViewSpan < 800f, $"zoomed in ({map.ViewSpan})");
+        g.Host.Ui.Layout(g.Scene);
+        var area = map.MapArea!.ScreenRect;
+        g.Host.Input.Click(new Vector2(area.X + area.W * 0.75f, area.Y + area.H * 0.3f));
+        g.Host.RunFrames(3);
+        Assert.True(map.HasWaypoint);
+        Assert.True(g.Host.Click("MapSizeButton"));
+        g.Host.RunFrames(2);
+
+        // Far off in the west, the map opened again shows the car where it is, at the zoom it was left at.
+        g.PlaceAt(new Vector3(-500f, 0f, -201.75f), Vector3.UnitX);
+        float span = map.ViewSpan;
+        Assert.True(g.Host.Click("MapSizeButton"));
+        g.Host.RunFrames(2);
+        var arrow = map.ToMap(g.Car.Transform.Position);
+        Assert.True(arrow.X > 0.05f && arrow.X < 0.95f && arrow.Y > 0.05f && arrow.Y < 0.95f, $"the car is on the opened map ({arrow})");
+        Assert.True(map.ViewSpan < 800f, "the zoom is kept");
+        // Back folds the large map into the corner; only then does it ask about quitting.
+        g.Host.Input.Press(Key.Escape);
+        g.Host.RunFrames(2);
+        Assert.False(map.Large, "back closes the large map");
+        Assert.False(g.IsShown(g.Flow.Quit_Panel), "and does not ask to quit");
+        g.Host.Input.Press(Key.Escape);
+        g.Host.RunFrames(2);
+        Assert.True(g.IsShown(g.Flow.Quit_Panel));
+        g.Host.Input.Press(Key.Escape);
+        g.Host.RunFrames(2);
+        Assert.False(g.IsShown(g.Flow.Quit_Panel));
+
+        // The mission list's "Show on map" is asked for last: the route leads to that giver, not the old waypoint.
+        Assert.True(g.Host.Click("PauseButton"));
+        g.Host.RunFrames(2);
+        Assert.True(g.Host.Click("PauseMissionsButton"));
+        g.Host.RunFrames(2);
+        Assert.True(g.Host.Click("ShowOnMap" + MissionList.Number(2)));
+        g.Host.RunFrames(2);
+        Assert.False(map.HasWaypoint, "the waypoint gives way to the giver asked for");
+        Assert.True(g.Host.Click("MissionsBackButton"));
+        g.Host.RunFrames(2);
+        Assert.True(g.Host.Click("ResumeButton"));
+        g.Host.RunFrames(3);
+        Assert.Same(g.Giver(2), map.NextTarget);
+    }
+
+    /// <summary>Where the large map is looked at and how close: downtown's short blocks and the whole middle of the city.</summary>
+    public static TheoryData<float, float, float> MapViews => new()
+    {
+        { 0f, 60f, 0.8f },
+        { 0f, 60f, 1.6f },
+        { -300f, -200f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapViews))]
+    public void The_large_maps_names_never_cover_each_other_nor_run_off_the_map(float x, float z, float zoomSeconds)
+    {
+        using var g = new CityGame();
+        var map = Map(g);
+        g.PlaceAt(new Vector3(x + 5.25f, 0f, z), Vector3.UnitZ);
+        Assert.True(g.Host.Click("MapSizeButton"));
+        g.Host.RunFrames(2);
+        g.Host.Input.Hold(Key.Equals);
+        g.Host.RunSeconds(zoomSeconds);
+        g.Host.Input.Release(Key.Equals);
+        g.Host.RunFrames(2);
+        g.Host.Ui.Layout(g.Scene);
+        var area = map.MapArea!.ScreenRect;
+        var shown = g.Scene.Objects.Where(o => o.Name is "StreetName" or "PlaceName" && o.ActiveInHierarchy)
+            .Select(o => (o.GetComponent<UiText>()!.Text, o.GetComponent<UiRect>()!.ScreenRect)).ToList();
+        Assert.True(map.StreetNamesShown >= 3, $"the zoomed map names its streets ({map.StreetNamesShown})");
+        var streets = g.Scene.Objects.Where(o => o.Name == "StreetName" && o.ActiveInHierarchy).Select(o => o.GetComponent<UiText>()!.Text).ToList();
+        Assert.Equal(streets.Count, streets.Distinct().Count());
+        // The car's own street is named wherever along it the map looks.
+        Assert.Contains(streets, n => n == "Kingsway" || x != 0f);
+        foreach (var (name, r) in shown)
+            Assert.True(r.X >= area.X - 0.5f && r.X + r.W <= area.X + area.W + 0.5f && r.Y >= area.Y - 0.5f && r.Y + r.H <= area.Y + area.H + 0.5f,
+                $"\"{name}\" lies inside the map");
+        for (int i = 0; i < shown.Count; i++)
+            for (int k = i + 1; k < shown.Count; k++)
+            {
+                var (a, ra) = shown[i];
+                var (b, rb) = shown[k];
+                bool cross = ra.X < rb.X + rb.W - 0.5f && rb.X < ra.X + ra.W - 0.5f && ra.Y < rb.Y + rb.H - 0.5f && rb.Y < ra.Y + ra.H - 0.5f;
+                Assert.False(cross, $"\"{a}\" and \"{b}\" are drawn over each other");
+            }
+    }
+
+    [Fact]
+    public void The_street_label_keeps_the_street_through_its_junctions_and_changes_after_a_turn()
+    {
+        using var g = new CityGame();
+        var label = g.Flow.Map!.GetComponent<StreetLabel>()!;
+        // Up Kingsway in its outer lane, across the lit junction at 100 m, a few metres at a time.
+        for (float z = 70f; z <= 130f; z += 4f)
+        {
+            g.PlaceAt(new Vector3(5.25f, 0f, z), Vector3.UnitZ);
+            g.Host.RunSeconds(0.3f);
+            Assert.True(label.Current == "Kingsway", $"at {z} m the label reads \"{label.Current}\"");
+        }
+        // Turned east into the cross street and well along it: its name.
+        string? cross = null;
+        for (float x = 14f; x <= 46f; x += 4f)
+        {
+            g.PlaceAt(new Vector3(x, 0f, 98.25f), Vector3.UnitX);
+            g.Host.RunSeconds(0.3f);
+            cross = label.Current;
+        }
+        Assert.NotNull(cross);
+        Assert.NotEqual("Kingsway", cross);
+    }
+
+    [Fact]
+    public void A_waypoint_across_the_road_is_reached_along_it_not_round_the_block()
+    {
+        using var g = new CityGame();
+        var map = Map(g);
+        // Northbound on Kingsway, the waypoint on the far (west) pavement 150 m up the road.
+        g.PlaceAt(new Vector3(5.25f, 0f, 60f), Vector3.UnitZ);
+        map.SetWaypoint(new Vector3(-12f, 0f, 210f));
+        g.Host.RunFrames(3);
+        Assert.Same(map.WaypointObject, map.NextTarget);
+        float length = 0f;
+        for (int i = 1; i < map.Route.Count; i++) length += Vector3.Distance(map.Route[i - 1], map.Route[i]);
+        Assert.True(length < 200f, $"the route runs up the road to the waypoint ({length:0} m), not round a block and back");
+    }
+
     public static TheoryData<float, float, float, float, string> Streets => new()
     {
         { 5.25f, 60f, 0f, 1f, "Kingsway" },

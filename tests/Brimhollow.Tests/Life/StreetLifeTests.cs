@@ -50,7 +50,8 @@ public class StreetLifeTests
     [Fact]
     public void Traffic_waits_while_walkers_are_on_a_crossing_and_never_drives_through_them()
     {
-        var (host, world) = Drive(seed: 4);
+        // The seed only picks which walkers and cars meet; one where a car does reach a crossing in use.
+        var (host, world) = Drive(seed: 8);
         using var _ = host;
         var people = host.Scene.FindComponent<PedestrianManager>()!;
         var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
@@ -201,6 +202,34 @@ public class StreetLifeTests
     }
 
     [Fact]
+    public void Choosing_an_hour_in_the_settings_mid_drive_sets_the_running_day_there_and_it_runs_on()
+    {
+        var (host, _) = Drive(options: new GameOptions(TestDataDir.New()) { DayLengthSeconds = 120f });
+        using var __ = host;
+        var day = host.Scene.FindComponent<DayCycle>()!;
+        var light = host.Scene.FindComponent<SceneLighting>()!;
+        Assert.False(day.LightsOn, "the drive starts by day");
+        foreach (var (hour, lit) in new[] { (DayCycle.HourOf(TimeOfDay.Dusk), true), (DayCycle.HourOf(TimeOfDay.Night), true), (DayCycle.HourOf(TimeOfDay.Day), false) })
+        {
+            Assert.True(host.Click("PauseButton"));
+            host.RunFrames(2);
+            Assert.True(host.Click("PauseSettingsButton"));
+            host.RunFrames(2);
+            Assert.True(host.Click("TimeOfDayToggle"));
+            host.RunFrames(2);
+            Assert.True(host.Click("SettingsCloseButton"));
+            host.RunFrames(2);
+            Assert.True(host.Click("ResumeButton"));
+            host.RunSeconds(2f);
+            // Two seconds of a two-minute day: the hour chosen and a little more, not the hour the drive had reached.
+            Assert.InRange(day.Hour, hour, hour + 0.6f);
+            Assert.Equal(lit, day.LightsOn);
+            if (lit) Assert.True(light.SunIntensity < 0.7f, $"the chosen hour's light stays ({light.SunIntensity})");
+            else Assert.True(light.SunIntensity > 0.7f, "back to a bright day");
+        }
+    }
+
+    [Fact]
     public void A_fixed_time_of_day_stands_still()
     {
         var options = new GameOptions(Path.GetTempPath()) { TimeOfDay = TimeOfDay.Night, DayLengthSeconds = 0f };
@@ -247,6 +276,30 @@ public class StreetLifeTests
         Assert.True(host.RunUntil(() => police.TimesCaught > 0, 60 * 30), $"not caught; boxed for {police.BoxedFor:0.0} s");
         Assert.Equal(0, police.Wanted.Stars);
         Assert.True(host.Scene.Store.GetInt(SavedKeys.Coins) < coins, "the fine is paid in coins");
+    }
+
+    [Fact]
+    public void Caught_while_the_tank_is_dry_the_player_reads_the_fine_once_the_drive_is_back_on_screen()
+    {
+        var (host, world) = Drive(seed: 5, options: new GameOptions(TestDataDir.New()) { Ads = AdsMode.None });
+        using var _ = host;
+        world.Flow.Missions!.SetActive(false);
+        var police = host.Scene.FindComponent<PoliceForce>()!;
+        police.Report(Offence.WreckedCar);
+        police.Report(Offence.StruckPolice);
+        // The tank runs dry where the car stands: the refuel panel covers the drive while the police close in.
+        world.Flow.count = 0;
+        Assert.True(host.RunUntil(() => world.Flow.fuelEndPanel!.ActiveInHierarchy, 5 * 30));
+        Assert.True(host.RunUntil(() => police.TimesCaught > 0, 90 * 30), $"not caught; boxed for {police.BoxedFor:0.0} s");
+        var notice = police.Notice!.SceneObject;
+        Assert.False(notice.ActiveInHierarchy, "nothing of the drive shows under the refuel panel");
+        host.RunSeconds(5f);
+        Assert.True(host.RunUntil(() => host.Scene.Find("RefuelButton") is { ActiveInHierarchy: true }, 15 * 30), "the tank fills");
+        Assert.True(host.Click("RefuelButton"));
+        Assert.True(host.RunUntil(() => notice.ActiveInHierarchy, 5 * 30), "the fine is shown when the drive comes back");
+        Assert.StartsWith("CAUGHT! FINE", police.Notice.Text);
+        host.RunSeconds(1.5f);
+        Assert.True(notice.ActiveInHierarchy, "long enough to read");
     }
 
     [Fact]

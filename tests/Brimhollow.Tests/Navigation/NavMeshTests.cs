@@ -66,13 +66,12 @@ public class NavMeshTests
             int steps = Math.Max(2, (int)(Vector3.Distance(a, b) / 0.5f));
             for (int s = 0; s <= steps; s++)
             {
+                // Corners hold the heights where the path turns; between them a climb over a hill runs
+                // above or below the straight line, so the path stays on the mesh as seen from above.
                 var q = Vector3.Lerp(a, b, s / (float)steps);
-                if (!mesh.SamplePosition(q, out var hit, 0.05f))
-                {
-                    mesh.SamplePosition(q, out var far, 1000f);
-                    Assert.Fail($"{name}: {q} of leg {i} ({a} -> {b}) is {far.Distance} off the mesh");
-                }
-                Assert.True(hit.Distance < 0.05f, name);
+                Assert.True(mesh.SamplePosition(q, out var hit, 1000f), name);
+                float off = MathF.Sqrt((hit.Position.X - q.X) * (hit.Position.X - q.X) + (hit.Position.Z - q.Z) * (hit.Position.Z - q.Z));
+                if (off >= 0.05f) Assert.Fail($"{name}: {q} of leg {i} ({a} -> {b}) is {off} off the mesh");
             }
         }
     }

@@ -11,7 +11,7 @@ public class TimeTrialTests
     {
         var body = car.GetComponent<RigidBody>()!;
         facing.Y = 0f;
-        car.Transform.SetPositionAndRotation(new Vector3(at.X, RoadNetworkBuilder.RoadY + 0.4f, at.Z), Rotation.LookRotation(Vector3.Normalize(facing)));
+        car.Transform.SetPositionAndRotation(new Vector3(at.X, at.Y + 0.4f, at.Z), Rotation.LookRotation(Vector3.Normalize(facing)));
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         host.RunFrames(3);

@@ -57,6 +57,10 @@ public class BrokenWorldTests
         { Good.Replace("\"garage\"", "\"districts\": [{ \"rect\": [0, 0, 10, 10], \"lot\": 3 }], \"garage\""), "$.districts[0].lot", "10 to 100 units" },
         { Good.Replace("\"garage\"", "\"districts\": [{ \"rect\": [0, 0, 10, 10], \"name\": \"\" }], \"garage\""), "$.districts[0].name", "is empty" },
         { Good.Replace("\"garage\"", "\"landmarks\": [{ \"kind\": \"beach\", \"name\": \"\\n\" }], \"garage\""), "$.landmarks[0].name", "" },
+        { Good.Replace("\"x\": 100, \"z\": 0 }", "\"x\": 100, \"z\": 0, \"y\": 500 }"), "$.junctions[1].y", "between -20 and 120" },
+        { Good.Replace("\"x\": 100, \"z\": 0 }", "\"x\": 100, \"z\": 0, \"y\": null }"), "line 5", "$.junctions[1].y" },
+        { Good.Replace("\"legs\": [ { \"controls\": [[-100, 120], [100, 120]] } ]", "\"legs\": [ { \"end\": [0, 120], \"y\": -90 }, { \"controls\": [[100, 120]] } ]"), "$.roads[0].legs[0].y", "between -20 and 120" },
+        { Good.Replace("\"legs\": [ { \"controls\": [[-100, 120], [100, 120]] } ]", "\"legs\": [ { \"controls\": [[-100, 120], [100, 120]], \"y\": 4 } ]"), "$.roads[0].legs[0].y", "last leg" },
     };
 
     [Theory]

@@ -221,7 +221,7 @@ public sealed class MissionBuilder
     {
         var place = OnRoad(p.X, p.Z, at);
         // A pad lies where it is authored (one lane) and points along its own heading.
-        var o = _scene.CreateObject(p.Id!, new Vector3(p.X, RoadNetworkBuilder.RoadY, p.Z), parent);
+        var o = _scene.CreateObject(p.Id!, new Vector3(p.X, _net.Heights.Road(p.X, p.Z), p.Z), parent);
         o.Tag = "Finish";
         o.Transform.Rotation = Rotation.Euler(0f, p.Yaw, 0f);
         _ = place;
@@ -257,7 +257,7 @@ public sealed class MissionBuilder
 
     private RoadPlace OnRoad(float x, float z, string at)
     {
-        var p = new Vector3(x, RoadNetworkBuilder.RoadY, z);
+        var p = new Vector3(x, 0f, z);
         var place = Nearest(_net, p);
         if (place.Distance > place.HalfWidth + BesideRoad)
             throw new DataFileException(_file, at, $"({x}, {z}) is {place.Distance - place.HalfWidth:0.0} units off the road; keep it on the carriageway or within {BesideRoad:0} units of it");
@@ -278,14 +278,14 @@ public sealed class MissionBuilder
                 if (d >= best.Distance) continue;
                 var tan = CurveMath.Tangent(leg.Points, t);
                 float yaw = MathF.Atan2(tan.X, tan.Z) * Mathf.Rad2Deg;
-                best = new RoadPlace(new Vector3(c.X, RoadNetworkBuilder.RoadY, c.Z), Rotation.Euler(0f, yaw, 0f), leg.HalfWidth, d);
+                best = new RoadPlace(c, Rotation.Euler(0f, yaw, 0f), leg.HalfWidth, d);
             }
         }
         foreach (var j in net.Junctions)
         {
             float d = CurveMath.Flat(j.Centre - p);
             if (d < best.Distance && d <= j.Trim * 0.8f)
-                best = new RoadPlace(new Vector3(p.X, RoadNetworkBuilder.RoadY, p.Z), Quaternion.Identity, j.Trim * 0.8f, 0f);
+                best = new RoadPlace(new Vector3(p.X, j.Centre.Y, p.Z), Quaternion.Identity, j.Trim * 0.8f, 0f);
         }
         return best;
     }

@@ -42,8 +42,9 @@ public static class SuspectCarBuilder
     /// <param name="sensorLayers">What the driver's sensor rays see: solid things, not the road it drives on.</param>
     /// <param name="healthBar">The driving screen's health bar of the target car (mission 10), and its colour swatch.</param>
     public static SuspectStarter? Build(Scene scene, WorldPath content, SceneObject? missionObject, int sensorLayers, int layer = 0,
-        UiSlider? healthBar = null, UiImage? healthSwatch = null)
+        UiSlider? healthBar = null, UiImage? healthSwatch = null, CityHeights? heights = null)
     {
+        heights ??= CityHeights.Level;
         if (content.Start is not { } start || content.Trigger is not { } trigger) return null;
         var (carNumber, paint) = Looks.TryGetValue(content.Mission, out var look) ? look : (6, Color.FromHex("#111418"));
         var profile = CarCatalogue.PlayerCars[Math.Clamp(carNumber, 0, CarCatalogue.PlayerCars.Count - 1)] with { Color = paint };
@@ -55,21 +56,21 @@ public static class SuspectCarBuilder
         for (int i = 0; i < content.Points.Count; i++)
         {
             var p = content.Points[i];
-            scene.CreateObject("Waypoint" + i, path).Transform.Position = new Vector3(p[0], RoadNetworkBuilder.RoadY, p[1]);
+            scene.CreateObject("Waypoint" + i, path).Transform.Position = new Vector3(p[0], heights.Road(p[0], p[1]), p[1]);
         }
 
         foreach (var z in content.BrakeZones)
         {
             var zone = scene.CreateObject(z.Big ? WaypointDriver.BigBrakeZoneName : "BrakeZone", root);
             zone.Tag = WaypointDriver.BrakeZoneTag;
-            zone.Transform.SetPositionAndRotation(new Vector3(z.X, 1.5f, z.Z), Rotation.Euler(0f, z.Yaw, 0f));
+            zone.Transform.SetPositionAndRotation(new Vector3(z.X, heights.Road(z.X, z.Z) - RoadNetworkBuilder.RoadY + 1.5f, z.Z), Rotation.Euler(0f, z.Yaw, 0f));
             zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(z.Width, 3f, z.Length); b.IsTrigger = true; });
             zone.AddComponent<BrakeZone>(b => b.targetSpeed = WaypointDriver.ZoneSpeed);
         }
 
         var car = scene.CreateObject("SuspectCar" + tag, root);
         car.Layer = layer;
-        car.Transform.SetPositionAndRotation(new Vector3(start.X, RoadNetworkBuilder.RoadY + 0.1f, start.Z), Rotation.Euler(0f, start.Yaw, 0f));
+        car.Transform.SetPositionAndRotation(new Vector3(start.X, heights.Road(start.X, start.Z) + 0.1f, start.Z), Rotation.Euler(0f, start.Yaw, 0f));
         var model = CarFactory.BuildDisplayModel(scene, profile, car);
         model.Root.Transform.LocalPosition = Vector3.Zero;
         float l = profile.Size.X, h = profile.Size.Y, w = profile.Size.Z, r = profile.WheelRadius;

@@ -30,7 +30,7 @@ public sealed class SuspectFigures
             f.Lines.Add($"suspect_{m}_brake_zones: {s.BrakeZones.Count} ({s.BrakeZones.Count(z => z.Big)} big)");
             for (int i = 0; i < pts.Count; i++)
             {
-                var place = MissionBuilder.Nearest(city.Network, new Vector3(pts[i].X, RoadNetworkBuilder.RoadY, pts[i].Y));
+                var place = MissionBuilder.Nearest(city.Network, new Vector3(pts[i].X, 0f, pts[i].Y));
                 if (place.Distance > place.HalfWidth)
                     f.Faults.Add(string.Create(CultureInfo.InvariantCulture,
                         $"suspect car of mission {m}: waypoint {i} ({pts[i].X}, {pts[i].Y}) is {place.Distance - place.HalfWidth:0.0} units off the road"));

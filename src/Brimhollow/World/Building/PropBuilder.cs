@@ -135,7 +135,7 @@ internal static class PropBuilder
                     var pos = c + r * (side * (leg.HalfWidth + 0.9f));
                     if (grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk) continue;
                     var kind = kinds[data.Props.Kinds[rng.Next(data.Props.Kinds.Count)]];
-                    pos.Y = RoadMeshBuilder.CurbY;
+                    pos.Y = RoadMeshBuilder.CurbAt(c.Y);
                     // Benches face the road; the rest stand at any angle.
                     float yaw = kind.Name == "bench" ? RoadNetworkBuilder.Heading(-r * side) : (float)rng.NextDouble() * 360f;
                     list.Add(Place(scene, propsRoot, kind, material, pos, yaw, list.Count, null));
@@ -179,7 +179,7 @@ internal static class PropBuilder
                     var c = At(s, out var r);
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 0.35f));
                     if (grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 8f) continue;
-                    pos.Y = RoadMeshBuilder.CurbY;
+                    pos.Y = RoadMeshBuilder.CurbAt(c.Y);
                     var o = Place(scene, root, lamp, material, pos, RoadNetworkBuilder.Heading(-r * side), list.Count, glow, blockers);
                     o.SceneObject.Name = "Lamp Post";
                     list.Add(o);
@@ -190,7 +190,7 @@ internal static class PropBuilder
                     var c = At(s, out var r);
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 1.1f));
                     if (!Downtown(pos) || grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 10f) continue;
-                    pos.Y = RoadMeshBuilder.CurbY;
+                    pos.Y = RoadMeshBuilder.CurbAt(c.Y);
                     var o = Place(scene, root, trees[rng.Next(trees.Length)], material, pos, (float)rng.NextDouble() * 360f, list.Count, glow, blockers);
                     o.SceneObject.Name = "Street Tree";
                     list.Add(o);

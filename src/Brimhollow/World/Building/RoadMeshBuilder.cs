@@ -15,6 +15,9 @@ internal sealed class RoadMeshBuilder
     /// </summary>
     public const float Seam = 0.37f;
     public const float CurbY = 0.15f;
+
+    /// <summary>Height of the pavement's top beside a road whose surface is at <paramref name="roadY"/>.</summary>
+    public static float CurbAt(float roadY) => CurbY + (roadY - RoadNetworkBuilder.RoadY);
     public const float ChunkSize = 250f;
     private const float SampleStep = 3.3f;
 

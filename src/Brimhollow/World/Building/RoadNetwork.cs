@@ -10,6 +10,8 @@ public sealed class RoadNetwork
     public MapTrafficData Traffic { get; } = new();
     /// <summary>The movement of each junction path, by traffic road and lane.</summary>
     public Dictionary<(int Road, int Lane), LaneMovement> Movements { get; } = new();
+    /// <summary>Heights of the roads and the ground, built with the city.</summary>
+    public CityHeights Heights { get; internal set; } = CityHeights.Level;
 
     /// <summary>Whether a ground point lies on the carriageway of a road stretch or inside a junction.</summary>
     public bool IsOnRoad(Vector3 p)

@@ -41,7 +41,7 @@ internal sealed class RoadNetworkBuilder
         for (int i = 0; i < _data.Junctions.Count; i++)
         {
             _junctionIndex[_data.Junctions[i].Id] = i;
-            centres[i] = new Vector3(_data.Junctions[i].X, RoadY, _data.Junctions[i].Z);
+            centres[i] = new Vector3(_data.Junctions[i].X, _data.Junctions[i].Y + RoadY, _data.Junctions[i].Z);
         }
         foreach (var r in _data.Roads)
         {
@@ -68,26 +68,45 @@ internal sealed class RoadNetworkBuilder
         var r = _data.Roads[ri];
         int from = _junctionIndex[r.From], to = _junctionIndex[r.To];
         var legs = r.Legs.Count > 0 ? r.Legs : new List<WorldRoadLeg> { new() };
-        var start = centres[from];
-        for (int k = 0; k < legs.Count; k++)
+        int n = legs.Count;
+        // The legs' curves on the ground first; heights are laid over them once the junctions took their share.
+        var curves = new Vector3[n][];
+        var start = centres[from] with { Y = 0f };
+        for (int k = 0; k < n; k++)
         {
             var leg = legs[k];
-            var end = leg.End != null ? new Vector3(leg.End[0], RoadY, leg.End[1]) : centres[to];
+            var end = leg.End != null ? new Vector3(leg.End[0], 0f, leg.End[1]) : centres[to] with { Y = 0f };
             var pts = new List<Vector3> { start };
-            foreach (var c in leg.Controls) pts.Add(new Vector3(c[0], RoadY, c[1]));
+            foreach (var c in leg.Controls) pts.Add(new Vector3(c[0], 0f, c[1]));
             pts.Add(end);
-            var p = pts.ToArray();
-            float t0 = k == 0 ? CurveMath.ParamAtDistance(p, centres[from], trims[from], false) : 0f;
-            float t1 = k == legs.Count - 1 ? CurveMath.ParamAtDistance(p, centres[to], trims[to], true) : 1f;
+            curves[k] = pts.ToArray();
+            start = end;
+        }
+        var t0s = new float[n];
+        var t1s = new float[n];
+        var trimmedCurves = new Vector3[n][];
+        for (int k = 0; k < n; k++)
+        {
+            var p = curves[k];
+            t0s[k] = k == 0 ? CurveMath.ParamAtDistance(p, centres[from], trims[from], false) : 0f;
+            t1s[k] = k == n - 1 ? CurveMath.ParamAtDistance(p, centres[to], trims[to], true) : 1f;
             string at = r.Legs.Count > 0 ? $"$.roads[{ri}].legs[{k}]" : $"$.roads[{ri}]";
-            if (t1 <= t0) throw new DataFileException(_file, at, $"road '{r.Id}' is swallowed by its junctions; move them apart");
-            var trimmed = CurveMath.Sub(p, t0, t1);
-            CurveMath.EvenParams(trimmed, 1f, out float len);
+            if (t1s[k] <= t0s[k]) throw new DataFileException(_file, at, $"road '{r.Id}' is swallowed by its junctions; move them apart");
+            trimmedCurves[k] = CurveMath.Sub(p, t0s[k], t1s[k]);
+            CurveMath.EvenParams(trimmedCurves[k], 1f, out float len);
             if (len < MinLegLength)
                 throw new DataFileException(_file, at, $"is {len:0.0} units long once the junctions take their share; a stretch needs at least {MinLegLength:0}");
+        }
+        var (ys, slopes) = HeightProfile(legs, curves, t0s[0], t1s[n - 1], centres[from].Y - RoadY, centres[to].Y - RoadY);
+        bool level = ys.All(y => y == ys[0]);
+        for (int k = 0; k < n; k++)
+        {
+            var trimmed = level ? trimmedCurves[k].Select(q => q with { Y = ys[0] + RoadY }).ToArray()
+                : Climb(trimmedCurves[k], ys[k] + RoadY, slopes[k], ys[k + 1] + RoadY, slopes[k + 1]);
+            CurveMath.EvenParams(trimmed, 1f, out float len);
             _net.Legs.Add(new RoadLeg
             {
-                Name = legs.Count > 1 ? $"{r.Id}.{k}" : r.Id,
+                Name = n > 1 ? $"{r.Id}.{k}" : r.Id,
                 RoadIndex = ri,
                 LegIndex = k,
                 Points = trimmed,
@@ -95,10 +114,80 @@ internal sealed class RoadNetworkBuilder
                 HalfWidth = r.Lanes * _data.LaneWidth,
                 Length = len,
                 StartJunction = k == 0 ? from : -1,
-                EndJunction = k == legs.Count - 1 ? to : -1,
+                EndJunction = k == n - 1 ? to : -1,
             });
-            start = end;
         }
+    }
+
+    /// <summary>
+    /// Heights and gradients at the road's knots: where it leaves its first junction, at every leg's end
+    /// and where it reaches its last junction. A leg end without a height takes its share of the climb by
+    /// distance. The road leaves and meets a junction level (a junction is flat), and at a crest, a dip or
+    /// a level deck the gradient is zero, so a bridge deck stays level and no stretch overshoots.
+    /// </summary>
+    private static (float[] Y, float[] Slope) HeightProfile(List<WorldRoadLeg> legs, Vector3[][] curves,
+        float firstT0, float lastT1, float fromY, float toY)
+    {
+        int n = legs.Count;
+        var s = new float[n + 1];
+        for (int k = 0; k < n; k++) s[k + 1] = s[k] + FlatLength(curves[k]);
+        s[0] = FlatLength(CurveMath.Sub(curves[0], 0f, firstT0));
+        s[n] -= FlatLength(CurveMath.Sub(curves[n - 1], lastT1, 1f));
+        var y = new float[n + 1];
+        var known = new bool[n + 1];
+        y[0] = fromY; known[0] = true;
+        y[n] = toY; known[n] = true;
+        for (int k = 0; k + 1 < n; k++)
+            if (legs[k].Y is { } ly) { y[k + 1] = ly; known[k + 1] = true; }
+        for (int k = 1; k < n; k++)
+        {
+            if (known[k]) continue;
+            int a = k - 1, b = k + 1;
+            while (!known[b]) b++;
+            float f = (s[k] - s[a]) / MathF.Max(1e-3f, s[b] - s[a]);
+            y[k] = y[a] + (y[b] - y[a]) * f;
+        }
+        var m = new float[n + 1];
+        for (int k = 1; k < n; k++)
+        {
+            float d1 = (y[k] - y[k - 1]) / MathF.Max(1e-3f, s[k] - s[k - 1]);
+            float d2 = (y[k + 1] - y[k]) / MathF.Max(1e-3f, s[k + 1] - s[k]);
+            m[k] = d1 * d2 <= 0f ? 0f : 2f * d1 * d2 / (d1 + d2);
+        }
+        return (y, m);
+    }
+
+    private static float FlatLength(Vector3[] p)
+    {
+        float len = 0f;
+        var prev = p[0];
+        for (int i = 1; i <= 32; i++)
+        {
+            var q = CurveMath.Eval(p, i / 32f);
+            len += CurveMath.Flat(q - prev);
+            prev = q;
+        }
+        return len;
+    }
+
+    /// <summary>
+    /// The leg as a cubic whose height runs from <paramref name="y0"/> to <paramref name="y1"/> with the
+    /// given gradients (rise per unit along the ground) at its ends: lines and quadratics are raised to
+    /// cubics of the same shape, so every lane built from it carries the same climb.
+    /// </summary>
+    private static Vector3[] Climb(Vector3[] p, float y0, float m0, float y1, float m1)
+    {
+        var c = p.Length switch
+        {
+            2 => new[] { p[0], Vector3.Lerp(p[0], p[1], 1f / 3f), Vector3.Lerp(p[0], p[1], 2f / 3f), p[1] },
+            3 => new[] { p[0], p[0] + (p[1] - p[0]) * (2f / 3f), p[2] + (p[1] - p[2]) * (2f / 3f), p[2] },
+            _ => (Vector3[])p.Clone(),
+        };
+        c[0].Y = y0;
+        c[1].Y = y0 + m0 * CurveMath.Flat(c[1] - c[0]);
+        c[2].Y = y1 - m1 * CurveMath.Flat(c[3] - c[2]);
+        c[3].Y = y1;
+        return c;
     }
 
     /// <summary>Forward lanes 0 … n−1 run along the leg, backward lanes n … 2n−1 against it; lane i of each way is i lanes out from the centre line.</summary>

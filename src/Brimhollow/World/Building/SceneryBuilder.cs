@@ -60,6 +60,13 @@ internal sealed class SceneryBuilder
     public List<(float[] Rect, string Kind)> Footprints { get; } = new();
     public int TreeCount { get; private set; }
 
+    /// <summary>The heights of the roads and the ground; level unless the city is built with its own.</summary>
+    public CityHeights Heights { get; init; } = CityHeights.Level;
+
+    /// <summary>The lowest ground under a footprint: a house on a slope stands on it and the hill covers its foot uphill.</summary>
+    private float GroundUnder(float minX, float minZ, float maxX, float maxZ) =>
+        MathF.Min(MathF.Min(Heights.Ground(minX, minZ), Heights.Ground(maxX, minZ)), MathF.Min(Heights.Ground(minX, maxZ), Heights.Ground(maxX, maxZ)));
+
     public SceneryBuilder(Scene scene, WorldData data, CityGrid grid, SceneObject root)
     {
         _scene = scene;
@@ -167,7 +174,7 @@ internal sealed class SceneryBuilder
                 float centreBias = a.Kind == "downtown" ? 1f - MathF.Min(1f, MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) / reach) : 0.5f;
                 float height = a.MinHeight + (a.MaxHeight - a.MinHeight) * Math.Clamp(Range(0f, 1f) * 0.6f + centreBias * 0.5f, 0f, 1f);
                 var color = Color.FromHex(palette[_rng.Next(palette.Length)]);
-                Building(new Vector3(px + sx * 0.5f, 0f, pz + sz * 0.5f), new Vector3(sx, height, sz), color, a.Kind);
+                Building(new Vector3(px + sx * 0.5f, GroundUnder(px, pz, px + sx, pz + sz), pz + sz * 0.5f), new Vector3(sx, height, sz), color, a.Kind);
                 _grid.FillRect(px, pz, px + sx, pz + sz, CellKind.Building);
                 if (a.Kind == "residential" && _rng.NextDouble() < 0.5)
                     TryTree(d, x + Range(1f, lot - 1f), z + Range(1f, lot - 1f));
@@ -348,7 +355,8 @@ internal sealed class SceneryBuilder
         float crown = palm ? 0f : Range(1.6f, 2.4f);
         var (gx, gz) = _grid.CellOf(x, z);
         var under = (CellColor(gx, gz) ?? Ground) * 0.55f;
-        var at = new Vector3(x, 0, z);
+        float g = GroundUnder(x - 0.3f, z - 0.3f, x + 0.3f, z + 0.3f);
+        var at = new Vector3(x, g, z);
         string kind = palm ? "palm" : d >= 0 && _data.Districts[d].Kind == "park" && look > 0.72f ? "conifer" : "round";
         if (kind == "palm") TreeShapes.Palm(m, _deco, at, h, look, under, far);
         else if (kind == "conifer") TreeShapes.Conifer(m, _deco, at, h, under, far);
@@ -357,7 +365,7 @@ internal sealed class SceneryBuilder
         _grid.FillRect(x - 0.5f, z - 0.5f, x + 0.5f, z + 0.5f, CellKind.Tree);
         // A round trunk: a car that catches it with a corner is turned aside and slides past, where the flat
         // face of a box would stop it dead.
-        var trunk = _scene.CreateObject("Tree", new Vector3(x, h * 0.5f, z), _colliders);
+        var trunk = _scene.CreateObject("Tree", new Vector3(x, g + h * 0.5f, z), _colliders);
         trunk.AddComponent<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = h; c.Direction = 1; });
         TreeCount++;
     }
@@ -367,21 +375,43 @@ internal sealed class SceneryBuilder
     {
         var m = new MeshBuilder();
         float c = _grid.Cell;
+        var h = Heights;
+        // On a slope the ground follows the height field: a field cell that is one colour throughout
+        // is one quad, one that roads or water cross is drawn in strips that stop at its edges.
+        var whole = h.IsFlat ? null : WholeFieldCells();
         for (int z = 0; z < _grid.Height; z++)
         {
             int x = 0;
             while (x < _grid.Width)
             {
                 var color = CellColor(x, z);
-                if (color == null) { x++; continue; }
+                var p = _grid.CentreOf(x, z);
+                bool flat = h.GroundFlatAt(p.X, p.Z);
+                if (color == null || (!flat && whole!.Contains(h.FieldCell(p.X, p.Z)))) { x++; continue; }
+                var field = h.FieldCell(p.X, p.Z);
                 int x1 = x + 1;
-                while (x1 < _grid.Width && CellColor(x1, z) == color) x1++;
+                while (x1 < _grid.Width && CellColor(x1, z) == color)
+                {
+                    var q = _grid.CentreOf(x1, z);
+                    if (flat ? !h.GroundFlatAt(q.X, q.Z) : h.FieldCell(q.X, q.Z) != field) break;
+                    x1++;
+                }
                 float ax = _grid.MinX + x * c, bx = _grid.MinX + x1 * c;
                 float az = _grid.MinZ + z * c, bz = az + c;
-                m.Quad(new(ax, 0, az), new(bx, 0, az), new(bx, 0, bz), new(ax, 0, bz), color.Value, Vector3.UnitY);
+                if (flat) m.Quad(new(ax, 0, az), new(bx, 0, az), new(bx, 0, bz), new(ax, 0, bz), color.Value, Vector3.UnitY);
+                else m.Quad(new(ax, h.Ground(ax, az), az), new(bx, h.Ground(bx, az), az), new(bx, h.Ground(bx, bz), bz), new(ax, h.Ground(ax, bz), bz), color.Value, Vector3.UnitY);
                 x = x1;
             }
         }
+        if (whole != null)
+            foreach (var (fc, fr) in whole)
+            {
+                float ax = FieldOrigin(fc, true), az = FieldOrigin(fr, false);
+                float bx = ax + CityHeights.FieldStep, bz = az + CityHeights.FieldStep;
+                var (gx, gz) = _grid.CellOf(ax + c * 0.5f, az + c * 0.5f);
+                var color = CellColor(gx, gz)!.Value;
+                m.Quad(new(ax, h.Ground(ax, az), az), new(bx, h.Ground(bx, az), az), new(bx, h.Ground(bx, bz), bz), new(ax, h.Ground(ax, bz), bz), color, Vector3.UnitY);
+            }
         // Quay walls where land meets water.
         foreach (var w in _data.Water)
         {
@@ -406,6 +436,29 @@ internal sealed class SceneryBuilder
         var material = new Material(Color.White) { Name = "ground" };
         foreach (var (cx, cz, piece) in MeshFactory.SplitByCell(mesh, ChunkSize))
             _scene.CreateObject($"Ground {cx},{cz}", ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
+    }
+
+    private float FieldOrigin(int i, bool x) => (x ? _grid.MinX : _grid.MinZ) + i * CityHeights.FieldStep;
+
+    /// <summary>Sloping field cells whose ground cells all have one colour (nothing cut out): drawn as one quad each.</summary>
+    private HashSet<(int, int)> WholeFieldCells()
+    {
+        var set = new HashSet<(int, int)>();
+        int per = (int)MathF.Round(CityHeights.FieldStep / _grid.Cell);
+        for (int fz = 0; fz * per < _grid.Height; fz++)
+            for (int fx = 0; fx * per < _grid.Width; fx++)
+            {
+                if ((fx + 1) * per > _grid.Width || (fz + 1) * per > _grid.Height) continue;
+                var p = _grid.CentreOf(fx * per, fz * per);
+                if (Heights.GroundFlatAt(p.X, p.Z)) continue;
+                Color? first = CellColor(fx * per, fz * per);
+                bool same = first != null;
+                for (int z = fz * per; same && z < (fz + 1) * per; z++)
+                    for (int x = fx * per; same && x < (fx + 1) * per; x++)
+                        if (CellColor(x, z) != first) same = false;
+                if (same) set.Add((fx, fz));
+            }
+        return set;
     }
 
     private Color? CellColor(int x, int z)
@@ -489,15 +542,16 @@ internal sealed class SceneryBuilder
         {
             var r = br.Rect;
             bool alongX = r[2] - r[0] >= r[3] - r[1];
-            var centre = new Vector3((r[0] + r[2]) * 0.5f, 0f, (r[1] + r[3]) * 0.5f);
+            float deck = Heights.Road((r[0] + r[2]) * 0.5f, (r[1] + r[3]) * 0.5f) - RoadNetworkBuilder.RoadY;
+            var centre = new Vector3((r[0] + r[2]) * 0.5f, deck, (r[1] + r[3]) * 0.5f);
             var size = new Vector3(r[2] - r[0], 0.9f, r[3] - r[1]);
             Chunk(centre).Box(centre - new Vector3(0, 0.92f, 0), size, ConcreteDark);
             FarChunk(centre).Box(centre - new Vector3(0, 0.92f, 0), size, ConcreteDark);
             float span = alongX ? size.X : size.Z;
             for (int side = 0; side < 2; side++)
             {
-                var at = alongX ? new Vector3(centre.X, 0f, side == 0 ? r[1] + 0.25f : r[3] - 0.25f)
-                                : new Vector3(side == 0 ? r[0] + 0.25f : r[2] - 0.25f, 0f, centre.Z);
+                var at = alongX ? new Vector3(centre.X, deck, side == 0 ? r[1] + 0.25f : r[3] - 0.25f)
+                                : new Vector3(side == 0 ? r[0] + 0.25f : r[2] - 0.25f, deck, centre.Z);
                 var wall = alongX ? new Vector3(span + 2f, 1.05f, 0.5f) : new Vector3(0.5f, 1.05f, span + 2f);
                 Chunk(at).Box(at, wall, Concrete);
                 FarChunk(at).Box(at, wall, Concrete);
@@ -506,7 +560,7 @@ internal sealed class SceneryBuilder
             for (float u = 6f; u < span - 3f; u += 20f)
             {
                 var at = alongX ? new Vector3(r[0] + u, bed, centre.Z) : new Vector3(centre.X, bed, r[1] + u);
-                var pier = alongX ? new Vector3(2.2f, -bed - 0.9f, size.Z * 0.7f) : new Vector3(size.X * 0.7f, -bed - 0.9f, 2.2f);
+                var pier = alongX ? new Vector3(2.2f, deck - bed - 0.9f, size.Z * 0.7f) : new Vector3(size.X * 0.7f, deck - bed - 0.9f, 2.2f);
                 Chunk(at).Box(at, pier, ConcreteDark);
                 FarChunk(at).Box(at, pier, ConcreteDark);
             }

@@ -64,6 +64,7 @@ public static class WorldDataLoader
             if (string.IsNullOrWhiteSpace(j.Id)) Fail(at + ".id", "is empty");
             if (!ids.TryAdd(j.Id, i)) Fail(at + ".id", $"'{j.Id}' is already the id of junctions[{ids[j.Id]}]");
             if (!Inside(d.Bounds, j.X, j.Z)) Fail(at, $"({j.X}, {j.Z}) lies outside the bounds");
+            Height(j.Y, at + ".y", Fail);
         }
         if (d.Junctions.Count == 0) Fail("$.junctions", "is empty; the city needs junctions");
 
@@ -94,6 +95,8 @@ public static class WorldDataLoader
                 if (last && leg.End != null) Fail(lat + ".end", "is set on the last leg, which ends at the road's 'to' junction");
                 if (!last && leg.End == null) Fail(lat + ".end", "is missing; every leg but the last needs an end point");
                 if (leg.End != null) Point(leg.End, lat + ".end", Fail);
+                if (last && leg.Y != null) Fail(lat + ".y", "is set on the last leg, which ends at the height of the road's 'to' junction");
+                if (leg.Y is { } ly) Height(ly, lat + ".y", Fail);
                 if (leg.Controls.Count > 2) Fail(lat + ".controls", $"has {leg.Controls.Count} points; a leg takes 0, 1 or 2");
                 for (int c = 0; c < leg.Controls.Count; c++) Point(leg.Controls[c], $"{lat}.controls[{c}]", Fail);
             }
@@ -244,6 +247,14 @@ public static class WorldDataLoader
         if (string.IsNullOrWhiteSpace(name)) fail(at, "is empty; leave it out for no name");
         else if (name.Length > MaxNameLength) fail(at, $"has {name.Length} characters; at most {MaxNameLength}");
         else if (name.Any(char.IsControl)) fail(at, "holds a control character");
+    }
+
+    /// <summary>Lowest and highest ground a road may stand on, world units (the sea is at about -1).</summary>
+    public const float MinHeight = -20f, MaxHeight = 120f;
+
+    private static void Height(float y, string at, Action<string, string> fail)
+    {
+        if (!(y >= MinHeight && y <= MaxHeight)) fail(at, $"is {y}; a height lies between {MinHeight:0} and {MaxHeight:0}");
     }
 
     private static void Point(float[]? p, string at, Action<string, string> fail)

@@ -5,4 +5,9 @@ public sealed class WorldRoadLeg
 {
     public float[]? End { get; set; }
     public List<float[]> Controls { get; set; } = new();
+    /// <summary>
+    /// Height at the leg's end point, world units. Left out, the road climbs evenly between the heights
+    /// it is given; the last leg takes its junction's.
+    /// </summary>
+    public float? Y { get; set; }
 }

@@ -25,7 +25,8 @@ public static class HudBuilder
         h.extraFuelFillImg.FillAmount = 0f;
         h.extraFuelFillIconImg.FillAmount = 0f;
         h.VideoIconFor2xFuel = f.Button("VideoIconFor2xFuel", fuel, "2x fuel", nameof(canvas_handler.WatchVideoAdForFreeFuel),
-            new Vector2(1f, 1f), new Vector2(-50, -28), new Vector2(90, 36), fontSize: UiTheme.Small, action: InputAction.DoubleFuel).SceneObject;
+            // Wide enough that the key's letter in the corner stays clear of the caption.
+            new Vector2(1f, 1f), new Vector2(-60, -28), new Vector2(108, 36), fontSize: UiTheme.Small, action: InputAction.DoubleFuel).SceneObject;
 
         // Countdown and counter, top centre.
         var timer = f.Panel("TimerImage", hud, new Vector2(0.5f, 0f), new Vector2(-80, 46), new Vector2(150, 64), UiTheme.HudPlate, border: true);

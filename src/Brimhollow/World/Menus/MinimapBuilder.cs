@@ -47,18 +47,22 @@ public static class MinimapBuilder
         for (int i = 0; i < givers.Length; i++) givers[i] = Marker(f, image, "Giver", 14, UiTheme.MapGiver);
         var targets = new UiRect[TargetMarkers];
         for (int i = 0; i < targets.Length; i++) targets[i] = Marker(f, image, "Target", 8, UiTheme.MapTarget);
+        // Each name's box is as wide as its text, so the map can tell which names would run into each other.
+        var measurer = UiSystem.Install(f.Scene).TextMeasurer;
+        Vector2 Box(string name, float size, float height)
+            => new(MathF.Min(260f, measurer.Measure(name, size, TextPlacement.SpacingFor(size)) + 8f), height);
         var places = new List<(UiRect, UiRect?, Vector3)>();
         foreach (var (name, at, color) in setup.Places)
         {
             var marker = Marker(f, image, "Place", 12, color);
-            var label = f.Text("PlaceName", image, name, UiTheme.Small * 0.8f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 22), color: color);
+            var label = f.Text("PlaceName", image, name, UiTheme.Small * 0.8f, new Vector2(0.5f, 0.5f), Vector2.Zero, Box(name, UiTheme.Small * 0.8f, 22), color: color);
             label.SceneObject.SetActive(false);
             places.Add((marker, label.SceneObject.GetComponent<UiRect>(), new Vector3(at.X, 0f, at.Y)));
         }
         var streets = new List<(UiRect, Vector3)>();
         foreach (var (name, at) in setup.StreetLabels)
         {
-            var label = f.Text("StreetName", image, name, UiTheme.Small * 0.72f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 20), color: UiTheme.Text);
+            var label = f.Text("StreetName", image, name, UiTheme.Small * 0.72f, new Vector2(0.5f, 0.5f), Vector2.Zero, Box(name, UiTheme.Small * 0.72f, 20), color: UiTheme.Text);
             label.SceneObject.SetActive(false);
             streets.Add((label.SceneObject.GetComponent<UiRect>()!, new Vector3(at.X, 0f, at.Y)));
         }

@@ -62,7 +62,7 @@ public static class SettingsBuilder
         // Day, dusk and night; another light (a running day) is one more entry in this list.
         var scene = f.Scene;
         foreach (var t in Enum.GetValues<TimeOfDay>())
-            menu.TimesOfDay.Add((TimeOfDayLook.Name(t), TimeOfDayLook.Caption(t), () => TimeOfDayLook.Apply(scene, t)));
+            menu.TimesOfDay.Add((TimeOfDayLook.Name(t), TimeOfDayLook.Caption(t), () => { TimeOfDayLook.Apply(scene, t); scene.FindComponent<DayCycle>(includeInactive: true)?.StartFrom(t); }));
 
         menu.Note = f.Text("SettingsNote", box, "", UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1080, 34), color: UiTheme.Coin);
         f.Text("SettingsHint", box, "Graphics, volumes, text and colours change at once; smooth edges (high, with a graphics card) and traffic detail at the next start.",

@@ -63,7 +63,7 @@ public sealed class CityGame : IDisposable
     {
         var body = Body;
         body.IsKinematic = false;
-        Car.Transform.SetPositionAndRotation(new Vector3(at.X, RoadNetworkBuilder.RoadY + 0.4f, at.Z), Rotation.LookRotation(facing));
+        Car.Transform.SetPositionAndRotation(new Vector3(at.X, World.City.Network.Heights.Road(at.X, at.Z) + 0.4f, at.Z), Rotation.LookRotation(facing));
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         Host.RunFrames(3);
