@@ -43,6 +43,15 @@ public sealed class CityDescription
     public List<SuspectPlan> Suspects { get; set; } = new();
     public List<PadPlan> Pads { get; set; } = new();
     public int Coins { get; set; } = 40;
+    /// <summary>Car parks beside the streets of the named districts.</summary>
+    public List<CarParkPlan> CarParks { get; set; } = new();
+}
+
+/// <summary>How many car parks to lay beside the straight streets of one district.</summary>
+public sealed class CarParkPlan
+{
+    public required string District { get; set; }
+    public int Count { get; set; } = 1;
 }
 
 /// <summary>A straight street: along x (at a fixed z) or along z (at a fixed x), from one coordinate to another.</summary>

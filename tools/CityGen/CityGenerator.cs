@@ -108,6 +108,7 @@ public sealed class CityGenerator
         PlaceSuspects(data);
         PlacePads(data);
         PlaceCoins(data);
+        PlaceCarParks(data);
         return data;
     }
 
@@ -629,5 +630,87 @@ public sealed class CityGenerator
             });
         }
         data.Missions.Sort((a, b) => a.Number.CompareTo(b.Number));
+    }
+
+    // ---- car parks -----------------------------------------------------------------------------------
+
+    /// <summary>A car park's length along its street and its depth back from the pavement, world units.</summary>
+    public const float CarParkLength = 42f, CarParkDepth = 18f;
+    /// <summary>Car parks keep this far from other streets' pavements, and this far apart (centre to centre).</summary>
+    public const float CarParkStreetClearance = 4f, CarParkSpacing = 150f;
+
+    /// <summary>
+    /// Car parks behind the pavement of straight streets, centred on the stretch, in the districts the plan
+    /// names: clear of every other street, of water, sand and piers, of the landmarks and the spawn points.
+    /// Drawn from their own stream, so the rest of the city is the same with or without them.
+    /// </summary>
+    private void PlaceCarParks(WorldData data)
+    {
+        var rng = new Random(Seed * 31 + 7);
+        var keepAway = new List<Vector2> { new(_d.PlayerSpawn.X, _d.PlayerSpawn.Z), new(_d.Garage.X, _d.Garage.Z) };
+        keepAway.AddRange(_d.Landmarks.Select(l => new Vector2(l.X, l.Z)));
+        keepAway.AddRange(_d.RespawnPoints.Select(p => new Vector2(p.X, p.Z)));
+        keepAway.AddRange(data.MissionGivers.Select(p => new Vector2(p.X, p.Z)));
+        var blocked = _d.Water.Select(w => w.Rect).Concat(_d.Beaches.Select(b => b.Rect)).Concat(_d.Piers.Select(p => p.Rect)).Concat(_d.Tunnels.Select(t => t.Rect)).ToList();
+        foreach (var plan in _d.CarParks)
+        {
+            var district = _d.Districts.FirstOrDefault(d => d.Name == plan.District)
+                ?? throw new InvalidOperationException($"no district named '{plan.District}' for car parks");
+            var r = district.Rect;
+            var candidates = new List<WorldCarPark>();
+            foreach (var road in _roads)
+            {
+                if (road.Legs.Count != 1 || road.Legs[0].Controls.Length != 0 || road.Length < CarParkLength + 2f * JunctionMargin + 10f) continue;
+                var a = road.From.At;
+                var b = road.To.At;
+                var mid = (a + b) * 0.5f;
+                if (mid.X <= r[0] || mid.X >= r[2] || mid.Y <= r[1] || mid.Y >= r[3]) continue;
+                bool alongX = MathF.Abs(a.Y - b.Y) < 0.01f;
+                float front = road.Lanes * _d.LaneWidth + _d.SidewalkWidth;
+                foreach (int side in new[] { -1, 1 })
+                {
+                    float near = side * front, far = side * (front + CarParkDepth);
+                    float[] rect = alongX
+                        ? [mid.X - CarParkLength * 0.5f, mid.Y + MathF.Min(near, far), mid.X + CarParkLength * 0.5f, mid.Y + MathF.Max(near, far)]
+                        : [mid.X + MathF.Min(near, far), mid.Y - CarParkLength * 0.5f, mid.X + MathF.Max(near, far), mid.Y + CarParkLength * 0.5f];
+                    rect = rect.Select(v => MathF.Round(v, 2)).ToArray();
+                    string facing = alongX ? (side > 0 ? "south" : "north") : (side > 0 ? "west" : "east");
+                    if (CarParkFits(rect, r, road, blocked, keepAway)) candidates.Add(new WorldCarPark { Rect = rect, Facing = facing });
+                }
+            }
+            for (int n = 0; n < plan.Count && candidates.Count > 0; n++)
+            {
+                var pick = candidates[rng.Next(candidates.Count)];
+                data.CarParks.Add(pick);
+                var c = Centre(pick.Rect);
+                candidates.RemoveAll(k => Vector2.Distance(Centre(k.Rect), c) < CarParkSpacing);
+            }
+        }
+    }
+
+    private static Vector2 Centre(float[] r) => new((r[0] + r[2]) * 0.5f, (r[1] + r[3]) * 0.5f);
+
+    private bool CarParkFits(float[] rect, float[] district, Road own, List<float[]> blocked, List<Vector2> keepAway)
+    {
+        if (rect[0] < district[0] || rect[1] < district[1] || rect[2] > district[2] || rect[3] > district[3]) return false;
+        foreach (var o in blocked)
+            if (rect[0] < o[2] + 5f && rect[2] > o[0] - 5f && rect[1] < o[3] + 5f && rect[3] > o[1] - 5f) return false;
+        foreach (var p in keepAway)
+            if (DistanceToRect(rect, p) < 40f) return false;
+        foreach (var road in _roads)
+        {
+            if (road == own) continue;
+            float clear = road.Lanes * _d.LaneWidth + _d.SidewalkWidth + CarParkStreetClearance;
+            foreach (var p in road.Line)
+                if (DistanceToRect(rect, p) < clear) return false;
+        }
+        return true;
+    }
+
+    private static float DistanceToRect(float[] r, Vector2 p)
+    {
+        float dx = MathF.Max(0f, MathF.Max(r[0] - p.X, p.X - r[2]));
+        float dz = MathF.Max(0f, MathF.Max(r[1] - p.Y, p.Y - r[3]));
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 }

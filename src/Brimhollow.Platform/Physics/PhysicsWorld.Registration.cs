@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld
             owner.Colliders.Add(c);
             if (c.IsTrigger) owner.TriggerColliders++;
             owner.MassDirty = true;
+            Stir(owner);
             c.Owner = owner;
         }
         else
@@ -68,7 +69,7 @@ public sealed partial class PhysicsWorld
             c.StaticBody = jb;
             c.StaticOrder = ++_staticOrder;
             _statics.Add(c);
-            if (c.IsTrigger) _staticTriggers.Add(c);
+            if (c.IsTrigger) { _staticTriggers.Add(c); _freshTriggers.Add(c); }
         }
         foreach (var s in _shapeScratch)
         {
@@ -98,6 +99,7 @@ public sealed partial class PhysicsWorld
             c.Owner.Colliders.Remove(c);
             if (c.PlacedAsTrigger) c.Owner.TriggerColliders--;
             c.Owner.MassDirty = true;
+            Stir(c.Owner);
         }
         foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
         c.Shapes.Clear();
@@ -131,7 +133,9 @@ public sealed partial class PhysicsWorld
         rb.PosePosition = rb.PrevPosePosition = t.Position;
         rb.PoseRotation = rb.PrevPoseRotation = t.Rotation;
         rb.HasPrevPose = false;
+        rb.BodyOrder = ++_bodyOrder;
         _bodies.Add(rb);
+        Stir(rb);
 
         // Colliders and wheels below that were static or on a farther body move onto this one.
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
@@ -167,6 +171,12 @@ public sealed partial class PhysicsWorld
         _world?.Remove(jb);
         rb.Body = null;
         _bodies.Remove(rb);
+        if (rb.Stepping)
+        {
+            rb.Stepping = false;
+            _stepping.Remove(rb);
+            _stirred.Remove(rb);
+        }
         foreach (var c in _colliderScratch)
         {
             if (c.IsDestroyed || !c.IsActiveAndEnabled) c.InWorld = false;
@@ -182,6 +192,7 @@ public sealed partial class PhysicsWorld
         var jb = rb.Body;
         if (jb == null) return;
         jb.Position = JitterMath.J(rb.WorldCenterOfMass);
+        Stir(rb);
         _colliderScratch.Clear();
         _colliderScratch.AddRange(rb.Colliders);
         foreach (var c in _colliderScratch) Rebuild(c);
@@ -203,6 +214,7 @@ public sealed partial class PhysicsWorld
         jb.ClearContactCache();
         rb.WrittenVersion = rb.Transform.Version;
         rb.HasPrevPose = false;
+        Stir(rb);
         // The tree refused this body's pairs with static ground while it was kinematic; without a fresh
         // look at its overlaps a car knocked off its rail would fall through the road it stands on.
         RequeryOverlaps(jb);
@@ -235,5 +247,53 @@ public sealed partial class PhysicsWorld
         w.AttachedRigidBody?.Wheels.Remove(w);
         w.Attach(owner);
         owner?.Wheels.Add(w);
+        if (owner?.Body != null) Stir(owner);
+    }
+
+    // ---- the bodies a step visits -----------------------------------------------------------------
+
+    /// <summary>The body is visited from the next step on (joining the list at the next safe point).</summary>
+    internal void Stir(RigidBody rb)
+    {
+        if (rb.Stepping || rb.Body == null) return;
+        rb.Stepping = true;
+        _stirred.Add(rb);
+    }
+
+    /// <summary>Stirred bodies join the visited list in their place in the order of all bodies.</summary>
+    private void JoinStirred()
+    {
+        if (_stirred.Count == 0) return;
+        foreach (var rb in _stirred)
+        {
+            int n = _stepping.Count;
+            if (n == 0 || _stepping[n - 1].BodyOrder < rb.BodyOrder) { _stepping.Add(rb); continue; }
+            int lo = 0, hi = n;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (_stepping[mid].BodyOrder < rb.BodyOrder) lo = mid + 1;
+                else hi = mid;
+            }
+            _stepping.Insert(lo, rb);
+        }
+        _stirred.Clear();
+    }
+
+    /// <summary>
+    /// Whether a body may leave the visited list after this step: nothing is pending on it, it did not move in
+    /// the step and nothing moves it (a kinematic body without a placement or velocity, a dynamic one asleep).
+    /// Bodies with wheels or triggers are always visited: those look at the world around them every step.
+    /// </summary>
+    private static bool AtRest(RigidBody rb)
+    {
+        if (rb.Wheels.Count > 0 || rb.TriggerColliders > 0 || rb.MassDirty || rb.InterpolatedWritten || !rb.HasPrevPose) return false;
+        if (rb.PendingImpulse != Vector3.Zero || rb.PendingAngularImpulse != Vector3.Zero) return false;
+        if (rb.Transform.Version != rb.WrittenVersion) return false;
+        if (rb.PrevPosePosition != rb.PosePosition || rb.PrevPoseRotation != rb.PoseRotation) return false;
+        var jb = rb.Body!;
+        if (!rb.IsKinematic) return !jb.IsActive;
+        return jb.Velocity == default && jb.AngularVelocity == default
+            && rb.StoredVelocity == Vector3.Zero && rb.StoredAngularVelocity == Vector3.Zero;
     }
 }

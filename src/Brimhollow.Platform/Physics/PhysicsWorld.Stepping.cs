@@ -10,7 +10,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Puts interpolated bodies back on their simulated pose before the frame's physics steps.</summary>
     internal void BeforeSteps()
     {
-        foreach (var rb in _bodies)
+        JoinStirred();
+        foreach (var rb in _stepping)
         {
             if (!rb.InterpolatedWritten) continue;
             rb.InterpolatedWritten = false;
@@ -23,9 +24,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Shows interpolated bodies between their last two simulated poses for the rest of the frame.</summary>
     internal void AfterSteps()
     {
-        if (_bodies.Count == 0) return;
+        JoinStirred();
+        if (_stepping.Count == 0) return;
         float alpha = Mathf.Clamp01((float)(_scene.Clock.Accumulator / GameClock.FixedStep));
-        foreach (var rb in _bodies)
+        foreach (var rb in _stepping)
         {
             if (!rb.Interpolate || rb.IsKinematic || !rb.HasPrevPose || rb.Body == null || !rb.Body.IsActive) continue;
             var t = rb.Transform;
@@ -44,6 +46,7 @@ public sealed partial class PhysicsWorld
         _step++;
         if (_world == null) return;
         var world = _world;
+        long lap = StageTimes != null ? StageClock!() : 0;
 
         // Static colliders follow their objects: those whose transform reported a move, in the order of
         // the statics list.
@@ -57,6 +60,7 @@ public sealed partial class PhysicsWorld
             if (t.LossyScale != c.PlacedScale) { _rebuildLater.Add(c); continue; }
             c.StaticBody.Position = JitterMath.J(t.Position);
             c.StaticBody.Orientation = JitterMath.J(t.Rotation);
+            if (c.PlacedAsTrigger) _freshTriggers.Add(c);
             c.PlacedVersion = t.Version;
             t.PhysicsWatched = true;
         }
@@ -66,11 +70,15 @@ public sealed partial class PhysicsWorld
             foreach (var c in _rebuildLater) Rebuild(c);
             _rebuildLater.Clear();
         }
+        StirInsideFreshTriggers();
 
-        foreach (var rb in _bodies) PrepareBody(rb, dt);
+        JoinStirred();
+        Lap(0);
+        foreach (var rb in _stepping) PrepareBody(rb, dt);
+        Lap(1);
 
         // Wheels: every wheel of a body reads the same state, then all their forces go in together.
-        foreach (var rb in _bodies)
+        foreach (var rb in _stepping)
         {
             if (rb.Wheels.Count == 0 || rb.IsKinematic) continue;
             int grounded = 0;
@@ -87,13 +95,80 @@ public sealed partial class PhysicsWorld
                 if (w.IsActiveAndEnabled) w.Apply();
         }
 
+        Lap(2);
         world.Step(dt, false);
+        Lap(3);
 
-        foreach (var rb in _bodies) FinishBody(rb);
+        // Bodies the library woke in its step (struck, or their island woke) are visited again.
+        foreach (var jb in world.RigidBodies.Active)
+            if (jb.Tag is RigidBody { Stepping: false } woken) Stir(woken);
+        JoinStirred();
+        foreach (var rb in _stepping) FinishBody(rb);
+        Lap(4);
 
         CollectCollisions();
+        Lap(5);
         CollectTriggers();
+
+        // Bodies at rest after a step that also looked at their triggers are left out until something
+        // changes them; a move of the transform is reported.
+        int kept = 0;
+        for (int i = 0; i < _stepping.Count; i++)
+        {
+            var rb = _stepping[i];
+            if (AtRest(rb))
+            {
+                rb.Stepping = false;
+                rb.Transform.PhysicsWatched = true;
+                continue;
+            }
+            _stepping[kept++] = rb;
+        }
+        _stepping.RemoveRange(kept, _stepping.Count - kept);
+        Lap(6);
+
+        void Lap(int stage)
+        {
+            if (StageTimes == null) return;
+            long now = StageClock!();
+            StageTimes[stage] += now - lap;
+            lap = now;
+        }
     }
+
+    /// <summary>Names of the stages <see cref="StageTimes"/> adds up.</summary>
+    internal static readonly string[] StageNames = { "moved statics", "prepare bodies", "wheels", "library step", "finish bodies", "collisions", "triggers" };
+
+    /// <summary>When set (benchmarks only), each stage of a step adds its stopwatch ticks here.</summary>
+    internal long[]? StageTimes;
+
+    /// <summary>The ticks <see cref="StageTimes"/> counts in, given by the benchmark that asks.</summary>
+    internal Func<long>? StageClock;
+
+    /// <summary>
+    /// A trigger volume placed or moved since the last step meets the kinematic bodies standing in it, which
+    /// the trigger scan would otherwise not look at until they move again.
+    /// </summary>
+    private void StirInsideFreshTriggers()
+    {
+        if (_freshTriggers.Count == 0) return;
+        var tree = _world!.DynamicTree;
+        foreach (var c in _freshTriggers)
+        {
+            if (c.StaticBody == null) continue;
+            foreach (var s in c.Shapes)
+            {
+                _sink.Clear();
+                tree.Query(_sink, s.WorldBoundingBox);
+                foreach (var proxy in _sink)
+                    if (proxy is Jitter2.Collision.Shapes.RigidBodyShape ps && ps.RigidBody.Tag is RigidBody { IsKinematic: true, Stepping: false } rb) Stir(rb);
+            }
+        }
+        _sink.Clear();
+        _freshTriggers.Clear();
+    }
+
+    private readonly List<Collider> _freshTriggers = new();
 
     /// <summary>A transform holding static colliders changed: they follow it at the next step.</summary>
     internal void StaticMoved(Transform t)
@@ -102,6 +177,7 @@ public sealed partial class PhysicsWorld
         var comps = t.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is RigidBody rb) { Stir(rb); continue; }
             if (comps[i] is not Collider c || c.StaticBody == null || c.MoveQueued) continue;
             c.MoveQueued = true;
             _movedStatics.Add(c);

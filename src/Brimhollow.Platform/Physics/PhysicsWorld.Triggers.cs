@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
         _movingShapes.Clear();
         foreach (var c in _staticTriggers)
             foreach (var s in c.Shapes) _triggerShapes.Add((s, c));
-        foreach (var rb in _bodies)
+        foreach (var rb in _stepping)
         {
             if (!rb.DetectCollisions) continue;
             bool awake = rb.IsKinematic || rb.Body!.IsActive;
@@ -99,8 +99,9 @@ public sealed partial class PhysicsWorld
         foreach (var (_, p) in _triggerPairs)
         {
             if (p.LastStep == _step) continue;
-            // A sleeping body stays where it was: so does its overlap.
-            if (Asleep(p.Trigger) || Asleep(p.Other)) { p.LastStep = _step; continue; }
+            // Neither side moved (static, asleep, or standing still): the overlap stands. Where one side moves,
+            // the scans above met the pair again if the two still overlap.
+            if (!Moving(p.Trigger) && !Moving(p.Other)) { p.LastStep = _step; continue; }
             _pairScratch.Add(p);
         }
         foreach (var p in _pairScratch)
@@ -144,10 +145,10 @@ public sealed partial class PhysicsWorld
         _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, key.Item1, key.Item2, BodyObject(key.Item1), BodyObject(key.Item2), null, null));
     }
 
-    private static bool Asleep(Collider c)
+    private static bool Moving(Collider c)
     {
         var o = c.Owner;
-        return o?.Body != null && !o.IsKinematic && !o.Body.IsActive;
+        return o?.Body != null && o.Stepping && (o.IsKinematic || o.Body.IsActive);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

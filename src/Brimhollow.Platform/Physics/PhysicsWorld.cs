@@ -18,6 +18,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     private readonly List<RigidBody> _bodies = new();
+    // The bodies a step visits, in the order of _bodies: those standing still untouched are left out (a city
+    // holds thousands of parked cars and props, and walking them all each step cost more than the library's
+    // own step). Anything that changes a body, or the library waking it, puts it back first.
+    private readonly List<RigidBody> _stepping = new();
+    private readonly List<RigidBody> _stirred = new();
+    private long _bodyOrder;
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _staticTriggers = new();
     private readonly List<Collider> _movedStatics = new();
@@ -90,6 +96,22 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies and static colliders in the world, for diagnostics.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 
+    /// <summary>What the world holds, for diagnostics.</summary>
+    internal string DiagnosticCounts
+    {
+        get
+        {
+            int kin = 0, awake = 0, wheels = 0, stepping = _stepping.Count;
+            foreach (var rb in _bodies)
+            {
+                if (rb.IsKinematic) kin++;
+                else if (rb.Body?.IsActive == true) awake++;
+                wheels += rb.Wheels.Count;
+            }
+            return $"{_bodies.Count} bodies ({stepping} stepping, {kin} kinematic, {awake} dynamic awake), {wheels} wheels, {_statics.Count} statics, {_staticTriggers.Count} static triggers";
+        }
+    }
+
     /// <summary>Pairs of overlapping bounds the narrow phase looks at each step (diagnostics).</summary>
     public int PotentialPairCount => _world == null ? 0 : _world.DynamicTree.HashSetInfo.Count;
 
@@ -115,9 +137,13 @@ public sealed partial class PhysicsWorld : IDisposable
             Forget(c);
             c.StaticBody = null;
         }
+        foreach (var rb in _bodies) rb.Stepping = false;
         _bodies.Clear();
+        _stepping.Clear();
+        _stirred.Clear();
         _statics.Clear();
         _staticTriggers.Clear();
+        _freshTriggers.Clear();
         _movedStatics.Clear();
         _shapeOwner.Clear();
         _triggerPairs.Clear();

@@ -25,7 +25,7 @@ public sealed class RigidBody : Component
     public float Mass
     {
         get => _mass;
-        set { _mass = MathF.Max(1e-4f, value); MassDirty = true; }
+        set { _mass = MathF.Max(1e-4f, value); MassDirty = true; Stir(); }
     }
 
     /// <summary>Linear drag: velocity shrinks by the factor 1 / (1 + drag · dt) each step.</summary>
@@ -39,6 +39,7 @@ public sealed class RigidBody : Component
         {
             _velocity = value;
             if (Body != null && !_isKinematic) Body.Velocity = JitterMath.J(value);
+            Stir();
         }
     }
 
@@ -49,6 +50,7 @@ public sealed class RigidBody : Component
         {
             _angularVelocity = value;
             if (Body != null && !_isKinematic) Body.AngularVelocity = JitterMath.J(value);
+            Stir();
         }
     }
 
@@ -88,20 +90,21 @@ public sealed class RigidBody : Component
             }
             _isKinematic = value;
             if (Body != null) Scene.Physics.ApplyMotionType(this);
+            Stir();
         }
     }
 
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
+        set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; Stir(); }
     }
 
     /// <summary>Frozen world axes (the engine's bit mask: 2/4/8 position, 16/32/64 rotation).</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
-        set { _constraints = value; if (Body != null) Body.AllowedMotion = ToMotionAxes(value); }
+        set { _constraints = value; if (Body != null) Body.AllowedMotion = ToMotionAxes(value); Stir(); }
     }
 
     /// <summary>When on, the transform shows a pose blended between the last two physics steps every frame.</summary>
@@ -117,6 +120,7 @@ public sealed class RigidBody : Component
             _detectCollisions = value;
             Body?.ClearContactCache();
             if (value) Body?.SetActivationState(true);
+            Stir();
         }
     }
 
@@ -135,12 +139,14 @@ public sealed class RigidBody : Component
             Body.AngularVelocity = default;
             Body.SetActivationState(false);
         }
+        Stir();
     }
 
     public void WakeUp()
     {
         _sleepRequested = false;
         Body?.SetActivationState(true);
+        Stir();
     }
 
     /// <summary>Adds a force (newtons, world) at the centre of mass; continuous modes act at the next step.</summary>
@@ -241,6 +247,10 @@ public sealed class RigidBody : Component
     internal Quaternion PoseRotation = Quaternion.Identity, PrevPoseRotation = Quaternion.Identity;
     internal bool HasPrevPose;
     internal bool InterpolatedWritten;
+    /// <summary>Place in the world's list of bodies (increasing with each body added): the order steps visit them in.</summary>
+    internal long BodyOrder;
+    /// <summary>In the world's list of bodies it visits each step; off while the body stands still untouched.</summary>
+    internal bool Stepping;
     /// <summary>Game time at which the physics last took a new placement of this kinematic body.</summary>
     internal double PlacedAt = double.NaN;
 
@@ -256,6 +266,16 @@ public sealed class RigidBody : Component
     {
         if (_sleepRequested) { _sleepRequested = false; }
         if (Body != null && !Body.IsActive) Body.SetActivationState(true);
+        Stir();
+    }
+
+    /// <summary>
+    /// Something about the body changed outside the physics step: it is looked at again in the next step,
+    /// even if it had been standing still (the world leaves such bodies out of its per-step work).
+    /// </summary>
+    private void Stir()
+    {
+        if (Body != null && !Stepping) Scene.Physics.Stir(this);
     }
 
     private void ApplyNow(Vector3 deltaV, Vector3 deltaW)

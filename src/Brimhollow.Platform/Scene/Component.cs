@@ -50,6 +50,18 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// While set, the scene passes this component by in its frame handlers (its other handlers still run): for
+    /// the thousands of components that have nothing to do each frame until something happens to them.
+    /// </summary>
+    protected bool FrameHandlerPaused
+    {
+        get => FramePaused;
+        set => FramePaused = value;
+    }
+
+    internal bool FramePaused;
+
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 

@@ -531,7 +531,9 @@ public sealed partial class Scene : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _physics[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.OnPhysicsStep());
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (HandlerProbe != null) { Probed(c, static x => x.OnPhysicsStep()); continue; }
+            Safe(c, static x => x.OnPhysicsStep());
         }
     }
 
@@ -542,7 +544,9 @@ public sealed partial class Scene : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _frame[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.OnFrame());
+            if (!c.Started || c.FramePaused || !c.IsActiveAndEnabled) continue;
+            if (HandlerProbe != null) { Probed(c, static x => x.OnFrame()); continue; }
+            Safe(c, static x => x.OnFrame());
         }
     }
 
@@ -553,8 +557,26 @@ public sealed partial class Scene : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _late[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.OnLateFrame());
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            if (HandlerProbe != null) { Probed(c, static x => x.OnLateFrame()); continue; }
+            Safe(c, static x => x.OnLateFrame());
         }
+    }
+
+    /// <summary>
+    /// When set (benchmarks only), each physics-step, frame and late handler is reported with the clock ticks
+    /// (from <see cref="ProbeClock"/>) and the bytes it took: where a frame's time and allocations go.
+    /// </summary>
+    internal Action<Component, long, long>? HandlerProbe;
+    internal Func<long>? ProbeClock;
+
+    private void Probed(Component c, Action<Component> handler)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = ProbeClock?.Invoke() ?? 0;
+        Safe(c, handler);
+        long t1 = ProbeClock?.Invoke() ?? 0;
+        HandlerProbe?.Invoke(c, t1 - t0, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
     /// <summary>Runs one handler with the scene's exception policy.</summary>

@@ -12,8 +12,10 @@ public static class LifeBuilder
 {
     /// <summary>Walkers in the pool on the lowest graphics tier and above it.</summary>
     public const int WalkersLowTier = 60, Walkers = 100;
-    /// <summary>The most parked cars placed in a city, and the spacing of the kerb places along a pavement, metres.</summary>
+    /// <summary>The most cars parked at the kerbs of a city, and the spacing of the kerb places along a pavement, metres.</summary>
     public const int MaxParkedCars = 140;
+    /// <summary>The share of a car park's bays taken.</summary>
+    public const double CarParkFill = 0.7;
     public const float KerbSlotSpacing = 13f;
     /// <summary>Kerb places keep this far from a junction's mouth and from lamp posts, trees and props, metres.</summary>
     public const float JunctionClearance = 16f, FurnitureClearance = 3.6f;
@@ -78,8 +80,9 @@ public static class LifeBuilder
             // Waiting out of the city, to the side of it rather than under it: nothing is drawn below the streets but the showroom.
             var car = scene.Instantiate(template, new Vector3(-5000f - i * 20f, 0f, -5000f), Quaternion.Identity, holder);
             car.Name = "PoliceCar " + i;
-            car.SetActive(false);
-            cars.Add(car.GetComponent<PoliceCar>()!);
+            var police = car.GetComponent<PoliceCar>()!;
+            police.ParkedAt = car.Transform.Position;
+            cars.Add(police);
         }
 
         // The stars, left of the coins at the top of the HUD.
@@ -251,7 +254,7 @@ public static class LifeBuilder
             scene.Destroy(model.Root);
         }
         var parkedRoot = scene.CreateObject("Parked Cars", root);
-        var manager = parkedRoot.AddComponent<ParkedCars>(p => p.Traffic = traffic);
+        var manager = parkedRoot.AddComponent<ParkedCars>(p => { p.Traffic = traffic; p.CarParks = city.CarParks; });
         if (kinds.Count == 0) return manager;
 
         var keepClear = new List<Vector3>();
@@ -276,6 +279,10 @@ public static class LifeBuilder
         }
         keepClear.Add(new Vector3(data.PlayerSpawn.X, 0, data.PlayerSpawn.Z));
         keepClear.Add(new Vector3(data.Garage.X, 0, data.Garage.Z));
+        // The ways into the car parks: nobody parks across them at the kerb.
+        foreach (var lot in city.CarParks)
+            for (float t = -CarParkBuilder.EntranceWidth * 0.5f; t <= CarParkBuilder.EntranceWidth * 0.5f + 0.01f; t += 1.5f)
+                keepClear.Add(lot.Entrance + lot.ToStreet * data.SidewalkWidth + lot.Along * t);
         var clearGrid = new Dictionary<(int, int), List<Vector3>>();
         foreach (var p in keepClear)
         {
@@ -296,7 +303,30 @@ public static class LifeBuilder
 
         var rng = new System.Random(data.Seed * 17 + 5);
         var pavements = PavementNetwork.DensityOf;
+        void Park((SceneObject Model, CarProfile Profile) kind, Vector3 pos, float yaw, int index)
+        {
+            var (model, profile) = kind;
+            var car = scene.Instantiate(model, pos, Rotation.Euler(0f, yaw, 0f), parkedRoot);
+            car.Name = "ParkedCar " + index;
+            SetLayer(car, scene.Layers.GetOrDefine("Props"));
+            float l = profile.Size.X, h = profile.Size.Y, r = profile.WheelRadius, width = profile.Size.Z;
+            car.AddComponent<RigidBody>(b => { b.Mass = 1200f; b.IsKinematic = true; b.UseGravity = false; b.CenterOfMass = new Vector3(0, r * 1.1f, 0); });
+            car.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, h - r * 0.6f, l); c.Center = new Vector3(0, r * 0.6f + (h - r * 0.6f) * 0.5f, 0); });
+            manager.Cars.Add(car.AddComponent<ParkedCar>());
+        }
+
+        // The car parks first, most of their bays taken (nosed in, a little off the middle as people leave them).
         int n = 0;
+        foreach (var lot in city.CarParks)
+            foreach (var (at, yaw) in lot.Bays)
+            {
+                var kind = kinds[rng.Next(kinds.Count)];
+                if (rng.NextDouble() > CarParkFill || kind.Profile.Size.X > CarParkBuilder.BayDepth + 0.4f) continue;
+                float skew = (float)(rng.NextDouble() - 0.5) * 4f;
+                Park(kind, at with { Y = CarParkBuilder.SurfaceY }, yaw + skew, n++);
+            }
+        int lotCars = n;
+
         foreach (var leg in city.Network.Legs)
         {
             var ts = CurveMath.EvenParams(leg.Points, 1f, out float len);
@@ -304,7 +334,7 @@ public static class LifeBuilder
             float s1 = len - (leg.EndJunction >= 0 ? JunctionClearance : 6f);
             for (int side = -1; side <= 1; side += 2)
             {
-                for (float s = s0 + (side > 0 ? 0f : KerbSlotSpacing * 0.5f); s < s1 && n < MaxParkedCars; s += KerbSlotSpacing)
+                for (float s = s0 + (side > 0 ? 0f : KerbSlotSpacing * 0.5f); s < s1 && n - lotCars < MaxParkedCars; s += KerbSlotSpacing)
                 {
                     float t = ts[Math.Clamp((int)MathF.Round(s / len * (ts.Length - 1)), 0, ts.Length - 1)];
                     var tan = Vector3.Normalize(CurveMath.Tangent(leg.Points, t) with { Y = 0 });
@@ -319,15 +349,7 @@ public static class LifeBuilder
                     if (rng.NextDouble() > chance) continue;
                     if (cell != CellKind.Sidewalk && cell != CellKind.Road) continue;
                     if (!Clear(pos, FurnitureClearance + profile.Size.X * 0.5f)) continue;
-                    var yaw = TrafficLaneManager.YawOf(side > 0 ? tan : -tan);
-                    var car = scene.Instantiate(model, pos, Rotation.Euler(0f, yaw, 0f), parkedRoot);
-                    car.Name = "ParkedCar " + n;
-                    SetLayer(car, scene.Layers.GetOrDefine("Props"));
-                    float l = profile.Size.X, h = profile.Size.Y, r = profile.WheelRadius;
-                    car.AddComponent<RigidBody>(b => { b.Mass = 1200f; b.IsKinematic = true; b.UseGravity = false; b.CenterOfMass = new Vector3(0, r * 1.1f, 0); });
-                    car.AddComponent<BoxCollider>(c => { c.Size = new Vector3(width, h - r * 0.6f, l); c.Center = new Vector3(0, r * 0.6f + (h - r * 0.6f) * 0.5f, 0); });
-                    manager.Cars.Add(car.AddComponent<ParkedCar>());
-                    n++;
+                    Park((model, profile), pos, TrafficLaneManager.YawOf(side > 0 ? tan : -tan), n++);
                 }
             }
         }

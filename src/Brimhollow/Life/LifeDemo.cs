@@ -6,7 +6,9 @@ namespace Brimhollow;
 /// <summary>
 /// The street-life views: starts a drive and stops game time at a moment worth a picture. "crossing" follows
 /// a traffic car waiting while walkers are on the crossing ahead of it; "police" earns two stars and follows
-/// the first police car once it has come close to the player's car.
+/// the first police car once it has come close to the player's car; "carpark" puts the player's car on the
+/// street at a car park's way in, facing into it; "walk-lights" follows a traffic car held at a red light while
+/// walkers cross in front of it and others wait at the kerbs of the arms running green.
 /// </summary>
 public sealed class LifeDemo : Component
 {
@@ -44,8 +46,50 @@ public sealed class LifeDemo : Component
             }
             return;
         }
+        if (Stage == "carpark")
+        {
+            var lots = Scene.FindComponent<ParkedCars>(includeInactive: true)?.CarParks;
+            if (lots == null || lots.Count == 0) return;
+            var at = flow.Player.Transform.Position;
+            var lot = lots.OrderBy(l => Vector3.Distance(l.Centre, at)).First();
+            var body = flow.Player.GetComponent<RigidBody>();
+            var pos = lot.Entrance + lot.ToStreet * 6f + Vector3.UnitY * 0.4f;
+            flow.Player.Transform.SetPositionAndRotation(pos, Rotation.Euler(0f, TrafficLaneManager.YawOf(-lot.ToStreet), 0f));
+            if (body != null) body.Velocity = Vector3.Zero;
+            Stop();
+            return;
+        }
         var people = Scene.FindComponent<PedestrianManager>(includeInactive: true);
         if (people?.Network == null) return;
+        if (Stage == "walk-lights")
+        {
+            foreach (var road in traffic.ActiveMapTrafficData!.RoadData)
+                foreach (var lane in road.Lanes)
+                {
+                    if (lane.Signal == null || lane.Signal.IsGreen(lane.SignalGroup)) continue;
+                    for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+                    {
+                        var r = lane.ActiveAIVehicles[i];
+                        if (r.VehicleSpeed > 0f || (1f - r.VehicleProgress) * lane.Bezier!.GetLength(TrafficLaneManager.LaneLengthAccuracy, false) > 12f || r.CalculationMode > 2) continue;
+                        bool crossing = false, waiting = false;
+                        foreach (var w in people.Walkers)
+                        {
+                            if (w.Crossing < 0) continue;
+                            var c = people.Network.Crossings[w.Crossing];
+                            if (c.Signal != lane.Signal) continue;
+                            if (w.State == WalkerState.Walking) crossing = true;
+                            if (w.State == WalkerState.Waiting && c.SignalGroup != lane.SignalGroup) waiting = true;
+                        }
+                        // Both in one picture if the streets give it soon, else walkers crossing alone.
+                        if ((!crossing || !waiting) && _t < 25f) continue;
+                        if (!crossing && (!waiting || _t < 50f)) continue;
+                        camera?.SetTarget(traffic.CarObjects[r.VehicleID].VehicleObj);
+                        Stop();
+                        return;
+                    }
+                }
+            return;
+        }
         foreach (var c in people.Network.Crossings)
         {
             if (!people.IsOnCrossing(c.Index)) continue;

@@ -4,7 +4,7 @@ using Brimhollow.Platform;
 namespace Brimhollow;
 
 /// <summary>
-/// The parked cars of the city, placed along the kerbs when the city is built. Every second it puts back the
+/// The parked cars of the city, placed along the kerbs and in the car parks' bays when the city is built. Every second it puts back the
 /// struck ones the player has left far behind, and all of them when a drive starts.
 /// </summary>
 public sealed class ParkedCars : Component
@@ -16,6 +16,8 @@ public sealed class ParkedCars : Component
 
     public List<ParkedCar> Cars = new();
     public TrafficLaneManager? Traffic;
+    /// <summary>The car parks whose bays some of them stand in.</summary>
+    public IReadOnlyList<CarParkLayout> CarParks = [];
     private float _clock;
     private Transform? _player;
 

@@ -40,6 +40,9 @@ public sealed class PavementNetwork
         public Vector3 Along;
         /// <summary>Half the width of the carriageway it crosses, metres.</summary>
         public float HalfWidth;
+        /// <summary>The lights of its junction, when it has them, and the group of arms (of those lights) whose traffic it crosses.</summary>
+        public TrafficSignal? Signal;
+        public int SignalGroup;
         /// <summary>The traffic lanes that pass through it, with the lane progress (0..1) at the crossing and the lane's length.</summary>
         public readonly List<(TrafficLaneData Lane, float Progress, float Length)> Lanes = new();
     }
@@ -270,6 +273,9 @@ public sealed class PavementNetwork
                             float p = Math.Clamp(prog, 0f, 1f);
                             found.Add((c.Index, p, len));
                             c.Lanes.Add((lane, p, len));
+                            // The lane arriving at the junction over this crossing stops at that junction's lights:
+                            // its group is the traffic the crossing's walkers must see held at red.
+                            if (p > 0.5f && lane.Signal != null) { c.Signal = lane.Signal; c.SignalGroup = lane.SignalGroup; }
                         }
                     }
                 }

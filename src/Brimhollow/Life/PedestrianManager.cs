@@ -19,8 +19,10 @@ public sealed class PedestrianManager : Component, ICrossingGuard
     public static readonly float DespawnDistance = MathF.Sqrt(TrafficLaneManager.Mode2DistanceSquared);
     /// <summary>Walking speeds are drawn from this range, metres a second; fleeing is faster.</summary>
     public const float WalkSpeedMin = 1.1f, WalkSpeedMax = 1.6f, FleeSpeed = 4.2f;
-    /// <summary>Seconds at the kerb before a walker gives up on crossing and walks another way.</summary>
-    public const float GiveUpWaitingSeconds = 8f;
+    /// <summary>Seconds at the kerb before a walker gives up on crossing and walks another way; at lights, a whole cycle of them.</summary>
+    public const float GiveUpWaitingSeconds = 8f, GiveUpAtLightsSeconds = TrafficSignal.CycleSeconds;
+    /// <summary>At lights, nobody sets off with fewer seconds than this left before the held traffic's turn comes round.</summary>
+    public const float LastStartSeconds = 4f;
     /// <summary>A moving car this near a crossing, or any car this near its middle, keeps walkers on the kerb.</summary>
     public const float GapDistance = 30f, StandingCarClearance = 4.5f;
     /// <summary>Seconds after the first walker steps onto a crossing during which others may follow.</summary>
@@ -41,11 +43,6 @@ public sealed class PedestrianManager : Component, ICrossingGuard
     /// <summary>The figures: two poses each (feet apart one way, then the other).</summary>
     public Mesh[] Figures = Array.Empty<Mesh>();
     public Material? Material;
-    /// <summary>
-    /// Whether walkers may step onto a crossing now (a signal's green man, for instance); when null the
-    /// give-way rule alone decides. Given the crossing's index in the network.
-    /// </summary>
-    public Func<int, bool>? WalkSignal;
     /// <summary>Told of every walker a car knocks down; <c>true</c> when the player's car did it.</summary>
     public Action<bool>? KnockedDownBy;
     /// <summary>Walkers knocked down since the scene was built.</summary>
@@ -329,11 +326,15 @@ public sealed class PedestrianManager : Component, ICrossingGuard
         if (w.Timer > 0f) return;
         w.Timer = 0.4f;
         int c = w.Crossing;
-        bool signal = WalkSignal == null || WalkSignal(c);
+        var crossing = net.Crossings[c];
+        // At lights the lights decide: over only while the crossed traffic is held at red and the other way runs
+        // (not in the amber or the all-red, nor just before the held traffic's green). Elsewhere a gap in the cars.
+        bool lit = crossing.Signal != null;
+        bool signal = !lit || crossing.Signal!.WalkSecondsLeft(crossing.SignalGroup) > LastStartSeconds;
         // Others already on it hold the cars: join them, but only while the first are still setting off, so one
         // group crosses at a time and the cars are held for one crossing's length, not for a stream of people.
         bool joining = _onCrossing[c] > 0 && Clock.TimeF - _busySince[c] < JoinSeconds;
-        if (signal && (joining || (_onCrossing[c] == 0 && GapAt(net.Crossings[c]))))
+        if (signal && (joining || (_onCrossing[c] == 0 && (lit ? ClearAtLights(crossing) : GapAt(crossing)))))
         {
             if (_onCrossing[c] == 0) _busySince[c] = Clock.TimeF;
             w.State = WalkerState.Walking;
@@ -341,7 +342,7 @@ public sealed class PedestrianManager : Component, ICrossingGuard
             _busyCrossings++;
             return;
         }
-        if (w.Waited < GiveUpWaitingSeconds) return;
+        if (w.Waited < (lit ? GiveUpAtLightsSeconds : GiveUpWaitingSeconds)) return;
         // Walk on along the pavement rather than stand there for good.
         var pc = net.Pieces[w.Piece];
         int node = w.Forward ? pc.From : pc.To;
@@ -378,6 +379,31 @@ public sealed class PedestrianManager : Component, ICrossingGuard
             float d2 = Flat2(o.Transform.Position - c.Centre);
             if (d2 < StandingCarClearance * StandingCarClearance) return false;
             if (d2 < GapDistance * GapDistance && (car.Speed > 0.05f || !car.IsOnRoad)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// At lights showing the walkers their way: nothing standing on the crossing itself (a car caught over the
+    /// line) and the player's car not bearing down on it, for the player may run the red. Cars turning in on
+    /// green wait for the walkers, so they are no reason to stay on the kerb.
+    /// </summary>
+    private bool ClearAtLights(PavementNetwork.CrossingInfo c)
+    {
+        if (_player != null)
+        {
+            var to = c.Centre - _player.Position;
+            float d = MathF.Sqrt(Flat2(to));
+            if (d < StandingCarClearance + 2f) return false;
+            if (d < GapDistance * 1.5f && _playerVelocity.LengthSquared() > 4f && Vector3.Dot(to with { Y = 0f }, _playerVelocity with { Y = 0f }) > 0f) return false;
+        }
+        if (Traffic == null) return true;
+        var cars = Traffic.CarObjects;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var o = cars[i].VehicleObj;
+            if (o == null || !o.ActiveInHierarchy) continue;
+            if (Flat2(o.Transform.Position - c.Centre) < StandingCarClearance * StandingCarClearance) return false;
         }
         return true;
     }
@@ -662,10 +688,13 @@ public sealed class PedestrianManager : Component, ICrossingGuard
 
     public bool IsCrossingBusy(TrafficLaneData lane, float fromProgress, float toProgress)
     {
-        if (_busyCrossings <= 0 || Network == null) return false;
+        // A lane held at its lights keeps its cars behind the crossing before the line, not standing on it, so
+        // the people the red lets over have a clear way.
+        bool held = lane.Signal != null && !lane.Signal.IsGreen(lane.SignalGroup);
+        if ((_busyCrossings <= 0 && !held) || Network == null) return false;
         if (!Network.LaneCrossings.TryGetValue(lane, out var list)) return false;
         foreach (var (c, p, _) in list)
-            if (_onCrossing[c] > 0 && p > fromProgress && p < toProgress) return true;
+            if (p > fromProgress && p < toProgress && (_onCrossing[c] > 0 || (held && p > 0.5f))) return true;
         return false;
     }
 

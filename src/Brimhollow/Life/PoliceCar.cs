@@ -33,6 +33,36 @@ public sealed class PoliceCar : Component
     private float _stuck, _reverse;
     private Vector3 _target;
 
+    /// <summary>Out on the streets (called up); off duty it waits at <see cref="ParkedAt"/>, out of the city.</summary>
+    public bool OnDuty { get; private set; }
+    public Vector3 ParkedAt;
+
+    /// <summary>
+    /// Off duty: back to its place out of the city, held still and its driving switched off. The car stays in
+    /// the scene and in the physics, so calling it up again costs nothing but a move (switching it off and on
+    /// would rebuild its body each time).
+    /// </summary>
+    public void Park()
+    {
+        StopChase();
+        OnDuty = false;
+        if (Vehicle != null) Vehicle.Enabled = false;
+        if (Body != null) { Body.Velocity = Vector3.Zero; Body.AngularVelocity = Vector3.Zero; Body.IsKinematic = true; }
+        Transform.SetPositionAndRotation(ParkedAt, Quaternion.Identity);
+    }
+
+    /// <summary>Called up: put down at a place on the streets, at rest, and after the player.</summary>
+    public void Call(Vector3 at, Quaternion rotation)
+    {
+        // Free first, then moved: a change of motion takes the body's pose as it stands, and a later move is followed.
+        if (Body != null) Body.IsKinematic = false;
+        Transform.SetPositionAndRotation(at, rotation);
+        if (Body != null) { Body.Velocity = Vector3.Zero; Body.AngularVelocity = Vector3.Zero; }
+        if (Vehicle != null) Vehicle.Enabled = true;
+        OnDuty = true;
+        StartChase();
+    }
+
     public void StartChase()
     {
         Chasing = true;

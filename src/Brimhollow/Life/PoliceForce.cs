@@ -54,12 +54,29 @@ public sealed class PoliceForce : Component
     private float _sendClock;
     private int _shownStars = -1;
     private GameRandom _rng = new(1);
+    private readonly string[] _fineNotices = new string[WantedLevel.MaxStars + 1], _fineLines = new string[WantedLevel.MaxStars + 1];
 
     public override void OnCreate()
     {
         _rng = new GameRandom(Scene.Random.Seed * 31 + 977);
         for (int i = 0; i < _lastOffence.Length; i++) _lastOffence[i] = float.NegativeInfinity;
         foreach (var c in Cars) c.Force = this;
+        // The fines as the notice and the log put them, made once: being caught allocates nothing.
+        for (int stars = 1; stars <= WantedLevel.MaxStars; stars++)
+        {
+            _fineNotices[stars] = $"CAUGHT! FINE {FinePerStar * stars}";
+            _fineLines[stars] = $"Police: caught, fined {FinePerStar * stars} coins";
+        }
+    }
+
+    public override void OnStart()
+    {
+        // With the police on, their cars wait off duty (parked out of the city) rather than switched off.
+        foreach (var c in Cars)
+        {
+            if (!PoliceOn) c.SceneObject.SetActive(false);
+            else if (c.SceneObject.ActiveSelf) c.Park();
+        }
     }
 
     /// <summary>An offence by the player's car.</summary>
@@ -103,20 +120,20 @@ public sealed class PoliceForce : Component
         float nearest = float.MaxValue;
         foreach (var c in Cars)
         {
-            if (!c.SceneObject.ActiveSelf) continue;
+            if (!c.OnDuty) continue;
             float d = Vector3.Distance(c.Transform.Position, at);
             if (c.Chasing)
             {
                 if (chasing >= wanted) { c.StopChase(); continue; }
                 // Left far behind, a police car is taken off the road; another is sent from nearer by.
-                if (d > LostDistance) { c.StopChase(); c.SceneObject.SetActive(false); continue; }
+                if (d > LostDistance) { c.Park(); continue; }
                 chasing++;
                 c.Slot = chasing - 1;
                 c.Drive(at, _playerVelocity, root.Forward, dt);
                 if (d < SightDistance) seen = true;
                 nearest = MathF.Min(nearest, d);
             }
-            else if (d > PutAwayDistance) c.SceneObject.SetActive(false);
+            else if (d > PutAwayDistance) c.Park();
         }
         // More stars than cars out: send another, from some way off along a lane.
         _sendClock -= dt;
@@ -147,11 +164,11 @@ public sealed class PoliceForce : Component
     {
         PoliceCar? car = null;
         foreach (var c in Cars)
-            if (!c.SceneObject.ActiveSelf) { car = c; break; }
+            if (!c.OnDuty && c.SceneObject.ActiveSelf) { car = c; break; }
         if (car == null)
         {
             // Every car is out but some no longer chase: the nearest idle one joins again.
-            foreach (var c in Cars) if (!c.Chasing) { car = c; break; }
+            foreach (var c in Cars) if (c.OnDuty && !c.Chasing) { car = c; break; }
             if (car == null) return;
             car.StartChase();
             return;
@@ -169,11 +186,7 @@ public sealed class PoliceForce : Component
             float d = Vector3.Distance(pos, at);
             if (d < SpawnMin || d > SpawnMax) continue;
             var rot = lane.Bezier.GetDirection(p);
-            car.Transform.SetPositionAndRotation(pos + new Vector3(0f, 0.6f, 0f), rot);
-            if (car.Body != null) { car.Body.Velocity = Vector3.Zero; car.Body.AngularVelocity = Vector3.Zero; }
-            car.SceneObject.SetActive(true);
-            if (car.Body != null) { car.Body.Velocity = Vector3.Zero; car.Body.AngularVelocity = Vector3.Zero; }
-            car.StartChase();
+            car.Call(pos + new Vector3(0f, 0.6f, 0f), rot);
             return;
         }
     }
@@ -191,12 +204,14 @@ public sealed class PoliceForce : Component
             FinesPaid += paid;
             fine = paid;
         }
-        Log.Message($"Police: caught, fined {fine} coins");
+        int full = Wanted.Stars;
+        bool standard = full >= 1 && full <= WantedLevel.MaxStars && fine == FinePerStar * full;
+        Log.Message(standard ? _fineLines[full] : $"Police: caught, fined {fine} coins");
         Wanted.Clear();
         foreach (var c in Cars) if (c.Chasing) c.StopChase();
         if (Notice != null)
         {
-            Notice.Text = $"CAUGHT! FINE {fine}";
+            Notice.Text = standard ? _fineNotices[full] : $"CAUGHT! FINE {fine}";
             Notice.SceneObject.SetActive(true);
             _noticeLeft = 3f;
         }
@@ -206,8 +221,8 @@ public sealed class PoliceForce : Component
     {
         foreach (var c in Cars)
         {
-            if (c.Chasing) c.StopChase();
-            if (c.SceneObject.ActiveSelf) c.SceneObject.SetActive(false);
+            if (c.OnDuty) c.Park();
+            else if (c.Chasing) c.StopChase();
         }
     }
 

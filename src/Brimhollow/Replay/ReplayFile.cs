@@ -60,6 +60,10 @@ public static class ReplayFile
                 default: h.Text(v.Text ?? ""); break;
             }
         }
+        // The street life's settings, after everything older readers knew: a recording without them is read
+        // with the defaults it was made with.
+        h.F32(header.DayLengthSeconds);
+        h.Byte(header.Police ? (byte)1 : (byte)0);
 
         var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(frameBytes);
@@ -205,6 +209,15 @@ public static class ReplayFile
             };
             if (v.Kind == StoredKind.Float && !float.IsFinite(v.Float)) throw new ReplayFileException($"its saved progress holds a number that is not finite ({key}).");
             h.Progress.Add(new(key, v));
+        }
+        if (!r.AtEnd)
+        {
+            float day = r.F32();
+            byte police = r.Byte();
+            if (!(day >= 0f && float.IsFinite(day)) || police > 1)
+                throw new ReplayFileException("its header holds settings out of range.");
+            h.DayLengthSeconds = day;
+            h.Police = police == 1;
         }
         if (!r.AtEnd) throw new ReplayFileException("its header is longer than its fields (damaged).");
         return h;

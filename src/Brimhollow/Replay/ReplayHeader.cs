@@ -17,6 +17,12 @@ public sealed class ReplayHeader
     public int Car { get; set; }
     public AdsMode Ads { get; set; } = AdsMode.None;
     public TimeOfDay TimeOfDay { get; set; } = TimeOfDay.Day;
+    /// <summary>
+    /// Seconds a whole day took (0: the hour stood still) and whether the police came: both change what happens
+    /// on the streets. Recordings made before they were kept play with these defaults, as they were made.
+    /// </summary>
+    public float DayLengthSeconds { get; set; } = DayCycle.DefaultDayLengthSeconds;
+    public bool Police { get; set; } = true;
     /// <summary>Graphics quality level and tier: the traffic's size and the culling distances follow them.</summary>
     public int QualityLevel { get; set; }
     public int Tier { get; set; }

@@ -20,6 +20,8 @@ public static class ReplayRun
             DataChecksum = DataChecksum(options),
             Ads = options.Ads,
             TimeOfDay = options.TimeOfDay,
+            DayLengthSeconds = options.DayLengthSeconds,
+            Police = options.Police,
         });
 
     /// <summary>Fills in what is known only at the end (the car driven, how it ended) and gives the file's bytes.</summary>
@@ -54,7 +56,7 @@ public static class ReplayRun
         return scene;
     }
 
-    /// <summary>The options to build a playback scene with: the recorded ads and light, no self-play.</summary>
+    /// <summary>The options to build a playback scene with: the recorded ads, light, day and police, no self-play.</summary>
     public static GameOptions OptionsFor(ReplayData data, GameOptions options, InputPlayback playback)
         => options with
         {
@@ -62,6 +64,8 @@ public static class ReplayRun
             AutoPlaySeconds = null,
             Ads = data.Header.Ads,
             TimeOfDay = data.Header.TimeOfDay,
+            DayLengthSeconds = data.Header.DayLengthSeconds,
+            Police = data.Header.Police,
             Playback = playback,
         };
 }

@@ -44,4 +44,17 @@ public sealed class TrafficSignal
 
     /// <summary>Whether a car of <paramref name="group"/> may cross the stop line now (amber already holds it).</summary>
     public bool IsGreen(int group) => LightOf(group) == Light.Green;
+
+    /// <summary>
+    /// Seconds left for people to step over the arms of <paramref name="group"/>: while that group is held at red
+    /// and the other group runs on green, the time to the end of that green; 0 at any other time (amber, the
+    /// all-red, or the group's own green).
+    /// </summary>
+    public float WalkSecondsLeft(int group)
+    {
+        if (LightOf(group) != Light.Red) return 0f;
+        float t = Time - (group == 0 ? CycleSeconds * 0.5f : 0f);
+        if (t < 0f) t += CycleSeconds;
+        return t < GreenSeconds ? GreenSeconds - t : 0f;
+    }
 }

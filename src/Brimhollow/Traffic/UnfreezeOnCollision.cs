@@ -48,6 +48,8 @@ public class UnfreezeOnCollision : Component
         SpawnRotation = Transform.Rotation;
         Hide();
         ResetObj(true);
+        // Standing props (thousands in the city) have nothing to do each frame until one is knocked over.
+        FrameHandlerPaused = true;
     }
 
     public override void OnEnabled() => ResetObj(false);
@@ -72,6 +74,7 @@ public class UnfreezeOnCollision : Component
     {
         if (!HasTriggered && !InitCall) return;
         HasTriggered = false;
+        FrameHandlerPaused = true;
         var body = SelfRigidbody;
         if (body == null) return;
         body.UseGravity = false;
@@ -105,6 +108,7 @@ public class UnfreezeOnCollision : Component
         SelfRigidbody.UseGravity = true;
         SelfRigidbody.WakeUp();
         HasTriggered = true;
+        FrameHandlerPaused = false;
         _sinceCheck = 0f;
         var car = collision.Collider.AttachedRigidBody;
         car?.SceneObject.GetComponent<PlayerImpactFeedback>()?.GaveWay(SelfRigidbody, collision);

@@ -31,6 +31,8 @@ public sealed class CityBuildResult
     public IReadOnlyList<(float[] Rect, string Kind)> Footprints { get; init; } = [];
     /// <summary>The junctions' traffic lights, or null in a city without any.</summary>
     public TrafficLights? Lights { get; init; }
+    /// <summary>The car parks and their bays.</summary>
+    public IReadOnlyList<CarParkLayout> CarParks { get; init; } = [];
     /// <summary>Layer number of the road surfaces ("Road").</summary>
     public int RoadLayer { get; init; }
 }

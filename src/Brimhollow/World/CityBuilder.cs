@@ -30,6 +30,14 @@ public static class CityBuilder
         scenery.MarkWater();
         var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
         meshes.Build(grid);
+        var carParks = CarParkBuilder.Plan(data);
+        CarParkBuilder.Mark(grid, carParks, data.SidewalkWidth);
+        // The navigation mesh needs only the road outlines, which are final now: it is triangulated on a
+        // worker while the scenery, props and missions are built here, and joined before the city is handed on.
+        // Welding the outlines loses their heights: on a hill the mesh takes them from the roads again (the
+        // heights are only read from here on).
+        var outlines = meshes.Outlines.ToArray();
+        var navMeshBuild = Task.Run(() => heights.IsFlat ? NavMesh.Build(outlines) : NavMesh.Build(outlines, heightAt: heights.Road));
         scenery.ClaimDistricts();
         scenery.Reserve(data.PlayerSpawn.X, data.PlayerSpawn.Z, 6f);
         scenery.BuildDistricts();
@@ -40,6 +48,7 @@ public static class CityBuilder
         scenery.BuildBoundary();
         scenery.Flush();
         BuildRoadObjects(scene, root, meshes, roadLayer);
+        CarParkBuilder.Build(scene, carParks, root, roadLayer);
         var lights = SignalBuilder.Build(scene, data, net, root);
 
         var propsRoot = scene.CreateObject("Props", root);
@@ -60,8 +69,7 @@ public static class CityBuilder
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageSetBuilder.Build(scene, data.Garage, root);
         var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
-        // Welding the outlines loses their heights: on a hill the mesh takes them from the roads again.
-        var navMesh = heights.IsFlat ? NavMesh.Build(meshes.Outlines) : NavMesh.Build(meshes.Outlines, heightAt: heights.Road);
+        var navMesh = navMeshBuild.GetAwaiter().GetResult();
         scene.NavMesh = navMesh;
 
         return new CityBuildResult
@@ -83,6 +91,7 @@ public static class CityBuilder
             Data = data,
             Lights = lights,
             Footprints = scenery.Footprints,
+            CarParks = carParks,
         };
     }
 
@@ -122,13 +131,22 @@ public static class CityBuilder
         foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), lines: true);
 
         var street = new Material(Color.White) { Name = "street" };
-        foreach (var (x, z) in order)
+        // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
+        var combined = new (Mesh Near, Mesh? Far)[order.Count];
+        Parallel.For(0, order.Count, i =>
         {
+            var (x, z) = order[i];
             var (solid, lines) = pieces[(x, z)];
             var identity = System.Numerics.Matrix4x4.Identity;
             var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
             // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out.
             var far = lines.Count > 0 ? MeshFactory.Combine(solid.Select(p => (p, identity)), $"far street {x},{z}") : null;
+            combined[i] = (near, far);
+        });
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (x, z) = order[i];
+            var (near, far) = combined[i];
             var o = scene.CreateObject($"Street {x},{z}", roads);
             o.Layer = roadLayer;
             o.AddComponent<MeshRenderer>(r =>

@@ -50,13 +50,26 @@ public class StreetLifeTests
     [Fact]
     public void Traffic_waits_while_walkers_are_on_a_crossing_and_never_drives_through_them()
     {
-        // The seed only picks which walkers and cars meet; one where a car does reach a crossing in use.
-        var (host, world) = Drive(seed: 8);
+        // The seed only picks which walkers and cars meet, and a change anywhere in the city moves the meetings:
+        // play a few seeds, each must keep every car short of a crossing in use, and somewhere one must wait.
+        int waited = 0, crossings = 0;
+        foreach (int seed in new[] { 8, 3, 4, 5, 2 })
+        {
+            CrossingWatch(seed, ref waited, ref crossings);
+            if (waited > 0) break;
+        }
+        _out.WriteLine($"frames with a crossing in use {crossings}, car-frames waiting at one {waited}");
+        Assert.True(crossings > 0, "nobody crossed in a minute downtown");
+        Assert.True(waited > 0, "no car ever waited at a crossing in use");
+    }
+
+    private static void CrossingWatch(int seed, ref int waited, ref int crossings)
+    {
+        var (host, world) = Drive(seed: seed);
         using var _ = host;
         var people = host.Scene.FindComponent<PedestrianManager>()!;
         var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
         var net = people.Network!;
-        int waited = 0, crossings = 0;
         var before = new Dictionary<(AIVehicleLaneData, TrafficLaneData, int), float>();
         for (int f = 0; f < 30 * 60; f++)
         {
@@ -74,7 +87,7 @@ public class StreetLifeTests
                         float gap = (p - r.VehicleProgress) * len;
                         // A car short of a crossing in use stays short of it.
                         if (before.TryGetValue((r, lane, c.Index), out float was) && was > 0f && was < 12f)
-                            Assert.True(gap > 0f, $"car {r.VehicleID} drove over crossing {c.Index} in use (gap {was:0.0} m, then {gap:0.0} m)");
+                            Assert.True(gap > 0f, $"seed {seed}: car {r.VehicleID} drove over crossing {c.Index} in use (gap {was:0.0} m, then {gap:0.0} m)");
                         if (gap > 0f && gap < 12f && r.VehicleSpeed == 0f) waited++;
                         before[(r, lane, c.Index)] = gap;
                     }
@@ -83,9 +96,67 @@ public class StreetLifeTests
             // A record that has left the crossing's lanes starts afresh.
             if (f % 30 == 0) before.Clear();
         }
-        _out.WriteLine($"frames with a crossing in use {crossings}, car-frames waiting at one {waited}");
-        Assert.True(crossings > 0, "nobody crossed in a minute downtown");
-        Assert.True(waited > 0, "no car ever waited at a crossing in use");
+    }
+
+    [Fact]
+    public void At_lights_walkers_wait_through_red_and_amber_and_cross_only_while_their_crossing_traffic_is_held()
+    {
+        var (host, world) = Drive(seed: 4);
+        using var _ = host;
+        var people = host.Scene.FindComponent<PedestrianManager>()!;
+        var traffic = host.Scene.FindComponent<TrafficLaneManager>()!;
+        var net = people.Network!;
+        Assert.Contains(net.Crossings, c => c.Signal != null);
+        // Every crossing at lights crosses the arms of one group of those lights (the traffic arriving over it).
+        foreach (var c in net.Crossings.Where(c => c.Signal != null))
+            Assert.Contains(c.Lanes, l => l.Lane.Signal == c.Signal && l.Lane.SignalGroup == c.SignalGroup);
+        var was = new (WalkerState State, int Crossing)[people.Walkers.Count];
+        int starts = 0, waitsAtRed = 0, heldShort = 0, heldOnIt = 0;
+        for (int f = 0; f < 30 * 90; f++)
+        {
+            for (int i = 0; i < was.Length; i++) was[i] = (people.Walkers[i].State, people.Walkers[i].Crossing);
+            host.RunFrame();
+            for (int i = 0; i < was.Length; i++)
+            {
+                var w = people.Walkers[i];
+                if (was[i].State != WalkerState.Waiting || was[i].Crossing < 0) continue;
+                var c = net.Crossings[was[i].Crossing];
+                if (c.Signal == null) continue;
+                var held = c.Signal.LightOf(c.SignalGroup);
+                var other = c.Signal.LightOf(1 - c.SignalGroup);
+                if (w.State == WalkerState.Walking && w.Crossing == c.Index)
+                {
+                    // Set off: the crossed traffic at red and the other way on green, never in the amber or the all-red.
+                    starts++;
+                    Assert.True(held == TrafficSignal.Light.Red && other == TrafficSignal.Light.Green,
+                        $"a walker set off over crossing {c.Index} with its traffic at {held} and the other way at {other}");
+                }
+                else if (w.State == WalkerState.Waiting && held != TrafficSignal.Light.Red) waitsAtRed++;
+            }
+            // Cars held at the lights wait behind the crossing before their line, not on it.
+            foreach (var c in net.Crossings)
+            {
+                if (c.Signal == null || c.Signal.IsGreen(c.SignalGroup)) continue;
+                foreach (var (lane, p, len) in c.Lanes)
+                {
+                    if (lane.Signal != c.Signal) continue;
+                    for (int i = 0; i < lane.TotalActiveAIVehicles; i++)
+                    {
+                        var r = lane.ActiveAIVehicles[i];
+                        if (r.VehicleSpeed > 0f || !traffic.CarObjects[r.VehicleID].IsOnRoad) continue;
+                        float gap = (p - r.VehicleProgress) * len;
+                        if (gap > 0f && gap < 12f) heldShort++;
+                        else if (MathF.Abs(gap) <= PavementNetwork.CrossingSetBack) heldOnIt++;
+                    }
+                }
+            }
+        }
+        _out.WriteLine($"car-frames held short of a crossing at red {heldShort}, on it {heldOnIt}");
+        _out.WriteLine($"walkers setting off at lights {starts}, walker-frames waiting while their traffic ran {waitsAtRed}");
+        Assert.True(starts > 0, "nobody crossed at lights in a minute and a half downtown");
+        Assert.True(waitsAtRed > 0, "nobody waited at lights while the traffic ran");
+        // Only a car already past the crossing when the amber came may end up standing over it.
+        Assert.True(heldShort > 0 && heldOnIt * 10 < heldShort, $"cars held at red: {heldShort} car-frames short of the crossing, {heldOnIt} on it");
     }
 
     [Fact]
@@ -171,6 +242,63 @@ public class StreetLifeTests
         host.RunSeconds(2f);
         Assert.False(car.Struck);
         Assert.True(Vector3.Distance(car.Transform.Position, home) < 0.01f, "put back in its place");
+    }
+
+    [Fact]
+    public void Car_parks_stand_clear_of_buildings_hold_cars_in_their_bays_and_are_driven_into_and_out_of()
+    {
+        var (host, world) = Drive(seed: 3);
+        using var _ = host;
+        var parked = host.Scene.FindComponent<ParkedCars>()!;
+        Assert.True(parked.CarParks.Count >= 4, $"{parked.CarParks.Count} car parks");
+        foreach (var lot in parked.CarParks)
+        {
+            var r = lot.Rect;
+            Assert.DoesNotContain(world.City.Footprints, f => f.Rect[0] < r[2] && f.Rect[2] > r[0] && f.Rect[1] < r[3] && f.Rect[3] > r[1]);
+            // Nothing stands in the way in: no lamp post, tree or prop on the pavement before it.
+            var gate = lot.Entrance + lot.ToStreet * (world.City.Data!.SidewalkWidth * 0.5f);
+            Assert.DoesNotContain(host.Scene.Objects, o => o.Name is "Lamp Post" or "Street Tree" && CurveMath.Flat(o.Transform.Position - gate) < CarParkBuilder.EntranceWidth * 0.5f);
+            var inside = parked.Cars.Where(c => lot.Contains(c.Transform.Position)).ToList();
+            Assert.True(inside.Count >= lot.Bays.Count / 3, $"{inside.Count} cars in a car park of {lot.Bays.Count} bays");
+            foreach (var c in inside)
+            {
+                var p = c.Transform.Position;
+                Assert.Contains(lot.Bays, b => CurveMath.Flat(b.At - p) < 0.05f);
+                Assert.InRange(p.Y, CarParkBuilder.SurfaceY - 0.01f, CarParkBuilder.SurfaceY + 0.01f);
+            }
+        }
+
+        // In from the street through the way in, down the aisle, and backed out onto the street again.
+        world.Flow.Missions!.SetActive(false);
+        var player = world.Flow.Player!;
+        var body = player.GetComponent<RigidBody>()!;
+        var spot = parked.CarParks.OrderBy(l => Vector3.Distance(l.Centre, player.Transform.Position)).First();
+        float Depth() => Vector3.Dot(player.Transform.Position - spot.Entrance, -spot.ToStreet);
+        body.Transform.SetPositionAndRotation(spot.Entrance + spot.ToStreet * 5f + new Vector3(0f, 0.4f, 0f),
+            Rotation.Euler(0f, TrafficLaneManager.YawOf(-spot.ToStreet), 0f));
+        body.Velocity = Vector3.Zero;
+        host.RunSeconds(0.5f);
+        host.Input.Hold(Key.W);
+        // Up the kerb on the throttle, then rolling in at a walking pace to the aisle.
+        host.RunUntil(() => Depth() > -1f, 30 * 4);
+        host.Input.Release(Key.W);
+        bool inside1 = host.RunUntil(() => Depth() > CarParkBuilder.BayDepth + 1f, 30 * 6);
+        // Brake to a stop, then let the pedal go and press it again for reverse.
+        host.Input.Hold(Key.S);
+        host.RunUntil(() => body.Velocity.Length() < 0.3f, 30 * 4);
+        host.Input.Release(Key.S);
+        _out.WriteLine($"in: depth {Depth():0.0} m, at {player.Transform.Position}");
+        Assert.True(inside1, $"the car did not get into the car park: {Depth():0.0} m in");
+        Assert.True(spot.Contains(player.Transform.Position));
+        Assert.InRange(player.Transform.Position.Y, CarParkBuilder.SurfaceY - 0.3f, CarParkBuilder.SurfaceY + 1.2f);
+        host.RunFrames(3);
+        host.Input.Hold(Key.S);
+        bool out1 = host.RunUntil(() => Depth() < -3f, 30 * 10);
+        host.Input.Release(Key.S);
+        _out.WriteLine($"out: depth {Depth():0.0} m");
+        Assert.True(out1, $"the car did not back out onto the street: {Depth():0.0} m in");
+        foreach (var c in parked.Cars.Where(c => c.Struck)) _out.WriteLine($"struck {c.Name} at {c.Transform.Position}");
+        Assert.DoesNotContain(parked.Cars, c => c.Struck && spot.Contains(c.Transform.Position));
     }
 
     [Theory]

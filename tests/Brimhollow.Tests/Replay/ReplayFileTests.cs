@@ -73,6 +73,9 @@ public class ReplayFileTests
         { "format 2", () => { var b = (byte[])Good.Value.Clone(); b[4] = 2; return Resealed(b); }, "it is in replay format 2; this game reads format 1." },
         { "another game version", () => WithHeader(h => h.GameVersion = "0.9.0+0123456789abcdef"), "it was recorded by another version of the game (0.9.0+0123456789abcdef; this is " + GameVersion.Current + "), so it would not drive the same way." },
         { "settings out of range", () => WithHeader(h => h.Tier = 9), "its header holds settings out of range." },
+        { "a day that runs backwards", () => WithHeader(h => h.DayLengthSeconds = -60f), "its header holds settings out of range." },
+        { "a day of no length at all", () => WithHeader(h => h.DayLengthSeconds = float.NaN), "its header holds settings out of range." },
+        { "police neither on nor off", () => { var b = (byte[])Good.Value.Clone(); b[FramesAt(b) - 1] = 2; return Resealed(b); }, "its header holds settings out of range." },
         { "a drive that starts after the end", () => WithHeader(h => h.DriveStartFrame = 1000), "its drive starts after its last frame." },
         { "frames claimed beyond the cap", () => WithFrames([], ReplayFile.MaxFrames + 1), "it claims 10000001 frames, more than the 10000000 allowed." },
         { "more frames claimed than held", () => WithFrames(ReplayFile.Decode(Good.Value).FrameBytes, 10_000), "its frame " },
@@ -154,6 +157,29 @@ public class ReplayFileTests
             {
             }
         }
+    }
+
+    [Fact]
+    public void The_day_and_the_police_of_a_recording_are_played_back_and_older_recordings_keep_the_defaults()
+    {
+        var file = WithHeader(h => { h.DayLengthSeconds = 90f; h.Police = false; h.TimeOfDay = TimeOfDay.Dusk; });
+        var data = ReplayFile.Decode(file);
+        Assert.Equal((90f, false), (data.Header.DayLengthSeconds, data.Header.Police));
+        // Whatever the playing run was started with, the recording's own settings are the ones built.
+        var options = ReplayRun.OptionsFor(data, new GameOptions(Path.GetTempPath()) { DayLengthSeconds = 0f, Police = true }, null!);
+        Assert.Equal((TimeOfDay.Dusk, 90f, false), (options.TimeOfDay, options.DayLengthSeconds, options.Police));
+
+        // A recording from before they were kept: its header ends with the saved progress.
+        var b = Good.Value;
+        int len = HeaderLength(b), cut = 5;
+        var old = new List<byte>();
+        old.AddRange(b[..6]);
+        old.AddRange(BitConverter.GetBytes((uint)(len - cut)));
+        old.AddRange(b[10..(10 + len - cut)]);
+        old.AddRange(b[(10 + len)..]);
+        var older = ReplayFile.Decode(Resealed(old.ToArray()));
+        Assert.Equal((DayCycle.DefaultDayLengthSeconds, true), (older.Header.DayLengthSeconds, older.Header.Police));
+        Assert.Equal(ReplayFile.Decode(b).Frames, older.Frames);
     }
 
     [Fact]

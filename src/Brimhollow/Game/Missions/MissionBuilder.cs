@@ -268,12 +268,15 @@ public sealed class MissionBuilder
     public static RoadPlace Nearest(RoadNetwork net, Vector3 p)
     {
         var best = new RoadPlace(p, Quaternion.Identity, 0f, float.PositiveInfinity);
-        foreach (var leg in net.Legs)
+        var samples = SamplesOf(net);
+        for (int li = 0; li < net.Legs.Count; li++)
         {
-            var ts = CurveMath.EvenParams(leg.Points, 1f, out _);
-            foreach (var t in ts)
+            var leg = net.Legs[li];
+            var (ts, points) = samples[li];
+            for (int k = 0; k < ts.Length; k++)
             {
-                var c = CurveMath.Eval(leg.Points, t);
+                float t = ts[k];
+                var c = points[k];
                 float d = CurveMath.Flat(c - p);
                 if (d >= best.Distance) continue;
                 var tan = CurveMath.Tangent(leg.Points, t);
@@ -288,5 +291,42 @@ public sealed class MissionBuilder
                 best = new RoadPlace(new Vector3(p.X, j.Centre.Y, p.Z), Quaternion.Identity, j.Trim * 0.8f, 0f);
         }
         return best;
+    }
+
+    // Every mission item of the city asks for its nearest road place: each leg's even samples (a metre apart)
+    // are taken once per network rather than once per question.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RoadNetwork, LegSamples> Sampled = new();
+
+    private sealed class LegSamples
+    {
+        public required (float[] Ts, Vector3[] Points)[] Legs;
+        public required Vector3[][] Sources;
+    }
+
+    private static (float[] Ts, Vector3[] Points)[] SamplesOf(RoadNetwork net)
+    {
+        if (Sampled.TryGetValue(net, out var known) && Same(known, net)) return known.Legs;
+        var legs = new (float[] Ts, Vector3[] Points)[net.Legs.Count];
+        var sources = new Vector3[net.Legs.Count][];
+        for (int i = 0; i < legs.Length; i++)
+        {
+            var pts = net.Legs[i].Points;
+            var ts = CurveMath.EvenParams(pts, 1f, out _);
+            var at = new Vector3[ts.Length];
+            for (int k = 0; k < ts.Length; k++) at[k] = CurveMath.Eval(pts, ts[k]);
+            legs[i] = (ts, at);
+            sources[i] = pts;
+        }
+        Sampled.AddOrUpdate(net, new LegSamples { Legs = legs, Sources = sources });
+        return legs;
+
+        // The samples hold while the network keeps the same legs with the same points.
+        static bool Same(LegSamples s, RoadNetwork n)
+        {
+            if (s.Sources.Length != n.Legs.Count) return false;
+            for (int i = 0; i < s.Sources.Length; i++)
+                if (!ReferenceEquals(s.Sources[i], n.Legs[i].Points)) return false;
+            return true;
+        }
     }
 }

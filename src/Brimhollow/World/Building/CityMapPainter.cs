@@ -14,7 +14,8 @@ public static class CityMapPainter
     public const int Size = 1024;
 
     public static readonly Color Sea = Color.FromHex("#24557f"), Land = Color.FromHex("#3b4a3c"), Park = Color.FromHex("#2f7a3a"),
-        Beach = Color.FromHex("#cdb57c"), Road = Color.FromHex("#e9e9e4"), FastRoad = Color.FromHex("#f2c14e"), Pier = Color.FromHex("#8a6a45");
+        Beach = Color.FromHex("#cdb57c"), Road = Color.FromHex("#e9e9e4"), FastRoad = Color.FromHex("#f2c14e"), Pier = Color.FromHex("#8a6a45"),
+        CarPark = Color.FromHex("#7d8088"), CarParkRim = Color.FromHex("#e9e9e4");
 
     public static readonly Dictionary<string, Color> Footprint = new()
     {
@@ -100,6 +101,14 @@ public static class CityMapPainter
         foreach (var w in data.Water) Rect(w.Rect, Sea);
         foreach (var p in data.Piers) Rect(p.Rect, Pier);
         foreach (var (r, kind) in footprints) Rect(r, Footprint.TryGetValue(kind, out var c) ? c : Road);
+        // Car parks: a grey yard with a light rim, so they read as somewhere to drive into.
+        foreach (var cp in data.CarParks)
+        {
+            var r = cp.Rect;
+            Rect(r, CarParkRim);
+            float inset = MathF.Min(2.5f, MathF.Min(r[2] - r[0], r[3] - r[1]) * 0.2f);
+            Rect([r[0] + inset, r[1] + inset, r[2] - inset, r[3] - inset], CarPark);
+        }
 
         var fast = new HashSet<int>();
         for (int i = 0; i < data.Roads.Count; i++)

@@ -679,11 +679,24 @@ internal sealed class SceneryBuilder
 
     public void Flush()
     {
-        foreach (var ((cx, cz), m) in _chunks)
+        // Welding the chunks' corners is most of the work and each chunk's is its own: the meshes are built on
+        // all cores, then their objects made here in the chunks' order, as before.
+        var chunks = _chunks.Where(kv => !kv.Value.IsEmpty).ToArray();
+        var built = new (Mesh Near, Mesh? Far)[chunks.Length];
+        Parallel.For(0, chunks.Length, i =>
         {
-            if (m.IsEmpty) continue;
-            var mesh = m.Build($"scenery {cx},{cz}");
-            var farMesh = _farChunks.TryGetValue((cx, cz), out var f) && !f.IsEmpty ? f.Build($"far scenery {cx},{cz}") : null;
+            var ((cx, cz), m) = chunks[i];
+            var far = _farChunks.TryGetValue((cx, cz), out var f) && !f.IsEmpty ? f.Build($"far scenery {cx},{cz}") : null;
+            built[i] = (m.Build($"scenery {cx},{cz}"), far);
+        });
+        var lit = _litChunks.Where(kv => !kv.Value.IsEmpty).ToArray();
+        var litBuilt = new Mesh[lit.Length];
+        Parallel.For(0, lit.Length, i => litBuilt[i] = lit[i].Value.Build($"lit windows {lit[i].Key.Item1},{lit[i].Key.Item2}"));
+
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            var (cx, cz) = chunks[i].Key;
+            var (mesh, farMesh) = built[i];
             var o = _scene.CreateObject($"Scenery {cx},{cz}", _root);
             o.AddComponent<MeshRenderer>(r =>
             {
@@ -693,10 +706,10 @@ internal sealed class SceneryBuilder
                 r.FarDistance = FarDetailDistance;
             });
         }
-        foreach (var ((cx, cz), m) in _litChunks)
+        for (int i = 0; i < lit.Length; i++)
         {
-            if (m.IsEmpty) continue;
-            var mesh = m.Build($"lit windows {cx},{cz}");
+            var (cx, cz) = lit[i].Key;
+            var mesh = litBuilt[i];
             var o = _scene.CreateObject($"Lit Windows {cx},{cz}", _root);
             o.AddComponent<MeshRenderer>(r =>
             {

@@ -40,4 +40,6 @@ public sealed class WorldData
     public List<WorldMission> Missions { get; set; } = new();
     /// <summary>The places the missions name (the beach, the cylinder depot, the safe place).</summary>
     public List<WorldLandmark> Landmarks { get; set; } = new();
+    /// <summary>Car parks beside the streets, with bays the parked cars stand in.</summary>
+    public List<WorldCarPark> CarParks { get; set; } = new();
 }

@@ -20,6 +20,9 @@ public static class WorldDataLoader
     /// <summary>Tallest building a district may ask for, world units.</summary>
     public const float MaxBuildingHeight = 400f;
 
+    /// <summary>The most car parks a city may have, and the least and most a car park's side may measure, world units.</summary>
+    public const int MaxCarParks = 64;
+    public const float MinCarParkSide = 14f, MaxCarParkSide = 120f;
     public const int MaxJunctions = 2000, MaxRoads = 4000, MaxLegs = 32, MaxAreas = 500, MaxPoints = 2000;
     /// <summary>A respawn point must lie this close to some water, world units.</summary>
     public const float RespawnReach = 60f;
@@ -143,6 +146,22 @@ public static class WorldDataLoader
                     Fail($"{at}[{i}].rect", $"[{string.Join(", ", list[i].Rect)}] reaches outside the bounds");
                 Name(list[i].Name, $"{at}[{i}].name", Fail);
             }
+        }
+        Count(d.CarParks, MaxCarParks, "$.carParks", Fail);
+        for (int i = 0; i < d.CarParks.Count; i++)
+        {
+            var c = d.CarParks[i];
+            Rect(c.Rect, $"$.carParks[{i}].rect", Fail);
+            if (c.Rect is { Length: 4 } r)
+            {
+                if (!Inside(d.Bounds, r[0], r[1]) || !Inside(d.Bounds, r[2], r[3]))
+                    Fail($"$.carParks[{i}].rect", $"[{string.Join(", ", r)}] reaches outside the bounds");
+                float w = r[2] - r[0], h = r[3] - r[1];
+                if (!(MathF.Min(w, h) >= MinCarParkSide && MathF.Max(w, h) <= MaxCarParkSide))
+                    Fail($"$.carParks[{i}].rect", $"is {w:0.#} by {h:0.#} units; a car park's sides are {MinCarParkSide:0} to {MaxCarParkSide:0} units");
+            }
+            if (c.Facing is not ("north" or "south" or "east" or "west"))
+                Fail($"$.carParks[{i}].facing", $"'{c.Facing}' is not one of north, south, east, west");
         }
         Count(d.Water, MaxAreas, "$.water", Fail);
         for (int i = 0; i < d.Water.Count; i++)
