@@ -430,8 +430,12 @@ internal sealed class SceneryBuilder
         }
         var mesh = m.Build("ground");
         var ground = _scene.CreateObject("Ground", _root);
-        ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "ground" }; });
         ground.AddComponent<MeshCollider>(col => col.Mesh = mesh);
+        // Drawn a block at a time: from the street most of the city's ground is behind or beside the
+        // camera, and a software renderer shades every vertex of a mesh it is handed, seen or not.
+        var material = new Material(Color.White) { Name = "ground" };
+        foreach (var (cx, cz, piece) in MeshFactory.SplitByCell(mesh, ChunkSize))
+            _scene.CreateObject($"Ground {cx},{cz}", ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
     }
 
     private float FieldOrigin(int i, bool x) => (x ? _grid.MinX : _grid.MinZ) + i * CityHeights.FieldStep;
