@@ -378,6 +378,12 @@ internal sealed class SceneryBuilder
         var h = Heights;
         // On a slope the ground follows the height field: a field cell that is one colour throughout
         // is one quad, one that roads or water cross is drawn in strips that stop at its edges.
+        var colors = new Color?[_grid.Width * _grid.Height];
+        Parallel.For(0, _grid.Height, z =>
+        {
+            for (int x = 0; x < _grid.Width; x++) colors[z * _grid.Width + x] = ColorOfCell(x, z);
+        });
+        _cellColors = colors;
         var whole = h.IsFlat ? null : WholeFieldCells();
         for (int z = 0; z < _grid.Height; z++)
         {
@@ -423,6 +429,7 @@ internal sealed class SceneryBuilder
         var ground = _scene.CreateObject("Ground", _root);
         ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "ground" }; });
         ground.AddComponent<MeshCollider>(c => c.Mesh = colliderMesh);
+        _cellColors = null;
     }
 
     /// <summary>Longest side of a merged flat collider quad, units: keeps each triangle's bounds local.</summary>
@@ -561,7 +568,12 @@ internal sealed class SceneryBuilder
         return set;
     }
 
-    private Color? CellColor(int x, int z)
+    /// <summary>Each cell's ground colour while the ground is built, when every cell is asked several times.</summary>
+    private Color?[]? _cellColors;
+
+    private Color? CellColor(int x, int z) => _cellColors != null ? _cellColors[z * _grid.Width + x] : ColorOfCell(x, z);
+
+    private Color? ColorOfCell(int x, int z)
     {
         var k = _grid[x, z];
         if (k == CellKind.Water || k == CellKind.Road) return null;
