@@ -62,8 +62,9 @@ public class CollisionSurfaceTests
         using var scene = new Scene();
         var city = CityBuilder.Build(scene, data, WorldDataLoader.DefaultPath);
         var drawn = new Surface();
+        // The ground is drawn a block at a time ("Ground x,z" under the one "Ground" that holds its collider).
         foreach (var r in city.Root.GetComponentsInChildren<MeshRenderer>())
-            if (r.SceneObject.Name == "Ground" || r.SceneObject.Name.StartsWith("Street ", StringComparison.Ordinal)) drawn.Add(r.Mesh!);
+            if (r.SceneObject.Name == "Ground" || r.SceneObject.Name.StartsWith("Ground ", StringComparison.Ordinal) || r.SceneObject.Name.StartsWith("Street ", StringComparison.Ordinal)) drawn.Add(r.Mesh!);
         var felt = new Surface();
         var colliders = city.Root.GetComponentsInChildren<MeshCollider>()
             .Where(c => c.SceneObject.Name == "Ground" || c.SceneObject.Name.StartsWith("Road ", StringComparison.Ordinal) || c.SceneObject.Name.StartsWith("Sidewalk ", StringComparison.Ordinal))
