@@ -59,6 +59,7 @@ public class Autopilot : Component
         CurrentLane = null;
         NextLane = null;
         _reverseLeft = 0f;
+        _backOffFrom = null;
         _stuckFor = 0f;
         _pushFor = 0f;
     }
@@ -116,7 +117,15 @@ public class Autopilot : Component
             _reverseLeft -= dt;
             car.ExternalThrottle = -0.6f;
             car.ExternalSteer = _reverseSteer;
-            if (_reverseLeft <= 0f) CurrentLane = null;
+            car.ExternalHandbrake = false;
+            // Backing off from a car standing just ahead ends once there is room to steer round it.
+            if (_backOffFrom is { IsDestroyed: false } from && Flat(from.Transform.Position - pos).Length() >= BackOffTo)
+                _reverseLeft = 0f;
+            if (_reverseLeft <= 0f)
+            {
+                CurrentLane = null;
+                _backOffFrom = null;
+            }
             return;
         }
 
@@ -262,7 +271,25 @@ public class Autopilot : Component
         for (int i = at; i < n - 1; i++) gap += Flat(trail[i + 1] - trail[i]).Length();
         gap += Flat(Leader!.Position - trail[n - 1]).Length();
 
-        float limit = AvoidAlong(pos, fwd, ref aim, speedMs, trail, at);
+        float limit = AvoidAlong(pos, fwd, ref aim, speedMs, trail, at, out var standing, out float standingAhead);
+
+        _backOffWait -= dt;
+        if (standing != null && standingAhead < BackOffRoom && _backOffWait <= 0f && car.Speed < 6f
+            && MathF.Abs(Vector3.Dot(Flat(standing.Transform.Position - pos), new Vector3(fwd.Z, 0f, -fwd.X))) < 2.2f)
+        {
+            // Pulled up this close behind a standing car, no lock turns the nose out past its rear corner: the
+            // car would press into it and go nowhere while the leader gets away. Back straight off first.
+            _backOffFrom = standing;
+            _backOffWait = 4f;
+            _reverseLeft = 2f;
+            _reverseSteer = 0f;
+            _stuckFor = 0f;
+            _pushFor = 0f;
+            car.ExternalThrottle = -0.6f;
+            car.ExternalSteer = 0f;
+            car.ExternalHandbrake = false;
+            return;
+        }
 
         var to = Flat(aim - pos);
         float err = to.LengthSquared() > 1e-4f ? Rotation.SignedAngle(fwd, Vector3.Normalize(to), Vector3.UnitY) : 0f;
@@ -277,6 +304,13 @@ public class Autopilot : Component
         // Behind a car that gets away, a wedged car cannot wait long: it backs off at once and tries again.
         Pedals(car, want, dt, ChaseStuckSeconds, 1.2f);
     }
+
+    /// <summary>Behind a leader: a car standing in the way nearer than this, centre to centre, is backed off from before it is passed.</summary>
+    public float BackOffRoom = 5f;
+    /// <summary>How far behind a car standing in the way the car backs off to, centre to centre.</summary>
+    public float BackOffTo = 7.5f;
+    private SceneObject? _backOffFrom;
+    private float _backOffWait;
 
     /// <summary>Seconds of pushing without moving before a car following a trail backs off.</summary>
     public float ChaseStuckSeconds = 0.8f;
@@ -316,8 +350,11 @@ public class Autopilot : Component
     /// ahead is followed at the gap; one crossing the way is let by; one standing clear of the leader's own way
     /// is squeezed past along that way. The speed this allows, km/h.
     /// </summary>
-    private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs, IReadOnlyList<Vector3> trail, int at)
+    private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs, IReadOnlyList<Vector3> trail, int at,
+        out SceneObject? standing, out float standingAhead)
     {
+        standing = null;
+        standingAhead = float.MaxValue;
         bool squeeze = false;
         var mgr = Traffic;
         if (mgr == null) return float.MaxValue;
@@ -363,7 +400,7 @@ public class Autopilot : Component
                 squeeze = true;
                 continue;
             }
-            if (ahead < nearest) { nearest = ahead; block = o.Transform.Position; }
+            if (ahead < nearest) { nearest = ahead; block = o.Transform.Position; standing = o; }
         }
         if (squeeze)
         {
@@ -375,6 +412,7 @@ public class Autopilot : Component
             _passSide = 0;
             return limit;
         }
+        standingAhead = nearest;
         // Standing in the way: pass it on the side with room, keeping to that side until it is behind.
         var bd = Flat(block - pos);
         float bside = Vector3.Dot(bd, right);
@@ -386,7 +424,10 @@ public class Autopilot : Component
             if (!RoomAt(beside, cars)) continue;
             _passSide = s;
             aim = nearest > 3f ? beside - dir * 2f : beside + dir * 3f;
-            // Slowly past it: a swerve at speed round a car a few units ahead ends in its side.
+            // Slowly past it: a swerve at speed round a car a few units ahead ends in its side. Once out beside
+            // it, clear of its width, nothing is left to hit and the car draws level at the junction speed.
+            var side = new Vector3(fwd.Z, 0f, -fwd.X);
+            if (MathF.Abs(Vector3.Dot(bd, side)) >= PassClearance - 0.6f) return MathF.Min(limit, JunctionSpeed);
             return MathF.Min(limit, MathF.Min(JunctionSpeed, MathF.Max(8f, (nearest - 3f) * 4f)));
         }
         _passSide = 0;

@@ -231,4 +231,54 @@ public class AutopilotTests
         Assert.True(wandered < 1.2f, $"strayed {wandered:0.0} units off the leader's line between the cars");
         Assert.True(widest < 40f, $"fell {widest:0.0} units behind");
     }
+    [Fact]
+    public void Behind_a_leader_a_car_standing_just_ahead_in_its_way_is_backed_off_from_and_passed_without_pressing_into_it()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        // A car standing at a light on the leader's own line, the car pulled up right behind it.
+        int closed = rig.AddRoad();
+        rig.AddLane(closed, new Vector3(0, 0, 40), new Vector3(0, 0, 300));
+        var held = rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 20), new Vector3(0, 0, 40));
+        TrafficRig.Join(held, closed, 0);
+        var m = rig.Start(new Vector3(30, 0, 40));
+        m.CloseRoad(closed);
+        m.PlaceNewVehicle(held, 0.999f);
+        rig.Host.RunFrame();
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 36f), 0f);
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 52f));
+        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3>();
+        for (float z = 20f; z <= 52f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
+        var pilot = car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        var blocker = m.CarObjects.Single(c => c.VehicleObj != null).VehicleObj!;
+        var startGap = Vector3.Distance(blocker.Transform.Position, car.Transform.Position);
+        Assert.InRange(startGap, 3.5f, 5f);
+        bool backedOff = false;
+        float widest = 0f, pastAt = -1f;
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            leader.Transform.Position += Vector3.UnitZ * (5f * dt);
+            body.Velocity = Vector3.UnitZ * 5f;
+            if (Vector3.Distance(trail[^1], leader.Transform.Position) >= 1.5f) trail.Add(leader.Transform.Position);
+            rig.Host.RunFrame();
+            backedOff |= pilot.IsReversing && car.Transform.Position.Z < blocker.Transform.Position.Z;
+            if (f > 60 * 2) widest = MathF.Max(widest, Vector3.Distance(car.Transform.Position, leader.Transform.Position));
+            if (pastAt < 0f && car.Transform.Position.Z > blocker.Transform.Position.Z + 3f) pastAt = f / 60f;
+        }
+        Assert.True(backedOff, "never backed off from the car standing just ahead");
+        // Pressed into its corner first, the car is past only after seven seconds, 43 units behind the leader.
+        Assert.InRange(pastAt, 0f, 6f);
+        Assert.True(car.Transform.Position.Z > blocker.Transform.Position.Z + 10f, $"at z {car.Transform.Position.Z:0.0}: still behind the standing car");
+        Assert.True(widest < 40f, $"fell {widest:0.0} units behind");
+    }
 }
