@@ -98,7 +98,7 @@ public static class LifeBuilder
             f.Text("WantedCaption", plate, "WANTED", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextDim);
             for (int i = 0; i < stars.Length; i++)
             {
-                stars[i] = f.Image("WantedStar" + (i + 1), plate, new Vector2(1f, 0.5f), new Vector2(-128 + i * 44, 0), new Vector2(34, 34), PoliceForce.StarUnlit);
+                stars[i] = f.Image("WantedStar" + (i + 1), plate, new Vector2(1f, 0.5f), new Vector2(-118 + i * 41, 0), new Vector2(34, 34), PoliceForce.StarUnlit);
                 stars[i].Texture = StarShape.Outline;
             }
             plate.SetActive(false);
