@@ -34,7 +34,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private readonly ShaderLocs _flatLocs;
     private readonly ShaderLocs _flatInstLocs;
     private readonly Shader _sky;
-    // The cheapest preset's passes: fog worked out per vertex instead of per pixel.
+    // The cheapest preset's passes: colour, light and fog worked out per vertex, only the texture per pixel.
     private readonly Pass? _vfLit, _vfInst, _vfFlat, _vfFlatInst;
 
     /// <summary>One shader with its uniform locations and the material that draws with it.</summary>
@@ -144,20 +144,15 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         _flatLocs = new ShaderLocs(_flat);
         _flatInstLocs = new ShaderLocs(_flatInst);
         _sky = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.SkyVertex, ShaderSource.SkyFragment);
-        if (ShaderSource.HasVertexFogVariant)
+        _vfLit = Pass.Load(ShaderSource.VertexLow(instanced: false, textured: true), ShaderSource.FragmentLowTextured, false);
+        _vfInst = Pass.Load(ShaderSource.VertexLow(instanced: true, textured: true), ShaderSource.FragmentLowTextured, true);
+        _vfFlat = Pass.Load(ShaderSource.VertexLow(instanced: false, textured: false), ShaderSource.FragmentLowUntextured, false);
+        _vfFlatInst = Pass.Load(ShaderSource.VertexLow(instanced: true, textured: false), ShaderSource.FragmentLowUntextured, true);
+        if (_vfLit == null || _vfInst == null || _vfFlat == null || _vfFlatInst == null)
         {
-            var v = ShaderSource.WithVertexFog(ShaderSource.Vertex);
-            var vi = ShaderSource.WithVertexFog(ShaderSource.VertexInstanced);
-            _vfLit = Pass.Load(v, ShaderSource.WithFogFromVertex(ShaderSource.Fragment), false);
-            _vfInst = Pass.Load(vi, ShaderSource.WithFogFromVertex(ShaderSource.Fragment), true);
-            _vfFlat = Pass.Load(v, ShaderSource.WithFogFromVertex(untextured), false);
-            _vfFlatInst = Pass.Load(vi, ShaderSource.WithFogFromVertex(untextured), true);
-            if (_vfLit == null || _vfInst == null || _vfFlat == null || _vfFlatInst == null)
-            {
-                log?.Message("The per-vertex fog shaders did not compile; the cheapest preset shades as the others.");
-                foreach (var p in new[] { _vfLit, _vfInst, _vfFlat, _vfFlatInst }) if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
-                _vfLit = _vfInst = _vfFlat = _vfFlatInst = null;
-            }
+            log?.Message("The cheapest preset's shaders did not compile; it shades as the others.");
+            foreach (var p in new[] { _vfLit, _vfInst, _vfFlat, _vfFlatInst }) if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
+            _vfLit = _vfInst = _vfFlat = _vfFlatInst = null;
         }
         _dot = MakeDot(_held);
         _puff = MakePuff(_held);
@@ -176,6 +171,12 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     /// <summary>Instanced calls among <see cref="DrawCalls"/>.</summary>
     public int InstancedCalls { get; private set; }
 
+    /// <summary>
+    /// Where the last frame's drawing time went, milliseconds on the drawing thread: setting up and culling,
+    /// the 3D pass, the UI (with any wait for the 3D pass's pixels), and handing the frame over (swap).
+    /// </summary>
+    public (double Cull, double Scene, double Ui, double Present) LastTimes { get; private set; }
+
     /// <summary>When set, the next frame is saved to this PNG path before it is shown.</summary>
     public string? CapturePath { get; set; }
 
@@ -184,6 +185,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     public void Render(Scene scene)
     {
+        double tStart = Raylib_cs.Raylib.GetTime();
         if (CapturePath == null && scene.ScreenshotRequest is { } asked)
         {
             CapturePath = asked;
@@ -215,6 +217,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         else Raylib_cs.Raylib.ClearBackground(clear);
 
         Culler.Run(scene, camera, aspect);
+        double t1 = Raylib_cs.Raylib.GetTime();
         DrawCalls = InstancedCalls = VerticesDrawn = 0;
         if (camera != null)
         {
@@ -229,8 +232,10 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             }
         }
 
+        double t2 = Raylib_cs.Raylib.GetTime();
         // Laid out once this frame already, before drawing (the window host keeps its size current).
         _ui.Draw(UiSystem.Install(scene));
+        double t3 = Raylib_cs.Raylib.GetTime();
 
         if (CapturePath != null)
         {
@@ -239,6 +244,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             CapturePath = null;
         }
         Raylib_cs.Raylib.EndDrawing();
+        double t4 = Raylib_cs.Raylib.GetTime();
+        static double Ms(double a, double b) => (b - a) * 1000.0;
+        LastTimes = (Ms(tStart, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
 
     /// <summary>The reduced-resolution target at this size, made or remade as needed; false if it cannot be had.</summary>
@@ -390,9 +398,20 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             {
                 var gpu = Gpu(r.Mesh!);
                 if (gpu == null) continue;
-                SetMaterial(ref _litMat, _lit, _litLocs, r.Material!);
                 if (r.Material!.Additive) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
-                Raylib_cs.Raylib.DrawMesh(gpu.Native, _litMat, ModelMatrix(r.Transform));
+                // Pools of lamplight and beams cover much of the picture at night: the cheapest preset
+                // shades them as cheaply as everything else.
+                if (vertexFog)
+                {
+                    var pass = r.Material.Texture != null ? _vfLit! : _vfFlat!;
+                    SetMaterial(ref pass.Mat, pass.Shader, pass.Locs, r.Material);
+                    Raylib_cs.Raylib.DrawMesh(gpu.Native, pass.Mat, ModelMatrix(r.Transform));
+                }
+                else
+                {
+                    SetMaterial(ref _litMat, _lit, _litLocs, r.Material);
+                    Raylib_cs.Raylib.DrawMesh(gpu.Native, _litMat, ModelMatrix(r.Transform));
+                }
                 if (r.Material.Additive) Raylib_cs.Raylib.EndBlendMode();
                 DrawCalls++;
             }

@@ -13,6 +13,10 @@ internal static class ShaderSource
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLight;
+
+        """ + LightFor;
+
+    private const string LightFor = """
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -137,43 +141,98 @@ internal static class ShaderSource
         }
         """;
 
-    // ---- fog worked out per vertex (the cheapest preset) -----------------------------------------
+    // ---- the cheapest preset: everything but the texture worked out per vertex --------------------
+    // A software rasteriser sets up every value passed from vertex to pixel for each triangle and
+    // interpolates it for each pixel: the surface colour, its light and the fog are folded into one
+    // colour at the vertices (and the fog amount beside it where a texture still has to be fetched),
+    // four or five values instead of thirteen. Flat faces and fog over a few metres look the same.
 
-    private const string FogPerPixel = """
-            float d = length(fragPos - viewPos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-        """;
-
-    private const string FogFromVertex = """
-            float fog = fragFog;
-        """;
-
-    private const string FogOut = """
-        out float fragFog;
+    private const string LowInputs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
+        out vec4 fragColor;
+
+        """ + LightFor;
+
+    // world, n: the vertex in the world and its normal, worked out above this by each variant (with gl_Position).
+    private const string LowShade = """
+            vec4 base = colDiffuse * vertexColor;
+            vec3 lit = base.rgb * lightFor(n);
+            float fog = clamp((length(world.xyz - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * (1.0 - unlit);
         """;
 
-    private const string FogAtVertex = "    fragFog = clamp((length(fragPos - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);\n}";
+    private const string LowPlain = """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // The window library hands plain draws the model matrix inside mvp already.
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        """;
 
-    /// <summary>Whether the shaders above have the shape the per-vertex fog variants are made from.</summary>
-    public static bool HasVertexFogVariant
-        => Fragment.Contains(FogPerPixel, StringComparison.Ordinal) && Vertex.TrimEnd().EndsWith('}') && VertexInstanced.TrimEnd().EndsWith('}');
+    private const string LowInstanced = """
+        layout(location = 10) in mat4 instanceTransform;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        """;
 
-    /// <summary>A vertex shader that also works out the fog, once per vertex.</summary>
-    public static string WithVertexFog(string vertex)
-    {
-        var v = vertex.TrimEnd();
-        int version = v.IndexOf('\n');
-        v = v[..(version + 1)] + FogOut + v[(version + 1)..];
-        return v[..v.LastIndexOf('}')] + FogAtVertex;
-    }
+    private const string LowUntexturedOut = """
+            fragColor = vec4(mix(lit, fogColor, fog), base.a);
+        }
+        """;
 
-    /// <summary>A fragment shader (textured or not) that takes the fog from the vertices instead of working it out per pixel.</summary>
-    public static string WithFogFromVertex(string fragment)
-    {
-        int version = fragment.IndexOf('\n');
-        var f = fragment[..(version + 1)] + "in float fragFog;\n" + fragment[(version + 1)..];
-        return f.Replace(FogPerPixel, FogFromVertex, StringComparison.Ordinal);
-    }
+    private const string LowTexturedOut = """
+            fragColor = vec4(lit, base.a);
+            fragFog = fog;
+            fragTexCoord = vertexTexCoord;
+        }
+        """;
+
+    private const string LowTexturedDecl = """
+        out float fragFog;
+        out vec2 fragTexCoord;
+
+        """;
+
+    /// <summary>The cheapest preset's vertex shader: plain or instanced, for textured materials or not.</summary>
+    public static string VertexLow(bool instanced, bool textured)
+        => LowInputs + (textured ? LowTexturedDecl : "") + (instanced ? LowInstanced : LowPlain) + LowShade + (textured ? LowTexturedOut : LowUntexturedOut);
+
+    public const string FragmentLowUntextured = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    public const string FragmentLowTextured = """
+        #version 330
+        in vec4 fragColor;
+        in float fragFog;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(mix(t.rgb * fragColor.rgb, fogColor, fragFog), t.a * fragColor.a);
+        }
+        """;
 }

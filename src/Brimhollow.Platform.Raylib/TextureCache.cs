@@ -32,10 +32,20 @@ internal static class TextureCache
         Uploaded.Clear();
     }
 
-    /// <summary>Filter for textures uploaded from now on.</summary>
+    /// <summary>Filter for textures of the world uploaded from now on.</summary>
     public static TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
-    public static unsafe Texture2D Get(Texture texture)
+    /// <summary>
+    /// A texture drawn flat on the screen (the UI's pictures: the city map, banners). It never leans away
+    /// from the view, so filtering along a slant buys nothing there, and mipmaps neither: pictures are
+    /// shown at most about twice smaller than they are, where plain bilinear reads every texel. The
+    /// software renderer pays for the richer filters on every pixel (a third of a frame for the large map).
+    /// </summary>
+    public static Texture2D GetFlat(Texture texture) => Get(texture, TextureFilter.Bilinear);
+
+    public static Texture2D Get(Texture texture) => Get(texture, Filter);
+
+    private static unsafe Texture2D Get(Texture texture, TextureFilter filter)
     {
         if (texture.BackendHandle is Texture2D t) return t;
         var pin = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
@@ -55,8 +65,8 @@ internal static class TextureCache
         {
             pin.Free();
         }
-        if (Filter != TextureFilter.Bilinear) Raylib_cs.Raylib.GenTextureMipmaps(ref t);
-        Raylib_cs.Raylib.SetTextureFilter(t, Filter);
+        if (filter != TextureFilter.Bilinear && filter != TextureFilter.Point) Raylib_cs.Raylib.GenTextureMipmaps(ref t);
+        Raylib_cs.Raylib.SetTextureFilter(t, filter);
         texture.BackendHandle = t;
         Uploaded.Add((new WeakReference<Texture>(texture), t));
         return t;

@@ -83,7 +83,7 @@ internal sealed class UiPainter : IDisposable
         float fill = img.FillAmount;
         if (fill <= 0f || r.Width <= 0 || r.Height <= 0) return;
         var tint = RaylibSceneRenderer.ToR(img.Color);
-        var tex = img.Texture != null ? TextureCache.Get(img.Texture) : TextureCache.White;
+        var tex = img.Texture != null ? TextureCache.GetFlat(img.Texture) : TextureCache.White;
         switch (img.FillMethod)
         {
             case FillMethod.Horizontal:
@@ -149,7 +149,7 @@ internal sealed class UiPainter : IDisposable
     private static void Raw(UiRawImage raw, Rectangle r)
     {
         if (raw.Texture == null) return;
-        var tex = TextureCache.Get(raw.Texture);
+        var tex = TextureCache.GetFlat(raw.Texture);
         var (sx, sy, sw, sh) = raw.Source;
         var source = new Rectangle(sx * tex.Width, sy * tex.Height, sw * tex.Width, sh * tex.Height);
         if (raw.Rotation == 0f)

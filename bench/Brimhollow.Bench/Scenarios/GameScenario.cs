@@ -35,6 +35,12 @@ public sealed class GameScenario : IScenario
         boot.Stop();
         Figure("game_boot_ms", boot.Elapsed.TotalMilliseconds, "ms");
         report.Figure("game_objects" + suffix, first.Scene.Objects.Count, "objects");
+        // Static triangle meshes the physics holds: each triangle is a shape of its own in its lookup.
+        var meshes = first.Scene.FindComponents<MeshCollider>().Where(c => !c.Convex && c.Mesh != null).ToList();
+        report.Figure("game_collider_triangles" + suffix, meshes.Sum(c => c.Mesh!.TriangleCount), "triangles");
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+            foreach (var g in meshes.GroupBy(c => c.SceneObject.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(c => c.Mesh!.TriangleCount)))
+                Console.WriteLine($"  colliders {g.Key}: {g.Count()} x, {g.Sum(c => c.Mesh!.TriangleCount)} triangles");
 
         // The first drive of the process runs while the JIT is still compiling the frame's code: a
         // headless frame is so short that 13 s of game time pass in about one real second, well before

@@ -104,6 +104,8 @@ public sealed class RenderScenario : IScenario
         var presets = only == null
             ? new[] { QualityPreset.Low, QualityPreset.Medium, QualityPreset.High }
             : only.Split(',').Select(QualityPresets.Parse).OfType<QualityPreset>().ToArray();
+        // BENCH_QUICK=1 leaves out the small city (and with it the ratios), for iterating.
+        bool quick = Environment.GetEnvironmentVariable("BENCH_QUICK") == "1";
         foreach (var preset in presets)
         {
             var name = QualityPresets.Name(preset);
@@ -121,7 +123,7 @@ public sealed class RenderScenario : IScenario
             if (f == null) continue;
             GameRender.Write(report, "_" + name, f.Value);
             // The same drive in the small city, in the same run: machines differ, the ratio travels.
-            var small = GameRender.Measure(Prepare, msaa.Multisampling, worldFile: GameRender.SmallCity);
+            var small = quick ? null : GameRender.Measure(Prepare, msaa.Multisampling, worldFile: GameRender.SmallCity);
             if (small != null)
             {
                 report.Figure("render_game_fps_median_small_" + name, small.Value.Fps, "fps");

@@ -106,7 +106,8 @@ public sealed class AutoPlay : Component
             {
                 var list = passed ? Passed : Failed;
                 if (!list.Contains(Running)) list.Add(Running);
-                Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {Running} {(passed ? "passed" : "failed")} at {Clock.Time:0.0} s"));
+                string why = !passed && flow.Run.FailReason is { } reason ? " (" + reason + ")" : "";
+                Log.Message(string.Create(CultureInfo.InvariantCulture, $"autoplay: mission {Running} {(passed ? "passed" : "failed")} at {Clock.Time:0.0} s{why}"));
                 Running = 0;
             }
             // The continue control may run an ad first: pressed once, it is left to finish.

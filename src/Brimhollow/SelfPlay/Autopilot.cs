@@ -60,6 +60,7 @@ public class Autopilot : Component
         NextLane = null;
         _reverseLeft = 0f;
         _stuckFor = 0f;
+        _pushFor = 0f;
     }
 
     private VehicleController? _car;
@@ -73,6 +74,13 @@ public class Autopilot : Component
     private float _reverseLeft;
     private float _reverseSteer;
     private float _laneChangeWait;
+    private float _pushFor;
+    private Vector3 _pushFrom;
+
+    /// <summary>Units a second the car must make while on the throttle, or it counts as wedged.</summary>
+    public float WedgeHeadway = 1.2f;
+    /// <summary>The shortest push over which that way is measured, seconds.</summary>
+    public float WedgeSeconds = 1.5f;
 
     public override void OnCreate() => _car = GetComponent<VehicleController>();
 
@@ -183,16 +191,38 @@ public class Autopilot : Component
     /// </summary>
     private void Pedals(VehicleController car, float want, float dt, float stuckSeconds, float reverseSeconds)
     {
-        float throttle = Mathf.Clamp((want - car.Speed) * 0.15f, -1f, 1f);
+        float forward = car.Body is { } body ? Vector3.Dot(body.Velocity, Transform.Forward) * 3.6f : car.Speed;
+        float throttle = Mathf.Clamp((want - forward) * 0.15f, -1f, 1f);
+        // The pedal is the brake only while the car rolls forward: pressed at a crawl or in reverse it drives the
+        // car backward, and the faster it goes backward the harder the pedal would press.
+        if (throttle < 0f && forward < 2f) throttle = 0f;
         if (want < 0.5f && car.Speed < 2f) throttle = 0f;
         car.ExternalThrottle = throttle;
         car.ExternalHandbrake = want < 0.5f && car.Speed < 2f;
 
         if (throttle > 0.3f && car.Speed < 2f) _stuckFor += dt;
         else _stuckFor = 0f;
-        if (_stuckFor >= stuckSeconds)
+        // A car pressed against another (or a kerb) rocks on its springs and reads a few km/h while it goes
+        // nowhere: the way made over the push counts, not the speed shown.
+        var at = Flat(Transform.Position);
+        if (throttle > 0.3f)
+        {
+            if (_pushFor == 0f) _pushFrom = at;
+            _pushFor += dt;
+        }
+        else _pushFor = 0f;
+        // Long enough that a car pulling away from a stand has made its way before it is judged.
+        float window = MathF.Max(stuckSeconds, WedgeSeconds);
+        bool wedged = false;
+        if (_pushFor >= window)
+        {
+            wedged = Vector3.Distance(at, _pushFrom) < WedgeHeadway * window;
+            _pushFor = 0f;
+        }
+        if (_stuckFor >= stuckSeconds || wedged)
         {
             _stuckFor = 0f;
+            _pushFor = 0f;
             _reverseLeft = reverseSeconds;
             _reverseSteer = -car.ExternalSteer;
             car.ExternalHandbrake = false;
@@ -222,11 +252,17 @@ public class Autopilot : Component
         float speedMs = MathF.Max(0f, car.Speed / 3.6f);
         float look = 5f + speedMs * 0.5f;
         var aim = Along(trail, at, look, out float bend);
+        if (bend > TightBend)
+        {
+            // Round a corner the aim is drawn in close: aimed far along, the car cuts inside the leader's line,
+            // over the kerb and into the signal poles that stand at the corners.
+            aim = Along(trail, at, 3f + speedMs * 0.25f, out _);
+        }
         float gap = MathF.Sqrt(best);
         for (int i = at; i < n - 1; i++) gap += Flat(trail[i + 1] - trail[i]).Length();
         gap += Flat(Leader!.Position - trail[n - 1]).Length();
 
-        float limit = AvoidAlong(pos, fwd, ref aim, speedMs);
+        float limit = AvoidAlong(pos, fwd, ref aim, speedMs, trail, at);
 
         var to = Flat(aim - pos);
         float err = to.LengthSquared() > 1e-4f ? Rotation.SignedAngle(fwd, Vector3.Normalize(to), Vector3.UnitY) : 0f;
@@ -277,10 +313,12 @@ public class Autopilot : Component
     /// <summary>
     /// The traffic on the way to <paramref name="aim"/>: a car standing or crawling there is passed on the
     /// side with room (the aim moves beside it) when the road is there, else waited behind; a car driving on
-    /// ahead is followed at the gap; one crossing the way is let by. The speed this allows, km/h.
+    /// ahead is followed at the gap; one crossing the way is let by; one standing clear of the leader's own way
+    /// is squeezed past along that way. The speed this allows, km/h.
     /// </summary>
-    private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs)
+    private float AvoidAlong(Vector3 pos, Vector3 fwd, ref Vector3 aim, float speedMs, IReadOnlyList<Vector3> trail, int at)
     {
+        bool squeeze = false;
         var mgr = Traffic;
         if (mgr == null) return float.MaxValue;
         var path = Flat(aim - pos);
@@ -318,7 +356,19 @@ public class Autopilot : Component
                 limit = MathF.Min(limit, MathF.Max(0f, ahead - 7f) * 3f);
                 continue;
             }
+            if (OffTrail(trail, at, o.Transform.Position) >= SqueezeClearance)
+            {
+                // The leader went by it (a queue at a light, a car parked half in the lane): so can the car, on
+                // the leader's own line and slowly, rather than wait behind it while the leader gets away.
+                squeeze = true;
+                continue;
+            }
             if (ahead < nearest) { nearest = ahead; block = o.Transform.Position; }
+        }
+        if (squeeze)
+        {
+            aim = Along(trail, at, 3f + speedMs * 0.25f, out _);
+            limit = MathF.Min(limit, SqueezeSpeed);
         }
         if (nearest == float.MaxValue)
         {
@@ -341,6 +391,29 @@ public class Autopilot : Component
         }
         _passSide = 0;
         return MathF.Min(limit, MathF.Max(0f, nearest - 7f) * 3f);
+    }
+
+    /// <summary>Behind a leader: a standing car at least this far from the leader's way, centre to line, is squeezed past on that way.</summary>
+    public float SqueezeClearance = 1.9f;
+    /// <summary>Speed past a car squeezed by, km/h.</summary>
+    public float SqueezeSpeed = 16f;
+    /// <summary>Degrees of bend ahead on the trail beyond which the aim is drawn in close.</summary>
+    public float TightBend = 35f;
+
+    /// <summary>How far <paramref name="p"/> lies from the trail's next 30 units, flat.</summary>
+    private static float OffTrail(IReadOnlyList<Vector3> trail, int from, Vector3 p)
+    {
+        float best = float.MaxValue, along = 0f;
+        var q = new Vector2(p.X, p.Z);
+        for (int i = Math.Max(0, from - 2); i < trail.Count - 1 && along < 30f; i++)
+        {
+            var a = new Vector2(trail[i].X, trail[i].Z);
+            var ab = new Vector2(trail[i + 1].X, trail[i + 1].Z) - a;
+            float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+            along += ab.Length();
+        }
+        return best;
     }
 
     /// <summary>True when a car fits at <paramref name="p"/>: on the road, and no other car there.</summary>

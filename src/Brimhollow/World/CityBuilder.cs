@@ -114,20 +114,20 @@ public static class CityBuilder
                 (lines ? block.Lines : block.Solid).Add(piece);
             }
         }
-        foreach (var ((cx, cz), m) in meshes.Surfaces)
+        foreach (var ((cx, cz), m) in meshes.SurfaceColliders)
         {
-            var mesh = m.Build($"road {cx},{cz}");
+            var mesh = m.Build($"road collider {cx},{cz}");
             var o = scene.CreateObject($"Road {cx},{cz}", roads);
             o.Layer = roadLayer;
             o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-            Draw(mesh, lines: false);
         }
-        foreach (var ((cx, cz), m) in meshes.Sidewalks)
+        foreach (var ((cx, cz), m) in meshes.SidewalkColliders)
         {
-            var mesh = m.Build($"sidewalk {cx},{cz}");
+            var mesh = m.Build($"sidewalk collider {cx},{cz}");
             scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
-            Draw(mesh, lines: false);
         }
+        foreach (var ((cx, cz), m) in meshes.Surfaces) Draw(m.Build($"road {cx},{cz}"), lines: false);
+        foreach (var ((cx, cz), m) in meshes.Sidewalks) Draw(m.Build($"sidewalk {cx},{cz}"), lines: false);
         foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), lines: true);
 
         var street = new Material(Color.White) { Name = "street" };

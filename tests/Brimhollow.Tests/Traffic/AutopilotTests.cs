@@ -99,4 +99,136 @@ public class AutopilotTests
         Assert.InRange(car.Transform.Position.Z, 60f, 81f);
         Assert.True(car.Speed < 2f);
     }
+
+    [Fact]
+    public void Behind_a_leader_a_car_pressed_back_by_what_is_in_its_way_backs_off_though_its_speed_reads_above_a_stand()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 80f));
+        leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3>();
+        for (float z = 2f; z <= 80f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
+        var pilot = car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        // Across the way, out of the traffic's sight, and creeping toward the car: a car shoved back by it
+        // shows a few km/h all the while it goes nowhere.
+        var wall = rig.Scene.CreateObject("Shove", new Vector3(0, 1f, 30f));
+        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(8f, 2f, 1f));
+        var wallBody = wall.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        const float creep = 0.8f;
+        float touched = -1f, backedOffAfter = -1f, fastest = 0f;
+        for (int f = 0; f < 60 * 12 && backedOffAfter < 0f; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            wall.Transform.Position += new Vector3(0, 0, -creep * dt);
+            wallBody.Velocity = new Vector3(0, 0, -creep);
+            rig.Host.RunFrame();
+            float front = car.Transform.Position.Z;
+            if (touched < 0f && wall.Transform.Position.Z - front < 3.2f) touched = f / 60f;
+            if (touched < 0f) continue;
+            if (f / 60f > touched + 0.5f) fastest = MathF.Max(fastest, car.Speed);
+            if (pilot.IsReversing) backedOffAfter = f / 60f - touched;
+        }
+        Assert.True(touched >= 0f, "never reached what stood in its way");
+        Assert.True(fastest > 2f, $"the shove never showed on the speed ({fastest:0.0} km/h): the case is not the one meant");
+        Assert.InRange(backedOffAfter, 0f, 3.5f);
+    }
+
+    [Fact]
+    public void A_car_knocked_backward_close_behind_its_leader_stops_there_and_follows_on_instead_of_reversing_away()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 40f), 0f);
+        // Standing closer than the gap kept, as after a bump into it at a queue.
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 45f));
+        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3>();
+        for (float z = 20f; z <= 45f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
+        car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        rig.Host.RunSeconds(1f);
+        car.Body!.Velocity = new Vector3(0, 0, -2.5f);
+        float start = car.Transform.Position.Z, nearest = start;
+        for (int f = 0; f < 60 * 8; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            // After two seconds the leader moves on at a walking pace.
+            float speed = f > 120 ? 1.2f : 0f;
+            leader.Transform.Position += Vector3.UnitZ * (speed * dt);
+            body.Velocity = Vector3.UnitZ * speed;
+            if (Vector3.Distance(trail[^1], leader.Transform.Position) >= 1.5f) trail.Add(leader.Transform.Position);
+            rig.Host.RunFrame();
+            nearest = MathF.Min(nearest, car.Transform.Position.Z);
+        }
+        Assert.True(start - nearest < 1.5f, $"reversed {start - nearest:0.0} units away from its leader");
+        Assert.True(car.Transform.Position.Z > start + 2f, $"at z {car.Transform.Position.Z:0.0}: did not follow on from {start:0.0}");
+    }
+
+    [Fact]
+    public void Behind_a_leader_that_slipped_between_two_standing_cars_it_squeezes_through_on_the_leaders_line()
+    {
+        using var rig = new TrafficRig();
+        rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
+        // Two cars queued side by side at a light, a narrow gap between them.
+        int closed = rig.AddRoad();
+        rig.AddLane(closed, new Vector3(0, 0, 200), new Vector3(0, 0, 300));
+        var queued = new List<TrafficLaneData>();
+        foreach (float x in new[] { -2.3f, 2.3f })
+        {
+            var lane = rig.AddLane(rig.AddRoad(), new Vector3(x, 0, 40), new Vector3(x, 0, 60));
+            TrafficRig.Join(lane, closed, 0);
+            queued.Add(lane);
+        }
+        var m = rig.Start(new Vector3(30, 0, 50));
+        m.CloseRoad(closed);
+        foreach (var lane in queued) m.PlaceNewVehicle(lane, 0.999f);
+        var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 14f));
+        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3> { leader.Transform.Position };
+        car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        float widest = 0f, wandered = 0f;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            float dt = rig.Scene.Clock.DeltaTime;
+            leader.Transform.Position += Vector3.UnitZ * (6f * dt);
+            body.Velocity = Vector3.UnitZ * 6f;
+            if (Vector3.Distance(trail[^1], leader.Transform.Position) >= 1.5f) trail.Add(leader.Transform.Position);
+            rig.Host.RunFrame();
+            var p = car.Transform.Position;
+            if (p.Z > 40f && p.Z < 66f) wandered = MathF.Max(wandered, MathF.Abs(p.X));
+            if (f > 60 * 4) widest = MathF.Max(widest, Vector3.Distance(p, leader.Transform.Position));
+        }
+        foreach (var lane in queued) Assert.Equal(1, lane.TotalActiveAIVehicles);
+        Assert.True(car.Transform.Position.Z > 80f, $"at z {car.Transform.Position.Z:0.0}: held behind the queue");
+        Assert.True(wandered < 1.2f, $"strayed {wandered:0.0} units off the leader's line between the cars");
+        Assert.True(widest < 40f, $"fell {widest:0.0} units behind");
+    }
 }

@@ -18,15 +18,20 @@ public class SceneryLooksTests
         var (data, city, scene) = Build();
         using var sceneLifetime = scene;
         Assert.NotEmpty(data.Piers);
-        var ground = city.Root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Ground").Mesh!;
-        var v = ground.Vertices;
-        var idx = ground.Indices;
-        for (int i = 0; i < idx.Length; i += 3)
+        // The ground is drawn in pieces, a block each: every piece is looked at.
+        var pieces = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("Ground", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(pieces);
+        foreach (var ground in pieces.Select(r => r.Mesh!))
         {
-            var c = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
-            foreach (var p in data.Piers)
-                Assert.False(c.X > p.Rect[0] && c.X < p.Rect[2] && c.Z > p.Rect[1] && c.Z < p.Rect[3] && MathF.Abs(c.Y) < 0.05f,
-                    $"ground triangle at {c} lies under the pier deck at [{string.Join(", ", p.Rect)}]");
+            var v = ground.Vertices;
+            var idx = ground.Indices;
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                var c = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
+                foreach (var p in data.Piers)
+                    Assert.False(c.X > p.Rect[0] && c.X < p.Rect[2] && c.Z > p.Rect[1] && c.Z < p.Rect[3] && MathF.Abs(c.Y) < 0.05f,
+                        $"ground triangle at {c} lies under the pier deck at [{string.Join(", ", p.Rect)}]");
+            }
         }
     }
 

@@ -38,6 +38,18 @@ internal sealed class RoadMeshBuilder
     public Dictionary<(int, int), MeshBuilder> Surfaces { get; } = new();
     public Dictionary<(int, int), MeshBuilder> Sidewalks { get; } = new();
     public Dictionary<(int, int), MeshBuilder> Markings { get; } = new();
+    /// <summary>
+    /// What the physics holds for the asphalt and the pavements, by the same chunks: the drawn strips'
+    /// samples, one every few metres, are dropped wherever the strip runs on straight and level between
+    /// its neighbours, so a long straight street is a few long quads instead of hundreds of short ones.
+    /// Curves, hills and junctions keep their samples; the surface the wheels meet is the drawn one.
+    /// </summary>
+    public Dictionary<(int, int), MeshBuilder> SurfaceColliders { get; } = new();
+    public Dictionary<(int, int), MeshBuilder> SidewalkColliders { get; } = new();
+    /// <summary>Longest collider quad along a strip: keeps each triangle's bounds (and a cast's work) local.</summary>
+    private const float ColliderSpan = 40f;
+    /// <summary>How far a dropped sample may stray from the quad that replaces it.</summary>
+    private const float ColliderTolerance = 0.01f;
     public List<Vector3[]> Outlines { get; } = new();
 
     public RoadMeshBuilder(RoadNetwork net, float sidewalk, float laneWidth)
@@ -57,7 +69,11 @@ internal sealed class RoadMeshBuilder
     public void Build(CityGrid grid)
     {
         foreach (var group in _net.Legs.GroupBy(l => l.RoadIndex)) BuildRoad(group.ToList());
-        foreach (var j in _net.Junctions) BuildJunction(j);
+        foreach (var j in _net.Junctions)
+        {
+            BuildJunction(j, Surfaces, Sidewalks, drawn: true);
+            BuildJunction(j, SurfaceColliders, SidewalkColliders, drawn: false);
+        }
         Rasterise(grid);
     }
 
@@ -99,22 +115,42 @@ internal sealed class RoadMeshBuilder
         var along = new float[s.Count];
         for (int i = 1; i < s.Count; i++) along[i] = along[i - 1] + CurveMath.Flat(s[i].c - s[i - 1].c);
         bool startsAtJunction = legs[0].StartJunction >= 0, endsAtJunction = legs[^1].EndJunction >= 0;
-        for (int i = 0; i + 1 < s.Count; i++)
+        void Piece(MeshBuilder surf, MeshBuilder walk, int i, int j, bool drawn)
         {
             var (a, ra, _) = s[i];
-            var (b, rb, _) = s[i + 1];
-            // The lines between the lanes stop short of the crossing and the stop line at a junction.
-            bool clear = (startsAtJunction && along[i] < CrossingReach) || (endsAtJunction && along[^1] - along[i + 1] < CrossingReach);
+            var (b, rb, _) = s[j];
             surf.Quad(a - ra * hw, a + ra * hw, b + rb * hw, b - rb * hw, Asphalt, up);
             foreach (float side in new[] { 1f, -1f })
             {
                 var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
                 var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
                 var ak = a + ra * ((hw + CurbWidth) * side); var bk = b + rb * ((hw + CurbWidth) * side);
-                walk.Quad(ai + curbUp, ak + curbUp, bk + curbUp, bi + curbUp, CurbTop, up);
-                walk.Quad(ak + curbUp, ao + curbUp, bo + curbUp, bk + curbUp, Pavement, up);
+                if (drawn)
+                {
+                    walk.Quad(ai + curbUp, ak + curbUp, bk + curbUp, bi + curbUp, CurbTop, up);
+                    walk.Quad(ak + curbUp, ao + curbUp, bo + curbUp, bk + curbUp, Pavement, up);
+                }
+                // The kerb's top and the pavement are one level: to the physics, one quad.
+                else walk.Quad(ai + curbUp, ao + curbUp, bo + curbUp, bi + curbUp, Pavement, up);
                 walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
             }
+        }
+        var surfCollider = Chunk(SurfaceColliders, mid);
+        var walkCollider = Chunk(SidewalkColliders, mid);
+        for (int k = 0; k + 1 < s.Count;)
+        {
+            int j = k + 1;
+            while (j + 1 < s.Count && along[j + 1] - along[k] <= ColliderSpan && Straight(s, along, k, j + 1, hw + _sidewalk)) j++;
+            Piece(surfCollider, walkCollider, k, j, drawn: false);
+            k = j;
+        }
+        for (int i = 0; i + 1 < s.Count; i++)
+        {
+            var (a, ra, _) = s[i];
+            var (b, rb, _) = s[i + 1];
+            // The lines between the lanes stop short of the crossing and the stop line at a junction.
+            bool clear = (startsAtJunction && along[i] < CrossingReach) || (endsAtJunction && along[^1] - along[i + 1] < CrossingReach);
+            Piece(surf, walk, i, i + 1, drawn: true);
 
             Line(marks, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
             Line(marks, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
@@ -136,6 +172,25 @@ internal sealed class RoadMeshBuilder
             }
         }
         Outlines.Add(StripOutline(s, hw));
+    }
+
+    /// <summary>
+    /// Whether every sample between <paramref name="k"/> and <paramref name="j"/> lies, across the strip's
+    /// whole width, on the straight blend of those two: then one quad from k to j is the same surface.
+    /// </summary>
+    private static bool Straight(List<(Vector3 c, Vector3 r, RoadLeg leg)> s, float[] along, int k, int j, float halfWidth)
+    {
+        float length = along[j] - along[k];
+        if (length <= 0f) return false;
+        for (int m = k + 1; m < j; m++)
+        {
+            float t = (along[m] - along[k]) / length;
+            var c = Vector3.Lerp(s[k].c, s[j].c, t);
+            var r = Vector3.Lerp(s[k].r, s[j].r, t);
+            if ((s[m].c - c).Length() > ColliderTolerance) return false;
+            if ((s[m].r - r).Length() * halfWidth > ColliderTolerance) return false;
+        }
+        return true;
     }
 
     private static void Line(MeshBuilder m, Vector3 a, Vector3 ra, Vector3 b, Vector3 rb, float offset, float width, Color color)
@@ -160,17 +215,17 @@ internal sealed class RoadMeshBuilder
         return ring;
     }
 
-    private void BuildJunction(JunctionGeometry j)
+    private void BuildJunction(JunctionGeometry j, Dictionary<(int, int), MeshBuilder> surfaces, Dictionary<(int, int), MeshBuilder> sidewalks, bool drawn)
     {
         // An off-centre hub keeps the fan's edges away from the lane lines' round coordinates.
         var hub = j.Centre + new Vector3(0.173f, 0f, 0.291f);
-        Chunk(Surfaces, j.Centre).Fan(hub, j.Outline, JunctionAsphalt);
-        Outlines.Add(j.Outline.ToArray());
-        var walk = Chunk(Sidewalks, j.Centre);
+        Chunk(surfaces, j.Centre).Fan(hub, j.Outline, JunctionAsphalt);
+        if (drawn) Outlines.Add(j.Outline.ToArray());
+        var walk = Chunk(sidewalks, j.Centre);
         var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
         var n = j.Arms.Count;
         float h = j.Trim - Seam;
-        Crossings(j);
+        if (drawn) Crossings(j);
         for (int k = 0; k < n; k++)
         {
             var a = j.Arms[k];

@@ -378,6 +378,12 @@ internal sealed class SceneryBuilder
         var h = Heights;
         // On a slope the ground follows the height field: a field cell that is one colour throughout
         // is one quad, one that roads or water cross is drawn in strips that stop at its edges.
+        var colors = new Color?[_grid.Width * _grid.Height];
+        Parallel.For(0, _grid.Height, z =>
+        {
+            for (int x = 0; x < _grid.Width; x++) colors[z * _grid.Width + x] = ColorOfCell(x, z);
+        });
+        _cellColors = colors;
         var whole = h.IsFlat ? null : WholeFieldCells();
         for (int z = 0; z < _grid.Height; z++)
         {
@@ -412,26 +418,135 @@ internal sealed class SceneryBuilder
                 var color = CellColor(gx, gz)!.Value;
                 m.Quad(new(ax, h.Ground(ax, az), az), new(bx, h.Ground(bx, az), az), new(bx, h.Ground(bx, bz), bz), new(ax, h.Ground(ax, bz), bz), color, Vector3.UnitY);
             }
-        // Quay walls where land meets water.
+        var col = GroundCollider(whole);
         foreach (var w in _data.Water)
         {
-            var r = w.Rect;
-            float y0 = w.SurfaceY - w.Depth;
-            m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ * -1f);
-            m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ);
-            // A dock cut into the land shows its sides too, where land (not more water) lies beyond them.
-            foreach (float x in new[] { r[0], r[2] })
-            {
-                float side = x == r[0] ? -1.5f : 1.5f;
-                if (_grid.KindAt(x + side, (r[1] + r[3]) * 0.5f) == CellKind.Water) continue;
-                m.Quad(new(x, 0, r[1]), new(x, 0, r[3]), new(x, y0, r[3]), new(x, y0, r[1]), Wall, Vector3.UnitX);
-                m.Quad(new(x, 0, r[3]), new(x, 0, r[1]), new(x, y0, r[1]), new(x, y0, r[3]), Wall, -Vector3.UnitX);
-            }
+            QuayWalls(m, w);
+            QuayWalls(col, w);
         }
         var mesh = m.Build("ground");
+        var colliderMesh = col.Build("ground collider");
         var ground = _scene.CreateObject("Ground", _root);
-        ground.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White) { Name = "ground" }; });
-        ground.AddComponent<MeshCollider>(col => col.Mesh = mesh);
+        ground.AddComponent<MeshCollider>(c => c.Mesh = colliderMesh);
+        // Drawn a block at a time: from the street most of the city's ground is behind or beside the
+        // camera, and a software renderer shades every vertex of a mesh it is handed, seen or not.
+        var material = new Material(Color.White) { Name = "ground" };
+        foreach (var (cx, cz, piece) in MeshFactory.SplitByCell(mesh, ChunkSize))
+            _scene.CreateObject($"Ground {cx},{cz}", ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
+        _cellColors = null;
+    }
+
+    /// <summary>Longest side of a merged flat collider quad, units: keeps each triangle's bounds local.</summary>
+    private const float GroundColliderSpan = 100f;
+
+    /// <summary>
+    /// What the physics holds for the ground: the same surface as the drawn one, but flat ground is merged
+    /// into large rectangles whatever its colour, and a slope is one quad per height-field cell across
+    /// colours. Only the cells the drawn ground covers are covered, so roads and water stay open.
+    /// </summary>
+    private MeshBuilder GroundCollider(HashSet<(int, int)>? whole)
+    {
+        var m = new MeshBuilder();
+        float c = _grid.Cell;
+        var h = Heights;
+        int w = _grid.Width, ht = _grid.Height;
+        // 0: no ground, 1: flat ground, 2: sloping ground drawn in strips.
+        var kind = new byte[w * ht];
+        for (int z = 0; z < ht; z++)
+            for (int x = 0; x < w; x++)
+            {
+                if (CellColor(x, z) == null) continue;
+                var p = _grid.CentreOf(x, z);
+                if (h.GroundFlatAt(p.X, p.Z)) kind[z * w + x] = 1;
+                else if (whole == null || !whole.Contains(h.FieldCell(p.X, p.Z))) kind[z * w + x] = 2;
+            }
+        int span = Math.Max(1, (int)(GroundColliderSpan / c));
+        var used = new bool[w * ht];
+        for (int z = 0; z < ht; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = z * w + x;
+                if (kind[i] != 1 || used[i]) continue;
+                int x1 = x + 1;
+                while (x1 < w && x1 - x < span && kind[z * w + x1] == 1 && !used[z * w + x1]) x1++;
+                int z1 = z + 1;
+                while (z1 < ht && z1 - z < span)
+                {
+                    bool row = true;
+                    for (int xx = x; row && xx < x1; xx++) row = kind[z1 * w + xx] == 1 && !used[z1 * w + xx];
+                    if (!row) break;
+                    z1++;
+                }
+                for (int zz = z; zz < z1; zz++)
+                    for (int xx = x; xx < x1; xx++) used[zz * w + xx] = true;
+                float ax = _grid.MinX + x * c, bx = _grid.MinX + x1 * c;
+                float az = _grid.MinZ + z * c, bz = _grid.MinZ + z1 * c;
+                m.Quad(new(ax, 0, az), new(bx, 0, az), new(bx, 0, bz), new(ax, 0, bz), Ground, Vector3.UnitY);
+            }
+        // Sloping strips, one per row and field cell as drawn, then stacked over the rows below while they
+        // span the same cells and the quad's twist from the height field stays under a couple of centimetres.
+        var runs = new Dictionary<(int X, int X1, int Z), (int, int)>();
+        for (int z = 0; z < ht; z++)
+        {
+            int x = 0;
+            while (x < w)
+            {
+                if (kind[z * w + x] != 2) { x++; continue; }
+                var p = _grid.CentreOf(x, z);
+                var field = h.FieldCell(p.X, p.Z);
+                int x1 = x + 1;
+                while (x1 < w && kind[z * w + x1] == 2)
+                {
+                    var q = _grid.CentreOf(x1, z);
+                    if (h.FieldCell(q.X, q.Z) != field) break;
+                    x1++;
+                }
+                runs[(x, x1, z)] = field;
+                x = x1;
+            }
+        }
+        foreach (var ((x, x1, z), field) in runs.OrderBy(r => r.Key.Z).ThenBy(r => r.Key.X))
+        {
+            if (!runs.ContainsKey((x, x1, z))) continue;
+            float ax = _grid.MinX + x * c, bx = _grid.MinX + x1 * c;
+            float az = _grid.MinZ + z * c;
+            int z1 = z + 1;
+            while (runs.TryGetValue((x, x1, z1), out var below) && below == field)
+            {
+                float bz1 = _grid.MinZ + (z1 + 1) * c;
+                float twist = h.Ground(ax, az) + h.Ground(bx, bz1) - h.Ground(bx, az) - h.Ground(ax, bz1);
+                if (MathF.Abs(twist) * 0.25f > 0.02f) break;
+                runs.Remove((x, x1, z1));
+                z1++;
+            }
+            float bz = _grid.MinZ + z1 * c;
+            m.Quad(new(ax, h.Ground(ax, az), az), new(bx, h.Ground(bx, az), az), new(bx, h.Ground(bx, bz), bz), new(ax, h.Ground(ax, bz), bz), Ground, Vector3.UnitY);
+        }
+        if (whole != null)
+            foreach (var (fc, fr) in whole)
+            {
+                float ax = FieldOrigin(fc, true), az = FieldOrigin(fr, false);
+                float bx = ax + CityHeights.FieldStep, bz = az + CityHeights.FieldStep;
+                m.Quad(new(ax, h.Ground(ax, az), az), new(bx, h.Ground(bx, az), az), new(bx, h.Ground(bx, bz), bz), new(ax, h.Ground(ax, bz), bz), Ground, Vector3.UnitY);
+            }
+        return m;
+    }
+
+    /// <summary>Quay walls where land meets water.</summary>
+    private void QuayWalls(MeshBuilder m, WorldWater w)
+    {
+        var r = w.Rect;
+        float y0 = w.SurfaceY - w.Depth;
+        m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ * -1f);
+        m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ);
+        // A dock cut into the land shows its sides too, where land (not more water) lies beyond them.
+        foreach (float x in new[] { r[0], r[2] })
+        {
+            float side = x == r[0] ? -1.5f : 1.5f;
+            if (_grid.KindAt(x + side, (r[1] + r[3]) * 0.5f) == CellKind.Water) continue;
+            m.Quad(new(x, 0, r[1]), new(x, 0, r[3]), new(x, y0, r[3]), new(x, y0, r[1]), Wall, Vector3.UnitX);
+            m.Quad(new(x, 0, r[3]), new(x, 0, r[1]), new(x, y0, r[1]), new(x, y0, r[3]), Wall, -Vector3.UnitX);
+        }
     }
 
     private float FieldOrigin(int i, bool x) => (x ? _grid.MinX : _grid.MinZ) + i * CityHeights.FieldStep;
@@ -457,7 +572,12 @@ internal sealed class SceneryBuilder
         return set;
     }
 
-    private Color? CellColor(int x, int z)
+    /// <summary>Each cell's ground colour while the ground is built, when every cell is asked several times.</summary>
+    private Color?[]? _cellColors;
+
+    private Color? CellColor(int x, int z) => _cellColors != null ? _cellColors[z * _grid.Width + x] : ColorOfCell(x, z);
+
+    private Color? ColorOfCell(int x, int z)
     {
         var k = _grid[x, z];
         if (k == CellKind.Water || k == CellKind.Road) return null;
