@@ -112,9 +112,11 @@ public sealed class PoliceCar : Component
     public const float BoxGap = 6f;
     /// <summary>An off-road car (over a kerb, a corner cut onto a pavement) makes for the nearest road within this, world units.</summary>
     public const float RejoinDistance = 40f;
+    /// <summary>How far past the road's edge an off-road car aims to rejoin it, world units.</summary>
+    public const float RejoinLead = 5f;
 
     /// <summary>How far a turn of the path is moved out from the kerb's corner it rounds, world units.</summary>
-    public const float KerbClearance = 3.5f;
+    public const float KerbClearance = 2.5f;
     /// <summary>The braking the approach to the player's car is planned on, metres a second per second.</summary>
     public const float ApproachBraking = 4f;
 
@@ -221,6 +223,13 @@ public sealed class PoliceCar : Component
             var outward = Vector3.Normalize(into) - Vector3.Normalize(outOf);
             if (outward.LengthSquared() < 1e-4f) continue;
             _corners[i] = c + Vector3.Normalize(outward) * KerbClearance;
+        }
+        // Off the road, the first leg leads well onto it, not just to its edge: aimed at the edge, the car would
+        // turn for the target at once and run along the pavement into the trees and posts that stand there.
+        if (_corner == 0 && n > 0)
+        {
+            var onto = (_corners[0] - from) with { Y = 0f };
+            if (onto.LengthSquared() > 1e-4f) _corners[0] += Vector3.Normalize(onto) * RejoinLead;
         }
         _cornerCount = n;
     }
