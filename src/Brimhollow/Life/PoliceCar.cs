@@ -27,7 +27,8 @@ public sealed class PoliceCar : Component
     public int Slot;
     public bool Chasing { get; private set; }
 
-    private readonly NavMeshPath _path = new();
+    // Room for a path across the whole city up front: a longer path than any before must not grow the buffer mid-chase.
+    private readonly NavMeshPath _path = new(512);
     private int _corner;
     private float _repath;
     private float _stuck, _reverse;
