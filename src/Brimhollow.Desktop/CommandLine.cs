@@ -75,7 +75,7 @@ public sealed class CommandLine
     }
 
     /// <summary>Names --view takes: the city's preview spots, the renderer's demo scene and the struck-car drives.</summary>
-    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "strike-lamp", "strike-wall", "race", "crossing", "police", "carpark", "walk-lights"];
+    public static readonly string[] ViewNames = [.. CityPreview.Views, "demo", "strike", "strike-burn", "strike-explode", "strike-rejoin", "strike-lamp", "strike-wall", "race", "crossing", "police", "police-caught", "carpark", "walk-lights"];
 
     private static readonly IBinding[] Bindings =
     [

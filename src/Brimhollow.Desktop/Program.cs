@@ -132,7 +132,7 @@ public static class Program
                             GameScene.Build(scene, new GameOptions(dataDir, false));
                             scene.CreateObject("RaceDemo").AddComponent<TimeTrialDemo>();
                         }
-                        else if (cl.View is "crossing" or "police" or "carpark" or "walk-lights")
+                        else if (cl.View is "crossing" or "police" or "police-caught" or "carpark" or "walk-lights")
                         {
                             // Walkers on a crossing with traffic waiting, or a police car beside the player's car.
                             GameScene.Build(scene, new GameOptions(dataDir, false) { TimeOfDay = cl.TimeOfDay, DayLengthSeconds = 0f });

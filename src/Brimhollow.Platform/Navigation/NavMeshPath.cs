@@ -9,7 +9,12 @@ namespace Brimhollow.Platform;
 /// </summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] _corners = new Vector3[16];
+    private Vector3[] _corners;
+
+    public NavMeshPath() : this(16) { }
+
+    /// <summary>A path with room for <paramref name="capacity"/> corners before its buffer has to grow (a caller that must not allocate while it runs sizes it up front).</summary>
+    public NavMeshPath(int capacity) => _corners = new Vector3[Math.Max(2, capacity)];
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 

@@ -97,7 +97,10 @@ public static class LifeBuilder
             plate = f.Panel("WantedStars", hud.SceneObject, new Vector2(1f, 0f), new Vector2(-392, 46), new Vector2(240, 60), UiTheme.HudPlate);
             f.Text("WantedCaption", plate, "WANTED", UiTheme.Small, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextDim);
             for (int i = 0; i < stars.Length; i++)
-                stars[i] = f.Image("WantedStar" + (i + 1), plate, new Vector2(1f, 0.5f), new Vector2(-128 + i * 44, 0), new Vector2(30, 30), new Color(0.3f, 0.32f, 0.36f));
+            {
+                stars[i] = f.Image("WantedStar" + (i + 1), plate, new Vector2(1f, 0.5f), new Vector2(-118 + i * 41, 0), new Vector2(34, 34), PoliceForce.StarUnlit);
+                stars[i].Texture = StarShape.Outline;
+            }
             plate.SetActive(false);
             notice = f.Text("PoliceNotice", hud.SceneObject, "", UiTheme.Heading, new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(600, 60), TextAlign.Center, new Color(1f, 0.82f, 0.18f));
             notice.SceneObject.SetActive(false);

@@ -6,14 +6,15 @@ namespace Brimhollow;
 /// <summary>
 /// The street-life views: starts a drive and stops game time at a moment worth a picture. "crossing" follows
 /// a traffic car waiting while walkers are on the crossing ahead of it; "police" earns two stars and follows
-/// the first police car once it has come close to the player's car; "carpark" puts the player's car on the
+/// the first police car once it has come close to the player's car; "police-caught" stands still with two
+/// stars until the police catch the player's car, and stops a moment after the fine as they drive off; "carpark" puts the player's car on the
 /// street at a car park's way in, facing into it; "walk-lights" follows a traffic car held at a red light while
 /// walkers cross in front of it and others wait at the kerbs of the arms running green.
 /// </summary>
 public sealed class LifeDemo : Component
 {
     public string Stage = "crossing";
-    private float _t;
+    private float _t, _caughtAt = -1f;
     private bool _done, _reported;
 
     public override void OnFrame()
@@ -26,6 +27,23 @@ public sealed class LifeDemo : Component
         if (flow?.Player == null || _t < 3f || traffic == null || traffic.TrafficMonitoredTransforms.Count == 0) return;
         flow.Missions?.SetActive(false);
         var camera = Scene.FindComponent<ChaseCamera>(includeInactive: true);
+        if (Stage == "police-caught")
+        {
+            // Two stars, standing still until caught; the picture a moment after the fine, as the police drive off.
+            var police = Scene.FindComponent<PoliceForce>(includeInactive: true);
+            if (police == null) return;
+            if (!_reported)
+            {
+                police.Report(Offence.WreckedCar);
+                police.Report(Offence.StruckPolice);
+                _reported = true;
+            }
+            if (police.TimesCaught == 0) return;
+            if (_caughtAt < 0f) _caughtAt = _t;
+            if (_t - _caughtAt < 0.8f) return;
+            Stop();
+            return;
+        }
         if (Stage == "police")
         {
             var police = Scene.FindComponent<PoliceForce>(includeInactive: true);

@@ -26,6 +26,11 @@ public sealed class PoliceForce : Component
     public const float PutAwayDistance = 150f;
     /// <summary>A chasing police car this far behind the player has lost it for good, world units.</summary>
     public const float LostDistance = 250f;
+    /// <summary>A police car that let the player go is taken off the road once this far from it, world units.</summary>
+    public const float LetGoDistance = 60f;
+
+    /// <summary>An earned star (filled, gold) and one still to earn (outlined, the HUD's dim grey).</summary>
+    public static readonly Color StarLit = new(1f, 0.82f, 0.18f), StarUnlit = new(0.62f, 0.65f, 0.7f);
 
     public WantedLevel Wanted { get; } = new();
     /// <summary>Police may be left out of a run (the self-play leaves them out unless asked).</summary>
@@ -124,7 +129,7 @@ public sealed class PoliceForce : Component
             float d = Vector3.Distance(c.Transform.Position, at);
             if (c.Chasing)
             {
-                if (chasing >= wanted) { c.StopChase(); continue; }
+                if (chasing >= wanted) { c.LetGo(at); continue; }
                 // Left far behind, a police car is taken off the road; another is sent from nearer by.
                 if (d > LostDistance) { c.Park(); continue; }
                 chasing++;
@@ -132,6 +137,11 @@ public sealed class PoliceForce : Component
                 c.Drive(at, _playerVelocity, root.Forward, dt);
                 if (d < SightDistance) seen = true;
                 nearest = MathF.Min(nearest, d);
+            }
+            else if (c.Leaving)
+            {
+                // Driven off far enough (or long enough): taken off the road.
+                if (d > LetGoDistance || !c.Leave(at, dt)) c.Park();
             }
             else if (d > PutAwayDistance) c.Park();
         }
@@ -146,7 +156,7 @@ public sealed class PoliceForce : Component
         Wanted.Tick(dt, seen);
         bool stopped = _playerVelocity.LengthSquared() < CaughtSpeed * CaughtSpeed;
         BoxedFor = Wanted.Stars > 0 && stopped && nearest < CaughtDistance ? BoxedFor + dt : 0f;
-        if (BoxedFor >= CaughtSeconds) Caught();
+        if (BoxedFor >= CaughtSeconds) Caught(at);
 
         Flash(dt, chasing > 0);
         // The notice's seconds run while it can be seen: caught while the HUD is hidden (a car run dry, a panel
@@ -191,7 +201,7 @@ public sealed class PoliceForce : Component
         }
     }
 
-    private void Caught()
+    private void Caught(Vector3 at)
     {
         int fine = FinePerStar * Wanted.Stars;
         BoxedFor = 0f;
@@ -208,7 +218,7 @@ public sealed class PoliceForce : Component
         bool standard = full >= 1 && full <= WantedLevel.MaxStars && fine == FinePerStar * full;
         Log.Message(standard ? _fineLines[full] : $"Police: caught, fined {fine} coins");
         Wanted.Clear();
-        foreach (var c in Cars) if (c.Chasing) c.StopChase();
+        foreach (var c in Cars) if (c.Chasing) c.LetGo(at);
         if (Notice != null)
         {
             Notice.Text = standard ? _fineNotices[full] : $"CAUGHT! FINE {fine}";
@@ -243,6 +253,10 @@ public sealed class PoliceForce : Component
         _shownStars = stars;
         Plate?.SetActive(stars > 0);
         for (int i = 0; i < Stars.Length; i++)
-            Stars[i].Color = i < stars ? new Color(1f, 0.82f, 0.18f) : new Color(0.3f, 0.32f, 0.36f);
+        {
+            bool lit = i < stars;
+            Stars[i].Texture = lit ? StarShape.Filled : StarShape.Outline;
+            Stars[i].Color = lit ? StarLit : StarUnlit;
+        }
     }
 }

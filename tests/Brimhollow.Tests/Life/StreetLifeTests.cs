@@ -396,6 +396,8 @@ public class StreetLifeTests
         host.RunFrame();
         Assert.True(police.Plate.ActiveInHierarchy);
         Assert.Equal(police.Wanted.Stars, police.Stars.Count(s => s.Color.R > 0.9f));
+        for (int i = 0; i < police.Stars.Length; i++)
+            Assert.Same(i < police.Wanted.Stars ? StarShape.Filled : StarShape.Outline, police.Stars[i].Texture);
         // The player's car stands still where it ended up; the police come to it.
         host.RunSeconds(1f);
         var at = body.Transform.Position;
@@ -404,6 +406,99 @@ public class StreetLifeTests
         Assert.True(host.RunUntil(() => police.TimesCaught > 0, 60 * 30), $"not caught; boxed for {police.BoxedFor:0.0} s");
         Assert.Equal(0, police.Wanted.Stars);
         Assert.True(host.Scene.Store.GetInt(SavedKeys.Coins) < coins, "the fine is paid in coins");
+    }
+
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(5, 2)]
+    [InlineData(3, 1)]
+    public void A_player_who_stops_is_boxed_and_caught_within_seconds_of_the_police_arriving(int seed, int stars)
+    {
+        var (host, world) = Drive(seed: seed);
+        using var _ = host;
+        world.Flow.Missions!.SetActive(false);
+        var police = host.Scene.FindComponent<PoliceForce>()!;
+        police.Report(Offence.StruckCar);
+        if (stars > 1) police.Report(Offence.StruckPolice);
+        Assert.Equal(stars, police.Wanted.Stars);
+        var body = world.Flow.Player!.GetComponent<RigidBody>()!;
+        var start = body.Transform.Position;
+        float arrived = -1f, t = 0f;
+        int lowest = stars;
+        // Sent from some way off, they must find their way through the streets to the car (not sit stuck on a
+        // kerb out of sight while the star runs out), then pull up close enough to box it, not stand off.
+        for (int frame = 0; frame < 60 * 30 && police.TimesCaught == 0; frame++)
+        {
+            host.RunFrame();
+            t += host.FrameTime;
+            if (police.TimesCaught == 0) lowest = Math.Min(lowest, police.Wanted.Stars);
+            if (arrived < 0f && police.Cars.Any(c => c.Chasing && Flat(c.Transform.Position - body.Transform.Position) < 20f)) arrived = t;
+        }
+        string where = string.Join("; ", police.Cars.Where(c => c.OnDuty).Select(c => $"{c.SceneObject.Name} {Flat(c.Transform.Position - body.Transform.Position):0.0} m"));
+        _out.WriteLine($"arrived at {arrived:0.0} s, caught at {t:0.0} s; {where}");
+        Assert.True(police.TimesCaught > 0, $"not caught in 60 s (police came within 20 m at {arrived:0.0} s; {where})");
+        Assert.Equal(stars, lowest);
+        Assert.InRange(t - arrived, PoliceForce.CaughtSeconds, PoliceForce.CaughtSeconds + 6f);
+        // Boxed in, not shunted down the street.
+        Assert.True(Flat(body.Transform.Position - start) < 4f, $"the police pushed the stopped car {Flat(body.Transform.Position - start):0.0} m");
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(3)]
+    public void After_a_catch_the_police_back_off_and_drive_away_and_the_player_drives_on(int seed)
+    {
+        var (host, world) = Drive(seed: seed);
+        using var _ = host;
+        world.Flow.Missions!.SetActive(false);
+        var police = host.Scene.FindComponent<PoliceForce>()!;
+        police.Report(Offence.WreckedCar);
+        police.Report(Offence.StruckPolice);
+        var player = world.Flow.Player!;
+        var body = player.GetComponent<RigidBody>()!;
+        Assert.True(host.RunUntil(() => police.TimesCaught > 0, 60 * 30), $"not caught; boxed for {police.BoxedFor:0.0} s");
+        float Nearest() => police.Cars.Where(c => c.OnDuty).Select(c => Flat(c.Transform.Position - body.Transform.Position)).DefaultIfEmpty(999f).Min();
+        Assert.True(host.RunUntil(() => Nearest() > 9f, 4 * 30), $"a police car still stands {Nearest():0.0} m from the player's car");
+        Assert.All(police.Cars, c => Assert.False(c.Chasing));
+        // Free to go at once: on the throttle the car drives off.
+        var from = body.Transform.Position;
+        host.Input.Hold(Key.W);
+        host.RunSeconds(2.5f);
+        host.Input.Release(Key.W);
+        Assert.True(Flat(body.Transform.Position - from) > 8f, $"the player's car moved only {Flat(body.Transform.Position - from):0.0} m");
+        Assert.Equal(0, police.Wanted.Stars);
+        // The view is behind the car again, at its height, and in no police car.
+        var camera = host.Scene.FindComponent<ChaseCamera>()!;
+        var eye = camera.Transform.Position;
+        Assert.True(eye.Y - body.Transform.Position.Y < camera.Height + 1.5f, $"the view sits {eye.Y - body.Transform.Position.Y:0.0} m over the car");
+        Assert.True(camera.EffectiveDistance > 3f, $"the view is squeezed to {camera.EffectiveDistance:0.0} m");
+        Assert.All(police.Cars, c => Assert.True(Vector3.Distance(c.Transform.Position, eye) > 2.5f, "the view is inside a police car"));
+        // Driven off, they are taken off the road.
+        Assert.True(host.RunUntil(() => police.Cars.All(c => !c.OnDuty), (int)(PoliceCar.LeaveSeconds + 2f) * 30), "police cars still on the road after letting the player go");
+    }
+
+    [Fact]
+    public void The_wanted_stars_are_five_pointed_filled_when_earned_and_outlined_when_not()
+    {
+        var corners = StarShape.Corners();
+        var mid = (corners[0] + corners[5]) * 0.5f;
+        float Alpha(Texture t, Vector2 p) => t.Pixels[((int)p.Y * t.Width + (int)p.X) * 4 + 3] / 255f;
+        var filled = StarShape.Filled;
+        var outline = StarShape.Outline;
+        var centre = new Vector2(StarShape.Size * 0.5f, StarShape.Size * 0.53f);
+        for (int i = 0; i < 10; i += 2)
+        {
+            // Just inside each of the five points, and out between two points at the same reach.
+            var tip = centre + (corners[i] - centre) * 0.85f;
+            var a = MathF.PI * (i + 1) / 5f;
+            var gap = centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (corners[i] - centre).Length() * 0.85f;
+            Assert.True(Alpha(filled, tip) > 0.9f, $"point {i / 2} of the filled star is not drawn");
+            Assert.True(Alpha(filled, gap) < 0.1f, $"the filled star is drawn between points {i / 2} and {i / 2 + 1}");
+            Assert.True(Alpha(outline, tip) > 0.5f, $"point {i / 2} of the outline is not drawn");
+            Assert.True(Alpha(outline, gap) < 0.1f);
+        }
+        Assert.True(Alpha(filled, centre) > 0.9f);
+        Assert.True(Alpha(outline, centre) < 0.1f, "the outlined star is hollow");
     }
 
     [Fact]
@@ -441,6 +536,8 @@ public class StreetLifeTests
         Assert.Equal(0, police.Wanted.Stars);
         Assert.All(police.Cars, c => Assert.False(c.SceneObject.ActiveSelf));
     }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
