@@ -42,18 +42,7 @@ public class AutopilotTests
         var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
         var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
         // The leader drives up the lane and then turns off it, where no lane goes: an L of 140 and 140 units.
-        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 16f));
-        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        var trail = new List<Vector3> { leader.Transform.Position };
-        car.SceneObject.AddComponent<Autopilot>(a =>
-        {
-            a.Manager = m;
-            a.CruiseSpeed = 60f;
-            a.JunctionSpeed = 30f;
-            a.Leader = leader.Transform;
-            a.LeaderGap = 7f;
-            a.Trail = trail;
-        });
+        var (leader, body, trail, _) = Follow(rig, m, car, leaderZ: 16f);
         float widest = 0f, closest = float.MaxValue;
         for (int f = 0; f < 60 * 40; f++)
         {
@@ -107,19 +96,7 @@ public class AutopilotTests
         rig.AddLane(rig.AddRoad(), new Vector3(0, 0, 0), new Vector3(0, 0, 400));
         var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
         var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
-        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 80f));
-        leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        var trail = new List<Vector3>();
-        for (float z = 2f; z <= 80f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
-        var pilot = car.SceneObject.AddComponent<Autopilot>(a =>
-        {
-            a.Manager = m;
-            a.CruiseSpeed = 60f;
-            a.JunctionSpeed = 30f;
-            a.Leader = leader.Transform;
-            a.LeaderGap = 7f;
-            a.Trail = trail;
-        });
+        var (_, _, _, pilot) = Follow(rig, m, car, leaderZ: 80f, trailFromZ: 2f);
         // Across the way, out of the traffic's sight, and creeping toward the car: a car shoved back by it
         // shows a few km/h all the while it goes nowhere.
         var wall = rig.Scene.CreateObject("Shove", new Vector3(0, 1f, 30f));
@@ -152,19 +129,7 @@ public class AutopilotTests
         var m = rig.Start(new Vector3(-500, 0, -500), monitor: false);
         var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 40f), 0f);
         // Standing closer than the gap kept, as after a bump into it at a queue.
-        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 45f));
-        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        var trail = new List<Vector3>();
-        for (float z = 20f; z <= 45f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
-        car.SceneObject.AddComponent<Autopilot>(a =>
-        {
-            a.Manager = m;
-            a.CruiseSpeed = 60f;
-            a.JunctionSpeed = 30f;
-            a.Leader = leader.Transform;
-            a.LeaderGap = 7f;
-            a.Trail = trail;
-        });
+        var (leader, body, trail, _) = Follow(rig, m, car, leaderZ: 45f, trailFromZ: 20f);
         rig.Host.RunSeconds(1f);
         car.Body!.Velocity = new Vector3(0, 0, -2.5f);
         float start = car.Transform.Position.Z, nearest = start;
@@ -202,18 +167,7 @@ public class AutopilotTests
         m.CloseRoad(closed);
         foreach (var lane in queued) m.PlaceNewVehicle(lane, 0.999f);
         var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 2f), 0f);
-        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 14f));
-        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        var trail = new List<Vector3> { leader.Transform.Position };
-        car.SceneObject.AddComponent<Autopilot>(a =>
-        {
-            a.Manager = m;
-            a.CruiseSpeed = 60f;
-            a.JunctionSpeed = 30f;
-            a.Leader = leader.Transform;
-            a.LeaderGap = 7f;
-            a.Trail = trail;
-        });
+        var (leader, body, trail, _) = Follow(rig, m, car, leaderZ: 14f);
         float widest = 0f, wandered = 0f;
         for (int f = 0; f < 60 * 20; f++)
         {
@@ -246,19 +200,7 @@ public class AutopilotTests
         m.PlaceNewVehicle(held, 0.999f);
         rig.Host.RunFrame();
         var car = CitySoakTests.PlayerCar(rig.Scene, new Vector3(0, 0.3f, 36f), 0f);
-        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, 52f));
-        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        var trail = new List<Vector3>();
-        for (float z = 20f; z <= 52f; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
-        var pilot = car.SceneObject.AddComponent<Autopilot>(a =>
-        {
-            a.Manager = m;
-            a.CruiseSpeed = 60f;
-            a.JunctionSpeed = 30f;
-            a.Leader = leader.Transform;
-            a.LeaderGap = 7f;
-            a.Trail = trail;
-        });
+        var (leader, body, trail, pilot) = Follow(rig, m, car, leaderZ: 52f, trailFromZ: 20f);
         var blocker = m.CarObjects.Single(c => c.VehicleObj != null).VehicleObj!;
         var startGap = Vector3.Distance(blocker.Transform.Position, car.Transform.Position);
         Assert.InRange(startGap, 3.5f, 5f);
@@ -280,5 +222,31 @@ public class AutopilotTests
         Assert.InRange(pastAt, 0f, 6f);
         Assert.True(car.Transform.Position.Z > blocker.Transform.Position.Z + 10f, $"at z {car.Transform.Position.Z:0.0}: still behind the standing car");
         Assert.True(widest < 40f, $"fell {widest:0.0} units behind");
+    }
+
+    /// <summary>
+    /// A kinematic leader standing at <paramref name="leaderZ"/> on the x = 0 line, and the car's autopilot set to
+    /// follow it 7 units back. The trail starts at the leader, or is laid every 1.5 units from
+    /// <paramref name="trailFromZ"/> up to it, as if the leader had already driven there.
+    /// </summary>
+    private static (SceneObject Leader, RigidBody Body, List<Vector3> Trail, Autopilot Pilot) Follow(
+        TrafficRig rig, TrafficLaneManager m, VehicleController car, float leaderZ, float? trailFromZ = null)
+    {
+        var leader = rig.Scene.CreateObject("Leader", new Vector3(0, 0.5f, leaderZ));
+        var body = leader.AddComponent<RigidBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        var trail = new List<Vector3>();
+        if (trailFromZ is float from)
+            for (float z = from; z <= leaderZ; z += 1.5f) trail.Add(new Vector3(0, 0.5f, z));
+        else trail.Add(leader.Transform.Position);
+        var pilot = car.SceneObject.AddComponent<Autopilot>(a =>
+        {
+            a.Manager = m;
+            a.CruiseSpeed = 60f;
+            a.JunctionSpeed = 30f;
+            a.Leader = leader.Transform;
+            a.LeaderGap = 7f;
+            a.Trail = trail;
+        });
+        return (leader, body, trail, pilot);
     }
 }
