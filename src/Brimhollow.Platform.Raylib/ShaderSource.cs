@@ -211,15 +211,8 @@ internal static class ShaderSource
     public static string VertexLow(bool instanced, bool textured)
         => LowInputs + (textured ? LowTexturedDecl : "") + (instanced ? LowInstanced : LowPlain) + LowShade + (textured ? LowTexturedOut : LowUntexturedOut);
 
-    public const string FragmentLowUntextured = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
+    /// <summary>Everything was worked out at the vertices: the pixel takes the colour as it arrives, as the sky's does.</summary>
+    public const string FragmentLowUntextured = SkyFragment;
 
     public const string FragmentLowTextured = """
         #version 330
