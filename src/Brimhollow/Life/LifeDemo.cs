@@ -17,6 +17,19 @@ public sealed class LifeDemo : Component
     private float _t, _caughtAt = -1f;
     private bool _done, _reported;
 
+    /// <summary>The police, with two stars' worth of offences reported the first time they are found.</summary>
+    private PoliceForce? TwoStars()
+    {
+        var police = Scene.FindComponent<PoliceForce>(includeInactive: true);
+        if (police != null && !_reported)
+        {
+            police.Report(Offence.WreckedCar);
+            police.Report(Offence.StruckPolice);
+            _reported = true;
+        }
+        return police;
+    }
+
     public override void OnFrame()
     {
         if (_done) return;
@@ -30,14 +43,8 @@ public sealed class LifeDemo : Component
         if (Stage == "police-caught")
         {
             // Two stars, standing still until caught; the picture a moment after the fine, as the police drive off.
-            var police = Scene.FindComponent<PoliceForce>(includeInactive: true);
+            var police = TwoStars();
             if (police == null) return;
-            if (!_reported)
-            {
-                police.Report(Offence.WreckedCar);
-                police.Report(Offence.StruckPolice);
-                _reported = true;
-            }
             if (police.TimesCaught == 0) return;
             if (_caughtAt < 0f) _caughtAt = _t;
             if (_t - _caughtAt < 0.8f) return;
@@ -46,14 +53,8 @@ public sealed class LifeDemo : Component
         }
         if (Stage == "police")
         {
-            var police = Scene.FindComponent<PoliceForce>(includeInactive: true);
+            var police = TwoStars();
             if (police == null) return;
-            if (!_reported)
-            {
-                police.Report(Offence.WreckedCar);
-                police.Report(Offence.StruckPolice);
-                _reported = true;
-            }
             var at = flow.Player.Transform.Position;
             foreach (var c in police.Cars)
             {
