@@ -15,7 +15,8 @@ public sealed class AdScreen : Component, IAdOverlay
     public const string RootName = "AdScreen";
     public const int RootDrawOrder = 1000;
 
-    private static readonly Color Shade = new(0.02f, 0.02f, 0.04f, 0.97f);
+    // Opaque, as a full-screen ad is on a phone: the game's banners and controls must not show through it.
+    private static readonly Color Shade = new(0.02f, 0.02f, 0.04f, 1f);
     private static readonly Color Badge = new(1f, 0.8f, 0.2f);
     private static readonly Color Track = new(0.2f, 0.2f, 0.24f);
 

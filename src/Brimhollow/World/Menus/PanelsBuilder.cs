@@ -71,7 +71,7 @@ public static class PanelsBuilder
         Front(quit, 40);
         h.Quit_Panel = quit;
 
-        var ad = f.Backdrop("AdPanel", canvas, UiTheme.Backdrop);
+        var ad = f.Backdrop("AdPanel", canvas, UiTheme.Backdrop with { A = 1f }); // an ad covers the game whole
         f.Text("AdText", ad, "Advertisement", UiTheme.Heading, Centre, new Vector2(0, -40), new Vector2(800, 60), color: UiTheme.TextDim);
         f.Button("AdCloseButton", ad, "Close", nameof(canvas_handler.AdPanelOff), new Vector2(1f, 0f), new Vector2(-100, 50), new Vector2(160, 56), action: InputAction.Accept);
         Front(ad, 50);

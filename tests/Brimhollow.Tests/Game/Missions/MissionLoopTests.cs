@@ -111,6 +111,18 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         Assert.False(g.IsShown(flow.Missions), "the givers go as the mission starts");
     }
 
+    /// <summary>The pause panel's buttons as they stand on screen: one column, evenly spaced, no hole where one is hidden.</summary>
+    private static void AssertEvenColumn(CityGame g, int expected)
+    {
+        g.Host.RunFrame();
+        var tops = new[] { "ResumeButton", "PauseRetryButton", "PauseMissionsButton", "HomeButton", "PauseSettingsButton" }
+            .Select(n => g.Scene.Find(n)).Where(o => o != null).Select(o => o!.GetComponent<UiRect>()!.ScreenRect.Y).ToArray();
+        Assert.Equal(expected, tops.Length);
+        var steps = tops.Zip(tops.Skip(1), (a, b) => b - a).ToArray();
+        Assert.All(steps, s => Assert.InRange(s, steps[0] - 0.5f, steps[0] + 0.5f));
+        Assert.True(steps[0] > 0f);
+    }
+
     [Fact]
     public void Retry_in_the_pause_menu_is_there_only_during_a_mission_and_restarts_it()
     {
@@ -118,6 +130,7 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         var flow = g.Flow;
         Assert.True(g.Host.Click("PauseButton"));
         Assert.False(g.IsShown(flow.PauseRetryButton), "free driving: nothing to retry");
+        AssertEvenColumn(g, 4);
         Assert.True(g.Host.Click("ResumeButton"));
 
         Accept(g, 3);
@@ -127,6 +140,7 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         g.Host.RunSeconds(5f);
         Assert.True(g.Host.Click("PauseButton"));
         Assert.True(g.IsShown(flow.PauseRetryButton));
+        AssertEvenColumn(g, 5);
         Assert.True(g.Host.Click("PauseRetryButton"));
         Assert.False(g.IsShown(flow.Pause_Panel));
         Assert.Equal(1f, g.Scene.Clock.TimeScale);
