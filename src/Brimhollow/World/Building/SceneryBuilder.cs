@@ -63,9 +63,33 @@ internal sealed class SceneryBuilder
     /// <summary>The heights of the roads and the ground; level unless the city is built with its own.</summary>
     public CityHeights Heights { get; init; } = CityHeights.Level;
 
-    /// <summary>The lowest ground under a footprint: a house on a slope stands on it and the hill covers its foot uphill.</summary>
+    /// <summary>The lowest ground under a footprint.</summary>
     private float GroundUnder(float minX, float minZ, float maxX, float maxZ) =>
         MathF.Min(MathF.Min(Heights.Ground(minX, minZ), Heights.Ground(maxX, minZ)), MathF.Min(Heights.Ground(minX, maxZ), Heights.Ground(maxX, maxZ)));
+
+    /// <summary>The highest ground under a footprint.</summary>
+    private float GroundOver(float minX, float minZ, float maxX, float maxZ) =>
+        MathF.Max(MathF.Max(Heights.Ground(minX, minZ), Heights.Ground(maxX, minZ)), MathF.Max(Heights.Ground(minX, maxZ), Heights.Ground(maxX, maxZ)));
+
+    private static readonly Color PlinthStone = Color.FromHex("#8a857a");
+    /// <summary>Ground falling less than this across a footprint (world units) needs no plinth.</summary>
+    private const float PlinthFrom = 0.05f;
+    /// <summary>How far the plinth stands out round the walls and above the floor, world units.</summary>
+    private const float PlinthLedge = 0.15f, PlinthRise = 0.25f;
+
+    /// <summary>
+    /// A stone plinth from the lowest ground under a footprint up to just over its highest, for a building on a
+    /// slope: the building stands level on it, its walls clear of the hill uphill and nothing open under it
+    /// downhill.
+    /// </summary>
+    private void Plinth(float minX, float minZ, float maxX, float maxZ, float low, float high)
+    {
+        var at = new Vector3((minX + maxX) * 0.5f, low - 0.2f, (minZ + maxZ) * 0.5f);
+        var size = new Vector3(maxX - minX + 2f * PlinthLedge, high - low + 0.2f + PlinthRise, maxZ - minZ + 2f * PlinthLedge);
+        Chunk(at).Box(at, size, PlinthStone);
+        FarChunk(at).Box(at, size, PlinthStone);
+        StaticBox("Plinth", at + new Vector3(0, size.Y * 0.5f, 0), size);
+    }
 
     public SceneryBuilder(Scene scene, WorldData data, CityGrid grid, SceneObject root)
     {
@@ -174,7 +198,10 @@ internal sealed class SceneryBuilder
                 float centreBias = a.Kind == "downtown" ? 1f - MathF.Min(1f, MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) / reach) : 0.5f;
                 float height = a.MinHeight + (a.MaxHeight - a.MinHeight) * Math.Clamp(Range(0f, 1f) * 0.6f + centreBias * 0.5f, 0f, 1f);
                 var color = Color.FromHex(palette[_rng.Next(palette.Length)]);
-                Building(new Vector3(px + sx * 0.5f, GroundUnder(px, pz, px + sx, pz + sz), pz + sz * 0.5f), new Vector3(sx, height, sz), color, a.Kind);
+                float low = GroundUnder(px, pz, px + sx, pz + sz), high = GroundOver(px, pz, px + sx, pz + sz);
+                if (high - low > PlinthFrom) Plinth(px, pz, px + sx, pz + sz, low, high);
+                else high = low;
+                Building(new Vector3(px + sx * 0.5f, high, pz + sz * 0.5f), new Vector3(sx, height, sz), color, a.Kind);
                 _grid.FillRect(px, pz, px + sx, pz + sz, CellKind.Building);
                 if (a.Kind == "residential" && _rng.NextDouble() < 0.5)
                     TryTree(d, x + Range(1f, lot - 1f), z + Range(1f, lot - 1f));
