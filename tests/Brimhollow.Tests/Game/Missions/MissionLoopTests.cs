@@ -144,6 +144,8 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         Assert.True(g.Host.Click("PauseRetryButton"));
         Assert.False(g.IsShown(flow.Pause_Panel));
         Assert.Equal(1f, g.Scene.Clock.TimeScale);
+        g.Host.RunSeconds(Booster.StartDelay * 0.5f);
+        Assert.Equal("03:00", flow._text!.Text); // the full time through the start delay, not the run's leftover
         g.Host.RunSeconds(Booster.StartDelay + 0.3f);
         Assert.Equal((3, 0), (flow.Run.Id, flow.Run.Counter));
         var en = g.MissionObject(3).GetComponent<Enabling>()!;
