@@ -58,6 +58,23 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void The_clock_stands_in_the_top_middle_alone_and_beside_the_counter_the_pair_is_centred(int mission, bool counter)
+    {
+        var g = Shared();
+        Accept(g, mission);
+        g.Host.RunFrame();
+        g.Host.Ui.Layout(g.Scene);
+        float Middle(string name) { var r = g.Scene.Find(name)!.GetComponent<UiRect>()!.ScreenRect; return r.X + r.W * 0.5f; }
+        float screen = g.Host.Ui.ScreenWidth * 0.5f;
+        Assert.Equal(counter, g.Scene.Find("Counter") != null);
+        if (counter) Assert.Equal(screen, (Middle("TimerImage") + Middle("Counter")) * 0.5f, 1f);
+        else Assert.Equal(screen, Middle("TimerImage"), 1f);
+        Assert.Equal(Middle("TimerImage"), Middle("TimerText"), 1f);
+    }
+
+    [Theory]
     [InlineData(2, "Time limit 3:00   Reward 1,500 coins\nClear 14 checkpoints")]
     [InlineData(8, "Time limit 3:00   Reward 1,500 coins\nCollect 31 first-aid kits")]
     [InlineData(7, "No time limit   Reward 1,500 coins\nFollow the suspect car to its stop")]
