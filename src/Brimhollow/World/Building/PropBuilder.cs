@@ -126,6 +126,7 @@ internal static class PropBuilder
             var ts = CurveMath.EvenParams(leg.Points, 1f, out float len);
             for (int side = -1; side <= 1; side += 2)
             {
+                if (!leg.HasKerb(side)) continue;
                 for (float s = 4f + (float)rng.NextDouble() * spacing * 0.5f; s < len - 4f; s += spacing * (0.75f + 0.5f * (float)rng.NextDouble()))
                 {
                     float t = ts[Math.Clamp((int)MathF.Round(s / len * (ts.Length - 1)), 0, ts.Length - 1)];
@@ -173,6 +174,8 @@ internal static class PropBuilder
             }
             for (int side = -1; side <= 1; side += 2)
             {
+                // No pavement on this side (a slip road passes there): nothing to stand on, and a post would be in its way.
+                if (!leg.HasKerb(side)) continue;
                 // Lamps at the back of the pavement, their arms reaching over the kerb.
                 for (float s = 9f + side * 4f + 6f; s < len - 9f; s += 40f)
                 {
