@@ -28,9 +28,9 @@ public sealed class CityDescription
     /// </summary>
     public List<float[]> Ramps { get; set; } = new();
     /// <summary>How far before and after the junction the slip roads leave and join the ring, world units.</summary>
-    public float RampReach { get; set; } = 70f;
+    public float RampReach { get; set; } = 90f;
     /// <summary>How far along the street from the junction they join and leave it, world units.</summary>
-    public float RampStreetReach { get; set; } = 45f;
+    public float RampStreetReach { get; set; } = 60f;
     /// <summary>Speed traffic keeps on a slip road, km/h.</summary>
     public float RampSpeed { get; set; } = 40f;
     /// <summary>Rounded hills the streets climb over; the ground is level elsewhere.</summary>

@@ -120,11 +120,11 @@ internal sealed class RoadMeshBuilder
             var (a, ra, _) = s[i];
             var (b, rb, _) = s[j];
             surf.Quad(a - ra * hw, a + ra * hw, b + rb * hw, b - rb * hw, Asphalt, up);
-            var leg = s[j].leg;
             foreach (float side in new[] { 1f, -1f })
             {
-                // Where a slip road passes through this side, a kerb would be a step across its lane.
-                if (!leg.HasKerb((int)side)) continue;
+                // Where a slip road passes through this side, a kerb would be a step across its lane; a piece
+                // that spans two legs keeps a kerb only where both have one, so none reaches into the slip road's mouth.
+                if (!s[i].leg.HasKerb((int)side) || !s[j].leg.HasKerb((int)side)) continue;
                 var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
                 var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
                 var ak = a + ra * ((hw + CurbWidth) * side); var bk = b + rb * ((hw + CurbWidth) * side);

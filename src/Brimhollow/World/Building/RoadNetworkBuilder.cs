@@ -238,8 +238,10 @@ internal sealed class RoadNetworkBuilder
         float k0 = chord * 0.4f, k3 = chord * 0.4f;
         if (CurveMath.Intersect(p0, d0, p3, -d3, out _, out float s, out float u) && s > 1f && u > 1f)
         {
-            k0 = s * 0.55f;
-            k3 = u * 0.55f;
+            // The controls short of the corner of the two lanes' lines, the shorter side's nearer it: the bend
+            // then tightens and eases out gradually instead of snapping into the lane at its end.
+            k0 = s * (s >= u ? 0.6f : 0.75f);
+            k3 = u * (u > s ? 0.6f : 0.75f);
         }
         float slope0 = from.Dir.Y / MathF.Max(1e-4f, CurveMath.Flat(from.Dir));
         float slope3 = to.Dir.Y / MathF.Max(1e-4f, CurveMath.Flat(to.Dir));
