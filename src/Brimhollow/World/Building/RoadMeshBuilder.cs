@@ -143,7 +143,7 @@ internal sealed class RoadMeshBuilder
         for (int k = 0; k + 1 < s.Count;)
         {
             int j = k + 1;
-            while (j + 1 < s.Count && along[j + 1] - along[k] <= ColliderSpan && SameKerbs(s[k + 1].leg, s[j + 1].leg)
+            while (j + 1 < s.Count && along[j + 1] - along[k] <= ColliderSpan && SameKerbs(s[k].leg, s[j + 1].leg)
                    && Straight(s, along, k, j + 1, hw + _sidewalk)) j++;
             Piece(surfCollider, walkCollider, k, j, drawn: false);
             k = j;
