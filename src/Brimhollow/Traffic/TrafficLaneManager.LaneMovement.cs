@@ -164,6 +164,13 @@ public partial class TrafficLaneManager
             r.TimeUntilNextProgressCheck = StoppedAtEndRecheck(r.CalculationMode);
             return false;
         }
+        // A slip road's end gives way to the cars coming along the lane it joins.
+        if (lane.GiveWayTo != null && IsMergeBusy(GetLane(lane.GiveWayTo)))
+        {
+            r.VehicleSpeed = 0f;
+            r.TimeUntilNextProgressCheck = StoppedAtEndRecheck(r.CalculationMode);
+            return false;
+        }
         if (lane.JointLaneCount < 1)
         {
             r.TimeUntilNextProgressCheck = DeadEndRecheckSeconds;
@@ -183,6 +190,23 @@ public partial class TrafficLaneManager
         }
         HandOver(lane, index, r, GetLane(lane.JointLanes[Random.Range(0, lane.JointLaneCount)]));
         return true;
+    }
+
+    /// <summary>How far back along the lane with the way a car holds up one waiting to merge, metres.</summary>
+    public const float MergeLookBack = 40f;
+
+    /// <summary>Whether a car on the lane with the way is within <see cref="MergeLookBack"/> of its end.</summary>
+    private bool IsMergeBusy(TrafficLaneData priority)
+    {
+        float from = LaneEnd - MergeLookBack / LaneLength(priority);
+        for (int i = 0; i < priority.TotalActiveAIVehicles; i++)
+        {
+            var rec = priority.ActiveAIVehicles[i];
+            if (rec.VehicleProgress < from) continue;
+            if (!StopForOffRoadCars && !CarObjects[rec.VehicleID].IsOnRoad) continue;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>

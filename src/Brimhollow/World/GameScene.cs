@@ -284,7 +284,7 @@ public static class GameScene
     {
         var legs = new Dictionary<string, List<RoadLeg>>(StringComparer.Ordinal);
         foreach (var leg in net.Legs)
-            if (data.Roads[leg.RoadIndex].Name is { } name)
+            if (StreetName(data, leg) is { } name)
             {
                 if (!legs.TryGetValue(name, out var list)) legs[name] = list = new List<RoadLeg>();
                 list.Add(leg);
@@ -306,6 +306,10 @@ public static class GameScene
         return ranked.OrderBy(r => r.Rank).ThenBy(r => r.Name, StringComparer.Ordinal).Select(r => (r.Name, r.At)).ToList();
     }
 
+    /// <summary>The name of the street a leg belongs to: its road's, or its slip road's.</summary>
+    private static string? StreetName(WorldData data, RoadLeg leg)
+        => leg.RoadIndex < data.Roads.Count ? data.Roads[leg.RoadIndex].Name : data.Ramps[leg.RoadIndex - data.Roads.Count].Name;
+
     /// <summary>Least distance between two places of one street's name on the large map, world units.</summary>
     private const float StreetLabelSpacing = 200f;
     private const int MaxLabelsPerStreet = 16;
@@ -323,7 +327,7 @@ public static class GameScene
         var index = new StreetIndex();
         foreach (var leg in net.Legs)
         {
-            if (data.Roads[leg.RoadIndex].Name is not { } name) continue;
+            if (StreetName(data, leg) is not { } name) continue;
             foreach (float t in CurveMath.EvenParams(leg.Points, 5f, out _))
             {
                 var p = CurveMath.Eval(leg.Points, t);
