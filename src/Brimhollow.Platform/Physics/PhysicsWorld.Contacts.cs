@@ -73,12 +73,12 @@ public sealed partial class PhysicsWorld
             _touching[pk] = n + 1;
             if (n > 0) continue;
 
-            ContactPoint[] forA = Array.Empty<ContactPoint>(), forB = Array.Empty<ContactPoint>();
+            Collision forA = TakeReport(), forB = TakeReport();
             ref var cd = ref arbiter.Handle.Data;
-            if (cd.Key.Equals(key)) ReadContacts(ref cd, arbiter.Body1, out forA, out forB);
-            if (forA.Length == 0) EstimateContact(c1, c2, out forA, out forB);
-            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c1, c2, c1.Owner?.SceneObject, c2.Owner?.SceneObject,
-                new Collision(c2, rel, forA), new Collision(c1, -rel, forB)));
+            int count = cd.Key.Equals(key) ? CountContacts(ref cd) : 0;
+            if (count > 0) ReadContacts(ref cd, arbiter.Body1, forA.Reuse(c2, rel, count), forB.Reuse(c1, -rel, count));
+            else EstimateContact(c1, c2, forA.Reuse(c2, rel, 1), forB.Reuse(c1, -rel, 1));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c1, c2, c1.Owner?.SceneObject, c2.Owner?.SceneObject, forA, forB));
         }
         _begins.Clear();
         _beginKeys.Clear();
@@ -92,13 +92,17 @@ public sealed partial class PhysicsWorld
         _endKeys.Clear();
     }
 
-    private static void ReadContacts(ref ContactData cd, JBody body1, out ContactPoint[] forA, out ContactPoint[] forB)
+    private static int CountContacts(ref ContactData cd)
     {
         int count = 0;
         uint mask = cd.UsageMask;
         for (int i = 0; i < 4; i++) if ((mask & (1u << i)) != 0) count++;
-        forA = new ContactPoint[count];
-        forB = new ContactPoint[count];
+        return count;
+    }
+
+    private static void ReadContacts(ref ContactData cd, JBody body1, ContactPoint[] forA, ContactPoint[] forB)
+    {
+        uint mask = cd.UsageMask;
         var p1 = JitterMath.V(body1.Position);
         int k = 0;
         for (int i = 0; i < 4; i++)
@@ -114,11 +118,34 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // ---- reports ------------------------------------------------------------------------------
+    // Reports are the world's: taken from the spares for a contact, handed to the handlers, and put back
+    // once every handler of that step has returned (see Collision).
+
+    private readonly Stack<Collision> _spareReports = new();
+
+    private Collision TakeReport() => _spareReports.Count > 0 ? _spareReports.Pop() : new Collision(null!, Vector3.Zero, Array.Empty<ContactPoint>());
+
+    /// <summary>A report on the end of a contact: the other collider, and no velocity or points.</summary>
+    private Collision EndReport(Collider other)
+    {
+        var r = TakeReport();
+        r.Reuse(other, Vector3.Zero, 0);
+        return r;
+    }
+
+    private void PutBack(Collision? report)
+    {
+        if (report == null) return;
+        report.Reuse(null!, Vector3.Zero, 0);
+        _spareReports.Push(report);
+    }
+
     /// <summary>
     /// When the library has no contact point yet (a pair that begins and is resolved within the step), the middle
     /// of where the two shapes' bounds overlap stands in, so a collision always carries at least one contact.
     /// </summary>
-    private static void EstimateContact(Collider a, Collider b, out ContactPoint[] forA, out ContactPoint[] forB)
+    private static void EstimateContact(Collider a, Collider b, ContactPoint[] forA, ContactPoint[] forB)
     {
         var ba = a.Bounds;
         var bb = b.Bounds;
@@ -130,8 +157,8 @@ public sealed partial class PhysicsWorld
         var size = bb.Max - bb.Min;
         if (size.Y < size.X * 0.1f && size.Y < size.Z * 0.1f) n = new Vector3(0f, MathF.Sign(ca.Y - cb.Y), 0f);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        forA = new[] { new ContactPoint(point, n, 0f) };
-        forB = new[] { new ContactPoint(point, -n, 0f) };
+        forA[0] = new ContactPoint(point, n, 0f);
+        forB[0] = new ContactPoint(point, -n, 0f);
     }
 
     private void EndTouch(Collider a, Collider b, bool fire)
@@ -141,7 +168,7 @@ public sealed partial class PhysicsWorld
         if (n > 1) { _touching[pk] = n - 1; return; }
         _touching.Remove(pk);
         if (fire)
-            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, a, b, BodyObject(a), BodyObject(b), new Collision(b, Vector3.Zero, Array.Empty<ContactPoint>()), new Collision(a, Vector3.Zero, Array.Empty<ContactPoint>())));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, a, b, BodyObject(a), BodyObject(b), EndReport(b), EndReport(a)));
     }
 
     /// <summary>Drops the library's contact records of a collider whose shapes are going away, without reporting.</summary>
@@ -177,7 +204,7 @@ public sealed partial class PhysicsWorld
             {
                 _touching.Remove(pk);
                 _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pk.Item1, pk.Item2, BodyObject(pk.Item1), BodyObject(pk.Item2),
-                    new Collision(pk.Item2, Vector3.Zero, Array.Empty<ContactPoint>()), new Collision(pk.Item1, Vector3.Zero, Array.Empty<ContactPoint>())));
+                    EndReport(pk.Item2), EndReport(pk.Item1)));
             }
             ForgetArbiters(c);
         }
