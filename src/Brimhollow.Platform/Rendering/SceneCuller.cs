@@ -9,7 +9,6 @@ namespace Brimhollow.Platform;
 /// </summary>
 public sealed class SceneCuller
 {
-    private readonly HashSet<MeshRenderer> _shown = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _left = new();
 
     /// <summary>Renderers seen this frame, in creation order.</summary>
@@ -863,24 +862,32 @@ public sealed class SceneCuller
         Visible.Add(r);
     }
 
+    // Which renderers this culler last reported seen. Each report stamps them with a mark never used before
+    // (by any culler), so that telling the ones that came into view costs no set look-up and a copied
+    // renderer carries no stale stamp that counts. Those that left are told in the order they were seen
+    // in, which is creation order.
+    private List<MeshRenderer> _shown = new(), _shownBefore = new();
+    private static int _lastMark;
+
     private void RaiseVisibility(Scene scene)
     {
         // Mark first, then compare: a renderer that stays visible keeps its flag.
-        foreach (var r in _shown) r.IsVisible = false;
+        int mark = Interlocked.Increment(ref _lastMark);
+        foreach (var r in _shown) { r.IsVisible = false; r.ShownMark = mark; }
         foreach (var r in Visible) r.IsVisible = true;
 
+        (_shownBefore, _shown) = (_shown, _shownBefore);
+        _shown.Clear();
+        _shown.AddRange(Visible);
+        _left.Clear();
+        foreach (var r in _shownBefore)
+            if (!r.IsVisible) _left.Add(r);
+        _shownBefore.Clear();
+        foreach (var r in _left)
+            if (!r.IsDestroyed) Raise(scene, r.SceneObject, visible: false);
         _left.Clear();
         foreach (var r in _shown)
-            if (!r.IsVisible) _left.Add(r);
-        foreach (var r in _left)
-        {
-            _shown.Remove(r);
-            if (!r.IsDestroyed) Raise(scene, r.SceneObject, visible: false);
-        }
-        foreach (var r in Visible)
-        {
-            if (_shown.Add(r)) Raise(scene, r.SceneObject, visible: true);
-        }
+            if (r.ShownMark != mark) Raise(scene, r.SceneObject, visible: true);
     }
 
     private static void Raise(Scene scene, SceneObject o, bool visible)
