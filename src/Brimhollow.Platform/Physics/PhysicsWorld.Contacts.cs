@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld
             var pk = PairKey(c1, c2);
             _touching.TryGetValue(pk, out int n);
             _touching[pk] = n + 1;
+            if (n == 0) { pk.Item1.TouchPairs++; pk.Item2.TouchPairs++; }
             if (n > 0) continue;
 
             Collision forA = TakeReport(), forB = TakeReport();
@@ -166,7 +167,7 @@ public sealed partial class PhysicsWorld
         var pk = PairKey(a, b);
         if (!_touching.TryGetValue(pk, out int n)) return;
         if (n > 1) { _touching[pk] = n - 1; return; }
-        _touching.Remove(pk);
+        RemoveTouch(pk);
         if (fire)
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, a, b, BodyObject(a), BodyObject(b), EndReport(b), EndReport(a)));
     }
@@ -174,7 +175,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Drops the library's contact records of a collider whose shapes are going away, without reporting.</summary>
     private void ForgetArbiters(Collider c)
     {
-        if (_arbiters.Count == 0) return;
+        if (_arbiters.Count == 0 || c.TouchPairs == 0) return;
         List<ArbiterKey>? gone = null;
         foreach (var (key, pair) in _arbiters)
             if (pair.A == c || pair.B == c) (gone ??= new()).Add(key);
@@ -187,7 +188,7 @@ public sealed partial class PhysicsWorld
             if (_touching.TryGetValue(pk, out int n))
             {
                 if (n > 1) _touching[pk] = n - 1;
-                else _touching.Remove(pk);
+                else RemoveTouch(pk);
             }
         }
     }
@@ -195,14 +196,16 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider leaves the world: everything it touched or was inside gets its exit.</summary>
     private void EndPairsOf(Collider c)
     {
+        // Props leave the world whenever they go out of view: most touch nothing, and are done at once.
         List<(Collider, Collider)>? touching = null;
-        foreach (var (pk, _) in _touching)
-            if (pk.Item1 == c || pk.Item2 == c) (touching ??= new()).Add(pk);
+        if (c.TouchPairs > 0)
+            foreach (var (pk, _) in _touching)
+                if (pk.Item1 == c || pk.Item2 == c) (touching ??= new()).Add(pk);
         if (touching != null)
         {
             foreach (var pk in touching)
             {
-                _touching.Remove(pk);
+                RemoveTouch(pk);
                 _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pk.Item1, pk.Item2, BodyObject(pk.Item1), BodyObject(pk.Item2),
                     EndReport(pk.Item2), EndReport(pk.Item1)));
             }
@@ -210,17 +213,32 @@ public sealed partial class PhysicsWorld
         }
 
         _pairScratch.Clear();
-        foreach (var (_, p) in _triggerPairs)
-            if (p.Trigger == c || p.Other == c) _pairScratch.Add(p);
+        if (c.TriggerPairs > 0)
+            foreach (var (_, p) in _triggerPairs)
+                if (p.Trigger == c || p.Other == c) _pairScratch.Add(p);
         foreach (var p in _pairScratch)
         {
-            _triggerPairs.Remove((p.Trigger, p.Other));
+            RemoveTriggerPair(p);
             _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null));
         }
         _pairScratch.Clear();
     }
 
     private static SceneObject? BodyObject(Collider c) => c.Owner?.SceneObject;
+
+    private void RemoveTouch((Collider, Collider) pk)
+    {
+        if (!_touching.Remove(pk)) return;
+        pk.Item1.TouchPairs--;
+        pk.Item2.TouchPairs--;
+    }
+
+    private void RemoveTriggerPair(TriggerPair p)
+    {
+        if (!_triggerPairs.Remove((p.Trigger, p.Other))) return;
+        p.Trigger.TriggerPairs--;
+        p.Other.TriggerPairs--;
+    }
 
 
     /// <summary>Lets the library decide contacts only for pairs the game wants touching.</summary>
