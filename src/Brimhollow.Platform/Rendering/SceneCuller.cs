@@ -496,9 +496,9 @@ public sealed class SceneCuller
     /// each layer's run with a sphere of its own, so that a cell of far-drawn towers and near-drawn
     /// street furniture lets its furniture go with one test when only the towers are in reach.
     /// </summary>
-    private static readonly List<LayerRun> RunScratch = new();
+    private readonly List<LayerRun> _runScratch = new();
 
-    private static void Enclose(Cell cell)
+    private void Enclose(Cell cell)
     {
         var members = cell.Members;
         // Stable by layer: the order within a layer stays the order of creation.
@@ -518,7 +518,7 @@ public sealed class SceneCuller
         var max = new Vector3(float.MinValue);
         int layers = 0;
         if (cell.Spheres.Length < members.Count) cell.Spheres = new Placed[members.Count];
-        var runs = RunScratch;
+        var runs = _runScratch;
         runs.Clear();
         for (int i = 0; i < members.Count; i++)
         {
