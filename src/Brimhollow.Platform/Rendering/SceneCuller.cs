@@ -191,6 +191,11 @@ public sealed class SceneCuller
             r.Transform.CullWatched = true;
         }
         foreach (var cell in _cells) Enclose(cell);
+        // Room for every renderer to be seen at once: the lists of a run never grow in the middle of a drive.
+        Visible.EnsureCapacity(_known.Count);
+        _shown.EnsureCapacity(_known.Count);
+        _shownBefore.EnsureCapacity(_known.Count);
+        _left.EnsureCapacity(_known.Count);
         BuildGrid();
         
         BuildGroups();
