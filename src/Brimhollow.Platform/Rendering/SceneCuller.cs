@@ -435,23 +435,63 @@ public sealed class SceneCuller
 
     // ---- creation order -------------------------------------------------------------------------
 
-    private int[] _sortKeys = Array.Empty<int>();
+    private int[] _sortKeys = Array.Empty<int>(), _sortKeysBack = Array.Empty<int>();
+    private MeshRenderer[] _sortItemsBack = Array.Empty<MeshRenderer>();
+    private readonly int[] _digitCounts = new int[256];
 
-    /// <summary>The renderers seen put in creation order, by their creation numbers (no comparer calls).</summary>
+    /// <summary>
+    /// The renderers seen put in creation order by their creation numbers, a byte at a time (a few hundred
+    /// renderers a frame: cheaper than comparing them).
+    /// </summary>
     private void SortVisible()
     {
         int n = Visible.Count;
         if (n < 2) return;
-        if (_sortKeys.Length < n) _sortKeys = new int[Math.Max(n, _sortKeys.Length * 2)];
+        if (_sortKeys.Length < n)
+        {
+            int size = Math.Max(n, _sortKeys.Length * 2);
+            _sortKeys = new int[size];
+            _sortKeysBack = new int[size];
+            _sortItemsBack = new MeshRenderer[size];
+        }
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Visible);
         var keys = _sortKeys.AsSpan(0, n);
         bool sorted = true;
+        int largest = 0;
         for (int i = 0; i < n; i++)
         {
-            keys[i] = items[i].CreationIndex;
-            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
+            int k = items[i].CreationIndex;
+            keys[i] = k;
+            if (i > 0 && k < keys[i - 1]) sorted = false;
+            largest |= k;
         }
-        if (!sorted) keys.Sort(items);
+        if (sorted) return;
+        if (largest < 0)
+        {
+            keys.Sort(items);
+            return;
+        }
+        Span<int> fromKeys = keys, toKeys = _sortKeysBack.AsSpan(0, n);
+        Span<MeshRenderer> fromItems = items, toItems = _sortItemsBack.AsSpan(0, n);
+        var counts = _digitCounts;
+        for (int shift = 0; shift < 32 && (largest >> shift) != 0; shift += 8)
+        {
+            Array.Clear(counts);
+            for (int i = 0; i < n; i++) counts[(fromKeys[i] >> shift) & 0xFF]++;
+            int at = 0;
+            for (int d = 0; d < 256; d++) { int c = counts[d]; counts[d] = at; at += c; }
+            for (int i = 0; i < n; i++)
+            {
+                int slot = counts[(fromKeys[i] >> shift) & 0xFF]++;
+                toKeys[slot] = fromKeys[i];
+                toItems[slot] = fromItems[i];
+            }
+            var tk = fromKeys; fromKeys = toKeys; toKeys = tk;
+            var ti = fromItems; fromItems = toItems; toItems = ti;
+        }
+        // An odd number of passes leaves the order in the spare arrays.
+        if (fromItems != items) fromItems.CopyTo(items);
+        _sortItemsBack.AsSpan(0, n).Clear();
     }
 
     /// <summary>A member of a cell moved or changed its mesh: it leaves the cell at the next run.</summary>
