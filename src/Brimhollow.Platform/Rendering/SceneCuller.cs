@@ -88,8 +88,8 @@ public sealed class SceneCuller
                     if (g.InvalidRuns >= SplitAfter && g.Members.Count > SplitAbove) _splitting.Add(g);
                     continue;
                 }
-                ConsiderPart(g, g.Near, eye, mask, frustum);
-                ConsiderPart(g, g.Far, eye, mask, frustum);
+                ConsiderPart(g, ref g.Near, eye, mask, frustum);
+                ConsiderPart(g, ref g.Far, eye, mask, frustum);
             }
             foreach (var g in _splitting) Split(g);
             _splitting.Clear();
@@ -641,7 +641,7 @@ public sealed class SceneCuller
     /// <summary>Parts farther than this from their root (world units) are judged apart from the rest.</summary>
     private const float NearPart = 30f;
 
-    internal sealed class GroupPart
+    internal struct GroupPart
     {
         /// <summary>Where the part's members sit in the group's list.</summary>
         public int Start, Count;
@@ -660,7 +660,9 @@ public sealed class SceneCuller
         /// <summary>The members, those near the root first (while valid).</summary>
         public readonly List<MeshRenderer> Members = new();
         /// <summary>The members near the root and those parked far from it, with a sphere each (while valid).</summary>
-        public readonly GroupPart Near = new(), Far = new();
+        // Held in the group itself, not apart from it: a frame judges every car, and each part of one fetched
+        // from elsewhere in memory was a wait.
+        public GroupPart Near, Far;
         public int Stamp;
         public bool Valid;
         public bool Outside => Near.Outside && Far.Outside;
@@ -791,11 +793,11 @@ public sealed class SceneCuller
         g.InvalidRuns = 0;
         var scale = Vector3.Abs(root.LossyScale);
         float grow = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        JudgePart(g.Near, root, grow, eye, mask, frustum);
-        JudgePart(g.Far, root, grow, eye, mask, frustum);
+        JudgePart(ref g.Near, root, grow, eye, mask, frustum);
+        JudgePart(ref g.Far, root, grow, eye, mask, frustum);
     }
 
-    private void JudgePart(GroupPart part, Transform root, float grow, Vector3 eye, int mask, in Frustum frustum)
+    private void JudgePart(ref GroupPart part, Transform root, float grow, Vector3 eye, int mask, in Frustum frustum)
     {
         part.Inside = false;
         int layers = part.LayerMask & mask;
@@ -811,7 +813,7 @@ public sealed class SceneCuller
         part.Inside = inner > 0f && distanceSquared <= inner * inner && frustum.Contains(center, radius);
     }
 
-    private void ConsiderPart(Group g, GroupPart part, Vector3 eye, int mask, in Frustum frustum)
+    private void ConsiderPart(Group g, ref GroupPart part, Vector3 eye, int mask, in Frustum frustum)
     {
         if (part.Outside) return;
         var members = g.Members;
@@ -848,13 +850,13 @@ public sealed class SceneCuller
         g.Near.Count = near;
         g.Far.Start = near;
         g.Far.Count = members.Count - near;
-        Enclose(g, g.Near, root, s);
-        Enclose(g, g.Far, root, s);
+        Enclose(g, ref g.Near, root, s);
+        Enclose(g, ref g.Far, root, s);
         g.Valid = true;
     }
 
     /// <summary>The part's sphere in the root's frame, <paramref name="s"/> being the root's largest scale.</summary>
-    private static void Enclose(Group g, GroupPart part, Transform root, float s)
+    private static void Enclose(Group g, ref GroupPart part, Transform root, float s)
     {
         Vector3 c = default;
         float r = -1f;
