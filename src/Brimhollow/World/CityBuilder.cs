@@ -102,33 +102,48 @@ public static class CityBuilder
         // road, pavement and lane lines in one mesh so a block costs one draw.
         var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines)>();
         var order = new List<(int, int)>();
-        void Draw(Mesh mesh, bool lines)
+        // Every chunk's mesh is built (and a drawn one cut into blocks) on all cores: each is its own work;
+        // the objects are then made here in the chunks' order, so the scene is the same whichever core ran what.
+        var colliders = meshes.SurfaceColliders.Select(kv => (kv.Key, kv.Value, Name: "road collider", Kind: 0))
+            .Concat(meshes.SidewalkColliders.Select(kv => (kv.Key, kv.Value, Name: "sidewalk collider", Kind: 1))).ToList();
+        var drawn = meshes.Surfaces.Select(kv => (kv.Key, kv.Value, Name: "road", Lines: false))
+            .Concat(meshes.Sidewalks.Select(kv => (kv.Key, kv.Value, Name: "sidewalk", Lines: false)))
+            .Concat(meshes.Markings.Select(kv => (kv.Key, kv.Value, Name: "markings", Lines: true))).ToList();
+        var colliderMeshes = new Mesh[colliders.Count];
+        var drawnPieces = new List<(int CellX, int CellZ, Mesh Piece)>[drawn.Count];
+        Parallel.For(0, colliders.Count + drawn.Count, i =>
         {
-            foreach (var (x, z, piece) in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
+            if (i < colliders.Count)
+            {
+                var ((cx, cz), m, name, _) = colliders[i];
+                colliderMeshes[i] = m.Build($"{name} {cx},{cz}");
+                return;
+            }
+            var ((dx, dz), d, dname, _) = drawn[i - colliders.Count];
+            drawnPieces[i - colliders.Count] = MeshFactory.SplitByCell(d.Build($"{dname} {dx},{dz}"), SceneryBuilder.ChunkSize);
+        });
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var ((cx, cz), _, _, kind) = colliders[i];
+            var mesh = colliderMeshes[i];
+            if (kind == 0)
+            {
+                var o = scene.CreateObject($"Road {cx},{cz}", roads);
+                o.Layer = roadLayer;
+                o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            }
+            else scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        }
+        for (int i = 0; i < drawn.Count; i++)
+            foreach (var (x, z, piece) in drawnPieces[i])
             {
                 if (!pieces.TryGetValue((x, z), out var block))
                 {
                     pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>());
                     order.Add((x, z));
                 }
-                (lines ? block.Lines : block.Solid).Add(piece);
+                (drawn[i].Lines ? block.Lines : block.Solid).Add(piece);
             }
-        }
-        foreach (var ((cx, cz), m) in meshes.SurfaceColliders)
-        {
-            var mesh = m.Build($"road collider {cx},{cz}");
-            var o = scene.CreateObject($"Road {cx},{cz}", roads);
-            o.Layer = roadLayer;
-            o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        }
-        foreach (var ((cx, cz), m) in meshes.SidewalkColliders)
-        {
-            var mesh = m.Build($"sidewalk collider {cx},{cz}");
-            scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        }
-        foreach (var ((cx, cz), m) in meshes.Surfaces) Draw(m.Build($"road {cx},{cz}"), lines: false);
-        foreach (var ((cx, cz), m) in meshes.Sidewalks) Draw(m.Build($"sidewalk {cx},{cz}"), lines: false);
-        foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), lines: true);
 
         var street = new Material(Color.White) { Name = "street" };
         // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
