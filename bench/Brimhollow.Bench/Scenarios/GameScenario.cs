@@ -32,10 +32,11 @@ public sealed class GameScenario : IScenario
         _worldFile = worldFile;
         ColdScene(report, suffix, Figure);
         // The first scene is let go before the second is built, so the process holds one city at a time, as
-        // the game does: the peak figure is the city's, not two cities' side by side.
+        // the game does: the peak figure is the city's, not two cities' side by side (its memory is handed back
+        // too, so the second city does not start from the first one's committed heap).
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         using var host = Boot(out var world);
         // The streets' life is counted on the shipped city only.

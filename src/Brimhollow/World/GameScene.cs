@@ -23,6 +23,7 @@ public static class GameScene
         var data = WorldDataLoader.LoadFile(path);
         var adSettings = AdSettingsLoader.LoadFile(options.AdsFile ?? AdSettingsLoader.DefaultPath);
         var races = RaceFile.Load(options.RacesFile ?? RaceFile.DefaultPath, data.Landmarks.Select(l => l.Kind).ToHashSet());
+        GameWorld world;
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
@@ -129,8 +130,13 @@ public static class GameScene
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
                     healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>(), heights: city.Network.Heights);
-            return new GameWorld(city, flow, templates);
+            world = new GameWorld(city, flow, templates);
         }
+        // Building the city leaves a few hundred MB of finished-with builders and copies behind. Collected now,
+        // on the collector's background thread while the garage shows, rather than whenever the heap next fills,
+        // the first drive reuses that memory instead of growing the process further.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        return world;
     }
 
     /// <summary>

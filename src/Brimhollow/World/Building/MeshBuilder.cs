@@ -6,10 +6,12 @@ namespace Brimhollow;
 /// <summary>Collects coloured triangles for one combined static mesh.</summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Color> _c = new();
-    private readonly List<int> _i = new();
+    // Corners in fixed blocks rather than lists that double: a city's scenery is millions of corners, and
+    // every doubling left the old array (on the large-object heap, once big) behind for the collector.
+    private readonly Blocks<Vector3> _v = new();
+    private readonly Blocks<Vector3> _n = new();
+    private readonly Blocks<Color> _c = new();
+    private readonly Blocks<int> _i = new();
 
     public int TriangleCount => _i.Count / 3;
     public bool IsEmpty => _i.Count == 0;
@@ -269,6 +271,24 @@ internal sealed class MeshBuilder
             Colors = c,
             Indices = indices,
         };
+    }
+
+    /// <summary>An append-only list kept in blocks of a fixed size (each small enough for the ordinary heap).</summary>
+    private sealed class Blocks<T>
+    {
+        private const int Shift = 10, Size = 1 << Shift, Mask = Size - 1;
+        private readonly List<T[]> _blocks = new();
+
+        public int Count { get; private set; }
+
+        public void Add(T item)
+        {
+            if ((Count & Mask) == 0 && Count >> Shift == _blocks.Count) _blocks.Add(new T[Size]);
+            _blocks[Count >> Shift][Count & Mask] = item;
+            Count++;
+        }
+
+        public T this[int index] => _blocks[index >> Shift][index & Mask];
     }
 
     /// <summary>A corner compared bit for bit, quick to hash (-0 counts as 0, as it does for floats).</summary>
