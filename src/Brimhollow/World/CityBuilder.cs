@@ -30,6 +30,8 @@ public static class CityBuilder
         scenery.MarkWater();
         var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
         meshes.Build(grid);
+        // The road meshes need only the finished road builder: made on workers while the scenery is built here.
+        var roadMeshes = Task.Run(() => PrepareRoadMeshes(meshes));
         var carParks = CarParkBuilder.Plan(data);
         CarParkBuilder.Mark(grid, carParks, data.SidewalkWidth);
         // The navigation mesh needs only the road outlines, which are final now: it is triangulated on a
@@ -47,7 +49,7 @@ public static class CityBuilder
         scenery.BuildTunnels();
         scenery.BuildBoundary();
         scenery.Flush();
-        BuildRoadObjects(scene, root, meshes, roadLayer);
+        BuildRoadObjects(scene, root, roadMeshes.GetAwaiter().GetResult(), roadLayer);
         CarParkBuilder.Build(scene, carParks, root, roadLayer);
         var lights = SignalBuilder.Build(scene, data, net, root);
 
@@ -95,17 +97,18 @@ public static class CityBuilder
         };
     }
 
-    private static void BuildRoadObjects(Scene scene, SceneObject root, RoadMeshBuilder meshes, int roadLayer)
+    /// <summary>The road chunks' collider meshes and the blocks' drawn meshes, made from the finished road builder.</summary>
+    private sealed record RoadMeshes(List<(int CellX, int CellZ, bool Sidewalk, Mesh Mesh)> Colliders, List<(int X, int Z, Mesh Near, Mesh? Far)> Blocks);
+
+    /// <summary>
+    /// Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's road, pavement
+    /// and lane lines in one mesh so a block costs one draw. Only meshes, no scene objects: this runs on a worker
+    /// while the scenery is built, every chunk's and block's mesh on a core of its own, in a fixed order.
+    /// </summary>
+    private static RoadMeshes PrepareRoadMeshes(RoadMeshBuilder meshes)
     {
-        var roads = scene.CreateObject("Road Surfaces", root);
-        // Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's
-        // road, pavement and lane lines in one mesh so a block costs one draw.
-        var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines)>();
-        var order = new List<(int, int)>();
-        // Every chunk's mesh is built (and a drawn one cut into blocks) on all cores: each is its own work;
-        // the objects are then made here in the chunks' order, so the scene is the same whichever core ran what.
-        var colliders = meshes.SurfaceColliders.Select(kv => (kv.Key, kv.Value, Name: "road collider", Kind: 0))
-            .Concat(meshes.SidewalkColliders.Select(kv => (kv.Key, kv.Value, Name: "sidewalk collider", Kind: 1))).ToList();
+        var colliders = meshes.SurfaceColliders.Select(kv => (kv.Key, kv.Value, Name: "road collider", Sidewalk: false))
+            .Concat(meshes.SidewalkColliders.Select(kv => (kv.Key, kv.Value, Name: "sidewalk collider", Sidewalk: true))).ToList();
         var drawn = meshes.Surfaces.Select(kv => (kv.Key, kv.Value, Name: "road", Lines: false))
             .Concat(meshes.Sidewalks.Select(kv => (kv.Key, kv.Value, Name: "sidewalk", Lines: false)))
             .Concat(meshes.Markings.Select(kv => (kv.Key, kv.Value, Name: "markings", Lines: true))).ToList();
@@ -122,18 +125,9 @@ public static class CityBuilder
             var ((dx, dz), d, dname, _) = drawn[i - colliders.Count];
             drawnPieces[i - colliders.Count] = MeshFactory.SplitByCell(d.Build($"{dname} {dx},{dz}"), SceneryBuilder.ChunkSize);
         });
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var ((cx, cz), _, _, kind) = colliders[i];
-            var mesh = colliderMeshes[i];
-            if (kind == 0)
-            {
-                var o = scene.CreateObject($"Road {cx},{cz}", roads);
-                o.Layer = roadLayer;
-                o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-            }
-            else scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        }
+
+        var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines)>();
+        var order = new List<(int, int)>();
         for (int i = 0; i < drawn.Count; i++)
             foreach (var (x, z, piece) in drawnPieces[i])
             {
@@ -144,10 +138,7 @@ public static class CityBuilder
                 }
                 (drawn[i].Lines ? block.Lines : block.Solid).Add(piece);
             }
-
-        var street = new Material(Color.White) { Name = "street" };
-        // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
-        var combined = new (Mesh Near, Mesh? Far)[order.Count];
+        var combined = new (int, int, Mesh, Mesh?)[order.Count];
         Parallel.For(0, order.Count, i =>
         {
             var (x, z) = order[i];
@@ -156,12 +147,29 @@ public static class CityBuilder
             var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
             // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out.
             var far = lines.Count > 0 ? MeshFactory.Combine(solid.Select(p => (p, identity)), $"far street {x},{z}") : null;
-            combined[i] = (near, far);
+            combined[i] = (x, z, near, far);
         });
-        for (int i = 0; i < order.Count; i++)
+        return new RoadMeshes(
+            colliders.Select((c, i) => (c.Key.Item1, c.Key.Item2, c.Sidewalk, colliderMeshes[i])).ToList(),
+            combined.ToList());
+    }
+
+    private static void BuildRoadObjects(Scene scene, SceneObject root, RoadMeshes built, int roadLayer)
+    {
+        var roads = scene.CreateObject("Road Surfaces", root);
+        foreach (var (cx, cz, sidewalk, mesh) in built.Colliders)
         {
-            var (x, z) = order[i];
-            var (near, far) = combined[i];
+            if (!sidewalk)
+            {
+                var o = scene.CreateObject($"Road {cx},{cz}", roads);
+                o.Layer = roadLayer;
+                o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            }
+            else scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        }
+        var street = new Material(Color.White) { Name = "street" };
+        foreach (var (x, z, near, far) in built.Blocks)
+        {
             var o = scene.CreateObject($"Street {x},{z}", roads);
             o.Layer = roadLayer;
             o.AddComponent<MeshRenderer>(r =>
