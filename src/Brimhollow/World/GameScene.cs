@@ -27,6 +27,9 @@ public static class GameScene
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
+            // The maps' picture and street tables read only the finished city data: made on a worker while the
+            // cars, cameras and traffic are set up here.
+            var maps = Task.Run(() => (Texture: CityMapPainter.Paint(data, city.Network, city.Footprints), Labels: StreetLabels(data, city.Network), Streets: Streets(data, city.Network)));
             SetLayer(city.Props.SceneObject, scene.Layers.GetOrDefine("Props"));
             scene.CreateObject("Lighting").AddComponent<SceneLighting>();
 
@@ -68,6 +71,7 @@ public static class GameScene
             var traffic = BuildTraffic(scene, city, data.Traffic);
 
             var (mapMin, mapMax) = CityMapPainter.Extent(data);
+            var (mapTexture, streetLabels, streets) = maps.GetAwaiter().GetResult();
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
             {
                 CarTemplates = templates,
@@ -92,10 +96,10 @@ public static class GameScene
                 ContactParticles = PadSparks(scene),
                 WorldMin = mapMin,
                 WorldMax = mapMax,
-                MapTexture = CityMapPainter.Paint(data, city.Network, city.Footprints),
-                StreetLabels = StreetLabels(data, city.Network),
+                MapTexture = mapTexture,
+                StreetLabels = streetLabels,
                 Places = Places(data, city),
-                Streets = Streets(data, city.Network),
+                Streets = streets,
                 Ads = new AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Playback == null && (options.Autopilot || options.AutoPlaySeconds != null);
