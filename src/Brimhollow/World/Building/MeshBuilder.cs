@@ -235,22 +235,42 @@ internal sealed class MeshBuilder
     public Mesh Build(string name)
     {
         // Two passes: which corners are shared, then arrays of exactly the size the mesh keeps (a big
-        // chunk's arrays go straight to the large-object heap, so no oversized copies on the way).
-        var slot = new Dictionary<Corner, int>(_v.Count);
-        var remap = new int[_v.Count];
-        var first = new List<int>();
-        for (int k = 0; k < _v.Count; k++)
+        // chunk's arrays go straight to the large-object heap, so no oversized copies on the way). The
+        // shared corners are found with an open table of corner numbers, a few bytes a corner where a
+        // dictionary of whole corners took some sixty.
+        int total = _v.Count;
+        var remap = new int[total];
+        var first = new int[total];
+        int count = 0;
+        int size = 1;
+        while (size < total * 2) size <<= 1;
+        var table = new int[size]; // 0: free, else the shared corner's number + 1
+        int mask = size - 1;
+        for (int k = 0; k < total; k++)
         {
             var key = new Corner(_v[k], _n[k], _c[k]);
-            if (!slot.TryGetValue(key, out int at))
+            int h = key.GetHashCode() & mask;
+            int at;
+            while (true)
             {
-                at = first.Count;
-                slot[key] = at;
-                first.Add(k);
+                int e = table[h];
+                if (e == 0)
+                {
+                    at = count;
+                    first[count++] = k;
+                    table[h] = at + 1;
+                    break;
+                }
+                int j = first[e - 1];
+                if (new Corner(_v[j], _n[j], _c[j]).Equals(key))
+                {
+                    at = e - 1;
+                    break;
+                }
+                h = (h + 1) & mask;
             }
             remap[k] = at;
         }
-        int count = first.Count;
         var v = new Vector3[count];
         var n = new Vector3[count];
         var c = new Color[count];
