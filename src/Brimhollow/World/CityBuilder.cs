@@ -50,6 +50,10 @@ public static class CityBuilder
         scenery.BuildBoundary();
         scenery.Flush();
         BuildRoadObjects(scene, root, roadMeshes.GetAwaiter().GetResult(), roadLayer);
+        // Every mesh of the city is made: the scenery and road builders' corners (a few hundred MB) are garbage
+        // now. Collected on the collector's background thread while the rest is built, that memory is used
+        // again by what follows instead of the process growing by as much.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         CarParkBuilder.Build(scene, carParks, root, roadLayer);
         var lights = SignalBuilder.Build(scene, data, net, root);
 

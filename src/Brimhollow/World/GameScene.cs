@@ -136,9 +136,9 @@ public static class GameScene
                     healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>(), heights: city.Network.Heights);
             world = new GameWorld(city, flow, templates);
         }
-        // Building the city leaves a few hundred MB of finished-with builders and copies behind. Collected now,
-        // on the collector's background thread while the garage shows, rather than whenever the heap next fills,
-        // the first drive reuses that memory instead of growing the process further.
+        // What the rest of the boot left behind (copies, lists, the physics' build-up) is collected the same way
+        // as the city's builders were: on the collector's background thread while the garage shows, rather than
+        // whenever the heap next fills, so the first drive reuses that memory instead of growing the process.
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         return world;
     }
