@@ -197,7 +197,7 @@ public sealed class SceneCuller
         _shownBefore.EnsureCapacity(_known.Count);
         _left.EnsureCapacity(_known.Count);
         BuildGrid();
-        
+
         BuildGroups();
     }
 
