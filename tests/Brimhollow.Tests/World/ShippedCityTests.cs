@@ -138,10 +138,11 @@ public class ShippedCityTests
                     Assert.True(Vector3.Distance(end, next.Bezier!.GetPosition(0f, true)) < 0.05f, $"road {r} lane {l} does not meet its continuation");
                     reached.Add((j.RoadID, j.LaneID));
                 }
-                // Traffic keeps right: the centre line of a plain road is on the driver's left.
-                if (map.RoadData[r].IntersectionID < 0)
+                // Traffic keeps right: the centre line of a plain road is on the driver's left (a slip road's one lane is its centre line).
+                var plain = map.RoadData[r].IntersectionID < 0 ? city.Network.Legs.Single(g => g.TrafficRoad == r) : null;
+                if (plain is { OneWay: false })
                 {
-                    var leg = city.Network.Legs.Single(g => g.TrafficRoad == r);
+                    var leg = plain;
                     var mid = lane.Bezier.GetPosition(0.5f, true);
                     var fwd = Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(0.5f));
                     var centre = Nearest(leg, mid);
@@ -178,9 +179,10 @@ public class ShippedCityTests
     {
         var (scene, city) = Build();
         using var sceneLifetime = scene;
-        var ring = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].SpeedLimit > RoadNetworkBuilder.TownSpeedLimit).ToList();
+        var roads = city.Network.Legs.Where(l => !l.OneWay).ToList();
+        var ring = roads.Where(l => city.Data!.Roads[l.RoadIndex].SpeedLimit > RoadNetworkBuilder.TownSpeedLimit).ToList();
         Assert.Contains(ring, l => l.Points.Length == 3);
-        var drive = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].Name == "Park Drive").ToList();
+        var drive = roads.Where(l => city.Data!.Roads[l.RoadIndex].Name == "Park Drive").ToList();
         Assert.All(drive, l => Assert.Equal(4, l.Points.Length));
         Assert.NotEmpty(drive);
         Assert.All(city.WaterVolumes, w => { Assert.True(w.IsTrigger); Assert.Equal("Water", w.SceneObject.Tag); });

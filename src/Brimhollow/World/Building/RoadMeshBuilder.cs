@@ -122,6 +122,9 @@ internal sealed class RoadMeshBuilder
             surf.Quad(a - ra * hw, a + ra * hw, b + rb * hw, b - rb * hw, Asphalt, up);
             foreach (float side in new[] { 1f, -1f })
             {
+                // Where a slip road passes through this side, a kerb would be a step across its lane; a piece
+                // that spans two legs keeps a kerb only where both have one, so none reaches into the slip road's mouth.
+                if (!s[i].leg.HasKerb((int)side) || !s[j].leg.HasKerb((int)side)) continue;
                 var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
                 var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
                 var ak = a + ra * ((hw + CurbWidth) * side); var bk = b + rb * ((hw + CurbWidth) * side);
@@ -140,7 +143,8 @@ internal sealed class RoadMeshBuilder
         for (int k = 0; k + 1 < s.Count;)
         {
             int j = k + 1;
-            while (j + 1 < s.Count && along[j + 1] - along[k] <= ColliderSpan && Straight(s, along, k, j + 1, hw + _sidewalk)) j++;
+            while (j + 1 < s.Count && along[j + 1] - along[k] <= ColliderSpan && SameKerbs(s[k].leg, s[j + 1].leg)
+                   && Straight(s, along, k, j + 1, hw + _sidewalk)) j++;
             Piece(surfCollider, walkCollider, k, j, drawn: false);
             k = j;
         }
@@ -154,7 +158,7 @@ internal sealed class RoadMeshBuilder
 
             Line(marks, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
             Line(marks, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
-            if (clear) { }
+            if (clear || legs[0].OneWay) { }
             else if (lanes == 1)
             {
                 if (i % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
@@ -173,6 +177,8 @@ internal sealed class RoadMeshBuilder
         }
         Outlines.Add(StripOutline(s, hw));
     }
+
+    private static bool SameKerbs(RoadLeg a, RoadLeg b) => a.KerbLeft == b.KerbLeft && a.KerbRight == b.KerbRight;
 
     /// <summary>
     /// Whether every sample between <paramref name="k"/> and <paramref name="j"/> lies, across the strip's

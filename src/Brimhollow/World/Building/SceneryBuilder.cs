@@ -839,6 +839,10 @@ internal sealed class SceneryBuilder
         var lit = _litChunks.Where(kv => !kv.Value.IsEmpty).ToArray();
         var litBuilt = new Mesh[lit.Length];
         Parallel.For(0, lit.Length, i => litBuilt[i] = lit[i].Value.Build($"lit windows {lit[i].Key.Item1},{lit[i].Key.Item2}"));
+        // The builders' corners are in the meshes now: let them go before the rest of the city is built.
+        _chunks.Clear();
+        _farChunks.Clear();
+        _litChunks.Clear();
 
         for (int i = 0; i < chunks.Length; i++)
         {
