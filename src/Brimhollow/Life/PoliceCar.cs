@@ -125,13 +125,16 @@ public sealed class PoliceCar : Component
     private readonly Vector3[] _corners = new Vector3[64];
     private int _cornerCount;
 
-    /// <summary>One step of driving off after letting the player go; false once it has driven off long enough.</summary>
+    /// <summary>
+    /// One step of driving off after letting the player go; false once it has driven off long enough. It keeps
+    /// driving on after that until the force takes it off the road (which waits until it is out of view).
+    /// </summary>
     public bool Leave(Vector3 player, float dt)
     {
         var v = Vehicle;
         if (!Leaving || v == null) return false;
         _leaveLeft -= dt;
-        if (_leaveLeft <= 0f) return false;
+        bool inTime = _leaveLeft > 0f;
         float speed = Body != null ? Flat(Body.Velocity) : 0f;
         if (_backLeft > 0f)
         {
@@ -140,7 +143,7 @@ public sealed class PoliceCar : Component
             v.ExternalThrottle = -0.7f;
             v.ExternalSteer = 0f;
             v.ExternalHandbrake = false;
-            return true;
+            return inTime;
         }
         _repath -= dt;
         if (_repath <= 0f)
@@ -149,7 +152,7 @@ public sealed class PoliceCar : Component
             Plan(Transform.Position, _target);
         }
         Steer(player, Vector3.Zero, 12f, 3f, dt, speed);
-        return true;
+        return inTime;
     }
 
     /// <summary>One step of the chase towards <paramref name="player"/> moving at <paramref name="playerVelocity"/>.</summary>

@@ -213,10 +213,11 @@ public partial class TrafficLaneManager
     /// The record itself moves on, started afresh as the new lane's record: a hand-over then allocates nothing,
     /// and the old record is in no lane any more, so nothing else can see it.
     /// </summary>
-    private static void HandOver(TrafficLaneData from, int index, AIVehicleLaneData r, TrafficLaneData target)
+    private void HandOver(TrafficLaneData from, int index, AIVehicleLaneData r, TrafficLaneData target)
     {
         from.ActiveAIVehicles.RemoveAt(index);
         from.TotalActiveAIVehicles--;
+        CarsOnLaneChanged(from, -1);
         r.VehicleProgress = 0f;
         r.TimeUntilNextProgressCheck = 0f;
         r.TimeUntilNextDistanceCheck = 0f;
@@ -224,6 +225,7 @@ public partial class TrafficLaneManager
         r.LastBlockageReason = BlockageType.None;
         target.ActiveAIVehicles.Add(r);
         target.TotalActiveAIVehicles++;
+        CarsOnLaneChanged(target, 1);
     }
 
     /// <summary>Seconds before a car stopped at a blocked lane end looks again, by level of detail.</summary>

@@ -30,6 +30,8 @@ public static class CityBuilder
         scenery.MarkWater();
         var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
         meshes.Build(grid);
+        // The road meshes need only the finished road builder: made on workers while the scenery is built here.
+        var roadMeshes = Task.Run(() => PrepareRoadMeshes(meshes));
         var carParks = CarParkBuilder.Plan(data);
         CarParkBuilder.Mark(grid, carParks, data.SidewalkWidth);
         // The navigation mesh needs only the road outlines, which are final now: it is triangulated on a
@@ -47,7 +49,11 @@ public static class CityBuilder
         scenery.BuildTunnels();
         scenery.BuildBoundary();
         scenery.Flush();
-        BuildRoadObjects(scene, root, meshes, roadLayer);
+        BuildRoadObjects(scene, root, roadMeshes.GetAwaiter().GetResult(), roadLayer);
+        // Every mesh of the city is made: the scenery and road builders' corners (a few hundred MB) are garbage
+        // now. Collected on the collector's background thread while the rest is built, that memory is used
+        // again by what follows instead of the process growing by as much.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         CarParkBuilder.Build(scene, carParks, root, roadLayer);
         var lights = SignalBuilder.Build(scene, data, net, root);
 
@@ -95,44 +101,48 @@ public static class CityBuilder
         };
     }
 
-    private static void BuildRoadObjects(Scene scene, SceneObject root, RoadMeshBuilder meshes, int roadLayer)
+    /// <summary>The road chunks' collider meshes and the blocks' drawn meshes, made from the finished road builder.</summary>
+    private sealed record RoadMeshes(List<(int CellX, int CellZ, bool Sidewalk, Mesh Mesh)> Colliders, List<(int X, int Z, Mesh Near, Mesh? Far)> Blocks);
+
+    /// <summary>
+    /// Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's road, pavement
+    /// and lane lines in one mesh so a block costs one draw. Only meshes, no scene objects: this runs on a worker
+    /// while the scenery is built, every chunk's and block's mesh on a core of its own, in a fixed order.
+    /// </summary>
+    private static RoadMeshes PrepareRoadMeshes(RoadMeshBuilder meshes)
     {
-        var roads = scene.CreateObject("Road Surfaces", root);
-        // Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's
-        // road, pavement and lane lines in one mesh so a block costs one draw.
+        var colliders = meshes.SurfaceColliders.Select(kv => (kv.Key, kv.Value, Name: "road collider", Sidewalk: false))
+            .Concat(meshes.SidewalkColliders.Select(kv => (kv.Key, kv.Value, Name: "sidewalk collider", Sidewalk: true))).ToList();
+        var drawn = meshes.Surfaces.Select(kv => (kv.Key, kv.Value, Name: "road", Lines: false))
+            .Concat(meshes.Sidewalks.Select(kv => (kv.Key, kv.Value, Name: "sidewalk", Lines: false)))
+            .Concat(meshes.Markings.Select(kv => (kv.Key, kv.Value, Name: "markings", Lines: true))).ToList();
+        var colliderMeshes = new Mesh[colliders.Count];
+        var drawnPieces = new List<(int CellX, int CellZ, Mesh Piece)>[drawn.Count];
+        Parallel.For(0, colliders.Count + drawn.Count, i =>
+        {
+            if (i < colliders.Count)
+            {
+                var ((cx, cz), m, name, _) = colliders[i];
+                colliderMeshes[i] = m.Build($"{name} {cx},{cz}");
+                return;
+            }
+            var ((dx, dz), d, dname, _) = drawn[i - colliders.Count];
+            drawnPieces[i - colliders.Count] = MeshFactory.SplitByCell(d.Build($"{dname} {dx},{dz}"), SceneryBuilder.ChunkSize);
+        });
+
         var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines)>();
         var order = new List<(int, int)>();
-        void Draw(Mesh mesh, bool lines)
-        {
-            foreach (var (x, z, piece) in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
+        for (int i = 0; i < drawn.Count; i++)
+            foreach (var (x, z, piece) in drawnPieces[i])
             {
                 if (!pieces.TryGetValue((x, z), out var block))
                 {
                     pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>());
                     order.Add((x, z));
                 }
-                (lines ? block.Lines : block.Solid).Add(piece);
+                (drawn[i].Lines ? block.Lines : block.Solid).Add(piece);
             }
-        }
-        foreach (var ((cx, cz), m) in meshes.SurfaceColliders)
-        {
-            var mesh = m.Build($"road collider {cx},{cz}");
-            var o = scene.CreateObject($"Road {cx},{cz}", roads);
-            o.Layer = roadLayer;
-            o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        }
-        foreach (var ((cx, cz), m) in meshes.SidewalkColliders)
-        {
-            var mesh = m.Build($"sidewalk collider {cx},{cz}");
-            scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        }
-        foreach (var ((cx, cz), m) in meshes.Surfaces) Draw(m.Build($"road {cx},{cz}"), lines: false);
-        foreach (var ((cx, cz), m) in meshes.Sidewalks) Draw(m.Build($"sidewalk {cx},{cz}"), lines: false);
-        foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), lines: true);
-
-        var street = new Material(Color.White) { Name = "street" };
-        // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
-        var combined = new (Mesh Near, Mesh? Far)[order.Count];
+        var combined = new (int, int, Mesh, Mesh?)[order.Count];
         Parallel.For(0, order.Count, i =>
         {
             var (x, z) = order[i];
@@ -141,12 +151,29 @@ public static class CityBuilder
             var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
             // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out.
             var far = lines.Count > 0 ? MeshFactory.Combine(solid.Select(p => (p, identity)), $"far street {x},{z}") : null;
-            combined[i] = (near, far);
+            combined[i] = (x, z, near, far);
         });
-        for (int i = 0; i < order.Count; i++)
+        return new RoadMeshes(
+            colliders.Select((c, i) => (c.Key.Item1, c.Key.Item2, c.Sidewalk, colliderMeshes[i])).ToList(),
+            combined.ToList());
+    }
+
+    private static void BuildRoadObjects(Scene scene, SceneObject root, RoadMeshes built, int roadLayer)
+    {
+        var roads = scene.CreateObject("Road Surfaces", root);
+        foreach (var (cx, cz, sidewalk, mesh) in built.Colliders)
         {
-            var (x, z) = order[i];
-            var (near, far) = combined[i];
+            if (!sidewalk)
+            {
+                var o = scene.CreateObject($"Road {cx},{cz}", roads);
+                o.Layer = roadLayer;
+                o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            }
+            else scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        }
+        var street = new Material(Color.White) { Name = "street" };
+        foreach (var (x, z, near, far) in built.Blocks)
+        {
             var o = scene.CreateObject($"Street {x},{z}", roads);
             o.Layer = roadLayer;
             o.AddComponent<MeshRenderer>(r =>

@@ -199,6 +199,28 @@ public class ShippedCityTests
     }
 
     [Fact]
+    public void Buildings_on_a_slope_stand_on_a_plinth_that_reaches_into_the_ground_under_their_lowest_corner()
+    {
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
+        var heights = city.Network.Heights;
+        int onSlopes = 0;
+        foreach (var b in scene.FindComponents<BoxCollider>().Where(c => c.SceneObject.Name == "Building"))
+        {
+            var at = b.Transform.Position;
+            float hx = b.Size.X * 0.5f, hz = b.Size.Z * 0.5f, bottom = at.Y - b.Size.Y * 0.5f;
+            float[] ground = [heights.Ground(at.X - hx, at.Z - hz), heights.Ground(at.X + hx, at.Z - hz), heights.Ground(at.X - hx, at.Z + hz), heights.Ground(at.X + hx, at.Z + hz)];
+            // Nothing open under it anywhere: it reaches the ground at every corner (a few centimetres of fall need no plinth).
+            Assert.True(bottom <= ground.Min() + 0.001f, $"a building at ({at.X:0}, {at.Z:0}) stands {bottom - ground.Min():0.00} m over the ground");
+            if (ground.Max() - ground.Min() <= 0.05f) continue;
+            onSlopes++;
+            // On a slope it stands on a plinth whose footing goes into the ground under the lowest corner.
+            Assert.True(bottom <= ground.Min() - SceneryBuilder.PlinthFooting + 0.001f, $"the building at ({at.X:0}, {at.Z:0}) on a {ground.Max() - ground.Min():0.00} m fall has no plinth");
+        }
+        Assert.True(onSlopes > 20, $"only {onSlopes} buildings on slopes in a city with a hill");
+    }
+
+    [Fact]
     public void No_road_mesh_vertex_lies_under_a_lane_end()
     {
         var (scene, city) = Build();
