@@ -195,10 +195,13 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var graphics = GraphicsSettings.For(scene);
         TextureCache.Filter = graphics.AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;
         Culler.DistanceScale = graphics.DrawDistanceScale;
+        var light = SceneLighting.For(scene);
+        _fog = FogRange(light, graphics.ViewDistance);
+        // Past the fog's end everything is the fog's colour: not worth a vertex.
+        Culler.ViewLimit = light.FogEnabled ? _fog.Y : float.PositiveInfinity;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         float aspect = h > 0 ? (float)w / h : 1f;
         var camera = Camera.Main(scene);
-        var light = SceneLighting.For(scene);
 
         Raylib_cs.Raylib.BeginDrawing();
         var bg = camera?.Background ?? new Color(0.1f, 0.1f, 0.12f);
@@ -249,6 +252,25 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         LastTimes = (Ms(tStart, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
 
+    /// <summary>Where the fog starts and ends this frame, world units.</summary>
+    private Vector2 _fog;
+
+    /// <summary>
+    /// The fog's start and end, the end drawn in to a level's shorter view (the start by as much, so the fog
+    /// keeps its depth) and never past the view; off: so far that nothing is fogged.
+    /// </summary>
+    internal static Vector2 FogRange(SceneLighting light, float? view)
+    {
+        if (!light.FogEnabled) return new Vector2(1e9f, 2e9f);
+        float start = light.FogStart, end = light.FogEnd;
+        if (view is { } v && v < end)
+        {
+            start *= v / end;
+            end = v;
+        }
+        return new Vector2(start, end);
+    }
+
     /// <summary>The reduced-resolution target at this size, made or remade as needed; false if it cannot be had.</summary>
     private bool UseTarget(int width, int height)
     {
@@ -290,16 +312,16 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixMultiply(proj, Raymath.MatrixScale(-1f, 1f, 1f)));
         Rlgl.SetCullFace(0); // mirrored x turns the winding round: cull what GL now calls front faces
 
-        SetScene(_lit, _litLocs, light, eye);
-        SetScene(_inst, _instLocs, light, eye);
-        SetScene(_flat, _flatLocs, light, eye);
-        SetScene(_flatInst, _flatInstLocs, light, eye);
+        SetScene(_lit, _litLocs, light, eye, _fog);
+        SetScene(_inst, _instLocs, light, eye, _fog);
+        SetScene(_flat, _flatLocs, light, eye, _fog);
+        SetScene(_flatInst, _flatInstLocs, light, eye, _fog);
         if (vertexFog)
         {
-            SetScene(_vfLit!.Shader, _vfLit.Locs, light, eye);
-            SetScene(_vfInst!.Shader, _vfInst.Locs, light, eye);
-            SetScene(_vfFlat!.Shader, _vfFlat.Locs, light, eye);
-            SetScene(_vfFlatInst!.Shader, _vfFlatInst.Locs, light, eye);
+            SetScene(_vfLit!.Shader, _vfLit.Locs, light, eye, _fog);
+            SetScene(_vfInst!.Shader, _vfInst.Locs, light, eye, _fog);
+            SetScene(_vfFlat!.Shader, _vfFlat.Locs, light, eye, _fog);
+            SetScene(_vfFlatInst!.Shader, _vfFlatInst.Locs, light, eye, _fog);
         }
 
         foreach (var b in _activeBatches) b.Count = 0;
@@ -488,7 +510,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private static Matrix4x4 ModelMatrix(Transform t)
         => Matrix4x4.Transpose(Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
 
-    private static void SetScene(Shader s, in ShaderLocs l, SceneLighting light, Vector3 eye)
+    private static void SetScene(Shader s, in ShaderLocs l, SceneLighting light, Vector3 eye, Vector2 fog)
     {
         var sun = light.SunDirection.LengthSquared() > 0 ? Vector3.Normalize(light.SunDirection) : -Vector3.UnitY;
         var sc = light.SunColor * light.SunIntensity;
@@ -496,8 +518,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Raylib_cs.Raylib.SetShaderValue(s, l.SunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(s, l.Ambient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(s, l.FogColor, new Vector3(light.FogColor.R, light.FogColor.G, light.FogColor.B), ShaderUniformDataType.Vec3);
-        var range = light.FogEnabled ? new Vector2(light.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib_cs.Raylib.SetShaderValue(s, l.FogRange, range, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(s, l.FogRange, fog, ShaderUniformDataType.Vec2);
         Raylib_cs.Raylib.SetShaderValue(s, l.ViewPos, eye, ShaderUniformDataType.Vec3);
     }
 

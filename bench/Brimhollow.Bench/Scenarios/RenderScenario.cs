@@ -129,6 +129,11 @@ public sealed class RenderScenario : IScenario
                 report.Figure("render_game_fps_median_small_" + name, small.Value.Fps, "fps");
                 report.Figure("render_game_fps_ratio_" + name, f.Value.Fps / small.Value.Fps, "ratio");
             }
+            if (preset == QualityPreset.High && shots != null)
+            {
+                // A picture of the best preset at night, for comparing looks; not a figure of the contract.
+                GameRender.Measure(Prepare, msaa.Multisampling, Path.Combine(shots, $"game-{name}-night.png"), fixedTime: TimeOfDay.Night);
+            }
             if (preset != QualityPreset.Low) continue;
             // The large map open over the drive: one picture of the city, so it should cost little.
             var open = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-map.png"), mapOpen: true);
@@ -140,6 +145,9 @@ public sealed class RenderScenario : IScenario
             // The same drive at night on the cheapest preset: street lamps, their pools and the car lights on.
             var night = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-night.png"), fixedTime: TimeOfDay.Night);
             if (night != null) GameRender.Write(report, "_" + name + "_night", night.Value);
+            // A hundred cars queued round the player at the busiest lit junction: the frames a jam costs.
+            var jam = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-jam.png"), jam: true);
+            if (jam != null) GameRender.Write(report, "_" + name + "_jam", jam.Value);
         }
     }
 

@@ -28,7 +28,7 @@ public static class CityBuilder
 
         var scenery = new SceneryBuilder(scene, data, grid, root) { Heights = heights };
         scenery.MarkWater();
-        var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
+        var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth, SceneryBuilder.ChunkSize);
         meshes.Build(grid);
         var carParks = CarParkBuilder.Plan(data);
         CarParkBuilder.Mark(grid, carParks, data.SidewalkWidth);
@@ -100,18 +100,18 @@ public static class CityBuilder
         var roads = scene.CreateObject("Road Surfaces", root);
         // Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's
         // road, pavement and lane lines in one mesh so a block costs one draw.
-        var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines)>();
+        var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines, List<Mesh> Far)>();
         var order = new List<(int, int)>();
-        void Draw(Mesh mesh, bool lines)
+        void Draw(Mesh mesh, int kind)
         {
             foreach (var (x, z, piece) in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
             {
                 if (!pieces.TryGetValue((x, z), out var block))
                 {
-                    pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>());
+                    pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>(), new List<Mesh>());
                     order.Add((x, z));
                 }
-                (lines ? block.Lines : block.Solid).Add(piece);
+                (kind == 0 ? block.Solid : kind == 1 ? block.Lines : block.Far).Add(piece);
             }
         }
         foreach (var ((cx, cz), m) in meshes.SurfaceColliders)
@@ -126,9 +126,11 @@ public static class CityBuilder
             var mesh = m.Build($"sidewalk collider {cx},{cz}");
             scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
         }
-        foreach (var ((cx, cz), m) in meshes.Surfaces) Draw(m.Build($"road {cx},{cz}"), lines: false);
-        foreach (var ((cx, cz), m) in meshes.Sidewalks) Draw(m.Build($"sidewalk {cx},{cz}"), lines: false);
-        foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), lines: true);
+        foreach (var ((cx, cz), m) in meshes.Surfaces) Draw(m.Build($"road {cx},{cz}"), 0);
+        foreach (var ((cx, cz), m) in meshes.Sidewalks) Draw(m.Build($"sidewalk {cx},{cz}"), 0);
+        foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), 1);
+        foreach (var ((cx, cz), m) in meshes.FarSurfaces) Draw(m.Build($"far road {cx},{cz}"), 2);
+        foreach (var ((cx, cz), m) in meshes.FarSidewalks) Draw(m.Build($"far sidewalk {cx},{cz}"), 2);
 
         var street = new Material(Color.White) { Name = "street" };
         // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
@@ -136,11 +138,12 @@ public static class CityBuilder
         Parallel.For(0, order.Count, i =>
         {
             var (x, z) = order[i];
-            var (solid, lines) = pieces[(x, z)];
+            var (solid, lines, farSolid) = pieces[(x, z)];
             var identity = System.Numerics.Matrix4x4.Identity;
             var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
-            // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out.
-            var far = lines.Count > 0 ? MeshFactory.Combine(solid.Select(p => (p, identity)), $"far street {x},{z}") : null;
+            // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out, and
+            // runs its strips on far fewer samples.
+            var far = farSolid.Count > 0 ? MeshFactory.Combine(farSolid.Select(p => (p, identity)), $"far street {x},{z}") : null;
             combined[i] = (near, far);
         });
         for (int i = 0; i < order.Count; i++)

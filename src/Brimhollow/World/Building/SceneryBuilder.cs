@@ -785,11 +785,10 @@ internal sealed class SceneryBuilder
                 var normal = Vector3.Normalize(Vector3.Cross(c - a, e - a));
                 if (normal.Y < 0f) normal = -normal;
                 var mid = (a + d) * 0.5f;
-                // Seen from the city whichever way the side runs: both windings.
+                // Turned to face up the slope whichever way the side runs (a second winding would only be
+                // the same two triangles again, drawn twice).
                 Chunk(mid).Quad(a, c, d, e, color, normal);
-                Chunk(mid).Quad(a, e, d, c, color, normal);
                 FarChunk(mid).Quad(a, c, d, e, color, normal);
-                FarChunk(mid).Quad(a, e, d, c, color, normal);
             }
     }
 
