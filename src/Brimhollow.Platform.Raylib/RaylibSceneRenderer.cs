@@ -18,7 +18,7 @@ namespace Brimhollow.Platform.Raylib;
 public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
     /// <summary>At least this many copies of a mesh/material pair in view are drawn in one instanced call.</summary>
-    public const int InstanceThreshold = 6;
+    public const int InstanceThreshold = 3;
 
     private readonly Shader _lit;
     private readonly Shader _inst;
