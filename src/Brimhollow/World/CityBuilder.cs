@@ -47,7 +47,8 @@ public static class CityBuilder
         scenery.BuildTunnels();
         scenery.BuildBoundary();
         scenery.Flush();
-        BuildRoadObjects(scene, root, meshes, roadLayer);
+        var groundTaken = BuildRoadObjects(scene, root, meshes, roadLayer, scenery.GroundPieces);
+        scenery.DrawGround(groundTaken);
         CarParkBuilder.Build(scene, carParks, root, roadLayer);
         var lights = SignalBuilder.Build(scene, data, net, root);
 
@@ -95,7 +96,8 @@ public static class CityBuilder
         };
     }
 
-    private static void BuildRoadObjects(Scene scene, SceneObject root, RoadMeshBuilder meshes, int roadLayer)
+    /// <summary>The streets' drawn blocks; returns the blocks whose ground piece a street block took in.</summary>
+    private static HashSet<(int X, int Z)> BuildRoadObjects(Scene scene, SceneObject root, RoadMeshBuilder meshes, int roadLayer, Dictionary<(int X, int Z), Mesh> ground)
     {
         var roads = scene.CreateObject("Road Surfaces", root);
         // Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's
@@ -134,16 +136,28 @@ public static class CityBuilder
 
         var street = new Material(Color.White) { Name = "street" };
         // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
+        // The block's ground goes in with its streets, near and far alike: one draw instead of two. A piece
+        // that reaches far past its block (a long quay wall) keeps a renderer of its own, or the block's
+        // bounds would take it in from across the city.
+        var taken = new HashSet<(int X, int Z)>();
+        foreach (var key in order)
+            if (ground.TryGetValue(key, out var piece) && Fits(piece)) taken.Add(key);
+        static bool Fits(Mesh piece)
+        {
+            var (min, max) = piece.Bounds;
+            return max.X - min.X <= SceneryBuilder.ChunkSize * 1.5f && max.Z - min.Z <= SceneryBuilder.ChunkSize * 1.5f;
+        }
         var combined = new (Mesh Near, Mesh? Far)[order.Count];
         Parallel.For(0, order.Count, i =>
         {
             var (x, z) = order[i];
             var (solid, lines, farSolid) = pieces[(x, z)];
             var identity = System.Numerics.Matrix4x4.Identity;
-            var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
+            var own = taken.Contains((x, z)) ? new[] { ground[(x, z)] } : Array.Empty<Mesh>();
+            var near = MeshFactory.Combine(own.Concat(solid).Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
             // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out, and
             // runs its strips on far fewer samples.
-            var far = farSolid.Count > 0 ? MeshFactory.Combine(farSolid.Select(p => (p, identity)), $"far street {x},{z}") : null;
+            var far = farSolid.Count > 0 ? MeshFactory.Combine(own.Concat(farSolid).Select(p => (p, identity)), $"far street {x},{z}") : null;
             combined[i] = (near, far);
         });
         for (int i = 0; i < order.Count; i++)
@@ -160,6 +174,7 @@ public static class CityBuilder
                 r.FarDistance = MarkingsDistance;
             });
         }
+        return taken;
     }
 
     /// <summary>How far from a block its lane lines are drawn (scaled like the draw distances).</summary>

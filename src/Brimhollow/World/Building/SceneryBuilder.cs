@@ -430,10 +430,30 @@ internal sealed class SceneryBuilder
         ground.AddComponent<MeshCollider>(c => c.Mesh = colliderMesh);
         // Drawn a block at a time: from the street most of the city's ground is behind or beside the
         // camera, and a software renderer shades every vertex of a mesh it is handed, seen or not.
-        var material = new Material(Color.White) { Name = "ground" };
-        foreach (var (cx, cz, piece) in MeshFactory.SplitByCell(mesh, ChunkSize))
-            _scene.CreateObject($"Ground {cx},{cz}", ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
+        _ground = ground;
+        GroundPieces.Clear();
+        foreach (var (cx, cz, piece) in MeshFactory.SplitByCell(mesh, ChunkSize)) GroundPieces[(cx, cz)] = piece;
         _cellColors = null;
+    }
+
+    private SceneObject? _ground;
+
+    /// <summary>
+    /// The drawn ground by block, once <see cref="BuildGround"/> has run: a block's street mesh may take its
+    /// piece in (one draw for both); <see cref="DrawGround"/> draws the rest.
+    /// </summary>
+    public Dictionary<(int X, int Z), Mesh> GroundPieces { get; } = new();
+
+    /// <summary>Renderers for the ground pieces no street block took, a block each, under the object that holds the ground's collider.</summary>
+    public void DrawGround(IReadOnlySet<(int X, int Z)> taken)
+    {
+        if (_ground == null) return;
+        var material = new Material(Color.White) { Name = "ground" };
+        foreach (var ((cx, cz), piece) in GroundPieces)
+        {
+            if (taken.Contains((cx, cz))) continue;
+            _scene.CreateObject($"Ground {cx},{cz}", _ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
+        }
     }
 
     /// <summary>Longest side of a merged flat collider quad, units: keeps each triangle's bounds local.</summary>
