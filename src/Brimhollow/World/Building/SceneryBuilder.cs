@@ -396,10 +396,14 @@ internal sealed class SceneryBuilder
                 if (color == null || (!flat && whole!.Contains(h.FieldCell(p.X, p.Z)))) { x++; continue; }
                 var field = h.FieldCell(p.X, p.Z);
                 int x1 = x + 1;
+                // A run stops at the edge of its drawing block, so each block's piece stays within it (and
+                // is left out with it).
+                int block = BlockOf(p.X);
                 while (x1 < _grid.Width && CellColor(x1, z) == color)
                 {
                     var q = _grid.CentreOf(x1, z);
                     if (flat ? !h.GroundFlatAt(q.X, q.Z) : h.FieldCell(q.X, q.Z) != field) break;
+                    if (BlockOf(q.X) != block) break;
                     x1++;
                 }
                 float ax = _grid.MinX + x * c, bx = _grid.MinX + x1 * c;
@@ -421,7 +425,7 @@ internal sealed class SceneryBuilder
         var col = GroundCollider(whole);
         foreach (var w in _data.Water)
         {
-            QuayWalls(m, w);
+            QuayWalls(m, w, ChunkSize);
             QuayWalls(col, w);
         }
         var mesh = m.Build("ground");
@@ -455,6 +459,8 @@ internal sealed class SceneryBuilder
             _scene.CreateObject($"Ground {cx},{cz}", _ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
         }
     }
+
+    private static int BlockOf(float x) => (int)MathF.Floor(x / ChunkSize);
 
     /// <summary>Longest side of a merged flat collider quad, units: keeps each triangle's bounds local.</summary>
     private const float GroundColliderSpan = 100f;
@@ -552,20 +558,41 @@ internal sealed class SceneryBuilder
         return m;
     }
 
-    /// <summary>Quay walls where land meets water.</summary>
-    private void QuayWalls(MeshBuilder m, WorldWater w)
+    /// <summary>
+    /// Quay walls where land meets water; drawn walls are cut at the drawing blocks' edges (every
+    /// <paramref name="cut"/> units), so a block's ground piece holds only its own stretch.
+    /// </summary>
+    private void QuayWalls(MeshBuilder m, WorldWater w, float cut = float.PositiveInfinity)
     {
         var r = w.Rect;
         float y0 = w.SurfaceY - w.Depth;
-        m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ * -1f);
-        m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ);
+        foreach (var (a, b) in Stretches(r[0], r[2], cut))
+        {
+            m.Quad(new(a, 0, r[3]), new(b, 0, r[3]), new(b, y0, r[3]), new(a, y0, r[3]), Wall, Vector3.UnitZ * -1f);
+            m.Quad(new(a, 0, r[3]), new(b, 0, r[3]), new(b, y0, r[3]), new(a, y0, r[3]), Wall, Vector3.UnitZ);
+        }
         // A dock cut into the land shows its sides too, where land (not more water) lies beyond them.
         foreach (float x in new[] { r[0], r[2] })
         {
             float side = x == r[0] ? -1.5f : 1.5f;
             if (_grid.KindAt(x + side, (r[1] + r[3]) * 0.5f) == CellKind.Water) continue;
-            m.Quad(new(x, 0, r[1]), new(x, 0, r[3]), new(x, y0, r[3]), new(x, y0, r[1]), Wall, Vector3.UnitX);
-            m.Quad(new(x, 0, r[3]), new(x, 0, r[1]), new(x, y0, r[1]), new(x, y0, r[3]), Wall, -Vector3.UnitX);
+            foreach (var (a, b) in Stretches(r[1], r[3], cut))
+            {
+                m.Quad(new(x, 0, a), new(x, 0, b), new(x, y0, b), new(x, y0, a), Wall, Vector3.UnitX);
+                m.Quad(new(x, 0, b), new(x, 0, a), new(x, y0, a), new(x, y0, b), Wall, -Vector3.UnitX);
+            }
+        }
+    }
+
+    /// <summary>From <paramref name="from"/> to <paramref name="to"/> in pieces that end on every multiple of <paramref name="cut"/>.</summary>
+    private static IEnumerable<(float, float)> Stretches(float from, float to, float cut)
+    {
+        float a = from;
+        while (a < to)
+        {
+            float b = float.IsInfinity(cut) ? to : MathF.Min(to, (MathF.Floor(a / cut) + 1f) * cut);
+            yield return (a, b);
+            a = b;
         }
     }
 
