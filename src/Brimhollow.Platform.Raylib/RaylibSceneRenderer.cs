@@ -63,6 +63,8 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private const int SweepInterval = 300;
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
+    // See-through copies that may be drawn in any order among themselves (shadows under cars), by mesh and material.
+    private readonly List<Batch> _activeDecals = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly Texture2D _dot, _puff;
     // Held here: the texture cache frees a GPU copy once nothing holds its source, and the billboards would
@@ -325,15 +327,22 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         }
 
         foreach (var b in _activeBatches) b.Count = 0;
+        foreach (var b in _activeDecals) b.Count = 0;
         _activeBatches.Clear();
+        _activeDecals.Clear();
         _transparent.Clear();
         foreach (var r in Culler.Visible)
         {
             var mat = r.Material!;
+            bool decal = false;
             if (mat.Color.A < 0.999f)
             {
-                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
-                continue;
+                if (!mat.OrderFree || mat.Additive)
+                {
+                    _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
+                    continue;
+                }
+                decal = true;
             }
             var mesh = r.MeshSeenFrom(eye, Culler.DistanceScale)!;
             if (mesh.TriangleCount == 0) continue; // a stand-in of nothing: not drawn from this far
@@ -343,15 +352,35 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 batch = new Batch { Mesh = mesh, Material = mat };
                 _batches[key] = batch;
             }
-            if (batch.Count == 0) _activeBatches.Add(batch);
+            if (batch.Count == 0) (decal ? _activeDecals : _activeBatches).Add(batch);
             batch.Add(ModelMatrix(r.Transform), Vector3.DistanceSquared(r.Transform.Position, eye));
         }
         _activeBatches.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
 
-        foreach (var b in _activeBatches)
+        foreach (var b in _activeBatches) DrawBatch(b, vertexFog);
+
+        if (sky is { } s) DrawSky(s.Top, s.Bottom);
+
+        if (_activeDecals.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var b in _activeDecals) DrawBatch(b, vertexFog);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawTransparent(vertexFog);
+        DrawParticles(cam3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    /// <summary>The copies of one mesh and material in view: in one instanced call from a few on, else one by one.</summary>
+    private void DrawBatch(Batch b, bool vertexFog)
+    {
         {
             var gpu = Gpu(b.Mesh);
-            if (gpu == null) continue;
+            if (gpu == null) return;
             b.SortFrontToBack();
             VerticesDrawn += b.Mesh.Vertices.Length * b.Count;
             bool textured = b.Material.Texture != null;
@@ -373,7 +402,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                         DrawCalls++;
                     }
                 }
-                continue;
+                return;
             }
             if (b.Count >= InstanceThreshold)
             {
@@ -410,8 +439,11 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             }
         }
 
-        if (sky is { } s) DrawSky(s.Top, s.Bottom);
+    }
 
+    /// <summary>The see-through things that need sorting, farthest first.</summary>
+    private void DrawTransparent(bool vertexFog)
+    {
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -439,11 +471,6 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-
-        DrawParticles(cam3);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Raylib_cs.Raylib.EndMode3D();
     }
 
     private void DrawParticles(Camera3D cam3)

@@ -130,7 +130,9 @@ internal sealed class RoadMeshBuilder
         var along = new float[s.Count];
         for (int i = 1; i < s.Count; i++) along[i] = along[i - 1] + CurveMath.Flat(s[i].c - s[i - 1].c);
         bool startsAtJunction = legs[0].StartJunction >= 0, endsAtJunction = legs[^1].EndJunction >= 0;
-        void Piece(MeshBuilder surf, MeshBuilder walk, int i, int j, bool drawn)
+        // From afar the kerb (a hand's height, a stone's width) is under a pixel: the pavement runs to the
+        // asphalt's edge at its own height, with no kerb face.
+        void Piece(MeshBuilder surf, MeshBuilder walk, int i, int j, bool drawn, bool kerbs = true)
         {
             var (a, ra, _) = s[i];
             var (b, rb, _) = s[j];
@@ -140,14 +142,14 @@ internal sealed class RoadMeshBuilder
                 var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
                 var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
                 var ak = a + ra * ((hw + CurbWidth) * side); var bk = b + rb * ((hw + CurbWidth) * side);
-                if (drawn)
+                if (drawn && kerbs)
                 {
                     walk.Quad(ai + curbUp, ak + curbUp, bk + curbUp, bi + curbUp, CurbTop, up);
                     walk.Quad(ak + curbUp, ao + curbUp, bo + curbUp, bk + curbUp, Pavement, up);
                 }
                 // The kerb's top and the pavement are one level: to the physics, one quad.
                 else walk.Quad(ai + curbUp, ao + curbUp, bo + curbUp, bi + curbUp, Pavement, up);
-                walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
+                if (kerbs) walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
             }
         }
         var surfCollider = Chunk(SurfaceColliders, mid);
@@ -176,7 +178,7 @@ internal sealed class RoadMeshBuilder
                 if (cell != null && BlockOf(s[j], reachAcross) == cell)
                     while (j + 1 < s.Count && along[j + 1] - along[k] <= longest && BlockOf(s[j + 1], reachAcross) == cell
                         && Straight(s, along, k, j + 1, reachAcross, tolerance)) j++;
-                Piece(stripSurf, stripWalk, k, j, drawn: true);
+                Piece(stripSurf, stripWalk, k, j, drawn: true, kerbs: lines != null);
                 if (lines != null)
                 {
                     var (a, ra, _) = s[k];
@@ -330,13 +332,18 @@ internal sealed class RoadMeshBuilder
                 outer.Add(sbo);
                 for (int i = 0; i + 1 < inner.Count; i++)
                 {
+                    if (!marked)
+                    {
+                        walk.Quad(inner[i] + curbUp, outer[i] + curbUp, outer[i + 1] + curbUp, inner[i + 1] + curbUp, Pavement, Vector3.UnitY);
+                        continue;
+                    }
                     var ki = Vector3.Lerp(inner[i], outer[i], MathF.Min(0.5f, CurbWidth / MathF.Max(0.01f, CurveMath.Flat(outer[i] - inner[i]))));
                     var kj = Vector3.Lerp(inner[i + 1], outer[i + 1], MathF.Min(0.5f, CurbWidth / MathF.Max(0.01f, CurveMath.Flat(outer[i + 1] - inner[i + 1]))));
                     walk.Quad(inner[i] + curbUp, ki + curbUp, kj + curbUp, inner[i + 1] + curbUp, CurbTop, Vector3.UnitY);
                     walk.Quad(ki + curbUp, outer[i] + curbUp, outer[i + 1] + curbUp, kj + curbUp, Pavement, Vector3.UnitY);
                 }
             }
-            for (int i = 0; i + 1 < inner.Count; i++)
+            for (int i = 0; (!drawn || marked) && i + 1 < inner.Count; i++)
             {
                 var mid = (inner[i] + inner[i + 1]) * 0.5f - j.Centre;
                 mid.Y = 0;

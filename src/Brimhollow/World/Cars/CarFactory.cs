@@ -328,7 +328,7 @@ public static class CarFactory
         var shadow = Child(scene, root, "Shadow", template);
         shadow.Transform.LocalPosition = new Vector3(0f, 0.035f, 0f);
         var shadowMesh = ShadowBlob(w * 0.62f, l * 0.58f);
-        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh; m.Material = new Material(new Color(0f, 0f, 0f, 0.62f)) { Name = "car shadow", Unlit = true }; });
+        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh; m.Material = new Material(new Color(0f, 0f, 0f, 0.62f)) { Name = "car shadow", Unlit = true, OrderFree = true }; });
 
         var horn = Child(scene, root, "Horn", template);
         horn.Transform.LocalPosition = new Vector3(0, sill, l * 0.45f);
