@@ -198,7 +198,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         TextureCache.Filter = graphics.AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;
         Culler.DistanceScale = graphics.DrawDistanceScale;
         var light = SceneLighting.For(scene);
-        _fog = FogRange(light, graphics.ViewDistance);
+        _fog = light.FogRangeFor(graphics.ViewDistance);
         // Past the fog's end everything is the fog's colour: not worth a vertex.
         Culler.ViewLimit = light.FogEnabled ? _fog.Y : float.PositiveInfinity;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
@@ -256,22 +256,6 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 
     /// <summary>Where the fog starts and ends this frame, world units.</summary>
     private Vector2 _fog;
-
-    /// <summary>
-    /// The fog's start and end, the end drawn in to a level's shorter view (the start by as much, so the fog
-    /// keeps its depth) and never past the view; off: so far that nothing is fogged.
-    /// </summary>
-    internal static Vector2 FogRange(SceneLighting light, float? view)
-    {
-        if (!light.FogEnabled) return new Vector2(1e9f, 2e9f);
-        float start = light.FogStart, end = light.FogEnd;
-        if (view is { } v && v < end)
-        {
-            start *= v / end;
-            end = v;
-        }
-        return new Vector2(start, end);
-    }
 
     /// <summary>The reduced-resolution target at this size, made or remade as needed; false if it cannot be had.</summary>
     private bool UseTarget(int width, int height)
