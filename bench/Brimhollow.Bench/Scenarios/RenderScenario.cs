@@ -142,6 +142,8 @@ public sealed class RenderScenario : IScenario
             if (open != null)
             {
                 report.Figure("render_game_fps_map_open_" + name, open.Value.Fps, "fps");
+                report.Figure("render_game_fps_p5_map_open_" + name, open.Value.FpsP5, "fps");
+                report.Figure("render_game_worst_ms_map_open_" + name, open.Value.Worst, "ms");
                 if (f != null) report.Figure("render_game_fps_map_open_ratio_" + name, open.Value.Fps / f.Value.Fps, "ratio");
             }
             // The same drive at night on the cheapest preset: street lamps, their pools and the car lights on.
