@@ -21,6 +21,18 @@ public sealed class CityDescription
     /// <summary>Sideways reach of a winding stretch's bends, as a share of its length.</summary>
     public float WindingAmount { get; set; } = 0.09f;
     public List<float[]> Signals { get; set; } = new();
+    /// <summary>
+    /// Junctions where a street meets the ring road (a T on its inside edge) that get slip roads: an off-ramp
+    /// from the ring's outer lane to the street and an on-ramp from the street back onto it, for the way round
+    /// that has the street on its right.
+    /// </summary>
+    public List<float[]> Ramps { get; set; } = new();
+    /// <summary>How far before and after the junction the slip roads leave and join the ring, world units.</summary>
+    public float RampReach { get; set; } = 90f;
+    /// <summary>How far along the street from the junction they join and leave it, world units.</summary>
+    public float RampStreetReach { get; set; } = 60f;
+    /// <summary>Speed traffic keeps on a slip road, km/h.</summary>
+    public float RampSpeed { get; set; } = 40f;
     /// <summary>Rounded hills the streets climb over; the ground is level elsewhere.</summary>
     public List<HillPlan> Hills { get; set; } = new();
     /// <summary>

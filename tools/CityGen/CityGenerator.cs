@@ -79,6 +79,7 @@ public sealed class CityGenerator
             n.Signal = true;
         }
         var bridges = _d.BridgeHeight > 0f ? RaiseBridges() : Bridges();
+        var ramps = PlanRamps();
         foreach (var r in _roads) Trace(r);
         NameRoads();
 
@@ -92,6 +93,7 @@ public sealed class CityGenerator
             Junctions = _nodes.Values.Where(n => n.Roads.Count > 0).OrderBy(n => n.At.X).ThenBy(n => n.At.Y)
                 .Select(n => new WorldJunction { Id = n.Id, X = n.At.X, Z = n.At.Y, Y = HillAt(n.At), Signal = n.Signal }).ToList(),
             Roads = _roads.Select(ToWorld).ToList(),
+            Ramps = ramps.Select(ToWorld).ToList(),
             Districts = _d.Districts,
             Beaches = _d.Beaches,
             Water = _d.Water,
@@ -213,6 +215,102 @@ public sealed class CityGenerator
         road.Legs.Add((inPoint, []));
         road.Legs.Add((outPoint, [c]));
         road.Legs.Add((null, []));
+    }
+
+    // ---- slip roads ------------------------------------------------------------------------------------
+
+    /// <summary>One end of a planned slip road: a place on a road, this far from its "from" junction, on one way.</summary>
+    private sealed class RampPoint
+    {
+        public required Road Road { get; init; }
+        public float Distance { get; init; }
+        public bool Forward { get; init; }
+    }
+
+    private sealed record RampPlan(string Kind, Node Junction, RampPoint From, RampPoint To, Road Ring, Road Street);
+
+    /// <summary>
+    /// At each ramp junction (a street meeting the ring on its inside), for the way round the ring that has the
+    /// street on its right: an off-ramp from the ring before the junction to the street beyond it, and an on-ramp
+    /// from the street before the junction to the ring after it. The roads get leg ends where the ramps meet them.
+    /// </summary>
+    private List<RampPlan> PlanRamps()
+    {
+        var plans = new List<RampPlan>();
+        var cuts = new Dictionary<Road, SortedSet<float>>();
+        foreach (var at in _d.Ramps)
+        {
+            if (!_nodes.TryGetValue(Key(V(at)), out var n) || n.Roads.Count == 0)
+                throw new InvalidOperationException($"no junction at ({at[0]}, {at[1]}) for slip roads");
+            var byName = n.Roads.GroupBy(r => r.Name).ToList();
+            var ring = byName.SingleOrDefault(g => g.Count() == 2)?.ToList();
+            var street = byName.SingleOrDefault(g => g.Count() == 1)?.Single();
+            if (n.Roads.Count != 3 || ring == null || street == null)
+                throw new InvalidOperationException($"junction {n.Id} is not a street meeting a road that runs on through it; slip roads need a T");
+            foreach (var r in n.Roads)
+                if (r.Legs.Count != 1 || r.Legs[0].Controls.Length != 0)
+                    throw new InvalidOperationException($"road {r.Name} at {n.Id} is not straight from junction to junction; slip roads need straight roads");
+            var streetDir = Vector2.Normalize(Other(street, n).At - n.At);
+            // The ring road a car comes in on when the street is a right turn (clockwise is right, seen from above).
+            Road? inRoad = null;
+            foreach (var r in ring)
+            {
+                var heading = Vector2.Normalize(n.At - Other(r, n).At);
+                if (heading.X * streetDir.Y - heading.Y * streetDir.X < 0f) inRoad = r;
+            }
+            if (inRoad == null) throw new InvalidOperationException($"no way round the ring at {n.Id} turns right into {street.Name}");
+            var outRoad = ring.Single(r => r != inRoad);
+            float reach = _d.RampReach, streetReach = _d.RampStreetReach;
+            foreach (var (r, d) in new[] { (inRoad, reach), (outRoad, reach), (street, streetReach) })
+                if (Vector2.Distance(r.From.At, r.To.At) < d + 40f)
+                    throw new InvalidOperationException($"road {r.Name} at {n.Id} is too short for a slip road {d} units along it");
+            var off = new RampPlan("off", n, Place(inRoad, n, reach, towards: true), Place(street, n, streetReach, towards: false), inRoad, street);
+            var on = new RampPlan("on", n, Place(street, n, streetReach, towards: true), Place(outRoad, n, reach, towards: false), outRoad, street);
+            plans.Add(off);
+            plans.Add(on);
+            foreach (var p in new[] { off.From, off.To, on.From, on.To })
+            {
+                if (!cuts.TryGetValue(p.Road, out var set)) cuts[p.Road] = set = new SortedSet<float>();
+                set.Add(p.Distance);
+            }
+        }
+        // Each road's new leg ends, in order from its "from" junction; the ramps name them by their index.
+        foreach (var (road, set) in cuts)
+        {
+            var dir = Vector2.Normalize(road.To.At - road.From.At);
+            road.Legs.Clear();
+            foreach (float d in set) road.Legs.Add((Round(road.From.At + dir * d), []));
+            road.Legs.Add((null, []));
+        }
+        _rampKnots = cuts.ToDictionary(c => c.Key, c => c.Value.ToList());
+        return plans;
+    }
+
+    private Dictionary<Road, List<float>> _rampKnots = new();
+
+    private static Node Other(Road r, Node n) => r.From == n ? r.To : r.From;
+
+    /// <summary>The place <paramref name="d"/> from junction <paramref name="n"/> along road r, on the way towards or away from it.</summary>
+    private static RampPoint Place(Road r, Node n, float d, bool towards)
+    {
+        float len = Vector2.Distance(r.From.At, r.To.At);
+        bool fromHere = r.From == n;
+        // Travelling towards n runs forward when n is the road's "to" end; away from n when it is the "from" end.
+        return new RampPoint { Road = r, Distance = fromHere ? d : len - d, Forward = towards ? !fromHere : fromHere };
+    }
+
+    private WorldRamp ToWorld(RampPlan p)
+    {
+        WorldRampEnd End(RampPoint e) => new() { Road = e.Road.Id, Knot = _rampKnots[e.Road].IndexOf(e.Distance), Forward = e.Forward };
+        string ring = string.Concat(p.Ring.Name.Where(char.IsLetterOrDigit));
+        string street = string.Concat(p.Street.Name.Where(char.IsLetterOrDigit));
+        return new WorldRamp
+        {
+            Id = $"{ring}-{p.Kind}-{street}",
+            From = End(p.From),
+            To = End(p.To),
+            SpeedLimit = _d.RampSpeed,
+        };
     }
 
     /// <summary>The road's centre line at about a metre a point, and its length.</summary>

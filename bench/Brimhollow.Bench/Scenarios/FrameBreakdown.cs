@@ -125,6 +125,6 @@ internal static class FrameBreakdown
             Console.WriteLine($"    allocates: {name}: {(double)bytes / frames:0.0} B a frame");
         Console.WriteLine($"    our bodies {scene.Physics.DiagnosticCounts}");
         if (scene.Renderer is CullingRenderer c)
-            Console.WriteLine($"  renderers {scene.Renderers.Count}, considered {c.Culler.Considered}, visible {c.Culler.Visible.Count}, groups {c.Culler.GroupCount}, groups outside {c.Culler.GroupsOutside}");
+            Console.WriteLine($"  renderers {scene.Renderers.Count}, considered {c.Culler.Considered}, visible {c.Culler.Visible.Count}, groups {c.Culler.GroupCount}, groups outside {c.Culler.GroupsOutside}, cells {c.Culler.CellCount}, singles {c.Culler.SingleCount}");
     }
 }

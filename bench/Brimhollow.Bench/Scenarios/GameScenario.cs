@@ -30,28 +30,13 @@ public sealed class GameScenario : IScenario
             figures[key] = value;
         }
         _worldFile = worldFile;
-        var boot = Stopwatch.StartNew();
-        var first = Boot(out var firstWorld);
-        boot.Stop();
-        Figure("game_boot_ms", boot.Elapsed.TotalMilliseconds, "ms");
-        report.Figure("game_objects" + suffix, first.Scene.Objects.Count, "objects");
-        // Static triangle meshes the physics holds: each triangle is a shape of its own in its lookup.
-        var meshes = first.Scene.FindComponents<MeshCollider>().Where(c => !c.Convex && c.Mesh != null).ToList();
-        report.Figure("game_collider_triangles" + suffix, meshes.Sum(c => c.Mesh!.TriangleCount), "triangles");
-        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
-            foreach (var g in meshes.GroupBy(c => c.SceneObject.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(c => c.Mesh!.TriangleCount)))
-                Console.WriteLine($"  colliders {g.Key}: {g.Count()} x, {g.Sum(c => c.Mesh!.TriangleCount)} triangles");
-
-        // The first drive of the process runs while the JIT is still compiling the frame's code: a
-        // headless frame is so short that 13 s of game time pass in about one real second, well before
-        // the runtime's later tiers are in. That figure is kept under its own name; the frame is measured
-        // on compiled code, in a second scene started the same way, so the state it drives through is
-        // the same in every run.
-        StartDrive(first, firstWorld);
-        var (cold, _, _) = Drive(first);
-        report.Figure("game_frame_us_median_jit_warming" + suffix, cold, "us");
-        JitWarmup.UntilQuiet(() => first.RunFrames(30));
-        first.Dispose();
+        ColdScene(report, suffix, Figure);
+        // The first scene is let go before the second is built, so the process holds one city at a time, as
+        // the game does: the peak figure is the city's, not two cities' side by side (its memory is handed back
+        // too, so the second city does not start from the first one's committed heap).
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         using var host = Boot(out var world);
         // The streets' life is counted on the shipped city only.
@@ -80,6 +65,37 @@ public sealed class GameScenario : IScenario
         report.Figure("game_allocations_per_frame_cars1000" + suffix, allocated1000, "bytes");
         if (trace) FrameBreakdown.Print(host, 300);
         return figures;
+    }
+
+    /// <summary>
+    /// The boot and the first drive of the process, in a scene of their own; nothing of it outlives the call
+    /// (kept out of <see cref="Measure"/>, whose frame would otherwise hold the scene to its end).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ColdScene(Report report, string suffix, Action<string, double, string> figure)
+    {
+        var boot = Stopwatch.StartNew();
+        var first = Boot(out var firstWorld);
+        boot.Stop();
+        figure("game_boot_ms", boot.Elapsed.TotalMilliseconds, "ms");
+        report.Figure("game_objects" + suffix, first.Scene.Objects.Count, "objects");
+        // Static triangle meshes the physics holds: each triangle is a shape of its own in its lookup.
+        var meshes = first.Scene.FindComponents<MeshCollider>().Where(c => !c.Convex && c.Mesh != null).ToList();
+        report.Figure("game_collider_triangles" + suffix, meshes.Sum(c => c.Mesh!.TriangleCount), "triangles");
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+            foreach (var g in meshes.GroupBy(c => c.SceneObject.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(c => c.Mesh!.TriangleCount)))
+                Console.WriteLine($"  colliders {g.Key}: {g.Count()} x, {g.Sum(c => c.Mesh!.TriangleCount)} triangles");
+
+        // The first drive of the process runs while the JIT is still compiling the frame's code: a
+        // headless frame is so short that 13 s of game time pass in about one real second, well before
+        // the runtime's later tiers are in. That figure is kept under its own name; the frame is measured
+        // on compiled code, in a second scene started the same way, so the state it drives through is
+        // the same in every run.
+        StartDrive(first, firstWorld);
+        var (cold, _, _) = Drive(first);
+        report.Figure("game_frame_us_median_jit_warming" + suffix, cold, "us");
+        JitWarmup.UntilQuiet(() => first.RunFrames(30));
+        first.Dispose();
     }
 
     private string? _worldFile;

@@ -15,7 +15,8 @@ public sealed class AdScreen : Component, IAdOverlay
     public const string RootName = "AdScreen";
     public const int RootDrawOrder = 1000;
 
-    private static readonly Color Shade = new(0.02f, 0.02f, 0.04f, 0.97f);
+    // Opaque, as a full-screen ad is on a phone: the game's banners and controls must not show through it.
+    private static readonly Color Shade = new(0.02f, 0.02f, 0.04f, 1f);
     private static readonly Color Badge = new(1f, 0.8f, 0.2f);
     private static readonly Color Track = new(0.2f, 0.2f, 0.24f);
 
@@ -81,13 +82,14 @@ public sealed class AdScreen : Component, IAdOverlay
         var timer = Element(scene, "AdTimer", _full, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(600, 40));
         _timer = Text(scene, "AdTimerText", timer, "", 24f, Color.White);
 
-        _progressTrack = Element(scene, "AdProgress", _full, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(900, 12));
+        // The track stops short of the skip control's corner; the control stands under the art, not over its frame.
+        _progressTrack = Element(scene, "AdProgress", _full, new Vector2(0.5f, 1f), new Vector2(-50, -40), new Vector2(800, 12));
         _progressTrack.AddComponent<UiPanel>(p => { p.Color = Track; p.Roundness = 0.5f; });
         var fill = Stretch(scene, "AdProgressFill", _progressTrack);
         _progress = fill.AddComponent<UiImage>(i => { i.Color = Badge; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0f; });
 
         _close = Button(scene, "AdClose", _full, new Vector2(1f, 0f), new Vector2(-140, 36), new Vector2(250, 48), "Close", Close, out _closeLabel);
-        _skip = Button(scene, "AdSkip", _full, new Vector2(1f, 1f), new Vector2(-130, -80), new Vector2(220, 56), "Skip video", Skip, out _);
+        _skip = Button(scene, "AdSkip", _full, new Vector2(1f, 1f), new Vector2(-130, -48), new Vector2(220, 56), "Skip video", Skip, out _);
         _full.SetActive(false);
     }
 

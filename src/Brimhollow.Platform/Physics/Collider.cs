@@ -51,6 +51,9 @@ public abstract class Collider : Component
 
     // State kept by the physics world.
     internal bool InWorld;
+
+    /// <summary>Pairs of the physics world's contact and trigger records this collider is in: none lets its removal skip the search.</summary>
+    internal int TouchPairs, TriggerPairs;
     internal RigidBody? Owner;
     internal JBody? StaticBody;
     internal List<RigidBodyShape> Shapes = new();

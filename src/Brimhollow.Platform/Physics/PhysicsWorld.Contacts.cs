@@ -71,14 +71,15 @@ public sealed partial class PhysicsWorld
             var pk = PairKey(c1, c2);
             _touching.TryGetValue(pk, out int n);
             _touching[pk] = n + 1;
+            if (n == 0) { pk.Item1.TouchPairs++; pk.Item2.TouchPairs++; }
             if (n > 0) continue;
 
-            ContactPoint[] forA = Array.Empty<ContactPoint>(), forB = Array.Empty<ContactPoint>();
+            Collision forA = TakeReport(), forB = TakeReport();
             ref var cd = ref arbiter.Handle.Data;
-            if (cd.Key.Equals(key)) ReadContacts(ref cd, arbiter.Body1, out forA, out forB);
-            if (forA.Length == 0) EstimateContact(c1, c2, out forA, out forB);
-            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c1, c2, c1.Owner?.SceneObject, c2.Owner?.SceneObject,
-                new Collision(c2, rel, forA), new Collision(c1, -rel, forB)));
+            int count = cd.Key.Equals(key) ? CountContacts(ref cd) : 0;
+            if (count > 0) ReadContacts(ref cd, arbiter.Body1, forA.Reuse(c2, rel, count), forB.Reuse(c1, -rel, count));
+            else EstimateContact(c1, c2, forA.Reuse(c2, rel, 1), forB.Reuse(c1, -rel, 1));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c1, c2, c1.Owner?.SceneObject, c2.Owner?.SceneObject, forA, forB));
         }
         _begins.Clear();
         _beginKeys.Clear();
@@ -92,13 +93,17 @@ public sealed partial class PhysicsWorld
         _endKeys.Clear();
     }
 
-    private static void ReadContacts(ref ContactData cd, JBody body1, out ContactPoint[] forA, out ContactPoint[] forB)
+    private static int CountContacts(ref ContactData cd)
     {
         int count = 0;
         uint mask = cd.UsageMask;
         for (int i = 0; i < 4; i++) if ((mask & (1u << i)) != 0) count++;
-        forA = new ContactPoint[count];
-        forB = new ContactPoint[count];
+        return count;
+    }
+
+    private static void ReadContacts(ref ContactData cd, JBody body1, ContactPoint[] forA, ContactPoint[] forB)
+    {
+        uint mask = cd.UsageMask;
         var p1 = JitterMath.V(body1.Position);
         int k = 0;
         for (int i = 0; i < 4; i++)
@@ -114,11 +119,34 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // ---- reports ------------------------------------------------------------------------------
+    // Reports are the world's: taken from the spares for a contact, handed to the handlers, and put back
+    // once every handler of that step has returned (see Collision).
+
+    private readonly Stack<Collision> _spareReports = new();
+
+    private Collision TakeReport() => _spareReports.Count > 0 ? _spareReports.Pop() : new Collision(null!, Vector3.Zero, Array.Empty<ContactPoint>());
+
+    /// <summary>A report on the end of a contact: the other collider, and no velocity or points.</summary>
+    private Collision EndReport(Collider other)
+    {
+        var r = TakeReport();
+        r.Reuse(other, Vector3.Zero, 0);
+        return r;
+    }
+
+    private void PutBack(Collision? report)
+    {
+        if (report == null) return;
+        report.Reuse(null!, Vector3.Zero, 0);
+        _spareReports.Push(report);
+    }
+
     /// <summary>
     /// When the library has no contact point yet (a pair that begins and is resolved within the step), the middle
     /// of where the two shapes' bounds overlap stands in, so a collision always carries at least one contact.
     /// </summary>
-    private static void EstimateContact(Collider a, Collider b, out ContactPoint[] forA, out ContactPoint[] forB)
+    private static void EstimateContact(Collider a, Collider b, ContactPoint[] forA, ContactPoint[] forB)
     {
         var ba = a.Bounds;
         var bb = b.Bounds;
@@ -130,8 +158,8 @@ public sealed partial class PhysicsWorld
         var size = bb.Max - bb.Min;
         if (size.Y < size.X * 0.1f && size.Y < size.Z * 0.1f) n = new Vector3(0f, MathF.Sign(ca.Y - cb.Y), 0f);
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        forA = new[] { new ContactPoint(point, n, 0f) };
-        forB = new[] { new ContactPoint(point, -n, 0f) };
+        forA[0] = new ContactPoint(point, n, 0f);
+        forB[0] = new ContactPoint(point, -n, 0f);
     }
 
     private void EndTouch(Collider a, Collider b, bool fire)
@@ -139,15 +167,15 @@ public sealed partial class PhysicsWorld
         var pk = PairKey(a, b);
         if (!_touching.TryGetValue(pk, out int n)) return;
         if (n > 1) { _touching[pk] = n - 1; return; }
-        _touching.Remove(pk);
+        RemoveTouch(pk);
         if (fire)
-            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, a, b, BodyObject(a), BodyObject(b), new Collision(b, Vector3.Zero, Array.Empty<ContactPoint>()), new Collision(a, Vector3.Zero, Array.Empty<ContactPoint>())));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, a, b, BodyObject(a), BodyObject(b), EndReport(b), EndReport(a)));
     }
 
     /// <summary>Drops the library's contact records of a collider whose shapes are going away, without reporting.</summary>
     private void ForgetArbiters(Collider c)
     {
-        if (_arbiters.Count == 0) return;
+        if (_arbiters.Count == 0 || c.TouchPairs == 0) return;
         List<ArbiterKey>? gone = null;
         foreach (var (key, pair) in _arbiters)
             if (pair.A == c || pair.B == c) (gone ??= new()).Add(key);
@@ -160,7 +188,7 @@ public sealed partial class PhysicsWorld
             if (_touching.TryGetValue(pk, out int n))
             {
                 if (n > 1) _touching[pk] = n - 1;
-                else _touching.Remove(pk);
+                else RemoveTouch(pk);
             }
         }
     }
@@ -168,32 +196,49 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider leaves the world: everything it touched or was inside gets its exit.</summary>
     private void EndPairsOf(Collider c)
     {
+        // Props leave the world whenever they go out of view: most touch nothing, and are done at once.
         List<(Collider, Collider)>? touching = null;
-        foreach (var (pk, _) in _touching)
-            if (pk.Item1 == c || pk.Item2 == c) (touching ??= new()).Add(pk);
+        if (c.TouchPairs > 0)
+            foreach (var (pk, _) in _touching)
+                if (pk.Item1 == c || pk.Item2 == c) (touching ??= new()).Add(pk);
         if (touching != null)
         {
             foreach (var pk in touching)
             {
-                _touching.Remove(pk);
+                RemoveTouch(pk);
                 _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, pk.Item1, pk.Item2, BodyObject(pk.Item1), BodyObject(pk.Item2),
-                    new Collision(pk.Item2, Vector3.Zero, Array.Empty<ContactPoint>()), new Collision(pk.Item1, Vector3.Zero, Array.Empty<ContactPoint>())));
+                    EndReport(pk.Item2), EndReport(pk.Item1)));
             }
             ForgetArbiters(c);
         }
 
         _pairScratch.Clear();
-        foreach (var (_, p) in _triggerPairs)
-            if (p.Trigger == c || p.Other == c) _pairScratch.Add(p);
+        if (c.TriggerPairs > 0)
+            foreach (var (_, p) in _triggerPairs)
+                if (p.Trigger == c || p.Other == c) _pairScratch.Add(p);
         foreach (var p in _pairScratch)
         {
-            _triggerPairs.Remove((p.Trigger, p.Other));
+            RemoveTriggerPair(p);
             _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null));
         }
         _pairScratch.Clear();
     }
 
     private static SceneObject? BodyObject(Collider c) => c.Owner?.SceneObject;
+
+    private void RemoveTouch((Collider, Collider) pk)
+    {
+        if (!_touching.Remove(pk)) return;
+        pk.Item1.TouchPairs--;
+        pk.Item2.TouchPairs--;
+    }
+
+    private void RemoveTriggerPair(TriggerPair p)
+    {
+        if (!_triggerPairs.Remove((p.Trigger, p.Other))) return;
+        p.Trigger.TriggerPairs--;
+        p.Other.TriggerPairs--;
+    }
 
 
     /// <summary>Lets the library decide contacts only for pairs the game wants touching.</summary>

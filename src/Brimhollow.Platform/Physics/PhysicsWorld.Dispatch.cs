@@ -31,6 +31,12 @@ public sealed partial class PhysicsWorld
                     break;
             }
         }
+        // Every handler of these reports has returned: they serve later contacts.
+        foreach (var e in _dispatching)
+        {
+            PutBack(e.ForA);
+            PutBack(e.ForB);
+        }
         _dispatching.Clear();
 
         if (_triggerPairs.Count == 0) return;

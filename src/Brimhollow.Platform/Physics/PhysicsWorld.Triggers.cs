@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var p in _pairScratch)
         {
-            _triggerPairs.Remove((p.Trigger, p.Other));
+            RemoveTriggerPair(p);
             _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.Trigger, p.Other, BodyObject(p.Trigger), BodyObject(p.Other), null, null));
         }
         _pairScratch.Clear();
@@ -142,6 +142,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         _triggerPairs[key] = new TriggerPair { Trigger = key.Item1, Other = key.Item2, FirstStep = _step, LastStep = _step };
+        key.Item1.TriggerPairs++;
+        key.Item2.TriggerPairs++;
         _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, key.Item1, key.Item2, BodyObject(key.Item1), BodyObject(key.Item2), null, null));
     }
 

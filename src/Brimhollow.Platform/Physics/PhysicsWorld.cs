@@ -146,12 +146,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _freshTriggers.Clear();
         _movedStatics.Clear();
         _shapeOwner.Clear();
+        foreach (var (_, p) in _triggerPairs) p.Trigger.TriggerPairs = p.Other.TriggerPairs = 0;
         _triggerPairs.Clear();
         _stays.Clear();
         _sink.Clear();
         _triggerShapes.Clear();
         _movingShapes.Clear();
         _arbiters.Clear();
+        foreach (var (pk, _) in _touching) pk.Item1.TouchPairs = pk.Item2.TouchPairs = 0;
         _touching.Clear();
         _begins.Clear();
         _beginKeys.Clear();

@@ -132,30 +132,46 @@ public static class MeshFactory
     /// <summary>Joins meshes, each moved by its own local pose, into one mesh (for batching static scenery).</summary>
     public static Mesh Combine(IEnumerable<(Mesh mesh, Matrix4x4 pose)> parts, string name = "combined")
     {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var u = new List<Vector2>();
-        var c = new List<Color>();
-        var idx = new List<int>();
+        // Sized first, then filled: a city block's combined arrays are large, and growing lists would leave
+        // two or three copies of each behind for the collector.
+        var list = parts.ToList();
+        int vertices = 0, normals = 0, colours = 0, indices = 0;
         bool anyColors = false;
-        foreach (var (mesh, pose) in parts)
+        foreach (var (mesh, _) in list)
         {
-            int s = v.Count;
-            foreach (var p in mesh.Vertices) v.Add(Vector3.Transform(p, pose));
-            foreach (var q in mesh.Normals) n.Add(Vector3.Normalize(Vector3.TransformNormal(q, pose)));
-            u.AddRange(mesh.Uvs.Length == mesh.Vertices.Length ? mesh.Uvs : new Vector2[mesh.Vertices.Length]);
+            vertices += mesh.Vertices.Length;
+            normals += mesh.Normals.Length;
+            colours += mesh.Colors?.Length ?? mesh.Vertices.Length;
+            indices += mesh.Indices.Length;
             if (mesh.Colors != null) anyColors = true;
-            c.AddRange(mesh.Colors ?? Enumerable.Repeat(Color.White, mesh.Vertices.Length));
-            foreach (var i in mesh.Indices) idx.Add(s + i);
+        }
+        var v = new Vector3[vertices];
+        var n = new Vector3[normals];
+        var u = new Vector2[vertices];
+        var c = anyColors ? new Color[colours] : null;
+        var idx = new int[indices];
+        int at = 0, atN = 0, atC = 0, atI = 0;
+        foreach (var (mesh, pose) in list)
+        {
+            int s = at;
+            foreach (var p in mesh.Vertices) v[at++] = Vector3.Transform(p, pose);
+            foreach (var q in mesh.Normals) n[atN++] = Vector3.Normalize(Vector3.TransformNormal(q, pose));
+            if (mesh.Uvs.Length == mesh.Vertices.Length) mesh.Uvs.CopyTo(u, s);
+            if (c != null)
+            {
+                if (mesh.Colors != null) { mesh.Colors.CopyTo(c, atC); atC += mesh.Colors.Length; }
+                else { Array.Fill(c, Color.White, atC, mesh.Vertices.Length); atC += mesh.Vertices.Length; }
+            }
+            foreach (var i in mesh.Indices) idx[atI++] = s + i;
         }
         return new Mesh
         {
             Name = name,
-            Vertices = v.ToArray(),
-            Normals = n.ToArray(),
-            Uvs = u.ToArray(),
-            Colors = anyColors ? c.ToArray() : null,
-            Indices = idx.ToArray(),
+            Vertices = v,
+            Normals = n,
+            Uvs = u,
+            Colors = c,
+            Indices = idx,
         };
     }
 
@@ -188,38 +204,51 @@ public static class MeshFactory
             list.Add(t);
         }
         var parts = new List<(int, int, Mesh)>(order.Count);
-        var remap = new Dictionary<int, int>();
+        // Where each source corner went in the piece being cut: a stamp per piece instead of a fresh map.
+        var slot = new int[v.Length];
+        var stamp = new int[v.Length];
+        int piece = 0;
         foreach (var key in order)
         {
-            remap.Clear();
-            var pv = new List<Vector3>(); var pn = new List<Vector3>(); var pu = new List<Vector2>(); var pc = new List<Color>();
-            var pi = new List<int>();
-            foreach (int t in tris[key])
+            piece++;
+            var list = tris[key];
+            int most = list.Count * 3;
+            var pv = new Vector3[most]; var pn = normals ? new Vector3[most] : null; var pu = uvs ? new Vector2[most] : null; var pc = colors ? new Color[most] : null;
+            var pi = new int[most];
+            int count = 0, at = 0;
+            foreach (int t in list)
                 for (int k = 0; k < 3; k++)
                 {
                     int src = idx[t + k];
-                    if (!remap.TryGetValue(src, out int dst))
+                    if (stamp[src] != piece)
                     {
-                        dst = pv.Count;
-                        remap[src] = dst;
-                        pv.Add(v[src]);
-                        if (normals) pn.Add(mesh.Normals[src]);
-                        if (uvs) pu.Add(mesh.Uvs[src]);
-                        if (colors) pc.Add(mesh.Colors![src]);
+                        stamp[src] = piece;
+                        slot[src] = count;
+                        pv[count] = v[src];
+                        if (pn != null) pn[count] = mesh.Normals[src];
+                        if (pu != null) pu[count] = mesh.Uvs[src];
+                        if (pc != null) pc[count] = mesh.Colors![src];
+                        count++;
                     }
-                    pi.Add(dst);
+                    pi[at++] = slot[src];
                 }
             parts.Add((key.Item1, key.Item2, new Mesh
             {
                 Name = $"{mesh.Name} [{key.Item1},{key.Item2}]",
-                Vertices = pv.ToArray(),
-                Normals = pn.ToArray(),
-                Uvs = pu.ToArray(),
-                Colors = colors ? pc.ToArray() : null,
-                Indices = pi.ToArray(),
+                Vertices = Exactly(pv, count),
+                Normals = pn != null ? Exactly(pn, count) : Array.Empty<Vector3>(),
+                Uvs = pu != null ? Exactly(pu, count) : Array.Empty<Vector2>(),
+                Colors = pc != null ? Exactly(pc, count) : null,
+                Indices = pi,
             }));
         }
         return parts;
+    }
+
+    private static T[] Exactly<T>(T[] array, int count)
+    {
+        if (array.Length != count) Array.Resize(ref array, count);
+        return array;
     }
 
     /// <summary>A copy of the mesh with every vertex coloured (for combined meshes of many colours).</summary>

@@ -101,6 +101,9 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public void MarkMoving() => SceneCuller.Moved(this);
 
+    /// <summary>The mark a culler gave this renderer when it compared what was seen before with what is seen now (see SceneCuller).</summary>
+    internal int ShownMark;
+
     /// <summary>Whether the renderer saw it inside a camera last frame.</summary>
     public bool IsVisible { get; internal set; }
 }

@@ -134,15 +134,23 @@ public sealed class ChaseCamera : Component
         var level = Place(carPos, back, distance, 0f);
         var raised = Place(carPos, back, distance, 1f);
         float clearLevel = ClearFraction(target, level.Pivot, level.Wanted);
-        float clearRaised = ClearFraction(target, raised.Pivot, raised.Wanted);
+        // The risen view's sweeps are only made when they are asked about: most of the time the level view is
+        // clear and the view stays down (the sweeps change nothing, so skipping them changes nothing either).
+        float clearRaised = float.NaN;
+        float ClearRaised() => float.IsNaN(clearRaised) ? clearRaised = ClearFraction(target, raised.Pivot, raised.Wanted) : clearRaised;
         // Squeezed to under a few units, the level view would end up in the car's own shell; the risen one is
         // above the roof even pulled right in, so it is taken unless it is itself stuck in something.
-        float reachLevel = clearLevel * level.Reach, reachRaised = clearRaised * raised.Reach;
-        bool raisedStuck = clearRaised <= 0f && Blocked(raised.Pivot, target.GetComponent<RigidBody>(), target);
-        float liftGoal = reachLevel < SqueezedReach && !raisedStuck && reachRaised + 0.3f >= MathF.Min(reachLevel, 1f) ? 1f : 0f;
+        float reachLevel = clearLevel * level.Reach;
+        float liftGoal = 0f;
+        if (reachLevel < SqueezedReach)
+        {
+            float reachRaised = ClearRaised() * raised.Reach;
+            bool raisedStuck = ClearRaised() <= 0f && Blocked(raised.Pivot, target.GetComponent<RigidBody>(), target);
+            liftGoal = !raisedStuck && reachRaised + 0.3f >= MathF.Min(reachLevel, 1f) ? 1f : 0f;
+        }
         _lift = snapped ? liftGoal : Mathf.MoveTowards(_lift, liftGoal, (liftGoal > _lift ? LiftRate : LiftRate / 6f) * dt);
         var way = _lift <= 0f ? level : _lift >= 1f ? raised : Place(carPos, back, distance, _lift);
-        float clear = _lift <= 0f ? clearLevel : _lift >= 1f ? clearRaised : ClearFraction(target, way.Pivot, way.Wanted);
+        float clear = _lift <= 0f ? clearLevel : _lift >= 1f ? ClearRaised() : ClearFraction(target, way.Pivot, way.Wanted);
         _pull = clear < _pull || snapped ? clear : Mathf.Lerp(_pull, clear, 1f - MathF.Exp(-PullOutDamping * dt));
         var pos = AboveOwnShell(target, Vector3.Lerp(way.Pivot, way.Wanted, _pull));
         EffectiveDistance = Vector2.Distance(new Vector2(pos.X, pos.Z), new Vector2(carPos.X, carPos.Z));

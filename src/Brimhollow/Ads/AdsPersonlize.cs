@@ -17,6 +17,8 @@ public sealed class AdsPersonlize : Component
     public SceneObject? AcceptText;
     public SceneObject? DeclineText;
     public SceneObject? settingBar;
+    /// <summary>The line in the options' place that says how to reach them; it gives way to them.</summary>
+    public SceneObject? ManageHint;
     /// <summary>The pending choice: 0 personalised, 1 non-personalised.</summary>
     public int npaTempValue = 1;
 
@@ -76,6 +78,7 @@ public sealed class AdsPersonlize : Component
     {
         if (settingBar == null) return;
         settingBar.SetActive(!settingBar.ActiveInHierarchy);
+        ManageHint?.SetActive(!settingBar.ActiveSelf);
     }
 
     public void Continue()

@@ -42,7 +42,7 @@ public sealed class HouseAds(UiFactory f, IReadOnlyList<CarProfile> cars) : IHou
         var stage = f.Element("HouseAdCar", back, Centre, new Vector2(0, 40), new Vector2(560, 220));
         CarShape(stage, car?.Color ?? UiTheme.Accent, 1f);
         if (car != null)
-            f.Text("HouseAdPrice", back, car.Price == 0 ? "Free to drive" : car.Price.ToString(CultureInfo.InvariantCulture) + " coins", UiTheme.Heading,
+            f.Text("HouseAdPrice", back, car.Price == 0 ? "Free to drive" : car.Price.ToString("N0", CultureInfo.InvariantCulture) + " coins", UiTheme.Heading,
                 new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 50), color: UiTheme.Coin);
     }
 

@@ -49,7 +49,9 @@ public sealed partial class Minimap : Component
 
     /// <summary>Corner placement and large placement of <see cref="Frame"/> (anchor, offset, size).</summary>
     public Vector2 SmallAnchor = new(0f, 1f), SmallOffset = new(140, -150), SmallSize = new(240, 240);
-    public Vector2 LargeAnchor = new(0.5f, 0.5f), LargeOffset = Vector2.Zero, LargeSize = new(620, 620);
+    // A little right of the middle: clear of the fuel plate and its 2x fuel control on the left, of the coins
+    // and the speed plate on the right and of the banner along the bottom.
+    public Vector2 LargeAnchor = new(0.5f, 0.5f), LargeOffset = new(44, -4), LargeSize = new(600, 600);
 
     public int GiversShown { get; private set; }
     public int TargetsShown { get; private set; }
@@ -92,7 +94,8 @@ public sealed partial class Minimap : Component
                 var o = children[i].SceneObject;
                 if (!o.ActiveSelf || !o.Name.StartsWith(GiverPrefix, StringComparison.Ordinal)) continue;
                 Put(GiverMarkers[g], o.Transform.Position);
-                SetShown(GiverMarkers[g++], true);
+                SetShown(GiverMarkers[g], PinOrInside(o.Transform.Position));
+                g++;
             }
         }
         for (int i = g; i < GiverMarkers.Length; i++) SetShown(GiverMarkers[i], false);
@@ -111,13 +114,15 @@ public sealed partial class Minimap : Component
                 // The suspect car's loop and zones are not targets; the car itself is marked below.
                 if (!o.ActiveSelf || o.Name.StartsWith(SuspectRootPrefix, StringComparison.Ordinal)) continue;
                 Put(TargetMarkers[t], o.Transform.Position);
-                SetShown(TargetMarkers[t++], true);
+                SetShown(TargetMarkers[t], PinOrInside(o.Transform.Position));
+                t++;
             }
             // The suspect car is marked where it is, as it drives.
             if (SuspectCarOf(m) is { } suspect && t < TargetMarkers.Length)
             {
                 Put(TargetMarkers[t], suspect.Transform.Position);
-                SetShown(TargetMarkers[t++], true);
+                SetShown(TargetMarkers[t], PinOrInside(suspect.Transform.Position));
+                t++;
             }
         }
         for (int i = t; i < TargetMarkers.Length; i++) SetShown(TargetMarkers[i], false);
@@ -125,6 +130,19 @@ public sealed partial class Minimap : Component
         UpdateWaypoint(hasCar ? car!.Transform : null);
         UpdateRoute(flow, hasCar ? car!.Transform : null);
         UpdateLabels();
+    }
+
+    /// <summary>
+    /// Whether a giver's or target's marker shows. The corner map pins the ones beyond its window to its edge, so
+    /// while driving it still says which way they lie; the large map is panned and zoomed to be read, and a
+    /// marker pinned to its edge there reads as a giver on the edge street: it shows only what lies inside it,
+    /// as it does the landmarks (the route line still leads off the edge to the target).
+    /// </summary>
+    private bool PinOrInside(Vector3 world)
+    {
+        if (!Large) return true;
+        var p = Unclamped(world);
+        return p.X >= 0f && p.X <= 1f && p.Y >= 0f && p.Y <= 1f;
     }
 
     /// <summary>Name prefix of the object that holds a suspect car with its loop under a mission object.</summary>

@@ -23,8 +23,14 @@ public sealed class StreetLabel : Component
     private float _wait;
     private float _offStreet;
 
+    private Minimap? _map;
+
     public override void OnFrame()
     {
+        // Over the corner map; with the large map open (which names the streets itself) it would stand alone in
+        // the middle of the screen's edge.
+        if (Text != null && (_map ??= GetComponent<Minimap>()) is { } map && Text.SceneObject.ActiveSelf == map.Large)
+            Text.SceneObject.SetActive(!map.Large);
         if ((_wait -= Clock.DeltaTime) > 0f) return;
         _wait = Every;
         var car = (Flow ??= Scene.FindComponent<canvas_handler>(includeInactive: true))?.Player;

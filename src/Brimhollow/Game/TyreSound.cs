@@ -37,8 +37,11 @@ public sealed class TyreSound : Component
     {
         if (_car == null || _source == null) return;
         float worst = 0f;
-        foreach (var w in _car.Wheels)
+        // By index: a foreach over the list's interface takes an enumerator from the heap every frame.
+        var wheels = _car.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
         {
+            var w = wheels[i];
             if (w.IsDestroyed || !w.GetGroundHit(out var hit)) continue;
             float side = Mathf.InverseLerp(SideSlipStart, SideSlipFull, MathF.Abs(hit.SidewaysSlip));
             float along = Mathf.InverseLerp(ForwardSlipStart, ForwardSlipFull, MathF.Abs(hit.ForwardSlip));

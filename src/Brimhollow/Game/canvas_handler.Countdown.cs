@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimhollow.Platform;
 
 namespace Brimhollow;
@@ -15,6 +16,21 @@ public sealed partial class canvas_handler
     public UiText? _countertext;
     public SceneObject? TimerImage, Counter;
 
+    /// <summary>Where the clock stands beside the counter, reference pixels right of the top middle (the counter mirrors it).</summary>
+    public const float ClockBesideCounter = -80f;
+    private bool? _clockCentred;
+
+    /// <summary>Alone, the clock stands in the middle of the top edge; beside a counter, the pair is centred.</summary>
+    private void CentreClock(bool alone)
+    {
+        if (_clockCentred == alone) return;
+        _clockCentred = alone;
+        float x = alone ? 0f : ClockBesideCounter;
+        foreach (var o in new[] { TimerImage, _text?.SceneObject })
+            if (o?.GetComponent<UiRect>() is { } r)
+                r.Place(r.AnchorMin, new Vector2(x, (r.OffsetMin.Y + r.OffsetMax.Y) * 0.5f), r.OffsetMax - r.OffsetMin);
+    }
+
     /// <summary>One step of the mission countdown, every frame.</summary>
     public void TimeDown()
     {
@@ -31,6 +47,7 @@ public sealed partial class canvas_handler
                               || IsShown(MissionAt(7)) || IsShown(MissionAt(10)) || IsShown(MissionAt(11));
         SetActive(Counter, counterMission);
         SetActive(_countertext?.SceneObject, counterMission);
+        CentreClock(!counterMission);
 
         if (seconds <= 0f)
         {

@@ -38,6 +38,11 @@ public sealed partial class canvas_handler
         SetFill(FillImgIcon, Tank.IconLevel);
         SetFill(extraFuelFillImg, Tank.Extra);
         SetFill(extraFuelFillIconImg, Tank.Extra);
+        // The spare tank of a rewarded video shows only while it holds fuel: an empty, unlabelled track under the
+        // gauge reads as something broken.
+        bool spare = Tank.Extra > 0f;
+        SetActive(extraFuelFillImg?.Transform.Parent?.SceneObject, spare);
+        SetActive(extraFuelFillIconImg?.SceneObject, spare);
     }
 
     public void StartTimer()

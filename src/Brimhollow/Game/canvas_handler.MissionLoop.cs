@@ -116,7 +116,36 @@ public sealed partial class canvas_handler
     }
 
     /// <summary>The pause panel shows retry only while a mission runs.</summary>
-    private void ShowPauseRetry() => SetActive(PauseRetryButton, Run.Id > 0 && !Run.Decided && IsMissionShown(Run.Id - 1));
+    private void ShowPauseRetry()
+    {
+        SetActive(PauseRetryButton, Run.Id > 0 && !Run.Decided && IsMissionShown(Run.Id - 1));
+        StackPauseButtons();
+    }
+
+    /// <summary>The pause panel's column, top to bottom; the ones showing close up round the middle, so a hidden
+    /// retry leaves no hole between resume and the rest.</summary>
+    private static readonly string[] PauseColumn = ["ResumeButton", "PauseRetryButton", "PauseMissionsButton", "HomeButton", "PauseSettingsButton"];
+
+    private const float PauseColumnPitch = 68f, PauseColumnMiddle = 6f;
+
+    private void StackPauseButtons()
+    {
+        var box = PauseRetryButton?.Transform.Parent;
+        if (box == null) return;
+        var rects = new List<UiRect>(PauseColumn.Length);
+        foreach (var name in PauseColumn)
+        {
+            var button = box.Find(name)?.SceneObject;
+            if (button is { ActiveSelf: true } && button.GetComponent<UiRect>() is { } rect) rects.Add(rect);
+        }
+        float top = PauseColumnMiddle - (rects.Count - 1) * PauseColumnPitch * 0.5f;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var r = rects[i];
+            var size = r.OffsetMax - r.OffsetMin;
+            r.Place(r.AnchorMin, new Vector2(0, top + i * PauseColumnPitch), size);
+        }
+    }
 
     /// <summary>
     /// "Show on map" of the mission list: the route of the map leads to the giver of mission <paramref name="number"/>

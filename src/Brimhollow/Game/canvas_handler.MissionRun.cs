@@ -47,6 +47,8 @@ public sealed partial class canvas_handler
         minutes = MissionCatalogue.CountdownMinutes;
         seconds = 0f;
         levelStart = mission.Timed;
+        // The clock reads the full time through the start delay, not what the last mission left on it.
+        _countdownLabel.Show(_text, minutes, seconds);
         if (Instructions != null) Instructions.Text = mission.Instructions;
         if (mission.IsCounter && _countertext != null) _countertext.Text = "0" + mission.CounterSuffix;
     }

@@ -335,8 +335,11 @@ public static class LifeBuilder
             var ts = CurveMath.EvenParams(leg.Points, 1f, out float len);
             float s0 = leg.StartJunction >= 0 ? JunctionClearance : 6f;
             float s1 = len - (leg.EndJunction >= 0 ? JunctionClearance : 6f);
+            // Nobody parks on a slip road, nor where one leaves or joins the kerb.
+            if (leg.OneWay) continue;
             for (int side = -1; side <= 1; side += 2)
             {
+                if (!leg.HasKerb(side)) continue;
                 for (float s = s0 + (side > 0 ? 0f : KerbSlotSpacing * 0.5f); s < s1 && n - lotCars < MaxParkedCars; s += KerbSlotSpacing)
                 {
                     float t = ts[Math.Clamp((int)MathF.Round(s / len * (ts.Length - 1)), 0, ts.Length - 1)];

@@ -147,6 +147,7 @@ public sealed class PavementNetwork
             if (len < startTrim + endTrim + 2f) continue;
             for (int side = -1; side <= 1; side += 2)
             {
+                if (!leg.HasKerb(side)) continue;
                 line.Clear();
                 float off = side * (leg.HalfWidth + WalkOffset);
                 for (int k = 0; k < ts.Length; k++)
@@ -174,10 +175,15 @@ public sealed class PavementNetwork
             // Each arm's two ends of walk at this junction, and the crossing between them.
             var ends = new (int Node, Vector3 At)[n, 2];
             var have = new bool[n];
+            var hasSingle = new bool[n];
             for (int i = 0; i < n; i++)
             {
                 var arm = j.Arms[i];
-                if (!endNodes.TryGetValue((arm.Leg, arm.AtLegStart, -1), out var l) || !endNodes.TryGetValue((arm.Leg, arm.AtLegStart, 1), out var r)) continue;
+                bool hasL = endNodes.TryGetValue((arm.Leg, arm.AtLegStart, -1), out var l);
+                bool hasR = endNodes.TryGetValue((arm.Leg, arm.AtLegStart, 1), out var r);
+                // An arm with a slip road past one side has its walk on the other only: it joins its corner, nobody crosses.
+                if (hasL != hasR) hasSingle[i] = true;
+                if (!hasL || !hasR) continue;
                 ends[i, 0] = l;
                 ends[i, 1] = r;
                 have[i] = true;
@@ -198,6 +204,16 @@ public sealed class PavementNetwork
             for (int i = 0; i < n; i++)
             {
                 int k = (i + 1) % n;
+                if (n >= 3 && (hasSingle[i] || hasSingle[k]))
+                {
+                    // Clockwise round the junction, an arm's right-hand walk (seen from the junction) faces the next arm's left-hand one.
+                    var ai = j.Arms[i];
+                    var ak = j.Arms[k];
+                    if (endNodes.TryGetValue((ai.Leg, ai.AtLegStart, ai.AtLegStart ? 1 : -1), out var ea)
+                        && endNodes.TryGetValue((ak.Leg, ak.AtLegStart, ak.AtLegStart ? -1 : 1), out var eb))
+                        Corner(ea, eb, ai.Dir, ak.Dir);
+                    continue;
+                }
                 if (!have[i] || !have[k] || (n == 2 && i == 1)) continue;
                 if (n == 2)
                 {

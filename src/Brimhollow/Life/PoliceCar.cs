@@ -125,13 +125,16 @@ public sealed class PoliceCar : Component
     private readonly Vector3[] _corners = new Vector3[64];
     private int _cornerCount;
 
-    /// <summary>One step of driving off after letting the player go; false once it has driven off long enough.</summary>
+    /// <summary>
+    /// One step of driving off after letting the player go; false once it has driven off long enough. It keeps
+    /// driving on after that until the force takes it off the road (which waits until it is out of view).
+    /// </summary>
     public bool Leave(Vector3 player, float dt)
     {
         var v = Vehicle;
         if (!Leaving || v == null) return false;
         _leaveLeft -= dt;
-        if (_leaveLeft <= 0f) return false;
+        bool inTime = _leaveLeft > 0f;
         float speed = Body != null ? Flat(Body.Velocity) : 0f;
         if (_backLeft > 0f)
         {
@@ -140,7 +143,7 @@ public sealed class PoliceCar : Component
             v.ExternalThrottle = -0.7f;
             v.ExternalSteer = 0f;
             v.ExternalHandbrake = false;
-            return true;
+            return inTime;
         }
         _repath -= dt;
         if (_repath <= 0f)
@@ -149,7 +152,7 @@ public sealed class PoliceCar : Component
             Plan(Transform.Position, _target);
         }
         Steer(player, Vector3.Zero, 12f, 3f, dt, speed);
-        return true;
+        return inTime;
     }
 
     /// <summary>One step of the chase towards <paramref name="player"/> moving at <paramref name="playerVelocity"/>.</summary>
@@ -173,10 +176,13 @@ public sealed class PoliceCar : Component
                 // comes from (aiming past the car would drive it into the player's), the others nose to its
                 // front and its tail.
                 var from = fromPlayer.LengthSquared() > 0.01f ? Vector3.Normalize(fromPlayer) : -ahead;
+                // The second car takes the end it comes to first and the third the other: aimed at the far end,
+                // a car would drive through the stopped one to get there and shunt it down the street.
+                var near = Vector3.Dot(fromPlayer, ahead) >= 0f ? ahead : -ahead;
                 _target = Slot switch
                 {
-                    1 => player + ahead * BoxGap,
-                    2 => player - ahead * BoxGap,
+                    1 => player + near * BoxGap,
+                    2 => player - near * BoxGap,
                     _ => player + from * BoxGap,
                 };
             }
@@ -274,6 +280,9 @@ public sealed class PoliceCar : Component
         }
         float steer = Math.Clamp(angle / 30f, -1f, 1f);
         float wanted = dist < stopDistance ? 0f : MathF.Min(turnCap, Math.Clamp(dist * 0.6f, 8f, maxSpeed) * (MathF.Abs(angle) > 60f ? 0.45f : 1f));
+        // Still swinging round a turn already begun (its corners close together and passed): no faster than the
+        // turn allows, or the car runs wide into the block on the far side of the junction.
+        if (MathF.Abs(angle) > TurningAngle) wanted = MathF.Min(wanted, TurningSpeed);
         // Close to the player's car it eases down to its pace rather than ram it: boxing in, not a demolition derby.
         float toPlayer = Flat(player - at);
         // The pace falls off as a car braking gently would, so it arrives rather than shunts the player's car on.
@@ -294,6 +303,9 @@ public sealed class PoliceCar : Component
         float theirs = other != null ? other.Velocity.Length() : 0f;
         if (theirs > mine + 1f) Force.PoliceStruck();
     }
+
+    /// <summary>Heading error, degrees, above which the car counts as in a turn, and the speed it keeps there, m/s.</summary>
+    public const float TurningAngle = 35f, TurningSpeed = 7f;
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 }

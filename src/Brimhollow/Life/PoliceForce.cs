@@ -140,8 +140,10 @@ public sealed class PoliceForce : Component
             }
             else if (c.Leaving)
             {
-                // Driven off far enough (or long enough): taken off the road.
-                if (d > LetGoDistance || !c.Leave(at, dt)) c.Park();
+                // Driven off far enough (or long enough), it is taken off the road once the view is away from it:
+                // a car that vanishes in plain sight is noticed. Farther than the put-away distance it goes anyway.
+                bool driving = c.Leave(at, dt);
+                if ((d > LetGoDistance || !driving) && !InView(c.Transform.Position) || d > PutAwayDistance) c.Park();
             }
             else if (d > PutAwayDistance) c.Park();
         }
@@ -153,7 +155,7 @@ public sealed class PoliceForce : Component
             Send(at);
         }
 
-        Wanted.Tick(dt, seen);
+        Wanted.Tick(dt, seen, onTheWay: wanted > 0);
         bool stopped = _playerVelocity.LengthSquared() < CaughtSpeed * CaughtSpeed;
         BoxedFor = Wanted.Stars > 0 && stopped && nearest < CaughtDistance ? BoxedFor + dt : 0f;
         if (BoxedFor >= CaughtSeconds) Caught(at);
@@ -167,6 +169,25 @@ public sealed class PoliceForce : Component
             if (_noticeLeft <= 0f && Notice != null) Notice.SceneObject.SetActive(false);
         }
         ShowStars();
+    }
+
+    /// <summary>
+    /// Whether a point could be on screen: in front of the drawn camera, inside its field of view widened to a
+    /// wide screen's sides with a margin, and nearer than its far plane. No camera: nothing is in view.
+    /// </summary>
+    private bool InView(Vector3 p)
+    {
+        var cam = Camera.Main(Scene);
+        if (cam == null) return false;
+        var to = p - cam.Transform.Position;
+        float d = to.Length();
+        if (d > cam.FarClip) return false;
+        if (d < 1e-3f) return true;
+        float halfV = cam.FieldOfView * 0.5f * MathF.PI / 180f;
+        // Widest window the game shows is about 21:9; a car's half length past the edge still shows.
+        float halfH = MathF.Atan(MathF.Tan(halfV) * 2.4f) + 0.1f;
+        float cos = Vector3.Dot(to / d, cam.Transform.Forward);
+        return cos > MathF.Cos(MathF.Min(halfH, MathF.PI * 0.5f));
     }
 
     /// <summary>A police car from the pool, put on a lane out of the way and sent after the player.</summary>

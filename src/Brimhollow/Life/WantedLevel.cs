@@ -17,7 +17,7 @@ public enum Offence
 public sealed class WantedLevel
 {
     public const int MaxStars = 3;
-    /// <summary>Seconds out of the police's sight that take one star away.</summary>
+    /// <summary>Seconds out of the police's sight (once they have seen the player) that take one star away.</summary>
     public const float CoolOffSeconds = 15f;
     /// <summary>Minor offences (struck cars, walkers knocked down) that add a star beyond the first.</summary>
     public const int MinorOffencesPerStar = 3;
@@ -50,11 +50,25 @@ public sealed class WantedLevel
 
     private void Raise(int by) => Stars = Math.Min(MaxStars, Stars + by);
 
-    /// <summary>One frame of the chase: seen keeps the level up; unseen long enough takes a star off.</summary>
-    public void Tick(float dt, bool seen)
+    /// <summary>Longest the police on their way hold the level before they have first seen the player: one that
+    /// never finds the player's car must not keep the stars up for ever.</summary>
+    public const float ResponseHoldSeconds = 45f;
+
+    /// <summary>The police have seen the player since the level rose from nothing.</summary>
+    public bool Sighted { get; private set; }
+    private float _unsighted;
+
+    /// <summary>
+    /// One frame of the chase: seen keeps the level up; unseen long enough takes a star off. Out of sight counts
+    /// from when the police lose the player, not from the offence: while they are still on their way
+    /// (<paramref name="onTheWay"/>) and have not yet seen the player, a star would otherwise run out before the
+    /// first police car even turned up.
+    /// </summary>
+    public void Tick(float dt, bool seen, bool onTheWay = false)
     {
-        if (Stars == 0) { OutOfSight = 0f; return; }
-        if (seen) { OutOfSight = 0f; return; }
+        if (Stars == 0) { OutOfSight = 0f; Sighted = false; _unsighted = 0f; return; }
+        if (seen) { OutOfSight = 0f; Sighted = true; return; }
+        if (!Sighted && onTheWay && (_unsighted += dt) < ResponseHoldSeconds) { OutOfSight = 0f; return; }
         OutOfSight += dt;
         if (OutOfSight < CoolOffSeconds) return;
         OutOfSight = 0f;
@@ -68,5 +82,7 @@ public sealed class WantedLevel
         Stars = 0;
         Minor = 0;
         OutOfSight = 0f;
+        Sighted = false;
+        _unsighted = 0f;
     }
 }

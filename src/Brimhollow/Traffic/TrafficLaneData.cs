@@ -25,6 +25,11 @@ public class TrafficLaneData
     public TrafficSignal? Signal;
     /// <summary>Which of the lights' phases lets this lane go.</summary>
     public int SignalGroup;
+    /// <summary>
+    /// Where this lane merges into another (a slip road joining a road): the lane whose cars have the way.
+    /// A car at this lane's end waits while one of them is close to the merge. Null elsewhere.
+    /// </summary>
+    public JointLaneData? GiveWayTo;
     /// <summary>The lanes a vehicle may continue into at the end of this one.</summary>
     public List<JointLaneData> JointLanes = new();
     /// <summary>Number of entries in <see cref="ActiveAIVehicles"/>, kept in step by hand.</summary>

@@ -164,6 +164,13 @@ public partial class TrafficLaneManager
             r.TimeUntilNextProgressCheck = StoppedAtEndRecheck(r.CalculationMode);
             return false;
         }
+        // A slip road's end gives way to the cars coming along the lane it joins.
+        if (lane.GiveWayTo != null && IsMergeBusy(GetLane(lane.GiveWayTo)))
+        {
+            r.VehicleSpeed = 0f;
+            r.TimeUntilNextProgressCheck = StoppedAtEndRecheck(r.CalculationMode);
+            return false;
+        }
         if (lane.JointLaneCount < 1)
         {
             r.TimeUntilNextProgressCheck = DeadEndRecheckSeconds;
@@ -185,14 +192,32 @@ public partial class TrafficLaneManager
         return true;
     }
 
+    /// <summary>How far back along the lane with the way a car holds up one waiting to merge, metres.</summary>
+    public const float MergeLookBack = 40f;
+
+    /// <summary>Whether a car on the lane with the way is within <see cref="MergeLookBack"/> of its end.</summary>
+    private bool IsMergeBusy(TrafficLaneData priority)
+    {
+        float from = LaneEnd - MergeLookBack / LaneLength(priority);
+        for (int i = 0; i < priority.TotalActiveAIVehicles; i++)
+        {
+            var rec = priority.ActiveAIVehicles[i];
+            if (rec.VehicleProgress < from) continue;
+            if (!StopForOffRoadCars && !CarObjects[rec.VehicleID].IsOnRoad) continue;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// The record itself moves on, started afresh as the new lane's record: a hand-over then allocates nothing,
     /// and the old record is in no lane any more, so nothing else can see it.
     /// </summary>
-    private static void HandOver(TrafficLaneData from, int index, AIVehicleLaneData r, TrafficLaneData target)
+    private void HandOver(TrafficLaneData from, int index, AIVehicleLaneData r, TrafficLaneData target)
     {
         from.ActiveAIVehicles.RemoveAt(index);
         from.TotalActiveAIVehicles--;
+        CarsOnLaneChanged(from, -1);
         r.VehicleProgress = 0f;
         r.TimeUntilNextProgressCheck = 0f;
         r.TimeUntilNextDistanceCheck = 0f;
@@ -200,6 +225,7 @@ public partial class TrafficLaneManager
         r.LastBlockageReason = BlockageType.None;
         target.ActiveAIVehicles.Add(r);
         target.TotalActiveAIVehicles++;
+        CarsOnLaneChanged(target, 1);
     }
 
     /// <summary>Seconds before a car stopped at a blocked lane end looks again, by level of detail.</summary>

@@ -21,8 +21,11 @@ public partial class TrafficLaneManager
         MaxRaycastsPerFrame = RaycastBudget(CalcMode0Count + CalcMode1Count + CalcMode2Count, CachedGraphicsTier);
         if (UpdateMovementOn != UpdateModes.EveryFrame && UpdateCalculationsOn != UpdateModes.EveryFrame) return;
         var map = ActiveMapTrafficData!;
+        var cars = CarsOnRoads(map);
         for (int r = 0; r < map.RoadCount; r++)
         {
+            // A road without cars has nothing to move or place.
+            if (cars[r] == 0) continue;
             if (UpdateCalculationsOn == UpdateModes.EveryFrame) UpdateAIMovement(r, deltaTime);
             if (UpdateMovementOn == UpdateModes.EveryFrame) PlaceRoad(map.RoadData[r]);
         }
@@ -33,8 +36,10 @@ public partial class TrafficLaneManager
     {
         if (!IsRunning) return;
         var map = ActiveMapTrafficData!;
+        var cars = CarsOnRoads(map);
         for (int r = 0; r < map.RoadCount; r++)
         {
+            if (cars[r] == 0) continue;
             if (UpdateCalculationsOn == UpdateModes.EveryPhysicsStep) UpdateAIMovement(r, deltaTime);
             if (!PhysicsRoad(map.RoadData[r])) return;
         }
@@ -102,5 +107,51 @@ public partial class TrafficLaneManager
             obj.Transform.Position = car.LastTargetPosition + car.LaneChangePositionOffset;
         else
             obj.Transform.Position = car.LastTargetPosition;
+    }
+
+    // ---------------------------------------------------------------- cars on each road
+    // The passes run over every road of the city several times a frame; most roads are empty, and fetching
+    // each road's lanes only to find none was most of a pass. The number of cars on each road is kept beside
+    // the lanes' own counts (changed where those are: a car placed, a hand-over, a despawn), and a road
+    // with none is passed over. The lanes' road is looked up once per map.
+
+    private int[] _carsOnRoad = Array.Empty<int>();
+    private MapTrafficData? _countedMap;
+    private int _countedRoads = -1;
+    private readonly Dictionary<TrafficLaneData, int> _roadOfLane = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Cars on each road of <paramref name="map"/> (counted afresh when the map or its size is new).</summary>
+    private int[] CarsOnRoads(MapTrafficData map)
+    {
+        if (!ReferenceEquals(map, _countedMap) || map.RoadCount != _countedRoads) CountCarsOnRoads(map);
+        return _carsOnRoad;
+    }
+
+    private void CountCarsOnRoads(MapTrafficData map)
+    {
+        _countedMap = map;
+        _countedRoads = map.RoadCount;
+        _roadOfLane.Clear();
+        if (_carsOnRoad.Length < map.RoadCount) _carsOnRoad = new int[map.RoadCount];
+        Array.Clear(_carsOnRoad);
+        for (int r = 0; r < map.RoadCount; r++)
+        {
+            var road = map.RoadData[r];
+            for (int l = 0; l < road.LaneCount; l++)
+            {
+                var lane = road.Lanes[l];
+                _roadOfLane.TryAdd(lane, r);
+                _carsOnRoad[r] += lane.TotalActiveAIVehicles;
+            }
+        }
+    }
+
+    /// <summary>A lane's count of cars changed by <paramref name="change"/>: its road's count follows.</summary>
+    private void CarsOnLaneChanged(TrafficLaneData lane, int change)
+    {
+        var map = ActiveMapTrafficData;
+        if (map == null || !ReferenceEquals(map, _countedMap) || map.RoadCount != _countedRoads) return; // counted afresh when next asked
+        if (_roadOfLane.TryGetValue(lane, out int r)) _carsOnRoad[r] += change;
+        else _countedMap = null; // a lane of no road the map knew: count again
     }
 }

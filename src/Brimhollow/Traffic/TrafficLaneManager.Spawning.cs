@@ -50,6 +50,7 @@ public partial class TrafficLaneManager
         var record = new AIVehicleLaneData(CarObjects.Count, p, 1f, 4);
         lane.ActiveAIVehicles.Add(record);
         lane.TotalActiveAIVehicles++;
+        CarsOnLaneChanged(lane, 1);
         TotalAIVehicles++;
 
         var template = CarTemplates[Random.Range(0, CarTemplates.Count)].VehicleObj!;
@@ -130,5 +131,6 @@ public partial class TrafficLaneManager
                 }
             }
         CalcMode0Count = CalcMode1Count = CalcMode2Count = CalcMode3Count = 0;
+        _countedMap = null;
     }
 }

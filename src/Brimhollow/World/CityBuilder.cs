@@ -30,6 +30,8 @@ public static class CityBuilder
         scenery.MarkWater();
         var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth, SceneryBuilder.ChunkSize);
         meshes.Build(grid);
+        // The road meshes need only the finished road builder: made on workers while the scenery is built here.
+        var roadMeshes = Task.Run(() => PrepareRoadMeshes(meshes));
         var carParks = CarParkBuilder.Plan(data);
         CarParkBuilder.Mark(grid, carParks, data.SidewalkWidth);
         // The navigation mesh needs only the road outlines, which are final now: it is triangulated on a
@@ -47,8 +49,12 @@ public static class CityBuilder
         scenery.BuildTunnels();
         scenery.BuildBoundary();
         scenery.Flush();
-        var groundTaken = BuildRoadObjects(scene, root, meshes, roadLayer, scenery.GroundPieces);
+        var groundTaken = BuildRoadObjects(scene, root, roadMeshes.GetAwaiter().GetResult(), roadLayer, scenery.GroundPieces);
         scenery.DrawGround(groundTaken);
+        // Every mesh of the city is made: the scenery and road builders' corners (a few hundred MB) are garbage
+        // now. Collected on the collector's background thread while the rest is built, that memory is used
+        // again by what follows instead of the process growing by as much.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         CarParkBuilder.Build(scene, carParks, root, roadLayer);
         var lights = SignalBuilder.Build(scene, data, net, root);
 
@@ -96,74 +102,106 @@ public static class CityBuilder
         };
     }
 
-    /// <summary>The streets' drawn blocks; returns the blocks whose ground piece a street block took in.</summary>
-    private static HashSet<(int X, int Z)> BuildRoadObjects(Scene scene, SceneObject root, RoadMeshBuilder meshes, int roadLayer, Dictionary<(int X, int Z), Mesh> ground)
+    /// <summary>The road chunks' collider meshes and the blocks' drawn meshes, made from the finished road builder.</summary>
+    private sealed record RoadMeshes(List<(int CellX, int CellZ, bool Sidewalk, Mesh Mesh)> Colliders, List<(int X, int Z, Mesh Near, Mesh? Far)> Blocks);
+
+    /// <summary>
+    /// Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's road, pavement
+    /// and lane lines in one mesh so a block costs one draw, and its stand-in for the distance. Only meshes, no
+    /// scene objects: this runs on a worker while the scenery is built, every chunk's and block's mesh on a core
+    /// of its own, in a fixed order.
+    /// </summary>
+    private static RoadMeshes PrepareRoadMeshes(RoadMeshBuilder meshes)
     {
-        var roads = scene.CreateObject("Road Surfaces", root);
-        // Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's
-        // road, pavement and lane lines in one mesh so a block costs one draw.
+        var colliders = meshes.SurfaceColliders.Select(kv => (kv.Key, kv.Value, Name: "road collider", Sidewalk: false))
+            .Concat(meshes.SidewalkColliders.Select(kv => (kv.Key, kv.Value, Name: "sidewalk collider", Sidewalk: true))).ToList();
+        // 0: near surfaces, 1: lane lines, 2: the surfaces from afar.
+        var drawn = meshes.Surfaces.Select(kv => (kv.Key, kv.Value, Name: "road", Kind: 0))
+            .Concat(meshes.Sidewalks.Select(kv => (kv.Key, kv.Value, Name: "sidewalk", Kind: 0)))
+            .Concat(meshes.Markings.Select(kv => (kv.Key, kv.Value, Name: "markings", Kind: 1)))
+            .Concat(meshes.FarSurfaces.Select(kv => (kv.Key, kv.Value, Name: "far road", Kind: 2)))
+            .Concat(meshes.FarSidewalks.Select(kv => (kv.Key, kv.Value, Name: "far sidewalk", Kind: 2))).ToList();
+        var colliderMeshes = new Mesh[colliders.Count];
+        var drawnPieces = new List<(int CellX, int CellZ, Mesh Piece)>[drawn.Count];
+        Parallel.For(0, colliders.Count + drawn.Count, i =>
+        {
+            if (i < colliders.Count)
+            {
+                var ((cx, cz), m, name, _) = colliders[i];
+                colliderMeshes[i] = m.Build($"{name} {cx},{cz}");
+                return;
+            }
+            var ((dx, dz), d, dname, _) = drawn[i - colliders.Count];
+            drawnPieces[i - colliders.Count] = MeshFactory.SplitByCell(d.Build($"{dname} {dx},{dz}"), SceneryBuilder.ChunkSize);
+        });
+
         var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines, List<Mesh> Far)>();
         var order = new List<(int, int)>();
-        void Draw(Mesh mesh, int kind)
-        {
-            foreach (var (x, z, piece) in MeshFactory.SplitByCell(mesh, SceneryBuilder.ChunkSize))
+        for (int i = 0; i < drawn.Count; i++)
+            foreach (var (x, z, piece) in drawnPieces[i])
             {
                 if (!pieces.TryGetValue((x, z), out var block))
                 {
                     pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>(), new List<Mesh>());
                     order.Add((x, z));
                 }
-                (kind == 0 ? block.Solid : kind == 1 ? block.Lines : block.Far).Add(piece);
+                (drawn[i].Kind == 0 ? block.Solid : drawn[i].Kind == 1 ? block.Lines : block.Far).Add(piece);
             }
-        }
-        foreach (var ((cx, cz), m) in meshes.SurfaceColliders)
-        {
-            var mesh = m.Build($"road collider {cx},{cz}");
-            var o = scene.CreateObject($"Road {cx},{cz}", roads);
-            o.Layer = roadLayer;
-            o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        }
-        foreach (var ((cx, cz), m) in meshes.SidewalkColliders)
-        {
-            var mesh = m.Build($"sidewalk collider {cx},{cz}");
-            scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        }
-        foreach (var ((cx, cz), m) in meshes.Surfaces) Draw(m.Build($"road {cx},{cz}"), 0);
-        foreach (var ((cx, cz), m) in meshes.Sidewalks) Draw(m.Build($"sidewalk {cx},{cz}"), 0);
-        foreach (var ((cx, cz), m) in meshes.Markings) Draw(m.Build($"markings {cx},{cz}"), 1);
-        foreach (var ((cx, cz), m) in meshes.FarSurfaces) Draw(m.Build($"far road {cx},{cz}"), 2);
-        foreach (var ((cx, cz), m) in meshes.FarSidewalks) Draw(m.Build($"far sidewalk {cx},{cz}"), 2);
-
-        var street = new Material(Color.White) { Name = "street" };
-        // Each block's meshes are its own: combined on all cores, their objects made here in the blocks' order.
-        // The block's ground goes in with its streets, near and far alike: one draw instead of two. A piece
-        // that reaches far past its block (a long quay wall) keeps a renderer of its own, or the block's
-        // bounds would take it in from across the city.
-        var taken = new HashSet<(int X, int Z)>();
-        foreach (var key in order)
-            if (ground.TryGetValue(key, out var piece) && Fits(piece)) taken.Add(key);
-        static bool Fits(Mesh piece)
-        {
-            var (min, max) = piece.Bounds;
-            return max.X - min.X <= SceneryBuilder.ChunkSize * 1.5f && max.Z - min.Z <= SceneryBuilder.ChunkSize * 1.5f;
-        }
-        var combined = new (Mesh Near, Mesh? Far)[order.Count];
+        var combined = new (int, int, Mesh, Mesh?)[order.Count];
         Parallel.For(0, order.Count, i =>
         {
             var (x, z) = order[i];
             var (solid, lines, farSolid) = pieces[(x, z)];
             var identity = System.Numerics.Matrix4x4.Identity;
-            var own = taken.Contains((x, z)) ? new[] { ground[(x, z)] } : Array.Empty<Mesh>();
-            var near = MeshFactory.Combine(own.Concat(solid).Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
+            var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
             // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out, and
             // runs its strips on far fewer samples.
-            var far = farSolid.Count > 0 ? MeshFactory.Combine(own.Concat(farSolid).Select(p => (p, identity)), $"far street {x},{z}") : null;
-            combined[i] = (near, far);
+            var far = farSolid.Count > 0 ? MeshFactory.Combine(farSolid.Select(p => (p, identity)), $"far street {x},{z}") : null;
+            combined[i] = (x, z, near, far);
         });
-        for (int i = 0; i < order.Count; i++)
+        return new RoadMeshes(
+            colliders.Select((c, i) => (c.Key.Item1, c.Key.Item2, c.Sidewalk, colliderMeshes[i])).ToList(),
+            combined.ToList());
+    }
+
+    /// <summary>The streets' objects; returns the blocks whose ground piece a street block took in.</summary>
+    private static HashSet<(int X, int Z)> BuildRoadObjects(Scene scene, SceneObject root, RoadMeshes built, int roadLayer, Dictionary<(int X, int Z), Mesh> ground)
+    {
+        var roads = scene.CreateObject("Road Surfaces", root);
+        foreach (var (cx, cz, sidewalk, mesh) in built.Colliders)
         {
-            var (x, z) = order[i];
-            var (near, far) = combined[i];
+            if (!sidewalk)
+            {
+                var o = scene.CreateObject($"Road {cx},{cz}", roads);
+                o.Layer = roadLayer;
+                o.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            }
+            else scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        }
+        var street = new Material(Color.White) { Name = "street" };
+        // The block's ground goes in with its streets, near and far alike: one draw instead of two. A piece
+        // that reaches far past its block keeps a renderer of its own, or the block's bounds would take it in
+        // from across the city.
+        var taken = new HashSet<(int X, int Z)>();
+        foreach (var (x, z, _, _) in built.Blocks)
+            if (ground.TryGetValue((x, z), out var piece) && Fits(piece)) taken.Add((x, z));
+        static bool Fits(Mesh piece)
+        {
+            var (min, max) = piece.Bounds;
+            return max.X - min.X <= SceneryBuilder.ChunkSize * 1.5f && max.Z - min.Z <= SceneryBuilder.ChunkSize * 1.5f;
+        }
+        var blocks = built.Blocks.ToArray();
+        Parallel.For(0, blocks.Length, i =>
+        {
+            var (x, z, near, far) = blocks[i];
+            if (!taken.Contains((x, z))) return;
+            var identity = System.Numerics.Matrix4x4.Identity;
+            var own = ground[(x, z)];
+            blocks[i] = (x, z, MeshFactory.Combine(new[] { (own, identity), (near, identity) }, near.Name),
+                far == null ? null : MeshFactory.Combine(new[] { (own, identity), (far, identity) }, far.Name));
+        });
+        foreach (var (x, z, near, far) in blocks)
+        {
             var o = scene.CreateObject($"Street {x},{z}", roads);
             o.Layer = roadLayer;
             o.AddComponent<MeshRenderer>(r =>

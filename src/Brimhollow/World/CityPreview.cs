@@ -10,7 +10,7 @@ namespace Brimhollow;
 /// </summary>
 public static class CityPreview
 {
-    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase", "downtown", "residential", "industrial", "park", "beach", "ring", "bridge", "lights", "hill" };
+    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase", "downtown", "residential", "industrial", "park", "beach", "ring", "bridge", "lights", "hill", "ramp" };
 
     public static void Build(Scene scene, string view, string? worldFile = null)
     {
@@ -115,11 +115,21 @@ public static class CityPreview
             case "hill":
             {
                 // At the foot of the stretch of town street that climbs most, looking up it from a driver's height.
-                var leg = city.Network.Legs.Where(l => l.LanesEachWay == 1).MaxBy(l => MathF.Abs(l.Points[^1].Y - l.Points[0].Y))!;
+                var leg = city.Network.Legs.Where(l => l.LanesEachWay == 1 && !l.OneWay).MaxBy(l => MathF.Abs(l.Points[^1].Y - l.Points[0].Y))!;
                 var (low, high) = leg.Points[0].Y <= leg.Points[^1].Y ? (leg.Points[0], leg.Points[^1]) : (leg.Points[^1], leg.Points[0]);
                 var up = Vector3.Normalize((high - low) with { Y = 0f });
                 camObj.Transform.Position = low - up * 12f + new Vector3(up.Z, 0f, -up.X) * 1.8f + new Vector3(0f, 2.2f, 0f);
                 camObj.Transform.LookAt(high + new Vector3(0f, 1.5f, 0f));
+                break;
+            }
+            case "ramp":
+            {
+                // From above the outside of a junction with slip roads, the off-ramp nearest, the on-ramp beyond.
+                var leg = city.Network.Legs.FirstOrDefault(l => l.OneWay) ?? throw new ArgumentException("The city has no slip roads.");
+                var mid = CurveMath.Eval(leg.Points, 0.5f);
+                var from = leg.Points[0];
+                camObj.Transform.Position = from + (from - mid) * 0.6f + new Vector3(0f, 32f, 0f) + CurveMath.Right(mid - from) * 30f;
+                camObj.Transform.LookAt(mid);
                 break;
             }
             case "lights":

@@ -23,9 +23,13 @@ public static class GameScene
         var data = WorldDataLoader.LoadFile(path);
         var adSettings = AdSettingsLoader.LoadFile(options.AdsFile ?? AdSettingsLoader.DefaultPath);
         var races = RaceFile.Load(options.RacesFile ?? RaceFile.DefaultPath, data.Landmarks.Select(l => l.Kind).ToHashSet());
+        GameWorld world;
         using (scene.Loading())
         {
             var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
+            // The maps' picture and street tables read only the finished city data: made on a worker while the
+            // cars, cameras and traffic are set up here.
+            var maps = Task.Run(() => (Texture: CityMapPainter.Paint(data, city.Network, city.Footprints), Labels: StreetLabels(data, city.Network), Streets: Streets(data, city.Network)));
             SetLayer(city.Props.SceneObject, scene.Layers.GetOrDefine("Props"));
             scene.CreateObject("Lighting").AddComponent<SceneLighting>();
 
@@ -67,6 +71,7 @@ public static class GameScene
             var traffic = BuildTraffic(scene, city, data.Traffic);
 
             var (mapMin, mapMax) = CityMapPainter.Extent(data);
+            var (mapTexture, streetLabels, streets) = maps.GetAwaiter().GetResult();
             var flow = GameFlowBuilder.Build(scene, new GameFlowSetup
             {
                 CarTemplates = templates,
@@ -91,10 +96,10 @@ public static class GameScene
                 ContactParticles = PadSparks(scene),
                 WorldMin = mapMin,
                 WorldMax = mapMax,
-                MapTexture = CityMapPainter.Paint(data, city.Network, city.Footprints),
-                StreetLabels = StreetLabels(data, city.Network),
+                MapTexture = mapTexture,
+                StreetLabels = streetLabels,
                 Places = Places(data, city),
-                Streets = Streets(data, city.Network),
+                Streets = streets,
                 Ads = new AdSetup { Settings = adSettings, Mode = options.Ads, Cars = CarCatalogue.PlayerCars },
             });
             flow.AutopilotOnDrive = options.Playback == null && (options.Autopilot || options.AutoPlaySeconds != null);
@@ -129,8 +134,13 @@ public static class GameScene
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
                     healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>(), heights: city.Network.Heights);
-            return new GameWorld(city, flow, templates);
+            world = new GameWorld(city, flow, templates);
         }
+        // What the rest of the boot left behind (copies, lists, the physics' build-up) is collected the same way
+        // as the city's builders were: on the collector's background thread while the garage shows, rather than
+        // whenever the heap next fills, so the first drive reuses that memory instead of growing the process.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        return world;
     }
 
     /// <summary>
@@ -284,7 +294,7 @@ public static class GameScene
     {
         var legs = new Dictionary<string, List<RoadLeg>>(StringComparer.Ordinal);
         foreach (var leg in net.Legs)
-            if (data.Roads[leg.RoadIndex].Name is { } name)
+            if (StreetName(data, leg) is { } name)
             {
                 if (!legs.TryGetValue(name, out var list)) legs[name] = list = new List<RoadLeg>();
                 list.Add(leg);
@@ -306,6 +316,10 @@ public static class GameScene
         return ranked.OrderBy(r => r.Rank).ThenBy(r => r.Name, StringComparer.Ordinal).Select(r => (r.Name, r.At)).ToList();
     }
 
+    /// <summary>The name of the street a leg belongs to: its road's, or its slip road's.</summary>
+    private static string? StreetName(WorldData data, RoadLeg leg)
+        => leg.RoadIndex < data.Roads.Count ? data.Roads[leg.RoadIndex].Name : data.Ramps[leg.RoadIndex - data.Roads.Count].Name;
+
     /// <summary>Least distance between two places of one street's name on the large map, world units.</summary>
     private const float StreetLabelSpacing = 200f;
     private const int MaxLabelsPerStreet = 16;
@@ -323,7 +337,7 @@ public static class GameScene
         var index = new StreetIndex();
         foreach (var leg in net.Legs)
         {
-            if (data.Roads[leg.RoadIndex].Name is not { } name) continue;
+            if (StreetName(data, leg) is not { } name) continue;
             foreach (float t in CurveMath.EvenParams(leg.Points, 5f, out _))
             {
                 var p = CurveMath.Eval(leg.Points, t);

@@ -70,12 +70,15 @@ public class ConsentTests
         using var rig = new AdsRig(consentDone: false);
         var g = rig.G;
         Assert.False(g.IsShown("settingBar"));
+        Assert.True(g.IsShown("ManageHint"), "the options' place says how to open them");
         Assert.True(rig.Click("ConsentManage"));
         Assert.True(g.IsShown("settingBar"));
+        Assert.False(g.IsShown("ManageHint"));
         Assert.True(g.IsShown("NonPersonalisedOptionHighlight"));
         Assert.False(g.IsShown("PersonalisedOptionHighlight"));
         Assert.True(rig.Click("ConsentManage"));
         Assert.False(g.IsShown("settingBar"));
+        Assert.True(g.IsShown("ManageHint"));
 
         Assert.True(rig.Click("ConsentPrivacy"));
         Assert.Equal(["https://studio.example.org/privacy"], g.Urls.Opened);

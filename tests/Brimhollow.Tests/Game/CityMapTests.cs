@@ -88,6 +88,50 @@ public class CityMapTests
     }
 
     [Fact]
+    public void The_corner_map_pins_far_givers_to_its_edge_and_the_zoomed_large_map_shows_only_those_inside_it()
+    {
+        using var g = new CityGame();
+        var map = Map(g);
+        g.PlaceAt(new Vector3(5.25f, 0f, 60f), Vector3.UnitZ);
+        g.Host.RunFrames(2);
+        static bool OnEdge(UiRect m) => m.AnchorMin.X is 0f or 1f || m.AnchorMin.Y is 0f or 1f;
+        var corner = map.GiverMarkers.Where(m => m.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(map.GiversShown, corner.Count);
+        Assert.Contains(corner, OnEdge);
+
+        Assert.True(g.Host.Click("MapSizeButton"));
+        g.Host.RunFrames(2);
+        g.Host.Input.Hold(Key.Equals);
+        g.Host.RunSeconds(1.6f);
+        g.Host.Input.Release(Key.Equals);
+        g.Host.RunFrames(2);
+        // Open, it stands clear of the HUD round it, and the corner map's street caption goes with the corner map.
+        Assert.Null(g.Scene.Find("StreetLabel")); // the street caption would stand alone by the large map
+        g.Host.Ui.Layout(g.Scene);
+        var frame = map.Frame!.ScreenRect;
+        foreach (var plate in new[] { "FuelPanel1", "FuelPanel1/VideoIconFor2xFuel", "Coins", "SpeedPlate" })
+        {
+            var o = g.Flow.GamePlay!.Transform.Find(plate)!.SceneObject;
+            Assert.True(o.ActiveInHierarchy, $"{plate} is not on screen");
+            var r = o.GetComponent<UiRect>()!.ScreenRect;
+            bool overlaps = r.X < frame.X + frame.W && frame.X < r.X + r.W && r.Y < frame.Y + frame.H && frame.Y < r.Y + r.H;
+            Assert.False(overlaps, $"the large map covers {plate}");
+        }
+        var large = map.GiverMarkers.Where(m => m.SceneObject.ActiveSelf).ToList();
+        Assert.True(large.Count < map.GiversShown, $"{large.Count} of {map.GiversShown} givers shown zoomed in");
+        Assert.DoesNotContain(large, OnEdge);
+        // Zoomed out again over the whole city, every giver is back.
+        g.Host.Input.Hold(Key.Minus);
+        g.Host.RunSeconds(3f);
+        g.Host.Input.Release(Key.Minus);
+        g.Host.RunFrames(2);
+        Assert.Equal(map.GiversShown, map.GiverMarkers.Count(m => m.SceneObject.ActiveSelf));
+        Assert.True(g.Host.Click("MapSizeButton"));
+        g.Host.RunFrames(2);
+        Assert.NotNull(g.Scene.Find("StreetLabel"));
+    }
+
+    [Fact]
     public void The_large_map_opens_on_the_car_and_show_on_map_takes_over_from_a_waypoint()
     {
         using var g = new CityGame();

@@ -147,6 +147,7 @@ public class FuelTests
         using var g = new GameFlowFixture();
         double start = Drive(g);
         g.Host.RunSeconds(30.5f);
+        Assert.False(g.IsShown("ExtraFuelGauge"), "no spare tank, no empty track for it");
         g.Flow.RewardedFuel();
         double rewardAt = g.Scene.Clock.Time;
         Assert.True(g.Flow.ExtraFueling);
@@ -154,6 +155,7 @@ public class FuelTests
         Assert.Equal(1f, g.Flow.Tank.Level);
         Assert.Equal(canvas_handler.TicksPerTank, g.Flow.count);
         Assert.False(g.IsShown("VideoIconFor2xFuel"));
+        Assert.True(g.IsShown("ExtraFuelGauge") && g.IsShown("ExtraFuelIcon"), "the spare tank shows while it holds fuel");
         Assert.Equal(1, g.Store.GetInt("VideosWatched"));
         Assert.Equal(1, g.Log.Count("RequestRewardedVideo"));
 
@@ -165,6 +167,7 @@ public class FuelTests
         g.Host.WaitFor("the extra tank to run out", () => !g.Flow.ExtraFueling, 60 * 100);
         Assert.InRange(g.Scene.Clock.Time - rewardAt, 120, 121.1);
         Assert.True(g.IsShown("VideoIconFor2xFuel"));
+        Assert.False(g.IsShown("ExtraFuelGauge"));
         Assert.Equal(0f, g.Flow.Tank.Extra);
         Assert.Equal(1f, g.Flow.Tank.Level);
 

@@ -139,7 +139,9 @@ public class TrafficHitTests
 
         // The player leaves: far from every struck car, each is reset onto its lane.
         var far = struck.Select(c => c.VehicleObj!.Transform.Position).Aggregate(Vector3.Zero, (a, b) => a + b) / struck.Count;
-        player.Transform.Position = new Vector3(far.X > 0 ? -900f : 900f, 80f, far.Z > 0 ? -900f : 900f);
+        // Over the sea on the far side: wherever the struck cars lie, the player does not come down in a street
+        // among traffic of its own (the horns and knocks of a car sat across a lane are no part of the measure).
+        player.Transform.Position = new Vector3(far.X > 0 ? -900f : 900f, 80f, -900f);
         host.RunSeconds(8f);
         AssertSane(m, "after the player left");
         Assert.All(struck, c => Assert.True(c.IsOnRoad, $"{c.VehicleObj!.Name} is still off its rail"));

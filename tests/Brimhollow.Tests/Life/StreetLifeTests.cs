@@ -473,8 +473,47 @@ public class StreetLifeTests
         Assert.True(eye.Y - body.Transform.Position.Y < camera.Height + 1.5f, $"the view sits {eye.Y - body.Transform.Position.Y:0.0} m over the car");
         Assert.True(camera.EffectiveDistance > 3f, $"the view is squeezed to {camera.EffectiveDistance:0.0} m");
         Assert.All(police.Cars, c => Assert.True(Vector3.Distance(c.Transform.Position, eye) > 2.5f, "the view is inside a police car"));
-        // Driven off, they are taken off the road.
-        Assert.True(host.RunUntil(() => police.Cars.All(c => !c.OnDuty), (int)(PoliceCar.LeaveSeconds + 2f) * 30), "police cars still on the road after letting the player go");
+        // Driven off, they stay on the road while the view is on them (a car does not vanish in plain sight) and
+        // are taken off it once the view turns away.
+        var leaving = police.Cars.FirstOrDefault(c => c.OnDuty);
+        Assert.NotNull(leaving);
+        camera.Enabled = false;
+        var view = Camera.Main(host.Scene)!.Transform;
+        for (int frame = 0; frame < (PoliceCar.LeaveSeconds + 2f) * 30; frame++)
+        {
+            view.Position = body.Transform.Position + new Vector3(0f, 3f, 0f);
+            view.LookAt(leaving.Transform.Position);
+            host.RunFrame();
+            Assert.True(leaving.OnDuty || Flat(leaving.Transform.Position - body.Transform.Position) > PoliceForce.PutAwayDistance,
+                $"a police car in view was taken off the road {Flat(leaving.Transform.Position - body.Transform.Position):0.0} m off");
+        }
+        view.LookAt(view.Position + Vector3.UnitY);
+        Assert.True(host.RunUntil(() => police.Cars.All(c => !c.OnDuty), 30), "police cars still on the road out of view after letting the player go");
+    }
+
+    [Fact]
+    public void The_stars_hold_while_the_police_are_on_their_way_and_count_down_once_they_lose_sight()
+    {
+        var level = new WantedLevel();
+        level.Commit(Offence.StruckCar);
+        // On their way and not yet seen: no star runs out, however long they take (up to the hold).
+        for (float t = 0f; t < WantedLevel.CoolOffSeconds * 2f; t += 0.1f) level.Tick(0.1f, seen: false, onTheWay: true);
+        Assert.Equal(1, level.Stars);
+        level.Tick(0.1f, seen: true, onTheWay: true);
+        Assert.True(level.Sighted);
+        // Lost: the clock runs from there.
+        for (float t = 0.1f; t < WantedLevel.CoolOffSeconds - 0.5f; t += 0.1f) level.Tick(0.1f, seen: false, onTheWay: true);
+        Assert.Equal(1, level.Stars);
+        for (int i = 0; i < 10; i++) level.Tick(0.1f, seen: false, onTheWay: true);
+        Assert.Equal(0, level.Stars);
+        Assert.False(level.Sighted);
+        // Police that never find the car do not hold the level for ever; with none sent it counts at once.
+        level.Commit(Offence.StruckCar);
+        for (float t = 0f; t < WantedLevel.ResponseHoldSeconds + WantedLevel.CoolOffSeconds + 1f; t += 0.1f) level.Tick(0.1f, seen: false, onTheWay: true);
+        Assert.Equal(0, level.Stars);
+        level.Commit(Offence.StruckCar);
+        for (float t = 0f; t < WantedLevel.CoolOffSeconds + 0.2f; t += 0.1f) level.Tick(0.1f, seen: false, onTheWay: false);
+        Assert.Equal(0, level.Stars);
     }
 
     [Fact]

@@ -9,8 +9,62 @@ public class RigidBodyTests
     {
         public readonly List<Collision> Enters = new();
         public readonly List<Collision> Exits = new();
-        public override void OnCollisionEnter(Collision collision) => Enters.Add(collision);
-        public override void OnCollisionExit(Collision collision) => Exits.Add(collision);
+        // The reports handed over are the world's, used again later: what is kept is a copy.
+        public override void OnCollisionEnter(Collision collision) => Enters.Add(collision.Copy());
+        public override void OnCollisionExit(Collision collision) => Exits.Add(collision.Copy());
+    }
+
+    /// <summary>Keeps nothing: reads the report while it is handed over, as the game's handlers do.</summary>
+    private sealed class CollisionCounter : Component
+    {
+        public int Enters, Exits, Points;
+        public override void OnCollisionEnter(Collision collision) { Enters++; Points += collision.Contacts.Length; }
+        public override void OnCollisionExit(Collision collision) => Exits++;
+    }
+
+    [Fact]
+    public void Contacts_that_keep_starting_and_ending_allocate_nothing_once_the_reports_are_in_use()
+    {
+        using var host = PhysicsRig.HostWithGround();
+        var crate = Box(host.Scene, "crate", new Vector3(0f, 0.6f, 0f), 5f);
+        var other = Box(host.Scene, "other", new Vector3(3f, 0.6f, 0f), 5f);
+        var counter = crate.SceneObject.AddComponent<CollisionCounter>();
+        other.SceneObject.AddComponent<CollisionCounter>();
+        void Hop(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                // Up off the ground and back down again, every hop a contact ended and a new one begun.
+                crate.Velocity = new Vector3(0f, 4f, 0f);
+                other.Velocity = new Vector3(0f, 4f, 0f);
+                host.RunSeconds(1.2f);
+            }
+        }
+        Hop(3);
+        int enters = counter.Enters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hop(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counter.Enters >= enters + 10 && counter.Exits >= 10, $"{counter.Enters - enters} contacts begun, {counter.Exits} ended");
+        Assert.True(counter.Points >= counter.Enters, "every report carries its contact points");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_copy_of_a_report_keeps_its_contact_while_the_world_uses_the_report_again()
+    {
+        using var host = PhysicsRig.HostWithGround();
+        var crate = Box(host.Scene, "crate", new Vector3(0f, 0.6f, 0f), 5f);
+        var log = crate.SceneObject.AddComponent<CollisionLog>();
+        host.RunSeconds(1f);
+        var first = Assert.Single(log.Enters);
+        var point = first.Contacts[0].Point;
+        crate.Velocity = new Vector3(0f, 6f, 0f);
+        host.RunSeconds(2f);
+        Assert.Equal(2, log.Enters.Count);
+        Assert.Equal("Ground", first.SceneObject.Name);
+        Assert.Equal(point, first.Contacts[0].Point);
+        Assert.NotSame(first, log.Enters[1]);
     }
 
     private static RigidBody Box(Scene scene, string name, Vector3 at, float mass = 1f, bool kinematic = false, Vector3? size = null)

@@ -25,9 +25,9 @@ public class InputBindingsTests
     {
         using var f = new GameFlowFixture();
         var hint = f.Scene.FindIncludingInactive("PauseHint")!.GetComponent<UiText>()!;
-        Assert.Equal("Enter resume   H garage   Esc resume", hint.Text);
+        Assert.Equal("Enter or Esc resume   H garage", hint.Text);
         Assert.True(f.Scene.Input.Bindings.TryRemap(InputAction.Garage, Key.H, Key.Alpha7));
-        Assert.Equal("Enter resume   7 garage   Esc resume", hint.Text);
+        Assert.Equal("Enter or Esc resume   7 garage", hint.Text);
     }
 
     [Theory]

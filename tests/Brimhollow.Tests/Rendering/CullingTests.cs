@@ -308,4 +308,99 @@ public class CullingTests
         Assert.Equal(new[] { car.Body, car.Cabin, car.Wheel }, seen.Where(r => r == car.Body || r == car.Cabin || r == car.Wheel));
         Assert.Equal(3, f.Renderer.Culler.Considered);
     }
+
+    /// <summary>Each renderer judged on its own, as the culling promises to judge them all.</summary>
+    private static List<MeshRenderer> EachOnItsOwn(Scene scene, Camera camera, float aspect, float distanceScale)
+    {
+        var frustum = new Frustum(camera, aspect);
+        var eye = camera.Transform.Position;
+        var seen = new List<MeshRenderer>();
+        foreach (var r in scene.Renderers)
+        {
+            if (r.Mesh is not { Indices.Length: > 0 } || r.Material == null || !r.IsActiveAndEnabled) continue;
+            int layer = r.SceneObject.Layer;
+            if ((camera.CullingMask & (1 << layer)) == 0) continue;
+            var (c, radius) = r.WorldSphere;
+            float reach = camera.CullDistanceFor(layer) * distanceScale + radius;
+            if (Vector3.DistanceSquared(c, eye) > reach * reach || !frustum.Intersects(c, radius)) continue;
+            seen.Add(r);
+        }
+        return seen.OrderBy(r => r.CreationIndex).ToList();
+    }
+
+    public static TheoryData<int> Towns => new() { 1, 2, 3 };
+
+    /// <summary>
+    /// A town of still blocks and street furniture on two drawing distances, towers, a part put away deep
+    /// below it, a crowd of walkers moving under one root and cars driving about: from many places and
+    /// angles, up, down and level, the culling sees exactly what judging each renderer alone sees.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Towns))]
+    public void The_culling_sees_what_judging_each_renderer_alone_sees(int seed)
+    {
+        using var f = new Fixture();
+        var rng = new System.Random(seed);
+        var scene = f.Host.Scene;
+        f.Camera.FarClip = 900f;
+        var d = new float[32];
+        d[3] = 150f;
+        d[4] = 0f;
+        f.Camera.SetLayerCullDistances(d);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var tower = MeshFactory.Cube(30f);
+        var flat = MeshFactory.Plane(40f, 40f);
+        var hidden = new Material(Color.White);
+        var all = new List<MeshRenderer>();
+        for (int i = 0; i < 1500; i++)
+        {
+            var at = new Vector3(R(-1200f, 1200f), R(-5f, 40f), R(-1200f, 1200f));
+            var r = f.Box(at, layer: i % 3 == 0 ? 3 : 0);
+            if (i % 7 == 0) r.Mesh = tower;
+            if (i % 11 == 0) r.Mesh = flat;
+            if (i % 13 == 0) r.Transform.LocalScale = new Vector3(R(0.5f, 4f));
+            if (i % 97 == 0) r.Material = null;
+            if (i % 89 == 0) r.Enabled = false;
+            all.Add(r);
+        }
+        // Something huge, a part put away far below, and the ground.
+        f.Box(new Vector3(0f, 0f, 0f)).Mesh = MeshFactory.Plane(3000f, 3000f);
+        f.Box(new Vector3(300f, -5000f, 300f));
+        var crowd = scene.CreateObject("crowd", Vector3.Zero);
+        var walkers = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var w = scene.CreateObject("walker", crowd);
+            w.Transform.LocalPosition = new Vector3(R(-600f, 600f), 0f, R(-600f, 600f));
+            for (int k = 0; k < 2; k++)
+            {
+                var part = scene.CreateObject("limb", w);
+                part.Transform.LocalPosition = new Vector3(0f, k, 0f);
+                part.AddComponent<MeshRenderer>(x => { x.Mesh = f.Cube; x.Material = f.Mat; });
+            }
+            walkers.Add(w);
+        }
+        var cars = new List<SceneObject>();
+        for (int i = 0; i < 30; i++)
+        {
+            var car = Car(f, new Vector3(R(-800f, 800f), 0f, R(-800f, 800f)));
+            foreach (var part in car.Root.GetComponentsInChildren<MeshRenderer>()) part.MarkMoving();
+            cars.Add(car.Root);
+        }
+
+        for (int view = 0; view < 120; view++)
+        {
+            foreach (var w in walkers) w.Transform.LocalPosition += new Vector3(R(-2f, 2f), 0f, R(-2f, 2f));
+            foreach (var c in cars) c.Transform.Position += new Vector3(R(-5f, 5f), 0f, R(-5f, 5f));
+            if (view == 60) all[5].Transform.Position += new Vector3(0f, 0f, 3f); // a still one moves after all
+            var eye = view % 10 == 9 ? new Vector3(R(-3000f, 3000f), R(-50f, 300f), R(-3000f, 3000f)) : new Vector3(R(-900f, 900f), R(0f, 60f), R(-900f, 900f));
+            f.Camera.Transform.Position = eye;
+            f.Camera.Transform.Rotation = Rotation.Euler(R(-89f, 89f), R(0f, 360f), view % 4 == 0 ? R(-30f, 30f) : 0f);
+            f.Camera.FieldOfView = view % 5 == 0 ? R(20f, 100f) : 60f;
+            f.Host.RunFrame();
+            var expected = EachOnItsOwn(scene, f.Camera, 1280f / 720f, f.Renderer.Culler.DistanceScale);
+            var got = f.Renderer.Culler.Visible;
+            Assert.True(expected.SequenceEqual(got), $"view {view}: {expected.Count} to be seen, {got.Count} seen, {expected.Except(got).Count()} missed, {got.Except(expected).Count()} extra");
+        }
+    }
 }

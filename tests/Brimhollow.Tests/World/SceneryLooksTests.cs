@@ -54,6 +54,8 @@ public class SceneryLooksTests
             Assert.Equal(CellKind.Sidewalk, city.Grid.KindAt(at.X, at.Z));
             foreach (var (p, hw) in samples)
                 Assert.True(CurveMath.Flat(at - p) > hw + 0.5f, $"{f.SceneObject.Name} at {at} stands in the road near {p}");
+            // A post under a tunnel's roof would poke through it.
+            Assert.DoesNotContain(city.Data!.Tunnels, t => at.X >= t.Rect[0] && at.X <= t.Rect[2] && at.Z >= t.Rect[1] && at.Z <= t.Rect[3]);
         }
     }
 }

@@ -138,10 +138,11 @@ public class ShippedCityTests
                     Assert.True(Vector3.Distance(end, next.Bezier!.GetPosition(0f, true)) < 0.05f, $"road {r} lane {l} does not meet its continuation");
                     reached.Add((j.RoadID, j.LaneID));
                 }
-                // Traffic keeps right: the centre line of a plain road is on the driver's left.
-                if (map.RoadData[r].IntersectionID < 0)
+                // Traffic keeps right: the centre line of a plain road is on the driver's left (a slip road's one lane is its centre line).
+                var plain = map.RoadData[r].IntersectionID < 0 ? city.Network.Legs.Single(g => g.TrafficRoad == r) : null;
+                if (plain is { OneWay: false })
                 {
-                    var leg = city.Network.Legs.Single(g => g.TrafficRoad == r);
+                    var leg = plain;
                     var mid = lane.Bezier.GetPosition(0.5f, true);
                     var fwd = Vector3.Transform(Vector3.UnitZ, lane.Bezier.GetDirection(0.5f));
                     var centre = Nearest(leg, mid);
@@ -178,9 +179,10 @@ public class ShippedCityTests
     {
         var (scene, city) = Build();
         using var sceneLifetime = scene;
-        var ring = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].SpeedLimit > RoadNetworkBuilder.TownSpeedLimit).ToList();
+        var roads = city.Network.Legs.Where(l => !l.OneWay).ToList();
+        var ring = roads.Where(l => city.Data!.Roads[l.RoadIndex].SpeedLimit > RoadNetworkBuilder.TownSpeedLimit).ToList();
         Assert.Contains(ring, l => l.Points.Length == 3);
-        var drive = city.Network.Legs.Where(l => city.Data!.Roads[l.RoadIndex].Name == "Park Drive").ToList();
+        var drive = roads.Where(l => city.Data!.Roads[l.RoadIndex].Name == "Park Drive").ToList();
         Assert.All(drive, l => Assert.Equal(4, l.Points.Length));
         Assert.NotEmpty(drive);
         Assert.All(city.WaterVolumes, w => { Assert.True(w.IsTrigger); Assert.Equal("Water", w.SceneObject.Tag); });
@@ -194,6 +196,28 @@ public class ShippedCityTests
         // No building stands on a road or a sidewalk.
         foreach (var b in scene.Objects.Where(o => o.Name == "Building"))
             Assert.Equal(CellKind.Building, city.Grid.KindAt(b.Transform.Position.X, b.Transform.Position.Z));
+    }
+
+    [Fact]
+    public void Buildings_on_a_slope_stand_on_a_plinth_that_reaches_into_the_ground_under_their_lowest_corner()
+    {
+        var (scene, city) = Build();
+        using var sceneLifetime = scene;
+        var heights = city.Network.Heights;
+        int onSlopes = 0;
+        foreach (var b in scene.FindComponents<BoxCollider>().Where(c => c.SceneObject.Name == "Building"))
+        {
+            var at = b.Transform.Position;
+            float hx = b.Size.X * 0.5f, hz = b.Size.Z * 0.5f, bottom = at.Y - b.Size.Y * 0.5f;
+            float[] ground = [heights.Ground(at.X - hx, at.Z - hz), heights.Ground(at.X + hx, at.Z - hz), heights.Ground(at.X - hx, at.Z + hz), heights.Ground(at.X + hx, at.Z + hz)];
+            // Nothing open under it anywhere: it reaches the ground at every corner (a few centimetres of fall need no plinth).
+            Assert.True(bottom <= ground.Min() + 0.001f, $"a building at ({at.X:0}, {at.Z:0}) stands {bottom - ground.Min():0.00} m over the ground");
+            if (ground.Max() - ground.Min() <= 0.05f) continue;
+            onSlopes++;
+            // On a slope it stands on a plinth whose footing goes into the ground under the lowest corner.
+            Assert.True(bottom <= ground.Min() - SceneryBuilder.PlinthFooting + 0.001f, $"the building at ({at.X:0}, {at.Z:0}) on a {ground.Max() - ground.Min():0.00} m fall has no plinth");
+        }
+        Assert.True(onSlopes > 20, $"only {onSlopes} buildings on slopes in a city with a hill");
     }
 
     [Fact]

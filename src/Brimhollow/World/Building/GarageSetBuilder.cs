@@ -12,6 +12,8 @@ internal static class GarageSetBuilder
     private static readonly Color LampAccent = Color.FromHex("#c04a14");
     /// <summary>Where the sign hangs on the back wall, so the garage camera sees it over the car.</summary>
     private const float SignX = 5f;
+    /// <summary>The sign board's lower edge, just over the coloured band, world units above the floor.</summary>
+    private const float SignBottom = 1.75f;
 
     /// <summary>Height of the showroom's floor, world units: far under the ground and the water.</summary>
     public const float SetDepth = -250f;
@@ -60,7 +62,9 @@ internal static class GarageSetBuilder
         m.Box(new Vector3(-14.72f, 1.2f, 0), new Vector3(0.06f, 0.5f, 29.4f), Accent);
         m.Box(new Vector3(14.72f, 1.2f, 0), new Vector3(0.06f, 0.5f, 29.4f), Accent);
         // The sign's board on the back wall, and pillars dividing the walls into bays.
-        m.Box(new Vector3(SignX, 2.45f, 11.65f), new Vector3(14f, 2.8f, 0.2f), Color.FromHex("#1f232b"));
+        // It hangs low, about the camera's eye height: things at eye height stay near the horizon on screen as the
+        // view turns round the car, so the sign never slides up behind the car's name and figures.
+        m.Box(new Vector3(SignX, SignBottom, 11.65f), new Vector3(10.5f, 1.4f, 0.2f), Color.FromHex("#1f232b"));
         foreach (float x in new[] { -10f, -3.5f })
             m.Box(new Vector3(x, 0, 11.55f), new Vector3(0.8f, 9f, 0.4f), Color.FromHex("#c4c8cf"));
         foreach (float z in new[] { -5f, 5f })
@@ -81,7 +85,7 @@ internal static class GarageSetBuilder
         lights.Box(new Vector3(0, 7.6f, 11.7f), new Vector3(29f, 0.22f, 0.1f), LampWhite);
         lights.Box(new Vector3(-14.7f, 7.6f, 0), new Vector3(0.1f, 0.22f, 29f), LampWhite);
         lights.Box(new Vector3(14.7f, 7.6f, 0), new Vector3(0.1f, 0.22f, 29f), LampWhite);
-        lights.Box(new Vector3(SignX, 2.3f, 11.52f), new Vector3(14f, 0.12f, 0.08f), LampAccent);
+        lights.Box(new Vector3(SignX, SignBottom - 0.02f, 11.52f), new Vector3(10.5f, 0.06f, 0.08f), LampAccent);
         // A glowing ring round the turntable, just outside the disc.
         const int seg = 48;
         for (int k = 0; k < seg; k++)
@@ -91,8 +95,8 @@ internal static class GarageSetBuilder
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             lights.Quad(d0 * 3.55f + new Vector3(0, 0.075f, 0), d0 * 3.85f + new Vector3(0, 0.075f, 0), d1 * 3.85f + new Vector3(0, 0.075f, 0), d1 * 3.55f + new Vector3(0, 0.075f, 0), LampAccent, Vector3.UnitY);
         }
-        Sign(lights, "BRIMHOLLOW", new Vector3(SignX, 4.95f, 11.5f), 0.22f);
-        Sign(lights, "MOTORS", new Vector3(SignX, 3.55f, 11.5f), 0.14f);
+        Sign(lights, "BRIMHOLLOW", new Vector3(SignX, SignBottom + 1.3f, 11.5f), 0.15f);
+        Sign(lights, "MOTORS", new Vector3(SignX, SignBottom + 0.45f, 11.5f), 0.08f);
         var lamp = lights.Build("garage lights");
         var lampObj = scene.CreateObject("Garage Lights", root);
         lampObj.AddComponent<MeshRenderer>(r => { r.Mesh = lamp; r.Material = new Material(Color.White) { Name = "garage lights", Emission = 1f }; });

@@ -6,11 +6,12 @@ namespace Brimhollow;
 /// <summary>Collects coloured triangles for one combined static mesh.</summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> _v = new();
-    private readonly List<Vector3> _n = new();
-    private readonly List<Color> _c = new();
-    private readonly List<Vector2> _u = new();
-    private readonly List<int> _i = new();
+    // Corners in fixed blocks rather than lists that double: a city's scenery is millions of corners, and
+    // every doubling left the old array (on the large-object heap, once big) behind for the collector.
+    private readonly Blocks<Vector3> _v = new();
+    private readonly Blocks<Vector3> _n = new();
+    private readonly Blocks<Color> _c = new();
+    private readonly Blocks<int> _i = new();
 
     public int TriangleCount => _i.Count / 3;
     public bool IsEmpty => _i.Count == 0;
@@ -24,7 +25,7 @@ internal sealed class MeshBuilder
         var nn = Vector3.Normalize(Vector3.Dot(n, facing) < 0f ? -n : n);
         int s = _v.Count;
         _v.Add(a); _v.Add(b); _v.Add(c);
-        for (int k = 0; k < 3; k++) { _n.Add(nn); _c.Add(color); _u.Add(Vector2.Zero); }
+        for (int k = 0; k < 3; k++) { _n.Add(nn); _c.Add(color); }
         _i.Add(s); _i.Add(s + 1); _i.Add(s + 2);
     }
 
@@ -46,7 +47,7 @@ internal sealed class MeshBuilder
         int s = _v.Count;
         foreach (var p in mesh.Vertices) _v.Add(Vector3.Transform(p, pose));
         foreach (var q in mesh.Normals) _n.Add(Vector3.Normalize(Vector3.TransformNormal(q, pose)));
-        for (int k = 0; k < mesh.Vertices.Length; k++) { _c.Add(color); _u.Add(Vector2.Zero); }
+        for (int k = 0; k < mesh.Vertices.Length; k++) _c.Add(color);
         foreach (var i in mesh.Indices) _i.Add(s + i);
     }
 
@@ -227,59 +228,105 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>
-    /// The mesh, with corners that agree in everything (position, normal, colour, texture point) shared
+    /// The mesh, with corners that agree in everything (position, normal, colour) shared
     /// between the triangles that meet there: a quad costs four vertices instead of six, and a software
     /// renderer shades each shared corner once.
     /// </summary>
     public Mesh Build(string name)
     {
-        var slot = new Dictionary<Corner, int>(_v.Count);
-        var remap = new int[_v.Count];
-        var v = new List<Vector3>(_v.Count);
-        var n = new List<Vector3>(_v.Count);
-        var c = new List<Color>(_v.Count);
-        var u = new List<Vector2>(_v.Count);
-        for (int k = 0; k < _v.Count; k++)
+        // Two passes: which corners are shared, then arrays of exactly the size the mesh keeps (a big
+        // chunk's arrays go straight to the large-object heap, so no oversized copies on the way). The
+        // shared corners are found with an open table of corner numbers, a few bytes a corner where a
+        // dictionary of whole corners took some sixty.
+        int total = _v.Count;
+        var remap = new int[total];
+        var first = new int[total];
+        int count = 0;
+        int size = 1;
+        while (size < total * 2) size <<= 1;
+        var table = new int[size]; // 0: free, else the shared corner's number + 1
+        int mask = size - 1;
+        for (int k = 0; k < total; k++)
         {
-            var key = new Corner(_v[k], _n[k], _c[k], _u[k]);
-            if (!slot.TryGetValue(key, out int at))
+            var key = new Corner(_v[k], _n[k], _c[k]);
+            int h = key.GetHashCode() & mask;
+            int at;
+            while (true)
             {
-                at = v.Count;
-                slot[key] = at;
-                v.Add(_v[k]); n.Add(_n[k]); c.Add(_c[k]); u.Add(_u[k]);
+                int e = table[h];
+                if (e == 0)
+                {
+                    at = count;
+                    first[count++] = k;
+                    table[h] = at + 1;
+                    break;
+                }
+                int j = first[e - 1];
+                if (new Corner(_v[j], _n[j], _c[j]).Equals(key))
+                {
+                    at = e - 1;
+                    break;
+                }
+                h = (h + 1) & mask;
             }
             remap[k] = at;
+        }
+        var v = new Vector3[count];
+        var n = new Vector3[count];
+        var c = new Color[count];
+        for (int j = 0; j < count; j++)
+        {
+            int k = first[j];
+            v[j] = _v[k]; n[j] = _n[k]; c[j] = _c[k];
         }
         var indices = new int[_i.Count];
         for (int k = 0; k < indices.Length; k++) indices[k] = remap[_i[k]];
         return new Mesh
         {
             Name = name,
-            Vertices = v.ToArray(),
-            Normals = n.ToArray(),
-            Uvs = u.ToArray(),
-            Colors = c.ToArray(),
+            Vertices = v,
+            Normals = n,
+            // Nothing built here is textured: every corner's texture point is the origin.
+            Uvs = new Vector2[count],
+            Colors = c,
             Indices = indices,
         };
+    }
+
+    /// <summary>An append-only list kept in blocks of a fixed size (each small enough for the ordinary heap).</summary>
+    private sealed class Blocks<T>
+    {
+        private const int Shift = 10, Size = 1 << Shift, Mask = Size - 1;
+        private readonly List<T[]> _blocks = new();
+
+        public int Count { get; private set; }
+
+        public void Add(T item)
+        {
+            if ((Count & Mask) == 0 && Count >> Shift == _blocks.Count) _blocks.Add(new T[Size]);
+            _blocks[Count >> Shift][Count & Mask] = item;
+            Count++;
+        }
+
+        public T this[int index] => _blocks[index >> Shift][index & Mask];
     }
 
     /// <summary>A corner compared bit for bit, quick to hash (-0 counts as 0, as it does for floats).</summary>
     private readonly struct Corner : IEquatable<Corner>
     {
-        private readonly int _x, _y, _z, _nx, _ny, _nz, _r, _g, _b, _a, _u, _w;
+        private readonly int _x, _y, _z, _nx, _ny, _nz, _r, _g, _b, _a;
 
-        public Corner(Vector3 p, Vector3 n, Color c, Vector2 uv)
+        public Corner(Vector3 p, Vector3 n, Color c)
         {
             _x = Bits(p.X); _y = Bits(p.Y); _z = Bits(p.Z);
             _nx = Bits(n.X); _ny = Bits(n.Y); _nz = Bits(n.Z);
             _r = Bits(c.R); _g = Bits(c.G); _b = Bits(c.B); _a = Bits(c.A);
-            _u = Bits(uv.X); _w = Bits(uv.Y);
         }
 
         private static int Bits(float f) => f == 0f ? 0 : BitConverter.SingleToInt32Bits(f);
 
         public bool Equals(Corner o) => _x == o._x && _y == o._y && _z == o._z && _nx == o._nx && _ny == o._ny && _nz == o._nz
-            && _r == o._r && _g == o._g && _b == o._b && _a == o._a && _u == o._u && _w == o._w;
+            && _r == o._r && _g == o._g && _b == o._b && _a == o._a;
 
         public override bool Equals(object? obj) => obj is Corner o && Equals(o);
 

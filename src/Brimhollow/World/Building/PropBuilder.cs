@@ -126,6 +126,7 @@ internal static class PropBuilder
             var ts = CurveMath.EvenParams(leg.Points, 1f, out float len);
             for (int side = -1; side <= 1; side += 2)
             {
+                if (!leg.HasKerb(side)) continue;
                 for (float s = 4f + (float)rng.NextDouble() * spacing * 0.5f; s < len - 4f; s += spacing * (0.75f + 0.5f * (float)rng.NextDouble()))
                 {
                     float t = ts[Math.Clamp((int)MathF.Round(s / len * (ts.Length - 1)), 0, ts.Length - 1)];
@@ -161,6 +162,8 @@ internal static class PropBuilder
         var blockers = ViewBlockers.Of(scene);
         bool Downtown(Vector3 p) => data.Districts.Any(a => a.Kind == "downtown" && p.X >= a.Rect[0] - 8f && p.X <= a.Rect[2] + 8f && p.Z >= a.Rect[1] - 8f && p.Z <= a.Rect[3] + 8f);
         var spawn = new Vector3(data.PlayerSpawn.X, 0, data.PlayerSpawn.Z);
+        // A tunnel's roof is lower than a lamp post: one standing inside would poke through it. The tunnel has lamps of its own.
+        bool InTunnel(Vector3 p) => data.Tunnels.Any(t => p.X >= t.Rect[0] - 2f && p.X <= t.Rect[2] + 2f && p.Z >= t.Rect[1] - 2f && p.Z <= t.Rect[3] + 2f);
         foreach (var leg in net.Legs)
         {
             var ts = CurveMath.EvenParams(leg.Points, 1f, out float len);
@@ -173,12 +176,14 @@ internal static class PropBuilder
             }
             for (int side = -1; side <= 1; side += 2)
             {
+                // No pavement on this side (a slip road passes there): nothing to stand on, and a post would be in its way.
+                if (!leg.HasKerb(side)) continue;
                 // Lamps at the back of the pavement, their arms reaching over the kerb.
                 for (float s = 9f + side * 4f + 6f; s < len - 9f; s += 40f)
                 {
                     var c = At(s, out var r);
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 0.35f));
-                    if (grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 8f) continue;
+                    if (grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 8f || InTunnel(pos)) continue;
                     pos.Y = RoadMeshBuilder.CurbAt(c.Y);
                     var o = Place(scene, root, lamp, material, pos, RoadNetworkBuilder.Heading(-r * side), list.Count, glow, blockers);
                     o.SceneObject.Name = "Lamp Post";
@@ -189,7 +194,7 @@ internal static class PropBuilder
                 {
                     var c = At(s, out var r);
                     var pos = c + r * (side * (leg.HalfWidth + data.SidewalkWidth - 1.1f));
-                    if (!Downtown(pos) || grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 10f) continue;
+                    if (!Downtown(pos) || grid.KindAt(pos.X, pos.Z) != CellKind.Sidewalk || CurveMath.Flat(pos - spawn) < 10f || InTunnel(pos)) continue;
                     pos.Y = RoadMeshBuilder.CurbAt(c.Y);
                     var o = Place(scene, root, trees[rng.Next(trees.Length)], material, pos, (float)rng.NextDouble() * 360f, list.Count, glow, blockers);
                     o.SceneObject.Name = "Street Tree";

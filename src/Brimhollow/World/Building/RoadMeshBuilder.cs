@@ -139,6 +139,9 @@ internal sealed class RoadMeshBuilder
             surf.Quad(a - ra * hw, a + ra * hw, b + rb * hw, b - rb * hw, Asphalt, up);
             foreach (float side in new[] { 1f, -1f })
             {
+                // Where a slip road passes through this side, a kerb would be a step across its lane; a piece
+                // that spans two legs keeps a kerb only where both have one, so none reaches into the slip road's mouth.
+                if (!s[i].leg.HasKerb((int)side) || !s[j].leg.HasKerb((int)side)) continue;
                 var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
                 var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
                 var ak = a + ra * ((hw + CurbWidth) * side); var bk = b + rb * ((hw + CurbWidth) * side);
@@ -157,7 +160,8 @@ internal sealed class RoadMeshBuilder
         for (int k = 0; k + 1 < s.Count;)
         {
             int j = k + 1;
-            while (j + 1 < s.Count && along[j + 1] - along[k] <= ColliderSpan && Straight(s, along, k, j + 1, hw + _sidewalk)) j++;
+            while (j + 1 < s.Count && along[j + 1] - along[k] <= ColliderSpan && SameKerbs(s[k].leg, s[j + 1].leg)
+                   && Straight(s, along, k, j + 1, hw + _sidewalk)) j++;
             Piece(surfCollider, walkCollider, k, j, drawn: false);
             k = j;
         }
@@ -177,7 +181,7 @@ internal sealed class RoadMeshBuilder
                 var cell = BlockOf(s[k], reachAcross);
                 if (cell != null && BlockOf(s[j], reachAcross) == cell)
                     while (j + 1 < s.Count && along[j + 1] - along[k] <= longest && BlockOf(s[j + 1], reachAcross) == cell
-                        && Straight(s, along, k, j + 1, reachAcross, tolerance)) j++;
+                        && SameKerbs(s[k].leg, s[j + 1].leg) && Straight(s, along, k, j + 1, reachAcross, tolerance)) j++;
                 Piece(stripSurf, stripWalk, k, j, drawn: true, kerbs: lines != null);
                 if (lines != null)
                 {
@@ -188,7 +192,7 @@ internal sealed class RoadMeshBuilder
                     int i0 = k, i1 = j - 1;
                     while (i0 <= i1 && Clear(i0)) i0++;
                     while (i1 >= i0 && Clear(i1)) i1--;
-                    if (lanes > 1 && i0 <= i1)
+                    if (lanes > 1 && !legs[0].OneWay && i0 <= i1)
                     {
                         var (c, rc, _) = s[i0];
                         var (d, rd, _) = s[i1 + 1];
@@ -206,7 +210,7 @@ internal sealed class RoadMeshBuilder
             var (a, ra, _) = s[i];
             var (b, rb, _) = s[i + 1];
             // The lines between the lanes stop short of the crossing and the stop line at a junction.
-            if (Clear(i)) { }
+            if (Clear(i) || legs[0].OneWay) { }
             else if (lanes == 1)
             {
                 if (i % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
@@ -223,6 +227,8 @@ internal sealed class RoadMeshBuilder
         }
         Outlines.Add(StripOutline(s, hw));
     }
+
+    private static bool SameKerbs(RoadLeg a, RoadLeg b) => a.KerbLeft == b.KerbLeft && a.KerbRight == b.KerbRight;
 
     /// <summary>
     /// Whether every sample between <paramref name="k"/> and <paramref name="j"/> lies, across the strip's

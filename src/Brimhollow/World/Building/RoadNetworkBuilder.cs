@@ -53,10 +53,13 @@ internal sealed class RoadNetworkBuilder
             _net.Junctions.Add(new JunctionGeometry { Id = _data.Junctions[i].Id, Index = i, Centre = centres[i], Trim = trims[i] });
 
         for (int ri = 0; ri < _data.Roads.Count; ri++) BuildRoadLegs(ri, centres, trims);
+        var ramps = new List<(RampEnd From, RampEnd To, RoadLeg Leg)>();
+        for (int i = 0; i < _data.Ramps.Count; i++) ramps.Add(BuildRamp(i));
 
         var roadsRoot = _scene.CreateObject("Traffic Roads", root);
         foreach (var leg in _net.Legs) CreateLegLanes(leg, roadsRoot);
         LinkLegChains();
+        foreach (var (from, to, leg) in ramps) LinkRamp(from, to, leg);
         int intersection = 0;
         foreach (var j in _net.Junctions) CreateJunctionPaths(j, roadsRoot, intersection++);
         _net.Traffic.RoadCount = _net.Traffic.RoadData.Count;
@@ -190,6 +193,112 @@ internal sealed class RoadNetworkBuilder
         return c;
     }
 
+    /// <summary>Half the width of a slip road's carriageway: its one lane and a little room each side, world units.</summary>
+    public const float RampHalfWidth = 2.0f;
+
+    /// <summary>
+    /// Where a slip road meets a road's outer lane: the lane that runs up to the place (<see cref="Before"/>,
+    /// with its lane index) and the one that runs on from it, and the point and heading there.
+    /// </summary>
+    private readonly record struct RampEnd(RoadLeg Before, int BeforeLane, RoadLeg After, int AfterLane, Vector3 At, Vector3 Dir);
+
+    private RampEnd RampPlace(WorldRampEnd e, string at)
+    {
+        int ri = _data.Roads.FindIndex(r => r.Id == e.Road);
+        var a = _net.Legs.First(l => l.RoadIndex == ri && l.LegIndex == e.Knot);
+        var b = _net.Legs.First(l => l.RoadIndex == ri && l.LegIndex == e.Knot + 1);
+        int n = a.LanesEachWay;
+        float offset = (n - 0.5f) * _data.LaneWidth;
+        // Forward traffic runs from leg a into leg b; backward traffic from b into a.
+        var (before, after) = e.Forward ? (a, b) : (b, a);
+        var lane = CurveMath.Offset(e.Forward ? before.Points : before.Points.Reverse().ToArray(), offset);
+        var next = CurveMath.Offset(e.Forward ? after.Points : after.Points.Reverse().ToArray(), offset);
+        if (Vector3.Distance(lane[^1], next[0]) > 0.05f)
+            throw new DataFileException(_file, at, $"road '{e.Road}' bends at leg end {e.Knot}; a slip road meets a road where it runs on straight");
+        var dir = CurveMath.Tangent(lane, 1f);
+        int laneIndex = e.Forward ? n - 1 : 2 * n - 1;
+        return new RampEnd(before, laneIndex, after, laneIndex, lane[^1], dir);
+    }
+
+    /// <summary>
+    /// A slip road's curve: from the lane it leaves, along that lane's heading, sweeping round to the lane it
+    /// joins and arriving along its heading, climbing with both lanes' gradients so neither end has a step.
+    /// </summary>
+    private (RampEnd, RampEnd, RoadLeg) BuildRamp(int i)
+    {
+        var ramp = _data.Ramps[i];
+        string at = $"$.ramps[{i}]";
+        var from = RampPlace(ramp.From, at + ".from");
+        var to = RampPlace(ramp.To, at + ".to");
+        var p0 = from.At;
+        var p3 = to.At;
+        var d0 = Vector3.Normalize(from.Dir with { Y = 0f });
+        var d3 = Vector3.Normalize(to.Dir with { Y = 0f });
+        float chord = CurveMath.Flat(p3 - p0);
+        float k0 = chord * 0.4f, k3 = chord * 0.4f;
+        if (CurveMath.Intersect(p0, d0, p3, -d3, out _, out float s, out float u) && s > 1f && u > 1f)
+        {
+            // The controls short of the corner of the two lanes' lines, the shorter side's nearer it: the bend
+            // then tightens and eases out gradually instead of snapping into the lane at its end.
+            k0 = s * (s >= u ? 0.6f : 0.75f);
+            k3 = u * (u > s ? 0.6f : 0.75f);
+        }
+        float slope0 = from.Dir.Y / MathF.Max(1e-4f, CurveMath.Flat(from.Dir));
+        float slope3 = to.Dir.Y / MathF.Max(1e-4f, CurveMath.Flat(to.Dir));
+        var pts = new[] { p0, p0 + d0 * k0 + new Vector3(0f, slope0 * k0, 0f), p3 - d3 * k3 - new Vector3(0f, slope3 * k3, 0f), p3 };
+        CurveMath.EvenParams(pts, 1f, out float len);
+        if (len < MinLegLength) throw new DataFileException(_file, at, $"is {len:0.0} units long; a slip road needs at least {MinLegLength:0}");
+        var leg = new RoadLeg
+        {
+            Name = ramp.Id,
+            RoadIndex = _data.Roads.Count + i,
+            LegIndex = 0,
+            Points = pts,
+            LanesEachWay = 1,
+            HalfWidth = RampHalfWidth,
+            Length = len,
+            OneWay = true,
+            // The inner side faces the island between the slip road and the junction.
+            KerbLeft = false,
+        };
+        _net.Legs.Add(leg);
+        // The slip road leaves through the kerb of the road it branches from, between the branch and the
+        // junction ahead, and comes in through the kerb of the one it joins, between the junction and the merge.
+        CutKerb(ramp.From, leaving: true);
+        CutKerb(ramp.To, leaving: false);
+        return (from, to, leg);
+    }
+
+    /// <summary>
+    /// Takes the kerb and pavement off the outer side of the road's legs between the slip road's end and the
+    /// junction it bypasses: ahead of a branch, behind a merge.
+    /// </summary>
+    private void CutKerb(WorldRampEnd e, bool leaving)
+    {
+        int ri = _data.Roads.FindIndex(r => r.Id == e.Road);
+        // Forward traffic has the junction ahead at the road's end; leaving forward, the cut legs are those after the knot.
+        bool after = e.Forward == leaving;
+        foreach (var leg in _net.Legs.Where(l => l.RoadIndex == ri && (after ? l.LegIndex > e.Knot : l.LegIndex <= e.Knot)))
+        {
+            if (e.Forward) leg.KerbRight = false;
+            else leg.KerbLeft = false;
+        }
+    }
+
+    /// <summary>
+    /// The slip road's lane takes its share of the traffic leaving the outer lane at the branch, like any
+    /// turn, and hands it to the outer lane at the merge, where it gives way to the cars coming along it.
+    /// </summary>
+    private void LinkRamp(RampEnd from, RampEnd to, RoadLeg leg)
+    {
+        var roads = _net.Traffic.RoadData;
+        var rampRoad = roads[leg.TrafficRoad];
+        Join(roads[from.Before.TrafficRoad].Lanes[from.BeforeLane], leg.TrafficRoad, 0, rampRoad);
+        var lane = rampRoad.Lanes[0];
+        Join(lane, to.After.TrafficRoad, to.AfterLane, roads[to.After.TrafficRoad]);
+        lane.GiveWayTo = new JointLaneData(to.Before.TrafficRoad, to.BeforeLane);
+    }
+
     /// <summary>Forward lanes 0 … n−1 run along the leg, backward lanes n … 2n−1 against it; lane i of each way is i lanes out from the centre line.</summary>
     private void CreateLegLanes(RoadLeg leg, SceneObject parent)
     {
@@ -197,6 +306,12 @@ internal sealed class RoadNetworkBuilder
         var road = new TrafficRoadData { RoadObj = obj };
         leg.TrafficRoad = _net.Traffic.RoadData.Count;
         _net.Traffic.RoadData.Add(road);
+        if (leg.OneWay)
+        {
+            var only = AddLane(road, leg.TrafficRoad, obj, "Lane 0", leg.Points, false, false, false);
+            only.SpeedFactor = _data.Ramps[leg.RoadIndex - _data.Roads.Count].SpeedLimit / TownSpeedLimit;
+            return;
+        }
         int n = leg.LanesEachWay;
         var reversed = leg.Points.Reverse().ToArray();
         for (int i = 0; i < 2 * n; i++)

@@ -63,9 +63,37 @@ internal sealed class SceneryBuilder
     /// <summary>The heights of the roads and the ground; level unless the city is built with its own.</summary>
     public CityHeights Heights { get; init; } = CityHeights.Level;
 
-    /// <summary>The lowest ground under a footprint: a house on a slope stands on it and the hill covers its foot uphill.</summary>
+    /// <summary>The lowest ground under a footprint.</summary>
     private float GroundUnder(float minX, float minZ, float maxX, float maxZ) =>
         MathF.Min(MathF.Min(Heights.Ground(minX, minZ), Heights.Ground(maxX, minZ)), MathF.Min(Heights.Ground(minX, maxZ), Heights.Ground(maxX, maxZ)));
+
+    /// <summary>The highest ground under a footprint.</summary>
+    private float GroundOver(float minX, float minZ, float maxX, float maxZ) =>
+        MathF.Max(MathF.Max(Heights.Ground(minX, minZ), Heights.Ground(maxX, minZ)), MathF.Max(Heights.Ground(minX, maxZ), Heights.Ground(maxX, maxZ)));
+
+    private static readonly Color PlinthStone = Color.FromHex("#8a857a");
+    /// <summary>Ground falling less than this across a footprint (world units) needs no plinth.</summary>
+    private const float PlinthFrom = 0.05f;
+    /// <summary>How far the plinth stands out round the walls and above the floor, world units.</summary>
+    private const float PlinthLedge = 0.15f, PlinthRise = 0.25f;
+
+    /// <summary>How far a plinth reaches below the lowest ground under it, world units.</summary>
+    public const float PlinthFooting = 0.2f;
+
+    /// <summary>
+    /// A stone plinth from just below the lowest ground under a footprint up to just over its highest, for a
+    /// building on a slope: the building stands level on it, its walls clear of the hill uphill and nothing open
+    /// under it downhill. Returns how far it reaches below the building's floor (the building's collider takes it
+    /// in, so a plinth adds no object of its own).
+    /// </summary>
+    private float Plinth(float minX, float minZ, float maxX, float maxZ, float low, float high)
+    {
+        var at = new Vector3((minX + maxX) * 0.5f, low - PlinthFooting, (minZ + maxZ) * 0.5f);
+        var size = new Vector3(maxX - minX + 2f * PlinthLedge, high - low + PlinthFooting + PlinthRise, maxZ - minZ + 2f * PlinthLedge);
+        Chunk(at).Box(at, size, PlinthStone);
+        FarChunk(at).Box(at, size, PlinthStone);
+        return high - at.Y;
+    }
 
     public SceneryBuilder(Scene scene, WorldData data, CityGrid grid, SceneObject root)
     {
@@ -174,14 +202,17 @@ internal sealed class SceneryBuilder
                 float centreBias = a.Kind == "downtown" ? 1f - MathF.Min(1f, MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) / reach) : 0.5f;
                 float height = a.MinHeight + (a.MaxHeight - a.MinHeight) * Math.Clamp(Range(0f, 1f) * 0.6f + centreBias * 0.5f, 0f, 1f);
                 var color = Color.FromHex(palette[_rng.Next(palette.Length)]);
-                Building(new Vector3(px + sx * 0.5f, GroundUnder(px, pz, px + sx, pz + sz), pz + sz * 0.5f), new Vector3(sx, height, sz), color, a.Kind);
+                float low = GroundUnder(px, pz, px + sx, pz + sz), high = GroundOver(px, pz, px + sx, pz + sz), footing = 0f;
+                if (high - low > PlinthFrom) footing = Plinth(px, pz, px + sx, pz + sz, low, high);
+                else high = low;
+                Building(new Vector3(px + sx * 0.5f, high, pz + sz * 0.5f), new Vector3(sx, height, sz), color, a.Kind, footing);
                 _grid.FillRect(px, pz, px + sx, pz + sz, CellKind.Building);
                 if (a.Kind == "residential" && _rng.NextDouble() < 0.5)
                     TryTree(d, x + Range(1f, lot - 1f), z + Range(1f, lot - 1f));
             }
     }
 
-    private void Building(Vector3 baseCentre, Vector3 size, Color color, string kind)
+    private void Building(Vector3 baseCentre, Vector3 size, Color color, string kind, float footing = 0f)
     {
         Footprints.Add(([baseCentre.X - size.X * 0.5f, baseCentre.Z - size.Z * 0.5f, baseCentre.X + size.X * 0.5f, baseCentre.Z + size.Z * 0.5f], kind));
         var m = Chunk(baseCentre);
@@ -271,7 +302,7 @@ internal sealed class SceneryBuilder
                 m.Box(doorAt, onX ? new Vector3(w, MathF.Min(4f, size.Y - 1f), 0.2f) : new Vector3(0.2f, MathF.Min(4f, size.Y - 1f), w), Color.FromHex("#c9c4b5") * 0.85f);
             }
         }
-        StaticBox("Building", baseCentre + new Vector3(0, size.Y * 0.5f, 0), size);
+        StaticBox("Building", baseCentre + new Vector3(0, (size.Y - footing) * 0.5f, 0), size with { Y = size.Y + footing });
         BuildingCount++;
     }
 
@@ -854,6 +885,10 @@ internal sealed class SceneryBuilder
         var lit = _litChunks.Where(kv => !kv.Value.IsEmpty).ToArray();
         var litBuilt = new Mesh[lit.Length];
         Parallel.For(0, lit.Length, i => litBuilt[i] = lit[i].Value.Build($"lit windows {lit[i].Key.Item1},{lit[i].Key.Item2}"));
+        // The builders' corners are in the meshes now: let them go before the rest of the city is built.
+        _chunks.Clear();
+        _farChunks.Clear();
+        _litChunks.Clear();
 
         for (int i = 0; i < chunks.Length; i++)
         {

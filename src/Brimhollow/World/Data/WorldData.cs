@@ -17,6 +17,8 @@ public sealed class WorldData
     public float SidewalkWidth { get; set; } = 3f;
     public required List<WorldJunction> Junctions { get; set; }
     public required List<WorldRoad> Roads { get; set; }
+    /// <summary>Slip roads between the roads' outer lanes, one lane one way each.</summary>
+    public List<WorldRamp> Ramps { get; set; } = new();
     public List<WorldArea> Districts { get; set; } = new();
     public List<WorldArea> Beaches { get; set; } = new();
     public List<WorldWater> Water { get; set; } = new();

@@ -110,6 +110,8 @@ public static class WorldDataLoader
             else if (d.Junctions[i].Signal && roadsAt[i] < 3)
                 Fail($"$.junctions[{i}].signal", $"'{d.Junctions[i].Id}' has traffic lights but only {roadsAt[i]} roads; lights need a junction of three or more");
 
+        ValidateRamps(d, Fail);
+
         Count(d.Districts, MaxAreas, "$.districts", Fail);
         for (int i = 0; i < d.Districts.Count; i++)
         {
@@ -209,6 +211,42 @@ public static class WorldDataLoader
         }
         ValidateSuspects(d, Fail);
         WorldMissionCheck.Validate(d, Fail);
+    }
+
+    /// <summary>Most slip roads a city may have.</summary>
+    public const int MaxRamps = 200;
+
+    private static void ValidateRamps(WorldData d, Action<string, string> fail)
+    {
+        Count(d.Ramps, MaxRamps, "$.ramps", fail);
+        var roads = new Dictionary<string, WorldRoad>(StringComparer.Ordinal);
+        foreach (var r in d.Roads) roads.TryAdd(r.Id, r);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var used = new Dictionary<(string, int, bool, bool), int>();
+        for (int i = 0; i < d.Ramps.Count; i++)
+        {
+            var r = d.Ramps[i];
+            string at = $"$.ramps[{i}]";
+            if (string.IsNullOrWhiteSpace(r.Id)) fail(at + ".id", "is empty");
+            if (!ids.Add(r.Id)) fail(at + ".id", $"'{r.Id}' is the id of an earlier ramp too");
+            Name(r.Name, at + ".name", fail);
+            if (!(r.SpeedLimit >= MinSpeedLimit && r.SpeedLimit <= MaxSpeedLimit))
+                fail(at + ".speedLimit", $"is {r.SpeedLimit}; use {MinSpeedLimit:0} to {MaxSpeedLimit:0} km/h");
+            foreach (var (end, name, leaving) in new[] { (r.From, "from", true), (r.To, "to", false) })
+            {
+                string eat = $"{at}.{name}";
+                if (end == null) { fail(eat, "is null; a value must be given"); return; }
+                if (end.Road == null || !roads.TryGetValue(end.Road, out var road)) { fail(eat + ".road", $"names road '{end.Road}', which is not defined"); return; }
+                // Only a leg end lies between two lanes of the road, where the slip road can branch off or join.
+                if (end.Knot < 0 || end.Knot >= road.Legs.Count - 1)
+                    fail(eat + ".knot", $"is {end.Knot}; road '{road.Id}' has {Math.Max(0, road.Legs.Count - 1)} leg end(s) between its junctions (0 to {road.Legs.Count - 2})");
+                if (used.TryGetValue((end.Road, end.Knot, end.Forward, leaving), out int other))
+                    fail(eat, $"{(leaving ? "leaves" : "joins")} the same lane at the same place as ramps[{other}]");
+                used[(end.Road, end.Knot, end.Forward, leaving)] = i;
+            }
+            if (r.From.Road == r.To.Road && r.From.Knot == r.To.Knot && r.From.Forward == r.To.Forward)
+                fail(at + ".to", "is where the ramp leaves; a ramp links two places");
+        }
     }
 
     /// <summary>Most waypoints a suspect car's loop may have.</summary>

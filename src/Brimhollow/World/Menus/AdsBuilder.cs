@@ -85,6 +85,9 @@ public static class AdsBuilder
         consent.Personlisedbar.SetActive(false);
         options.SetActive(false);
         consent.settingBar = options;
+        // Until the options are opened their place says how to reach them, rather than standing empty.
+        consent.ManageHint = f.Text("ManageHint", box, "Manage options to choose personalised ads or not; Continue keeps the choice above.", UiTheme.Small,
+            Centre, new Vector2(0, 50), new Vector2(820, 40), color: UiTheme.TextDim).SceneObject;
 
         var bottom = new Vector2(0.5f, 1f);
         f.Button("ConsentManage", box, "Manage options", consent, nameof(AdsPersonlize.Manage), bottom, new Vector2(-290, -60), new Vector2(250, 60), fontSize: UiTheme.Small);

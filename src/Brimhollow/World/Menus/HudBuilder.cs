@@ -49,7 +49,8 @@ public static class HudBuilder
         hud.AddComponent<TargetHealthHud>(t => { t.Plate = health; t.Bar = bar; t.Swatch = swatch; });
         health.SetActive(false);
 
-        var banner = f.Panel("InstructionsGamePlay", hud, new Vector2(0.5f, 0f), new Vector2(0, 164), new Vector2(760, 56), UiTheme.HudPlate);
+        // Wide enough that the missions' instructions fit one line, clear of the fuel plate and the coins above it.
+        var banner = f.Panel("InstructionsGamePlay", hud, new Vector2(0.5f, 0f), new Vector2(0, 164), new Vector2(900, 56), UiTheme.HudPlate);
         h.InstructionsGamePlay = banner;
         h.Instructions = f.Label("Instructions", banner, "", UiTheme.Body);
         banner.SetActive(false);

@@ -14,11 +14,11 @@ public static class MainMenuBuilder
         f.Text("Subtitle", panel, "City Driver", UiTheme.Heading, new Vector2(0.5f, 0.18f), new Vector2(0, 62), new Vector2(900, 48), color: UiTheme.TextDim);
 
         var c = new Vector2(0.5f, 0.5f);
-        // One column of six (Missions at -28 and Settings at 276 are added by their screens' builders).
+        // One column of six, quitting last (Missions at -28 and Settings at 200 are added by their screens' builders).
         f.Button("GarageButton", panel, "Garage", nameof(canvas_handler.GoToGarage), c, new Vector2(0, -104), style: ButtonStyle.Good, action: InputAction.Accept);
         f.Button("RateButton", panel, "Rate us", nameof(canvas_handler.RateUs), c, new Vector2(0, 48));
         f.Button("MoreGamesButton", panel, "More games", nameof(canvas_handler.MoreGames), c, new Vector2(0, 124));
-        f.Button("QuitButton", panel, "Quit", nameof(canvas_handler.Quit), c, new Vector2(0, 200), style: ButtonStyle.Danger, action: InputAction.Quit);
+        f.Button("QuitButton", panel, "Quit", nameof(canvas_handler.Quit), c, new Vector2(0, 276), style: ButtonStyle.Danger, action: InputAction.Quit);
 
         var audio = f.Panel("AudioSwitches", panel, new Vector2(1f, 1f), new Vector2(-200, -70), new Vector2(360, 100), UiTheme.HudPlate);
         var size = new Vector2(150, 40);

@@ -57,7 +57,7 @@ public static class PanelsBuilder
         h.PauseRetryButton = f.Button("PauseRetryButton", pauseBox, "Retry mission", nameof(canvas_handler.RetryMission), Centre, new Vector2(0, -62), pauseButton, action: InputAction.RetryMission).SceneObject;
         f.Button("HomeButton", pauseBox, "Garage", nameof(canvas_handler.Home), Centre, new Vector2(0, 74), pauseButton, action: InputAction.Garage);
         var bindings = canvas.Scene.Input.Bindings;
-        string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} resume   {bindings.KeyCaption(InputAction.Garage)} garage   {bindings.KeyCaption(InputAction.Back)} resume";
+        string PauseHint() => $"{bindings.KeyCaption(InputAction.Accept)} or {bindings.KeyCaption(InputAction.Back)} resume   {bindings.KeyCaption(InputAction.Garage)} garage";
         var hint = f.Text("PauseHint", pauseBox, PauseHint(), UiTheme.Small, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(480, 30), color: UiTheme.TextDim);
         bindings.Changed += _ => hint.Text = PauseHint(); // a remap shows in the hint at once
         h.Pause_Panel = pause;
@@ -71,7 +71,7 @@ public static class PanelsBuilder
         Front(quit, 40);
         h.Quit_Panel = quit;
 
-        var ad = f.Backdrop("AdPanel", canvas, UiTheme.Backdrop);
+        var ad = f.Backdrop("AdPanel", canvas, UiTheme.Backdrop with { A = 1f }); // an ad covers the game whole
         f.Text("AdText", ad, "Advertisement", UiTheme.Heading, Centre, new Vector2(0, -40), new Vector2(800, 60), color: UiTheme.TextDim);
         f.Button("AdCloseButton", ad, "Close", nameof(canvas_handler.AdPanelOff), new Vector2(1f, 0f), new Vector2(-100, 50), new Vector2(160, 56), action: InputAction.Accept);
         Front(ad, 50);

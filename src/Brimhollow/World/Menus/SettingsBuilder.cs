@@ -70,7 +70,7 @@ public static class SettingsBuilder
         f.Button("SettingsCloseButton", box, "Done", menu.Close, new Vector2(1f, 1f), new Vector2(-160, -50), new Vector2(240, 60), ButtonStyle.Good, action: InputAction.Accept);
 
         // Where the screen is opened from: the main menu and the pause panel (which it stands in for while open).
-        f.Button("SettingsButton", mainMenu, "Settings", () => menu.Open(mainMenu), new Vector2(0.5f, 0.5f), new Vector2(0, 276));
+        f.Button("SettingsButton", mainMenu, "Settings", () => menu.Open(mainMenu), new Vector2(0.5f, 0.5f), new Vector2(0, 200));
         f.Button("PauseSettingsButton", pauseBox, "Settings", () => menu.Open(pauseBox), new Vector2(0.5f, 0.5f), new Vector2(0, 142), new Vector2(UiTheme.ButtonWidth, 56));
 
         // Frames per second in a place of its own on the left edge, under the fuel plate and above the map: the

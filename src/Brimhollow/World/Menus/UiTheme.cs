@@ -7,7 +7,8 @@ public static class UiTheme
 {
     public static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 0.94f);
     public static readonly Color Dialog = new(0.08f, 0.10f, 0.16f, 0.95f);
-    public static readonly Color HudPlate = new(0.05f, 0.07f, 0.11f, 0.72f);
+    // Nearly opaque: at night the lit windows behind a see-through plate read as stray marks on the gauges.
+    public static readonly Color HudPlate = new(0.05f, 0.07f, 0.11f, 0.95f);
     public static readonly Color DialogBorder = new(1f, 0.62f, 0.12f, 0.9f);
     public static readonly Color Accent = new(1f, 0.62f, 0.12f);
     public static readonly Color Text = new(0.96f, 0.97f, 1f);

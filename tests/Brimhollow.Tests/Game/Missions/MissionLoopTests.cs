@@ -58,6 +58,23 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    public void The_clock_stands_in_the_top_middle_alone_and_beside_the_counter_the_pair_is_centred(int mission, bool counter)
+    {
+        var g = Shared();
+        Accept(g, mission);
+        g.Host.RunFrame();
+        g.Host.Ui.Layout(g.Scene);
+        float Middle(string name) { var r = g.Scene.Find(name)!.GetComponent<UiRect>()!.ScreenRect; return r.X + r.W * 0.5f; }
+        float screen = g.Host.Ui.ScreenWidth * 0.5f;
+        Assert.Equal(counter, g.Scene.Find("Counter") != null);
+        if (counter) Assert.Equal(screen, (Middle("TimerImage") + Middle("Counter")) * 0.5f, 1f);
+        else Assert.Equal(screen, Middle("TimerImage"), 1f);
+        Assert.Equal(Middle("TimerImage"), Middle("TimerText"), 1f);
+    }
+
+    [Theory]
     [InlineData(2, "Time limit 3:00   Reward 1,500 coins\nClear 14 checkpoints")]
     [InlineData(8, "Time limit 3:00   Reward 1,500 coins\nCollect 31 first-aid kits")]
     [InlineData(7, "No time limit   Reward 1,500 coins\nFollow the suspect car to its stop")]
@@ -111,6 +128,18 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         Assert.False(g.IsShown(flow.Missions), "the givers go as the mission starts");
     }
 
+    /// <summary>The pause panel's buttons as they stand on screen: one column, evenly spaced, no hole where one is hidden.</summary>
+    private static void AssertEvenColumn(CityGame g, int expected)
+    {
+        g.Host.RunFrame();
+        var tops = new[] { "ResumeButton", "PauseRetryButton", "PauseMissionsButton", "HomeButton", "PauseSettingsButton" }
+            .Select(n => g.Scene.Find(n)).Where(o => o != null).Select(o => o!.GetComponent<UiRect>()!.ScreenRect.Y).ToArray();
+        Assert.Equal(expected, tops.Length);
+        var steps = tops.Zip(tops.Skip(1), (a, b) => b - a).ToArray();
+        Assert.All(steps, s => Assert.InRange(s, steps[0] - 0.5f, steps[0] + 0.5f));
+        Assert.True(steps[0] > 0f);
+    }
+
     [Fact]
     public void Retry_in_the_pause_menu_is_there_only_during_a_mission_and_restarts_it()
     {
@@ -118,6 +147,7 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         var flow = g.Flow;
         Assert.True(g.Host.Click("PauseButton"));
         Assert.False(g.IsShown(flow.PauseRetryButton), "free driving: nothing to retry");
+        AssertEvenColumn(g, 4);
         Assert.True(g.Host.Click("ResumeButton"));
 
         Accept(g, 3);
@@ -127,9 +157,12 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         g.Host.RunSeconds(5f);
         Assert.True(g.Host.Click("PauseButton"));
         Assert.True(g.IsShown(flow.PauseRetryButton));
+        AssertEvenColumn(g, 5);
         Assert.True(g.Host.Click("PauseRetryButton"));
         Assert.False(g.IsShown(flow.Pause_Panel));
         Assert.Equal(1f, g.Scene.Clock.TimeScale);
+        g.Host.RunSeconds(Booster.StartDelay * 0.5f);
+        Assert.Equal("03:00", flow._text!.Text); // the full time through the start delay, not the run's leftover
         g.Host.RunSeconds(Booster.StartDelay + 0.3f);
         Assert.Equal((3, 0), (flow.Run.Id, flow.Run.Counter));
         var en = g.MissionObject(3).GetComponent<Enabling>()!;
