@@ -8,6 +8,8 @@ namespace Brimhollow;
 /// A spinning coin on the road: driving through it pays <see cref="Value"/> coins with the coin sound,
 /// the coin jumps and is gone a second later, and it comes back at its place once the player is more
 /// than <see cref="RestoreDistance"/> away. It pays once until it is back. Main thread only.
+/// A coin standing out of sight has nothing to do: it neither spins nor looks for the player (the culling
+/// tells its face when it comes into view), so the many coins of the city cost nothing a frame while unseen.
 /// </summary>
 public sealed class RotateScript : Component
 {
@@ -27,12 +29,32 @@ public sealed class RotateScript : Component
     public bool Collected { get; private set; }
 
     private float _animated;
+    /// <summary>The coin's face was in view at the last culling.</summary>
+    private bool _seen;
     private static readonly WaitSeconds HideDelay = Wait.Seconds(1f);
 
     public override void OnStart()
     {
-        if (Coin != null) pos = Coin.Position;
+        if (Coin == null) return;
+        pos = Coin.Position;
+        foreach (var r in Coin.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            r.SceneObject.AddComponent<CoinSight>(s => s.Owner = this);
+        Rest();
     }
+
+    /// <summary>The face came into view or left it.</summary>
+    internal void Seen(bool seen)
+    {
+        _seen = seen;
+        Rest();
+    }
+
+    /// <summary>
+    /// Runs each frame only while there is something to do: spinning in view, the collect animation, or a
+    /// collected (or put away) coin waiting for the player to go far enough for it to come back.
+    /// </summary>
+    private void Rest() =>
+        FrameHandlerPaused = Coin != null && !_seen && !Animating && !Collected && Coin.SceneObject.ActiveSelf;
 
     public override void OnFrame()
     {
@@ -46,16 +68,18 @@ public sealed class RotateScript : Component
             Coin.Position = pos + Vector3.UnitY * MathF.Min(_animated * 3f, 2f);
         }
 
+        // Standing in its place, there is nothing to bring back.
+        if (!Collected && Coin.SceneObject.ActiveSelf) return;
         // In the garage there is no car to measure against: nothing comes back then.
         var player = Scene.Single<canvas_handler>()?.Player;
         if (player == null || player.IsDestroyed) return;
         if (Vector3.Distance(player.Transform.Position, Transform.Position) > RestoreDistance)
         {
-            if (!Collected && Coin.SceneObject.ActiveSelf) return;
             Animating = false;
             Collected = false;
             Coin.SceneObject.SetActive(true);
             Coin.Position = pos;
+            Rest();
         }
     }
 
@@ -68,6 +92,7 @@ public sealed class RotateScript : Component
         Scene.Single<canvas_handler>()?.Source?.PlayOneShot(CoinSound);
         var store = Scene.Single<canvas_handler>()?.Store ?? Scene.Store;
         store?.AddInt(SavedKeys.Coins, Value);
+        FrameHandlerPaused = false;
         StartTask(HideCoin());
     }
 
@@ -76,4 +101,14 @@ public sealed class RotateScript : Component
         yield return HideDelay;
         if (Coin != null && Collected) Coin.SceneObject.SetActive(false);
     }
+}
+
+/// <summary>On a coin's face: tells the coin when the face comes into view or leaves it.</summary>
+internal sealed class CoinSight : Component
+{
+    public RotateScript? Owner;
+
+    public override void OnBecameVisible() => Owner?.Seen(true);
+
+    public override void OnBecameInvisible() => Owner?.Seen(false);
 }

@@ -253,6 +253,36 @@ public class MissionPlayTests : IClassFixture<MissionPlayTests.SharedCity>
     }
 
     [Fact]
+    public void A_coin_spins_while_in_view_and_stands_still_out_of_sight()
+    {
+        var g = Shared();
+        var coin = g.Content.Coins[1];
+        var trigger = coin.SceneObject;
+        var face = coin.Coin!.SceneObject.GetComponentInChildren<MeshRenderer>()!;
+
+        g.PlaceBefore(trigger, 25f);
+        // The chase camera takes a moment to come round behind the car after it is put down.
+        g.Host.RunSeconds(2f);
+        Assert.True(face.IsVisible, "the coin ahead of the car is in view");
+        var before = coin.Coin.Rotation;
+        g.Host.RunFrames(10);
+        Assert.NotEqual(before, coin.Coin.Rotation);
+
+        g.PlaceAt(trigger.Transform.Position + trigger.Transform.Forward * 60f, trigger.Transform.Forward);
+        g.Host.RunSeconds(2f);
+        Assert.False(face.IsVisible, "the coin behind the camera is out of view");
+        before = coin.Coin.Rotation;
+        g.Host.RunFrames(10);
+        Assert.Equal(before, coin.Coin.Rotation);
+
+        g.PlaceBefore(trigger, 25f);
+        g.Host.RunSeconds(2f);
+        before = coin.Coin.Rotation;
+        g.Host.RunFrames(10);
+        Assert.NotEqual(before, coin.Coin.Rotation);
+    }
+
+    [Fact]
     public void A_coin_at_the_top_of_the_balance_leaves_it_at_the_top_instead_of_wrapping_below_zero()
     {
         var g = Shared();
