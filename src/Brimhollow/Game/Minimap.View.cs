@@ -220,7 +220,8 @@ public sealed partial class Minimap
         // The landmarks and the garage first, then the street names in the room they leave: downtown's short
         // blocks put several names in a row, and a name that would cover another (or run off the map) waits for a
         // closer zoom.
-        if (_taken.Length < StreetLabels.Count + Places.Count) _taken = new Vector4[StreetLabels.Count + Places.Count];
+        int room = StreetLabels.Count + Places.Count + GiverMarkers.Length;
+        if (_taken.Length < room) _taken = new Vector4[room];
         _takenCount = 0;
         var area = AreaSize();
         foreach (var (marker, label, at) in Places)
@@ -242,6 +243,10 @@ public sealed partial class Minimap
                 Take(r);
             }
         }
+        // A giver's marker is not written over: a name on it hides the one thing the player came to the map for.
+        if (Large)
+            foreach (var giver in GiverMarkers)
+                if (giver.SceneObject.ActiveSelf) Take(LabelRect(giver, giver.AnchorMin, area));
         bool names = Large && ViewSpan < FullSpan * 0.75f;
         if (_streetNames.Length != StreetLabels.Count)
         {

@@ -88,7 +88,7 @@ public class CityMapTests
     }
 
     [Fact]
-    public void The_corner_map_pins_far_givers_to_its_edge_and_the_zoomed_large_map_shows_only_those_inside_it()
+    public void The_corner_map_pins_far_givers_to_its_edge_and_the_zoomed_large_map_shows_only_those_inside_it_with_no_name_over_them()
     {
         using var g = new CityGame();
         var map = Map(g);
@@ -120,6 +120,17 @@ public class CityMapTests
         var large = map.GiverMarkers.Where(m => m.SceneObject.ActiveSelf).ToList();
         Assert.True(large.Count < map.GiversShown, $"{large.Count} of {map.GiversShown} givers shown zoomed in");
         Assert.DoesNotContain(large, OnEdge);
+        // No street name is written over a giver.
+        g.Host.Ui.Layout(g.Scene);
+        var names = map.StreetLabels.Select(l => l.Label).Where(l => l.SceneObject.ActiveSelf).ToList();
+        Assert.NotEmpty(names);
+        foreach (var giver in large)
+            foreach (var name in names)
+            {
+                var (a, b) = (giver.ScreenRect, name.ScreenRect);
+                Assert.False(a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H,
+                    $"'{name.SceneObject.GetComponent<UiText>()!.Text}' is written over a giver");
+            }
         // Zoomed out again over the whole city, every giver is back.
         g.Host.Input.Hold(Key.Minus);
         g.Host.RunSeconds(3f);
