@@ -18,7 +18,7 @@ namespace Brimhollow.Platform.Raylib;
 public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
 {
     /// <summary>At least this many copies of a mesh/material pair in view are drawn in one instanced call.</summary>
-    public const int InstanceThreshold = 6;
+    public const int InstanceThreshold = 3;
 
     private readonly Shader _lit;
     private readonly Shader _inst;
@@ -63,6 +63,8 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private const int SweepInterval = 300;
     private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
     private readonly List<Batch> _activeBatches = new();
+    // See-through copies that may be drawn in any order among themselves (shadows under cars), by mesh and material.
+    private readonly List<Batch> _activeDecals = new();
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly Texture2D _dot, _puff;
     // Held here: the texture cache frees a GPU copy once nothing holds its source, and the billboards would
@@ -195,10 +197,13 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         var graphics = GraphicsSettings.For(scene);
         TextureCache.Filter = graphics.AnisotropicFiltering ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear;
         Culler.DistanceScale = graphics.DrawDistanceScale;
+        var light = SceneLighting.For(scene);
+        _fog = light.FogRangeFor(graphics.ViewDistance);
+        // Past the fog's end everything is the fog's colour: not worth a vertex.
+        Culler.ViewLimit = light.FogEnabled ? _fog.Y : float.PositiveInfinity;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         float aspect = h > 0 ? (float)w / h : 1f;
         var camera = Camera.Main(scene);
-        var light = SceneLighting.For(scene);
 
         Raylib_cs.Raylib.BeginDrawing();
         var bg = camera?.Background ?? new Color(0.1f, 0.1f, 0.12f);
@@ -249,6 +254,9 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         LastTimes = (Ms(tStart, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
 
+    /// <summary>Where the fog starts and ends this frame, world units.</summary>
+    private Vector2 _fog;
+
     /// <summary>The reduced-resolution target at this size, made or remade as needed; false if it cannot be had.</summary>
     private bool UseTarget(int width, int height)
     {
@@ -290,28 +298,35 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixMultiply(proj, Raymath.MatrixScale(-1f, 1f, 1f)));
         Rlgl.SetCullFace(0); // mirrored x turns the winding round: cull what GL now calls front faces
 
-        SetScene(_lit, _litLocs, light, eye);
-        SetScene(_inst, _instLocs, light, eye);
-        SetScene(_flat, _flatLocs, light, eye);
-        SetScene(_flatInst, _flatInstLocs, light, eye);
+        SetScene(_lit, _litLocs, light, eye, _fog);
+        SetScene(_inst, _instLocs, light, eye, _fog);
+        SetScene(_flat, _flatLocs, light, eye, _fog);
+        SetScene(_flatInst, _flatInstLocs, light, eye, _fog);
         if (vertexFog)
         {
-            SetScene(_vfLit!.Shader, _vfLit.Locs, light, eye);
-            SetScene(_vfInst!.Shader, _vfInst.Locs, light, eye);
-            SetScene(_vfFlat!.Shader, _vfFlat.Locs, light, eye);
-            SetScene(_vfFlatInst!.Shader, _vfFlatInst.Locs, light, eye);
+            SetScene(_vfLit!.Shader, _vfLit.Locs, light, eye, _fog);
+            SetScene(_vfInst!.Shader, _vfInst.Locs, light, eye, _fog);
+            SetScene(_vfFlat!.Shader, _vfFlat.Locs, light, eye, _fog);
+            SetScene(_vfFlatInst!.Shader, _vfFlatInst.Locs, light, eye, _fog);
         }
 
         foreach (var b in _activeBatches) b.Count = 0;
+        foreach (var b in _activeDecals) b.Count = 0;
         _activeBatches.Clear();
+        _activeDecals.Clear();
         _transparent.Clear();
         foreach (var r in Culler.Visible)
         {
             var mat = r.Material!;
+            bool decal = false;
             if (mat.Color.A < 0.999f)
             {
-                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
-                continue;
+                if (!mat.OrderFree || mat.Additive)
+                {
+                    _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, eye), r));
+                    continue;
+                }
+                decal = true;
             }
             var mesh = r.MeshSeenFrom(eye, Culler.DistanceScale)!;
             if (mesh.TriangleCount == 0) continue; // a stand-in of nothing: not drawn from this far
@@ -321,15 +336,35 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                 batch = new Batch { Mesh = mesh, Material = mat };
                 _batches[key] = batch;
             }
-            if (batch.Count == 0) _activeBatches.Add(batch);
+            if (batch.Count == 0) (decal ? _activeDecals : _activeBatches).Add(batch);
             batch.Add(ModelMatrix(r.Transform), Vector3.DistanceSquared(r.Transform.Position, eye));
         }
         _activeBatches.Sort(static (a, b) => a.Nearest.CompareTo(b.Nearest));
 
-        foreach (var b in _activeBatches)
+        foreach (var b in _activeBatches) DrawBatch(b, vertexFog);
+
+        if (sky is { } s) DrawSky(s.Top, s.Bottom);
+
+        if (_activeDecals.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var b in _activeDecals) DrawBatch(b, vertexFog);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawTransparent(vertexFog);
+        DrawParticles(cam3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    /// <summary>The copies of one mesh and material in view: in one instanced call from a few on, else one by one.</summary>
+    private void DrawBatch(Batch b, bool vertexFog)
+    {
         {
             var gpu = Gpu(b.Mesh);
-            if (gpu == null) continue;
+            if (gpu == null) return;
             b.SortFrontToBack();
             VerticesDrawn += b.Mesh.Vertices.Length * b.Count;
             bool textured = b.Material.Texture != null;
@@ -351,7 +386,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
                         DrawCalls++;
                     }
                 }
-                continue;
+                return;
             }
             if (b.Count >= InstanceThreshold)
             {
@@ -388,8 +423,11 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             }
         }
 
-        if (sky is { } s) DrawSky(s.Top, s.Bottom);
+    }
 
+    /// <summary>The see-through things that need sorting, farthest first.</summary>
+    private void DrawTransparent(bool vertexFog)
+    {
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -417,11 +455,6 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-
-        DrawParticles(cam3);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Raylib_cs.Raylib.EndMode3D();
     }
 
     private void DrawParticles(Camera3D cam3)
@@ -488,7 +521,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
     private static Matrix4x4 ModelMatrix(Transform t)
         => Matrix4x4.Transpose(Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
 
-    private static void SetScene(Shader s, in ShaderLocs l, SceneLighting light, Vector3 eye)
+    private static void SetScene(Shader s, in ShaderLocs l, SceneLighting light, Vector3 eye, Vector2 fog)
     {
         var sun = light.SunDirection.LengthSquared() > 0 ? Vector3.Normalize(light.SunDirection) : -Vector3.UnitY;
         var sc = light.SunColor * light.SunIntensity;
@@ -496,8 +529,7 @@ public sealed unsafe class RaylibSceneRenderer : ISceneRenderer, IDisposable
         Raylib_cs.Raylib.SetShaderValue(s, l.SunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(s, l.Ambient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(s, l.FogColor, new Vector3(light.FogColor.R, light.FogColor.G, light.FogColor.B), ShaderUniformDataType.Vec3);
-        var range = light.FogEnabled ? new Vector2(light.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib_cs.Raylib.SetShaderValue(s, l.FogRange, range, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(s, l.FogRange, fog, ShaderUniformDataType.Vec2);
         Raylib_cs.Raylib.SetShaderValue(s, l.ViewPos, eye, ShaderUniformDataType.Vec3);
     }
 

@@ -24,16 +24,20 @@ internal static class GameRender
     /// <summary>The frame at which the large map is opened when the map is measured open (before the timed frames).</summary>
     private const int MapOpenFrame = WarmupFrames - 60;
 
+    /// <summary>The frame at which the jam is set up when it is measured: the drive has begun, the timed frames are 3 s off.</summary>
+    private const int JamFrame = WarmupFrames - 180;
+
     /// <summary>Starts a drive in a window; <paramref name="prepare"/> sees the empty scene before the game is built in it.</summary>
     public static Figures? Measure(Action<Scene>? prepare, bool antialias, string? screenshot = null, string? worldFile = null, bool mapOpen = false,
-        TimeOfDay? fixedTime = null)
+        TimeOfDay? fixedTime = null, bool jam = false)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "brimhollow-bench-render");
         Directory.CreateDirectory(dataDir);
         var scene = new Scene(3);
         scene.Store = new KeyValueStore();
         prepare?.Invoke(scene);
-        GameScene.Build(scene, new GameOptions(dataDir, Autopilot: true)
+        // In the jam the car stands where it is put: nobody drives it.
+        var world = GameScene.Build(scene, new GameOptions(dataDir, Autopilot: !jam)
         {
             WorldFile = worldFile,
             TimeOfDay = fixedTime ?? TimeOfDay.Day,
@@ -56,6 +60,8 @@ internal static class GameRender
             {
                 if (frame == PlayAtFrame && !UiSystem.Click(scene, "SelectBtn"))
                     Console.Error.WriteLine("render: the garage's play control was not shown");
+                if (jam && frame == JamFrame && !Jam.Queue(scene, world))
+                    Console.Error.WriteLine("render: no signalised junction to queue the traffic at");
                 if (mapOpen && frame == MapOpenFrame && !UiSystem.Click(scene, "MapSizeButton"))
                     Console.Error.WriteLine("render: the map's size control was not shown");
                 if (frame == WarmupFrames) cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
@@ -75,6 +81,12 @@ internal static class GameRender
                         // What the frame drew, by kind of mesh (the distant stand-ins where they were drawn).
                         var eye = Camera.Main(scene)!.Transform.Position;
                         var drawn = r.Culler.Visible.Select(v => v.MeshSeenFrom(eye, r.Culler.DistanceScale)!).ToList();
+                        // And by distance from the eye, in bands of 150 units: what a shorter view would leave out.
+                        var bands = r.Culler.Visible.GroupBy(v => (int)MathF.Min(3f, System.Numerics.Vector3.Distance(v.WorldSphere.Center, eye) / 150f))
+                            .OrderBy(g => g.Key).Select(g => $"{g.Key * 150}+: {g.Sum(v => v.MeshSeenFrom(eye, r.Culler.DistanceScale)!.Vertices.Length)}");
+                        Console.WriteLine("  vertices by distance: " + string.Join(", ", bands));
+                        foreach (var v in r.Culler.Visible.Where(v => System.Numerics.Vector3.Distance(v.WorldSphere.Center, eye) > 300f).OrderByDescending(v => v.MeshSeenFrom(eye, r.Culler.DistanceScale)!.Vertices.Length).Take(12))
+                            Console.WriteLine($"    {v.MeshSeenFrom(eye, r.Culler.DistanceScale)!.Name}: {v.MeshSeenFrom(eye, r.Culler.DistanceScale)!.Vertices.Length} at {System.Numerics.Vector3.Distance(v.WorldSphere.Center, eye):F0} r {v.WorldSphere.Radius:F0}");
                         foreach (var g in drawn.GroupBy(m => m.Name.Split(' ')[0] == "far" ? "far " + m.Name.Split(' ')[1] : m.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(m => m.TriangleCount)).Take(30))
                             Console.WriteLine($"  {g.Key}: {g.Count()} x, {g.Sum(m => m.Vertices.Length)} vertices, {g.Sum(m => m.TriangleCount)} triangles");
                     }
@@ -118,6 +130,61 @@ internal static class GameRender
         report.Figure("render_game_draw_calls" + suffix, f.DrawCalls, "calls");
         report.Figure("render_game_visible_renderers" + suffix, f.Visible, "renderers");
         report.Figure("render_game_vertices" + suffix, f.Vertices, "vertices");
+    }
+}
+
+/// <summary>
+/// A jam round the player: the car stopped on an approach to the signalised junction with the most lanes
+/// fed by its lights, and the traffic put back as a hundred cars on the lanes nearest that junction, so
+/// they queue at its lights and behind the car while the cross streets take their turns.
+/// </summary>
+internal static class Jam
+{
+    public const int Cars = TrafficDrive.WantedCars;
+
+    public static bool Queue(Scene scene, GameWorld world)
+    {
+        var manager = scene.FindComponent<TrafficLaneManager>();
+        var map = manager?.ActiveMapTrafficData;
+        var player = world.Flow.Player;
+        if (manager == null || map == null || player == null) return false;
+        var lanes = map.RoadData.Where(r => r.IntersectionID < 0).SelectMany(r => r.Lanes).Where(l => l.Bezier != null).ToList();
+        var busiest = lanes.Where(l => l.Signal != null).GroupBy(l => l.Signal!).OrderByDescending(g => g.Count()).FirstOrDefault();
+        if (busiest == null) return false;
+        var feeders = busiest.ToList();
+        var centre = feeders.Aggregate(System.Numerics.Vector3.Zero, (a, l) => a + l.Bezier!.GetPosition(1f, true)) / feeders.Count;
+
+        // The car a few lengths back from the first feeder's stop line, facing along it.
+        var approach = feeders[0];
+        float approachLength = MathF.Max(1f, approach.Bezier!.GetLength(10, false));
+        float standAt = Math.Clamp(1f - 14f / approachLength, 0f, 1f);
+        var carAt = approach.Bezier.GetPosition(standAt, true);
+        var ahead = approach.Bezier.GetPosition(Math.Min(1f, standAt + 0.05f), true) - carAt;
+        float yaw = MathF.Atan2(ahead.X, ahead.Z) * Mathf.Rad2Deg;
+        player.GetComponent<VehicleController>()?.Place(carAt, yaw);
+        Camera.Main(scene)?.SceneObject.GetComponent<ChaseCamera>()?.SetTarget(player);
+
+        manager.DespawnAllTraffic();
+        manager.FinishDespawnNow();
+        // Places a car length apart along every lane near the junction, back from each lane's end, nearest first.
+        var spots = new List<(float Distance, TrafficLaneData Lane, float P)>();
+        float spacing = manager.DistanceBetweenVehicles;
+        foreach (var lane in lanes)
+        {
+            float length = lane.Bezier!.GetLength(10, false);
+            if (length < spacing) continue;
+            for (float back = 3f; back < length - 2f; back += spacing)
+            {
+                float p = 1f - back / length;
+                var at = lane.Bezier.GetPosition(p, true);
+                float d = System.Numerics.Vector3.Distance(at, centre);
+                if (d > 200f) continue;
+                if (System.Numerics.Vector3.Distance(at, carAt) < spacing) continue;
+                spots.Add((d, lane, p));
+            }
+        }
+        foreach (var (_, lane, p) in spots.OrderBy(s => s.Distance).Take(Cars)) manager.PlaceNewVehicle(lane, p);
+        return true;
     }
 }
 

@@ -106,6 +106,9 @@ public sealed class RenderScenario : IScenario
             : only.Split(',').Select(QualityPresets.Parse).OfType<QualityPreset>().ToArray();
         // BENCH_QUICK=1 leaves out the small city (and with it the ratios), for iterating.
         bool quick = Environment.GetEnvironmentVariable("BENCH_QUICK") == "1";
+        // BENCH_DRIVES=jam,night picks among the drives (route, map, night, jam) for a quicker look.
+        var drives = Environment.GetEnvironmentVariable("BENCH_DRIVES")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        bool Want(string drive) => drives == null || drives.Contains(drive);
         foreach (var preset in presets)
         {
             var name = QualityPresets.Name(preset);
@@ -119,27 +122,36 @@ public sealed class RenderScenario : IScenario
                 g.SoftwareRenderer = software;
                 g.ApplyPreset(preset);
             }
-            var f = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}.png"));
-            if (f == null) continue;
-            GameRender.Write(report, "_" + name, f.Value);
+            var f = Want("route") ? GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}.png")) : null;
+            if (f != null) GameRender.Write(report, "_" + name, f.Value);
             // The same drive in the small city, in the same run: machines differ, the ratio travels.
-            var small = quick ? null : GameRender.Measure(Prepare, msaa.Multisampling, worldFile: GameRender.SmallCity);
-            if (small != null)
+            var small = quick || f == null ? null : GameRender.Measure(Prepare, msaa.Multisampling, worldFile: GameRender.SmallCity);
+            if (small != null && f != null)
             {
                 report.Figure("render_game_fps_median_small_" + name, small.Value.Fps, "fps");
                 report.Figure("render_game_fps_ratio_" + name, f.Value.Fps / small.Value.Fps, "ratio");
             }
+            if (preset == QualityPreset.High && shots != null && Want("night"))
+            {
+                // A picture of the best preset at night, for comparing looks; not a figure of the contract.
+                GameRender.Measure(Prepare, msaa.Multisampling, Path.Combine(shots, $"game-{name}-night.png"), fixedTime: TimeOfDay.Night);
+            }
             if (preset != QualityPreset.Low) continue;
             // The large map open over the drive: one picture of the city, so it should cost little.
-            var open = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-map.png"), mapOpen: true);
+            var open = Want("map") ? GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-map.png"), mapOpen: true) : null;
             if (open != null)
             {
                 report.Figure("render_game_fps_map_open_" + name, open.Value.Fps, "fps");
-                report.Figure("render_game_fps_map_open_ratio_" + name, open.Value.Fps / f.Value.Fps, "ratio");
+                report.Figure("render_game_fps_p5_map_open_" + name, open.Value.FpsP5, "fps");
+                report.Figure("render_game_worst_ms_map_open_" + name, open.Value.Worst, "ms");
+                if (f != null) report.Figure("render_game_fps_map_open_ratio_" + name, open.Value.Fps / f.Value.Fps, "ratio");
             }
             // The same drive at night on the cheapest preset: street lamps, their pools and the car lights on.
-            var night = GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-night.png"), fixedTime: TimeOfDay.Night);
+            var night = !Want("night") ? null : GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-night.png"), fixedTime: TimeOfDay.Night);
             if (night != null) GameRender.Write(report, "_" + name + "_night", night.Value);
+            // A hundred cars queued round the player at the busiest lit junction: the frames a jam costs.
+            var jam = !Want("jam") ? null : GameRender.Measure(Prepare, msaa.Multisampling, shots == null ? null : Path.Combine(shots, $"game-{name}-jam.png"), jam: true);
+            if (jam != null) GameRender.Write(report, "_" + name + "_jam", jam.Value);
         }
     }
 

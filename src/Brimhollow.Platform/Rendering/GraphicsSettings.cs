@@ -73,6 +73,15 @@ public sealed class GraphicsSettings
     /// <summary>Share of every layer's drawing distance (never more than the camera's own limits).</summary>
     public float DrawDistanceScale => _quality switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
 
+    /// <summary>
+    /// How far the view reaches on this level, world units (null: as far as the camera and the fog allow).
+    /// The fog closes in to end there, so nothing is cut off in plain sight.
+    /// </summary>
+    public float? ViewDistance => _quality == 0 ? LowViewDistance : null;
+
+    /// <summary>The cheapest level's view, world units: the city's far blocks cost a quarter of its vertices beyond it.</summary>
+    public const float LowViewDistance = 450f;
+
     /// <summary>Fog worked out per vertex rather than per pixel (the lowest level: a little banding on long ground faces).</summary>
     public bool VertexFog => _quality == 0;
 

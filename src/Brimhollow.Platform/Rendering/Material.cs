@@ -23,4 +23,11 @@ public sealed class Material
     /// it: pools of lamplight, headlight beams.
     /// </summary>
     public bool Additive { get; set; }
+
+    /// <summary>
+    /// A see-through material that looks the same whichever of two overlapping copies is drawn first (a soft
+    /// dark shadow on the ground): its copies are drawn together, before the see-through things that need
+    /// sorting, instead of one by one.
+    /// </summary>
+    public bool OrderFree { get; set; }
 }

@@ -32,6 +32,17 @@ public sealed class SceneCuller
     private float _distanceScale = 1f;
 
     /// <summary>
+    /// Nothing farther than this is drawn, whatever the layers allow (world units): the renderer sets it
+    /// where its fog has hidden everything.
+    /// </summary>
+    public float ViewLimit
+    {
+        get => _viewLimit;
+        set => _viewLimit = float.IsNaN(value) || value <= 0f ? float.PositiveInfinity : value;
+    }
+    private float _viewLimit = float.PositiveInfinity;
+
+    /// <summary>
     /// Renderers looked at in the last run (active, enabled, with a mesh and a material): every such
     /// renderer when a camera was there, none without one. Counted when read, over the renderers as
     /// they are then; the run itself skips whole cells and cars without looking at their parts.
@@ -69,7 +80,7 @@ public sealed class SceneCuller
             var frustum = new Frustum(camera, aspect);
             var eye = camera.Transform.Position;
             int mask = camera.CullingMask;
-            for (int i = 0; i < Layers.Count; i++) _reach[i] = camera.CullDistanceFor(i) * DistanceScale;
+            for (int i = 0; i < Layers.Count; i++) _reach[i] = MathF.Min(camera.CullDistanceFor(i) * DistanceScale, ViewLimit);
             _reachMemoMask = 0;
             _nearMemoMask = 0;
             if (_builtHierarchy != scene.HierarchyVersion || _builtCulling != scene.CullingVersion

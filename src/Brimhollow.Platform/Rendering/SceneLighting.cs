@@ -22,6 +22,23 @@ public sealed class SceneLighting : Component
     public float FogEnd { get; set; } = 600f;
     public bool FogEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Where the fog starts and ends when the view reaches only <paramref name="view"/> world units (null: no
+    /// nearer than the fog's own end): the end is drawn in to the view, and the start by as much, so the fog
+    /// keeps its depth and nothing is cut off in plain sight. Off: so far that nothing is fogged.
+    /// </summary>
+    public Vector2 FogRangeFor(float? view)
+    {
+        if (!FogEnabled) return new Vector2(1e9f, 2e9f);
+        float start = FogStart, end = FogEnd;
+        if (view is { } v && v > 0f && v < end)
+        {
+            start *= v / end;
+            end = v;
+        }
+        return new Vector2(start, end);
+    }
+
     /// <summary>Settings used when the scene has no lighting object.</summary>
     public static SceneLighting Default { get; } = new();
 

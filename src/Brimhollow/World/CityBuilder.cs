@@ -28,7 +28,7 @@ public static class CityBuilder
 
         var scenery = new SceneryBuilder(scene, data, grid, root) { Heights = heights };
         scenery.MarkWater();
-        var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth);
+        var meshes = new RoadMeshBuilder(net, data.SidewalkWidth, data.LaneWidth, SceneryBuilder.ChunkSize);
         meshes.Build(grid);
         // The road meshes need only the finished road builder: made on workers while the scenery is built here.
         var roadMeshes = Task.Run(() => PrepareRoadMeshes(meshes));
@@ -49,7 +49,8 @@ public static class CityBuilder
         scenery.BuildTunnels();
         scenery.BuildBoundary();
         scenery.Flush();
-        BuildRoadObjects(scene, root, roadMeshes.GetAwaiter().GetResult(), roadLayer);
+        var groundTaken = BuildRoadObjects(scene, root, roadMeshes.GetAwaiter().GetResult(), roadLayer, scenery.GroundPieces);
+        scenery.DrawGround(groundTaken);
         // Every mesh of the city is made: the scenery and road builders' corners (a few hundred MB) are garbage
         // now. Collected on the collector's background thread while the rest is built, that memory is used
         // again by what follows instead of the process growing by as much.
@@ -106,16 +107,20 @@ public static class CityBuilder
 
     /// <summary>
     /// Colliders by the road builder's chunks; drawing by the scenery's smaller blocks, each block's road, pavement
-    /// and lane lines in one mesh so a block costs one draw. Only meshes, no scene objects: this runs on a worker
-    /// while the scenery is built, every chunk's and block's mesh on a core of its own, in a fixed order.
+    /// and lane lines in one mesh so a block costs one draw, and its stand-in for the distance. Only meshes, no
+    /// scene objects: this runs on a worker while the scenery is built, every chunk's and block's mesh on a core
+    /// of its own, in a fixed order.
     /// </summary>
     private static RoadMeshes PrepareRoadMeshes(RoadMeshBuilder meshes)
     {
         var colliders = meshes.SurfaceColliders.Select(kv => (kv.Key, kv.Value, Name: "road collider", Sidewalk: false))
             .Concat(meshes.SidewalkColliders.Select(kv => (kv.Key, kv.Value, Name: "sidewalk collider", Sidewalk: true))).ToList();
-        var drawn = meshes.Surfaces.Select(kv => (kv.Key, kv.Value, Name: "road", Lines: false))
-            .Concat(meshes.Sidewalks.Select(kv => (kv.Key, kv.Value, Name: "sidewalk", Lines: false)))
-            .Concat(meshes.Markings.Select(kv => (kv.Key, kv.Value, Name: "markings", Lines: true))).ToList();
+        // 0: near surfaces, 1: lane lines, 2: the surfaces from afar.
+        var drawn = meshes.Surfaces.Select(kv => (kv.Key, kv.Value, Name: "road", Kind: 0))
+            .Concat(meshes.Sidewalks.Select(kv => (kv.Key, kv.Value, Name: "sidewalk", Kind: 0)))
+            .Concat(meshes.Markings.Select(kv => (kv.Key, kv.Value, Name: "markings", Kind: 1)))
+            .Concat(meshes.FarSurfaces.Select(kv => (kv.Key, kv.Value, Name: "far road", Kind: 2)))
+            .Concat(meshes.FarSidewalks.Select(kv => (kv.Key, kv.Value, Name: "far sidewalk", Kind: 2))).ToList();
         var colliderMeshes = new Mesh[colliders.Count];
         var drawnPieces = new List<(int CellX, int CellZ, Mesh Piece)>[drawn.Count];
         Parallel.For(0, colliders.Count + drawn.Count, i =>
@@ -130,27 +135,28 @@ public static class CityBuilder
             drawnPieces[i - colliders.Count] = MeshFactory.SplitByCell(d.Build($"{dname} {dx},{dz}"), SceneryBuilder.ChunkSize);
         });
 
-        var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines)>();
+        var pieces = new Dictionary<(int, int), (List<Mesh> Solid, List<Mesh> Lines, List<Mesh> Far)>();
         var order = new List<(int, int)>();
         for (int i = 0; i < drawn.Count; i++)
             foreach (var (x, z, piece) in drawnPieces[i])
             {
                 if (!pieces.TryGetValue((x, z), out var block))
                 {
-                    pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>());
+                    pieces[(x, z)] = block = (new List<Mesh>(), new List<Mesh>(), new List<Mesh>());
                     order.Add((x, z));
                 }
-                (drawn[i].Lines ? block.Lines : block.Solid).Add(piece);
+                (drawn[i].Kind == 0 ? block.Solid : drawn[i].Kind == 1 ? block.Lines : block.Far).Add(piece);
             }
         var combined = new (int, int, Mesh, Mesh?)[order.Count];
         Parallel.For(0, order.Count, i =>
         {
             var (x, z) = order[i];
-            var (solid, lines) = pieces[(x, z)];
+            var (solid, lines, farSolid) = pieces[(x, z)];
             var identity = System.Numerics.Matrix4x4.Identity;
             var near = MeshFactory.Combine(solid.Concat(lines).Select(p => (p, identity)), $"street {x},{z}");
-            // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out.
-            var far = lines.Count > 0 ? MeshFactory.Combine(solid.Select(p => (p, identity)), $"far street {x},{z}") : null;
+            // Lane lines further off are a few pixels of grey in the fog: the far mesh leaves them out, and
+            // runs its strips on far fewer samples.
+            var far = farSolid.Count > 0 ? MeshFactory.Combine(farSolid.Select(p => (p, identity)), $"far street {x},{z}") : null;
             combined[i] = (x, z, near, far);
         });
         return new RoadMeshes(
@@ -158,7 +164,8 @@ public static class CityBuilder
             combined.ToList());
     }
 
-    private static void BuildRoadObjects(Scene scene, SceneObject root, RoadMeshes built, int roadLayer)
+    /// <summary>The streets' objects; returns the blocks whose ground piece a street block took in.</summary>
+    private static HashSet<(int X, int Z)> BuildRoadObjects(Scene scene, SceneObject root, RoadMeshes built, int roadLayer, Dictionary<(int X, int Z), Mesh> ground)
     {
         var roads = scene.CreateObject("Road Surfaces", root);
         foreach (var (cx, cz, sidewalk, mesh) in built.Colliders)
@@ -172,7 +179,28 @@ public static class CityBuilder
             else scene.CreateObject($"Sidewalk {cx},{cz}", roads).AddComponent<MeshCollider>(c => c.Mesh = mesh);
         }
         var street = new Material(Color.White) { Name = "street" };
-        foreach (var (x, z, near, far) in built.Blocks)
+        // The block's ground goes in with its streets, near and far alike: one draw instead of two. A piece
+        // that reaches far past its block keeps a renderer of its own, or the block's bounds would take it in
+        // from across the city.
+        var taken = new HashSet<(int X, int Z)>();
+        foreach (var (x, z, _, _) in built.Blocks)
+            if (ground.TryGetValue((x, z), out var piece) && Fits(piece)) taken.Add((x, z));
+        static bool Fits(Mesh piece)
+        {
+            var (min, max) = piece.Bounds;
+            return max.X - min.X <= SceneryBuilder.ChunkSize * 1.5f && max.Z - min.Z <= SceneryBuilder.ChunkSize * 1.5f;
+        }
+        var blocks = built.Blocks.ToArray();
+        Parallel.For(0, blocks.Length, i =>
+        {
+            var (x, z, near, far) = blocks[i];
+            if (!taken.Contains((x, z))) return;
+            var identity = System.Numerics.Matrix4x4.Identity;
+            var own = ground[(x, z)];
+            blocks[i] = (x, z, MeshFactory.Combine(new[] { (own, identity), (near, identity) }, near.Name),
+                far == null ? null : MeshFactory.Combine(new[] { (own, identity), (far, identity) }, far.Name));
+        });
+        foreach (var (x, z, near, far) in blocks)
         {
             var o = scene.CreateObject($"Street {x},{z}", roads);
             o.Layer = roadLayer;
@@ -184,6 +212,7 @@ public static class CityBuilder
                 r.FarDistance = MarkingsDistance;
             });
         }
+        return taken;
     }
 
     /// <summary>How far from a block its lane lines are drawn (scaled like the draw distances).</summary>

@@ -90,6 +90,45 @@ public class CullingTests
         Assert.Contains(other, f.Renderer.Culler.Visible);
     }
 
+    [Theory]
+    [InlineData(400f, 350f, true)]   // inside the view limit and the far clip
+    [InlineData(400f, 420f, false)]  // past the limit, inside the far clip
+    [InlineData(0f, 420f, true)]     // no limit: the far clip holds
+    [InlineData(600f, 520f, false)]  // a limit past the far clip changes nothing
+    public void A_view_limit_culls_every_layer_beyond_it(float limit, float z, bool seen)
+    {
+        using var f = new Fixture();
+        var d = new float[32];
+        d[9] = 450f; // a layer's own longer reach is cut too
+        f.Camera.SetLayerCullDistances(d);
+        f.Renderer.Culler.ViewLimit = limit;
+        var plain = f.Box(new Vector3(0f, 0f, z));
+        var layered = f.Box(new Vector3(1f, 0f, z), layer: 9);
+        f.Host.RunFrame();
+        Assert.Equal(seen, f.Renderer.Culler.Visible.Contains(plain));
+        Assert.Equal(seen, f.Renderer.Culler.Visible.Contains(layered));
+    }
+
+    public static TheoryData<bool, float?, float, float> FogRanges => new()
+    {
+        // fog on, view, start, end (the fog runs 120 to 600)
+        { true, null, 120f, 600f },
+        { true, 900f, 120f, 600f },  // a view past the fog's end leaves the fog alone
+        { true, 450f, 90f, 450f },   // drawn in to the view, the start by as much
+        { true, 0f, 120f, 600f },    // no view to speak of: left alone
+        { false, 450f, 1e9f, 2e9f }, // off: nothing fogged
+    };
+
+    [Theory]
+    [MemberData(nameof(FogRanges))]
+    public void The_fog_closes_in_to_a_shorter_view(bool on, float? view, float start, float end)
+    {
+        var light = new SceneLighting { FogStart = 120f, FogEnd = 600f, FogEnabled = on };
+        var range = light.FogRangeFor(view);
+        Assert.Equal(start, range.X, 3);
+        Assert.Equal(end, range.Y, 3);
+    }
+
     [Fact]
     public void Visibility_handlers_fire_once_on_entering_and_once_on_leaving()
     {

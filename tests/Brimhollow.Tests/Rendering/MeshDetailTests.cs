@@ -82,6 +82,59 @@ public class MeshDetailTests
         Assert.Same(far ? stand : near, r.MeshSeenFrom(new Vector3(eyeX, 0, 0), scale));
     }
 
+    /// <summary>Area seen from above (x-z) of the upward faces in the given colours.</summary>
+    private static double TopArea(Mesh m, params Color[] colors)
+    {
+        double area = 0;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
+            if (m.Normals[a].Y < 0.5f || !colors.Contains(m.Colors![a])) continue;
+            var u = m.Vertices[b] - m.Vertices[a];
+            var v = m.Vertices[c] - m.Vertices[a];
+            area += MathF.Abs(u.X * v.Z - u.Z * v.X) * 0.5;
+        }
+        return area;
+    }
+
+    [Fact]
+    public void Distant_streets_cover_the_ground_their_detail_covers_in_their_own_block_without_kerbs_or_lines()
+    {
+        var data = WorldDataLoader.LoadFile(WorldDataLoader.DefaultPath);
+        using var scene = new Scene();
+        var city = CityBuilder.Build(scene, data, WorldDataLoader.DefaultPath);
+        var block = new System.Text.RegularExpressions.Regex(@"^Street (-?\d+),(-?\d+)$");
+        var streets = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => block.IsMatch(r.SceneObject.Name)).ToList();
+        Assert.True(streets.Count > 20);
+        int nearVertices = 0, farVertices = 0;
+        foreach (var r in streets)
+        {
+            var name = r.SceneObject.Name;
+            var xz = name["Street ".Length..].Split(',').Select(int.Parse).ToArray();
+            var near = r.Mesh!;
+            var far = r.FarMesh;
+            Assert.NotNull(far);
+            nearVertices += near.Vertices.Length;
+            farVertices += far!.Vertices.Length;
+            // Each triangle, near or far, lies in the block the renderer stands for: a block left out (or drawn
+            // with its other mesh) never takes a neighbour's street with it.
+            foreach (var m in new[] { near, far })
+                for (int t = 0; t < m.Indices.Length; t += 3)
+                {
+                    var c = (m.Vertices[m.Indices[t]] + m.Vertices[m.Indices[t + 1]] + m.Vertices[m.Indices[t + 2]]) / 3f;
+                    Assert.Equal((xz[0], xz[1]), ((int)MathF.Floor(c.X / SceneryBuilder.ChunkSize), (int)MathF.Floor(c.Z / SceneryBuilder.ChunkSize)));
+                }
+            // The same asphalt and pavement from afar (the kerb stones' tops become pavement), within what the
+            // curves' coarser samples cut off their bends (a few centimetres along a ring road); no lane lines,
+            // no kerb faces.
+            double nearArea = TopArea(near, RoadMeshBuilder.Asphalt, RoadMeshBuilder.JunctionAsphalt, RoadMeshBuilder.Pavement, RoadMeshBuilder.CurbTop);
+            double farArea = TopArea(far, RoadMeshBuilder.Asphalt, RoadMeshBuilder.JunctionAsphalt, RoadMeshBuilder.Pavement);
+            Assert.True(Math.Abs(nearArea - farArea) <= 0.03 * nearArea + 1.0, $"{name}: {farArea:F1} m² from afar against {nearArea:F1} near");
+            Assert.DoesNotContain(far.Colors!, c => c == RoadMeshBuilder.LineWhite || c == RoadMeshBuilder.LineYellow || c == RoadMeshBuilder.Curb || c == RoadMeshBuilder.CurbTop);
+        }
+        Assert.True(farVertices * 2 < nearVertices, $"distant streets hold {farVertices} corners against {nearVertices}");
+    }
+
     [Fact]
     public void The_city_draws_its_distant_blocks_with_stand_ins_that_cover_the_same_ground_with_far_fewer_triangles()
     {

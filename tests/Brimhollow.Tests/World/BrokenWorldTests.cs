@@ -61,7 +61,22 @@ public class BrokenWorldTests
         { Good.Replace("\"x\": 100, \"z\": 0 }", "\"x\": 100, \"z\": 0, \"y\": null }"), "line 5", "$.junctions[1].y" },
         { Good.Replace("\"legs\": [ { \"controls\": [[-100, 120], [100, 120]] } ]", "\"legs\": [ { \"end\": [0, 120], \"y\": -90 }, { \"controls\": [[100, 120]] } ]"), "$.roads[0].legs[0].y", "between -20 and 120" },
         { Good.Replace("\"legs\": [ { \"controls\": [[-100, 120], [100, 120]] } ]", "\"legs\": [ { \"controls\": [[-100, 120], [100, 120]], \"y\": 4 } ]"), "$.roads[0].legs[0].y", "last leg" },
+        // Slip roads: each end names a road and one of its leg ends.
+        { Ramp("{ \"id\": \"r\", \"from\": { \"road\": \"nowhere\", \"knot\": 0 }, \"to\": { \"road\": \"north\", \"knot\": 0 } }"), "$.ramps[0].from.road", "names road 'nowhere'" },
+        { Ramp("{ \"id\": \"r\", \"from\": { \"road\": \"south\", \"knot\": 0 }, \"to\": { \"road\": \"north\", \"knot\": 0 } }"), "$.ramps[0].from.knot", "0 leg end(s)" },
+        { Ramp("{ \"id\": \"r\", \"from\": { \"road\": \"north\", \"knot\": 3 }, \"to\": { \"road\": \"north\", \"knot\": 0, \"forward\": false } }"), "$.ramps[0].from.knot", "0 to 0" },
+        { Ramp("{ \"id\": \"r\", \"from\": null, \"to\": { \"road\": \"north\", \"knot\": 0 } }"), "$.ramps[0].from", "is null" },
+        { Ramp("null"), "$.ramps[0]", "is null" },
+        { Ramp("{ \"id\": \"r\", \"from\": { \"road\": \"north\", \"knot\": 0 }, \"to\": { \"road\": \"north\", \"knot\": 0, \"forward\": false }, \"speedLimit\": 500 }"), "$.ramps[0].speedLimit", "20 to 130 km/h" },
+        { Ramp("{ \"id\": \"r\", \"from\": { \"road\": \"north\", \"knot\": 0 }, \"to\": { \"road\": \"north\", \"knot\": 0 } }"), "$.ramps[0].to", "a ramp links two places" },
+        // Where the road bends at the leg end, there is no straight lane for the slip road to branch off.
+        { Ramp("{ \"id\": \"r\", \"from\": { \"road\": \"north\", \"knot\": 0 }, \"to\": { \"road\": \"north\", \"knot\": 0, \"forward\": false } }"), "$.ramps[0].from", "bends" },
     };
+
+    /// <summary>The good world with the north road's curve split at its top, and the given slip road.</summary>
+    private static string Ramp(string ramp)
+        => Good.Replace("\"legs\": [ { \"controls\": [[-100, 120], [100, 120]] } ]", "\"legs\": [ { \"end\": [0, 90], \"controls\": [[-100, 120]] }, { \"controls\": [[100, 120]] } ]")
+            .Replace("\"garage\"", $"\"ramps\": [{ramp}], \"garage\"");
 
     [Theory]
     [MemberData(nameof(Files))]

@@ -18,8 +18,9 @@ public class SceneryLooksTests
         var (data, city, scene) = Build();
         using var sceneLifetime = scene;
         Assert.NotEmpty(data.Piers);
-        // The ground is drawn in pieces, a block each: every piece is looked at.
-        var pieces = city.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("Ground", StringComparison.Ordinal)).ToList();
+        // The ground is drawn in pieces, a block each, most of them in with the block's streets: every piece is looked at.
+        var pieces = city.Root.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.SceneObject.Name.StartsWith("Ground", StringComparison.Ordinal) || r.SceneObject.Name.StartsWith("Street ", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(pieces);
         foreach (var ground in pieces.Select(r => r.Mesh!))
         {

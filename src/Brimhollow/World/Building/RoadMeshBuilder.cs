@@ -39,6 +39,19 @@ internal sealed class RoadMeshBuilder
     public Dictionary<(int, int), MeshBuilder> Sidewalks { get; } = new();
     public Dictionary<(int, int), MeshBuilder> Markings { get; } = new();
     /// <summary>
+    /// The asphalt and pavements as drawn from afar, by the same chunks: the drawn strips with the samples
+    /// dropped wherever a coarser strip lies within <see cref="FarTolerance"/> of them (long straights become
+    /// a few long quads, curves keep fewer samples), junctions as drawn. The lane lines stay near.
+    /// </summary>
+    public Dictionary<(int, int), MeshBuilder> FarSurfaces { get; } = new();
+    public Dictionary<(int, int), MeshBuilder> FarSidewalks { get; } = new();
+    /// <summary>How far a sample left out of a distant strip may stray from it, units: under a pixel from where the stand-in is drawn.</summary>
+    private const float FarTolerance = 0.08f;
+    /// <summary>Longest quad of a distant strip, units.</summary>
+    private const float FarSpan = 60f;
+    /// <summary>Side of the blocks the streets are drawn in (the scenery's): a distant strip's quad never reaches across one.</summary>
+    private readonly float _drawCell;
+    /// <summary>
     /// What the physics holds for the asphalt and the pavements, by the same chunks: the drawn strips'
     /// samples, one every few metres, are dropped wherever the strip runs on straight and level between
     /// its neighbours, so a long straight street is a few long quads instead of hundreds of short ones.
@@ -52,8 +65,9 @@ internal sealed class RoadMeshBuilder
     private const float ColliderTolerance = 0.01f;
     public List<Vector3[]> Outlines { get; } = new();
 
-    public RoadMeshBuilder(RoadNetwork net, float sidewalk, float laneWidth)
+    public RoadMeshBuilder(RoadNetwork net, float sidewalk, float laneWidth, float drawCell = float.PositiveInfinity)
     {
+        _drawCell = drawCell;
         _net = net;
         _sidewalk = sidewalk;
         _laneWidth = laneWidth;
@@ -72,6 +86,7 @@ internal sealed class RoadMeshBuilder
         foreach (var j in _net.Junctions)
         {
             BuildJunction(j, Surfaces, Sidewalks, drawn: true);
+            BuildJunction(j, FarSurfaces, FarSidewalks, drawn: true, marked: false);
             BuildJunction(j, SurfaceColliders, SidewalkColliders, drawn: false);
         }
         Rasterise(grid);
@@ -115,7 +130,9 @@ internal sealed class RoadMeshBuilder
         var along = new float[s.Count];
         for (int i = 1; i < s.Count; i++) along[i] = along[i - 1] + CurveMath.Flat(s[i].c - s[i - 1].c);
         bool startsAtJunction = legs[0].StartJunction >= 0, endsAtJunction = legs[^1].EndJunction >= 0;
-        void Piece(MeshBuilder surf, MeshBuilder walk, int i, int j, bool drawn)
+        // From afar the kerb (a hand's height, a stone's width) is under a pixel: the pavement runs to the
+        // asphalt's edge at its own height, with no kerb face.
+        void Piece(MeshBuilder surf, MeshBuilder walk, int i, int j, bool drawn, bool kerbs = true)
         {
             var (a, ra, _) = s[i];
             var (b, rb, _) = s[j];
@@ -128,14 +145,14 @@ internal sealed class RoadMeshBuilder
                 var ai = a + ra * (hw * side); var bi = b + rb * (hw * side);
                 var ao = a + ra * ((hw + _sidewalk) * side); var bo = b + rb * ((hw + _sidewalk) * side);
                 var ak = a + ra * ((hw + CurbWidth) * side); var bk = b + rb * ((hw + CurbWidth) * side);
-                if (drawn)
+                if (drawn && kerbs)
                 {
                     walk.Quad(ai + curbUp, ak + curbUp, bk + curbUp, bi + curbUp, CurbTop, up);
                     walk.Quad(ak + curbUp, ao + curbUp, bo + curbUp, bk + curbUp, Pavement, up);
                 }
                 // The kerb's top and the pavement are one level: to the physics, one quad.
                 else walk.Quad(ai + curbUp, ao + curbUp, bo + curbUp, bi + curbUp, Pavement, up);
-                walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
+                if (kerbs) walk.Quad(ai, bi, bi + curbUp, ai + curbUp, Curb, -ra * side);
             }
         }
         var surfCollider = Chunk(SurfaceColliders, mid);
@@ -148,25 +165,58 @@ internal sealed class RoadMeshBuilder
             Piece(surfCollider, walkCollider, k, j, drawn: false);
             k = j;
         }
+        // The drawn strip on as few samples as keep its shape: one quad wherever the samples between lie on
+        // it (within a centimetre near, within a pixel of the distance from afar), each quad within one
+        // drawing block. A quad that reached into the next block would be drawn (or left out) with that
+        // block's detail, and the near and far surfaces would overlap or leave a gap where the blocks meet.
+        float reachAcross = hw + _sidewalk;
+        // Near, the unbroken lines (the edges, the double yellow) run along the same quads; the dashes stay
+        // one to a sample below.
+        bool Clear(int i) => (startsAtJunction && along[i] < CrossingReach) || (endsAtJunction && along[^1] - along[i + 1] < CrossingReach);
+        void Strip(MeshBuilder stripSurf, MeshBuilder stripWalk, float tolerance, float longest, MeshBuilder? lines)
+        {
+            for (int k = 0; k + 1 < s.Count;)
+            {
+                int j = k + 1;
+                var cell = BlockOf(s[k], reachAcross);
+                if (cell != null && BlockOf(s[j], reachAcross) == cell)
+                    while (j + 1 < s.Count && along[j + 1] - along[k] <= longest && BlockOf(s[j + 1], reachAcross) == cell
+                        && SameKerbs(s[k].leg, s[j + 1].leg) && Straight(s, along, k, j + 1, reachAcross, tolerance)) j++;
+                Piece(stripSurf, stripWalk, k, j, drawn: true, kerbs: lines != null);
+                if (lines != null)
+                {
+                    var (a, ra, _) = s[k];
+                    var (b, rb, _) = s[j];
+                    Line(lines, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
+                    Line(lines, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
+                    int i0 = k, i1 = j - 1;
+                    while (i0 <= i1 && Clear(i0)) i0++;
+                    while (i1 >= i0 && Clear(i1)) i1--;
+                    if (lanes > 1 && !legs[0].OneWay && i0 <= i1)
+                    {
+                        var (c, rc, _) = s[i0];
+                        var (d, rd, _) = s[i1 + 1];
+                        Line(lines, c, rc, d, rd, 0.17f, 0.12f, LineYellow);
+                        Line(lines, c, rc, d, rd, -0.17f, 0.12f, LineYellow);
+                    }
+                }
+                k = j;
+            }
+        }
+        Strip(surf, walk, ColliderTolerance, ColliderSpan, marks);
+        Strip(Chunk(FarSurfaces, mid), Chunk(FarSidewalks, mid), FarTolerance, FarSpan, null);
         for (int i = 0; i + 1 < s.Count; i++)
         {
             var (a, ra, _) = s[i];
             var (b, rb, _) = s[i + 1];
             // The lines between the lanes stop short of the crossing and the stop line at a junction.
-            bool clear = (startsAtJunction && along[i] < CrossingReach) || (endsAtJunction && along[^1] - along[i + 1] < CrossingReach);
-            Piece(surf, walk, i, i + 1, drawn: true);
-
-            Line(marks, a, ra, b, rb, hw - 0.3f, 0.15f, LineWhite);
-            Line(marks, a, ra, b, rb, -(hw - 0.3f), 0.15f, LineWhite);
-            if (clear || legs[0].OneWay) { }
+            if (Clear(i) || legs[0].OneWay) { }
             else if (lanes == 1)
             {
                 if (i % 2 == 0) Line(marks, a, ra, b, rb, 0f, 0.14f, LineYellow);
             }
             else
             {
-                Line(marks, a, ra, b, rb, 0.17f, 0.12f, LineYellow);
-                Line(marks, a, ra, b, rb, -0.17f, 0.12f, LineYellow);
                 if (i % 2 == 0)
                     for (int l = 1; l < lanes; l++)
                     {
@@ -184,7 +234,7 @@ internal sealed class RoadMeshBuilder
     /// Whether every sample between <paramref name="k"/> and <paramref name="j"/> lies, across the strip's
     /// whole width, on the straight blend of those two: then one quad from k to j is the same surface.
     /// </summary>
-    private static bool Straight(List<(Vector3 c, Vector3 r, RoadLeg leg)> s, float[] along, int k, int j, float halfWidth)
+    private static bool Straight(List<(Vector3 c, Vector3 r, RoadLeg leg)> s, float[] along, int k, int j, float halfWidth, float tolerance = ColliderTolerance)
     {
         float length = along[j] - along[k];
         if (length <= 0f) return false;
@@ -193,10 +243,21 @@ internal sealed class RoadMeshBuilder
             float t = (along[m] - along[k]) / length;
             var c = Vector3.Lerp(s[k].c, s[j].c, t);
             var r = Vector3.Lerp(s[k].r, s[j].r, t);
-            if ((s[m].c - c).Length() > ColliderTolerance) return false;
-            if ((s[m].r - r).Length() * halfWidth > ColliderTolerance) return false;
+            if ((s[m].c - c).Length() > tolerance) return false;
+            if ((s[m].r - r).Length() * halfWidth > tolerance) return false;
         }
         return true;
+    }
+
+    /// <summary>The drawing block that holds a sample across the strip's whole width, or null when it straddles two.</summary>
+    private (int, int)? BlockOf((Vector3 c, Vector3 r, RoadLeg leg) sample, float halfWidth)
+    {
+        if (float.IsInfinity(_drawCell)) return (0, 0);
+        var a = sample.c - sample.r * halfWidth;
+        var b = sample.c + sample.r * halfWidth;
+        var ka = ((int)MathF.Floor(a.X / _drawCell), (int)MathF.Floor(a.Z / _drawCell));
+        var kb = ((int)MathF.Floor(b.X / _drawCell), (int)MathF.Floor(b.Z / _drawCell));
+        return ka == kb ? ka : null;
     }
 
     private static void Line(MeshBuilder m, Vector3 a, Vector3 ra, Vector3 b, Vector3 rb, float offset, float width, Color color)
@@ -221,17 +282,17 @@ internal sealed class RoadMeshBuilder
         return ring;
     }
 
-    private void BuildJunction(JunctionGeometry j, Dictionary<(int, int), MeshBuilder> surfaces, Dictionary<(int, int), MeshBuilder> sidewalks, bool drawn)
+    private void BuildJunction(JunctionGeometry j, Dictionary<(int, int), MeshBuilder> surfaces, Dictionary<(int, int), MeshBuilder> sidewalks, bool drawn, bool marked = true)
     {
         // An off-centre hub keeps the fan's edges away from the lane lines' round coordinates.
         var hub = j.Centre + new Vector3(0.173f, 0f, 0.291f);
         Chunk(surfaces, j.Centre).Fan(hub, j.Outline, JunctionAsphalt);
-        if (drawn) Outlines.Add(j.Outline.ToArray());
+        if (drawn && marked) Outlines.Add(j.Outline.ToArray());
         var walk = Chunk(sidewalks, j.Centre);
         var curbUp = new Vector3(0, CurbY - RoadNetworkBuilder.RoadY, 0);
         var n = j.Arms.Count;
         float h = j.Trim - Seam;
-        if (drawn) Crossings(j);
+        if (drawn && marked) Crossings(j);
         for (int k = 0; k < n; k++)
         {
             var a = j.Arms[k];
@@ -277,13 +338,18 @@ internal sealed class RoadMeshBuilder
                 outer.Add(sbo);
                 for (int i = 0; i + 1 < inner.Count; i++)
                 {
+                    if (!marked)
+                    {
+                        walk.Quad(inner[i] + curbUp, outer[i] + curbUp, outer[i + 1] + curbUp, inner[i + 1] + curbUp, Pavement, Vector3.UnitY);
+                        continue;
+                    }
                     var ki = Vector3.Lerp(inner[i], outer[i], MathF.Min(0.5f, CurbWidth / MathF.Max(0.01f, CurveMath.Flat(outer[i] - inner[i]))));
                     var kj = Vector3.Lerp(inner[i + 1], outer[i + 1], MathF.Min(0.5f, CurbWidth / MathF.Max(0.01f, CurveMath.Flat(outer[i + 1] - inner[i + 1]))));
                     walk.Quad(inner[i] + curbUp, ki + curbUp, kj + curbUp, inner[i + 1] + curbUp, CurbTop, Vector3.UnitY);
                     walk.Quad(ki + curbUp, outer[i] + curbUp, outer[i + 1] + curbUp, kj + curbUp, Pavement, Vector3.UnitY);
                 }
             }
-            for (int i = 0; i + 1 < inner.Count; i++)
+            for (int i = 0; (!drawn || marked) && i + 1 < inner.Count; i++)
             {
                 var mid = (inner[i] + inner[i + 1]) * 0.5f - j.Centre;
                 mid.Y = 0;

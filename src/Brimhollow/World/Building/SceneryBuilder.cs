@@ -427,10 +427,14 @@ internal sealed class SceneryBuilder
                 if (color == null || (!flat && whole!.Contains(h.FieldCell(p.X, p.Z)))) { x++; continue; }
                 var field = h.FieldCell(p.X, p.Z);
                 int x1 = x + 1;
+                // A run stops at the edge of its drawing block, so each block's piece stays within it (and
+                // is left out with it).
+                int block = BlockOf(p.X);
                 while (x1 < _grid.Width && CellColor(x1, z) == color)
                 {
                     var q = _grid.CentreOf(x1, z);
                     if (flat ? !h.GroundFlatAt(q.X, q.Z) : h.FieldCell(q.X, q.Z) != field) break;
+                    if (BlockOf(q.X) != block) break;
                     x1++;
                 }
                 float ax = _grid.MinX + x * c, bx = _grid.MinX + x1 * c;
@@ -452,7 +456,7 @@ internal sealed class SceneryBuilder
         var col = GroundCollider(whole);
         foreach (var w in _data.Water)
         {
-            QuayWalls(m, w);
+            QuayWalls(m, w, ChunkSize);
             QuayWalls(col, w);
         }
         var mesh = m.Build("ground");
@@ -461,11 +465,33 @@ internal sealed class SceneryBuilder
         ground.AddComponent<MeshCollider>(c => c.Mesh = colliderMesh);
         // Drawn a block at a time: from the street most of the city's ground is behind or beside the
         // camera, and a software renderer shades every vertex of a mesh it is handed, seen or not.
-        var material = new Material(Color.White) { Name = "ground" };
-        foreach (var (cx, cz, piece) in MeshFactory.SplitByCell(mesh, ChunkSize))
-            _scene.CreateObject($"Ground {cx},{cz}", ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
+        _ground = ground;
+        GroundPieces.Clear();
+        foreach (var (cx, cz, piece) in MeshFactory.SplitByCell(mesh, ChunkSize)) GroundPieces[(cx, cz)] = piece;
         _cellColors = null;
     }
+
+    private SceneObject? _ground;
+
+    /// <summary>
+    /// The drawn ground by block, once <see cref="BuildGround"/> has run: a block's street mesh may take its
+    /// piece in (one draw for both); <see cref="DrawGround"/> draws the rest.
+    /// </summary>
+    public Dictionary<(int X, int Z), Mesh> GroundPieces { get; } = new();
+
+    /// <summary>Renderers for the ground pieces no street block took, a block each, under the object that holds the ground's collider.</summary>
+    public void DrawGround(IReadOnlySet<(int X, int Z)> taken)
+    {
+        if (_ground == null) return;
+        var material = new Material(Color.White) { Name = "ground" };
+        foreach (var ((cx, cz), piece) in GroundPieces)
+        {
+            if (taken.Contains((cx, cz))) continue;
+            _scene.CreateObject($"Ground {cx},{cz}", _ground).AddComponent<MeshRenderer>(r => { r.Mesh = piece; r.Material = material; });
+        }
+    }
+
+    private static int BlockOf(float x) => (int)MathF.Floor(x / ChunkSize);
 
     /// <summary>Longest side of a merged flat collider quad, units: keeps each triangle's bounds local.</summary>
     private const float GroundColliderSpan = 100f;
@@ -563,20 +589,41 @@ internal sealed class SceneryBuilder
         return m;
     }
 
-    /// <summary>Quay walls where land meets water.</summary>
-    private void QuayWalls(MeshBuilder m, WorldWater w)
+    /// <summary>
+    /// Quay walls where land meets water; drawn walls are cut at the drawing blocks' edges (every
+    /// <paramref name="cut"/> units), so a block's ground piece holds only its own stretch.
+    /// </summary>
+    private void QuayWalls(MeshBuilder m, WorldWater w, float cut = float.PositiveInfinity)
     {
         var r = w.Rect;
         float y0 = w.SurfaceY - w.Depth;
-        m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ * -1f);
-        m.Quad(new(r[0], 0, r[3]), new(r[2], 0, r[3]), new(r[2], y0, r[3]), new(r[0], y0, r[3]), Wall, Vector3.UnitZ);
+        foreach (var (a, b) in Stretches(r[0], r[2], cut))
+        {
+            m.Quad(new(a, 0, r[3]), new(b, 0, r[3]), new(b, y0, r[3]), new(a, y0, r[3]), Wall, Vector3.UnitZ * -1f);
+            m.Quad(new(a, 0, r[3]), new(b, 0, r[3]), new(b, y0, r[3]), new(a, y0, r[3]), Wall, Vector3.UnitZ);
+        }
         // A dock cut into the land shows its sides too, where land (not more water) lies beyond them.
         foreach (float x in new[] { r[0], r[2] })
         {
             float side = x == r[0] ? -1.5f : 1.5f;
             if (_grid.KindAt(x + side, (r[1] + r[3]) * 0.5f) == CellKind.Water) continue;
-            m.Quad(new(x, 0, r[1]), new(x, 0, r[3]), new(x, y0, r[3]), new(x, y0, r[1]), Wall, Vector3.UnitX);
-            m.Quad(new(x, 0, r[3]), new(x, 0, r[1]), new(x, y0, r[1]), new(x, y0, r[3]), Wall, -Vector3.UnitX);
+            foreach (var (a, b) in Stretches(r[1], r[3], cut))
+            {
+                m.Quad(new(x, 0, a), new(x, 0, b), new(x, y0, b), new(x, y0, a), Wall, Vector3.UnitX);
+                m.Quad(new(x, 0, b), new(x, 0, a), new(x, y0, a), new(x, y0, b), Wall, -Vector3.UnitX);
+            }
+        }
+    }
+
+    /// <summary>From <paramref name="from"/> to <paramref name="to"/> in pieces that end on every multiple of <paramref name="cut"/>.</summary>
+    private static IEnumerable<(float, float)> Stretches(float from, float to, float cut)
+    {
+        float a = from;
+        while (a < to)
+        {
+            float b = float.IsInfinity(cut) ? to : MathF.Min(to, (MathF.Floor(a / cut) + 1f) * cut);
+            yield return (a, b);
+            a = b;
         }
     }
 
@@ -816,11 +863,10 @@ internal sealed class SceneryBuilder
                 var normal = Vector3.Normalize(Vector3.Cross(c - a, e - a));
                 if (normal.Y < 0f) normal = -normal;
                 var mid = (a + d) * 0.5f;
-                // Seen from the city whichever way the side runs: both windings.
+                // Turned to face up the slope whichever way the side runs (a second winding would only be
+                // the same two triangles again, drawn twice).
                 Chunk(mid).Quad(a, c, d, e, color, normal);
-                Chunk(mid).Quad(a, e, d, c, color, normal);
                 FarChunk(mid).Quad(a, c, d, e, color, normal);
-                FarChunk(mid).Quad(a, e, d, c, color, normal);
             }
     }
 

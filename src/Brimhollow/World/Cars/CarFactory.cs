@@ -7,6 +7,12 @@ namespace Brimhollow;
 public static class CarFactory
 {
     public static readonly string[] WheelNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
+
+    /// <summary>How far from a wheel its plainer stand-in takes over, units (scaled by the preset's draw distance).</summary>
+    public const float FarTyreDistance = 40f;
+
+    /// <summary>What unlit hazard lamps are from afar: nothing.</summary>
+    private static readonly Mesh NoHazards = new() { Name = "no hazard lamps" };
     private static readonly Color Glass = Color.FromHex("#26323d");
     private static readonly Color Rubber = Color.FromHex("#1b1b1b");
     private static readonly Color Hub = Color.FromHex("#b8bcc2");
@@ -273,6 +279,12 @@ public static class CarFactory
         tyre.Add(MeshFactory.Cylinder(r, r * 0.7f, 14), turn, Rubber);
         tyre.Add(MeshFactory.Cylinder(r * 0.55f, r * 0.74f, 10), turn, Hub);
         var tyreMesh = tyre.Build("tyre");
+        // A few car lengths off a wheel is a dozen pixels across: an octagon with a hexagonal hub reads the
+        // same there at half the corners, and a queue of traffic has hundreds of wheels in view.
+        var farTyre = new MeshBuilder();
+        farTyre.Add(MeshFactory.Cylinder(r, r * 0.7f, 8), turn, Rubber);
+        farTyre.Add(MeshFactory.Cylinder(r * 0.55f, r * 0.74f, 6), turn, Hub);
+        var farTyreMesh = farTyre.Build("far tyre");
         var tyreMat = new Material(Color.White) { Name = "tyre" };
         var wheels = new Transform[4];
         for (int i = 0; i < 4; i++)
@@ -280,7 +292,7 @@ public static class CarFactory
             var pivot = Child(scene, root, WheelNames[i], template);
             pivot.Transform.LocalPosition = positions[i];
             var t = Child(scene, pivot, "Tyre", template);
-            t.AddComponent<MeshRenderer>(m => { m.Mesh = tyreMesh; m.Material = tyreMat; });
+            t.AddComponent<MeshRenderer>(m => { m.Mesh = tyreMesh; m.Material = tyreMat; m.FarMesh = farTyreMesh; m.FarDistance = FarTyreDistance; });
             wheels[i] = pivot.Transform;
         }
 
@@ -297,7 +309,14 @@ public static class CarFactory
                 }
             var lampMesh = lamps.Build("hazard lamps");
             var offObj = Child(scene, root, "HazardLightsOff", template);
-            offObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.FromHex("#8a6a3a")) { Name = "hazards off" }; });
+            // Unlit, they are a pixel or two of brown from a few car lengths off: left out there (lit, they stay).
+            offObj.AddComponent<MeshRenderer>(m =>
+            {
+                m.Mesh = lampMesh;
+                m.Material = new Material(Color.FromHex("#8a6a3a")) { Name = "hazards off" };
+                m.FarMesh = NoHazards;
+                m.FarDistance = FarTyreDistance;
+            });
             var onObj = Child(scene, root, "HazardLightsOn", template);
             onObj.AddComponent<MeshRenderer>(m => { m.Mesh = lampMesh; m.Material = new Material(Color.White) { Name = "hazards on", Emission = 1f }; });
             // Hidden by being moved away, as the driver's hazard lights do; both parts stay active.
@@ -309,7 +328,7 @@ public static class CarFactory
         var shadow = Child(scene, root, "Shadow", template);
         shadow.Transform.LocalPosition = new Vector3(0f, 0.035f, 0f);
         var shadowMesh = ShadowBlob(w * 0.62f, l * 0.58f);
-        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh; m.Material = new Material(new Color(0f, 0f, 0f, 0.62f)) { Name = "car shadow", Unlit = true }; });
+        shadow.AddComponent<MeshRenderer>(m => { m.Mesh = shadowMesh; m.Material = new Material(new Color(0f, 0f, 0f, 0.62f)) { Name = "car shadow", Unlit = true, OrderFree = true }; });
 
         var horn = Child(scene, root, "Horn", template);
         horn.Transform.LocalPosition = new Vector3(0, sill, l * 0.45f);
