@@ -88,6 +88,13 @@ public sealed class MeshRenderer : Component
     /// <summary>The culling's group of renderers under the same root (null when alone).</summary>
     internal SceneCuller.Group? CullGroup;
 
+    /// <summary>
+    /// Moves against the objects above it now and then, on its own (a coin that spins only while seen): the
+    /// culling judges it alone once it has moved, rather than in its root's group, whose shared sphere it
+    /// would keep spoiling, each time splitting the group anew.
+    /// </summary>
+    public bool MovesAlone { get; set; }
+
     /// <summary>The culling's grid cell this renderer sits in while it has never moved (null otherwise).</summary>
     internal SceneCuller.Cell? CullCell;
 

@@ -207,6 +207,9 @@ public sealed class SceneCuller
         _shown.EnsureCapacity(_known.Count);
         _shownBefore.EnsureCapacity(_known.Count);
         _left.EnsureCapacity(_known.Count);
+        // Renderers still in cells may start moving at any time (a coin comes into view and spins).
+        _loose.EnsureCapacity(_known.Count);
+        _singles.EnsureCapacity(_known.Count);
         BuildGrid();
 
         BuildGroups();
@@ -756,7 +759,7 @@ public sealed class SceneCuller
     {
         r.CullGroup = null;
         var t = r.Transform;
-        var root = GroupRoot(t);
+        var root = r.MovesAlone ? t : GroupRoot(t);
         if (root == t) { _singles.Add(r); return; }
         if (_groups.TryGetValue(root, out var g))
         {

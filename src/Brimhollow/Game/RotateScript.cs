@@ -38,7 +38,10 @@ public sealed class RotateScript : Component
         if (Coin == null) return;
         pos = Coin.Position;
         foreach (var r in Coin.SceneObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            r.MovesAlone = true;
             r.SceneObject.AddComponent<CoinSight>(s => s.Owner = this);
+        }
         Rest();
     }
 
