@@ -118,7 +118,7 @@ public static class PanelsBuilder
         var loading = f.Backdrop("LoadingPanel", canvas, new Color(0.03f, 0.04f, 0.07f, 1f));
         f.Text("LoadingTitle", loading, "BRIMHOLLOW", UiTheme.Title, Centre, new Vector2(0, -60), new Vector2(900, 80), color: UiTheme.Accent);
         f.Text("LoadingText", loading, "Loading the city...", UiTheme.Body, Centre, new Vector2(0, 30), new Vector2(700, 40), color: UiTheme.TextDim);
-        f.Text("LoadingHint", loading, "W/S drive   A/D steer   Space brake   N nitro   C camera   R reset   P pause", UiTheme.Small,
+        f.Text("LoadingHint", loading, "W/S drive   A/D steer   Space handbrake   N nitro   C camera   R reset   P pause", UiTheme.Small,
             new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 36), color: UiTheme.TextDim);
         Front(loading, 30);
         loading.SetActive(false);
