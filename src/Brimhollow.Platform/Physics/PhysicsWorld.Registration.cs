@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     {
         if (!c.InWorld) return;
         EndPairsOf(c);
-        Unplace(c);
+        Unplace(c, keep: !c.IsDestroyed);
         c.InWorld = false;
     }
 
@@ -50,7 +50,20 @@ public sealed partial class PhysicsWorld
             var inv = Quaternion.Inverse(bodyRot);
             var relPos = Vector3.Transform(t.Position - owner.WorldCenterOfMass, inv);
             var relRot = Quaternion.Normalize(inv * t.Rotation);
-            c.BuildShapes(relPos, relRot, t.LossyScale, false, _shapeScratch);
+            var scale = t.LossyScale;
+            if (c.KeptOwner == owner && c.KeptShapes.Count > 0 && c.KeptPosition == relPos && c.KeptRotation == relRot && c.KeptScale == scale)
+            {
+                _shapeScratch.AddRange(c.KeptShapes);
+                // The two lists trade places rather than one growing: switching on and off makes no garbage.
+                (c.Shapes, c.KeptShapes) = (c.KeptShapes, c.Shapes);
+                c.Shapes.Clear();
+            }
+            else c.BuildShapes(relPos, relRot, scale, false, _shapeScratch);
+            c.KeptShapes.Clear();
+            c.KeptOwner = owner;
+            c.KeptPosition = relPos;
+            c.KeptRotation = relRot;
+            c.KeptScale = scale;
             foreach (var s in _shapeScratch) owner.Body!.AddShape(s, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
             if (c.IsTrigger) owner.TriggerColliders++;
@@ -84,8 +97,13 @@ public sealed partial class PhysicsWorld
         _shapeScratch.Clear();
     }
 
-    private void Unplace(Collider c)
+    /// <summary>
+    /// Takes the collider's shapes out of the world. With <paramref name="keep"/> the shapes of a collider on a body
+    /// are kept for its next placement at the same place on the same body (see <see cref="Collider.KeptShapes"/>).
+    /// </summary>
+    private void Unplace(Collider c, bool keep = false)
     {
+        bool offBody = false;
         if (c.StaticBody != null)
         {
             _world?.Remove(c.StaticBody);
@@ -100,8 +118,14 @@ public sealed partial class PhysicsWorld
             if (c.PlacedAsTrigger) c.Owner.TriggerColliders--;
             c.Owner.MassDirty = true;
             Stir(c.Owner);
+            offBody = true;
         }
         foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+        if (keep && offBody && c.Shapes.Count > 0)
+        {
+            c.KeptShapes.Clear();
+            (c.Shapes, c.KeptShapes) = (c.KeptShapes, c.Shapes);
+        }
         c.Shapes.Clear();
         c.Owner = null;
         ForgetArbiters(c);

@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _onEnd = OnEndCollide;
         _compareBegins = CompareBegins;
         _compareKeys = CompareKeys;
+        for (int i = 0; i < SpareReportsAtStart; i++) _spareReports.Push(Collision.Spare());
     }
 
     /// <summary>Substeps the library takes inside each fixed step (its steps should stay within 1/60 s).</summary>
@@ -148,6 +149,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapeOwner.Clear();
         foreach (var (_, p) in _triggerPairs) p.Trigger.TriggerPairs = p.Other.TriggerPairs = 0;
         _triggerPairs.Clear();
+        _endedPairs.Clear();
+        _sparePairs.Clear();
         _stays.Clear();
         _sink.Clear();
         _triggerShapes.Clear();
