@@ -98,7 +98,7 @@ internal static class FrameBreakdown
             for (int i = 0; i < ours.Length; i++) Console.WriteLine($"    step: {PhysicsWorld.StageNames[i]}: {ours[i] * 1e6 / Stopwatch.Frequency / steps:0.0} us");
             for (int i = 0; i < stages.Length; i++) Console.WriteLine($"    {stageNames[i]}: {stages[i] * 1000 / steps:0.0} us");
             for (int i = 0; i < tree.Length; i++) Console.WriteLine($"    tree {treeNames[i]}: {tree[i] * 1000 / steps:0.0} us");
-            Console.WriteLine($"    bodies {jw.RigidBodies.Count}, active {jw.RigidBodies.Active.Length}, islands {jw.Islands.Count} (active {jw.Islands.Active.Length}), arbiters {jw.RawData.Contacts.Length}, proxies {jw.DynamicTree.Proxies.Count}, pairs {jw.DynamicTree.HashSetInfo.Count}");
+            Console.WriteLine($"    bodies {jw.RigidBodies.Count}, active {jw.RigidBodies.Active.Length}, islands {jw.Islands.Count} (active {jw.Islands.Active.Length}), arbiters {jw.RawData.Contacts.Length}, proxies {jw.DynamicTree.Proxies.Count}, pairs {jw.DynamicTree.HashSetInfo.Count} in {jw.DynamicTree.HashSetInfo.TotalSize} slots");
         }
         scene.Physics.StageTimes = null;
         {

@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld
         }
 
         Lap(2);
+        CompactPairSet();
         world.Step(dt, false);
         Lap(3);
 
