@@ -106,14 +106,15 @@ public sealed partial class PhysicsWorld
         bool offBody = false;
         if (c.StaticBody != null)
         {
-            _world?.Remove(c.StaticBody);
+            using (Lending.Enter()) _world?.Remove(c.StaticBody);
             _statics.Remove(c);
             if (c.PlacedAsTrigger) _staticTriggers.Remove(c);
             c.StaticBody = null;
         }
         else if (c.Owner?.Body != null)
         {
-            foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            using (Lending.Enter())
+                foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             c.Owner.Colliders.Remove(c);
             if (c.PlacedAsTrigger) c.Owner.TriggerColliders--;
             c.Owner.MassDirty = true;
@@ -192,7 +193,7 @@ public sealed partial class PhysicsWorld
         rb.TriggerColliders = 0;
         jb.BeginCollide -= _onBegin;
         jb.EndCollide -= _onEnd;
-        _world?.Remove(jb);
+        using (Lending.Enter()) _world?.Remove(jb);
         rb.Body = null;
         _bodies.Remove(rb);
         if (rb.Stepping)
@@ -235,7 +236,7 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = JitterMath.J(rb.StoredAngularVelocity);
             rb.MassDirty = true;
         }
-        jb.ClearContactCache();
+        ClearContacts(jb);
         rb.WrittenVersion = rb.Transform.Version;
         rb.HasPrevPose = false;
         Stir(rb);

@@ -64,6 +64,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private string? _queryTriggerTag;
     private long _step;
 
+    /// <summary>This world's spare contact records, lent to the library while it is called (see <see cref="ArbiterLending"/>).</summary>
+    internal readonly ArbiterLending Lending = new();
+
+    /// <summary>Drops the library's contacts of a body (it touches nothing until its next step meets them again).</summary>
+    internal void ClearContacts(JBody body)
+    {
+        using (Lending.Enter()) body.ClearContactCache();
+    }
+
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
@@ -164,7 +173,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _endKeys.Clear();
         _events.Clear();
         _queryIgnore = null;
-        _world?.Dispose();
+        using (Lending.Enter()) _world?.Dispose();
         _world = null;
 
         static void Forget(Collider c)
