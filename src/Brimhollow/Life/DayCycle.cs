@@ -34,6 +34,8 @@ public sealed class DayCycle : Component
     private readonly List<(Material M, int Kind, float District)> _glow = new();
     private readonly List<MeshRenderer> _beams = new();
     private readonly List<MeshRenderer> _pools = new();
+    // The window panes' blocks: how far they reach follows whether they are lit.
+    private readonly List<MeshRenderer> _windows = new();
     private SceneLighting? _light;
     private float _lookClock;
     private bool _gathered;
@@ -108,6 +110,7 @@ public sealed class DayCycle : Component
                 if (c is not MeshRenderer { Material: { } m } r) continue;
                 if (m.Name is LifeLooks.BeamsName or LifeLooks.PoolsName) continue;
                 int kind = m.Name switch { "lit windows" => 0, "street lamps" => 1, "car lights" => 2, _ => -1 };
+                if (kind == 0) _windows.Add(r);
                 if (kind < 0 || !seen.Add(m)) continue;
                 float district = 1f;
                 if (kind == 0 && pavements != null && r.Mesh is { } mesh)
@@ -188,6 +191,7 @@ public sealed class DayCycle : Component
             _shownLights = lights;
             foreach (var r in _beams) r.Enabled = lights;
             foreach (var r in _pools) r.Enabled = lights;
+            foreach (var r in _windows) SceneryBuilder.WindowsReach(r, lights);
         }
     }
 

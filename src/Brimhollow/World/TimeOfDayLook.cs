@@ -46,7 +46,11 @@ public static class TimeOfDayLook
             {
                 // Every view gets the same sky, the showroom's included, so nothing past a set's edge shows another hour.
                 if (c is Camera cam && !o.IsTemplate) cam.Background = sky;
-                if (c is MeshRenderer { Material: { } m }) Glow(m, time);
+                if (c is MeshRenderer { Material: { } m } r)
+                {
+                    Glow(m, time);
+                    if (m.Name == "lit windows") SceneryBuilder.WindowsReach(r, time != TimeOfDay.Day);
+                }
             }
         }
     }

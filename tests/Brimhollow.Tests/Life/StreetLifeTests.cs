@@ -324,6 +324,10 @@ public class StreetLifeTests
         Assert.NotEmpty(pools);
         Assert.All(pools, r => Assert.Equal(lit, r.Enabled));
         Assert.All(beams, r => Assert.Equal(lit, r.Enabled));
+        // The window panes reach over the far stand-ins only while they glow.
+        var windows = host.Scene.Renderers.ToList().Where(r => r.Material?.Name == "lit windows").ToList();
+        Assert.NotEmpty(windows);
+        Assert.All(windows, r => Assert.Equal(lit, r.FarDistance > SceneryBuilder.FarDetailDistance));
         var light = host.Scene.FindComponent<SceneLighting>()!;
         if (!lit && hour > 8f && hour < 16f) Assert.True(light.SunIntensity > 0.7f && -light.SunDirection.Y > 0.5f, "a high, strong sun by day");
         if (lit && (hour > 21f || hour < 4f)) Assert.True(light.SunIntensity < 0.3f, "a dark night");

@@ -43,6 +43,8 @@ public class LookTests(BuiltGameScene built) : IClassFixture<BuiltGameScene>
             Assert.Equal(glows, r.Material!.Emission > 0f);
         // By day the windows are glass, darker than the warm light they give in the evening.
         if (!glows) Assert.True(windows[0].Material!.Color.R < 0.5f);
+        // Lit panes shine over the far stand-ins; dark ones go no farther than the detailed walls they sit on.
+        Assert.All(windows, r => Assert.Equal(glows, r.FarDistance > SceneryBuilder.FarDetailDistance));
         var light = SceneLighting.For(scene);
         if (time == TimeOfDay.Day) Assert.True(light.SunIntensity > 0.7f && -light.SunDirection.Y > 0.8f, "a high, strong sun");
         else Assert.True(light.SunIntensity < 0.7f, "a low or no sun");

@@ -119,6 +119,13 @@ internal sealed class SceneryBuilder
     /// <summary>The chunk's stand-in for the distance: only what still shows there.</summary>
     private MeshBuilder FarChunk(Vector3 p) => Chunk(_farChunks, p);
 
+    /// <summary>
+    /// How far a block's window panes are drawn. Lit, they shine over the stand-ins out to
+    /// <see cref="LitWindowsDistance"/>; unlit they are dark glass on dark bands, lost in the distance, so
+    /// by day they go with the detailed walls they sit on.
+    /// </summary>
+    public static void WindowsReach(MeshRenderer r, bool lit) => r.FarDistance = lit ? LitWindowsDistance : FarDetailDistance;
+
     /// <summary>The chunk's glowing parts (lit windows), drawn with an emissive material.</summary>
     private MeshBuilder LitChunk(Vector3 p) => Chunk(_litChunks, p);
 
