@@ -10,7 +10,7 @@ namespace Brimhollow;
 /// </summary>
 public static class CityPreview
 {
-    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase", "downtown", "residential", "industrial", "park", "beach", "ring", "bridge", "lights", "hill", "ramp" };
+    public static readonly string[] Views = { "street", "top", "garage", "harbour", "chase", "downtown", "residential", "industrial", "park", "beach", "ring", "bridge", "lights", "hill", "ramp", "tunnel" };
 
     public static void Build(Scene scene, string view, string? worldFile = null)
     {
@@ -130,6 +130,18 @@ public static class CityPreview
                 var from = leg.Points[0];
                 camObj.Transform.Position = from + (from - mid) * 0.6f + new Vector3(0f, 32f, 0f) + CurveMath.Right(mid - from) * 30f;
                 camObj.Transform.LookAt(mid);
+                break;
+            }
+            case "tunnel":
+            {
+                // On the road towards one portal, at a driver's height, the way a player comes up to it.
+                var r = (data.Tunnels.Count > 0 ? data.Tunnels[0] : throw new ArgumentException("The city has no tunnel.")).Rect;
+                bool alongX = r[2] - r[0] >= r[3] - r[1];
+                var centre = new Vector3((r[0] + r[2]) * 0.5f, 0, (r[1] + r[3]) * 0.5f);
+                var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+                var portal = centre + along * ((alongX ? r[2] - r[0] : r[3] - r[1]) * 0.5f);
+                camObj.Transform.Position = portal + along * 70f + new Vector3(along.Z, 0, -along.X) * 14f + new Vector3(0, 3f, 0);
+                camObj.Transform.LookAt(portal + new Vector3(0, 4f, 0));
                 break;
             }
             case "lights":

@@ -22,7 +22,7 @@ public class CommandLineTests
         { "--click Play@abc", "--click Play@abc: the frame after '@' must be a whole number of 0 or more." },
         { "--click Play@-1", "--click Play@-1: the frame after '@' must be a whole number of 0 or more." },
         { "--click", "Required argument missing for option: '--click'." },
-        { "--view bogus", "--view takes one of street, top, garage, harbour, chase, downtown, residential, industrial, park, beach, ring, bridge, lights, hill, ramp, demo, strike, strike-burn, strike-explode, strike-rejoin, strike-lamp, strike-wall, race, crossing, police, police-caught, carpark, walk-lights, not 'bogus'." },
+        { "--view bogus", "--view takes one of street, top, garage, harbour, chase, downtown, residential, industrial, park, beach, ring, bridge, lights, hill, ramp, tunnel, demo, strike, strike-burn, strike-explode, strike-rejoin, strike-lamp, strike-wall, race, crossing, police, police-caught, carpark, walk-lights, not 'bogus'." },
         { "--time-of-day noon", "--time-of-day takes day, dusk or night, not 'noon'." },
         { "--ads some", "--ads takes normal, fill or none, not 'some'." },
         { "--promo-feed ftp://x/1.json", "--promo-feed needs an http, https or file:// address, not 'ftp://x/1.json'." },

@@ -80,6 +80,10 @@ public class LayoutTests
                 break;
         }
 
+        // The window's result and pause panels carry a Replay control in the box's corner, beside the heading.
+        if (screen is "passed" or "failed" or "pause" or "pausemission")
+            ReplayControls.Build(g.Scene, f, g.Scene.CreateObject("ReplayKeeper").AddComponent<ReplayKeeper>());
+
         var canvas = g.Scene.Find("Canvas")!;
         var boxes = Placed(g.Host, canvas, width, height);
         Assert.NotEmpty(boxes);
@@ -101,6 +105,19 @@ public class LayoutTests
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
                 Assert.False(controls[i].Overlaps(controls[j]), $"{controls[i].Path} overlaps {controls[j].Path} on the {screen} screen");
+
+        // No control drawn over a text covers its words (a heading, a result line), its own caption aside; a badge
+        // drawn over a control (a lock over the buy control) is meant to hide it.
+        foreach (var b in boxes.Where(b => b.Object.GetComponent<UiText>() != null && (cover.Path == null || b.Path.StartsWith(cover.Path + "/", StringComparison.Ordinal))))
+        {
+            if (controls.Any(c => b.Object == c.Object || b.Object.Transform.IsChildOf(c.Object.Transform))) continue;
+            foreach (var line in g.Host.Ui.PlaceText(b.Object.GetComponent<UiText>()!).Lines)
+            {
+                var words = new Box(b.Path, line.Rect.X, line.Rect.Y, line.Rect.X + line.Rect.W, line.Rect.Y + line.Rect.H, false, b.Object);
+                foreach (var c in controls.Where(c => boxes.IndexOf(c) > boxes.IndexOf(b)))
+                    Assert.False(c.Overlaps(words), $"{c.Path} ({c.X0:0}, {c.Y0:0})-({c.X1:0}, {c.Y1:0}) covers the words of {b.Path} '{b.Object.GetComponent<UiText>()!.Text}' ({words.X0:0}, {words.Y0:0})-({words.X1:0}, {words.Y1:0}) on the {screen} screen");
+            }
+        }
 
         // The ad banner's place (bottom centre, 320x50) covers no control and no lock badge.
         float s = UiLayout.ScaleFor(width, height);

@@ -770,6 +770,8 @@ internal sealed class SceneryBuilder
 
     private static readonly Color TunnelWall = Color.FromHex("#9a958a"), TunnelLamp = Color.FromHex("#ffe7a8");
     public const float TunnelHeight = 6.8f;
+    // A tunnel this close to the bounds' edge has its ridge run on into the hills there, this far into their slope.
+    private const float RidgeReach = 150f, RidgeInto = 60f, CityBank = 5f, PortalBank = 12f;
 
     /// <summary>
     /// Covered stretches of road: walls along both long edges, a roof, a spur of hill over it that runs
@@ -800,11 +802,38 @@ internal sealed class SceneryBuilder
             Chunk(roofAt).Box(roofAt, roof, TunnelWall);
             FarChunk(roofAt).Box(roofAt, roof, TunnelWall);
             StaticBox("Tunnel Roof", roofAt + new Vector3(0, 0.5f, 0), roof);
-            // The hill over it: a grassy spur a little longer than the tunnel, rising to the outer hills.
-            var spurAt = centre + new Vector3(0, TunnelHeight + 1f, 0);
-            var spur = Size(length + 6f, 9f, width + 10f);
-            Chunk(spurAt).Taper(spurAt, spur, HillGrass, alongX ? 0f : 4f, alongX ? 0f : 4f, alongX ? 4f : 0f);
-            FarChunk(spurAt).Taper(spurAt, spur, HillGrass, alongX ? 0f : 4f, alongX ? 0f : 4f, alongX ? 4f : 0f);
+            // The hill it runs under: grass over the roof and banks down both sides, running back into the hills
+            // beyond the bounds when they are near, so the portals read as a cutting through the slope rather
+            // than a box left on the roof. Beside the portals the banks slope down to the ground.
+            var b = _data.Bounds;
+            float lo = alongX ? r[1] : r[0], hi = alongX ? r[3] : r[2];
+            float boundLo = alongX ? b[1] : b[0], boundHi = alongX ? b[3] : b[2];
+            // Only the land side has hills (the sea is at the low-z edge).
+            bool hillsLo = !alongX && lo - boundLo < RidgeReach, hillsHi = hi > boundHi - RidgeReach;
+            float ridgeTop = TunnelHeight + 6f;
+            Vector3 Across(float from, float to, float y) => centre + across * ((from + to) * 0.5f - (lo + hi) * 0.5f) + new Vector3(0, y, 0);
+            void Piece(Vector3 at, Vector3 size, float inLo, float inHi, float inEnds)
+            {
+                // Taper pulls in -z/+z (back/front) and the x sides: map the tunnel's across and along onto them.
+                float back = alongX ? inLo : inEnds, front = alongX ? inHi : inEnds, side = alongX ? inEnds : (inLo + inHi) * 0.5f;
+                Chunk(at).Taper(at, size, HillGrass, back, front, side);
+                FarChunk(at).Taper(at, size, HillGrass, back, front, side);
+            }
+            var overAt = Across(lo, hi, TunnelHeight + 1f);
+            Piece(overAt, Size(length, ridgeTop - TunnelHeight - 1f, width), 0f, 0f, 0f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                bool hills = side < 0 ? hillsLo : hillsHi;
+                float depth = hills ? (side < 0 ? lo - boundLo : boundHi - hi) + RidgeInto : CityBank;
+                float from = side < 0 ? lo - depth : hi, to = side < 0 ? lo : hi + depth;
+                float outer = hills ? 0f : CityBank;
+                Piece(Across(from, to, 0f), Size(length + 2f * PortalBank, ridgeTop, depth), side < 0 ? outer : 0f, side > 0 ? outer : 0f, PortalBank);
+                // Solid where the bank meets the ground, low enough to stay inside it, so a car off the road
+                // stops at its foot instead of driving into the grass.
+                float solid = hills ? depth : CityBank * 0.5f;
+                float sFrom = side < 0 ? lo - solid : hi, sTo = side < 0 ? lo : hi + solid;
+                StaticBox("Tunnel Hill", Across(sFrom, sTo, TunnelHeight * 0.25f), Size(length + PortalBank, TunnelHeight * 0.5f, solid));
+            }
             for (float u = 8f; u < length - 4f; u += 16f)
             {
                 var lamp = centre - along * (length * 0.5f) + along * u + new Vector3(0, TunnelHeight - 0.15f, 0);

@@ -118,7 +118,7 @@ public static class PanelsBuilder
         var loading = f.Backdrop("LoadingPanel", canvas, new Color(0.03f, 0.04f, 0.07f, 1f));
         f.Text("LoadingTitle", loading, "BRIMHOLLOW", UiTheme.Title, Centre, new Vector2(0, -60), new Vector2(900, 80), color: UiTheme.Accent);
         f.Text("LoadingText", loading, "Loading the city...", UiTheme.Body, Centre, new Vector2(0, 30), new Vector2(700, 40), color: UiTheme.TextDim);
-        f.Text("LoadingHint", loading, "W/S drive   A/D steer   Space brake   N nitro   C camera   R reset   P pause", UiTheme.Small,
+        f.Text("LoadingHint", loading, "W/S drive   A/D steer   Space handbrake   N nitro   C camera   R reset   P pause", UiTheme.Small,
             new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 36), color: UiTheme.TextDim);
         Front(loading, 30);
         loading.SetActive(false);
@@ -127,7 +127,8 @@ public static class PanelsBuilder
 
     private static SceneObject Result(UiFactory f, SceneObject canvas, string name, string heading, string line, Color color, string continueOperation)
     {
-        var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(600, 320), color);
+        // Wide enough that the heading stays clear of the Replay control in the box's top right corner.
+        var (panel, box) = Dialog(f, canvas, name, heading, new Vector2(760, 320), color);
         var result = f.Text("ResultLine", box, line, UiTheme.Body, Centre, new Vector2(0, -20), new Vector2(540, 50), color: UiTheme.Coin);
         result.SceneObject.AddComponent<ResultCaption>(c => c.Text = result); // what happened, once a mission is decided
         f.Button("ContinueButton", box, "Continue", continueOperation, new Vector2(0.5f, 1f), new Vector2(-140, -60), new Vector2(240, 64), ButtonStyle.Good, action: InputAction.Accept);
