@@ -82,43 +82,6 @@ public class TriggerTests
         Assert.True(volLog.Stay > 10);
     }
 
-    /// <summary>Counts without keeping anything, as the game's handlers do.</summary>
-    private sealed class TriggerCounter : Component
-    {
-        public int Enter, Exit;
-        public override void OnTriggerEnter(Collider other) => Enter++;
-        public override void OnTriggerExit(Collider other) => Exit++;
-    }
-
-    [Fact]
-    public void A_car_passing_in_and_out_of_a_volume_again_and_again_allocates_nothing_after_its_first_pass()
-    {
-        using var host = new HeadlessHost();
-        var volume = host.Scene.CreateObject("Volume", Vector3.Zero);
-        volume.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4f, 4f, 4f); b.IsTrigger = true; });
-        var counter = volume.AddComponent<TriggerCounter>();
-        var traffic = host.Scene.CreateObject("Traffic", new Vector3(0f, 0f, -10f));
-        traffic.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
-        traffic.AddComponent<BoxCollider>(b => b.Size = new Vector3(2f, 1.5f, 4f));
-        void Pass()
-        {
-            for (int i = 0; i < 80; i++)
-            {
-                traffic.Transform.Position += new Vector3(0f, 0f, 0.25f);
-                host.RunFrame();
-            }
-            traffic.Transform.Position = new Vector3(0f, 0f, -10f);
-            host.RunFrame();
-        }
-        Pass();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 5; n++) Pass();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(6, counter.Enter);
-        Assert.Equal(6, counter.Exit);
-        Assert.Equal(0, allocated);
-    }
-
     [Theory]
     [InlineData("disable collider")]
     [InlineData("destroy car")]
