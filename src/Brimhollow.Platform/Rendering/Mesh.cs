@@ -17,6 +17,9 @@ public sealed class Mesh
     public Color[]? Colors { get; set; }
     public int[] Indices { get; set; } = Array.Empty<int>();
 
+    /// <summary>A static collider's triangle lookup made ahead (see <see cref="MeshCollider.PrepareStatic"/>).</summary>
+    internal object? PreparedCollision;
+
     /// <summary>Bumped by <see cref="MarkChanged"/>; backends re-upload when it moves.</summary>
     public int Version { get; private set; }
 

@@ -3,7 +3,7 @@ using Brimhollow.Platform;
 
 namespace Brimhollow;
 
-/// <summary>What <see cref="CityBuilder.Build"/> made: the scene roots and everything the game wires up.</summary>
+/// <summary>What <see cref="CityBuilder.Build(Scene, WorldData, string)"/> made: the scene roots and everything the game wires up.</summary>
 public sealed class CityBuildResult
 {
     public required SceneObject Root { get; init; }
@@ -18,8 +18,10 @@ public sealed class CityBuildResult
     public required List<BoxCollider> WaterVolumes { get; init; }
     /// <summary>Outlines of every road stretch and junction surface on the ground, for the navigation mesh.</summary>
     public required List<Vector3[]> RoadOutlines { get; init; }
-    /// <summary>The navigation mesh built from <see cref="RoadOutlines"/>; also the scene's <see cref="Scene.NavMesh"/>.</summary>
-    public required NavMesh NavMesh { get; init; }
+    /// <summary>The navigation mesh built from <see cref="RoadOutlines"/>; also the scene's <see cref="Scene.NavMesh"/>. Waits for its worker.</summary>
+    public NavMesh NavMesh => NavMeshBuild.GetAwaiter().GetResult();
+    /// <summary>The navigation mesh's triangulation, on a worker of its own.</summary>
+    internal Task<NavMesh> NavMeshBuild { get; init; } = null!;
     public required CityGrid Grid { get; init; }
     public int BuildingCount { get; init; }
     public int TreeCount { get; init; }

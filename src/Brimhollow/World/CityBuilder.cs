@@ -12,6 +12,14 @@ public static class CityBuilder
     /// spawn point off the road) throw <see cref="DataFileException"/>.
     /// </summary>
     public static CityBuildResult Build(Scene scene, WorldData data, string fileName = "city.json")
+        => Build(scene, data, fileName, joinNavMesh: true);
+
+    /// <summary>
+    /// As <see cref="Build(Scene, WorldData, string)"/>; without <paramref name="joinNavMesh"/> the navigation mesh
+    /// is still being triangulated on its worker when this returns: the caller sets <see cref="Scene.NavMesh"/> from
+    /// <see cref="CityBuildResult.NavMesh"/> (which waits for it) before the scene's first frame.
+    /// </summary>
+    internal static CityBuildResult Build(Scene scene, WorldData data, string fileName, bool joinNavMesh)
     {
         using var loading = scene.Loading();
         var root = scene.CreateObject("City");
@@ -76,8 +84,7 @@ public static class CityBuilder
         spawn.Transform.Rotation = Rotation.Euler(0, data.PlayerSpawn.Yaw, 0);
         var garage = GarageSetBuilder.Build(scene, data.Garage, root);
         var missions = new MissionBuilder(scene, data, net, fileName, grid).Build(root);
-        var navMesh = navMeshBuild.GetAwaiter().GetResult();
-        scene.NavMesh = navMesh;
+        if (joinNavMesh) scene.NavMesh = navMeshBuild.GetAwaiter().GetResult();
 
         return new CityBuildResult
         {
@@ -89,7 +96,7 @@ public static class CityBuilder
             Garage = garage,
             WaterVolumes = scenery.WaterVolumes,
             RoadOutlines = meshes.Outlines,
-            NavMesh = navMesh,
+            NavMeshBuild = navMeshBuild,
             Grid = grid,
             BuildingCount = scenery.BuildingCount,
             TreeCount = scenery.TreeCount,
@@ -128,7 +135,9 @@ public static class CityBuilder
             if (i < colliders.Count)
             {
                 var ((cx, cz), m, name, _) = colliders[i];
-                colliderMeshes[i] = m.Build($"{name} {cx},{cz}");
+                var built = m.Build($"{name} {cx},{cz}");
+                MeshCollider.PrepareStatic(built);
+                colliderMeshes[i] = built;
                 return;
             }
             var ((dx, dz), d, dname, _) = drawn[i - colliders.Count];

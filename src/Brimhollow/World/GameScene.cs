@@ -26,7 +26,7 @@ public static class GameScene
         GameWorld world;
         using (scene.Loading())
         {
-            var city = CityBuilder.Build(scene, data, Path.GetFileName(path));
+            var city = CityBuilder.Build(scene, data, Path.GetFileName(path), joinNavMesh: false);
             // The maps' picture and street tables read only the finished city data: made on a worker while the
             // cars, cameras and traffic are set up here.
             var maps = Task.Run(() => (Texture: CityMapPainter.Paint(data, city.Network, city.Footprints), Labels: StreetLabels(data, city.Network), Streets: Streets(data, city.Network)));
@@ -134,6 +134,8 @@ public static class GameScene
                 SuspectCarBuilder.Build(scene, suspect, (uint)(suspect.Mission - 1) < (uint)flow.MissionsToPlay.Length ? flow.MissionsToPlay[suspect.Mission - 1] : null,
                     Layers.DefaultRaycastLayers & ~(1 << city.RoadLayer),
                     healthBar: scene.FindIncludingInactive("TargetHealthBar")?.GetComponent<UiSlider>(), healthSwatch: scene.FindIncludingInactive("TargetHealthSwatch")?.GetComponent<UiImage>(), heights: city.Network.Heights);
+            // Only the cars' frames read the navigation mesh: its worker had the whole set-up to finish.
+            scene.NavMesh = city.NavMesh;
             world = new GameWorld(city, flow, templates);
         }
         // What the rest of the boot left behind (copies, lists, the physics' build-up) is collected the same way

@@ -423,6 +423,16 @@ internal sealed class SceneryBuilder
         });
         _cellColors = colors;
         var whole = h.IsFlat ? null : WholeFieldCells();
+        // The physics' ground reads only the cells' colours and the heights, as the drawn ground does: it is made,
+        // with its triangle lookup, on a worker while the drawn ground is made here.
+        var colliderBuild = Task.Run(() =>
+        {
+            var col = GroundCollider(whole);
+            foreach (var w in _data.Water) QuayWalls(col, w);
+            var built = col.Build("ground collider");
+            MeshCollider.PrepareStatic(built);
+            return built;
+        });
         for (int z = 0; z < _grid.Height; z++)
         {
             int x = 0;
@@ -460,14 +470,9 @@ internal sealed class SceneryBuilder
                 var color = CellColor(gx, gz)!.Value;
                 m.Quad(new(ax, h.Ground(ax, az), az), new(bx, h.Ground(bx, az), az), new(bx, h.Ground(bx, bz), bz), new(ax, h.Ground(ax, bz), bz), color, Vector3.UnitY);
             }
-        var col = GroundCollider(whole);
-        foreach (var w in _data.Water)
-        {
-            QuayWalls(m, w, ChunkSize);
-            QuayWalls(col, w);
-        }
+        foreach (var w in _data.Water) QuayWalls(m, w, ChunkSize);
         var mesh = m.Build("ground");
-        var colliderMesh = col.Build("ground collider");
+        var colliderMesh = colliderBuild.GetAwaiter().GetResult();
         var ground = _scene.CreateObject("Ground", _root);
         ground.AddComponent<MeshCollider>(c => c.Mesh = colliderMesh);
         // Drawn a block at a time: from the street most of the city's ground is behind or beside the
