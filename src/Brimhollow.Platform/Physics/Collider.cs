@@ -57,6 +57,15 @@ public abstract class Collider : Component
     internal RigidBody? Owner;
     internal JBody? StaticBody;
     internal List<RigidBodyShape> Shapes = new();
+    /// <summary>
+    /// The shapes this collider had on its body when it was last switched off, with the place in the body's frame
+    /// they were built for. Street furniture switches its collider off while out of sight and on again as the
+    /// camera passes: it joins with the same shapes rather than new ones each time (no garbage in steady state).
+    /// </summary>
+    internal List<RigidBodyShape> KeptShapes = new();
+    internal RigidBody? KeptOwner;
+    internal Vector3 KeptPosition, KeptScale;
+    internal Quaternion KeptRotation;
     internal int PlacedVersion;
     internal Vector3 PlacedScale;
     /// <summary>Whether the shapes were placed as a trigger (a change of <see cref="IsTrigger"/> places them again).</summary>
@@ -76,10 +85,14 @@ public abstract class Collider : Component
         Owner = null;
         StaticBody = null;
         Shapes = new List<RigidBodyShape>();
+        KeptShapes = new List<RigidBodyShape>();
+        KeptOwner = null;
     }
 
     protected void ShapeChanged()
     {
+        KeptShapes.Clear();
+        KeptOwner = null;
         if (InWorld) Scene.Physics.Rebuild(this);
     }
 

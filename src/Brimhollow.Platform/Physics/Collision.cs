@@ -35,6 +35,18 @@ public sealed class Collision
     // Arrays of one to four contact points, kept with the report for its next use.
     private ContactPoint[]?[]? _arrays;
 
+    /// <summary>
+    /// A spare report for the physics world, with its arrays of one to four points made now: contacts of
+    /// every count come and go in a busy street, and an array first needed in the middle of a drive would
+    /// be garbage made then.
+    /// </summary>
+    internal static Collision Spare()
+    {
+        var r = new Collision(null!, Vector3.Zero, Array.Empty<ContactPoint>()) { _arrays = new ContactPoint[]?[5] };
+        for (int n = 1; n < r._arrays.Length; n++) r._arrays[n] = new ContactPoint[n];
+        return r;
+    }
+
     /// <summary>Fills the report for another contact; its contact array (of <paramref name="contacts"/> points, to be written) is its own.</summary>
     internal ContactPoint[] Reuse(Collider collider, Vector3 relativeVelocity, int contacts)
     {

@@ -125,7 +125,10 @@ public sealed partial class PhysicsWorld
 
     private readonly Stack<Collision> _spareReports = new();
 
-    private Collision TakeReport() => _spareReports.Count > 0 ? _spareReports.Pop() : new Collision(null!, Vector3.Zero, Array.Empty<ContactPoint>());
+    /// <summary>Reports made with the world: a street's first meetings take no new ones in the middle of a drive.</summary>
+    private const int SpareReportsAtStart = 16;
+
+    private Collision TakeReport() => _spareReports.Count > 0 ? _spareReports.Pop() : Collision.Spare();
 
     /// <summary>A report on the end of a contact: the other collider, and no velocity or points.</summary>
     private Collision EndReport(Collider other)
@@ -238,6 +241,24 @@ public sealed partial class PhysicsWorld
         if (!_triggerPairs.Remove((p.Trigger, p.Other))) return;
         p.Trigger.TriggerPairs--;
         p.Other.TriggerPairs--;
+        // Callers still read the pair after this (the exit report, the stay loop): it serves again only from
+        // the next trigger scan on.
+        _endedPairs.Add(p);
+    }
+
+    // Pairs whose overlap ended, and the spares they become at the next scan: a trigger met and left again and
+    // again (a pickup, a checkpoint, the lane-change sensors of traffic) makes no new record each time.
+    private readonly List<TriggerPair> _endedPairs = new(), _sparePairs = new();
+
+    private TriggerPair NewTriggerPair(Collider trigger, Collider other)
+    {
+        if (_sparePairs.Count == 0) return new TriggerPair { Trigger = trigger, Other = other, FirstStep = _step, LastStep = _step };
+        var p = _sparePairs[^1];
+        _sparePairs.RemoveAt(_sparePairs.Count - 1);
+        p.Trigger = trigger;
+        p.Other = other;
+        p.FirstStep = p.LastStep = _step;
+        return p;
     }
 
 

@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     {
         if (!c.InWorld) return;
         EndPairsOf(c);
-        Unplace(c);
+        Unplace(c, keep: !c.IsDestroyed);
         c.InWorld = false;
     }
 
@@ -50,7 +50,20 @@ public sealed partial class PhysicsWorld
             var inv = Quaternion.Inverse(bodyRot);
             var relPos = Vector3.Transform(t.Position - owner.WorldCenterOfMass, inv);
             var relRot = Quaternion.Normalize(inv * t.Rotation);
-            c.BuildShapes(relPos, relRot, t.LossyScale, false, _shapeScratch);
+            var scale = t.LossyScale;
+            if (c.KeptOwner == owner && c.KeptShapes.Count > 0 && c.KeptPosition == relPos && c.KeptRotation == relRot && c.KeptScale == scale)
+            {
+                _shapeScratch.AddRange(c.KeptShapes);
+                // The two lists trade places rather than one growing: switching on and off makes no garbage.
+                (c.Shapes, c.KeptShapes) = (c.KeptShapes, c.Shapes);
+                c.Shapes.Clear();
+            }
+            else c.BuildShapes(relPos, relRot, scale, false, _shapeScratch);
+            c.KeptShapes.Clear();
+            c.KeptOwner = owner;
+            c.KeptPosition = relPos;
+            c.KeptRotation = relRot;
+            c.KeptScale = scale;
             foreach (var s in _shapeScratch) owner.Body!.AddShape(s, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
             if (c.IsTrigger) owner.TriggerColliders++;
@@ -84,24 +97,36 @@ public sealed partial class PhysicsWorld
         _shapeScratch.Clear();
     }
 
-    private void Unplace(Collider c)
+    /// <summary>
+    /// Takes the collider's shapes out of the world. With <paramref name="keep"/> the shapes of a collider on a body
+    /// are kept for its next placement at the same place on the same body (see <see cref="Collider.KeptShapes"/>).
+    /// </summary>
+    private void Unplace(Collider c, bool keep = false)
     {
+        bool offBody = false;
         if (c.StaticBody != null)
         {
-            _world?.Remove(c.StaticBody);
+            using (Lending.Enter()) _world?.Remove(c.StaticBody);
             _statics.Remove(c);
             if (c.PlacedAsTrigger) _staticTriggers.Remove(c);
             c.StaticBody = null;
         }
         else if (c.Owner?.Body != null)
         {
-            foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            using (Lending.Enter())
+                foreach (var s in c.Shapes) c.Owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             c.Owner.Colliders.Remove(c);
             if (c.PlacedAsTrigger) c.Owner.TriggerColliders--;
             c.Owner.MassDirty = true;
             Stir(c.Owner);
+            offBody = true;
         }
         foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+        if (keep && offBody && c.Shapes.Count > 0)
+        {
+            c.KeptShapes.Clear();
+            (c.Shapes, c.KeptShapes) = (c.KeptShapes, c.Shapes);
+        }
         c.Shapes.Clear();
         c.Owner = null;
         ForgetArbiters(c);
@@ -168,7 +193,7 @@ public sealed partial class PhysicsWorld
         rb.TriggerColliders = 0;
         jb.BeginCollide -= _onBegin;
         jb.EndCollide -= _onEnd;
-        _world?.Remove(jb);
+        using (Lending.Enter()) _world?.Remove(jb);
         rb.Body = null;
         _bodies.Remove(rb);
         if (rb.Stepping)
@@ -211,7 +236,7 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = JitterMath.J(rb.StoredAngularVelocity);
             rb.MassDirty = true;
         }
-        jb.ClearContactCache();
+        ClearContacts(jb);
         rb.WrittenVersion = rb.Transform.Version;
         rb.HasPrevPose = false;
         Stir(rb);

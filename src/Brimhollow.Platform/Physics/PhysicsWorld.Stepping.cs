@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
 
         Lap(2);
         CompactPairSet();
-        world.Step(dt, false);
+        using (Lending.Enter()) world.Step(dt, false);
         Lap(3);
 
         // Bodies the library woke in its step (struck, or their island woke) are visited again.

@@ -10,6 +10,11 @@ public sealed partial class PhysicsWorld
 
     private void CollectTriggers()
     {
+        if (_endedPairs.Count > 0)
+        {
+            _sparePairs.AddRange(_endedPairs);
+            _endedPairs.Clear();
+        }
         // Trigger shapes, and solid shapes of moving awake bodies: the pairs between them are what can change.
         _triggerShapes.Clear();
         _movingShapes.Clear();
@@ -141,7 +146,7 @@ public sealed partial class PhysicsWorld
             pair!.LastStep = _step;
             return;
         }
-        _triggerPairs[key] = new TriggerPair { Trigger = key.Item1, Other = key.Item2, FirstStep = _step, LastStep = _step };
+        _triggerPairs[key] = NewTriggerPair(key.Item1, key.Item2);
         key.Item1.TriggerPairs++;
         key.Item2.TriggerPairs++;
         _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, key.Item1, key.Item2, BodyObject(key.Item1), BodyObject(key.Item2), null, null));

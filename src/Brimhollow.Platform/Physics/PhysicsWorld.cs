@@ -64,6 +64,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private string? _queryTriggerTag;
     private long _step;
 
+    /// <summary>This world's spare contact records, lent to the library while it is called (see <see cref="ArbiterLending"/>).</summary>
+    internal readonly ArbiterLending Lending = new();
+
+    /// <summary>Drops the library's contacts of a body (it touches nothing until its next step meets them again).</summary>
+    internal void ClearContacts(JBody body)
+    {
+        using (Lending.Enter()) body.ClearContactCache();
+    }
+
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
@@ -75,6 +84,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _onEnd = OnEndCollide;
         _compareBegins = CompareBegins;
         _compareKeys = CompareKeys;
+        for (int i = 0; i < SpareReportsAtStart; i++) _spareReports.Push(Collision.Spare());
     }
 
     /// <summary>Substeps the library takes inside each fixed step (its steps should stay within 1/60 s).</summary>
@@ -148,6 +158,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapeOwner.Clear();
         foreach (var (_, p) in _triggerPairs) p.Trigger.TriggerPairs = p.Other.TriggerPairs = 0;
         _triggerPairs.Clear();
+        _endedPairs.Clear();
+        _sparePairs.Clear();
         _stays.Clear();
         _sink.Clear();
         _triggerShapes.Clear();
@@ -161,7 +173,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _endKeys.Clear();
         _events.Clear();
         _queryIgnore = null;
-        _world?.Dispose();
+        using (Lending.Enter()) _world?.Dispose();
         _world = null;
 
         static void Forget(Collider c)

@@ -118,7 +118,7 @@ public sealed class RigidBody : Component
         {
             if (_detectCollisions == value) return;
             _detectCollisions = value;
-            Body?.ClearContactCache();
+            if (Body != null) Scene.Physics.ClearContacts(Body);
             if (value) Body?.SetActivationState(true);
             Stir();
         }

@@ -565,7 +565,8 @@ public sealed partial class Scene : IDisposable
 
     /// <summary>
     /// When set (benchmarks only), each physics-step, frame and late handler is reported with the clock ticks
-    /// (from <see cref="ProbeClock"/>) and the bytes it took: where a frame's time and allocations go.
+    /// (from <see cref="ProbeClock"/>) and the bytes it took: where a frame's time and allocations go. Delayed
+    /// calls, tasks and dispatched callbacks (contacts, triggers, visibility) are reported with their bytes only.
     /// </summary>
     internal Action<Component, long, long>? HandlerProbe;
     internal Func<long>? ProbeClock;
@@ -601,6 +602,18 @@ public sealed partial class Scene : IDisposable
     /// <summary>Runs a bound call (a delayed call) for a component under the scene's exception policy, without a closure.</summary>
     internal void SafeCall(Component c, Action call)
     {
+        if (HandlerProbe == null)
+        {
+            SafeCallCore(c, call);
+            return;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        SafeCallCore(c, call);
+        HandlerProbe(c, 0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    private void SafeCallCore(Component c, Action call)
+    {
         if (RethrowHandlerExceptions)
         {
             call();
@@ -621,6 +634,7 @@ public sealed partial class Scene : IDisposable
     public void Dispatch(Component c, Action<Component> handler)
     {
         if (c.IsDestroyed) return;
+        if (HandlerProbe != null) { Probed(c, handler); return; }
         Safe(c, handler);
     }
 
@@ -631,6 +645,18 @@ public sealed partial class Scene : IDisposable
     internal void Dispatch<TArg>(Component c, TArg arg, Action<Component, TArg> handler)
     {
         if (c.IsDestroyed) return;
+        if (HandlerProbe == null)
+        {
+            DispatchCore(c, arg, handler);
+            return;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        DispatchCore(c, arg, handler);
+        HandlerProbe(c, 0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    private void DispatchCore<TArg>(Component c, TArg arg, Action<Component, TArg> handler)
+    {
         if (RethrowHandlerExceptions)
         {
             handler(c, arg);

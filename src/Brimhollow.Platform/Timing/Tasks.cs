@@ -61,7 +61,9 @@ public sealed class Tasks
                 t.Until = null;
             }
             if (t.ResumeAt > now) continue;
+            long bytes = _scene.HandlerProbe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Advance(t);
+            _scene.HandlerProbe?.Invoke(t.Owner, 0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         }
         _running.RemoveAll(static t => !t.IsRunning);
     }

@@ -85,141 +85,146 @@ public partial class AICarHandler
 
     public IEnumerator GeneratePath(Vector3 Destination)
     {
-        var nav = Scene.NavMesh;
-        if (nav == null || !IsFinite(Destination)) { ChainFailed(); yield break; }
-        // A target height far from the car's (a record last placed while parked away) would put the ray under the
-        // destination below the ground; the city's roads are near the car's height.
-        if (MathF.Abs(Destination.Y - BodyPosition.Y) > 20f) Destination.Y = BodyPosition.Y;
-        int defaults = Layers.DefaultRaycastLayers;
-        int roadLayer = Scene.Layers.NameToLayer("Road");
-        int roadMask = roadLayer >= 0 ? 1 << roadLayer : Manager?.RoadLayer ?? defaults;
-
-        // 1. Start point under the car.
-        if (!GroundBelow(BodyPosition + Vector3.UnitY * 5f, 100f, defaults, out var startGround)
-            || !nav.SamplePosition(startGround, out var StartPointHitNav, 100f)) { ChainFailed(); yield break; }
-        yield return Wait.NextFrame;
-
-        // 2. End point under the destination.
-        if (!GroundBelow(Destination + Vector3.UnitY * 5f, 100f, defaults, out var endGround)
-            || !nav.SamplePosition(endGround, out var EndPointHitNav, 100f)) { ChainFailed(); yield break; }
-        yield return Wait.NextFrame;
-
-        // 3. The mesh path.
-        var TemporaryPath = _routeMeshPath ??= new NavMeshPath();
-        if (!nav.CalculatePath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath)
-            || TemporaryPath.Status == NavMeshPathStatus.PathInvalid) { ChainFailed(); yield break; }
-        yield return Wait.NextFrame;
-
-        // 4. Samples at most 20 units apart along each corner segment.
-        var FinalPaths = _routeSamples ??= new List<Vector3>();
-        FinalPaths.Clear();
-        var LastPos = TemporaryPath.GetCorner(0);
-        for (int i = 1; i < TemporaryPath.CornerCount; i++)
+        while (true)
         {
-            var c = TemporaryPath.GetCorner(i);
-            int WantedSplits = (int)MathF.Ceiling(Vector3.Distance(LastPos, c) / RouteSampleSpacing);
-            float? LastY = null;
-            for (int Split = 0; Split < WantedSplits; Split++)
-            {
-                var q = Vector3.Lerp(LastPos, c, Split / (float)WantedSplits);
-                if (LastY is { } y) q.Y = y;
-                if (Scene.Physics.Raycast(q, -Vector3.UnitY, out var down, 50f, roadMask)) q = down.Point;
-                else if (Scene.Physics.Raycast(q, Vector3.UnitY, out var up, 50f, roadMask)) q = up.Point;
-                if (nav.SamplePosition(q, out var s, 50f))
-                {
-                    FinalPaths.Add(s.Position);
-                    LastY = s.Position.Y;
-                }
-                else
-                {
-                    Log.Error("Failed to SamplePosition D:");
-                }
-                yield return Wait.NextFrame;
-            }
-            LastPos = c;
-        }
+            var nav = Scene.NavMesh;
+            if (nav == null || !IsFinite(Destination)) { ChainFailed(); yield break; }
+            // A target height far from the car's (a record last placed while parked away) would put the ray under the
+            // destination below the ground; the city's roads are near the car's height.
+            if (MathF.Abs(Destination.Y - BodyPosition.Y) > 20f) Destination.Y = BodyPosition.Y;
+            int defaults = Layers.DefaultRaycastLayers;
+            int roadLayer = Scene.Layers.NameToLayer("Road");
+            int roadMask = roadLayer >= 0 ? 1 << roadLayer : Manager?.RoadLayer ?? defaults;
 
-        // 5. Each sample set across the road between its two boundaries.
-        var PathTempStorage = _routePoints ??= new List<Vector3>();
-        PathTempStorage.Clear();
-        for (int i = 0; i < FinalPaths.Count; i++)
-        {
-            var sample = FinalPaths[i];
-            if (!nav.FindClosestEdge(sample, out var edge) || !nav.SamplePosition(edge.Position, out var closest, 10f))
-                continue;
-            var ClosestEdge = closest.Position;
-            var OffMeshPositions = Vector3.Zero;
-            int WantedSplits = 0;
-            float LastY = 0f;
-            Vector3 ForwardComparedToPrevious;
-            if (PathTempStorage.Count == 0) ForwardComparedToPrevious = -Transform.Forward;
-            else ForwardComparedToPrevious = SafeNormal(PathTempStorage[^1] - ClosestEdge, -Transform.Forward);
-
-            for (int Split = 0; Split < 360; Split += 30)
-            {
-                var probe = ClosestEdge + 2f * Vector3.Transform(ForwardComparedToPrevious, Rotation.AngleAxis(Split, Vector3.UnitY));
-                if (GroundBelow(probe + Vector3.UnitY * 5f, 50f, defaults, out var g))
-                {
-                    if (!nav.SamplePosition(g, out _, 1f))
-                    {
-                        OffMeshPositions += g;
-                        WantedSplits++;
-                        LastY += Split;
-                    }
-                }
-                else
-                {
-                    Log.Error("Failed to hit ground alignment raycast!");
-                }
-                yield return Wait.NextFrame;
-            }
-
-            // No probe fell off the mesh: the side of the road is unknown, so the sample is left out.
-            if (WantedSplits > 0)
-            {
-                var a = OffMeshPositions / WantedSplits;
-                float MedianAngle = LastY / WantedSplits;
-                var DirToOtherEdge = SafeNormal(ClosestEdge - new Vector3(a.X, ClosestEdge.Y, a.Z), Vector3.Zero);
-                bool DiffEdgeFound = false;
-                for (int Split = 1; Split <= 4 && !DiffEdgeFound && DirToOtherEdge != Vector3.Zero; Split++)
-                {
-                    if (!nav.SamplePosition(ClosestEdge + DirToOtherEdge * (Split * 5f), out var inside, 5f)) continue;
-                    if (!nav.FindClosestEdge(inside.Position, out var other)) continue;
-                    if (!nav.SamplePosition(other.Position, out var e, 10f)) continue;
-                    if (Vector3.Distance(e.Position, ClosestEdge) < 5f) continue;
-                    DiffEdgeFound = true;
-                    // The city drives on the right: the point goes a quarter of the way in from the right-hand
-                    // boundary (the off-mesh side on the left puts the closest boundary on the left).
-                    float f = MedianAngle < 180f ? 0.75f : 0.25f;
-                    var p = ClosestEdge + (e.Position - ClosestEdge) * f;
-                    if (nav.SamplePosition(p, out var placed, 15f))
-                    {
-                        PathTempStorage.Add(placed.Position);
-                        yield return Wait.NextFrame;
-                    }
-                }
-            }
+            // 1. Start point under the car.
+            if (!GroundBelow(BodyPosition + Vector3.UnitY * 5f, 100f, defaults, out var startGround)
+                || !nav.SamplePosition(startGround, out var StartPointHitNav, 100f)) { ChainFailed(); yield break; }
             yield return Wait.NextFrame;
+
+            // 2. End point under the destination.
+            if (!GroundBelow(Destination + Vector3.UnitY * 5f, 100f, defaults, out var endGround)
+                || !nav.SamplePosition(endGround, out var EndPointHitNav, 100f)) { ChainFailed(); yield break; }
+            yield return Wait.NextFrame;
+
+            // 3. The mesh path.
+            var TemporaryPath = _routeMeshPath ??= new NavMeshPath();
+            if (!nav.CalculatePath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath)
+                || TemporaryPath.Status == NavMeshPathStatus.PathInvalid) { ChainFailed(); yield break; }
+            yield return Wait.NextFrame;
+
+            // 4. Samples at most 20 units apart along each corner segment.
+            var FinalPaths = _routeSamples ??= new List<Vector3>();
+            FinalPaths.Clear();
+            var LastPos = TemporaryPath.GetCorner(0);
+            for (int i = 1; i < TemporaryPath.CornerCount; i++)
+            {
+                var c = TemporaryPath.GetCorner(i);
+                int WantedSplits = (int)MathF.Ceiling(Vector3.Distance(LastPos, c) / RouteSampleSpacing);
+                float? LastY = null;
+                for (int Split = 0; Split < WantedSplits; Split++)
+                {
+                    var q = Vector3.Lerp(LastPos, c, Split / (float)WantedSplits);
+                    if (LastY is { } y) q.Y = y;
+                    if (Scene.Physics.Raycast(q, -Vector3.UnitY, out var down, 50f, roadMask)) q = down.Point;
+                    else if (Scene.Physics.Raycast(q, Vector3.UnitY, out var up, 50f, roadMask)) q = up.Point;
+                    if (nav.SamplePosition(q, out var s, 50f))
+                    {
+                        FinalPaths.Add(s.Position);
+                        LastY = s.Position.Y;
+                    }
+                    else
+                    {
+                        Log.Error("Failed to SamplePosition D:");
+                    }
+                    yield return Wait.NextFrame;
+                }
+                LastPos = c;
+            }
+
+            // 5. Each sample set across the road between its two boundaries.
+            var PathTempStorage = _routePoints ??= new List<Vector3>();
+            PathTempStorage.Clear();
+            for (int i = 0; i < FinalPaths.Count; i++)
+            {
+                var sample = FinalPaths[i];
+                if (!nav.FindClosestEdge(sample, out var edge) || !nav.SamplePosition(edge.Position, out var closest, 10f))
+                    continue;
+                var ClosestEdge = closest.Position;
+                var OffMeshPositions = Vector3.Zero;
+                int WantedSplits = 0;
+                float LastY = 0f;
+                Vector3 ForwardComparedToPrevious;
+                if (PathTempStorage.Count == 0) ForwardComparedToPrevious = -Transform.Forward;
+                else ForwardComparedToPrevious = SafeNormal(PathTempStorage[^1] - ClosestEdge, -Transform.Forward);
+
+                for (int Split = 0; Split < 360; Split += 30)
+                {
+                    var probe = ClosestEdge + 2f * Vector3.Transform(ForwardComparedToPrevious, Rotation.AngleAxis(Split, Vector3.UnitY));
+                    if (GroundBelow(probe + Vector3.UnitY * 5f, 50f, defaults, out var g))
+                    {
+                        if (!nav.SamplePosition(g, out _, 1f))
+                        {
+                            OffMeshPositions += g;
+                            WantedSplits++;
+                            LastY += Split;
+                        }
+                    }
+                    else
+                    {
+                        Log.Error("Failed to hit ground alignment raycast!");
+                    }
+                    yield return Wait.NextFrame;
+                }
+
+                // No probe fell off the mesh: the side of the road is unknown, so the sample is left out.
+                if (WantedSplits > 0)
+                {
+                    var a = OffMeshPositions / WantedSplits;
+                    float MedianAngle = LastY / WantedSplits;
+                    var DirToOtherEdge = SafeNormal(ClosestEdge - new Vector3(a.X, ClosestEdge.Y, a.Z), Vector3.Zero);
+                    bool DiffEdgeFound = false;
+                    for (int Split = 1; Split <= 4 && !DiffEdgeFound && DirToOtherEdge != Vector3.Zero; Split++)
+                    {
+                        if (!nav.SamplePosition(ClosestEdge + DirToOtherEdge * (Split * 5f), out var inside, 5f)) continue;
+                        if (!nav.FindClosestEdge(inside.Position, out var other)) continue;
+                        if (!nav.SamplePosition(other.Position, out var e, 10f)) continue;
+                        if (Vector3.Distance(e.Position, ClosestEdge) < 5f) continue;
+                        DiffEdgeFound = true;
+                        // The city drives on the right: the point goes a quarter of the way in from the right-hand
+                        // boundary (the off-mesh side on the left puts the closest boundary on the left).
+                        float f = MedianAngle < 180f ? 0.75f : 0.25f;
+                        var p = ClosestEdge + (e.Position - ClosestEdge) * f;
+                        if (nav.SamplePosition(p, out var placed, 15f))
+                        {
+                            PathTempStorage.Add(placed.Position);
+                            yield return Wait.NextFrame;
+                        }
+                    }
+                }
+                yield return Wait.NextFrame;
+            }
+
+            // 6. The lane target itself.
+            if (GroundBelow(Destination + Vector3.UnitY * 3f, 50f, defaults, out var final)) PathTempStorage.Add(final);
+            else Log.Error("Failed to raycast final point. Final point not added to path list!");
+
+            // 7. Installation (a route without a single point is not installed: there is nothing to follow).
+            RoutesFinished++;
+            if (PathTempStorage.Count > 0)
+            {
+                PathData.GeneratedPath.Clear();
+                PathData.GeneratedPath.AddRange(PathTempStorage);
+                PathData.HasPathGenerated = true;
+                PathData.CurPathId = FirstWaypointAhead(PathData.GeneratedPath);
+                PathData.Path = null;
+            }
+
+            // 8. Again, toward the lane target of this moment, while the car is still off its rail: the same task
+            // goes round again (a car driving back plans every few frames; a new task each time was its garbage).
+            if (SelfVehicleData is not { IsOnRoad: false } || IsDestroyed) break;
+            Destination = SelfVehicleData.LastTargetPosition;
         }
-
-        // 6. The lane target itself.
-        if (GroundBelow(Destination + Vector3.UnitY * 3f, 50f, defaults, out var final)) PathTempStorage.Add(final);
-        else Log.Error("Failed to raycast final point. Final point not added to path list!");
-
-        // 7. Installation (a route without a single point is not installed: there is nothing to follow).
-        RoutesFinished++;
-        if (PathTempStorage.Count > 0)
-        {
-            PathData.GeneratedPath.Clear();
-            PathData.GeneratedPath.AddRange(PathTempStorage);
-            PathData.HasPathGenerated = true;
-            PathData.CurPathId = FirstWaypointAhead(PathData.GeneratedPath);
-            PathData.Path = null;
-        }
-
-        // 8. Again, toward the lane target of this moment, while the car is still off its rail.
         _route = null;
-        if (SelfVehicleData is { IsOnRoad: false } && !IsDestroyed) GenerateRejoinPath();
     }
 
     /// <summary>

@@ -51,6 +51,69 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Contacts_of_one_scene_take_nothing_from_the_spares_of_another()
+    {
+        using var host = PhysicsRig.HostWithGround();
+        var crate = Box(host.Scene, "crate", new Vector3(0f, 0.6f, 0f), 5f);
+        var counter = crate.SceneObject.AddComponent<CollisionCounter>();
+        void Hop(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                crate.Velocity = new Vector3(0f, 4f, 0f);
+                host.RunSeconds(1.2f);
+            }
+        }
+        Hop(3);
+        // Another scene (a test beside this one, a tool) starts many contacts and keeps them: the spare contact
+        // records this scene's hops left behind are this scene's own.
+        using (var other = PhysicsRig.HostWithGround(seed: 2))
+        {
+            for (int i = 0; i < 40; i++) Box(other.Scene, "box " + i, new Vector3(i * 3f, 0.6f, 10f), 2f);
+            other.RunSeconds(1f);
+            int enters = counter.Enters;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Hop(5);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(counter.Enters >= enters + 5);
+            Assert.Equal(0, allocated);
+        }
+    }
+
+    [Fact]
+    public void A_prop_whose_collider_goes_off_and_on_as_the_camera_passes_allocates_nothing_and_still_stops_what_falls_on_it()
+    {
+        using var host = PhysicsRig.HostWithGround();
+        // Street furniture: a kinematic body whose collider is switched off out of sight and on again in view.
+        var prop = Box(host.Scene, "bin", new Vector3(0f, 0.5f, 0f), 20f, kinematic: true, size: new Vector3(2f, 1f, 2f));
+        var collider = prop.SceneObject.GetComponent<BoxCollider>()!;
+        host.RunFrames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            collider.Enabled = false;
+            host.RunFrame();
+            collider.Enabled = true;
+            host.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Its shapes are in the world again: a crate dropped on it comes to rest on its top, not on the ground.
+        var crate = Box(host.Scene, "crate", new Vector3(0f, 3f, 0f), 5f);
+        host.RunSeconds(2f);
+        Assert.InRange(crate.Transform.Position.Y, 1.3f, 1.7f);
+
+        // A collider resized while off joins with its new size, not the kept shapes.
+        collider.Enabled = false;
+        collider.Size = new Vector3(2f, 2f, 2f);
+        crate.Transform.Position = new Vector3(0f, 4f, 0f);
+        crate.Velocity = Vector3.Zero;
+        collider.Enabled = true;
+        host.RunSeconds(2f);
+        Assert.InRange(crate.Transform.Position.Y, 1.8f, 2.2f);
+    }
+
+    [Fact]
     public void A_copy_of_a_report_keeps_its_contact_while_the_world_uses_the_report_again()
     {
         using var host = PhysicsRig.HostWithGround();
