@@ -12,8 +12,6 @@ public sealed class AllocTraceScenario : IScenario
 {
     public string Name => "alloc_trace";
 
-    private static readonly string[] Names = { "input+ui", "physics handlers", "physics step", "contacts", "starts", "frame handlers", "delayed+tasks", "late", "before render", "render", "end" };
-
     public void Run(Report report)
     {
         int frames = int.TryParse(Environment.GetEnvironmentVariable("ALLOC_FRAMES"), out var n) ? n : 3000;
@@ -46,7 +44,8 @@ public sealed class AllocTraceScenario : IScenario
         var physics = new long[PhysicsWorld.StageNames.Length];
         scene.Physics.StageClock = GC.GetAllocatedBytesForCurrentThread;
         scene.Physics.StageTimes = physics;
-        var alloc = new long[Names.Length];
+        var laps = new Laps();
+        var alloc = laps.Bytes;
         long total = 0;
         allocating = 0;
         for (int f = 0; f < frames; f++)
@@ -58,57 +57,15 @@ public sealed class AllocTraceScenario : IScenario
             byType.Clear();
             long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long start = GC.GetAllocatedBytesForCurrentThread();
-            long m = start;
-            var clock = scene.Clock;
-            void Lap(int i)
-            {
-                long now = GC.GetAllocatedBytesForCurrentThread();
-                alloc[i] += now - m;
-                m = now;
-            }
-            scene.Input.Poll();
-            foreach (var s in scene.Systems) s.AfterInput(scene);
-            clock.BeginFrame(host.FrameTime);
-            scene.Physics.BeforeSteps();
-            Lap(0);
-            while (clock.Accumulator >= GameClock.FixedStep - 1e-9)
-            {
-                clock.Accumulator -= GameClock.FixedStep;
-                clock.InPhysicsStep = true;
-                scene.RunPhysicsHandlers();
-                Lap(1);
-                scene.Physics.Step(GameClock.FixedStep);
-                Lap(2);
-                scene.Physics.DispatchContacts();
-                clock.InPhysicsStep = false;
-                clock.AdvancePhysicsStep();
-                Lap(3);
-            }
-            scene.Physics.AfterSteps();
-            scene.RunStarts();
-            Lap(4);
-            scene.RunFrameHandlers();
-            Lap(5);
-            scene.Delayed.RunDue();
-            scene.Tasks.RunFrame();
-            Lap(6);
-            scene.RunLateHandlers();
-            Lap(7);
-            foreach (var s in scene.Systems) s.BeforeRender(scene);
-            Lap(8);
-            scene.Renderer?.Render(scene);
-            Lap(9);
-            scene.Tasks.RunEndOfFrame();
-            scene.FlushDestroyed();
-            scene.Store?.Tick(clock.UnscaledTime);
-            Lap(10);
+            laps.Begin(start);
+            StagedFrame.Run(host, laps);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
             // The probe's own dictionary may grow: counted above, so only frames whose stages allocated are shown.
             if (bytes == 0) continue;
             total += bytes;
             allocating++;
             long jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
-            var parts = string.Join(", ", Enumerable.Range(0, Names.Length).Where(i => alloc[i] != 0).Select(i => $"{Names[i]} {alloc[i]}"));
+            var parts = string.Join(", ", Enumerable.Range(0, StagedFrame.Names.Length).Where(i => alloc[i] != 0).Select(i => $"{StagedFrame.Names[i]} {alloc[i]}"));
             var phys = string.Join(", ", Enumerable.Range(0, physics.Length).Where(i => physics[i] != 0).Select(i => $"{PhysicsWorld.StageNames[i]} {physics[i]}"));
             var handlers = string.Join(", ", byType.Select(kv => $"{kv.Key} {kv.Value}"));
             Console.WriteLine($"frame {f}: {bytes} B [{parts}] physics [{phys}] handlers [{handlers}] jit {jit}");
@@ -133,5 +90,21 @@ public sealed class AllocTraceScenario : IScenario
         host.RunSeconds(3.5f);
         host.Input.Hold(Key.W);
         host.RunSeconds(10f);
+    }
+
+    /// <summary>Each stage's bytes in the current frame.</summary>
+    private sealed class Laps : IStageLap
+    {
+        public readonly long[] Bytes = new long[StagedFrame.Names.Length];
+        private long _allocated;
+
+        public void Begin(long allocated) => _allocated = allocated;
+
+        public void Lap(int stage)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            Bytes[stage] += now - _allocated;
+            _allocated = now;
+        }
     }
 }

@@ -6,19 +6,14 @@ namespace Brimhollow.Bench;
 /// <summary>The frame loop's stages timed one by one (BENCH_TRACE=1): where a headless frame goes.</summary>
 internal static class FrameBreakdown
 {
-    private static readonly string[] Names = { "input+ui", "physics handlers", "physics step", "contacts", "starts", "frame handlers", "delayed+tasks", "late", "before render", "render (culling)", "end" };
-
     public static void Print(HeadlessHost host, int frames)
     {
         var scene = host.Scene;
-        var t = new double[Names.Length];
-        var alloc = new long[Names.Length];
         var jw = scene.Physics.JitterWorld;
         var stageNames = Enum.GetNames<Jitter2.World.Timings>();
         var treeNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
         var stages = new double[stageNames.Length];
         var tree = new double[treeNames.Length];
-        double library = 0;
         var ours = new long[PhysicsWorld.StageNames.Length];
         var byType = new Dictionary<string, (long Ticks, long Bytes)>();
         scene.ProbeClock = Stopwatch.GetTimestamp;
@@ -30,67 +25,14 @@ internal static class FrameBreakdown
         };
         scene.Physics.StageClock = Stopwatch.GetTimestamp;
         scene.Physics.StageTimes = ours;
-        int steps = 0;
+        var laps = new Laps(jw, stages, tree);
         for (int f = 0; f < frames; f++)
         {
-            var clock = scene.Clock;
-            long a = Stopwatch.GetTimestamp();
-            long m = GC.GetAllocatedBytesForCurrentThread();
-            void Lap(int i)
-            {
-                long b = Stopwatch.GetTimestamp();
-                t[i] += Stopwatch.GetElapsedTime(a, b).TotalMicroseconds;
-                a = b;
-                long n = GC.GetAllocatedBytesForCurrentThread();
-                alloc[i] += n - m;
-                m = n;
-            }
-            scene.Input.Poll();
-            foreach (var s in scene.Systems) s.AfterInput(scene);
-            clock.BeginFrame(host.FrameTime);
-            scene.Physics.BeforeSteps();
-            Lap(0);
-            while (clock.Accumulator >= GameClock.FixedStep - 1e-9)
-            {
-                clock.Accumulator -= GameClock.FixedStep;
-                clock.InPhysicsStep = true;
-                scene.RunPhysicsHandlers();
-                Lap(1);
-                scene.Physics.Step(GameClock.FixedStep);
-                Lap(2);
-                if (jw != null)
-                {
-                    steps++;
-                    var d = jw.DebugTimings;
-                    for (int i = 0; i < d.Length && i < stages.Length; i++) { stages[i] += d[i]; library += d[i]; }
-                    var dt = jw.DynamicTree.DebugTimings;
-                    for (int i = 0; i < dt.Length && i < tree.Length; i++) tree[i] += dt[i];
-                }
-                scene.Physics.DispatchContacts();
-                clock.InPhysicsStep = false;
-                clock.AdvancePhysicsStep();
-                Lap(3);
-            }
-            scene.Physics.AfterSteps();
-            scene.RunStarts();
-            Lap(4);
-            scene.RunFrameHandlers();
-            Lap(5);
-            scene.Delayed.RunDue();
-            scene.Tasks.RunFrame();
-            Lap(6);
-            scene.RunLateHandlers();
-            Lap(7);
-            foreach (var s in scene.Systems) s.BeforeRender(scene);
-            Lap(8);
-            scene.Renderer?.Render(scene);
-            Lap(9);
-            scene.Tasks.RunEndOfFrame();
-            scene.FlushDestroyed();
-            scene.Store?.Tick(clock.UnscaledTime);
-            Lap(10);
+            laps.Begin();
+            StagedFrame.Run(host, laps);
         }
-        for (int i = 0; i < Names.Length; i++) Console.WriteLine($"  {Names[i]}: {t[i] / frames:0.0} us, {(double)alloc[i] / frames:0.0} B");
+        var (t, alloc, steps, library) = (laps.Times, laps.Bytes, laps.Steps, laps.Library);
+        for (int i = 0; i < StagedFrame.Names.Length; i++) Console.WriteLine($"  {StagedFrame.Names[i]}: {t[i] / frames:0.0} us, {(double)alloc[i] / frames:0.0} B");
         if (jw != null && steps > 0)
         {
             // The library's own stages, per physics step (the rest of the step is ours: wheels, bodies, reports).
@@ -126,5 +68,41 @@ internal static class FrameBreakdown
         Console.WriteLine($"    our bodies {scene.Physics.DiagnosticCounts}");
         if (scene.Renderer is CullingRenderer c)
             Console.WriteLine($"  renderers {scene.Renderers.Count}, considered {c.Culler.Considered}, visible {c.Culler.Visible.Count}, groups {c.Culler.GroupCount}, groups outside {c.Culler.GroupsOutside}, cells {c.Culler.CellCount}, singles {c.Culler.SingleCount}");
+    }
+
+    /// <summary>Each stage's time and bytes, and the physics library's own stages after each step.</summary>
+    private sealed class Laps(Jitter2.World? jw, double[] stages, double[] tree) : IStageLap
+    {
+        public readonly double[] Times = new double[StagedFrame.Names.Length];
+        public readonly long[] Bytes = new long[StagedFrame.Names.Length];
+        public int Steps;
+        public double Library;
+        private long _at, _allocated;
+
+        public void Begin()
+        {
+            _at = Stopwatch.GetTimestamp();
+            _allocated = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Lap(int stage)
+        {
+            long b = Stopwatch.GetTimestamp();
+            Times[stage] += Stopwatch.GetElapsedTime(_at, b).TotalMicroseconds;
+            _at = b;
+            long n = GC.GetAllocatedBytesForCurrentThread();
+            Bytes[stage] += n - _allocated;
+            _allocated = n;
+        }
+
+        public void AfterStep()
+        {
+            if (jw == null) return;
+            Steps++;
+            var d = jw.DebugTimings;
+            for (int i = 0; i < d.Length && i < stages.Length; i++) { stages[i] += d[i]; Library += d[i]; }
+            var dt = jw.DynamicTree.DebugTimings;
+            for (int i = 0; i < dt.Length && i < tree.Length; i++) tree[i] += dt[i];
+        }
     }
 }
