@@ -10,7 +10,7 @@ public sealed partial class canvas_handler
 
     /// <summary>Under the offer's story: time limit, reward, what to collect, the best time so far.</summary>
     public UiText? MissionTerms;
-    /// <summary>On the passed panel: the time taken, the reward and the best time.</summary>
+    /// <summary>On the passed panel, under the result line that names the reward: the time taken and the best time.</summary>
     public UiText? PassedDetails;
     /// <summary>The pause panel's retry control, shown only while a mission runs.</summary>
     public SceneObject? PauseRetryButton;
@@ -49,7 +49,7 @@ public sealed partial class canvas_handler
     }
 
     /// <summary>A pass of the running mission: kept as passed, its time against the best, the passed panel's line.</summary>
-    private void RecordPass(int reward)
+    private void RecordPass()
     {
         int n = Run.Id;
         float taken = Run.UnderwaySince is { } since ? (float)(Clock.Time - since) : 0f;
@@ -67,7 +67,7 @@ public sealed partial class canvas_handler
         }
         if (PassedDetails != null)
             PassedDetails.Text = string.Create(CultureInfo.InvariantCulture,
-                $"Time {Clock2(taken)}   +{reward:N0} coins   Best {Clock2(best > 0f ? best : taken)}");
+                $"Time {Clock2(taken)}   Best {Clock2(best > 0f ? best : taken)}");
     }
 
     /// <summary>

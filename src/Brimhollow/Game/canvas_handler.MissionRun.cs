@@ -80,7 +80,7 @@ public sealed partial class canvas_handler
     public void MissionPassed(int reward)
     {
         Store.AddInt(SavedKeys.Coins, reward);
-        if (!Run.Decided) RecordPass(reward);
+        if (!Run.Decided) RecordPass();
         Run.Decide(MissionResult.Passed);
         levelStart = false;
     }
@@ -90,7 +90,7 @@ public sealed partial class canvas_handler
     {
         SetActive(MissionPassedPanel, true);
         Store.AddInt(SavedKeys.Coins, reward);
-        if (!Run.Decided) RecordPass(reward);
+        if (!Run.Decided) RecordPass();
     }
 
     /// <summary>The running mission is failed for <paramref name="reason"/>: the failed panel, the countdown stopped.</summary>

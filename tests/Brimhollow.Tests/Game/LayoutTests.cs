@@ -74,7 +74,7 @@ public class LayoutTests
                 if (screen == "pausemission") { f.Run.Id = 2; f.Pause_Resume(); }
                 if (screen == "quit") f.Quit();
                 if (screen == "offer") f.Offer(8); // the longest goal of the twelve
-                if (screen == "passed") { f.PassedDetails!.Text = "Time 12:59   +1,500 coins   Best 12:59"; f.MissionPassedPanel!.SetActive(true); }
+                if (screen == "passed") { f.PassedDetails!.Text = "Time 12:59   Best 12:59"; f.MissionPassedPanel!.SetActive(true); }
                 if (screen == "failed") f.MissionFailedPanel!.SetActive(true);
                 if (screen == "fuel") { f.LaterOff(); f.fillfuelComplete(); }
                 break;

@@ -188,7 +188,7 @@ public class MissionLoopTests : IClassFixture<MissionLoopTests.SharedCity>
         Assert.True(best > 0f);
         Assert.Equal(best, flow.Run.LastPassSeconds);
         Assert.True(canvas_handler.IsMissionPassed(g.Store, 1));
-        Assert.Equal($"Time {canvas_handler.Clock2(best)}   +1,500 coins   Best {canvas_handler.Clock2(best)}", flow.PassedDetails!.Text);
+        Assert.Equal($"Time {canvas_handler.Clock2(best)}   Best {canvas_handler.Clock2(best)}", flow.PassedDetails!.Text);
         Assert.True(g.Host.Click("ContinueButton"));
 
         // The list, from the pause panel: passed with its best time; the others not yet.
