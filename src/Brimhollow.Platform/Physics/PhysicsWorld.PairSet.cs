@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld
     private object? _pairSet;
     private bool _pairSetLooked;
 
-
     private object? PairSet
     {
         get
